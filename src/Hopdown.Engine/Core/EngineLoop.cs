@@ -1,0 +1,240 @@
+namespace Hopdown.Engine;
+
+/// <summary>The physics layer's hook into the fixed step.</summary>
+public interface IPhysicsStepper
+{
+    /// <summary>Advances the simulation by one fixed step.</summary>
+    void Simulate(float dt);
+    /// <summary>Delivers the trigger and collision events queued by the last simulation.</summary>
+    void DispatchEvents();
+}
+
+/// <summary>
+/// Drives one game: the component lists, routines, scenes and the destroy queue, frame by frame.
+/// Hosts (headless, desktop) own one and call <see cref="RunFrame"/>; the order of a frame is
+/// documented at the top of <see cref="Component"/>.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    [ThreadStatic] private static EngineLoop? s_current;
+
+    /// <summary>The loop of the game running on this thread.</summary>
+    public static EngineLoop? Current => s_current;
+
+    internal static EngineLoop RequireCurrent() =>
+        s_current ?? throw new InvalidOperationException("No engine loop is running; create a host first.");
+
+    private readonly List<Component?> m_fixed = new();
+    private readonly List<Component?> m_update = new();
+    private readonly List<Component?> m_late = new();
+    private readonly List<Component> m_pendingStart = new();
+    private readonly List<EngineObject> m_destroyQueue = new();
+    private readonly List<IPhysicsStepper> m_physics = new();
+    private double m_accumulator;
+    private bool m_disposed;
+
+    internal RoutineScheduler Routines { get; } = new();
+    public SceneRegistry Scenes { get; }
+
+    /// <summary>Actions the host runs between the fixed steps and Update (input sampling hooks).</summary>
+    public event Action? BeforeUpdate;
+    /// <summary>Runs after LateUpdate: the host's render pass.</summary>
+    public event Action? Render;
+    /// <summary>Runs once per fixed step after routines waiting on it (recorders, debug).</summary>
+    public event Action? AfterFixedStep;
+
+    public bool IsQuitting { get; private set; }
+
+    public EngineLoop()
+    {
+        if (s_current != null) throw new InvalidOperationException("An engine loop is already running on this thread.");
+        s_current = this;
+        Time.Reset();
+        Scenes = new SceneRegistry(this);
+    }
+
+    public void AddPhysics(IPhysicsStepper physics) { if (!m_physics.Contains(physics)) m_physics.Add(physics); }
+    public void RemovePhysics(IPhysicsStepper physics) => m_physics.Remove(physics);
+
+    internal void Register(Component c)
+    {
+        int mask = c.OverrideMask;
+        if ((mask & Component.HAS_FIXED) != 0 && c.m_fixedIndex < 0) { c.m_fixedIndex = m_fixed.Count; m_fixed.Add(c); }
+        if ((mask & Component.HAS_UPDATE) != 0 && c.m_updateIndex < 0) { c.m_updateIndex = m_update.Count; m_update.Add(c); }
+        if ((mask & Component.HAS_LATE) != 0 && c.m_lateIndex < 0) { c.m_lateIndex = m_late.Count; m_late.Add(c); }
+        if (!c.m_started && !c.m_startPending) { c.m_startPending = true; m_pendingStart.Add(c); }
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.m_fixedIndex >= 0) { m_fixed[c.m_fixedIndex] = null; c.m_fixedIndex = -1; }
+        if (c.m_updateIndex >= 0) { m_update[c.m_updateIndex] = null; c.m_updateIndex = -1; }
+        if (c.m_lateIndex >= 0) { m_late[c.m_lateIndex] = null; c.m_lateIndex = -1; }
+    }
+
+    internal void QueueDestroy(EngineObject obj) => m_destroyQueue.Add(obj);
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void RunFrame(double realDelta)
+    {
+        if (m_disposed) return;
+        float unscaled = (float)Math.Clamp(realDelta, 0, Time.MAX_FRAME_DELTA);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.UnscaledTime += unscaled;
+        Time.RealtimeSinceStartup += realDelta;
+        float scaled = unscaled * Time.TimeScale;
+        Time.DeltaTime = scaled;
+        Time.SmoothDeltaTime += (scaled - Time.SmoothDeltaTime) * 0.2f;
+
+        // Fixed steps: game time advances in exact fixed increments so the simulation replays.
+        m_accumulator += scaled;
+        int steps = 0;
+        while (m_accumulator >= Time.FIXED_DELTA - 1e-9 && steps < Time.MAX_STEPS_PER_FRAME)
+        {
+            m_accumulator -= Time.FIXED_DELTA;
+            steps++;
+            FixedStep();
+        }
+        if (steps == Time.MAX_STEPS_PER_FRAME && m_accumulator > Time.FIXED_DELTA)
+            m_accumulator = 0; // drop the backlog rather than spiral
+        // Game time for frame logic includes the partial step carried over.
+        Time.GameTime = Time.FixedTime + m_accumulator;
+
+        RunStarts();
+        BeforeUpdate?.Invoke();
+        RunList(m_update, 1);
+        Routines.RunFrame();
+        RunList(m_late, 2);
+        Render?.Invoke();
+        Routines.RunEndOfFrame();
+        FlushDestroys();
+        CompactLists();
+    }
+
+    private void FixedStep()
+    {
+        Time.InFixedStep = true;
+        RunStarts();
+        RunList(m_fixed, 0);
+        for (int i = 0; i < m_physics.Count; i++) m_physics[i].Simulate(Time.FIXED_DELTA);
+        for (int i = 0; i < m_physics.Count; i++) m_physics[i].DispatchEvents();
+        Time.FixedTime += Time.FIXED_DELTA;
+        Time.GameTime = Time.FixedTime;
+        Time.FixedStepCount++;
+        Routines.RunFixed();
+        AfterFixedStep?.Invoke();
+        Time.InFixedStep = false;
+    }
+
+    private void RunStarts()
+    {
+        // Starts may add components that also need a Start before their first update.
+        for (int guard = 0; guard < 16 && m_pendingStart.Count > 0; guard++)
+        {
+            int count = m_pendingStart.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = m_pendingStart[i];
+                if (!c.m_startPending) continue;
+                if (c.IsDestroyed || !c.m_live) { c.m_startPending = false; continue; }
+                c.InvokeStart();
+            }
+            m_pendingStart.RemoveRange(0, count);
+        }
+    }
+
+    private static void RunList(List<Component?> list, int which)
+    {
+        int count = list.Count; // components added this frame run from the next one
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null || c.m_startPending) continue;
+            switch (which)
+            {
+                case 0: c.InvokeFixedUpdate(); break;
+                case 1: c.InvokeUpdate(); break;
+                default: c.InvokeLateUpdate(); break;
+            }
+        }
+    }
+
+    /// <summary>Destroys everything queued with Destroy. Runs at the end of each frame.</summary>
+    internal void FlushDestroys()
+    {
+        for (int guard = 0; guard < 8 && m_destroyQueue.Count > 0; guard++)
+        {
+            int count = m_destroyQueue.Count;
+            for (int i = 0; i < count; i++)
+            {
+                switch (m_destroyQueue[i])
+                {
+                    case GameObject go: go.DestroyNow(); break;
+                    case Component c: c.DestroyComponentNow(); break;
+                }
+            }
+            m_destroyQueue.RemoveRange(0, count);
+        }
+    }
+
+    private void CompactLists()
+    {
+        Compact(m_fixed, 0);
+        Compact(m_update, 1);
+        Compact(m_late, 2);
+    }
+
+    private static void Compact(List<Component?> list, int which)
+    {
+        int write = 0;
+        for (int read = 0; read < list.Count; read++)
+        {
+            var c = list[read];
+            if (c == null) continue;
+            if (write != read)
+            {
+                list[write] = c;
+                switch (which)
+                {
+                    case 0: c.m_fixedIndex = write; break;
+                    case 1: c.m_updateIndex = write; break;
+                    default: c.m_lateIndex = write; break;
+                }
+            }
+            write++;
+        }
+        if (write < list.Count) list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>Sends a focus change to every live component.</summary>
+    public void SendFocus(bool hasFocus)
+    {
+        Application.HasFocus = hasFocus;
+        foreach (var c in Scenes.AllLiveComponents()) c.Guard(() => c.OnApplicationFocus(hasFocus), nameof(Component.OnApplicationFocus));
+        Application.RaiseFocusChanged(hasFocus);
+    }
+
+    /// <summary>Quit: OnApplicationQuit to every live component, then everything is destroyed.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Application.IsQuitting = true;
+        foreach (var c in Scenes.AllLiveComponents()) c.Guard(c.OnApplicationQuit, nameof(Component.OnApplicationQuit));
+        Application.RaiseQuitting();
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        Quit();
+        Routines.StopAll();
+        Scenes.DestroyAll();
+        FlushDestroys();
+        m_disposed = true;
+        if (ReferenceEquals(s_current, this)) s_current = null;
+        Time.Reset();
+        Application.IsQuitting = false;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Hopdown.Engine;
+
+/// <summary>
+/// Runs the engine with no window and no sound on a fake clock: every frame is exactly one
+/// fixed step long unless told otherwise. Tests and "--headless" runs use it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public EngineLoop Loop { get; }
+
+    /// <summary>Real seconds each frame pretends to take.</summary>
+    public double FrameSeconds { get; set; } = Time.FIXED_DELTA;
+
+    public HeadlessHost()
+    {
+        Input.ResetAll();
+        Loop = new EngineLoop();
+    }
+
+    public void Frame() => Loop.RunFrame(FrameSeconds);
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Loop.RunFrame(FrameSeconds);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Loop.RunFrame(FrameSeconds);
+        }
+        return condition();
+    }
+
+    public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+
+    public void Dispose()
+    {
+        Loop.Dispose();
+        Input.ResetAll();
+    }
+}

@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Hopdown.Engine;
+
+/// <summary>
+/// Copies a live object tree. References inside the copy that pointed at parts of the original
+/// tree point at the copy's own parts; references outside the tree are shared. Lists and arrays
+/// are copied (their elements remapped), so a copy never edits the original's data.
+/// </summary>
+internal static class ObjectCloner
+{
+    private static readonly MethodInfo s_memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var scenes = EngineLoop.RequireCurrent().Scenes;
+        GameObject copy;
+        using (scenes.CreateIn(scenes.Staging)) copy = CopyTree(original, map);
+        foreach (var (_, to) in map)
+            if (to is Component c and not Hopdown.Engine.Transform) RemapFields(c, map);
+        foreach (var (_, to) in map)
+            if (to is Component c and not Hopdown.Engine.Transform) c.Guard(c.ResetAfterCopy, nameof(Component.ResetAfterCopy));
+
+        if (parent != null)
+        {
+            var worldPos = original.Transform.Position;
+            var worldRot = original.Transform.Rotation;
+            copy.Transform.SetParent(parent, false);
+            if (worldPositionStays) { copy.Transform.Position = worldPos; copy.Transform.Rotation = worldRot; }
+        }
+        else
+        {
+            copy.Transform.LocalPosition = original.Transform.Position;
+            copy.Transform.LocalRotation = original.Transform.Rotation;
+            copy.SetScene(original.Scene is { IsLive: true } s ? s : scenes.CreationScene);
+        }
+        return copy;
+    }
+
+    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
+    {
+        var dst = new GameObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
+        if (!src.ActiveSelf) dst.SetActive(false);
+        dst.Transform.CopyPoseFrom(src.Transform);
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        foreach (var c in src.m_components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cc = (Component)s_memberwiseClone.Invoke(c, null)!;
+            cc.ResetLifecycleForCopy();
+            map[c] = cc;
+            dst.m_components.Add(cc);
+            cc.Attach(dst);
+        }
+        foreach (var child in src.Transform.Children)
+        {
+            if (child.GameObject.IsDestroyed) continue;
+            var cc = CopyTree(child.GameObject, map);
+            cc.Transform.SetParent(dst.Transform, false);
+        }
+        return dst;
+    }
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (s_fields)
+        {
+            if (s_fields.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var type = t; type != null && type != typeof(Component); type = type.BaseType)
+                list.AddRange(type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            f = list.ToArray();
+            s_fields[t] = f;
+            return f;
+        }
+    }
+
+    private static void RemapFields(Component c, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var field in FieldsOf(c.GetType()))
+        {
+            if (field.IsInitOnly && !field.FieldType.IsClass) continue;
+            var value = field.GetValue(c);
+            if (value == null) continue;
+            var mapped = Remap(value, map);
+            if (!ReferenceEquals(mapped, value)) field.SetValue(c, mapped);
+        }
+    }
+
+    private static object? Remap(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var to) ? to : eo;
+            case string:
+                return value;
+            case Array arr when arr.Rank == 1:
+            {
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                {
+                    var e = copy.GetValue(i);
+                    if (e is EngineObject) copy.SetValue(Remap(e, map), i);
+                }
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var e in list) copy.Add(e is EngineObject ? Remap(e, map) : e);
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+}

@@ -1,0 +1,234 @@
+using System.Collections;
+
+namespace Hopdown.Engine;
+
+/// <summary>Something a routine can wait for: a scene load, an HTTP request, a save.</summary>
+public interface IYieldOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Waits N game seconds; halted while the time scale is 0.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits N real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits for the next fixed step (after physics and its events).</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>Waits for the end of the current frame (after rendering).</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running routine; yield it from another routine to wait for it to end.</summary>
+public sealed class Coroutine : IYieldOperation
+{
+    internal enum WaitKind { NextFrame, FixedStep, EndOfFrame, GameTime, RealTime, Until, While, Routine, Operation }
+
+    internal readonly Stack<IEnumerator> m_stack = new();
+    internal WaitKind m_wait;
+    internal double m_until;
+    internal Func<bool>? m_condition;
+    internal IYieldOperation? m_operation;
+
+    public Component Owner { get; }
+    public bool IsDone { get; internal set; }
+
+    internal Coroutine(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        m_stack.Push(routine);
+    }
+}
+
+/// <summary>Steps every running routine at the phase its current wait asks for.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly List<Coroutine?> m_running = new();
+    private int m_nulls;
+
+    public int Count => m_running.Count - m_nulls;
+
+    public Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine not started: '{owner.GameObject.Name}' is inactive");
+            co.IsDone = true;
+            return co;
+        }
+        m_running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        if (co.IsDone) return;
+        Finish(co);
+    }
+
+    public void StopAllOwnedBy(Component owner)
+    {
+        for (int i = 0; i < m_running.Count; i++)
+        {
+            var co = m_running[i];
+            if (co != null && !co.IsDone && ReferenceEquals(co.Owner, owner)) Finish(co);
+        }
+    }
+
+    public void StopAll()
+    {
+        for (int i = 0; i < m_running.Count; i++)
+        {
+            var co = m_running[i];
+            if (co != null && !co.IsDone) Finish(co);
+        }
+    }
+
+    /// <summary>Steps routines waiting for a fixed step.</summary>
+    public void RunFixed() => Run(Phase.Fixed);
+
+    /// <summary>Steps routines waiting on frames, times, conditions and operations.</summary>
+    public void RunFrame() => Run(Phase.Frame);
+
+    public void RunEndOfFrame() => Run(Phase.EndOfFrame);
+
+    private enum Phase { Fixed, Frame, EndOfFrame }
+
+    private void Run(Phase phase)
+    {
+        int count = m_running.Count; // routines started during this pass wait for the next one
+        for (int i = 0; i < count; i++)
+        {
+            var co = m_running[i];
+            if (co == null) continue;
+            if (co.IsDone) { m_running[i] = null; m_nulls++; continue; }
+            if (Ready(co, phase)) Advance(co);
+            if (co.IsDone) { m_running[i] = null; m_nulls++; }
+        }
+        if (m_nulls > 32 && m_nulls > m_running.Count / 2) Compact();
+    }
+
+    private void Compact()
+    {
+        m_running.RemoveAll(static c => c == null || c.IsDone);
+        m_nulls = 0;
+    }
+
+    private static bool Ready(Coroutine co, Phase phase)
+    {
+        switch (co.m_wait)
+        {
+            case Coroutine.WaitKind.FixedStep: return phase == Phase.Fixed;
+            case Coroutine.WaitKind.EndOfFrame: return phase == Phase.EndOfFrame;
+            default:
+                if (phase != Phase.Frame) return false;
+                break;
+        }
+        switch (co.m_wait)
+        {
+            case Coroutine.WaitKind.NextFrame: return true;
+            case Coroutine.WaitKind.GameTime: return Time.GameTime >= co.m_until;
+            case Coroutine.WaitKind.RealTime: return Time.UnscaledTime >= co.m_until;
+            case Coroutine.WaitKind.Until: return SafeCondition(co, true);
+            case Coroutine.WaitKind.While: return !SafeCondition(co, false);
+            case Coroutine.WaitKind.Routine:
+            case Coroutine.WaitKind.Operation: return co.m_operation == null || co.m_operation.IsDone;
+            default: return true;
+        }
+    }
+
+    private static bool SafeCondition(Coroutine co, bool onError)
+    {
+        try { return co.m_condition!(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Routine condition on '{co.Owner.GameObject.Name}'");
+            return onError;
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        // Loop so a nested routine that ends hands control straight back to its parent.
+        while (!co.IsDone)
+        {
+            if (co.Owner.IsDestroyed) { Finish(co); return; }
+            var top = co.m_stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Routine on '{co.Owner.GameObject.Name}'");
+                Finish(co);
+                return;
+            }
+            if (co.IsDone) return; // stopped from inside its own step
+            if (!moved)
+            {
+                co.m_stack.Pop();
+                (top as IDisposable)?.Dispose();
+                if (co.m_stack.Count == 0) { co.IsDone = true; return; }
+                continue;
+            }
+            if (SetWait(co, top.Current)) return;
+        }
+    }
+
+    /// <returns>false when the yielded value was a nested routine to step at once.</returns>
+    private static bool SetWait(Coroutine co, object? value)
+    {
+        co.m_condition = null;
+        co.m_operation = null;
+        switch (value)
+        {
+            case null: co.m_wait = Coroutine.WaitKind.NextFrame; return true;
+            case WaitForFixedUpdate: co.m_wait = Coroutine.WaitKind.FixedStep; return true;
+            case WaitForEndOfFrame: co.m_wait = Coroutine.WaitKind.EndOfFrame; return true;
+            case WaitForSeconds w: co.m_wait = Coroutine.WaitKind.GameTime; co.m_until = Time.GameTime + w.Seconds; return true;
+            case WaitForSecondsRealtime r: co.m_wait = Coroutine.WaitKind.RealTime; co.m_until = Time.UnscaledTime + r.Seconds; return true;
+            case WaitUntil u: co.m_wait = Coroutine.WaitKind.Until; co.m_condition = u.Condition; return true;
+            case WaitWhile w: co.m_wait = Coroutine.WaitKind.While; co.m_condition = w.Condition; return true;
+            case Coroutine other: co.m_wait = Coroutine.WaitKind.Routine; co.m_operation = other; return true;
+            case IYieldOperation op: co.m_wait = Coroutine.WaitKind.Operation; co.m_operation = op; return true;
+            case IEnumerator nested: co.m_stack.Push(nested); return false;
+            default: co.m_wait = Coroutine.WaitKind.NextFrame; return true;
+        }
+    }
+
+    private static void Finish(Coroutine co)
+    {
+        co.IsDone = true;
+        // Dispose innermost first so finally blocks run in the order a call stack would unwind.
+        while (co.m_stack.Count > 0)
+        {
+            var e = co.m_stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex, "Routine finally"); }
+        }
+    }
+}

@@ -1,0 +1,54 @@
+namespace Hopdown.Engine;
+
+/// <summary>
+/// Frame and step timing. One fixed step drives all game logic so runs replay identically;
+/// the loop writes these values, everything else only reads them.
+/// </summary>
+public static class Time
+{
+    /// <summary>The one fixed step of the simulation.</summary>
+    public const float FIXED_DELTA = 1f / 60f;
+
+    /// <summary>At most this many fixed steps per frame; the rest of a long frame is dropped.</summary>
+    public const int MAX_STEPS_PER_FRAME = 5;
+
+    /// <summary>Frame deltas longer than this are clamped (a debugger pause must not fast-forward the game).</summary>
+    public const float MAX_FRAME_DELTA = 0.25f;
+
+    private static float s_timeScale = 1f;
+
+    public static float TimeScale
+    {
+        get => s_timeScale;
+        set => s_timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    public static float DeltaTime { get; internal set; }
+    public static float UnscaledDeltaTime { get; internal set; }
+    public static float SmoothDeltaTime { get; internal set; } = FIXED_DELTA;
+    public static float FixedDeltaTime => FIXED_DELTA;
+    /// <summary>Game time in seconds (scaled).</summary>
+    public static double GameTime { get; internal set; }
+    public static double UnscaledTime { get; internal set; }
+    /// <summary>Game time at the start of the current fixed step.</summary>
+    public static double FixedTime { get; internal set; }
+    public static int FrameCount { get; internal set; }
+    public static long FixedStepCount { get; internal set; }
+    public static double SceneLoadTime { get; internal set; }
+    public static float TimeSinceSceneLoad => (float)(GameTime - SceneLoadTime);
+    public static bool InFixedStep { get; internal set; }
+
+    /// <summary>Real seconds since start-up, from the host's clock.</summary>
+    public static double RealtimeSinceStartup { get; internal set; }
+
+    internal static void Reset()
+    {
+        s_timeScale = 1f;
+        DeltaTime = UnscaledDeltaTime = 0f;
+        SmoothDeltaTime = FIXED_DELTA;
+        GameTime = UnscaledTime = FixedTime = RealtimeSinceStartup = SceneLoadTime = 0;
+        FrameCount = 0;
+        FixedStepCount = 0;
+        InFixedStep = false;
+    }
+}

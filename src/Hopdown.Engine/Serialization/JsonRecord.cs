@@ -1,0 +1,210 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+
+namespace Hopdown.Engine.Serialization;
+
+/// <summary>Leaves a public field out of the JSON form.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NonSerializedFieldAttribute : Attribute { }
+
+/// <summary>Puts a non-public field into the JSON form.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute { }
+
+/// <summary>
+/// Plain records to JSON and back. Keys are the public fields in declaration order, base class
+/// fields first; enums are integers; vectors are {"x","y","z"}; colours {"r","g","b","a"};
+/// lists, arrays and nested records nest. Reading keeps the defaults of missing members and
+/// ignores unknown ones. Numbers always use the invariant culture.
+/// </summary>
+public static class JsonRecord
+{
+    private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static string ToJson(object? record)
+    {
+        if (record == null) return "null";
+        return ToNode(record, record.GetType()).ToString();
+    }
+
+    /// <summary>Reads a record; throws <see cref="FormatException"/> when the text is not JSON.</summary>
+    public static T FromJson<T>(string json) where T : new()
+    {
+        var obj = new T();
+        FromJsonOverwrite(json, obj);
+        return obj;
+    }
+
+    public static object FromJson(string json, Type type)
+    {
+        var node = JsonNode.Parse(json);
+        return FromNode(node, type, null) ?? Activator.CreateInstance(type)!;
+    }
+
+    /// <summary>Reads a record, or logs and returns false (leaving <paramref name="result"/> null).</summary>
+    public static bool TryFromJson<T>(string? json, out T? result, string what = "record") where T : class, new()
+    {
+        result = null;
+        if (string.IsNullOrWhiteSpace(json)) return false;
+        try
+        {
+            result = FromJson<T>(json);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            Log.Warning($"Could not read {what}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static void FromJsonOverwrite(string json, object target)
+    {
+        var node = JsonNode.Parse(json);
+        if (node.Kind != JsonKind.Object) throw new FormatException("expected a JSON object");
+        Fill(node, target);
+    }
+
+    public static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (s_fields)
+        {
+            if (s_fields.TryGetValue(t, out var cached)) return cached;
+            var chain = new List<Type>();
+            for (var x = t; x != null && x != typeof(object) && x != typeof(ValueType); x = x.BaseType) chain.Add(x);
+            chain.Reverse();
+            var list = new List<FieldInfo>();
+            foreach (var type in chain)
+            {
+                var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Where(f => (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) && !f.IsDefined(typeof(NonSerializedFieldAttribute))
+                                && !f.IsDefined(typeof(NonSerializedAttribute)) && !f.IsInitOnly && !f.IsLiteral)
+                    .OrderBy(f => f.MetadataToken);
+                list.AddRange(fields);
+            }
+            cached = list.ToArray();
+            s_fields[t] = cached;
+            return cached;
+        }
+    }
+
+    public static JsonNode ToNode(object? value, Type type)
+    {
+        if (value == null)
+            return type == typeof(string) ? JsonNode.From("") : JsonNode.Null;
+        switch (value)
+        {
+            case string s: return JsonNode.From(s);
+            case bool b: return JsonNode.From(b);
+            case Enum e: return JsonNode.From(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+            case int i: return JsonNode.From(i);
+            case long l: return JsonNode.From(l);
+            case short sh: return JsonNode.From(sh);
+            case byte by: return JsonNode.From(by);
+            case uint ui: return JsonNode.From(ui);
+            case float f: return JsonNode.From(f);
+            case double d: return JsonNode.From(d);
+            case Vector2 v2: { var o = JsonNode.NewObject(); o["x"] = JsonNode.From(v2.X); o["y"] = JsonNode.From(v2.Y); return o; }
+            case Vector3 v3: { var o = JsonNode.NewObject(); o["x"] = JsonNode.From(v3.X); o["y"] = JsonNode.From(v3.Y); o["z"] = JsonNode.From(v3.Z); return o; }
+            case Vector4 v4: { var o = JsonNode.NewObject(); o["x"] = JsonNode.From(v4.X); o["y"] = JsonNode.From(v4.Y); o["z"] = JsonNode.From(v4.Z); o["w"] = JsonNode.From(v4.W); return o; }
+            case Color c: { var o = JsonNode.NewObject(); o["r"] = JsonNode.From(c.r); o["g"] = JsonNode.From(c.g); o["b"] = JsonNode.From(c.b); o["a"] = JsonNode.From(c.a); return o; }
+            case IList list:
+            {
+                var arr = JsonNode.NewArray();
+                var elem = ElementType(value.GetType());
+                foreach (var item in list) arr.Add(ToNode(item, elem));
+                return arr;
+            }
+        }
+        var obj = JsonNode.NewObject();
+        foreach (var f in FieldsOf(value.GetType())) obj[f.Name] = ToNode(f.GetValue(value), f.FieldType);
+        return obj;
+    }
+
+    private static Type ElementType(Type listType) =>
+        listType.IsArray ? listType.GetElementType()! : listType.IsGenericType ? listType.GetGenericArguments()[0] : typeof(object);
+
+    private static void Fill(JsonNode node, object target)
+    {
+        foreach (var f in FieldsOf(target.GetType()))
+        {
+            if (!node.HasKey(f.Name)) continue;
+            var child = node[f.Name];
+            if (child.IsNull && f.FieldType.IsValueType) continue;
+            var current = f.GetValue(target);
+            f.SetValue(target, FromNode(child, f.FieldType, current));
+        }
+    }
+
+    public static object? FromNode(JsonNode node, Type type, object? current)
+    {
+        if (node.IsNull) return type.IsValueType ? current ?? Activator.CreateInstance(type) : null;
+        if (type == typeof(string)) return node.Kind == JsonKind.String || node.Kind == JsonKind.Number || node.Kind == JsonKind.Bool ? node.AsString : "";
+        if (type == typeof(bool)) return node.AsBool;
+        if (type.IsEnum) return Enum.ToObject(type, node.AsLong);
+        if (type == typeof(int)) return node.AsInt;
+        if (type == typeof(long)) return node.AsLong;
+        if (type == typeof(short)) return (short)Math.Clamp(node.AsLong, short.MinValue, short.MaxValue);
+        if (type == typeof(byte)) return (byte)Math.Clamp(node.AsLong, 0, 255);
+        if (type == typeof(uint)) return (uint)Math.Clamp(node.AsLong, 0, uint.MaxValue);
+        if (type == typeof(float)) return node.AsFloat;
+        if (type == typeof(double)) return node.AsDouble;
+        if (type == typeof(Vector2)) return new Vector2(node["x"].AsFloat, node["y"].AsFloat);
+        if (type == typeof(Vector3)) return new Vector3(node["x"].AsFloat, node["y"].AsFloat, node["z"].AsFloat);
+        if (type == typeof(Vector4)) return new Vector4(node["x"].AsFloat, node["y"].AsFloat, node["z"].AsFloat, node["w"].AsFloat);
+        if (type == typeof(Color))
+            return new Color(node["r"].AsFloat, node["g"].AsFloat, node["b"].AsFloat, node.HasKey("a") ? node["a"].AsFloat : 1f);
+        if (type.IsArray)
+        {
+            if (node.Kind != JsonKind.Array) return current;
+            var elem = type.GetElementType()!;
+            var arr = Array.CreateInstance(elem, node.Count);
+            for (int i = 0; i < node.Count; i++) arr.SetValue(FromNode(node[i], elem, null), i);
+            return arr;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (node.Kind != JsonKind.Array) return current;
+            var elem = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in node.Items) list.Add(FromNode(item, elem, null));
+            return list;
+        }
+        if (node.Kind != JsonKind.Object) return current;
+        var obj = current ?? Activator.CreateInstance(type)!;
+        Fill(node, obj);
+        return obj;
+    }
+
+    /// <summary>Writes a record with indentation, for files people read.</summary>
+    public static string ToPrettyJson(object record)
+    {
+        var compact = ToJson(record);
+        var sb = new StringBuilder();
+        int indent = 0;
+        bool inString = false;
+        for (int i = 0; i < compact.Length; i++)
+        {
+            char c = compact[i];
+            if (inString)
+            {
+                sb.Append(c);
+                if (c == '\\') sb.Append(compact[++i]);
+                else if (c == '"') inString = false;
+                continue;
+            }
+            switch (c)
+            {
+                case '"': inString = true; sb.Append(c); break;
+                case '{': case '[': sb.Append(c).Append('\n').Append(' ', ++indent * 2); break;
+                case '}': case ']': sb.Append('\n').Append(' ', --indent * 2).Append(c); break;
+                case ',': sb.Append(c).Append('\n').Append(' ', indent * 2); break;
+                case ':': sb.Append(": "); break;
+                default: sb.Append(c); break;
+            }
+        }
+        return sb.ToString();
+    }
+}

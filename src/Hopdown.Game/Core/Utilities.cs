@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Globalization;
+using Hopdown.Engine;
+using Hopdown.Engine.Serialization;
+
+namespace Hopdown.Game;
+
+public static class StringExtensions
+{
+    /// <summary>Formats a localised text; on a format error reports it and returns the text unformatted.</summary>
+    public static string SafeFormat(this string str, params object?[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, str, args);
+        }
+        catch (FormatException e)
+        {
+            Analytics.Service.ErrorEvent(AnalyticsSeverity.Error,
+                string.Format(CultureInfo.InvariantCulture, "String.Format error, string: {0}, language: {1}, error: {2}",
+                    str, Localization.CurrentLanguage, e.Message));
+            return str;
+        }
+    }
+}
+
+public static class JsonWrapper
+{
+    [Serializable]
+    public sealed class Wrapper<T>
+    {
+        public T[]? array;
+    }
+
+    /// <summary>Reads a top-level JSON array; returns null for any other text.</summary>
+    public static T[]? GetJsonArray<T>(string json)
+    {
+        var text = string.Format(CultureInfo.InvariantCulture, "{{ \"array\": {0} }}", json);
+        try
+        {
+            var node = JsonNode.Parse(text);
+            if (node["array"].Kind != JsonKind.Array) return null;
+            return JsonRecord.FromJson<Wrapper<T>>(text).array;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    public static string ToJsonArray<T>(T[] items) => JsonRecord.ToJson(new Wrapper<T> { array = items });
+}
+
+public static class CoroutineUtils
+{
+    /// <summary>Runs a routine on <paramref name="host"/> and reports its exception, or null on a normal end.</summary>
+    public static Coroutine StartThrowingCoroutine(Component host, IEnumerator routine, Action<Exception?> done)
+        => host.StartCoroutine(Wrap(routine, done));
+
+    private static IEnumerator Wrap(IEnumerator routine, Action<Exception?> done)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!routine.MoveNext())
+                {
+                    done(null);
+                    yield break;
+                }
+                current = routine.Current;
+            }
+            catch (Exception e)
+            {
+                done(e);
+                yield break;
+            }
+            yield return current;
+        }
+    }
+}
+
+/// <summary>Hosts the routines of the GIF workers so they outlive the recorder that started them.</summary>
+public sealed class CoroutineManager : MonoSingleton<CoroutineManager>
+{
+    public readonly List<object> m_workers = new();
+
+    public void StartWorker(object worker) => m_workers.Add(worker);
+    public void RemoveWorker(object worker) => m_workers.Remove(worker);
+}
