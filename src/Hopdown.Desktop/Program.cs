@@ -3,13 +3,30 @@ using Hopdown.Engine;
 
 namespace Hopdown.Desktop;
 
-/// <summary>Command line of the desktop program.</summary>
+/// <summary>
+/// Command line of the desktop program: "--name value" pairs and bare "--flag"s. The common
+/// ones have fields; tools read the rest with <see cref="Get"/> and <see cref="Has"/>.
+/// </summary>
 public sealed class Options
 {
-    public bool Headless;
+    /// <summary>Options that take no value; every other option takes the next argument.</summary>
+    private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal)
+    {
+        "headless", "sound-test", "dump-world", "demo", "mute",
+    };
+
+    private readonly Dictionary<string, string> m_values = new(StringComparer.Ordinal);
+
+    public bool Headless => Has("headless");
     public int Frames = -1;          // run this many frames, then exit (-1: until the window closes)
-    public string? ScreenshotPath;   // save a PNG of the last frame
+    public string? ScreenshotPath => Get("screenshot");
     public int Width = 540, Height = 960;
+
+    public bool Has(string name) => m_values.ContainsKey(name);
+    public string? Get(string name) => m_values.TryGetValue(name, out var v) ? v : null;
+
+    public int GetInt(string name, int fallback) =>
+        m_values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 
     public static Options Parse(string[] args)
     {
@@ -17,23 +34,19 @@ public sealed class Options
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "--headless": o.Headless = true; break;
-                case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--size":
-                {
-                    var parts = Next().Split('x');
-                    o.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
-                    o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
-                    break;
-                }
-                default: throw new ArgumentException($"Unknown option '{a}'");
-            }
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length < 3) throw new ArgumentException($"Unknown argument '{a}'");
+            string name = a[2..];
+            if (s_flags.Contains(name)) { o.m_values[name] = "true"; continue; }
+            if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+            o.m_values[name] = args[++i];
         }
-        if (o.ScreenshotPath != null && o.Frames < 0) o.Frames = 30;
+        o.Frames = o.GetInt("frames", o.ScreenshotPath != null ? 30 : -1);
+        if (o.Get("size") is { } size)
+        {
+            var parts = size.Split('x');
+            o.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
         return o;
     }
 }
@@ -46,7 +59,7 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Options options;
         try { options = Options.Parse(args); }
-        catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
+        catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or OverflowException)
         {
             Console.Error.WriteLine($"hopdown: {e.Message}");
             Console.Error.WriteLine("usage: Hopdown.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH]");
