@@ -50,6 +50,7 @@ public abstract class Component : EngineObject
     internal int m_updateIndex = -1;
     internal int m_lateIndex = -1;
     internal bool m_startPending;
+    internal int m_routineCount;      // running routines owned by this component
 
     public GameObject GameObject => m_gameObject!;
     public Transform Transform => m_gameObject!.Transform;
@@ -102,9 +103,27 @@ public abstract class Component : EngineObject
     protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
     protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
 
-    internal void InvokeFixedUpdate() => Guard(FixedUpdate, nameof(FixedUpdate));
-    internal void InvokeUpdate() => Guard(Update, nameof(Update));
-    internal void InvokeLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
+    // The per-frame hooks call straight through (no delegate per call: the frame must not allocate).
+    internal void InvokeFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { LogHookException(e, nameof(FixedUpdate)); }
+    }
+
+    internal void InvokeUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { LogHookException(e, nameof(Update)); }
+    }
+
+    internal void InvokeLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { LogHookException(e, nameof(LateUpdate)); }
+    }
+
+    private void LogHookException(Exception e, string what) =>
+        Log.Exception(e, $"{GetType().Name}.{what} on '{m_gameObject?.Name}'");
 
     internal void InvokeStart()
     {
@@ -117,7 +136,7 @@ public abstract class Component : EngineObject
     internal void Guard(Action hook, string what)
     {
         try { hook(); }
-        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{what} on '{GameObject.Name}'"); }
+        catch (Exception e) { LogHookException(e, what); }
     }
 
     // ---- lifecycle plumbing ---------------------------------------------------------------
@@ -184,6 +203,7 @@ public abstract class Component : EngineObject
     {
         InstanceId = NextId();
         m_awoken = m_started = m_live = m_startPending = false;
+        m_routineCount = 0;
         m_fixedIndex = m_updateIndex = m_lateIndex = -1;
         IsDestroyed = PendingDestroy = false;
     }

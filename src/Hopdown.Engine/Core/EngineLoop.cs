@@ -96,7 +96,7 @@ public sealed class EngineLoop : IDisposable
             steps++;
             FixedStep();
         }
-        if (steps == Time.MAX_STEPS_PER_FRAME && m_accumulator > Time.FIXED_DELTA)
+        if (steps == Time.MAX_STEPS_PER_FRAME && m_accumulator >= Time.FIXED_DELTA - 1e-9)
             m_accumulator = 0; // drop the backlog rather than spiral
         // Game time for frame logic includes the partial step carried over.
         Time.GameTime = Time.FixedTime + m_accumulator;
@@ -115,6 +115,8 @@ public sealed class EngineLoop : IDisposable
     private void FixedStep()
     {
         Time.InFixedStep = true;
+        // Step logic sees the step's own time, not the frame's, so it does not depend on frame rate.
+        Time.GameTime = Time.FixedTime;
         RunStarts();
         RunList(m_fixed, 0);
         for (int i = 0; i < m_physics.Count; i++) m_physics[i].Simulate(Time.FIXED_DELTA);

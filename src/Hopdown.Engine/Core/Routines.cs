@@ -52,6 +52,7 @@ public sealed class Coroutine : IYieldOperation
     internal double m_until;
     internal Func<bool>? m_condition;
     internal IYieldOperation? m_operation;
+    internal bool m_stepping;         // inside its own MoveNext: a stop then waits for the step to return
 
     public Component Owner { get; }
     public bool IsDone { get; internal set; }
@@ -81,6 +82,7 @@ internal sealed class RoutineScheduler
             return co;
         }
         m_running.Add(co);
+        owner.m_routineCount++;
         Advance(co);
         return co;
     }
@@ -93,6 +95,7 @@ internal sealed class RoutineScheduler
 
     public void StopAllOwnedBy(Component owner)
     {
+        if (owner.m_routineCount <= 0) return;
         for (int i = 0; i < m_running.Count; i++)
         {
             var co = m_running[i];
@@ -180,19 +183,22 @@ internal sealed class RoutineScheduler
             if (co.Owner.IsDestroyed) { Finish(co); return; }
             var top = co.m_stack.Peek();
             bool moved;
+            co.m_stepping = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                co.m_stepping = false;
                 Log.Exception(e, $"Routine on '{co.Owner.GameObject.Name}'");
                 Finish(co);
                 return;
             }
-            if (co.IsDone) return; // stopped from inside its own step
+            co.m_stepping = false;
+            if (co.IsDone) { DisposeStack(co); return; } // stopped from inside its own step
             if (!moved)
             {
                 co.m_stack.Pop();
                 (top as IDisposable)?.Dispose();
-                if (co.m_stack.Count == 0) { co.IsDone = true; return; }
+                if (co.m_stack.Count == 0) { MarkDone(co); return; }
                 continue;
             }
             if (SetWait(co, top.Current)) return;
@@ -220,9 +226,24 @@ internal sealed class RoutineScheduler
         }
     }
 
+    private static void MarkDone(Coroutine co)
+    {
+        if (co.IsDone) return;
+        co.IsDone = true;
+        co.Owner.m_routineCount--;
+    }
+
     private static void Finish(Coroutine co)
     {
-        co.IsDone = true;
+        MarkDone(co);
+        // A routine that stops itself (or deactivates its owner) is still inside MoveNext: its
+        // finally blocks run once that step returns, not in the middle of it.
+        if (co.m_stepping) return;
+        DisposeStack(co);
+    }
+
+    private static void DisposeStack(Coroutine co)
+    {
         // Dispose innermost first so finally blocks run in the order a call stack would unwind.
         while (co.m_stack.Count > 0)
         {

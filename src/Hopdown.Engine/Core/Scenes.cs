@@ -158,8 +158,14 @@ public sealed class SceneRegistry
     private Scene BuildScene(int index, string name, Action<Scene> build)
     {
         var scene = new Scene(name, index, true);
+        // The empty placeholder scene the loop starts with gives way to the first real scene.
+        if (m_active.BuildIndex == -3 && m_active.RootObjects.Count == 0)
+        {
+            m_loaded.Remove(m_active);
+            m_active = scene;
+        }
         m_loaded.Add(scene);
-        if (m_loaded.Count == 1 || m_active.BuildIndex == -3 && m_active.RootObjects.Count == 0) m_active = scene;
+        if (m_loaded.Count == 1) m_active = scene;
         Time.SceneLoadTime = Time.GameTime;
         using (CreateIn(scene))
         {
@@ -268,9 +274,29 @@ public sealed class SceneRegistry
         foreach (var s in LiveScenes())
             foreach (var root in s.RootObjects)
             {
-                var c = root.GetComponentInChildren<T>(includeInactive);
-                if (c != null && (includeInactive || c is not Component comp || comp.IsActiveAndEnabled)) return c;
+                var c = FindComponentIn<T>(root, includeInactive);
+                if (c != null) return c;
             }
+        return null;
+    }
+
+    // Depth first; without includeInactive a disabled component is passed over, not the end of the search.
+    private static T? FindComponentIn<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.ActiveInHierarchy) return null;
+        var components = go.m_components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || c is not T t) continue;
+            if (includeInactive || c.Enabled) return t;
+        }
+        var children = go.Transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindComponentIn<T>(children[i].GameObject, includeInactive);
+            if (found != null) return found;
+        }
         return null;
     }
 

@@ -23,11 +23,18 @@ public static class Time
         set => s_timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
-    public static float DeltaTime { get; internal set; }
+    private static float s_deltaTime;
+
+    /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step (so step logic replays).</summary>
+    public static float DeltaTime
+    {
+        get => InFixedStep ? FIXED_DELTA : s_deltaTime;
+        internal set => s_deltaTime = value;
+    }
     public static float UnscaledDeltaTime { get; internal set; }
     public static float SmoothDeltaTime { get; internal set; } = FIXED_DELTA;
     public static float FixedDeltaTime => FIXED_DELTA;
-    /// <summary>Game time in seconds (scaled).</summary>
+    /// <summary>Game time in seconds (scaled); inside a fixed step, the time at that step's start.</summary>
     public static double GameTime { get; internal set; }
     public static double UnscaledTime { get; internal set; }
     /// <summary>Game time at the start of the current fixed step.</summary>

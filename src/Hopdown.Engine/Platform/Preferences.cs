@@ -110,7 +110,7 @@ public sealed class PreferencesStore
     private static bool IsReadable(string path)
     {
         try { return TryParse(File.ReadAllText(path), out _); }
-        catch (IOException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private static bool TryParse(string text, out JsonNode? node)
@@ -135,8 +135,12 @@ public sealed class PreferencesStore
         }
         if (LoadFrom(m_path)) return;
 
-        string aside = m_path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Copy(m_path, aside, overwrite: true); } catch (IOException) { }
+        string aside = m_path + ".corrupt-" + Application.Clock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try { File.Copy(m_path, aside, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences: could not keep a copy of the corrupt file {m_path}: {e.Message}");
+        }
         if (File.Exists(BackupPath) && LoadFrom(BackupPath))
         {
             Log.Error($"Preferences file {m_path} is corrupt; restored from backup (corrupt copy kept as {aside})");

@@ -14,7 +14,7 @@ public static class StringExtensions
         {
             return string.Format(CultureInfo.InvariantCulture, str, args);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or ArgumentNullException)
         {
             Analytics.Service.ErrorEvent(AnalyticsSeverity.Error,
                 string.Format(CultureInfo.InvariantCulture, "String.Format error, string: {0}, language: {1}, error: {2}",
@@ -59,24 +59,48 @@ public static class CoroutineUtils
 
     private static IEnumerator Wrap(IEnumerator routine, Action<Exception?> done)
     {
-        while (true)
+        // Nested routines are stepped here rather than by the scheduler, so an exception thrown
+        // deep inside one still reaches done; a stop disposes them all (their finally blocks run).
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        try
         {
-            object? current;
-            try
+            while (true)
             {
-                if (!routine.MoveNext())
+                object? current = null;
+                Exception? error = null;
+                bool ended = false;
+                try
                 {
-                    done(null);
-                    yield break;
+                    while (true)
+                    {
+                        var top = stack.Peek();
+                        if (!top.MoveNext())
+                        {
+                            stack.Pop();
+                            (top as IDisposable)?.Dispose();
+                            if (stack.Count == 0) { ended = true; break; }
+                            continue;
+                        }
+                        current = top.Current;
+                        if (current is IEnumerator nested) { stack.Push(nested); continue; }
+                        break;
+                    }
                 }
-                current = routine.Current;
+                catch (Exception e) { error = e; }
+                if (error != null) { done(error); yield break; }
+                if (ended) { done(null); yield break; }
+                yield return current;
             }
-            catch (Exception e)
+        }
+        finally
+        {
+            while (stack.Count > 0)
             {
-                done(e);
-                yield break;
+                var e = stack.Pop();
+                try { (e as IDisposable)?.Dispose(); }
+                catch (Exception ex) { Log.Exception(ex, "Routine finally"); }
             }
-            yield return current;
         }
     }
 }

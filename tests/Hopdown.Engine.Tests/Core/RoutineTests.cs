@@ -1,0 +1,183 @@
+using System.Collections;
+using Hopdown.Engine;
+
+namespace Hopdown.Engine.Tests.Core;
+
+internal sealed class Host : Component { }
+
+public class RoutineTests
+{
+    private static IEnumerator WaitThen(object wait, Action done)
+    {
+        yield return wait;
+        done();
+    }
+
+    public static TheoryData<string, float, int?> Waits => new()
+    {
+        // wait, time scale, frames until it ends (null: not within 120 frames)
+        { "game 0.5s", 1f, 30 },
+        { "game 0.5s", 0f, null },
+        { "game 0.5s", 0.5f, 60 },
+        { "real 0.5s", 1f, 30 },
+        { "real 0.5s", 0f, 30 },
+        { "next frame", 0f, 1 },
+        { "fixed step", 1f, 1 },
+        { "fixed step", 0f, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void WaitsFollowGameOrRealTime(string wait, float timeScale, int? frames)
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject("o").AddComponent<Host>();
+        object yield = wait switch
+        {
+            "game 0.5s" => new WaitForSeconds(0.5f),
+            "real 0.5s" => new WaitForSecondsRealtime(0.5f),
+            "fixed step" => WaitForFixedUpdate.Instance,
+            _ => null!,
+        };
+        Time.TimeScale = timeScale;
+        int? endedAt = null;
+        owner.StartCoroutine(WaitThen(yield, () => endedAt = Time.FrameCount));
+        host.Frames(120);
+        Assert.Equal(frames, endedAt);
+    }
+
+    [Fact]
+    public void ConditionsNestedRoutinesAndOperations()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject("o").AddComponent<Host>();
+        var log = new List<string>();
+        bool flag = false;
+
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return null;
+            log.Add("inner done");
+        }
+
+        IEnumerator Outer()
+        {
+            yield return new WaitUntil(() => flag);
+            log.Add("flag");
+            yield return Inner();
+            var other = owner.StartCoroutine(Inner());
+            yield return other;
+            log.Add("waited");
+        }
+
+        owner.StartCoroutine(Outer());
+        host.Frames(3);
+        Assert.Empty(log);
+        flag = true;
+        host.Frames(5);
+        Assert.Equal(new[] { "flag", "inner", "inner done", "inner", "inner done", "waited" }, log);
+    }
+
+    private static IEnumerator Forever(List<string> log, string name)
+    {
+        try
+        {
+            while (true) yield return null;
+        }
+        finally { log.Add(name + " finally"); }
+    }
+
+    [Fact]
+    public void StoppingRunsFinallyAndDeactivationStopsOwnedRoutines()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("o");
+        var owner = go.AddComponent<Host>();
+        var log = new List<string>();
+
+        var a = owner.StartCoroutine(Forever(log, "a"));
+        owner.StartCoroutine(Forever(log, "b"));
+        host.Frames(2);
+        owner.StopCoroutine(a);
+        Assert.Equal(new[] { "a finally" }, log);
+        Assert.True(a.IsDone);
+
+        owner.Enabled = false; // disabling the component alone keeps its routines
+        host.Frame();
+        Assert.Single(log);
+
+        go.SetActive(false);
+        Assert.Equal(new[] { "a finally", "b finally" }, log);
+        go.SetActive(true);
+        host.Frame();
+        Assert.Equal(2, log.Count); // they do not come back
+
+        // Destroying the owner ends them too.
+        owner.Enabled = true;
+        owner.StartCoroutine(Forever(log, "c"));
+        EngineObject.Destroy(go);
+        host.Frame();
+        Assert.Equal("c finally", log[^1]);
+    }
+
+    [Fact]
+    public void ARoutineThatDeactivatesItsOwnerFinishesItsStepBeforeFinally()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("o");
+        var owner = go.AddComponent<Host>();
+        var log = new List<string>();
+
+        IEnumerator SelfStop()
+        {
+            try
+            {
+                yield return null;
+                go.SetActive(false);
+                log.Add("after deactivate");
+                yield return null;
+                log.Add("never");
+            }
+            finally { log.Add("finally"); }
+        }
+
+        var co = owner.StartCoroutine(SelfStop());
+        host.Frames(3);
+        Assert.Equal(new[] { "after deactivate", "finally" }, log);
+        Assert.True(co.IsDone);
+    }
+
+    [Fact]
+    public void AnExceptionEndsOnlyThatRoutine()
+    {
+        using var host = new HeadlessHost();
+        var owner = new GameObject("o").AddComponent<Host>();
+        var log = new List<string>();
+
+        IEnumerator Throws()
+        {
+            try
+            {
+                yield return null;
+                throw new InvalidOperationException("boom");
+            }
+            finally { log.Add("thrower finally"); }
+        }
+
+        var errors = new List<string>();
+        void OnLog(string m, LogType t, string s) { if (t == LogType.Exception) errors.Add(m); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var bad = owner.StartCoroutine(Throws());
+            var good = owner.StartCoroutine(Forever(log, "good"));
+            host.Frames(3);
+            Assert.True(bad.IsDone);
+            Assert.False(good.IsDone);
+            Assert.Equal(new[] { "thrower finally" }, log);
+            Assert.Contains(errors, e => e.Contains("boom"));
+        }
+        finally { Log.MessageReceived -= OnLog; }
+    }
+}
