@@ -1,0 +1,313 @@
+using Hopdown.Engine;
+
+namespace Hopdown.Game.Presentation.Highlights;
+
+/// <summary>
+/// Builds a palette of at most N colours for one frame. Every distinct 24-bit colour first gets
+/// its own leaf eight levels down; then the least-populated branches are merged, deepest level
+/// first, until few enough leaves remain. One quantiser serves one frame and is then dropped, so
+/// the frame jobs running on background threads share nothing.
+/// </summary>
+public sealed class OctreeQuantizer
+{
+    public const int LEVEL_LISTS = 7;
+    private const int CACHE_SIZE = 4096;
+
+    internal OctreeNode root = null!;
+    internal List<OctreeNode>[] levels = null!;
+    private List<Color32>? m_paletteResultCached;
+
+    // Depth-8 leaves in creation order; their ids index the fast pixel map.
+    internal readonly List<OctreeNode> m_colorLeaves = new();
+    // A direct-mapped cache from packed colour to its depth-8 leaf, so a repeated colour skips the walk.
+    private int[]? m_cacheKeys;
+    private OctreeNode?[]? m_cacheLeaves;
+
+    public OctreeQuantizer() => prepare();
+
+    /// <summary>Replaces the tree by a fresh one.</summary>
+    public void prepare()
+    {
+        levels = new List<OctreeNode>[LEVEL_LISTS];
+        for (int i = 0; i < LEVEL_LISTS; i++) levels[i] = new List<OctreeNode>();
+        m_colorLeaves.Clear();
+        if (m_cacheKeys != null) Array.Fill(m_cacheKeys, -1);
+        root = new OctreeNode(0, this);
+    }
+
+    public void Clear() => prepare();
+    public void Init() => prepare();
+
+    public void AddLevelNode(int level, OctreeNode node) => levels[level].Add(node);
+
+    public void AddColor(Color32 color) => AddColor(color.r, color.g, color.b);
+
+    public void AddColor(int r, int g, int b) => Insert(r, g, b);
+
+    /// <summary>Adds every red, green, blue triple of the buffer; a trailing incomplete triple is ignored.</summary>
+    public void AddColors(ReadOnlySpan<byte> pixels)
+    {
+        int count = pixels.Length / 3;
+        for (int p = 0, i = 0; p < count; p++, i += 3) Insert(pixels[i], pixels[i + 1], pixels[i + 2]);
+    }
+
+    /// <summary>Adds a colour and answers the depth-8 leaf it reached.</summary>
+    private OctreeNode Insert(int r, int g, int b)
+    {
+        m_cacheKeys ??= NewCacheKeys();
+        m_cacheLeaves ??= new OctreeNode?[CACHE_SIZE];
+        int key = (r << 16) | (g << 8) | b;
+        int slot = (int)(((uint)key * 2654435761u) >> 20);
+        OctreeNode node;
+        if (m_cacheKeys[slot] == key)
+        {
+            node = m_cacheLeaves[slot]!;
+        }
+        else
+        {
+            node = root;
+            for (int level = 0; level < 8; level++)
+            {
+                int index = OctreeNode.GetColorIndexAtLevel(r, g, b, level);
+                var child = node.nodes[index];
+                if (child == null)
+                {
+                    child = new OctreeNode(level, this);
+                    node.nodes[index] = child;
+                    if (level == 7) { child.m_leafId = m_colorLeaves.Count; m_colorLeaves.Add(child); }
+                }
+                node = child;
+            }
+            m_cacheKeys[slot] = key;
+            m_cacheLeaves[slot] = node;
+        }
+        node.red += r;
+        node.green += g;
+        node.blue += b;
+        node.pixelCount++;
+        return node;
+    }
+
+    private static int[] NewCacheKeys()
+    {
+        var keys = new int[CACHE_SIZE];
+        Array.Fill(keys, -1);
+        return keys;
+    }
+
+    /// <summary>Reduces the tree to at most <paramref name="colorCount"/> leaves and answers their colours.</summary>
+    public List<Color32> GetPalette(int colorCount)
+    {
+        m_paletteResultCached ??= new List<Color32>(colorCount);
+        m_paletteResultCached.Clear();
+
+        int leafCount = root.ActiveNodes().Count;
+        bool reduced = false;
+        for (int i = LEVEL_LISTS - 1; i >= 0 && !reduced; i--)
+        {
+            var list = levels[i];
+            if (list.Count == 0) continue;
+            foreach (var node in SortByKey(list, largestFirst: false))
+            {
+                leafCount -= node.RemoveLeaves() - 1;
+                // Tested after the merge, so the first node is merged even when already within the limit.
+                if (leafCount <= colorCount) { reduced = true; break; }
+            }
+            if (!reduced) list.Clear();
+        }
+
+        var leaves = SortByKey(root.ActiveNodes(), largestFirst: true);
+        for (int i = 0; i < leaves.Length && i < colorCount; i++)
+        {
+            m_paletteResultCached.Add(leaves[i].Color);
+            leaves[i].paletteIndex = i;
+        }
+        if (m_paletteResultCached.Count == 0)
+            throw new InvalidOperationException("The Octree contains after the reduction 0 colors.");
+        return m_paletteResultCached;
+    }
+
+    /// <summary>Palette index of a colour, after <see cref="GetPalette"/>; -1 when the tree is empty.</summary>
+    public int GetPaletteIndex(int r, int g, int b) => root.GetPaletteIndex(r, g, b, 0);
+
+    /// <summary>A stable sort on <see cref="OctreeNode.ActiveNodesPixelCount"/>: ties keep the list's order.</summary>
+    private static OctreeNode[] SortByKey(List<OctreeNode> nodes, bool largestFirst)
+    {
+        var items = nodes.ToArray();
+        var keys = new long[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            long key = items[i].ActiveNodesPixelCount;
+            if (largestFirst) key = -key;
+            keys[i] = (key << 32) | (uint)i;
+        }
+        Array.Sort(keys, items);
+        return items;
+    }
+
+    /// <summary>
+    /// Quantises one frame of red, green, blue triples (rows from the bottom up) into a 768-byte
+    /// colour table and one palette index per pixel (rows from the top down). Gives the same
+    /// indexes as <see cref="GetPaletteIndex"/> per pixel, through a table per depth-8 leaf.
+    /// </summary>
+    internal void QuantizeFrame(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels)
+    {
+        int count = rgb.Length / 3;
+        var pixelLeaves = new int[count];
+        for (int p = 0, i = 0; p < count; p++, i += 3) pixelLeaves[p] = Insert(rgb[i], rgb[i + 1], rgb[i + 2]).m_leafId;
+
+        var palette = GetPalette(256);
+        colorTab.Clear();
+        for (int i = 0; i < palette.Count; i++)
+        {
+            colorTab[3 * i] = palette[i].r;
+            colorTab[3 * i + 1] = palette[i].g;
+            colorTab[3 * i + 2] = palette[i].b;
+        }
+
+        var leafIndex = new byte[m_colorLeaves.Count];
+        FillLeafIndexes(root, -1, leafIndex);
+        for (int p = 0; p < count; p++)
+        {
+            int row = p / width, column = p - row * width;
+            indexedPixels[(height - 1 - row) * width + column] = leafIndex[pixelLeaves[p]];
+        }
+    }
+
+    // A colour maps to the first leaf on its path from the root, so every depth-8 leaf below a
+    // leaf takes that leaf's index.
+    private static void FillLeafIndexes(OctreeNode node, int inherited, byte[] leafIndex)
+    {
+        if (inherited < 0 && node.IsLeaf) inherited = node.paletteIndex;
+        if (node.m_leafId >= 0) { leafIndex[node.m_leafId] = (byte)inherited; return; }
+        foreach (var child in node.nodes)
+            if (child != null) FillLeafIndexes(child, inherited, leafIndex);
+    }
+}
+
+/// <summary>One node of the colour octree; a leaf once it holds pixels.</summary>
+public sealed class OctreeNode
+{
+    public static readonly int[] Mask = { 0x80, 0x40, 0x20, 0x10, 0x08, 0x04, 0x02, 0x01 };
+
+    public int red, green, blue;
+    public int pixelCount;
+    public int paletteIndex;
+    public readonly OctreeNode?[] nodes = new OctreeNode?[8];
+    internal int m_leafId = -1;
+
+    public OctreeNode(int level, OctreeQuantizer parent)
+    {
+        if (level < OctreeQuantizer.LEVEL_LISTS) parent.AddLevelNode(level, this);
+    }
+
+    public bool IsLeaf => pixelCount > 0;
+
+    /// <summary>The average colour of the pixels in this leaf.</summary>
+    public Color32 Color
+    {
+        get
+        {
+            if (!IsLeaf) throw new InvalidOperationException("Cannot retrieve a color for other node than leaf.");
+            return new Color32((byte)(red / pixelCount), (byte)(green / pixelCount), (byte)(blue / pixelCount), 255);
+        }
+    }
+
+    /// <summary>The leaves below this node, depth first with children in index order.</summary>
+    public List<OctreeNode> ActiveNodes()
+    {
+        var result = new List<OctreeNode>();
+        CollectLeaves(result);
+        return result;
+    }
+
+    private void CollectLeaves(List<OctreeNode> result)
+    {
+        foreach (var child in nodes)
+        {
+            if (child == null) continue;
+            if (child.IsLeaf) result.Add(child);
+            else child.CollectLeaves(result);
+        }
+    }
+
+    /// <summary>Own pixel count plus those of the direct children: the key branches are merged and ranked by.</summary>
+    public int ActiveNodesPixelCount
+    {
+        get
+        {
+            int sum = pixelCount;
+            foreach (var child in nodes)
+                if (child != null) sum += child.pixelCount;
+            return sum;
+        }
+    }
+
+    public void AddColors(ReadOnlySpan<byte> pixels, OctreeQuantizer parent)
+    {
+        int count = pixels.Length / 3;
+        for (int p = 0, i = 0; p < count; p++, i += 3) AddColor(pixels[i], pixels[i + 1], pixels[i + 2], 0, parent);
+    }
+
+    /// <summary>Adds a colour below this node, which sits at <paramref name="level"/>.</summary>
+    public void AddColor(int r, int g, int b, int level, OctreeQuantizer parent)
+    {
+        if (level >= 8)
+        {
+            red += r;
+            green += g;
+            blue += b;
+            pixelCount++;
+            return;
+        }
+        int index = GetColorIndexAtLevel(r, g, b, level);
+        var child = nodes[index] ??= new OctreeNode(level, parent);
+        child.AddColor(r, g, b, level + 1, parent);
+    }
+
+    public static int GetColorIndexAtLevel(int r, int g, int b, int level)
+    {
+        int mask = Mask[level];
+        int index = 0;
+        if ((r & mask) != 0) index |= 4;
+        if ((g & mask) != 0) index |= 2;
+        if ((b & mask) != 0) index |= 1;
+        return index;
+    }
+
+    public int GetPaletteIndex(int r, int g, int b, int level)
+    {
+        var node = this;
+        while (!node.IsLeaf)
+        {
+            var next = level < 8 ? node.nodes[GetColorIndexAtLevel(r, g, b, level)] : null;
+            if (next == null)
+            {
+                foreach (var child in node.nodes)
+                    if (child != null) { next = child; break; }
+            }
+            if (next == null) return -1;
+            node = next;
+            level++;
+        }
+        return node.paletteIndex;
+    }
+
+    /// <summary>Folds the children's sums into this node, which becomes a leaf; answers how many children it had.</summary>
+    public int RemoveLeaves()
+    {
+        int children = 0;
+        foreach (var child in nodes)
+        {
+            if (child == null) continue;
+            red += child.red;
+            green += child.green;
+            blue += child.blue;
+            pixelCount += child.pixelCount;
+            children++;
+        }
+        return children;
+    }
+
+    public void SetPaletteIndex(int index) => paletteIndex = index;
+}
