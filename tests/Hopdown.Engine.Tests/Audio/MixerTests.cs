@@ -69,7 +69,7 @@ public class MixerTests
         for (int i = 0; i < 32; i++) { var s = Play(tone, pitch: i % 2 == 0 ? 1f : 1.3f); s.Loop = true; }
         var floats = new float[1024];
         var shorts = new short[1024];
-        AudioSystem.Mixer.Mix(floats);
+        for (int i = 0; i < 100; i++) { AudioSystem.Mixer.Mix(floats); AudioSystem.Mixer.Mix(shorts); } // past the JIT's tiers
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) { AudioSystem.Mixer.Mix(floats); AudioSystem.Mixer.Mix(shorts); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
