@@ -1,0 +1,146 @@
+using System.Globalization;
+using Hopdown.Engine;
+
+namespace Hopdown.Game;
+
+public sealed partial class ReplayManager
+{
+    public const string LAST_CHALLENGE_KEY = "LastChallenge";
+    public const string LAST_CHALLENGE_HIGH_SCORE_KEY = "LastChallengeHighScore";
+    public const string HOUSE_LOCATION = "House";
+
+    /// <summary>Supplies the games-service display name for run records; none until that service exists.</summary>
+    public IGamesServiceIdentity? m_gamesService;
+
+    /// <summary>A new run record of the live recording; the recording goes on unchanged.</summary>
+    public ReplayData GetReplayData()
+    {
+        ForceStart();
+        var run = GetIsLive(m_chunkManager) ? m_chunkManager : null;
+        var player = GetIsLive(m_player) ? m_player : null;
+        var scores = FindScoreKeeper();
+
+        var data = new ReplayData
+        {
+            m_replayData = Encode(GetMoveString()),
+            m_randomSeed = run?.GetSeed() ?? 0,
+            m_worldIndex = run?.GetWorldIndex() ?? 0,
+            m_worldName = run?.GetLocationName() ?? "",
+            m_startPos = m_startPos,
+            m_worldOffset = run?.GetWorldOffset() ?? default,
+            m_version = m_gameVersion,
+            m_userID = GetUserID(),
+            m_hat = Preferences.GetString("SelectedHat"),
+            m_hatTwo = Preferences.GetString("SelectedHatTwo"),
+            m_hatThree = Preferences.GetString("SelectedHatThree"),
+            m_costume = Preferences.GetString("SelectedCostume"),
+            m_runTime = m_frames * Time.FIXED_DELTA,
+            m_reviveFrame = m_reviveFrame,
+            m_score = scores?.GetScore() ?? 0,
+            m_maxGhostSize = m_maxGhostSize,
+            m_rabbitsCaught = m_rabbitsCaught,
+            m_rabbitsAggroed = m_rabbitsAggroed,
+            m_sessionCount = run?.GetSessionCount() ?? 0,
+            m_runCount = run?.GetRunCount() ?? 0,
+            m_worldsCompleted = run?.GetWorldsCompleted() ?? 0,
+            m_ghostsKilled = m_ghostsKilled,
+            m_keysTouched = m_keysTouched,
+            m_chestsUnlocked = m_chestsUnlocked,
+            m_controlType = Preferences.GetInt("OneHanded"),
+            m_isSmall = run?.GetIsSmall() ?? false,
+            m_displayName = GetDisplayName(),
+            m_deathCause = player?.GetDeathCause() ?? DeathCause.NO_DEATH,
+            m_completionState = m_completionState,
+            m_gameMode = run?.GetGameMode() ?? GameMode.LAND,
+            m_scorePairs = scores?.GetScorePairs().ToArray() ?? [],
+        };
+
+        if (player != null)
+        {
+            int? ghostPopScore = player.GetFollowingGhostPopScore();
+            if (ghostPopScore.HasValue) data.m_score += 10 * ghostPopScore.Value;
+            if (player.GetWornHatPerkLevels(out int one, out int two))
+            {
+                data.m_hatPerkOneLevel = one;
+                data.m_hatPerkTwoLevel = two;
+            }
+        }
+
+        var active = run?.GetActivePlayer();
+        if (GetIsLive(active) && !active!.GetIsAlive())
+            data.m_completionState = GetDeathState(data.m_completionState);
+
+        if (data.m_gameMode == GameMode.CHALLENGE)
+        {
+            string key = string.Format(CultureInfo.InvariantCulture, "{0},{1}", data.m_randomSeed, data.m_worldName);
+            data.m_highestScore = key != Preferences.GetString(LAST_CHALLENGE_KEY)
+                                  || data.m_score > Preferences.GetInt(LAST_CHALLENGE_HIGH_SCORE_KEY);
+        }
+        return data;
+    }
+
+    /// <summary>The state a recording ends in when the player is dead: a win becomes a death.</summary>
+    public static ReplayCompletionState GetDeathState(ReplayCompletionState state) => state switch
+    {
+        ReplayCompletionState.WIN => ReplayCompletionState.DEATH,
+        ReplayCompletionState.WIN_USING_REVIVE => ReplayCompletionState.DEATH_USING_REVIVE,
+        _ => state,
+    };
+
+    public void SendReplayBugReport()
+    {
+        m_completionState = ReplayCompletionState.BUG_REPORT;
+        SaveReplay();
+    }
+
+    /// <summary>The game restarts from a run: the recording ends as quit (not from the house).</summary>
+    public void SendQuitReplay()
+    {
+        if (!GetIsLive(m_chunkManager) || m_chunkManager!.GetLocationName() == HOUSE_LOCATION) return;
+        m_completionState = ReplayCompletionState.QUIT;
+        SaveReplay();
+    }
+
+    /// <summary>The run goes on into a designed level.</summary>
+    public void EndWithPuzzleReplay()
+    {
+        m_completionState = ReplayCompletionState.PUZZLE_LEVEL_TRANSITION;
+        SaveReplay();
+    }
+
+    /// <summary>
+    /// Hands a daily-challenge recording to the upload, once per recording. Only runs that ended
+    /// as a win or a death qualify; everything else stays local. Until a server address is
+    /// known nothing is sent.
+    /// </summary>
+    public void SaveReplay()
+    {
+        if (!GetIsLive(m_chunkManager) || m_chunkManager!.GetGameMode() != GameMode.CHALLENGE) return;
+        if (!s_sendAnalytics || m_sentReplay || !m_recording || string.IsNullOrEmpty(GetServerURL())) return;
+        if (m_chunkManager.GetLocationName() == HOUSE_LOCATION || m_completionState > ReplayCompletionState.DEATH_USING_REVIVE) return;
+        m_sentReplay = true;
+        ReplayUploadRequested?.Invoke(GetReplayData());
+    }
+
+    /// <summary>Raised with the record of a run that is to be uploaded; the game-server client sends it.</summary>
+    public event Action<ReplayData>? ReplayUploadRequested;
+
+    /// <summary>The game server's base address; "" until one is configured.</summary>
+    public string GetServerURL() => m_serverURL;
+
+    public string m_serverURL = "";
+
+    private string GetDisplayName()
+    {
+        var service = m_gamesService;
+        if (service == null || !service.GetIsSignedIn() || Preferences.GetInt("socialUseDisplayName") == 0) return "";
+        return service.GetDisplayName() ?? "";
+    }
+}
+
+/// <summary>The games service as far as run records need it: whether it is signed in and the shown name.</summary>
+public interface IGamesServiceIdentity
+{
+    bool GetIsSignedIn();
+    string? GetDisplayName();
+}

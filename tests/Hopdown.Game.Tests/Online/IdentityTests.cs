@@ -1,0 +1,93 @@
+using Hopdown.Engine;
+
+namespace Hopdown.Game.Tests.Online;
+
+public class IdentityTests
+{
+    [Theory]
+    //          last  split                          ads    cutscene experience fudging
+    [InlineData('A', SplitTestID.CONTROL, false, false, false, false)]
+    [InlineData('E', SplitTestID.HOUSE_UI, false, false, false, false)]
+    [InlineData('F', SplitTestID.LEVEL_CONTROL_AD_IMMEDIATE, true, false, false, false)]
+    [InlineData('G', SplitTestID.HOUSE_UI_AD_IMMEDIATE, true, false, false, false)]
+    [InlineData('H', SplitTestID.CUTSCENE_WITHOUT_FUDGE, true, true, true, false)]
+    [InlineData('I', SplitTestID.EXPERIENCE_SPLIT, true, false, true, false)]
+    [InlineData('J', SplitTestID.EXPERIENCE_DELAYED_ADS, false, false, true, false)]
+    [InlineData('K', SplitTestID.CUTSCENE_WITH_FUDGE, true, true, true, true)]
+    [InlineData('L', SplitTestID.TWEENED_LEVELS, true, true, true, false)]
+    [InlineData('M', SplitTestID.CONTROL, false, false, false, false)]
+    [InlineData('7', SplitTestID.CONTROL, false, false, false, false)]
+    public void TheLastLetterOfTheUserIdPicksTheSplitAndItsSwitches(char last, SplitTestID split, bool ads, bool cutscene, bool experience, bool fudging)
+    {
+        using var host = new HeadlessHost();
+        using var prefs = new TempPreferences();
+        Preferences.SetString(ReplayManager.USER_ID_KEY, "ID_L5249000000000000000_42_" + last);
+        var replays = ReplayManager.Instance!;
+        Assert.Equal(split, replays.GetCurrentSplit());
+        Assert.Equal((ads, cutscene, experience, fudging),
+            (replays.GetIsUsingImmediateAds(), replays.GetIsUsingCutsceneMode(), replays.GetIsUsingExperienceSplit(), replays.GetIsUsingLevelFudging()));
+        Assert.False(replays.GetIsUsingHubUI());
+        Assert.False(replays.GetIsUsingTweenedLevels());
+    }
+
+    [Fact]
+    public void AnEmptyIdIsTheControlGroup() => Assert.Equal(SplitTestID.CONTROL, ReplayManager.GetSplitOf(""));
+
+    [Fact]
+    public void TheUserIdIsCreatedOnceSavedAndCarriesTheTimeAndTheNewSplit()
+    {
+        using var prefs = new TempPreferences();
+        var time = new DateTime(2026, 12, 27, 11, 0, 0, DateTimeKind.Utc);
+        Assert.Equal("ID_A" + (time.Ticks | 1L << 62).ToString(System.Globalization.CultureInfo.InvariantCulture) + "_7_L",
+            ReplayManager.CreateUserID("Android", time, 7, SplitTestID.TWEENED_LEVELS));
+
+        string id = ReplayManager.GetUserID();
+        Assert.Matches(@"^ID_[A-Z]\d+_\d{1,3}_L$", id);
+        Assert.Equal(id, ReplayManager.GetUserID());
+        // Saved at once: a fresh store on the same file reads it back.
+        Assert.Equal(id, new PreferencesStore(Preferences.Store.FilePath).GetString(ReplayManager.USER_ID_KEY));
+    }
+
+    [Fact]
+    public void RecordingCountersRestartWithEachRecordingAndRunCountersDoNot()
+    {
+        using var host = new HeadlessHost();
+        using var prefs = new TempPreferences();
+        var scene = new RecorderScene();
+        var r = scene.Replays;
+        scene.Replays.StartNewReplay();
+        r.AddRabbitCaught(); r.AddGhostKilled(); r.AddKeyTouched(); r.AddChestUnlocked(); r.AddCoinPickedUp();
+        r.AddPuppyCaught(); r.AddRabbitGhostPop(); r.AddCrumblingBlocksDestroyed();
+        r.SetGhostMaxSize(4);
+        r.SetGhostMaxSize(2);
+        Assert.Equal(4, r.GetMaxGhostSize());
+
+        r.StartNewReplay();
+        r.AddRabbitCaught();
+        r.SetGhostMaxSize(1);
+        Assert.Equal((1, 2), (r.GetRabbitsCaught(), r.GetRabbitsCaughtInRun()));
+        Assert.Equal((0, 1), (r.GetGhostsKilled(), r.GetGhostsKilledInRun()));
+        Assert.Equal((0, 1), (r.GetKeysTouched(), r.GetKeysTouchedInRun()));
+        Assert.Equal((0, 1), (r.GetChestsUnlocked(), r.GetChestsUnlockedInRun()));
+        Assert.Equal((1, 4), (r.GetMaxGhostSize(), r.GetMaxGhostSizeInRun()));
+        Assert.Equal((0, 1, 1, 1), (r.GetCoinsPickedUp(), r.GetPuppiesCaughtInRun(), r.GetRabbitGhostPops(), r.GetCrumblingBlocksDestroyed()));
+    }
+
+    private sealed class MissionSpy : Component, IMissionChecker
+    {
+        public readonly List<ConditionType> m_checked = new();
+        public void CheckUnlockCondition(ConditionType type) => m_checked.Add(type);
+    }
+
+    [Fact]
+    public void CountersThatFeedMissionsAskTheHouseToCheck()
+    {
+        using var host = new HeadlessHost();
+        using var prefs = new TempPreferences();
+        var spy = new GameObject("House").AddComponent<MissionSpy>();
+        var r = ReplayManager.Instance!;
+        r.AddRabbitCaught(); r.AddRabbitAggroed(); r.AddPuppyCaught(); r.AddPuppyAggroed(); r.AddGhostKilled();
+        r.AddRabbitGhostPop(); r.AddKeyTouched(); r.AddChestUnlocked(); r.AddCoinPickedUp(); r.AddCrumblingBlocksDestroyed();
+        Assert.Equal([ConditionType.RABBIT, ConditionType.PUPPY, ConditionType.GHOST, ConditionType.RABBIT_GHOST, ConditionType.CHEST], spy.m_checked);
+    }
+}
