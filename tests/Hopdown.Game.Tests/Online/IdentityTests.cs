@@ -91,3 +91,47 @@ public class IdentityTests
         Assert.Equal([ConditionType.RABBIT, ConditionType.PUPPY, ConditionType.GHOST, ConditionType.RABBIT_GHOST, ConditionType.CHEST], spy.m_checked);
     }
 }
+
+public class GeneratedNameTests
+{
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("a", 97)]
+    [InlineData("abc", 96354)]
+    [InlineData("ID_A5249000000000000000_123_L", -1499557231)]   // wraps past 32 bits
+    public void TheNameHashIsTheWrappingTimes31Hash(string text, int hash)
+    {
+        Assert.Equal(hash, ReplayManager.GetNameHash(text));
+    }
+
+    [Fact]
+    public void NamesAreStableColourFirstAndWithoutInnerSpaces()
+    {
+        string[] animals = ["Sea Lion", "Otter", "Snow Hare"];
+        string[] colours = ["Sky Blue", "Amber"];
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            string id = "ID_L" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_5_L";
+            string name = ReplayManager.GenerateName(id, animals, colours);
+            Assert.Equal(name, ReplayManager.GenerateName(id, animals, colours));
+            Assert.Matches("^(SkyBlue|Amber) (SeaLion|Otter|SnowHare)$", name);
+            seen.Add(name);
+        }
+        Assert.True(seen.Count > 3);
+        // Pinned: a change to the hash, the generator or the draw order renames every ghost.
+        Assert.Equal(["Amber Otter", "Amber SnowHare", "SkyBlue SnowHare"],
+            new[] { "ID_A5249000000000000000_123_L", "ID_L1_2_L", "" }.Select(id => ReplayManager.GenerateName(id, animals, colours)));
+    }
+
+    [Fact]
+    public void TheShippedWordListsAreReadAndNameAUser()
+    {
+        using var host = new HeadlessHost();
+        var replays = ReplayManager.Instance!;
+        Assert.Equal(replays.GetRandomName("ID_L1_2_L"), replays.GetRandomName("ID_L1_2_L"));
+        Assert.NotEmpty(replays.m_animalNames);
+        Assert.NotEmpty(replays.m_colourNames);
+        Assert.Matches(@"^\S+ \S+$", replays.GetRandomName("ID_L1_2_L"));
+    }
+}

@@ -109,7 +109,7 @@ internal sealed class StandInRunManager : Component, IRunManager, IScoreKeeper
     public Vector3 m_worldOffset = new(0, -130, 0);
     public GameMode m_gameMode = GameMode.LAND;
     public bool m_isSmall;
-    public bool m_inTutorialWorld = false;
+    public bool m_inTutorialWorld;
     public int m_sessionCount = 3, m_runCount = 7, m_locationCount = 11, m_worldsCompleted = 5;
     public int m_score;
     public readonly List<ScorePair> m_scorePairs = new();
