@@ -28,12 +28,14 @@ public sealed class GifBench : IBenchmark
         try
         {
             var ours = Measure(() => EncodeOurs(sources, Path.Combine(folder, "ours.gif")));
+            var serial = Measure(() => EncodeOursOnOneThread(sources, Path.Combine(folder, "ours-serial.gif")));
             var plain = Measure(() => EncodeReference(sources, Path.Combine(folder, "ref-plain.gif"), dither: false));
             var dithered = Measure(() => EncodeReference(sources, Path.Combine(folder, "ref-dither.gif"), dither: true));
 
             Console.WriteLine($"{FRAMES} frames of {WIDTH}x{HEIGHT}, median of {ROUNDS} runs, {Environment.ProcessorCount} cores");
             Console.WriteLine($"{"encoder",-34} {"ms/frame",9} {"bytes",10} {"mean err",9}");
             Row("ours (octree, jobs in parallel)", ours, sources);
+            Row("ours, every frame on one thread", serial, sources);
             Row("ImageSharp octree, no dithering", plain, sources);
             Row("ImageSharp octree, default dither", dithered, sources);
             Console.WriteLine($"speed-up vs ImageSharp no dithering: {plain.seconds / ours.seconds:0.00}x, vs default: {dithered.seconds / ours.seconds:0.00}x");
@@ -75,6 +77,25 @@ public sealed class GifBench : IBenchmark
             reason => throw new InvalidOperationException(reason));
         var routine = worker.Run();
         while (routine.MoveNext()) Thread.Yield(); // the game would draw a frame here
+        return File.ReadAllBytes(path);
+    }
+
+    private static byte[] EncodeOursOnOneThread(byte[][] sources, string path)
+    {
+        var encoder = new OurGifEncoder(0, 15) { m_FrameDelay = DELAY };
+        using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        {
+            encoder.Start(stream);
+            for (int f = 0; f < sources.Length; f++)
+            {
+                var job = new OurGifEncoder.GifFrameJob { m_FrameDelay = DELAY, m_width = WIDTH, m_height = HEIGHT, m_data = FlipRows(sources[f]) };
+                if (f == 0) { encoder.AddFirstFrame(ref job); continue; }
+                job.Init();
+                job.Execute();
+                job.WriteToBuffer(stream);
+            }
+            encoder.Finish();
+        }
         return File.ReadAllBytes(path);
     }
 
