@@ -40,6 +40,8 @@ public static class Input
     public static Vector2 MouseScrollDelta { get; set; }
     public static bool AnyKeyDown { get; private set; }
     public static bool AnyKey { get; private set; }
+    /// <summary>Characters typed this frame ('\b' for backspace, '\n' for return); text fields read it.</summary>
+    public static string InputString { get; set; } = "";
     public static int TouchCount => s_touches.Count;
     public static Touch GetTouch(int index) => s_touches[index];
 
@@ -60,6 +62,7 @@ public static class Input
         Array.Clear(s_released);
         AnyKeyDown = false;
         MouseScrollDelta = Vector2.Zero;
+        InputString = "";
         s_touches.Clear();
     }
 
