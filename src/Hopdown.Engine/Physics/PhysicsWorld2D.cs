@@ -176,6 +176,7 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
             var p = t.Position;
             host = m_world.CreateBody(new AVec(p.X, p.Y), AngleOf(t.Rotation), nkast.Aether.Physics2D.Dynamics.BodyType.Static);
             host.Tag = c;
+            host.IgnoreCCD = true; // only bodies that ask for it sweep; see Rigidbody2D.ContinuousCollision
             c.m_staticIndex = m_static.Count;
             m_static.Add(c);
         }
@@ -434,11 +435,9 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
         public Vector2 P0, P1;
     }
 
-    private sealed class PairOrder : IComparer<PairRecord>
-    {
-        public static readonly PairOrder Instance = new();
-        public int Compare(PairRecord x, PairRecord y) => CompareKeys(x.IdA, x.IdB, x.Trigger, y.IdA, y.IdB, y.Trigger);
-    }
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every step.
+    private static readonly Comparison<PairRecord> s_pairOrder =
+        static (x, y) => CompareKeys(x.IdA, x.IdB, x.Trigger, y.IdA, y.IdB, y.Trigger);
 
     private static int CompareKeys(int a1, int b1, bool t1, int a2, int b2, bool t2)
     {
@@ -490,7 +489,7 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
         }
         m_queryFixture = null;
 
-        m_pairs.Sort(PairOrder.Instance);
+        m_pairs.Sort(s_pairOrder);
         m_touching = m_pairs;
     }
 

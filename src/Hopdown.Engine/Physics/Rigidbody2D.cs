@@ -38,6 +38,7 @@ public sealed class Rigidbody2D : Component
     private float m_angularDrag = 0.05f;
     private bool m_simulated = true;
     private bool m_freezeRotation = true;
+    private bool m_continuous;
 
     internal Body? m_body;
     internal readonly List<Collider2D> m_colliders = new();
@@ -147,6 +148,22 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    /// <summary>
+    /// Off (the default), contacts are found once per step: fine for anything slower than about a
+    /// tile per step. On, the body sweeps its path and cannot tunnel through thin colliders.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => m_continuous;
+        set
+        {
+            m_continuous = value;
+            if (m_body == null) return;
+            m_body.IsBullet = value;
+            m_body.IgnoreCCD = !value;
+        }
+    }
+
     /// <summary>Position of the body in the simulation; setting it teleports body and transform.</summary>
     public Vector2 Position
     {
@@ -223,6 +240,8 @@ public sealed class Rigidbody2D : Component
         body.Tag = this;
         body.SleepingAllowed = false; // a sleeping body would hover when the tile under it goes away
         body.FixedRotation = m_freezeRotation;
+        body.IsBullet = m_continuous;
+        body.IgnoreCCD = !m_continuous;
         body.IgnoreGravity = m_gravityScale != 1f;
         body.LinearDamping = m_drag;
         body.AngularDamping = m_angularDrag;
