@@ -169,7 +169,8 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
-            if (m_body != null) return ToNum(m_body.Position);
+            // A transform moved by code since the last step is where the body will be.
+            if (m_body != null && Transform.Version == m_seenVersion) return ToNum(m_body.Position);
             var p = Transform.Position;
             return new Vector2(p.X, p.Y);
         }

@@ -125,6 +125,30 @@ public class ContactTests
     }
 
     [Fact]
+    public void BodyAddedAfterItsCollidersTakesThemOverAndGivesThemBackWhenRemoved()
+    {
+        using var host = new HeadlessHost();
+        Row(-1, 1, 0f);
+        var go = new GameObject("crate");
+        go.Transform.Position = new Vector3(0f, 3f, 0f);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(0.8f, 0.8f);
+        host.Frames(10);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(3f, Pos(box).Y);
+
+        var rb = go.AddComponent<Rigidbody2D>();
+        Assert.Same(rb, box.AttachedRigidbody);
+        host.Frames(60);
+        Assert.InRange(Pos(box).Y, 0.9f, 0.93f);
+
+        EngineObject.DestroyImmediate(rb);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.True(box.GetIsRegistered());
+        Assert.Equal("crate", Physics2D.OverlapPoint(new Vector2(0f, 0.9f))?.Name);
+    }
+
+    [Fact]
     public void DestroyedObjectGetsNoMessagesAndTheOtherSideHearsTheExit()
     {
         using var host = new HeadlessHost();
