@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopdown.Engine;
+using Hopdown.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -12,11 +13,13 @@ namespace Hopdown.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    /// <summary>The game draws at this resolution; the window scales it.</summary>
-    public const int INTERNAL_WIDTH = 270, INTERNAL_HEIGHT = 480;
+    /// <summary>The game draws at this resolution (9:16); the window scales it. At the game camera's
+    /// size of 9 the pixel effect's blocks come out at exactly 2 × 2 of these pixels.</summary>
+    public const int INTERNAL_WIDTH = 360, INTERNAL_HEIGHT = 640;
 
     private readonly Options m_options;
     private RenderTexture2D m_target;
+    private RaylibRenderer? m_renderer;
     private EngineLoop? m_loop;
     private bool m_focused = true;
 
@@ -43,6 +46,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(60);
         m_target = Raylib.LoadRenderTexture(INTERNAL_WIDTH, INTERNAL_HEIGHT);
         Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Point);
+        Screen.Width = INTERNAL_WIDTH;
+        Screen.Height = INTERNAL_HEIGHT;
+        m_renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "Content", "Shaders"));
+        m_renderer.SetScreen(m_target);
+        Graphics.Device = m_renderer;
 
         m_loop = new EngineLoop();
         m_loop.Render += DrawFrame;
@@ -75,8 +83,10 @@ public sealed class DesktopHost : IDisposable
             Input.SetKey(key, Raylib.IsKeyDown(rl));
         Input.SetKey(KeyCode.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        // Pointer positions are in the game's picture pixels, origin bottom-left (see Screen).
         var m = Raylib.GetMousePosition();
-        Input.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        var (dest, scale) = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Input.MousePosition = new Vector2((m.X - dest.X) / scale, INTERNAL_HEIGHT - (m.Y - dest.Y) / scale);
         Input.MouseScrollDelta = new Vector2(0, Raylib.GetMouseWheelMove());
     }
 
@@ -94,8 +104,9 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame()
     {
         Raylib.BeginTextureMode(m_target);
-        DemoRenderer.Draw(INTERNAL_WIDTH, INTERNAL_HEIGHT);
+        Raylib.ClearBackground(RlColor.Black);
         Raylib.EndTextureMode();
+        RenderPipeline.Render(m_renderer!);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
@@ -110,7 +121,8 @@ public sealed class DesktopHost : IDisposable
     public static (Rectangle dest, float scale) Letterbox(int windowW, int windowH)
     {
         float scale = MathF.Min(windowW / (float)INTERNAL_WIDTH, windowH / (float)INTERNAL_HEIGHT);
-        if (scale >= 1f) scale = MathF.Floor(scale); // whole-number scaling keeps pixels square
+        // Steps of a half keep the pixel effect's 2 × 2 blocks whole (3 × 3 window pixels at 1.5).
+        if (scale >= 1f) scale = MathF.Floor(scale * 2f) / 2f;
         float w = INTERNAL_WIDTH * scale, h = INTERNAL_HEIGHT * scale;
         return (new Rectangle((windowW - w) / 2f, (windowH - h) / 2f, w, h), scale);
     }
@@ -128,8 +140,10 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         m_loop?.Dispose();
+        if (ReferenceEquals(Graphics.Device, m_renderer)) Graphics.Device = null;
         if (Raylib.IsWindowReady())
         {
+            m_renderer?.Dispose();
             Raylib.UnloadRenderTexture(m_target);
             Raylib.CloseWindow();
         }

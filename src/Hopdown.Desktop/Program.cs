@@ -12,7 +12,7 @@ public sealed class Options
     /// <summary>Options that take no value; every other option takes the next argument.</summary>
     private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal)
     {
-        "headless", "sound-test", "dump-world", "demo", "mute",
+        "headless", "sound-test", "dump-world", "demo", "mute", "render-test",
     };
 
     private readonly Dictionary<string, string> m_values = new(StringComparer.Ordinal);
@@ -74,7 +74,7 @@ public static class Program
             return 3;
         }
         using var host = new DesktopHost(options);
-        return host.Run(GameSetup.BuildGame);
+        return host.Run(options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : GameSetup.BuildGame);
     }
 
     private static int RunHeadless(Options options)

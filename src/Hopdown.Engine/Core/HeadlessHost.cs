@@ -1,3 +1,5 @@
+using Hopdown.Engine.Rendering;
+
 namespace Hopdown.Engine;
 
 /// <summary>
@@ -11,10 +13,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Real seconds each frame pretends to take.</summary>
     public double FrameSeconds { get; set; } = Time.FIXED_DELTA;
 
+    /// <summary>Records what each frame would draw (no GPU); see <see cref="RecordingDevice"/>.</summary>
+    public RecordingDevice Graphics { get; } = new();
+
     public HeadlessHost()
     {
         Input.ResetAll();
         Loop = new EngineLoop();
+        RenderSettings.Reset();
+        Rendering.Graphics.ResetState();
+        Rendering.Graphics.Device = Graphics;
+        Loop.Render += () => RenderPipeline.Render(Graphics);
     }
 
     public void Frame() => Loop.RunFrame(FrameSeconds);
@@ -40,6 +49,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Loop.Dispose();
+        if (ReferenceEquals(Rendering.Graphics.Device, Graphics)) Rendering.Graphics.Device = null;
         Input.ResetAll();
     }
 }

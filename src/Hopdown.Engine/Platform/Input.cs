@@ -26,8 +26,9 @@ public struct Touch
 
 /// <summary>
 /// Input for this frame. The host writes it before the frame (<see cref="BeginFrame"/>, then
-/// key and pointer setters); game code reads it. Screen positions are in window pixels with the
-/// origin at the bottom left, y up.
+/// key and pointer setters); game code reads it. Screen positions are in pixels of the game's
+/// picture (Rendering.Screen, the host's internal resolution, not the window) with the origin at
+/// the bottom left, y up.
 /// </summary>
 public static class Input
 {

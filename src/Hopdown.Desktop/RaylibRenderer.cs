@@ -1,0 +1,461 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Hopdown.Engine;
+using Hopdown.Engine.Rendering;
+using Raylib_cs;
+using EColor = Hopdown.Engine.Color;
+using EMesh = Hopdown.Engine.Rendering.Mesh;
+using EShader = Hopdown.Engine.Rendering.Shader;
+using ETexture = Hopdown.Engine.Rendering.Texture;
+using ETexture2D = Hopdown.Engine.Rendering.Texture2D;
+using ERenderTexture = Hopdown.Engine.Rendering.RenderTexture;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Hopdown.Desktop;
+
+/// <summary>
+/// The render model drawn with Raylib. Meshes are uploaded once per version (changed meshes
+/// only) and split into pieces of at most 65,535 vertices, since Raylib's meshes use 16-bit
+/// indices. Shaders are our own GLSL from Content/Shaders, compiled at start-up. Every draw
+/// goes through DrawMesh with identity Raylib matrices and our own model-view-projection, so the
+/// engine's camera maths is the only camera maths.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
+{
+    private const int MAX_VERTS = 65535;
+    private const int EVICT_AFTER_FRAMES = 300;
+
+    private sealed class GpuMesh
+    {
+        public int Version = -1;
+        public int LastUsed;
+        public List<RlMesh>[] Pieces = [];
+        public WeakReference<EMesh> Source = null!;
+    }
+
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+        public int Version = -1;
+        public FilterMode Filter;
+        public int LastUsed;
+        public WeakReference<ETexture2D> Source = null!;
+    }
+
+    private sealed class Program
+    {
+        public RlShader Shader;
+        public Raylib_cs.Material Material;
+        public bool Fog;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+
+        public int Loc(string name)
+        {
+            if (!Locations.TryGetValue(name, out int loc)) Locations[name] = loc = Raylib.GetShaderLocation(Shader, name);
+            return loc;
+        }
+    }
+
+    private readonly Dictionary<int, GpuMesh> m_meshes = new();
+    private readonly Dictionary<int, GpuTexture> m_textures = new();
+    private readonly Dictionary<EShader, Program> m_programs = new();
+    private readonly List<ERenderTexture> m_renderTextures = new();
+    private RenderTexture2D m_screen;
+    private RenderPass m_pass;
+    private int m_frame;
+    private int m_targetWidth, m_targetHeight;
+    private bool m_inPass;
+
+    public int MeshUploads { get; private set; }
+
+    public RaylibRenderer(string shaderFolder)
+    {
+        Load(EShader.Unlit, shaderFolder, "unlit", fog: true);
+        Load(EShader.UnlitTransparent, shaderFolder, "unlit", fog: true);
+        Load(EShader.Backdrop, shaderFolder, "unlit", fog: false);
+        Load(EShader.Sprite, shaderFolder, "sprite", fog: false);
+        Load(EShader.Pixelate, shaderFolder, "pixelate", fog: false);
+        Load(EShader.CircleWipe, shaderFolder, "circlewipe", fog: false);
+        Load(EShader.RadialFill, shaderFolder, "radialfill", fog: false);
+    }
+
+    private void Load(EShader shader, string folder, string file, bool fog)
+    {
+        string vs = Path.Combine(folder, file + ".vert.glsl");
+        if (!File.Exists(vs)) vs = Path.Combine(folder, "default.vert.glsl");
+        string fs = Path.Combine(folder, file + ".frag.glsl");
+        if (!File.Exists(fs)) { Log.Error($"Shader source missing: {fs}"); return; }
+        var rl = Raylib.LoadShaderFromMemory(File.ReadAllText(vs), File.ReadAllText(fs));
+        if (!Raylib.IsShaderValid(rl)) { Log.Error($"Shader did not compile: {shader.Name} ({file})"); return; }
+        var mat = Raylib.LoadMaterialDefault();
+        mat.Shader = rl;
+        m_programs[shader] = new Program { Shader = rl, Material = mat, Fog = fog };
+    }
+
+    /// <summary>The picture the screen-space pass and camera passes without a target draw into.</summary>
+    public void SetScreen(RenderTexture2D screen) => m_screen = screen;
+
+    // ---- frame and passes -----------------------------------------------------------------
+
+    public void BeginFrame(int screenWidth, int screenHeight) => m_frame++;
+
+    public void BeginPass(in RenderPass pass)
+    {
+        m_pass = pass;
+        var target = pass.Target != null ? TargetOf(pass.Target) : m_screen;
+        m_targetWidth = target.Texture.Width;
+        m_targetHeight = target.Texture.Height;
+        Raylib.BeginTextureMode(target);
+        if (pass.Clear == CameraClearFlags.SOLID_COLOR) Raylib.ClearBackground(ToRl(pass.ClearColor));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        if (pass.Camera != null) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        m_inPass = true;
+        pass.Target?.Touch();
+    }
+
+    public void Draw(in DrawItem item)
+    {
+        if (!m_inPass) return;
+        var shader = item.Shader;
+        if (!m_programs.TryGetValue(shader, out var program) && !m_programs.TryGetValue(EShader.Unlit, out program)) return;
+        var gpu = MeshOf(item.Mesh);
+        if (item.SubMesh >= gpu.Pieces.Length || gpu.Pieces[item.SubMesh].Count == 0) return;
+
+        var modelView = item.World * m_pass.View;
+        var mvp = modelView * m_pass.Projection;
+        Raylib.SetShaderValueMatrix(program.Shader, program.Loc("u_modelView"), Matrix4x4.Transpose(modelView));
+        SetUniforms(program, item.Material, item.Block);
+        SetVec4(program, "_Color", item.GetColor(Engine.Rendering.Material.COLOR, EColor.White).ToVector4());
+        SetFloat(program, "_Alpha", item.GetFloat(Engine.Rendering.Material.ALPHA, 1f));
+        SetFloat(program, "_Cutoff", item.GetFloat(Engine.Rendering.Material.CUTOFF, 0f));
+        SetFog(program);
+
+        var tex = item.MainTexture;
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? TextureOf(tex) : WhiteTexture();
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+
+        bool blended = item.Queue >= EShader.QUEUE_TRANSPARENT - 500 || shader == EShader.Backdrop;
+        if (blended) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        if (item.Clip is { } clip)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
+        var transform = Matrix4x4.Transpose(mvp);
+        foreach (var piece in gpu.Pieces[item.SubMesh]) Raylib.DrawMesh(piece, program.Material, transform);
+        if (item.Clip != null) Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void EndPass()
+    {
+        if (!m_inPass) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+        m_inPass = false;
+    }
+
+    public void EndFrame()
+    {
+        if (m_frame % 60 != 0) return;
+        Evict();
+    }
+
+    // ---- blits and read-back --------------------------------------------------------------
+
+    public void Blit(ETexture source, ERenderTexture? destination, Engine.Rendering.Material? material, Vector2 scale, Vector2 offset)
+    {
+        var target = destination != null ? TargetOf(destination) : m_screen;
+        RlTexture src;
+        Rectangle rect;
+        if (source is ERenderTexture rt)
+        {
+            src = TargetOf(rt).Texture;
+            float h = src.Height;
+            // Render textures are stored bottom-up; rows are flipped back while copying.
+            rect = new Rectangle(offset.X * src.Width, (1f - offset.Y - scale.Y) * h, scale.X * src.Width, -(scale.Y * h));
+        }
+        else
+        {
+            src = TextureOf(source);
+            rect = new Rectangle(offset.X * src.Width, offset.Y * src.Height, scale.X * src.Width, scale.Y * src.Height);
+        }
+        Raylib.BeginTextureMode(target);
+        Rlgl.DisableDepthTest();
+        bool shaded = material != null && m_programs.TryGetValue(material.Shader, out var program);
+        if (shaded)
+        {
+            program = m_programs[material!.Shader];
+            SetUniforms(program, material, null);
+            SetVec4(program, "_Color", material.Color.ToVector4());
+            SetFloat(program, "_Alpha", material.GetFloat(Engine.Rendering.Material.ALPHA, 1f));
+            SetVec2(program, "u_texelSize", new Vector2(1f / src.Width, 1f / src.Height));
+            Raylib.BeginShaderMode(program.Shader);
+        }
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // straight copy: ONE, ZERO, FUNC_ADD
+        Raylib.DrawTexturePro(src, rect, new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndBlendMode();
+        if (shaded) Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        destination?.Touch();
+    }
+
+    public void ReadPixelsRgb24(ERenderTexture source, Span<byte> rgb)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var target = TargetOf(source);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            var px = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            // The GPU copy is bottom-up; write rows from the top of the picture down.
+            for (int y = 0; y < h; y++)
+            {
+                var row = px.Slice((h - 1 - y) * w * 4, w * 4);
+                var dst = rgb.Slice(y * w * 3, w * 3);
+                for (int x = 0; x < w; x++)
+                {
+                    dst[x * 3] = row[x * 4];
+                    dst[x * 3 + 1] = row[x * 4 + 1];
+                    dst[x * 3 + 2] = row[x * 4 + 2];
+                }
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Release(ERenderTexture texture)
+    {
+        if (texture.m_deviceData is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        texture.m_deviceData = null;
+        m_renderTextures.Remove(texture);
+    }
+
+    // ---- uniforms --------------------------------------------------------------------------
+
+    private static void SetUniforms(Program program, ShaderProperties? material, ShaderProperties? block)
+    {
+        if (material != null) foreach (var p in material.Values) SetProperty(program, p);
+        if (block != null) foreach (var p in block.Values) SetProperty(program, p);
+    }
+
+    private static void SetProperty(Program program, in ShaderProperty p)
+    {
+        if (p.Type == ShaderPropertyType.TEXTURE) return; // only the main texture is sampled
+        int loc = program.Loc(p.Name);
+        if (loc < 0) return;
+        if (p.Type == ShaderPropertyType.FLOAT) Raylib.SetShaderValue(program.Shader, loc, p.Value.X, ShaderUniformDataType.Float);
+        else Raylib.SetShaderValue(program.Shader, loc, p.Value, ShaderUniformDataType.Vec4);
+    }
+
+    private static void SetFloat(Program program, string name, float v)
+    {
+        int loc = program.Loc(name);
+        if (loc >= 0) Raylib.SetShaderValue(program.Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private static void SetVec2(Program program, string name, Vector2 v)
+    {
+        int loc = program.Loc(name);
+        if (loc >= 0) Raylib.SetShaderValue(program.Shader, loc, v, ShaderUniformDataType.Vec2);
+    }
+
+    private static void SetVec4(Program program, string name, Vector4 v)
+    {
+        int loc = program.Loc(name);
+        if (loc >= 0) Raylib.SetShaderValue(program.Shader, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    private void SetFog(Program program)
+    {
+        int mode = program.Fog && m_pass.Fog ? (int)RenderSettings.FogMode : 0;
+        int loc = program.Loc("u_fogMode");
+        if (loc >= 0) Raylib.SetShaderValue(program.Shader, loc, mode, ShaderUniformDataType.Int);
+        if (mode == 0) return;
+        SetVec4(program, "u_fogColor", RenderSettings.FogColor.ToVector4());
+        int p = program.Loc("u_fogParams");
+        if (p >= 0) Raylib.SetShaderValue(program.Shader, p, new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity), ShaderUniformDataType.Vec3);
+    }
+
+    // ---- resources -------------------------------------------------------------------------
+
+    private RenderTexture2D TargetOf(ERenderTexture rt)
+    {
+        if (rt.m_deviceData is RenderTexture2D existing) return existing;
+        var created = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(created.Texture, rt.FilterMode == FilterMode.POINT ? TextureFilter.Point : TextureFilter.Bilinear);
+        rt.m_deviceData = created;
+        m_renderTextures.Add(rt);
+        return created;
+    }
+
+    private RlTexture m_white;
+
+    private RlTexture WhiteTexture()
+    {
+        if (m_white.Id == 0)
+        {
+            var img = Raylib.GenImageColor(1, 1, RlColor.White);
+            m_white = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
+        return m_white;
+    }
+
+    private RlTexture TextureOf(ETexture texture)
+    {
+        if (texture is ERenderTexture rt) return TargetOf(rt).Texture;
+        if (texture is not ETexture2D t) return WhiteTexture();
+        if (!m_textures.TryGetValue(t.Id, out var gpu))
+        {
+            gpu = new GpuTexture { Source = new WeakReference<ETexture2D>(t) };
+            fixed (Color32* p = t.Pixels)
+            {
+                uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            gpu.Version = t.Version;
+            gpu.Filter = t.FilterMode;
+            Raylib.SetTextureFilter(gpu.Texture, t.FilterMode == FilterMode.POINT ? TextureFilter.Point : TextureFilter.Bilinear);
+            m_textures[t.Id] = gpu;
+        }
+        else if (gpu.Version != t.Version)
+        {
+            fixed (Color32* p = t.Pixels) Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            gpu.Version = t.Version;
+        }
+        if (gpu.Filter != t.FilterMode)
+        {
+            gpu.Filter = t.FilterMode;
+            Raylib.SetTextureFilter(gpu.Texture, t.FilterMode == FilterMode.POINT ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
+        gpu.LastUsed = m_frame;
+        return gpu.Texture;
+    }
+
+    private GpuMesh MeshOf(EMesh mesh)
+    {
+        if (!m_meshes.TryGetValue(mesh.Id, out var gpu))
+        {
+            gpu = new GpuMesh { Source = new WeakReference<EMesh>(mesh) };
+            m_meshes[mesh.Id] = gpu;
+        }
+        gpu.LastUsed = m_frame;
+        if (gpu.Version == mesh.Version) return gpu;
+        Unload(gpu);
+        gpu.Version = mesh.Version;
+        gpu.Pieces = new List<RlMesh>[mesh.SubMeshCount];
+        for (int s = 0; s < mesh.SubMeshCount; s++) gpu.Pieces[s] = Upload(mesh, s);
+        MeshUploads++;
+        return gpu;
+    }
+
+    /// <summary>Uploads one sub-mesh as pieces of at most 65,535 vertices (16-bit indices).</summary>
+    private static List<RlMesh> Upload(EMesh mesh, int subMesh)
+    {
+        var pieces = new List<RlMesh>();
+        var indices = mesh.GetIndices(subMesh);
+        var pos = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        if (indices.Length < 3 || pos.Length == 0) return pieces;
+        var remap = new int[pos.Length];
+        var used = new List<int>(Math.Min(pos.Length, MAX_VERTS));
+        var local = new List<ushort>();
+        int tri = 0, triangles = indices.Length / 3;
+        while (tri < triangles)
+        {
+            Array.Fill(remap, -1);
+            used.Clear();
+            local.Clear();
+            for (; tri < triangles; tri++)
+            {
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (remap[indices[tri * 3 + k]] < 0) fresh++;
+                if (used.Count + fresh > MAX_VERTS) break;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = indices[tri * 3 + k];
+                    if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                    local.Add((ushort)remap[v]);
+                }
+            }
+            var m = new RlMesh(used.Count, local.Count / 3);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocTexCoords();
+            m.AllocColors();
+            m.AllocIndices();
+            var mv = m.VerticesAs<Vector3>();
+            var mn = m.NormalsAs<Vector3>();
+            var mt = m.TexCoordsAs<Vector2>();
+            var mc = m.ColorsAs<Color32>();
+            var mi = m.IndicesAs<ushort>();
+            for (int i = 0; i < used.Count; i++)
+            {
+                int v = used[i];
+                mv[i] = pos[v];
+                mn[i] = v < nrm.Length ? nrm[v] : -Vector3.UnitZ;
+                mt[i] = v < uv.Length ? uv[v] : Vector2.Zero;
+                mc[i] = v < col.Length ? col[v] : new Color32(255, 255, 255, 255);
+            }
+            for (int i = 0; i < local.Count; i++) mi[i] = local[i];
+            Raylib.UploadMesh(ref m, false);
+            pieces.Add(m);
+        }
+        return pieces;
+    }
+
+    private static void Unload(GpuMesh gpu)
+    {
+        foreach (var list in gpu.Pieces) foreach (var m in list) Raylib.UnloadMesh(m);
+        gpu.Pieces = [];
+    }
+
+    /// <summary>Frees GPU copies of meshes and textures that are gone or unused for a while.</summary>
+    private void Evict()
+    {
+        foreach (var (id, gpu) in m_meshes.ToArray())
+        {
+            if (gpu.Source.TryGetTarget(out _) && m_frame - gpu.LastUsed < EVICT_AFTER_FRAMES) continue;
+            Unload(gpu);
+            m_meshes.Remove(id);
+        }
+        foreach (var (id, gpu) in m_textures.ToArray())
+        {
+            if (gpu.Source.TryGetTarget(out _) && m_frame - gpu.LastUsed < EVICT_AFTER_FRAMES) continue;
+            Raylib.UnloadTexture(gpu.Texture);
+            m_textures.Remove(id);
+        }
+    }
+
+    private static RlColor ToRl(EColor c)
+    {
+        var c32 = c.ToColor32();
+        return new RlColor(c32.r, c32.g, c32.b, c32.a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in m_meshes.Values) Unload(gpu);
+        m_meshes.Clear();
+        foreach (var gpu in m_textures.Values) Raylib.UnloadTexture(gpu.Texture);
+        m_textures.Clear();
+        foreach (var rt in m_renderTextures.ToArray()) Release(rt);
+        foreach (var p in m_programs.Values) Raylib.UnloadShader(p.Shader);
+        m_programs.Clear();
+        if (m_white.Id != 0) Raylib.UnloadTexture(m_white);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Hopdown.Engine;
+using Hopdown.Engine.Rendering;
+
+namespace Hopdown.Game.Presentation;
+
+/// <summary>
+/// Receives every finished picture of the game camera (through <see cref="PostEffectManager"/>).
+/// The implementer must fill <paramref name="destination"/>, at least by copying the source
+/// (<see cref="Graphics.Blit(Texture, RenderTexture)"/>), or the picture goes black.
+/// </summary>
+public interface IPostEffect
+{
+    void RenderImage(RenderTexture source, RenderTexture destination);
+}
+
+/// <summary>
+/// The pixel look, on the game camera's object. While at least one material is registered it
+/// redraws the camera picture through the most recently registered one, telling the shader the
+/// block size and an offset that keeps the blocks fixed to the world as the camera moves.
+/// </summary>
+public sealed class PostEffect : ImageEffect
+{
+    public const string X_SCALE = "_xScale", Y_SCALE = "_yScale", OFFSET = "_Offset";
+
+    public float m_pixelScale = 0.05f;
+    public Camera? m_camera;
+    public readonly List<Material?> m_materials = new();
+
+    /// <summary>Registers one use of <paramref name="mat"/> (the same material may be registered twice) and switches the effect on.</summary>
+    public void Initialize(Material? mat)
+    {
+        if (mat == null) return;
+        m_materials.Add(mat);
+        Enabled = true;
+    }
+
+    /// <summary>Withdraws one registration of <paramref name="mat"/>; with none left the effect switches off.</summary>
+    public void RemoveReference(Material? mat)
+    {
+        m_materials.Remove(mat);
+        if (m_materials.Count == 0) Enabled = false;
+    }
+
+    public override void RenderImage(RenderTexture source, RenderTexture destination)
+    {
+        if (m_camera == null) m_camera = GetComponent<Camera>();
+        // With nothing to draw through the picture is passed on unchanged: an image effect that
+        // leaves its destination empty would blank the screen.
+        if (m_materials.Count == 0) { Graphics.Blit(source, destination); return; }
+        var mat = m_materials[^1];
+        if (mat == null) { Graphics.Blit(source, destination); return; }
+        try
+        {
+            float size = m_camera!.OrthographicSize;
+            float aspect = m_camera.Aspect;
+            float xScale = m_pixelScale / size;
+            float yScale = aspect * m_pixelScale / size;
+            mat.SetFloat(X_SCALE, xScale);
+            mat.SetFloat(Y_SCALE, yScale);
+            var corner = m_camera.ViewportToWorldPoint(Vector3.Zero);
+            // C#'s % keeps the sign of its first operand, like fmod.
+            mat.SetVector(OFFSET, new Vector4(corner.X / xScale % xScale, corner.Y / yScale % yScale, 0, 0));
+            Graphics.Blit(source, destination, mat);
+        }
+        catch (Exception)
+        {
+            // A failed frame shows unpixelated rather than not at all.
+            Graphics.Blit(source, destination);
+        }
+    }
+
+    /// <summary>A fresh pixelation material (the shared look; each user registers its own copy).</summary>
+    public static Material CreateMaterial() => new(Shader.Pixelate, "PixelPostEffect");
+}
+
+/// <summary>
+/// Gives the game the pixel look while it exists: at start it registers a private copy of
+/// <see cref="m_material"/> with the main camera's <see cref="PostEffect"/>, and withdraws it
+/// when destroyed. The most recently started one decides the look.
+/// </summary>
+public sealed class ApplyPostEffect : Component
+{
+    public Material? m_material;
+    public Material? m_mat;
+    public PostEffect? m_postEffect;
+
+    protected override void Start()
+    {
+        m_mat = m_material != null ? new Material(m_material) : null;
+        m_postEffect = Camera.Main?.GetComponent<PostEffect>();
+        if (m_postEffect != null) m_postEffect.Initialize(m_mat);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_postEffect != null) m_postEffect.RemoveReference(m_mat);
+    }
+}
+
+/// <summary>
+/// The frame hub on the camera's object: a subscriber receives every camera picture through a
+/// pooled <see cref="PostEffectSwitcher"/> until it unsubscribes. Switchers are made on demand,
+/// never destroyed, and reused last-in first-out, so subscribing every frame allocates nothing.
+/// </summary>
+public sealed class PostEffectManager : MonoSingleton<PostEffectManager>
+{
+    public readonly List<PostEffectSwitcher> m_pooledSwitchers = new();
+    public readonly Dictionary<IPostEffect, PostEffectSwitcher> m_activeSwitchers = new(ReferenceEqualityComparer.Instance);
+
+    public void Subscribe(IPostEffect postEffect)
+    {
+        if (postEffect == null || m_activeSwitchers.ContainsKey(postEffect)) return;
+        PostEffectSwitcher switcher;
+        if (m_pooledSwitchers.Count > 0)
+        {
+            switcher = m_pooledSwitchers[^1];
+            m_pooledSwitchers.RemoveAt(m_pooledSwitchers.Count - 1);
+        }
+        else switcher = GameObject.AddComponent<PostEffectSwitcher>();
+        switcher.Enabled = true;
+        switcher.Initialize(postEffect);
+        m_activeSwitchers.Add(postEffect, switcher);
+    }
+
+    public void Unsubscribe(IPostEffect postEffect)
+    {
+        if (postEffect == null || !m_activeSwitchers.Remove(postEffect, out var switcher)) return;
+        switcher.Enabled = false;
+        m_pooledSwitchers.Add(switcher);
+    }
+}
+
+/// <summary>Forwards each camera picture to one subscriber of the <see cref="PostEffectManager"/>.</summary>
+public sealed class PostEffectSwitcher : ImageEffect
+{
+    public IPostEffect? m_postEffect;
+
+    public void Initialize(IPostEffect postEffect) => m_postEffect = postEffect;
+
+    public override void RenderImage(RenderTexture source, RenderTexture destination)
+    {
+        if (m_postEffect != null) m_postEffect.RenderImage(source, destination);
+        else Graphics.Blit(source, destination);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Numerics;
+using Hopdown.Engine;
+using Hopdown.Engine.Rendering;
+
+namespace Hopdown.Game.Presentation;
+
+/// <summary>
+/// A small living scene drawn through the render model: a stretch of the meadow world with its
+/// gradient sky and fog, the hopper hopping, a ghost reaching for it and coins turning. The
+/// desktop program starts with it until the run itself takes over, and the render test uses it.
+/// </summary>
+public static class ShowcaseScene
+{
+    public static readonly Color[] MEADOW_SKY =
+    {
+        Color.Hex("#1d1a3f"), Color.Hex("#3d2f6b"), Color.Hex("#8a4f86"), Color.Hex("#e5876a"),
+    };
+
+    public static Camera Build(bool pixelate = true)
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 9f;
+        camera.BackgroundColor = MEADOW_SKY[0];
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 200f;
+        // A slight turn shows the tops and sides of the blocks, so the voxels read as 3D.
+        cameraObject.Transform.Rotation = MathX.FromEuler(14f, -12f, 0f);
+        cameraObject.Transform.Position = new Vector3(0f, -1.2f, 0f) - cameraObject.Transform.Forward * 30f;
+        var effect = cameraObject.AddComponent<PostEffect>();
+        effect.Enabled = false;
+
+        Backdrop.Create(camera, MEADOW_SKY);
+
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.LINEAR;
+        RenderSettings.FogColor = Color.Lerp(MEADOW_SKY[2], MEADOW_SKY[3], 0.35f);
+        RenderSettings.FogStartDistance = 28f;
+        RenderSettings.FogEndDistance = 62f;
+
+        var world = new GameObject("World");
+        BuildLedges(world.Transform);
+        BuildFarColumns(world.Transform);
+
+        var player = VoxelArt.Spawn("player", null, "Hopper");
+        player.AddComponent<ShowcaseHopper>();
+        player.Transform.Position = new Vector3(-3f, 3f, 0f);
+
+        var ghost = new GameObject("Ghost");
+        ghost.Transform.Position = new Vector3(2.6f, 2.4f, -0.5f);
+        var body = VoxelArt.Spawn("ghost", ghost.Transform, "Body");
+        body.Transform.LocalScale = new Vector3(1.2f);
+        var left = VoxelArt.Spawn("ghost_hand", ghost.Transform, "HandL");
+        var right = VoxelArt.Spawn("ghost_hand", ghost.Transform, "HandR");
+        var floater = ghost.AddComponent<ShowcaseGhost>();
+        floater.m_left = left.Transform;
+        floater.m_right = right.Transform;
+
+        for (int i = 0; i < 3; i++)
+        {
+            var coin = VoxelArt.Spawn("coin", world.Transform, "Coin");
+            coin.Transform.Position = new Vector3(-1f + i, 0.1f, 0f);
+            coin.Transform.LocalScale = new Vector3(0.75f);
+            coin.AddComponent<ShowcaseSpin>().m_phase = i * 0.6f;
+        }
+
+        if (pixelate)
+        {
+            var look = new GameObject("PixelLook");
+            look.AddComponent<ApplyPostEffect>().m_material = PostEffect.CreateMaterial();
+        }
+        return camera;
+    }
+
+    private static void BuildLedges(Transform parent)
+    {
+        // Rows of the meadow, top first: 'g' grass, 'd' earth, 's' stone, '.' air. Columns -5..5.
+        string[] rows =
+        {
+            "s.........s",
+            "s.........s",
+            "sgggg.....s",
+            "sddd......s",
+            "s.........s",
+            "s..ggggg..s",
+            "s...ddd...s",
+            "s.........s",
+            "s.....ggggs",
+            "s......ddds",
+            "s.........s",
+            "sgg.......s",
+            "sdd.......s",
+        };
+        for (int r = 0; r < rows.Length; r++)
+        {
+            for (int c = 0; c < rows[r].Length; c++)
+            {
+                string? art = rows[r][c] switch { 'g' => "Meadow/grass", 'd' => "Meadow/dirt", 's' => "Meadow/stone", _ => null };
+                if (art == null) continue;
+                var tile = VoxelArt.Spawn(art, parent, "Tile");
+                tile.Transform.Position = new Vector3(c - 5, 4 - r, 0);
+            }
+        }
+    }
+
+    private static void BuildFarColumns(Transform parent)
+    {
+        // Stone pillars far behind the play area: the fog fades them into the sky.
+        float[] xs = { -7f, -2.5f, 3f, 8f };
+        float[] zs = { 14f, 24f, 18f, 30f };
+        for (int i = 0; i < xs.Length; i++)
+        {
+            for (int y = -10; y < 3 - i % 2 * 3; y++)
+            {
+                var t = VoxelArt.Spawn("Meadow/stone", parent, "FarStone");
+                t.Transform.Position = new Vector3(xs[i], y, zs[i]);
+            }
+            var top = VoxelArt.Spawn("Meadow/grass", parent, "FarGrass");
+            top.Transform.Position = new Vector3(xs[i], 3 - i % 2 * 3, zs[i]);
+        }
+    }
+}
+
+/// <summary>The sky: a quad of four colour bands hung far in front of the camera, moving with it.</summary>
+public static class Backdrop
+{
+    public static MeshRenderer Create(Camera camera, Color[] colors)
+    {
+        var go = new GameObject("Backdrop", camera.Transform);
+        go.Transform.LocalPosition = new Vector3(0, 0, camera.FarClipPlane * 0.9f);
+        float w = camera.OrthographicSize * camera.Aspect * 1.1f, h = camera.OrthographicSize * 1.1f;
+        var mesh = new Mesh("Backdrop");
+        var verts = new Vector3[8];
+        var cols = new Color32[8];
+        for (int i = 0; i < 4; i++)
+        {
+            float y = h - i * (2f * h / 3f);
+            verts[i * 2] = new Vector3(-w, y, 0);
+            verts[i * 2 + 1] = new Vector3(w, y, 0);
+            cols[i * 2] = cols[i * 2 + 1] = colors[i].ToColor32();
+        }
+        mesh.Vertices = verts;
+        mesh.Colors = cols;
+        mesh.Triangles = [0, 1, 3, 0, 3, 2, 2, 3, 5, 2, 5, 4, 4, 5, 7, 4, 7, 6];
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(Shader.Backdrop, "Backdrop");
+        return r;
+    }
+}
+
+/// <summary>Hops one tile left or right along a ledge, back and forth.</summary>
+public sealed class ShowcaseHopper : Component
+{
+    protected override void Start() => StartCoroutine(Hop());
+
+    private IEnumerator Hop()
+    {
+        int dir = 1;
+        var basePos = Transform.Position;
+        float x = basePos.X;
+        while (true)
+        {
+            float from = x, to = x + dir;
+            for (float t = 0; t < 1f; t += Time.DeltaTime * 4f)
+            {
+                float arc = MathF.Sin(t * MathF.PI) * 0.7f;
+                float squash = 1f + MathF.Sin(t * MathF.PI) * 0.12f;
+                Transform.Position = new Vector3(from + (to - from) * t, basePos.Y + arc, basePos.Z);
+                Transform.LocalScale = new Vector3(1f / squash, squash, 1f);
+                yield return null;
+            }
+            x = to;
+            Transform.Position = new Vector3(x, basePos.Y, basePos.Z);
+            Transform.LocalScale = new Vector3(1.12f, 0.88f, 1f);
+            yield return new WaitForSeconds(0.08f);
+            Transform.LocalScale = Vector3.One;
+            if (x >= -1f || x <= -4f) dir = -dir;
+            yield return new WaitForSeconds(0.25f);
+        }
+    }
+}
+
+/// <summary>Bobs in the air and reaches out with both hands.</summary>
+public sealed class ShowcaseGhost : Component
+{
+    public Transform? m_left, m_right;
+    private Vector3 m_home;
+
+    protected override void Start() => m_home = Transform.Position;
+
+    protected override void Update()
+    {
+        float t = (float)Time.GameTime;
+        Transform.Position = m_home + new Vector3(MathF.Sin(t * 0.7f) * 0.3f, MathF.Sin(t * 2f) * 0.25f, 0);
+        float reach = 0.15f + 0.15f * MathF.Sin(t * 3f);
+        if (m_left != null)
+        {
+            m_left.LocalPosition = new Vector3(-0.95f - reach, -0.1f + 0.1f * MathF.Sin(t * 3f + 1f), -0.2f);
+            m_left.LocalRotation = MathX.FromEuler(0, 0, 20f + 10f * MathF.Sin(t * 3f));
+        }
+        if (m_right != null)
+        {
+            m_right.LocalPosition = new Vector3(0.95f + reach, -0.1f + 0.1f * MathF.Sin(t * 3f), -0.2f);
+            m_right.LocalRotation = MathX.FromEuler(0, 0, -20f - 10f * MathF.Sin(t * 3f));
+        }
+    }
+}
+
+/// <summary>Turns about the vertical axis and bobs a little (coins).</summary>
+public sealed class ShowcaseSpin : Component
+{
+    public float m_phase;
+    private Vector3 m_home;
+
+    protected override void Start() => m_home = Transform.Position;
+
+    protected override void Update()
+    {
+        float t = (float)Time.GameTime + m_phase;
+        Transform.LocalRotation = MathX.FromEuler(0, t * 120f, 0);
+        Transform.Position = m_home + new Vector3(0, MathF.Sin(t * 2.5f) * 0.08f, 0);
+    }
+}

@@ -1,0 +1,43 @@
+using Hopdown.Engine;
+using Hopdown.Engine.Rendering;
+
+namespace Hopdown.Game.Presentation;
+
+/// <summary>
+/// The pixel-grid art under Content/Art, read once and turned into voxel meshes and textures on
+/// demand. Names are paths without the extension: "player", "Meadow/grass".
+/// </summary>
+public static class VoxelArt
+{
+    private static readonly Dictionary<string, PixelGrid> s_grids = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Mesh> s_meshes = new(StringComparer.Ordinal);
+    private static Material? s_world;
+
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "Content", "Art");
+
+    public static PixelGrid Grid(string name)
+    {
+        if (!s_grids.TryGetValue(name, out var grid))
+            s_grids[name] = grid = PixelGrid.Load(Path.Combine(Folder, name.Replace('/', Path.DirectorySeparatorChar) + ".txt"));
+        return grid;
+    }
+
+    /// <summary>The voxel model of a grid, shared by everyone who draws it (do not edit it).</summary>
+    public static Mesh Mesh(string name)
+    {
+        if (!s_meshes.TryGetValue(name, out var mesh)) s_meshes[name] = mesh = VoxelMesher.Build(Grid(name));
+        return mesh;
+    }
+
+    /// <summary>The shared material of voxel models: vertex colours with fog.</summary>
+    public static Material WorldMaterial => s_world ??= new Material(Shader.Unlit, "Voxel");
+
+    /// <summary>A new object drawing a voxel model with the shared world material.</summary>
+    public static GameObject Spawn(string name, Transform? parent = null, string? objectName = null)
+    {
+        var go = new GameObject(objectName ?? name, parent);
+        go.AddComponent<MeshFilter>().SharedMesh = Mesh(name);
+        go.AddComponent<MeshRenderer>().SharedMaterial = WorldMaterial;
+        return go;
+    }
+}
