@@ -145,10 +145,3 @@ public abstract class ImageEffect : Component
 
     public abstract void RenderImage(RenderTexture source, RenderTexture destination);
 }
-
-/// <summary>The size of the picture the game draws (the host's internal resolution), in pixels.</summary>
-public static class Screen
-{
-    public static int Width { get; set; } = 360;
-    public static int Height { get; set; } = 640;
-}

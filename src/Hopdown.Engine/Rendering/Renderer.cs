@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopdown.Engine.UI;
 using System.Runtime.CompilerServices;
 
 namespace Hopdown.Engine.Rendering;

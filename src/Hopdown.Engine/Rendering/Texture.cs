@@ -145,12 +145,3 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height)
     public int YMax => Y + Height;
     public bool Contains(int x, int y) => x >= X && x < XMax && y >= Y && y < YMax;
 }
-
-/// <summary>A float rectangle (x, y from the bottom-left in screen space).</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
-    public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
-}
