@@ -24,7 +24,8 @@ public sealed partial class ReplayManager
     public void SendGameEvent(string eventObject, string eventName, int eventValue)
     {
         if (!s_sendAnalytics) return;
-        float progress = GetIsLive(m_chunkManager) && GetIsLive(m_player) ? m_chunkManager!.GetHeightRatio(m_player!.Transform) : 0f;
+        var run = GetRunManager();
+        float progress = run != null && GetIsLive(m_player) ? run.GetHeightRatio(m_player!.Transform) : 0f;
         int score = FindScoreKeeper()?.GetScore() ?? 0;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Game event: {0} {1} {2} (time {3:0.###}, progress {4:0.###}, score {5})",
             eventObject, eventName, eventValue, m_levelTime, progress, score));

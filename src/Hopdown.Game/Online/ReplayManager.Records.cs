@@ -16,7 +16,7 @@ public sealed partial class ReplayManager
     public ReplayData GetReplayData()
     {
         ForceStart();
-        var run = GetIsLive(m_chunkManager) ? m_chunkManager : null;
+        var run = GetRunManager();
         var player = GetIsLive(m_player) ? m_player : null;
         var scores = FindScoreKeeper();
 
@@ -96,7 +96,8 @@ public sealed partial class ReplayManager
     /// <summary>The game restarts from a run: the recording ends as quit (not from the house).</summary>
     public void SendQuitReplay()
     {
-        if (!GetIsLive(m_chunkManager) || m_chunkManager!.GetLocationName() == HOUSE_LOCATION) return;
+        var run = GetRunManager();
+        if (run == null || run.GetLocationName() == HOUSE_LOCATION) return;
         m_completionState = ReplayCompletionState.QUIT;
         SaveReplay();
     }
@@ -115,9 +116,10 @@ public sealed partial class ReplayManager
     /// </summary>
     public void SaveReplay()
     {
-        if (!GetIsLive(m_chunkManager) || m_chunkManager!.GetGameMode() != GameMode.CHALLENGE) return;
+        var run = GetRunManager();
+        if (run == null || run.GetGameMode() != GameMode.CHALLENGE) return;
         if (!s_sendAnalytics || m_sentReplay || !m_recording || string.IsNullOrEmpty(GetServerURL())) return;
-        if (m_chunkManager.GetLocationName() == HOUSE_LOCATION || m_completionState > ReplayCompletionState.DEATH_USING_REVIVE) return;
+        if (run.GetLocationName() == HOUSE_LOCATION || m_completionState > ReplayCompletionState.DEATH_USING_REVIVE) return;
         m_sentReplay = true;
         ReplayUploadRequested?.Invoke(GetReplayData());
     }

@@ -212,6 +212,13 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
             : string.Format(CultureInfo.InvariantCulture, "No move, wait {0}, frames", gap));
     }
 
+    /// <summary>The run manager, looked up again when it came after this manager's start.</summary>
+    private IRunManager? GetRunManager()
+    {
+        if (!GetIsLive(m_chunkManager)) m_chunkManager = GameObject.FindObjectOfType<IRunManager>();
+        return GetIsLive(m_chunkManager) ? m_chunkManager : null;
+    }
+
     private Vector3 GetPlayerPosition() => GetIsLive(m_player) ? m_player!.Transform.Position : Vector3.Zero;
 
     // Services are reached through interfaces, so a destroyed component must be tested as one.

@@ -155,4 +155,36 @@ public class ReplayDataTests
         scene.Run.m_score = 100;
         Assert.Equal(expected, scene.Replays.GetReplayData().m_highestScore);
     }
+
+    [Theory]
+    [InlineData(GameMode.CHALLENGE, "Caverns", ReplayCompletionState.WIN, true, 1)]
+    [InlineData(GameMode.CHALLENGE, "Caverns", ReplayCompletionState.DEATH_USING_REVIVE, true, 1)]
+    [InlineData(GameMode.CHALLENGE, "Caverns", ReplayCompletionState.QUIT, true, 0)]
+    [InlineData(GameMode.CHALLENGE, "House", ReplayCompletionState.WIN, true, 0)]
+    [InlineData(GameMode.CHALLENGE, "Caverns", ReplayCompletionState.WIN, false, 0)]   // no consent
+    [InlineData(GameMode.LAND, "Caverns", ReplayCompletionState.WIN, true, 0)]
+    public void OnlyDailyChallengeRunsAreHandedToTheUploadAndOnlyOnce(GameMode mode, string location, ReplayCompletionState state, bool consent, int expected)
+    {
+        using var host = new HeadlessHost();
+        using var prefs = new TempPreferences();
+        var scene = new RecorderScene();
+        scene.Run.m_gameMode = mode;
+        scene.Run.m_locationName = location;
+        scene.Replays.m_serverURL = "http://localhost/";
+        var uploads = new List<ReplayData>();
+        scene.Replays.ReplayUploadRequested += uploads.Add;
+        ReplayManager.s_sendAnalytics = consent;
+        try
+        {
+            scene.Replays.StartNewReplay();
+            scene.Replays.m_completionState = state;
+            scene.Replays.SaveReplay();
+            scene.Replays.SaveReplay();
+            Assert.Equal(expected, uploads.Count);
+        }
+        finally
+        {
+            ReplayManager.s_sendAnalytics = false;
+        }
+    }
 }
