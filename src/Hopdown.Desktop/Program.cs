@@ -12,7 +12,7 @@ public sealed class Options
     /// <summary>Options that take no value; every other option takes the next argument.</summary>
     private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal)
     {
-        "headless", "sound-test", "dump-world", "demo", "mute", "render-test",
+        "headless", "sound-test", "dump-world", "demo", "mute", "render-test", "small",
     };
 
     private readonly Dictionary<string, string> m_values = new(StringComparer.Ordinal);
@@ -62,10 +62,11 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or OverflowException)
         {
             Console.Error.WriteLine($"hopdown: {e.Message}");
-            Console.Error.WriteLine("usage: Hopdown.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH]");
+            Console.Error.WriteLine("usage: Hopdown.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--world NAME [--seed N] [--small] [--dump-world]]");
             return 2;
         }
 
+        if (options.Has("world")) return WorldTool.Run(options);
         if (options.Headless) return RunHeadless(options);
 
         if (!DesktopHost.DisplayAvailable())

@@ -1,0 +1,73 @@
+using System.Collections;
+using Hopdown.Engine;
+
+namespace Hopdown.Game;
+
+public sealed partial class ChunkManager : IWorldRandom
+{
+    public const int FIRST_SEED = WorldGenerator.FIRST_SEED;
+
+    /// <summary>Builds the worlds; holds the grid, the chunks and the search sets.</summary>
+    public readonly WorldGenerator m_generator = new();
+    private Coroutine? m_generation;
+
+    public int m_seed => m_generator.m_seed;
+    public SubtractiveRandom? m_random => m_generator.m_random;
+    public bool m_finishedSpawning { get => m_generator.m_finishedSpawning; set => m_generator.m_finishedSpawning = value; }
+    public bool m_worldActive { get => m_generator.m_worldActive; set => m_generator.m_worldActive = value; }
+    public WorldData? m_currentWorld { get => m_generator.m_currentWorld; set => m_generator.m_currentWorld = value; }
+    public Dictionary<Prefab, ISpawnReplacer?> m_mechanicReplacements => m_generator.m_mechanicReplacements;
+
+    public event OnSpawnableListCheck? m_prespawnCheck
+    {
+        add => m_generator.m_prespawnCheck += value;
+        remove => m_generator.m_prespawnCheck -= value;
+    }
+
+    /// <summary>Generates a world with the seed of its saved record (the first seed without one).</summary>
+    public void GenerateArea(WorldData world)
+    {
+        var info = GetWorldInfo(world);
+        GenerateArea(world, info?.GetRandomSeed() ?? FIRST_SEED);
+    }
+
+    /// <summary>Generates a world with a given seed; the current world and seed are set before this returns.</summary>
+    public void GenerateArea(WorldData world, int seed)
+    {
+        WireGenerator();
+        m_generator.m_currentWorld = world;
+        m_generator.m_seed = seed;
+        if (m_generation != null) StopCoroutine(m_generation);
+        m_generation = StartCoroutine(m_generator.GenerateArea(seed, world));
+    }
+
+    private void WireGenerator()
+    {
+        m_generator.m_worldChild = m_worldChild?.Transform;
+        m_generator.m_isSmall = m_smallWorld;
+        m_generator.m_cleanupWorld ??= CleanupGeneratedWorld;
+        m_generator.m_getMechanicReplacers ??= () =>
+            m_activePlayer.Exists() ? m_activePlayer!.GetComponentsInChildren<IMechanicReplacer>() : Array.Empty<IMechanicReplacer>();
+    }
+
+    /// <summary>Removes the generated world and forgets the chunk the player was batched in.</summary>
+    public void CleanupGeneratedWorld()
+    {
+        m_generator.m_worldChild = m_worldChild?.Transform;
+        m_generator.CleanupWorld();
+        m_culler.ResetChunkIndex();
+        m_culler.m_builtNonCulledChunks = false;
+    }
+
+    public int GetRandomInt(int min, int max) => m_generator.GetRandomInt(min, max);
+
+    public bool FrameYieldCheck() => m_generator.FrameYieldCheck();
+
+    public void SpawnChildObject(GroundObject tile, Prefab? childRef) => m_generator.SpawnChildObject(tile, childRef);
+
+    public List<GroundObject>? GetPath(GroundObject? startObject, int depth) => m_generator.GetPath(startObject, depth);
+
+    public List<GroundObject>? TraversePath(int indexX, int indexY, int depth) => m_generator.TraversePath(indexX, indexY, depth);
+
+    public SlotOrderedSet<GroundObject> m_closedNodes => m_generator.m_closedNodes;
+}

@@ -1,0 +1,67 @@
+using Hopdown.Engine;
+
+namespace Hopdown.Game;
+
+/// <summary>
+/// World data names its tile and child templates; this resolves the names. Subsystems register
+/// their real prefabs by name (before the world library loads); a name nobody registered yet
+/// resolves to a stand-in: a plain tile for ground, a marker object for a child. One prefab
+/// object is handed out per name, because prefabs are compared by reference.
+/// </summary>
+public static class TemplateRegistry
+{
+    public enum TemplateKind { GROUND, CHILD, HAZARD }
+
+    private static readonly Dictionary<string, Prefab> s_registered = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Prefab> s_standIns = new(StringComparer.Ordinal);
+
+    /// <summary>Registers (or replaces) the prefab for a template name.</summary>
+    public static void Register(string name, Prefab prefab) => s_registered[name] = prefab;
+
+    public static bool IsRegistered(string name) => s_registered.ContainsKey(name);
+
+    /// <summary>The registered prefab, else the name's stand-in.</summary>
+    public static Prefab Resolve(string name, TemplateKind kind, Color colour)
+    {
+        if (s_registered.TryGetValue(name, out var prefab)) return prefab;
+        if (s_standIns.TryGetValue(name, out var standIn)) return standIn;
+        standIn = kind == TemplateKind.GROUND ? PlainTile(name, colour) : Marker(name, kind == TemplateKind.HAZARD, colour);
+        s_standIns.Add(name, standIn);
+        return standIn;
+    }
+
+    /// <summary>Forgets stand-ins (tests that register a prefab after worlds were resolved).</summary>
+    public static void ClearStandIns() => s_standIns.Clear();
+
+    public static Prefab PlainTile(string name, Color colour) => new(name, () =>
+    {
+        var go = new GameObject(name);
+        go.AddComponent<GroundObject>();
+        go.AddComponent<TileLook>().m_colour = colour;
+        return go;
+    });
+
+    private static Prefab Marker(string name, bool hazard, Color colour) => new(name, () =>
+    {
+        var go = new GameObject(name);
+        var marker = go.AddComponent<TemplateMarker>();
+        marker.m_templateName = name;
+        marker.m_isHazard = hazard;
+        marker.m_colour = colour;
+        return go;
+    });
+}
+
+/// <summary>The colour a tile is drawn with until it has voxel art of its own.</summary>
+public sealed class TileLook : Component
+{
+    public Color m_colour = Color.White;
+}
+
+/// <summary>Stands in for a child template whose prefab is not registered yet.</summary>
+public sealed class TemplateMarker : Component
+{
+    public string m_templateName = "";
+    public bool m_isHazard;
+    public Color m_colour = Color.White;
+}

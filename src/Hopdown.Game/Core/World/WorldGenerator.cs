@@ -1,0 +1,489 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Hopdown.Engine;
+
+namespace Hopdown.Game;
+
+/// <summary>When the long passes of generation hand control back to the frame.</summary>
+public enum GenerationYieldPolicy
+{
+    /// <summary>After a slice of real time (the default): keeps the frame rate while a world is made.</summary>
+    REAL_TIME,
+    /// <summary>At every check (tests: the most yields).</summary>
+    ALWAYS,
+    /// <summary>Never at the checks (tests and benchmarks: the fewest yields).</summary>
+    NEVER,
+}
+
+/// <summary>
+/// Seeded generation of one world on the tile grid. The layout is a storage format: recorded
+/// runs, races and the daily challenge regenerate worlds from the seed, so every draw from
+/// <see cref="m_random"/> happens in a fixed order and every set walked between draws is a
+/// <see cref="SlotOrderedSet{T}"/>. Yielding never changes what is generated.
+/// The run manager drives it (<c>ChunkManager.GenerateArea</c>); tests drive it directly.
+/// </summary>
+public sealed partial class WorldGenerator : IWorldRandom
+{
+    public const int FIRST_SEED = 18032017;
+    public const int SMALL_WIDTH = 9;
+    public const int CHUNK_SIZE_X = 8;
+    public const int CHUNK_SIZE_Y = 13;
+    /// <summary>Rows near the top where the walk never stops at random.</summary>
+    private const int SAFE_TOP_ROWS = 9;
+    private const int SMALL_PRUNE_ROUNDS = 100;
+
+    // ---- tuning ---------------------------------------------------------------------------
+    public int m_edgeIncreaseCount = 10;
+    public int m_levelsDownToStart = 20;
+    public int m_warmCount = 6;
+    public int m_blockingCheck = 4;
+    public GenerationYieldPolicy m_yieldPolicy = GenerationYieldPolicy.REAL_TIME;
+    /// <summary>Real milliseconds a pass may run before it yields to the next frame.</summary>
+    public double m_frameSliceMilliseconds = 7.5;
+
+    // ---- state of the current world ---------------------------------------------------------
+    public int m_seed = -1;
+    public SubtractiveRandom? m_random;
+    public WorldData? m_currentWorld;
+    public GameObject? m_specialObject;
+    public long m_lastYieldTimestamp;
+    public readonly List<Node> m_nodesToSpawn = new();
+    public bool m_finishedSpawning;
+    public bool m_worldActive;
+    public int m_frameYield;
+    public readonly TileGrid m_grid = new();
+
+    // Chunks: grid width / 8 + 1 by grid height / 13 + 1 cells, filled as tiles spawn.
+    public int m_gridWidth = -1, m_gridHeight = -1;
+    public GameObject?[,]? m_chunkGrid;
+    public readonly List<ChunkController> m_chunkList = new();
+    public bool m_cullUnusedChunks = true;
+
+    // Hats: templates with a replacer registered, and the hook over the depth-band pickers.
+    public readonly Dictionary<Prefab, ISpawnReplacer?> m_mechanicReplacements = new(ReferenceEqualityComparer.Instance);
+    public event OnSpawnableListCheck? m_prespawnCheck;
+
+    // ---- what the driver provides ---------------------------------------------------------
+    /// <summary>Root the world's chunks live under; hidden until the world is activated.</summary>
+    public Transform? m_worldChild;
+    /// <summary>Narrow (9-column) world with a way out at the bottom.</summary>
+    public bool m_isSmall;
+    /// <summary>The mechanic replacers worn by the active player, in hierarchy order.</summary>
+    public Func<IReadOnlyList<IMechanicReplacer>>? m_getMechanicReplacers;
+    /// <summary>Clears the previous world; the run manager supplies its own clean-up.</summary>
+    public Action? m_cleanupWorld;
+    public IChunkBatcher? m_batcher;
+
+    /// <summary>Set when generation could not finish (the reachability search threw).</summary>
+    public bool m_generationFailed;
+    public string? m_failureMessage;
+    /// <summary>Raised on the main thread when generation fails; the message says why.</summary>
+    public event Action<string>? m_generationFailedEvent;
+
+    public int GetRandomInt(int min, int max) => m_random!.Next(min, max);
+
+    /// <summary>Removes the world this generator built (tiles, chunks, special object).</summary>
+    public void CleanupWorld()
+    {
+        if (m_worldChild != null)
+        {
+            m_worldChild.GameObject.SetActive(false);
+            m_worldChild.LocalPosition = Vector3.Zero;
+            for (int i = m_worldChild.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(m_worldChild.GetChild(i).GameObject);
+        }
+        m_finishedSpawning = false;
+        m_chunkList.Clear();
+        if (m_specialObject.Exists()) EngineObject.Destroy(m_specialObject);
+        m_specialObject = null;
+    }
+
+    /// <summary>The generation routine; start it as a routine on a live component.</summary>
+    public IEnumerator GenerateArea(int seed, WorldData world)
+    {
+        // 1. Clear the old world, seed, and lay out the cells with the walk.
+        if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
+        m_seed = seed;
+        m_random = new SubtractiveRandom(seed);
+        m_lastYieldTimestamp = Stopwatch.GetTimestamp();
+        m_currentWorld = world;
+        m_worldActive = false;
+        m_finishedSpawning = false;
+        m_generationFailed = false;
+        m_failureMessage = null;
+        int width = m_isSmall ? SMALL_WIDTH : world.m_width;
+        int height = world.m_height;
+        m_grid.Create(width, height);
+        m_grid.m_nodeGrid = new bool[width, height];
+        if (world.m_specialObject != null) m_specialObject = world.m_specialObject.Instantiate();
+        var spawnables = new List<SpawnChances>(world.m_spawnables.Count);
+        foreach (var s in world.m_spawnables) spawnables.Add(new SpawnChances(s));
+        m_nodesToSpawn.Clear();
+        GenerateNode(width / 2, 0);
+        yield return PruneNodes();
+
+        // 2. A second pruning pass opens the pits the first one left.
+        yield return PruneNodes();
+
+        // 3. Chunks, a floor for narrow worlds, then the tiles.
+        m_gridWidth = width / CHUNK_SIZE_X + 1;
+        m_gridHeight = height / CHUNK_SIZE_Y + 1;
+        m_chunkGrid = new GameObject?[m_gridWidth, m_gridHeight];
+        m_chunkList.Clear();
+        if (m_isSmall)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                if (m_grid.m_nodeGrid[x, height - 1]) continue;
+                m_grid.m_nodeGrid[x, height - 1] = true;
+                m_nodesToSpawn.Add(new Node(x, height - 1));
+            }
+        }
+        yield return SpawnTiles();
+
+        // 4. Reachability, off the main thread.
+        yield return ExploreNodes();
+        if (m_generationFailed) yield break;
+
+        // 5. Narrow worlds: a way down to the bottom, then the floor goes.
+        if (m_isSmall) SmallWorldPrune();
+        yield return null;
+
+        // 6. Batch each chunk's meshes.
+        m_batcher?.ClearActive();
+        if (m_cullUnusedChunks)
+        {
+            int batched = 0;
+            foreach (var chunk in m_chunkList)
+            {
+                if (!chunk.Exists() || chunk.Transform.ChildCount == 0) continue;
+                if (m_batcher != null)
+                {
+                    var batch = m_batcher.CreateBatch();
+                    chunk.Initialize(batch);
+                    for (int c = 0; c < chunk.Transform.ChildCount; c++) m_batcher.Merge(batch, chunk.Transform.GetChild(c).GameObject);
+                }
+                if (++batched % 4 == 0) yield return null;
+            }
+        }
+
+        // 7. Hazards on the tiles the search did not reach, and on the outer edges.
+        var badSet = m_isSmall ? new SlotOrderedSet<GroundObject>() : MakeEdgesPainful();
+        m_grid.m_spawnedObjects.RemoveAll(m_closedNodes);
+        badSet.AddAll(m_grid.m_spawnedObjects);
+        var goodSet = m_closedNodes;
+        goodSet.RemoveAll(badSet);
+
+        var pool = BuildHazardPool(spawnables);
+        // An empty pool has nothing to give: skip the bad tiles without drawing.
+        if (pool.Count > 0)
+        {
+            foreach (var tile in badSet.ToArray())
+            {
+                if (!tile.Exists()) continue;
+                var pick = pool[m_random.Next(0, pool.Count)];
+                if (pick != null) SpawnChildObject(tile, pick);
+                if (FrameYieldCheck()) { yield return null; MarkYield(); }
+            }
+        }
+
+        // 8. Depth bands on the reachable tiles.
+        var stale = new List<Prefab>();
+        foreach (var kv in m_mechanicReplacements) if (kv.Value == null) stale.Add(kv.Key);
+        foreach (var key in stale) m_mechanicReplacements.Remove(key);
+
+        var pickers = new List<RandomManager>(world.m_levelSpawns.Count);
+        foreach (var band in world.m_levelSpawns)
+        {
+            var picker = new RandomManager();
+            picker.Initialize(band.m_list, this);
+            pickers.Add(picker);
+        }
+        m_prespawnCheck?.Invoke(pickers);
+
+        if (pickers.Count > 0)
+        {
+            int bands = pickers.Count;
+            bool first = true;
+            foreach (var tile in goodSet.ToArray())
+            {
+                if (!tile.Exists()) continue;
+                if (first) { first = false; continue; } // the start tile stays clear
+                int band = (int)Math.Clamp((float)tile.m_indexY * (float)bands / (float)height, 0f, (float)bands);
+                var prefab = pickers[band].GetPrefab();
+                if (prefab == null) continue;
+                SpawnChildObject(tile, prefab);
+                tile.GameObject.Name = tile.GameObject.Name + "_" + band.ToString(CultureInfo.InvariantCulture);
+                if (FrameYieldCheck()) { yield return null; MarkYield(); }
+            }
+        }
+
+        // 9. Done.
+        m_grid.m_nodeGrid = null;
+        m_finishedSpawning = true;
+    }
+
+    /// <summary>Whether a long pass should yield now: after ten checks and a slice of real time.</summary>
+    public bool FrameYieldCheck()
+    {
+        m_frameYield++;
+        bool yes = m_yieldPolicy switch
+        {
+            GenerationYieldPolicy.ALWAYS => true,
+            GenerationYieldPolicy.NEVER => false,
+            _ => m_frameYield >= 10 && Stopwatch.GetElapsedTime(m_lastYieldTimestamp).TotalMilliseconds > m_frameSliceMilliseconds,
+        };
+        if (yes) m_frameYield = 0;
+        return yes;
+    }
+
+    private void MarkYield() => m_lastYieldTimestamp = Stopwatch.GetTimestamp();
+
+    // ---- the walk -------------------------------------------------------------------------
+
+    /// <summary>
+    /// The branching walk: chooses (x, y), then recurses one column to the right and loops one
+    /// column to the left, each a drawn gap further down. The direction draw is Next(0, 1),
+    /// which never advances the generator, so the right branch always comes first.
+    /// </summary>
+    private void GenerateNode(int x, int y)
+    {
+        var world = m_currentWorld!;
+        var nodeGrid = m_grid.m_nodeGrid!;
+        while (true)
+        {
+            if (x < 0 || x >= m_grid.m_maxWidth || y < 0 || y >= m_grid.m_height) return;
+            if (y >= SAFE_TOP_ROWS && m_random!.Next(0, 8) == 0) return;
+            for (int i = 0; i < m_blockingCheck; i++)
+            {
+                int cy = y + i - m_blockingCheck / 2;
+                if (cy >= 0 && cy < m_grid.m_height && nodeGrid[x, cy]) return;
+            }
+            m_nodesToSpawn.Add(new Node(x, y));
+            nodeGrid[x, y] = true;
+
+            int dir = m_random!.Next(0, 1);
+            int g1 = m_random.Next(world.m_minYGap, world.m_maxYGap);
+            GenerateNode(dir == 1 ? x - 1 : x + 1, y + g1);
+            int g2 = m_random.Next(world.m_minYGap, world.m_maxYGap);
+            x = dir == 1 ? x + 1 : x - 1;
+            y += g2;
+        }
+    }
+
+    // ---- pruning --------------------------------------------------------------------------
+
+    private bool IsChosen(int x, int y)
+    {
+        // Cells outside the grid count as not chosen (the closure scans reach past both edges).
+        var nodeGrid = m_grid.m_nodeGrid!;
+        return x >= 0 && x < m_grid.m_maxWidth && y >= 0 && y < m_grid.m_height && nodeGrid[x, y];
+    }
+
+    private bool RowChosen(int y, int fromX, int toX)
+    {
+        for (int c = fromX; c <= toX; c++) if (!IsChosen(c, y)) return false;
+        return true;
+    }
+
+    /// <summary>Whether a tile one row up closes the floor on the left of (x, y). Column x − k is skipped on purpose.</summary>
+    internal bool IsClosedLeft(int x, int y)
+    {
+        for (int k = 0; k <= x - 1; k++)
+            if (IsChosen(x - k - 1, y - 1) && RowChosen(y, x - k + 1, x - 1)) return true;
+        return false;
+    }
+
+    internal bool IsClosedRight(int x, int y)
+    {
+        for (int j = 1; j <= m_grid.m_maxWidth - x; j++)
+            if (IsChosen(x + j, y - 1) && RowChosen(y, x, x + j - 1)) return true;
+        return false;
+    }
+
+    /// <summary>Opens floors that a tile one row higher closes at both ends.</summary>
+    private IEnumerator PruneNodes()
+    {
+        for (int i = 0; i < m_nodesToSpawn.Count; i++)
+        {
+            var node = m_nodesToSpawn[i];
+            int x = node.m_indexX, y = node.m_indexY;
+            if (y + 1 < m_grid.m_height && IsClosedLeft(x, y) && IsClosedRight(x, y))
+            {
+                m_nodesToSpawn.RemoveAt(i);
+                m_grid.m_nodeGrid![x, y] = false;
+                i--;
+            }
+            if (FrameYieldCheck()) { yield return null; MarkYield(); }
+        }
+    }
+
+    // ---- tiles and chunks -------------------------------------------------------------------
+
+    public static void NodeToChunkGrid(int indexX, int indexY, out int gridX, out int gridY)
+    {
+        gridX = indexX / CHUNK_SIZE_X;
+        gridY = indexY / CHUNK_SIZE_Y;
+    }
+
+    public GameObject? GetChunk(int x, int y)
+    {
+        if (m_chunkGrid == null || x < 0 || x >= m_gridWidth || y < 0 || y >= m_gridHeight) return null;
+        var chunk = m_chunkGrid[x, y];
+        return chunk.Exists() ? chunk : null;
+    }
+
+    private IEnumerator SpawnTiles()
+    {
+        var templates = m_currentWorld!.m_groundObjects;
+        foreach (var node in m_nodesToSpawn)
+        {
+            int x = node.m_indexX, y = node.m_indexY;
+            var position = m_grid.CalculatePosition(x, y);
+            int index = m_random!.Next(0, templates.Count);
+            NodeToChunkGrid(x, y, out int cx, out int cy);
+            var chunkObject = m_chunkGrid![cx, cy];
+            if (chunkObject == null)
+            {
+                chunkObject = new GameObject(string.Format(CultureInfo.InvariantCulture, "Chunk ({0},{1})", cx, cy));
+                if (m_worldChild != null) chunkObject.Transform.SetParent(m_worldChild, true);
+                m_chunkGrid[cx, cy] = chunkObject;
+                m_chunkList.Add(chunkObject.AddComponent<ChunkController>());
+            }
+            if (y == 0) index = 0;
+            var template = index < templates.Count ? templates[index] : null;
+            if (template != null)
+            {
+                var tileObject = template.Instantiate(position, Quaternion.Identity, chunkObject.Transform);
+                var tile = tileObject.GetComponent<GroundObject>();
+                if (tile == null)
+                {
+                    Log.Error($"Tile template {template.Name} has no GroundObject");
+                }
+                else
+                {
+                    m_grid.m_gObjectGrid![x, y] = tile;
+                    tile.m_indexX = x;
+                    tile.m_indexY = y;
+                    m_grid.m_spawnedObjects.Add(tile);
+                }
+            }
+            if (FrameYieldCheck()) { yield return null; MarkYield(); }
+        }
+        m_nodesToSpawn.Clear();
+    }
+
+    // ---- after the search -----------------------------------------------------------------
+
+    /// <summary>
+    /// Narrow worlds: digs out the deepest reachable tile until something on the bottom row is
+    /// reached, then removes the bottom row so the player falls out of the world.
+    /// </summary>
+    private void SmallWorldPrune()
+    {
+        ExploreNodesParent();
+        int bottom = m_grid.m_height - 1;
+        for (int round = 0; round < SMALL_PRUNE_ROUNDS; round++)
+        {
+            bool reached = false;
+            for (int x = 0; x < m_grid.m_maxWidth && !reached; x++)
+            {
+                var t = m_grid.GetGroundObject(x, bottom);
+                if (t != null && t.m_nodeLinks != null && t.m_nodeLinks.m_fromNodes.Count > 0) reached = true;
+            }
+            if (reached) continue;
+
+            GroundObject? deepest = null;
+            foreach (var t in m_closedNodes)
+                if (deepest == null || t.m_indexY > deepest.m_indexY) deepest = t;
+            if (deepest == null) continue;
+
+            m_closedNodes.Remove(deepest);
+            m_grid.m_nodeGrid![deepest.m_indexX, deepest.m_indexY] = false;
+            m_grid.m_gObjectGrid![deepest.m_indexX, deepest.m_indexY] = null;
+            if (deepest.m_nodeLinks != null)
+                foreach (var to in deepest.m_nodeLinks.m_toNodes.ToArray()) ContinueExploringNode(to);
+            EngineObject.Destroy(deepest.GameObject);
+        }
+        for (int x = 0; x < m_grid.m_maxWidth; x++)
+        {
+            var t = m_grid.GetGroundObject(x, bottom);
+            if (t == null) continue;
+            m_grid.m_spawnedObjects.Remove(t);
+            EngineObject.Destroy(t.GameObject);
+            m_grid.m_nodeGrid![x, bottom] = false;
+        }
+    }
+
+    /// <summary>
+    /// The outermost tile of each row below the start rows, when it lies beyond every edge tile
+    /// found above it. The first warm rows only set the edges.
+    /// </summary>
+    internal SlotOrderedSet<GroundObject> MakeEdgesPainful()
+    {
+        var result = new SlotOrderedSet<GroundObject>();
+        int width = m_grid.m_maxWidth, height = m_grid.m_height;
+        if (m_levelsDownToStart >= height) return result;
+        int leftBound = width, rightBound = 0, warm = m_warmCount;
+        for (int r = m_levelsDownToStart; r < height; r++)
+        {
+            for (int c = 0; c < leftBound && c < width; c++)
+            {
+                var t = m_grid.GetGroundObject(c, r);
+                if (t == null) continue;
+                if (warm <= 0) result.Add(t);
+                leftBound = c;
+                break;
+            }
+            for (int c = width - 1; c >= 1 && c > rightBound; c--)
+            {
+                var t = m_grid.GetGroundObject(c, r);
+                if (t == null) continue;
+                if (warm <= 0) result.Add(t);
+                rightBound = c;
+                break;
+            }
+            warm--;
+        }
+        return result;
+    }
+
+    private List<Prefab?> BuildHazardPool(List<SpawnChances> spawnables)
+    {
+        var replacers = m_getMechanicReplacers?.Invoke() ?? Array.Empty<IMechanicReplacer>();
+        var pool = new List<Prefab?>();
+        foreach (var entry in spawnables)
+        {
+            for (int unit = 0; unit < entry.m_chances; unit++)
+            {
+                int copies = entry.m_isBad ? m_edgeIncreaseCount : entry.m_spawnRef == null ? 2 : 0;
+                for (int c = 0; c < copies; c++)
+                {
+                    var template = entry.m_spawnRef;
+                    foreach (var r in replacers) template = r.MechanicReplace(template);
+                    pool.Add(template);
+                }
+            }
+        }
+        return pool;
+    }
+
+    /// <summary>Spawns a child on a tile, through the replacer a hat registered for the template.</summary>
+    public void SpawnChildObject(GroundObject tile, Prefab? childRef)
+    {
+        if (childRef == null) return;
+        if (m_mechanicReplacements.TryGetValue(childRef, out var replacer) && replacer != null)
+            childRef = replacer.MechanicReplace(childRef);
+        tile.SpawnChild(childRef);
+    }
+
+    private void Fail(string message)
+    {
+        m_generationFailed = true;
+        m_failureMessage = message;
+        Log.Error(message);
+        Analytics.Service.ErrorEvent(AnalyticsSeverity.Critical, message);
+        m_generationFailedEvent?.Invoke(message);
+    }
+}

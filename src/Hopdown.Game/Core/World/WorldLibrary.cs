@@ -1,0 +1,149 @@
+using Hopdown.Engine;
+using Hopdown.Engine.Serialization;
+
+namespace Hopdown.Game;
+
+/// <summary>
+/// The shipped world definitions, read from the data files in Content/Worlds: "worlds.json"
+/// lists the normal worlds in order of play, their rare twins (same position) and the special
+/// entries; each world has a file named after it. Template names resolve through
+/// <see cref="TemplateRegistry"/>, so register real prefabs before loading.
+/// </summary>
+public sealed class WorldLibrary
+{
+    public const string MANIFEST_FILE = "worlds.json";
+
+    public readonly List<WorldData?> m_worlds = new();
+    public readonly List<WorldData?> m_specialWorlds = new();
+    public WorldData? m_firstWorld;
+    public WorldData? m_designedWorld;
+    public WorldData? m_challengeWorld;
+    private readonly Dictionary<string, WorldData> m_byName = new(StringComparer.Ordinal);
+
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Worlds");
+
+    /// <summary>Every definition by name, in the manifest's order (worlds, rare worlds, specials).</summary>
+    public IEnumerable<WorldData> All
+    {
+        get
+        {
+            var seen = new HashSet<WorldData>(ReferenceEqualityComparer.Instance);
+            foreach (var w in m_worlds.Concat(m_specialWorlds).Append(m_firstWorld).Append(m_designedWorld).Append(m_challengeWorld))
+                if (w != null && seen.Add(w)) yield return w;
+        }
+    }
+
+    public WorldData? Get(string name) => m_byName.TryGetValue(name, out var w) ? w : null;
+
+    public static WorldLibrary Load(string? folder = null)
+    {
+        folder ??= DefaultFolder;
+        var manifestPath = Path.Combine(folder, MANIFEST_FILE);
+        var manifest = ParseFile(manifestPath);
+        var lib = new WorldLibrary();
+        foreach (var n in manifest["worlds"].Items) lib.m_worlds.Add(lib.LoadNamed(folder, n));
+        foreach (var n in manifest["rareWorlds"].Items) lib.m_specialWorlds.Add(lib.LoadNamed(folder, n));
+        lib.m_firstWorld = lib.LoadNamed(folder, manifest["firstWorld"]);
+        lib.m_designedWorld = lib.LoadNamed(folder, manifest["designedWorld"]);
+        lib.m_challengeWorld = lib.LoadNamed(folder, manifest["challengeWorld"]);
+        return lib;
+    }
+
+    private WorldData? LoadNamed(string folder, JsonNode nameNode)
+    {
+        if (nameNode.IsNull) return null;
+        string name = nameNode.AsString;
+        if (m_byName.TryGetValue(name, out var known)) return known;
+        string path = Path.Combine(folder, name + ".json");
+        var world = Parse(ParseFile(path), path);
+        if (world.Name != name) throw new FormatException($"{path}: the world is named \"{world.Name}\" but the file is named for \"{name}\"");
+        m_byName.Add(name, world);
+        return world;
+    }
+
+    private static JsonNode ParseFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (IOException e) { throw new FormatException($"{path}: {e.Message}", e); }
+        try { return JsonNode.Parse(text); }
+        catch (FormatException e) { throw new FormatException($"{path}: {e.Message}", e); }
+    }
+
+    /// <summary>Reads one world definition; <paramref name="source"/> names the file in errors.</summary>
+    public static WorldData Parse(JsonNode node, string source)
+    {
+        if (node.Kind != JsonKind.Object) throw new FormatException($"{source}: a world is a JSON object");
+        var w = new WorldData
+        {
+            Name = Required(node, "name", source).AsString,
+            m_width = Required(node, "width", source).AsInt,
+            m_height = Required(node, "height", source).AsInt,
+            m_minYGap = Required(node, "minYGap", source).AsInt,
+            m_maxYGap = Required(node, "maxYGap", source).AsInt,
+        };
+        if (w.m_width < 1 || w.m_height < 1) throw new FormatException($"{source}: width and height must be positive");
+        if (w.m_maxYGap < w.m_minYGap) throw new FormatException($"{source}: maxYGap is below minYGap");
+
+        var palette = Required(node, "palette", source);
+        w.m_startColour = Colour(palette, "start", source);
+        w.m_midColour = Colour(palette, "mid", source);
+        w.m_midLowerColour = Colour(palette, "midLower", source);
+        w.m_endColour = Colour(palette, "end", source);
+        w.m_fogColour = Colour(palette, "fog", source);
+        if (palette.HasKey("hazard")) w.m_hazardColour = Colour(palette, "hazard", source);
+
+        foreach (var tile in Required(node, "groundObjects", source).Items)
+        {
+            var colour = Colour(tile, "colour", source);
+            w.m_groundObjects.Add(TemplateRegistry.Resolve(Required(tile, "template", source).AsString, TemplateRegistry.TemplateKind.GROUND, colour));
+            w.m_tileColours.Add(colour);
+        }
+        if (w.m_groundObjects.Count == 0) throw new FormatException($"{source}: a world needs at least one tile template");
+
+        foreach (var entry in node["spawnables"].Items)
+        {
+            bool bad = entry["bad"].Kind == JsonKind.Bool && entry["bad"].AsBool;
+            w.m_spawnables.Add(new SpawnChances
+            {
+                m_spawnRef = Child(entry, bad, w, source),
+                m_chances = entry.HasKey("chances") ? entry["chances"].AsInt : 1,
+                m_isBad = bad,
+            });
+        }
+
+        foreach (var band in node["levelSpawns"].Items)
+        {
+            var list = new WorldData.RandomList();
+            foreach (var item in band.Items)
+            {
+                var p = new ProbabilityRegrowth();
+                if (item.HasKey("spawnChance")) p.m_spawnChance = item["spawnChance"].AsInt;
+                if (item.HasKey("usedChance")) p.m_usedChance = item["usedChance"].AsInt;
+                if (item.HasKey("regrowth")) p.m_regrowthAmount = item["regrowth"].AsInt;
+                bool hazard = item["hazard"].Kind == JsonKind.Bool && item["hazard"].AsBool;
+                list.m_list.Add(new RandomItem { m_prefab = Child(item, hazard, w, source), m_probability = p });
+            }
+            w.m_levelSpawns.Add(list);
+        }
+        return w;
+    }
+
+    private static Prefab? Child(JsonNode entry, bool hazard, WorldData w, string source)
+    {
+        var t = entry["template"];
+        if (t.IsNull) return null;
+        if (t.Kind != JsonKind.String) throw new FormatException($"{source}: a template is a name or null");
+        var colour = hazard ? w.m_hazardColour : Color.Yellow;
+        return TemplateRegistry.Resolve(t.AsString, hazard ? TemplateRegistry.TemplateKind.HAZARD : TemplateRegistry.TemplateKind.CHILD, colour);
+    }
+
+    private static JsonNode Required(JsonNode node, string key, string source) =>
+        node.HasKey(key) ? node[key] : throw new FormatException($"{source}: missing \"{key}\"");
+
+    private static Color Colour(JsonNode node, string key, string source)
+    {
+        var text = Required(node, key, source).AsString;
+        return Color.TryParseHex(text, out var c) ? c : throw new FormatException($"{source}: \"{key}\" is not a colour: {text}");
+    }
+}

@@ -1,0 +1,69 @@
+using Hopdown.Engine;
+using Hopdown.Game;
+
+namespace Hopdown.Game.Tests.World;
+
+/// <summary>Runs generation routines on a live component.</summary>
+public sealed class RoutineDriver : Component { }
+
+/// <summary>Small worlds and helpers shared by the world tests.</summary>
+public static class WorldFixtures
+{
+    public static readonly Prefab Plain = TemplateRegistry.PlainTile("FixturePlain", Color.Green);
+    public static readonly Prefab Dark = TemplateRegistry.PlainTile("FixtureDark", Color.Gray);
+    public static readonly Prefab Spikes = Marker("FixtureSpikes", spiky: true);
+    public static readonly Prefab Coin = Marker("FixtureCoin", spiky: false);
+    public static readonly Prefab Heart = Marker("FixtureHeart", spiky: false);
+
+    public sealed class SpikeMarker : Component, ISpikeHazard { }
+
+    private static Prefab Marker(string name, bool spiky) => new(name, () =>
+    {
+        var go = new GameObject(name);
+        if (spiky) go.AddComponent<SpikeMarker>();
+        return go;
+    });
+
+    private static RandomItem Item(Prefab? p, int spawn, int used, int regrow) =>
+        new() { m_prefab = p, m_probability = new ProbabilityRegrowth { m_spawnChance = spawn, m_usedChance = used, m_regrowthAmount = regrow } };
+
+    /// <summary>A 24×60 world with two tile kinds, spikes in the hazard pool and three depth bands.</summary>
+    public static WorldData FixtureWorld()
+    {
+        var w = new WorldData { Name = "Fixture", m_width = 24, m_height = 60, m_minYGap = 2, m_maxYGap = 5 };
+        w.m_groundObjects.AddRange(new[] { Plain, Plain, Dark });
+        w.m_spawnables.Add(new SpawnChances { m_spawnRef = Spikes, m_chances = 1, m_isBad = true });
+        w.m_spawnables.Add(new SpawnChances { m_spawnRef = null, m_chances = 3 });
+        for (int b = 0; b < 3; b++)
+        {
+            var band = new WorldData.RandomList();
+            band.m_list.Add(Item(null, 200, 200, 0));
+            band.m_list.Add(Item(Coin, 100, 0, 20));
+            band.m_list.Add(Item(Spikes, 10 + 30 * b, 0, 5));
+            band.m_list.Add(Item(Heart, 10, 0, 1));
+            w.m_levelSpawns.Add(band);
+        }
+        return w;
+    }
+
+    public static (WorldGenerator gen, RoutineDriver driver) NewGenerator()
+    {
+        var root = new GameObject("World");
+        var driver = new GameObject("Driver").AddComponent<RoutineDriver>();
+        var gen = new WorldGenerator { m_worldChild = root.Transform };
+        return (gen, driver);
+    }
+
+    /// <summary>Generates a world to the end on the running host and returns the generator.</summary>
+    public static WorldGenerator Generate(HeadlessHost host, WorldData world, int seed,
+        GenerationYieldPolicy policy = GenerationYieldPolicy.NEVER, bool small = false)
+    {
+        var (gen, driver) = NewGenerator();
+        gen.m_yieldPolicy = policy;
+        gen.m_isSmall = small;
+        driver.StartCoroutine(gen.GenerateArea(seed, world));
+        Assert.True(host.RunUntil(() => gen.m_finishedSpawning || gen.m_generationFailed, 20000), "generation did not finish");
+        host.Frame(); // let deferred destroys land
+        return gen;
+    }
+}
