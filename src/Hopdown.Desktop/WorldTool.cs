@@ -39,7 +39,13 @@ public static class WorldTool
         if (options.Has("seed")) manager.GenerateArea(world, options.GetInt("seed", WorldGenerator.FIRST_SEED));
         else manager.GenerateArea(world);
         var gen = manager.m_generator;
-        if (!host.RunUntil(() => gen.m_finishedSpawning || gen.m_generationFailed, 100000) || gen.m_generationFailed)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!gen.m_finishedSpawning && !gen.m_generationFailed && clock.Elapsed.TotalSeconds < 60)
+        {
+            host.Frame();
+            Thread.Yield();
+        }
+        if (!gen.m_finishedSpawning || gen.m_generationFailed)
         {
             Console.Error.WriteLine($"hopdown: generation of {name} failed: {gen.m_failureMessage}");
             return 1;

@@ -54,15 +54,36 @@ public static class WorldFixtures
         return (gen, driver);
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, bounded by real time: the search runs on a worker
+    /// thread, and headless frames are so quick that a frame count says nothing about its progress.
+    /// </summary>
+    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 30)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            host.Frame();
+            Thread.Yield();
+        }
+        return true;
+    }
+
     /// <summary>Generates a world to the end on the running host and returns the generator.</summary>
     public static WorldGenerator Generate(HeadlessHost host, WorldData world, int seed,
         GenerationYieldPolicy policy = GenerationYieldPolicy.NEVER, bool small = false)
     {
+        var log = new System.Text.StringBuilder();
+        void Listen(string m, LogType t, string st) => log.Append(t).Append(": ").Append(m).Append('\n');
+        Log.MessageReceived += Listen;
         var (gen, driver) = NewGenerator();
         gen.m_yieldPolicy = policy;
         gen.m_isSmall = small;
         driver.StartCoroutine(gen.GenerateArea(seed, world));
-        Assert.True(host.RunUntil(() => gen.m_finishedSpawning || gen.m_generationFailed, 20000), "generation did not finish");
+        bool done = RunUntil(host, () => gen.m_finishedSpawning || gen.m_generationFailed);
+        Log.MessageReceived -= Listen;
+        Assert.True(done, "generation did not finish: " + log);
         host.Frame(); // let deferred destroys land
         return gen;
     }
