@@ -46,14 +46,8 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     // only then may a further move in the same step take its place.
     private bool m_lastWrittenThisStep;
 
-    private readonly PlayerMoveEvent m_playerMoved;
-    private readonly OnEventFinished m_playerRevived;
-
-    public ReplayManager()
-    {
-        m_playerMoved = PlayerMoved;
-        m_playerRevived = OnPlayerRevived;
-    }
+    /// <summary>Runs recorded by this player that the game server stored; no server reply names them yet.</summary>
+    public readonly List<ReplayInfo> m_replayInfo = new();
 
     /// <summary>The creation hook: the first manager created registers itself as the singleton.</summary>
     protected override void Awake()
@@ -74,7 +68,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         m_chunkManager = GameObject.FindObjectOfType<IRunManager>();
         m_player = m_chunkManager?.GetActivePlayer();
         m_maxFramesPerSnapshot = 2 << (m_maxBits - 1);
-        if (m_player != null) m_player.OnPlayerMove += m_playerMoved;
+        if (m_player != null) m_player.OnPlayerMove += PlayerMoved;
         else Log.Warning("ReplayManager found no active player to record");
         m_recording = true;
         LoadNameLists();
@@ -84,8 +78,8 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     {
         if (GetIsLive(m_player))
         {
-            m_player!.OnPlayerMove -= m_playerMoved;
-            if (m_registered) m_player.m_onRevived -= m_playerRevived;
+            m_player!.OnPlayerMove -= PlayerMoved;
+            if (m_registered) m_player.m_onRevived -= OnPlayerRevived;
         }
         base.OnDestroy();
     }
@@ -109,7 +103,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         ResetRecordingCounters();
         if (!m_registered && m_player != null)
         {
-            m_player.m_onRevived += m_playerRevived;
+            m_player.m_onRevived += OnPlayerRevived;
             m_registered = true;
         }
     }
