@@ -26,6 +26,9 @@ public sealed class Worker
 
     private CoroutineManager? m_host;
     private bool m_reported;
+    // Read from anywhere (a progress bar, a diagnostics line); written as frames reach the file.
+    private readonly object m_lock = new();
+    private float m_progress;
 
     public Worker(GifEncoder encoder, GifEncoder.GifFrameJob[] frames, string filePath,
         Action<string>? onFileSaved, Action<float>? onFileSaveProgress, Action<string>? onFileSaveFailed = null)
@@ -42,6 +45,17 @@ public sealed class Worker
     public bool GetIsDone => m_reported;
 
     public void SkipCallbacks(bool skip) => m_skipCallbacks = skip;
+
+    /// <summary>The last progress reported, 0 to 1 (1 once saved).</summary>
+    public float GetProgress()
+    {
+        lock (m_lock) return m_progress;
+    }
+
+    private void SetProgress(float progress)
+    {
+        lock (m_lock) m_progress = progress;
+    }
 
     /// <summary>Registers with the routine host and runs <see cref="Run"/> there.</summary>
     public void Start()
@@ -99,8 +113,10 @@ public sealed class Worker
                     m_Frames[index].Cleanup();
                 });
                 if (error != null) { failure = error; yield break; }
-                if (!m_skipCallbacks) m_OnFileSaveProgress?.Invoke(written / (float)m_Frames.Length);
+                float progress = written / (float)m_Frames.Length;
                 written++;
+                SetProgress(progress);
+                if (!m_skipCallbacks) m_OnFileSaveProgress?.Invoke(progress);
             }
 
             error = Step(() =>
@@ -152,6 +168,7 @@ public sealed class Worker
     {
         if (m_reported) return;
         m_reported = true;
+        SetProgress(1f);
         if (!m_skipCallbacks) m_OnFileSaved?.Invoke(m_FilePath);
     }
 
