@@ -27,7 +27,7 @@ public struct Color : IEquatable<Color>
 
     public static Color Lerp(Color x, Color y, float t)
     {
-        t = Math.Clamp(t, 0f, 1f);
+        t = MathX.Clamp01(t); // NaN counts as 0
         return new Color(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
     }
 
