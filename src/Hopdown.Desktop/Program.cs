@@ -62,12 +62,13 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or OverflowException)
         {
             Console.Error.WriteLine($"hopdown: {e.Message}");
-            Console.Error.WriteLine("usage: Hopdown.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--world NAME [--seed N] [--small] [--dump-world]]");
+            Console.Error.WriteLine("usage: Hopdown.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--world NAME [--seed N] [--small] [--dump-world]] [--font-sheet PATH]");
             return 2;
         }
 
         if (options.Has("world")) return WorldTool.Run(options);
         if (options.Headless) return RunHeadless(options);
+        if (options.Get("font-sheet") is { } sheetPath) return WriteFontSheet(sheetPath);
 
         if (!DesktopHost.DisplayAvailable())
         {
@@ -76,6 +77,16 @@ public static class Program
         }
         using var host = new DesktopHost(options);
         return host.Run(options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : GameSetup.BuildGame);
+    }
+
+    /// <summary>Writes a picture of the pixel font (both variants, 1x and 2x) and exits; needs no window.</summary>
+    private static int WriteFontSheet(string path)
+    {
+        var (w, h, pixels) = Hopdown.Engine.Text.FontSheet.Render(
+            Hopdown.Engine.Text.PixelFont.ForLanguage("en"), Hopdown.Engine.Text.PixelFont.ForLanguage("vi"));
+        Hopdown.Engine.Text.FontSheet.WritePng(path, w, h, pixels);
+        Console.WriteLine($"font sheet: {path} ({w}x{h})");
+        return 0;
     }
 
     private static int RunHeadless(Options options)
