@@ -82,9 +82,9 @@ public static class Program
     /// <summary>Writes a picture of the pixel font (both variants, 1x and 2x) and exits; needs no window.</summary>
     private static int WriteFontSheet(string path)
     {
-        var (w, h, pixels) = Hopdown.Engine.Text.FontSheet.Render(
-            Hopdown.Engine.Text.PixelFont.ForLanguage("en"), Hopdown.Engine.Text.PixelFont.ForLanguage("vi"));
-        Hopdown.Engine.Text.FontSheet.WritePng(path, w, h, pixels);
+        var (w, h, pixels) = Hopdown.Engine.Fonts.FontSheet.Render(
+            Hopdown.Engine.Fonts.PixelFont.ForLanguage("en"), Hopdown.Engine.Fonts.PixelFont.ForLanguage("vi"));
+        Hopdown.Engine.Fonts.FontSheet.WritePng(path, w, h, pixels);
         Console.WriteLine($"font sheet: {path} ({w}x{h})");
         return 0;
     }

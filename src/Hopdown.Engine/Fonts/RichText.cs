@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Hopdown.Engine.Text;
+namespace Hopdown.Engine.Fonts;
 
 /// <summary>A stretch of text in one colour; a null colour means the text's own colour.</summary>
 public readonly record struct TextRun(string Text, Color? Color);

@@ -1,8 +1,8 @@
-using Hopdown.Engine.Text;
+using Hopdown.Engine.Fonts;
 
-namespace Hopdown.Engine.Tests.Text;
+namespace Hopdown.Engine.Tests.Fonts;
 
-internal static class Fonts
+internal static class GameFonts
 {
     /// <summary>The game's font files, found from the test's folder up to the repository.</summary>
     public static string Directory
@@ -54,7 +54,7 @@ public class PixelFontTests
     [Fact]
     public void CoversAsciiLatin1AndVietnameseAndBoxesTheRest()
     {
-        var font = Fonts.Latin;
+        var font = GameFonts.Latin;
         for (int cp = 0x21; cp <= 0x7E; cp++) Assert.True(font.HasGlyph(cp), $"U+{cp:X4}");
         for (int cp = 0xA1; cp <= 0xFF; cp++) Assert.True(font.HasGlyph(cp), $"U+{cp:X4}");
         foreach (char c in "ăâđêôơưĂÂĐÊÔƠƯ" + "ạảấầẩẫậắằẳẵặẹẻẽếềểễệỉịọỏốồổỗộớờởỡợụủứừửữựỳỵỷỹ")
@@ -70,7 +70,7 @@ public class PixelFontTests
     [Fact]
     public void VietnameseLettersStackTheirMarksAboveTheBaseLetter()
     {
-        var font = Fonts.Vietnamese;
+        var font = GameFonts.Vietnamese;
         var a = font.GetGlyph('a');
         var circumflex = font.GetGlyph('â');
         var stacked = font.GetGlyph('ấ');
@@ -88,7 +88,7 @@ public class PixelFontTests
         // Stacked marks on capitals fit the taller line of the Vietnamese variant.
         var cap = font.GetGlyph('Ẫ');
         Assert.True(-cap.OffsetY <= font.Ascent, $"Ẫ reaches {-cap.OffsetY} above the baseline, the line has {font.Ascent}");
-        Assert.True(font.LineHeight > Fonts.Latin.LineHeight);
+        Assert.True(font.LineHeight > GameFonts.Latin.LineHeight);
         Assert.True(PixelFont.IsVietnamese("vi"));
         Assert.False(PixelFont.IsVietnamese("en"));
 
@@ -101,7 +101,7 @@ public class PixelFontTests
     [Fact]
     public void TheAtlasHoldsEveryGlyphWhereItsRectangleSays()
     {
-        var font = Fonts.Latin;
+        var font = GameFonts.Latin;
         var atlas = font.Atlas;
         Assert.Equal(atlas.Width * atlas.Height, atlas.Pixels.Length);
         var taken = new bool[atlas.Width * atlas.Height];
@@ -130,7 +130,7 @@ public class PixelFontTests
     [InlineData("palette\nX ffffff\ngrid A\nX\n", "fonts.txt:3:", "has 1 rows")]
     public void BadGridFilesNameTheFileAndLine(string glyphs, string where, string problem)
     {
-        var marks = File.ReadAllText(Path.Combine(Fonts.Directory, PixelFont.MARKS_FILE));
+        var marks = File.ReadAllText(Path.Combine(GameFonts.Directory, PixelFont.MARKS_FILE));
         var e = Assert.Throws<FontFormatException>(() => PixelFont.FromText(glyphs, marks, false, "fonts.txt"));
         Assert.StartsWith(where, e.Message);
         Assert.Contains(problem, e.Message);
@@ -159,7 +159,7 @@ public class TextLayoutTests
     [MemberData(nameof(Cases))]
     public void WrapsAndAligns(string text, float maxWidth, TextAlignment alignment, bool wrap, int[] lineStarts)
     {
-        var font = Fonts.Latin;
+        var font = GameFonts.Latin;
         var layout = TextLayout.Layout(text, font, 1f, maxWidth, alignment, wrap);
         Assert.Equal(lineStarts.Length + (text.Contains("\n\n") ? 1 : 0), layout.LineCount);
         var firsts = layout.Glyphs.GroupBy(g => g.Y).OrderBy(g => g.Key).Select(g => (int)g.Min(p => p.X)).ToArray();
@@ -171,7 +171,7 @@ public class TextLayoutTests
     [Fact]
     public void MeasuresAndScalesOnWholePixels()
     {
-        var font = Fonts.Latin;
+        var font = GameFonts.Latin;
         var one = TextLayout.Layout("AAA AAA", font);
         Assert.Equal(3 * A + SPACE + 3 * A - 1, one.Width);
         var two = TextLayout.Layout("AAA AAA", font, 2f, maxWidth: 2 * 40);
@@ -185,7 +185,7 @@ public class TextLayoutTests
     [Fact]
     public void VisibleCharactersCountShownCharactersNotTagsAndKeepTheLayout()
     {
-        var font = Fonts.Latin;
+        var font = GameFonts.Latin;
         const string text = "<color=#ff0000>AB</color> C\nD";
         var all = TextLayout.Layout(text, font);
         Assert.Equal(5, all.CharacterCount); // A, B, space, C, D
@@ -209,7 +209,7 @@ public class TextLayoutTests
     [Fact]
     public void DecomposedAccentsAreDrawnAsTheComposedLetter()
     {
-        var font = Fonts.Vietnamese;
+        var font = GameFonts.Vietnamese;
         var composed = TextLayout.Layout("Việt", font);
         var decomposed = TextLayout.Layout("Vie\u0323\u0302t", font);
         Assert.Equal(composed.Glyphs, decomposed.Glyphs);

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Hopdown.Engine.Text;
+namespace Hopdown.Engine.Fonts;
 
 public enum TextAlignment { LEFT, CENTER, RIGHT }
 

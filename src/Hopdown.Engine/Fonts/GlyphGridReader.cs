@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Hopdown.Engine.Text;
+namespace Hopdown.Engine.Fonts;
 
 /// <summary>A font grid file that cannot be read, with the file and line at fault.</summary>
 public sealed class FontFormatException(string file, int line, string problem)

@@ -1,4 +1,4 @@
-namespace Hopdown.Engine.Text;
+namespace Hopdown.Engine.Fonts;
 
 /// <summary>
 /// Every glyph of a font in one RGBA bitmap: white ink on transparent, row 0 at the top, with a

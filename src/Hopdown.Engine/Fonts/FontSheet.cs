@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Hopdown.Engine.Text;
+namespace Hopdown.Engine.Fonts;
 
 /// <summary>
 /// Draws laid-out text into a plain RGBA picture, and writes pictures as PNG: used to look at the

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Hopdown.Engine.Text;
+namespace Hopdown.Engine.Fonts;
 
 /// <summary>Where a glyph's pixels sit in the font atlas, in atlas pixels, row 0 at the top.</summary>
 public readonly record struct AtlasRect(int X, int Y, int Width, int Height);
