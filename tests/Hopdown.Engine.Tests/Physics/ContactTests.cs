@@ -31,6 +31,22 @@ public class ContactTests
     }
 
     [Fact]
+    public void CircleLandsOnATileAndRestsOnItsRadius()
+    {
+        using var host = new HeadlessHost();
+        Row(-1, 1, 0f);
+        var go = new GameObject("ball");
+        go.Transform.Position = new Vector3(0f, 4f, 0f);
+        go.AddComponent<Rigidbody2D>();
+        go.AddComponent<CircleCollider2D>().Radius = 0.3f;
+        var rec = go.AddComponent<Recorder>();
+        host.Frames(90);
+        Assert.Equal(new[] { "enter tile0" }, rec.NonStay);
+        Assert.True(Vector2.Dot(rec.EnterNormal, Vector2.UnitY) > 0.99f);
+        Assert.InRange(Pos(go.Transform).Y, 0.8f, 0.83f);
+    }
+
+    [Fact]
     public void KinematicHopMakesNoContactsAndTurningDynamicOnTheTileRaisesOneEnter()
     {
         using var host = new HeadlessHost();

@@ -85,4 +85,33 @@ public class QueryTests
         tile.Enabled = false;
         Assert.False(Physics2D.Raycast(new Vector2(0f, 10f), -Vector2.UnitY));
     }
+
+    [Fact]
+    public void StaticCollidersFollowTheirTransformsWithParentScaleAndOffset()
+    {
+        using var host = new HeadlessHost();
+        var chunk = new GameObject("chunk");
+        var tileGo = new GameObject("tile", chunk.Transform);
+        tileGo.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        var box = tileGo.AddComponent<BoxCollider2D>();
+        box.Offset = new Vector2(0f, 0.5f);
+        host.Frame();
+        Assert.Equal(new Bounds2D(new Vector2(1f, 0.5f), Vector2.One), Round(box.Bounds));
+
+        // Moving and scaling the parent moves the collider before the next step's queries.
+        chunk.Transform.Position = new Vector3(10f, -4f, 0f);
+        chunk.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        host.Frame();
+        Assert.Equal(new Bounds2D(new Vector2(12f, -3f), new Vector2(2f, 2f)), Round(box.Bounds));
+        Assert.Equal("tile", Physics2D.OverlapPoint(new Vector2(12.9f, -2.1f))?.Name);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(1f, 0.5f)));
+
+        box.Size = new Vector2(0.5f, 0.5f);
+        host.Frame();
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(12.9f, -2.1f)));
+    }
+
+    private static Bounds2D Round(Bounds2D b) => new(
+        new Vector2(MathF.Round(b.Center.X, 3), MathF.Round(b.Center.Y, 3)),
+        new Vector2(MathF.Round(b.Size.X, 3), MathF.Round(b.Size.Y, 3)));
 }

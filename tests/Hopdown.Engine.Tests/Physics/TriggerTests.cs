@@ -80,4 +80,33 @@ public class TriggerTests
         host.Frames(3);
         Assert.Equal(new[] { "trigger-enter spring", "trigger-exit spring", "trigger-enter spring" }, rec.NonStay);
     }
+
+    [Fact]
+    public void KinematicTriggerMeetsStaticTriggersAndWallsAndOtherKinematicBodies()
+    {
+        using var host = new HeadlessHost();
+        var coin = Tile(-2f, 0f, "coin");
+        coin.IsTrigger = true;
+        Tile(-5f, 0f, "wall");
+        var (player, _, playerRec) = Box("player", -3.5f, 3f);
+        player.BodyType = RigidbodyType2D.KINEMATIC;
+
+        var fireball = new GameObject("fireball");
+        var rb = fireball.AddComponent<Rigidbody2D>();
+        rb.BodyType = RigidbodyType2D.KINEMATIC;
+        var shape = fireball.AddComponent<CircleCollider2D>();
+        shape.Radius = 0.25f;
+        shape.IsTrigger = true;
+        var rec = fireball.AddComponent<Recorder>();
+
+        for (int i = 0; i < 50; i++)
+        {
+            // Along y = 0 towards the wall, passing the coin; the player drops into its path on the way.
+            rb.MovePosition(new Vector2(-0.1f * i, 0f));
+            if (i == 30) player.Transform.Position = new Vector3(-3f, 0f, 0f);
+            host.Frame();
+        }
+        Assert.Equal(new[] { "trigger-enter coin", "trigger-exit coin", "trigger-enter player", "trigger-exit player", "trigger-enter wall" }, rec.NonStay);
+        Assert.Equal(new[] { "trigger-enter fireball", "trigger-exit fireball" }, playerRec.NonStay);
+    }
 }
