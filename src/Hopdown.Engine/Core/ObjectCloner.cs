@@ -5,8 +5,9 @@ namespace Hopdown.Engine;
 
 /// <summary>
 /// Copies a live object tree. References inside the copy that pointed at parts of the original
-/// tree point at the copy's own parts; references outside the tree are shared. Lists and arrays
-/// are copied (their elements remapped), so a copy never edits the original's data.
+/// tree point at the copy's own parts; references outside the tree are shared. Lists, arrays,
+/// dictionaries and hash sets are copied (their elements remapped), so a copy never edits the
+/// original's collections; other objects the fields point at are shared.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -117,8 +118,27 @@ internal static class ObjectCloner
                 foreach (var e in list) copy.Add(e is EngineObject ? Remap(e, map) : e);
                 return copy;
             }
+            case IDictionary dict when IsGeneric(value, typeof(Dictionary<,>)):
+            {
+                // Same comparer, entries remapped: a copy's lookups must not edit the original's.
+                var type = value.GetType();
+                var copy = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+                foreach (DictionaryEntry e in dict) copy[Remap(e.Key, map)!] = e.Value == null ? null : Remap(e.Value, map);
+                return copy;
+            }
+            case IEnumerable set when IsGeneric(value, typeof(HashSet<>)):
+            {
+                var type = value.GetType();
+                var copy = Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+                var add = type.GetMethod("Add")!;
+                foreach (var e in set) add.Invoke(copy, new[] { e is EngineObject ? Remap(e, map) : e });
+                return copy;
+            }
             default:
                 return value;
         }
     }
+
+    private static bool IsGeneric(object value, Type definition) =>
+        value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == definition;
 }

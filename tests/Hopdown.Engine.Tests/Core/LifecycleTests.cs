@@ -174,6 +174,8 @@ public class LifecycleTests
         public Holder? Self;
         public GameObject? Outside;
         public List<GameObject> Parts = new();
+        public Dictionary<string, GameObject> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<GameObject> Touching = new();
     }
 
     [Fact]
@@ -188,6 +190,8 @@ public class LifecycleTests
         h.Self = h;
         h.Outside = outside;
         h.Parts.Add(part);
+        h.ByName["part"] = part;
+        h.Touching.Add(part);
 
         var copy = EngineObject.Instantiate(root);
         var hc = copy.GetComponent<Holder>()!;
@@ -197,6 +201,10 @@ public class LifecycleTests
         Assert.Same(outside, hc.Outside);
         Assert.NotSame(h.Parts, hc.Parts);
         Assert.Same(hc.Part, hc.Parts[0]);
+        Assert.Same(hc.Part, hc.ByName["PART"]); // the comparer comes along
+        Assert.Same(hc.Part, Assert.Single(hc.Touching));
+        hc.Touching.Clear();
+        Assert.Single(h.Touching);
         Assert.Same(part, h.Part); // the original is untouched
     }
 }
