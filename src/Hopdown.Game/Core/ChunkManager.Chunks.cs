@@ -26,6 +26,9 @@ public sealed partial class ChunkManager
     /// <summary>An aggressive critter keeps its surroundings enabled too.</summary>
     public void OnAnimalAggroed(Component pinata) => m_culler.m_trackedTargets.Add(pinata);
 
+    /// <summary>For the activation of a new world: chunks start hidden when culling is on.</summary>
+    public void ResetChunksForActivation() => m_culler.OnWorldActivated();
+
     protected override void FixedUpdate()
     {
         if (!m_isPlaying) return;

@@ -22,3 +22,123 @@ public class GenerationTests
         Assert.Equal(FIXTURE_HASH_SEED_42.ToString("x16", CultureInfo.InvariantCulture), hashes[0].ToString("x16", CultureInfo.InvariantCulture));
     }
 }
+
+public class GenerationRulesTests
+{
+    private static WorldData Tiny(int minGap, int maxGap, int width = 16, int height = 40)
+    {
+        var w = new WorldData { Name = "Tiny", m_width = width, m_height = height, m_minYGap = minGap, m_maxYGap = maxGap };
+        w.m_groundObjects.Add(WorldFixtures.Plain);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(3, 4, false)] // a gap range of one: Next(3, 4) never draws
+    [InlineData(3, 3, false)]
+    [InlineData(3, 5, true)]
+    public void GapDrawsOnlyForRangesOfTwoOrMore(int minGap, int maxGap, bool draws)
+    {
+        // Nine rows: the walk never stops at random up there; one template and no tables leave
+        // the gap draws (and the direction draw, Next(0, 1), which never draws) as the only candidates.
+        using var host = new HeadlessHost();
+        var gen = WorldFixtures.Generate(host, Tiny(minGap, maxGap, height: 9), 7);
+        Assert.Equal(draws, gen.m_random!.SampleCount > 0);
+        Assert.NotEmpty(gen.m_closedNodes);
+    }
+
+    [Fact]
+    public void ClosureScansSkipOneColumnAndReadPastTheEdgesAsOpen()
+    {
+        using var host = new HeadlessHost();
+        var (gen, _) = WorldFixtures.NewGenerator();
+        gen.m_grid.Create(6, 4);
+        gen.m_grid.m_nodeGrid = new bool[6, 4];
+        foreach (var (x, y) in new[] { (0, 1), (1, 1), (2, 1), (3, 1), (4, 2), (0, 0), (5, 0), (4, 1) })
+            gen.m_grid.m_nodeGrid[x, y] = true;
+        // (2,1): (0,0) one row up closes the left over (1,1); (5,0) closes the right over (3,1),(4,1).
+        Assert.True(gen.IsClosedLeft(2, 1));
+        Assert.True(gen.IsClosedRight(2, 1));
+        Assert.False(gen.IsClosedLeft(0, 1));  // column 0 is never closed on the left
+        Assert.False(gen.IsClosedRight(5, 0)); // scans past the right edge and above row 0 read as open
+        // Column x - k, right of the closing cell, is not examined: a hole there still closes.
+        gen.m_grid.m_nodeGrid[1, 1] = false;
+        Assert.True(gen.IsClosedLeft(2, 1));
+        gen.m_grid.m_nodeGrid[1, 1] = true;
+        gen.m_grid.m_nodeGrid[0, 0] = false;
+        Assert.False(gen.IsClosedLeft(2, 1));
+    }
+
+    [Fact]
+    public void TheStartTileGetsNothingAndTheEdgePassSparesItsWarmRows()
+    {
+        using var host = new HeadlessHost();
+        var world = WorldFixtures.FixtureWorld();
+        world.m_width = 30;
+        world.m_height = 90;
+        foreach (var band in world.m_levelSpawns) band.m_list[0].m_probability.m_spawnChance = 0; // a child on every good tile
+        var gen = WorldFixtures.Generate(host, world, 3);
+        var start = gen.m_grid.GetNextDropOptimized(15, 0)!;
+        Assert.Same(start, gen.m_closedNodes.First());
+        Assert.False(start.m_spawnedObj.Exists());
+        Assert.All(gen.m_closedNodes.Skip(1), t => Assert.True(t.m_spawnedObj.Exists()));
+
+        var edges = gen.MakeEdgesPainful();
+        Assert.NotEmpty(edges);
+        Assert.All(edges, t => Assert.True(t.m_indexY >= 26)); // rows 20..25 only set the bounds
+        Assert.All(edges, t => Assert.DoesNotContain(t, gen.m_closedNodes)); // edge tiles are bad, not good
+    }
+
+    [Fact]
+    public void NarrowWorldsAreNineWideAndLoseTheirBottomRow()
+    {
+        using var host = new HeadlessHost();
+        var gen = WorldFixtures.Generate(host, WorldFixtures.FixtureWorld(), 11, small: true);
+        Assert.Equal(9, gen.m_grid.m_maxWidth);
+        int bottom = gen.m_grid.m_height - 1;
+        for (int x = 0; x < 9; x++) Assert.Null(gen.m_grid.GetGroundObject(x, bottom));
+        Assert.DoesNotContain(gen.m_grid.m_spawnedObjects, t => t.m_indexY == bottom);
+        Assert.Contains(gen.m_closedNodes, t => t.m_indexY >= bottom - 15); // a way down was opened
+    }
+
+    [Fact]
+    public void AnEmptyHazardPoolDrawsNothingOnBadTiles()
+    {
+        using var host = new HeadlessHost();
+        var world = WorldFixtures.FixtureWorld();
+        world.m_spawnables.Clear();
+        world.m_spawnables.Add(new SpawnChances { m_spawnRef = WorldFixtures.Coin, m_chances = 3 }); // adds no copies
+        var gen = WorldFixtures.Generate(host, world, 42);
+        Assert.True(gen.m_finishedSpawning);
+        Assert.NotEmpty(gen.m_grid.m_spawnedObjects);
+        Assert.All(gen.m_grid.m_spawnedObjects, t => Assert.False(t.m_spawnedObj.Exists()));
+
+        // The same world with no pool at all draws exactly the same layout and children.
+        var bare = WorldFixtures.FixtureWorld();
+        bare.m_spawnables.Clear();
+        Assert.Equal(WorldDump.LayoutHash(gen), WorldDump.LayoutHash(WorldFixtures.Generate(host, bare, 42)));
+    }
+
+    private sealed class SwapTo(Prefab to) : ISpawnReplacer
+    {
+        public Prefab MechanicReplace(Prefab go) => to;
+    }
+
+    [Fact]
+    public void HatHooksSeeThePickersAndSwapTemplates()
+    {
+        using var host = new HeadlessHost();
+        var (gen, driver) = WorldFixtures.NewGenerator();
+        gen.m_yieldPolicy = GenerationYieldPolicy.NEVER;
+        int bandsSeen = 0;
+        gen.m_prespawnCheck += pickers => bandsSeen = pickers.Count;
+        gen.m_mechanicReplacements[WorldFixtures.Coin] = new SwapTo(WorldFixtures.Heart);
+        gen.m_mechanicReplacements[WorldFixtures.Dark] = null; // a hat taken off: dropped
+        driver.StartCoroutine(gen.GenerateArea(42, WorldFixtures.FixtureWorld()));
+        Assert.True(WorldFixtures.RunUntil(host, () => gen.m_finishedSpawning));
+        Assert.Equal(3, bandsSeen);
+        Assert.False(gen.m_mechanicReplacements.ContainsKey(WorldFixtures.Dark));
+        var children = gen.m_closedNodes.Where(t => t.m_spawnedObj.Exists()).Select(t => t.m_spawnedObj!.Name).ToList();
+        Assert.DoesNotContain("FixtureCoin", children);
+        Assert.Contains("FixtureHeart", children);
+    }
+}

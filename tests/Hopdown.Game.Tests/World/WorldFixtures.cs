@@ -72,7 +72,7 @@ public static class WorldFixtures
 
     /// <summary>Generates a world to the end on the running host and returns the generator.</summary>
     public static WorldGenerator Generate(HeadlessHost host, WorldData world, int seed,
-        GenerationYieldPolicy policy = GenerationYieldPolicy.NEVER, bool small = false)
+        GenerationYieldPolicy policy = GenerationYieldPolicy.NEVER, bool small = false, Action<WorldGenerator>? configure = null)
     {
         var log = new System.Text.StringBuilder();
         void Listen(string m, LogType t, string st) => log.Append(t).Append(": ").Append(m).Append('\n');
@@ -80,6 +80,7 @@ public static class WorldFixtures
         var (gen, driver) = NewGenerator();
         gen.m_yieldPolicy = policy;
         gen.m_isSmall = small;
+        configure?.Invoke(gen);
         driver.StartCoroutine(gen.GenerateArea(seed, world));
         bool done = RunUntil(host, () => gen.m_finishedSpawning || gen.m_generationFailed);
         Log.MessageReceived -= Listen;

@@ -23,6 +23,7 @@ public sealed class ChunkCuller
     public readonly SlotOrderedSet<ChunkController> m_enabledChunkSet = new();
     public readonly List<ChunkController> m_playerChunks = new();
     private readonly List<IRattleable> m_rattleScratch = new();
+    private int m_seenBatchVersion = -1;
 
     public ChunkCuller(WorldGenerator world) => m_world = world;
 
@@ -31,6 +32,17 @@ public sealed class ChunkCuller
     {
         m_playerChunkX = -1;
         m_playerChunkY = -1;
+        m_seenBatchVersion = -1;
+        m_activeChunks.Clear();
+    }
+
+    /// <summary>A new world is shown: with culling on every chunk starts hidden, and the whole-world batch is built again when culling is off.</summary>
+    public void OnWorldActivated()
+    {
+        m_builtNonCulledChunks = false;
+        if (!m_world.m_cullUnusedChunks) return;
+        foreach (var chunk in m_world.m_chunkList)
+            if (chunk.Exists()) chunk.GameObject.SetActive(false);
         m_activeChunks.Clear();
     }
 
@@ -54,10 +66,13 @@ public sealed class ChunkCuller
             if (m_builtNonCulledChunks) return;
             m_builtNonCulledChunks = true;
             batcher?.ClearSurfaceData();
+            // Every chunk counts as shown, so culling hides the far ones again once it is back on.
+            m_activeChunks.Clear();
             foreach (var chunk in m_world.m_chunkList)
             {
                 if (!chunk.Exists()) continue;
                 chunk.GameObject.SetActive(true);
+                m_activeChunks.Add(chunk);
                 batcher?.AddMesh(chunk.GetBatchedMesh());
             }
             if (m_world.m_worldChild != null) batcher?.AddMeshesToGameObject(m_world.m_worldChild);
@@ -93,8 +108,10 @@ public sealed class ChunkCuller
             AddChunk(m_playerChunks, cx + 1, cy + 1);
             AddChunk(m_playerChunks, cx, cy + 1);
 
-            if (cx != m_playerChunkX || cy != m_playerChunkY)
+            // A new world's batches also count as a change, even when the player's chunk cell is the same.
+            if (cx != m_playerChunkX || cy != m_playerChunkY || m_seenBatchVersion != m_world.m_batchVersion)
             {
+                m_seenBatchVersion = m_world.m_batchVersion;
                 m_playerChunkX = cx;
                 m_playerChunkY = cy;
                 if (batcher != null)

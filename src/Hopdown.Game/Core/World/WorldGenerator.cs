@@ -60,6 +60,8 @@ public sealed partial class WorldGenerator : IWorldRandom
     public GameObject?[,]? m_chunkGrid;
     public readonly List<ChunkController> m_chunkList = new();
     public bool m_cullUnusedChunks = true;
+    /// <summary>Counts the worlds whose chunk batches were built; culling rebuilds the active batch when it moves.</summary>
+    public int m_batchVersion;
 
     // Hats: templates with a replacer registered, and the hook over the depth-band pickers.
     public readonly Dictionary<Prefab, ISpawnReplacer?> m_mechanicReplacements = new(ReferenceEqualityComparer.Instance);
@@ -167,6 +169,7 @@ public sealed partial class WorldGenerator : IWorldRandom
                 if (++batched % 4 == 0) yield return null;
             }
         }
+        m_batchVersion++;
 
         // 7. Hazards on the tiles the search did not reach, and on the outer edges.
         var badSet = m_isSmall ? new SlotOrderedSet<GroundObject>() : MakeEdgesPainful();

@@ -1,0 +1,57 @@
+using Hopdown.Engine;
+using Hopdown.Game;
+
+namespace Hopdown.Game.Tests.World;
+
+public class ShippedWorldsTests
+{
+    private static readonly Lazy<WorldLibrary> s_library = new(() => WorldLibrary.Load());
+
+    public static IEnumerable<object[]> WorldNames() =>
+        WorldLibrary.Load().All.Select(w => new object[] { w.Name });
+
+    [Fact]
+    public void SixWorldsWithRareTwinsAndTheSpecialEntries()
+    {
+        var lib = s_library.Value;
+        Assert.True(lib.m_worlds.Count >= 6);
+        Assert.Equal(lib.m_worlds.Count, lib.m_specialWorlds.Count);
+        Assert.Equal("TutorialWorld", lib.m_firstWorld!.Name);
+        Assert.Equal("ChallengeWorld", lib.m_challengeWorld!.Name);
+        var all = lib.All.ToList();
+        Assert.Equal(all.Count, all.Select(w => w.Name).Distinct().Count());
+        Assert.Equal(all.Count, all.Select(w => (w.m_startColour, w.m_endColour)).Distinct().Count()); // each reads apart
+    }
+
+    private static bool IsHazard(RandomItem item) =>
+        item.m_prefab?.Name is "Spikes" or "TimedSpikes" or "Fireball" or "Grave" or "Portal";
+
+    [Fact]
+    public void EveryPlayedWorldGetsHarderWithDepth()
+    {
+        foreach (var w in s_library.Value.m_worlds.Concat(s_library.Value.m_specialWorlds))
+        {
+            var share = w!.m_levelSpawns.Select(band =>
+                (double)band.m_list.Where(IsHazard).Sum(i => i.m_probability.m_spawnChance) / band.m_list.Sum(i => i.m_probability.m_spawnChance)).ToList();
+            Assert.True(share.Count >= 3, w.Name);
+            for (int b = 1; b < share.Count; b++) Assert.True(share[b] > share[b - 1], $"{w.Name} band {b}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(WorldNames))]
+    public void EachWorldGeneratesAndCanBePlayedToTheBottom(string name)
+    {
+        using var host = new HeadlessHost();
+        var world = s_library.Value.Get(name)!;
+        foreach (int seed in new[] { 1, 77, WorldInfo.GetRandomSeed(name, 0) })
+        {
+            var gen = WorldFixtures.Generate(host, world, seed);
+            Assert.True(gen.m_finishedSpawning, $"{name} seed {seed}");
+            int deepest = gen.m_closedNodes.Max(t => t.m_indexY);
+            // The player must be able to get within one fall of the bottom row to leave the world.
+            Assert.True(deepest >= world.m_height - TileGrid.DROP_ROWS, $"{name} seed {seed}: deepest reachable row {deepest} of {world.m_height}");
+            Assert.True(gen.m_closedNodes.Count > world.m_height, $"{name} seed {seed}: only {gen.m_closedNodes.Count} reachable tiles");
+        }
+    }
+}
