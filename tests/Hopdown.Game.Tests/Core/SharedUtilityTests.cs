@@ -116,15 +116,10 @@ public sealed class StringExtensionsTests : IDisposable
     [InlineData("Plain", new object[0], "Plain", false)]
     public void SafeFormatFormatsOrReportsAndReturnsTheTextUnformatted(string text, object[] args, string expected, bool reported)
     {
-        Localization.CurrentLanguage = "vi";
-        try
-        {
-            Assert.Equal(expected, text.SafeFormat(args));
-            if (!reported) { Assert.Empty(m_analytics.Recent); return; }
-            var line = Assert.Single(m_analytics.Recent);
-            Assert.StartsWith($"error Error String.Format error, string: {text}, language: vi, error: ", line);
-        }
-        finally { Localization.CurrentLanguage = "en"; }
+        Assert.Equal(expected, text.SafeFormat(args));
+        if (!reported) { Assert.Empty(m_analytics.Recent); return; }
+        var line = Assert.Single(m_analytics.Recent);
+        Assert.StartsWith($"error Error String.Format error, string: {text}, language: {Localization.CurrentLanguage}, error: ", line);
     }
 }
 
