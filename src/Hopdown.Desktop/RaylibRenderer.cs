@@ -25,7 +25,6 @@ namespace Hopdown.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
 {
-    private const int MAX_VERTS = 65535;
     private const int EVICT_AFTER_FRAMES = 300;
 
     private sealed class GpuMesh
@@ -371,28 +370,10 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         var uv = mesh.Uv;
         var col = mesh.Colors;
         if (indices.Length < 3 || pos.Length == 0) return pieces;
-        var remap = new int[pos.Length];
-        var used = new List<int>(Math.Min(pos.Length, MAX_VERTS));
-        var local = new List<ushort>();
-        int tri = 0, triangles = indices.Length / 3;
-        while (tri < triangles)
+        foreach (var piece in MeshSplitter.Split(indices, pos.Length))
         {
-            Array.Fill(remap, -1);
-            used.Clear();
-            local.Clear();
-            for (; tri < triangles; tri++)
-            {
-                int fresh = 0;
-                for (int k = 0; k < 3; k++) if (remap[indices[tri * 3 + k]] < 0) fresh++;
-                if (used.Count + fresh > MAX_VERTS) break;
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = indices[tri * 3 + k];
-                    if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
-                    local.Add((ushort)remap[v]);
-                }
-            }
-            var m = new RlMesh(used.Count, local.Count / 3);
+            var used = piece.Vertices;
+            var m = new RlMesh(used.Length, piece.Indices.Length / 3);
             m.AllocVertices();
             m.AllocNormals();
             m.AllocTexCoords();
@@ -403,15 +384,16 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             var mt = m.TexCoordsAs<Vector2>();
             var mc = m.ColorsAs<Color32>();
             var mi = m.IndicesAs<ushort>();
-            for (int i = 0; i < used.Count; i++)
+            for (int i = 0; i < used.Length; i++)
             {
                 int v = used[i];
                 mv[i] = pos[v];
                 mn[i] = v < nrm.Length ? nrm[v] : -Vector3.UnitZ;
                 mt[i] = v < uv.Length ? uv[v] : Vector2.Zero;
+                // Without colours a mesh draws white (the shader multiplies by them).
                 mc[i] = v < col.Length ? col[v] : new Color32(255, 255, 255, 255);
             }
-            for (int i = 0; i < local.Count; i++) mi[i] = local[i];
+            piece.Indices.CopyTo(mi);
             Raylib.UploadMesh(ref m, false);
             pieces.Add(m);
         }
