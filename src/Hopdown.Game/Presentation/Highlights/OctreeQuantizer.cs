@@ -1,3 +1,4 @@
+using System.Buffers;
 using Hopdown.Engine;
 
 namespace Hopdown.Game.Presentation.Highlights;
@@ -11,7 +12,8 @@ namespace Hopdown.Game.Presentation.Highlights;
 public sealed class OctreeQuantizer
 {
     public const int LEVEL_LISTS = 7;
-    private const int CACHE_SIZE = 4096;
+    private const int CACHE_BITS = 12;
+    private const int CACHE_SIZE = 1 << CACHE_BITS;
 
     internal OctreeNode root = null!;
     internal List<OctreeNode>[] levels = null!;
@@ -54,10 +56,21 @@ public sealed class OctreeQuantizer
     /// <summary>Adds a colour and answers the depth-8 leaf it reached.</summary>
     private OctreeNode Insert(int r, int g, int b)
     {
+        var node = FindOrCreateLeaf(r, g, b);
+        node.red += r;
+        node.green += g;
+        node.blue += b;
+        node.pixelCount++;
+        return node;
+    }
+
+    /// <summary>The depth-8 leaf of a colour, created with its path when missing.</summary>
+    private OctreeNode FindOrCreateLeaf(int r, int g, int b)
+    {
         m_cacheKeys ??= NewCacheKeys();
         m_cacheLeaves ??= new OctreeNode?[CACHE_SIZE];
         int key = (r << 16) | (g << 8) | b;
-        int slot = (int)(((uint)key * 2654435761u) >> 20);
+        int slot = (int)(((uint)key * 2654435761u) >> (32 - CACHE_BITS));
         OctreeNode node;
         if (m_cacheKeys[slot] == key)
         {
@@ -81,10 +94,6 @@ public sealed class OctreeQuantizer
             m_cacheKeys[slot] = key;
             m_cacheLeaves[slot] = node;
         }
-        node.red += r;
-        node.green += g;
-        node.blue += b;
-        node.pixelCount++;
         return node;
     }
 
@@ -152,9 +161,35 @@ public sealed class OctreeQuantizer
     /// </summary>
     internal void QuantizeFrame(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels)
     {
-        int count = rgb.Length / 3;
-        var pixelLeaves = new int[count];
-        for (int p = 0, i = 0; p < count; p++, i += 3) pixelLeaves[p] = Insert(rgb[i], rgb[i + 1], rgb[i + 2]).m_leafId;
+        int count = Math.Min(rgb.Length / 3, width * height);
+        // Pooled: a frame's worth of ints is a large-object allocation per frame otherwise.
+        var pixelLeaves = ArrayPool<int>.Shared.Rent(Math.Max(1, count));
+        try
+        {
+            MapFrame(rgb, width, height, colorTab, indexedPixels, count, pixelLeaves);
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(pixelLeaves);
+        }
+    }
+
+    private void MapFrame(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels, int count, int[] pixelLeaves)
+    {
+        int previousKey = -1;
+        OctreeNode? leaf = null;
+        for (int p = 0, i = 0; p < count; p++, i += 3)
+        {
+            int r = rgb[i], g = rgb[i + 1], b = rgb[i + 2];
+            int key = (r << 16) | (g << 8) | b;
+            // Runs of one colour are common (flat tiles, sky): they skip the lookup.
+            if (key != previousKey) { leaf = FindOrCreateLeaf(r, g, b); previousKey = key; }
+            leaf!.red += r;
+            leaf.green += g;
+            leaf.blue += b;
+            leaf.pixelCount++;
+            pixelLeaves[p] = leaf.m_leafId;
+        }
 
         var palette = GetPalette(256);
         colorTab.Clear();
@@ -167,10 +202,10 @@ public sealed class OctreeQuantizer
 
         var leafIndex = new byte[m_colorLeaves.Count];
         FillLeafIndexes(root, -1, leafIndex);
-        for (int p = 0; p < count; p++)
+        for (int row = 0, p = 0; row < height && p < count; row++)
         {
-            int row = p / width, column = p - row * width;
-            indexedPixels[(height - 1 - row) * width + column] = leafIndex[pixelLeaves[p]];
+            var target = indexedPixels.Slice((height - 1 - row) * width, width);
+            for (int column = 0; column < width && p < count; column++, p++) target[column] = leafIndex[pixelLeaves[p]];
         }
     }
 
