@@ -216,3 +216,31 @@ public class TextLayoutTests
         Assert.DoesNotContain(composed.Glyphs, g => font.GetGlyph(g.Codepoint).IsFallback);
     }
 }
+
+public class TextComponentFontsTests
+{
+    [Fact]
+    public void TextComponentsMeasureWithThePixelFontOnceInstalled()
+    {
+        var previous = Hopdown.Engine.UI.Text.Layouter;
+        using var host = new HeadlessHost();
+        try
+        {
+            TextComponentFonts.Install(v => v == Hopdown.Engine.UI.FontVariant.VIETNAMESE ? GameFonts.Vietnamese : GameFonts.Latin);
+            var go = new GameObject("label");
+            var text = go.AddComponent<Hopdown.Engine.UI.Text>();
+            text.RectTransform.SetSize(new System.Numerics.Vector2(40, 20));
+            text.Value = "AAA <color=#ff0000>AAA</color> AAA";
+            text.Scale = 1;
+            Assert.Equal(11, text.CharacterCount);
+            Assert.Equal(new System.Numerics.Vector2(39, 2 * GameFonts.Latin.LineHeight), text.PreferredSize);
+
+            text.Alignment = Hopdown.Engine.UI.TextAnchor.MIDDLE_RIGHT;
+            text.MaxVisibleCharacters = 5;
+            var layout = TextComponentFonts.Layout(text, GameFonts.Latin);
+            Assert.Equal(4, layout.Glyphs.Count); // AAA, space, then one red A
+            Assert.Equal(1, layout.Glyphs[0].X);  // right-aligned in 40: the first line is 39 wide
+        }
+        finally { Hopdown.Engine.UI.Text.Layouter = previous; }
+    }
+}
