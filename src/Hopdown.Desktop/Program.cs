@@ -67,6 +67,7 @@ public static class Program
         }
 
         if (options.Has("world")) return WorldTool.Run(options);
+        if (options.Get("export-sounds") is { } soundFolder) return Hopdown.Game.SoundExport.Run(soundFolder);
         if (options.Headless) return RunHeadless(options);
         if (options.Get("font-sheet") is { } sheetPath) return WriteFontSheet(sheetPath);
 

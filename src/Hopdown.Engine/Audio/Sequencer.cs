@@ -144,13 +144,16 @@ public sealed class MusicSequence
         return true;
     }
 
-    /// <summary>Renders the whole song as one loop.</summary>
-    public float[] Render(int sampleRate = AudioSystem.SAMPLE_RATE)
+    /// <summary>
+    /// Renders the whole song: as a loop whose tails wrap round into its start, or (a jingle) once,
+    /// with the tails of its last notes let ring.
+    /// </summary>
+    public float[] Render(bool loop = true, int sampleRate = AudioSystem.SAMPLE_RATE)
     {
         double stepSamples = StepSeconds * sampleRate;
         int total = (int)Math.Round(TotalSteps * stepSamples);
-        var output = new float[Math.Max(total, 1)];
         var cache = new Dictionary<(Instrument, float, int, bool), float[]>();
+        var placed = new List<(int start, float[] samples)>();
         int songStep = 0;
         foreach (var pattern in Song)
         {
@@ -168,12 +171,16 @@ public sealed class MusicSequence
                         samples = Synth.Render(r, sampleRate);
                         cache[key] = samples;
                     }
-                    int start = (int)Math.Round((songStep + note.Step) * stepSamples);
-                    for (int k = 0; k < samples.Length; k++) output[(start + k) % output.Length] += samples[k];
+                    placed.Add(((int)Math.Round((songStep + note.Step) * stepSamples), samples));
                 }
             }
             songStep += pattern.Steps;
         }
+        int length = Math.Max(total, 1);
+        if (!loop) foreach (var (start, samples) in placed) length = Math.Max(length, start + samples.Length);
+        var output = new float[length];
+        foreach (var (start, samples) in placed)
+            for (int k = 0; k < samples.Length; k++) output[(start + k) % length] += samples[k];
         float peak = 0;
         foreach (var s in output) peak = Math.Max(peak, Math.Abs(s));
         float scale = Peak > 0 && peak > 0 ? Peak / peak : peak > 1f ? 1f / peak : 1f;

@@ -7,7 +7,7 @@ namespace Hopdown.Engine;
 /// </summary>
 public static class Synth
 {
-    private const double MIN_ATTACK = 0.002, MIN_DECAY = 0.006, CUT_FADE = 0.005;
+    private const double MIN_ATTACK = 0.003, MIN_DECAY = 0.006, CUT_FADE = 0.005;
     private const int PHASER_LEN = 2048;
 
     public static float[] Render(SynthRecipe r, int sampleRate = AudioSystem.SAMPLE_RATE)
@@ -129,7 +129,12 @@ public static class Synth
 
             // Envelope.
             double env;
-            if (t < attack) env = t / attack;
+            if (t < attack)
+            {
+                // A soft S-curve up to the punch level, so neither the start nor the punch clicks.
+                double a = t / attack;
+                env = (1 + (sustain > 0 ? r.Punch : 0)) * a * a * (3 - 2 * a);
+            }
             else if (t < attack + sustain) env = 1 + r.Punch * (1 - (t - attack) / sustain);
             else
             {

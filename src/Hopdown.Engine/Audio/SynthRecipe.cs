@@ -98,20 +98,26 @@ public sealed class SynthRecipe
         }
     }
 
-    /// <summary>Splits recipe text into (key, values) lines, dropping blanks and "#" comments.</summary>
+    /// <summary>Splits recipe text into (key, values, line number), dropping blanks and "#" comments.</summary>
     public static IEnumerable<(string key, string[] args, int line)> Lines(string text)
     {
         int n = 0;
         foreach (var raw in text.Split('\n'))
         {
             n++;
-            var line = raw;
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
+            var line = StripComment(raw);
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             yield return (parts[0].ToLowerInvariant(), parts[1..], n);
         }
+    }
+
+    /// <summary>The line up to a "#" that starts it or follows a space (so "F#4" is a note, not a comment).</summary>
+    public static string StripComment(string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return line[..i];
+        return line;
     }
 
     /// <summary>A recipe from text holding only recipe keys.</summary>

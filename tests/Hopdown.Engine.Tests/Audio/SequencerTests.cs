@@ -41,7 +41,7 @@ pattern A
   bass C3 - - - . . . . G2 - - - | . . . .
   hat  x . x . x . x . x . x . x . x .
 pattern B
-  bass A2 - - - - - - - - - - - - - - -
+  bass F#2 - - - - - - - - - - - - - - -   # held all bar
 song A B A
 ";
 
@@ -59,6 +59,11 @@ song A B A
         var again = MusicSequence.Parse(TUNE).Render();
         Assert.Equal(samples, again);
         Assert.True(samples.Take(40).Any(s => s != 0f), "release of the last note wraps round to the start");
+
+        // Played once (a jingle), the last note rings on past the end instead.
+        var once = seq.Render(loop: false);
+        Assert.InRange(once.Length, samples.Length + 1, samples.Length + (int)(0.32 * AudioSystem.SAMPLE_RATE));
+        Assert.Equal(0f, once[0]);
     }
 
     [Fact]
@@ -69,5 +74,6 @@ song A B A
         Assert.Equal(new[] { 4, 4 }, bass.Select(n => n.Length).ToArray());
         Assert.Equal(new[] { 0, 8 }, bass.Select(n => n.Step).ToArray());
         Assert.Equal(16, seq.Patterns[1].Rows[0].notes[0].Length);
+        Assert.Equal(92.4986f, seq.Patterns[1].Rows[0].notes[0].Frequency, 2); // "#" in a note is not a comment
     }
 }
