@@ -31,6 +31,7 @@ instrument bass
   attack 0.01
   decay 0.3
   volume 0.5
+  gate 1
 instrument hat
   wave noise
   freq 8000
@@ -42,23 +43,22 @@ pattern A
   hat  x . x . x . x . x . x . x . x .
 pattern B
   bass F#2 - - - - - - - - - - - - - - -   # held all bar
-song A B A
+song A B A B
 ";
 
     [Fact]
     public void ASongIsAWholeNumberOfBarsOnTheGridAndLoopsSeamlessly()
     {
         var seq = MusicSequence.Parse(TUNE);
-        Assert.Equal(3, seq.Song.Count);
-        Assert.Equal(48, seq.TotalSteps);
+        Assert.Equal(4, seq.Song.Count);
+        Assert.Equal(64, seq.TotalSteps);
         Assert.Equal(60.0 / 70 * 4, seq.BarSeconds, 12);
         var samples = seq.Render();
-        Assert.Equal(3 * 151200, samples.Length); // 70 bpm: 9450 frames a step at 44.1 kHz
-        // The held A2 of the last bar rings past the loop's end, so the very start is not silent
-        // before the first hat's attack would have made any sound.
-        var again = MusicSequence.Parse(TUNE).Render();
-        Assert.Equal(samples, again);
-        Assert.True(samples.Take(40).Any(s => s != 0f), "release of the last note wraps round to the start");
+        Assert.Equal(4 * 151200, samples.Length); // 70 bpm: 9450 frames a step at 44.1 kHz
+        Assert.Equal(samples, MusicSequence.Parse(TUNE).Render());
+        // The F#2 held through the last bar rings past the loop's end: its release wraps round
+        // into the first sample, where every note of the first bar is still silent.
+        Assert.NotEqual(0f, samples[0]);
 
         // Played once (a jingle), the last note rings on past the end instead.
         var once = seq.Render(loop: false);

@@ -31,7 +31,7 @@ public class SynthTests
     {
         var up = Synth.Render(SynthRecipe.Parse("wave sine\nfreq 200\nslide 1\nsustain 1\ndecay 0"));
         // 200 Hz rising to 400 Hz over the second: 200/ln2 ≈ 288.5 cycles.
-        Assert.InRange(Crossings(up, 0, up.Length), 286, 291);
+        Assert.InRange(Crossings(up, 0, R), 286, 291);
 
         var down = Synth.Render(SynthRecipe.Parse("wave square\nfreq 400\nslide -2\nmin_freq 100\nsustain 2\ndecay 0"));
         Assert.InRange(down.Length, R * 1.0, R * 1.01); // two octaves at two octaves a second, then a short fade
