@@ -61,6 +61,18 @@ public sealed class SlotOrderedSet<T> : IEnumerable<T> where T : class
         foreach (var item in items) Add(item);
     }
 
+    /// <summary>Adds the members of another set in its iteration order, without allocating.</summary>
+    public void AddAll(SlotOrderedSet<T> items)
+    {
+        foreach (var item in items) Add(item);
+    }
+
+    /// <summary>Removes the members of another set in its iteration order, without allocating.</summary>
+    public void RemoveAll(SlotOrderedSet<T> items)
+    {
+        foreach (var item in items) Remove(item);
+    }
+
     /// <summary>Removes the members of another collection in that collection's iteration order.</summary>
     public void RemoveAll(IEnumerable<T> items)
     {
