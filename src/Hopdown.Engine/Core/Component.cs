@@ -30,10 +30,14 @@ namespace Hopdown.Engine;
  *              had their Awake). From then on the component and its object compare equal to
  *              null and receive no callbacks, routines or physics events.
  *
+ *  Inside a fixed step Time.DeltaTime is the fixed step and Time.GameTime the step's start, so
+ *  step logic never depends on the frame rate. Time scale 0 runs no fixed steps; frames go on.
+ *
  *  Routines (StartCoroutine) belong to the component that started them: they stop when its
  *  object is deactivated or destroyed (disabling the component alone does not stop them), and
- *  stopping one runs its finally blocks. Exceptions thrown from any hook or routine are logged
- *  and never cross into other components.
+ *  stopping one runs its finally blocks. A routine that stops itself, or deactivates its own
+ *  object, finishes the step it is in first; its finally blocks run when that step returns.
+ *  Exceptions thrown from any hook or routine are logged and never cross into other components.
  *
  *  FixedUpdate, Update and LateUpdate are opt-in: only types that override them are put on the
  *  loop's lists, so thousands of passive components cost nothing per frame.
