@@ -1,0 +1,339 @@
+using System.Collections;
+using System.Numerics;
+using Hopdown.Engine;
+using Hopdown.Engine.UI;
+
+namespace Hopdown.Game;
+
+/// <summary>Default shapes for the interface animations; content may set any function of 0..1.</summary>
+public static class UiCurves
+{
+    /// <summary>Ease in and out from (0, 0) to (1, 1), held outside.</summary>
+    public static float EaseInOut(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Fast start, soft landing, held outside.</summary>
+    public static float EaseOut(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return 1f - (1f - t) * (1f - t);
+    }
+
+    /// <summary>Two swings that die away, 0 at both ends and after.</summary>
+    public static float Wobble(float t)
+    {
+        if (t <= 0f || t >= 1f) return 0f;
+        return MathF.Sin(t * MathF.PI * 4f) * (1f - t) * 0.5f;
+    }
+
+    /// <summary>A sweep from -160 to 160 units in the first third, then out of sight.</summary>
+    public static float ShimmerSweep(float t) => -160f + 320f * Math.Clamp(t * 3f, 0f, 1f);
+
+    internal static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+}
+
+/// <summary>
+/// A banner that slides in from far left while its backing grows, waits, then slides out to the
+/// right while the backing shrinks, and hides itself. Runs on real time; enabling it again
+/// shows it again.
+/// </summary>
+public sealed class UITimedDisable : Component
+{
+    public float m_displayTime = 5f;
+    public float m_animSpeed = 0.6f;
+    public Func<float, float> m_textCurve = UiCurves.EaseInOut;
+    public Func<float, float> m_backingCurve = UiCurves.EaseInOut;
+    /// <summary>The sliding content.</summary>
+    public RectTransform? m_childXform;
+
+    private float m_startX;
+    private float m_height = -1f;
+    private RectTransform? m_rectXform;
+
+    protected override void OnEnable()
+    {
+        m_rectXform = GameObject.Rect();
+        var canvas = GetComponentInParent<Canvas>();
+        m_startX = -3f * (canvas != null ? canvas.PixelRect.Width : Screen.Width);
+        if (m_childXform != null) m_childXform.AnchoredPosition = new Vector2(m_startX, 0f);
+        // The laid-out height, remembered once: later enables find it at 0 after the last slide-out.
+        if (m_height < 0f) m_height = m_rectXform.Height;
+        m_rectXform.SetSizeWithCurrentAnchors(1, 0f);
+        StartCoroutine(Run());
+    }
+
+    private IEnumerator Run()
+    {
+        var rect = m_rectXform!;
+        for (float elapsed = 0f; elapsed <= m_animSpeed; elapsed += Time.UnscaledDeltaTime)
+        {
+            float t = elapsed / m_animSpeed;
+            rect.SetSizeWithCurrentAnchors(1, UiCurves.Lerp(0f, m_height, m_backingCurve(t)));
+            SetContentX(UiCurves.Lerp(m_startX, 0f, m_textCurve(t)));
+            yield return null;
+        }
+        // Frame steps rarely land on the end exactly: rest at the end pose, not a frame short of it.
+        rect.SetSizeWithCurrentAnchors(1, UiCurves.Lerp(0f, m_height, m_backingCurve(1f)));
+        SetContentX(UiCurves.Lerp(m_startX, 0f, m_textCurve(1f)));
+        yield return new WaitForSecondsRealtime(m_displayTime);
+        for (float elapsed = 0f; elapsed <= m_animSpeed; elapsed += Time.UnscaledDeltaTime)
+        {
+            float t = elapsed / m_animSpeed;
+            rect.SetSizeWithCurrentAnchors(1, UiCurves.Lerp(m_height, 0f, m_backingCurve(t)));
+            SetContentX(UiCurves.Lerp(0f, -m_startX, m_textCurve(t)));
+            yield return null;
+        }
+        GameObject.SetActive(false);
+    }
+
+    private void SetContentX(float x)
+    {
+        if (m_childXform == null) return;
+        m_childXform.AnchoredPosition = new Vector2(x, m_childXform.AnchoredPosition.Y);
+    }
+}
+
+/// <summary>
+/// An attention wobble: turns its object by <see cref="m_shakeAmount"/> × the curve, repeating
+/// every animation-plus-wait seconds of real time, and tints its image. Freezes where it is
+/// while its button is not interactable.
+/// </summary>
+public sealed class UIShake : Component
+{
+    public float m_shakeAmount = 45f;
+    public float m_animationSpeed = 1f;
+    public float m_waitTime = 0.2f;
+    public bool m_animateColour = true;
+    public Color m_shakeColour = new(1f, 0.9215686f, 0.0156863f, 1f);
+    public Func<float, float> m_shakeCurve = UiCurves.Wobble;
+    public Image? m_image;
+
+    private float m_dt;
+    private Button? m_button;
+
+    protected override void OnEnable()
+    {
+        m_dt = 0f;
+        Upright();
+        m_button = GetComponent<Button>();
+        m_image ??= GetComponent<Image>();
+        if (m_animateColour && m_image != null) m_image.Color = Color.White;
+    }
+
+    protected override void OnDisable()
+    {
+        m_dt = 0f;
+        Upright();
+        if (m_animateColour && m_image != null) m_image.Color = Color.White;
+    }
+
+    protected override void Update()
+    {
+        if (m_button != null && !m_button.Interactable) return;
+        m_dt = (m_dt + Time.UnscaledDeltaTime) % (m_animationSpeed + m_waitTime);
+        float angle = m_shakeAmount * m_shakeCurve(m_dt / m_animationSpeed);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathX.DEG2RAD);
+        if (m_image != null && m_animateColour) m_image.Color = m_shakeColour;
+    }
+
+    private void Upright() => Transform.LocalRotation = Quaternion.Identity;
+}
+
+/// <summary>A shine stripe that sweeps across its object every <see cref="m_animTime"/> seconds of real time.</summary>
+public class UIShimmer : Component
+{
+    public float m_animTime = 4f;
+    public Func<float, float> m_animCurve = UiCurves.ShimmerSweep;
+    /// <summary>The stripe.</summary>
+    public RectTransform? m_shimmerXform;
+
+    protected float m_dt;
+
+    protected override void OnEnable() => m_dt = 0f;
+
+    protected override void LateUpdate() => ShimmerStep();
+
+    /// <summary>One frame of the sweep; subclasses run it after their own step.</summary>
+    protected virtual void ShimmerStep()
+    {
+        m_dt += Time.UnscaledDeltaTime;
+        if (m_shimmerXform == null || m_animTime <= 0f) return;
+        m_shimmerXform.AnchoredPosition = new Vector2(m_animCurve(m_dt % m_animTime / m_animTime), 0f);
+    }
+}
+
+/// <summary>
+/// A buy or upgrade button with a shimmer: highlight colour, stripe and bounce follow whether
+/// the button can be pressed; <see cref="SetShimmerOverride"/> hides the stripe regardless.
+/// </summary>
+public sealed class ShimmerButton : UIShimmer
+{
+    public Image? m_imageHighlight;
+    public Color m_activeHighlightColour = Color.Yellow;
+    public Color m_inactiveHighlightColour = Color.Gray;
+    public GameObject? m_upgradeBounce;
+
+    private Button? m_button;
+    private bool m_active;
+    private bool m_shimmerHideOverride;
+
+    protected override void Start()
+    {
+        m_button = GetComponent<Button>();
+        if (m_button != null) SetVisuals(m_button.Interactable);
+    }
+
+    public void SetVisuals(bool interactable)
+    {
+        m_active = interactable;
+        if (m_imageHighlight != null) m_imageHighlight.Color = interactable ? m_activeHighlightColour : m_inactiveHighlightColour;
+        if (m_shimmerXform != null) m_shimmerXform.GameObject.SetActive(interactable);
+        m_button ??= GetComponent<Button>();
+        if (m_button != null) m_button.Interactable = interactable;
+        if (m_upgradeBounce != null) m_upgradeBounce.SetActive(interactable);
+    }
+
+    public void SetShimmerOverride(bool shimmerOverride) => m_shimmerHideOverride = shimmerOverride;
+
+    protected override void ShimmerStep()
+    {
+        if (m_button != null)
+        {
+            if (m_button.Interactable != m_active) SetVisuals(m_button.Interactable);
+            if (m_shimmerXform != null)
+                m_shimmerXform.GameObject.SetActive(!m_shimmerHideOverride && m_button.IsInteractable());
+        }
+        base.ShimmerStep();
+    }
+}
+
+/// <summary>A ripple where the screen was touched: grows, fades, and removes itself.</summary>
+public sealed class TouchAnim : Component
+{
+    public float m_animTime = 0.3f;
+    public Vector3 m_endSize = Vector3.One;
+    public Func<float, float> m_sizeCurve = UiCurves.EaseOut;
+    public Func<float, float> m_alphaCurve = UiCurves.EaseInOut;
+
+    private Image? m_image;
+    private Color m_colour;
+    private float m_elapsed;
+
+    protected override void Start()
+    {
+        m_image = GetComponent<Image>();
+        m_colour = m_image?.Color ?? Color.White;
+        Apply(0f);
+    }
+
+    protected override void Update()
+    {
+        m_elapsed += Time.DeltaTime;
+        float t = m_animTime <= 0f ? 2f : m_elapsed / m_animTime;
+        Apply(t);
+        if (t > 1f) Destroy(GameObject);
+    }
+
+    private void Apply(float t)
+    {
+        Transform.LocalScale = Vector3.Lerp(Vector3.Zero, m_endSize, m_sizeCurve(t));
+        if (m_image != null) m_image.Color = m_colour.WithAlpha(1f - m_alphaCurve(t));
+    }
+}
+
+/// <summary>Blinks its image between two colours every <see cref="m_blinkSpeed"/> seconds.</summary>
+public sealed class ImageBlinkAnim : Component
+{
+    public float m_blinkSpeed = 0.3f;
+    public Color m_startColour = Color.White;
+    public Color m_highlightColour = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private bool m_highlighted;
+    private float m_elapsed;
+    private Image? m_image;
+
+    protected override void Start() => m_image = GetComponent<Image>();
+
+    protected override void Update()
+    {
+        m_elapsed += Time.DeltaTime;
+        if (m_elapsed < m_blinkSpeed) return;
+        m_elapsed = 0f;
+        m_highlighted = !m_highlighted;
+        if (m_image != null) m_image.Color = m_highlighted ? m_highlightColour : m_startColour;
+    }
+}
+
+/// <summary>
+/// Sets its height, once, to enclose its children's boxes (from the origin) plus an offset; with
+/// a layout group on the same object it waits one more frame so the group has placed them.
+/// </summary>
+public sealed class CustomSizeFitter : Component
+{
+    public Vector2 m_sizeOffset;
+
+    private RectTransform? m_xform;
+    private bool m_updated;
+    private bool m_waited;
+
+    protected override void LateUpdate()
+    {
+        if (m_updated) return;
+        if (GetComponent<LayoutGroup>() != null && !m_waited) { m_waited = true; return; }
+        ForceUpdateSize();
+        m_updated = true;
+    }
+
+    public void ForceUpdateSize()
+    {
+        m_xform ??= GameObject.Rect();
+        // The box starts at the origin, so it always reaches 0 whatever side the children are on.
+        Vector2 min = Vector2.Zero, max = Vector2.Zero;
+        foreach (var child in Transform.Children)
+        {
+            var rt = child.GameObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var half = rt.Size * 0.5f;
+            min = Vector2.Min(min, rt.AnchoredPosition - half);
+            max = Vector2.Max(max, rt.AnchoredPosition + half);
+        }
+        m_xform.SetSizeWithCurrentAnchors(1, max.Y - min.Y + m_sizeOffset.Y);
+        m_xform.SetSizeWithCurrentAnchors(0, m_xform.Width + m_sizeOffset.X);
+    }
+}
+
+/// <summary>A spinner: turns clockwise <see cref="m_rotateSpeed"/> times a second, also while the game is paused.</summary>
+public sealed class RotateAnim : Component
+{
+    public float m_rotateSpeed = 2f;
+
+    protected override void Update()
+    {
+        float dt = Time.TimeScale == 0f ? 0.016666668f : Time.DeltaTime;
+        float degrees = -360f * m_rotateSpeed * dt;
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathX.DEG2RAD);
+    }
+}
+
+/// <summary>Hides its object once a run is under way or the player it started with is no longer alive.</summary>
+public sealed class DisableOnPlayerMove : Component
+{
+    private IRecordedPlayer? m_player;
+
+    protected override void Start() => m_player = GameObject.FindObjectOfType<IRunManager>()?.GetActivePlayer();
+
+    protected override void LateUpdate()
+    {
+        if (UiHooks.IsRunPlaying() || (m_player != null && !m_player.GetIsAlive()) || !UiHooks.IsPlayerAlive())
+            GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Hides its object when its animation calls <see cref="OnCompleteEvent"/>.</summary>
+public sealed class DisableOnAnimComplete : Component
+{
+    public void OnCompleteEvent() => GameObject.SetActive(false);
+}
