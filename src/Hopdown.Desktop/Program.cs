@@ -68,6 +68,8 @@ public static class Program
 
         if (options.Has("world")) return WorldTool.Run(options);
         if (options.Get("export-sounds") is { } soundFolder) return Hopdown.Game.SoundExport.Run(soundFolder);
+        // Texts measure and lay out with our pixel font (loaded on first use from Content/Fonts).
+        Hopdown.Engine.Fonts.TextComponentFonts.Install();
         if (options.Headless) return RunHeadless(options);
         if (options.Get("font-sheet") is { } sheetPath) return WriteFontSheet(sheetPath);
 
