@@ -42,6 +42,10 @@ public static class ShowcaseScene
         var world = new GameObject("World");
         BuildLedges(world.Transform);
         BuildFarColumns(world.Transform);
+        // Every tile merged into one batch per material, as the world's chunks are.
+        var batch = new TriangleMesh();
+        batch.RecursivelyAddMeshes(world);
+        batch.AddMeshesToGameObject(world);
 
         var player = VoxelArt.Spawn("player", null, "Hopper");
         player.AddComponent<ShowcaseHopper>();
@@ -59,11 +63,13 @@ public static class ShowcaseScene
 
         for (int i = 0; i < 3; i++)
         {
-            var coin = VoxelArt.Spawn("coin", world.Transform, "Coin");
+            var coin = VoxelArt.Spawn("coin", null, "Coin");
             coin.Transform.Position = new Vector3(-1f + i, 0.1f, 0f);
             coin.Transform.LocalScale = new Vector3(0.75f);
             coin.AddComponent<ShowcaseSpin>().m_phase = i * 0.6f;
         }
+
+        BuildCaption();
 
         if (pixelate)
         {
@@ -71,6 +77,55 @@ public static class ShowcaseScene
             look.AddComponent<ApplyPostEffect>().m_material = PostEffect.CreateMaterial();
         }
         return camera;
+    }
+
+    private static readonly Texture2D s_white = new(1, 1, [new Color32(255, 255, 255, 255)], "White");
+
+    /// <summary>The title and a line of rich text on a flat panel with a darker 1-pixel border, in screen pixels.</summary>
+    private static void BuildCaption()
+    {
+        float w = Screen.Width, h = Screen.Height;
+        var ui = new GameObject("Caption");
+        Label(ui.Transform, "HOPDOWN", new Vector2(w / 2, h - 34), 4f, Color.Yellow, order: 2);
+
+        const float panelW = 252f, panelH = 48f;
+        var centre = new Vector2(w / 2, 52f);
+        Panel(ui.Transform, centre, new Vector2(panelW + 2, panelH + 2), Color.Hex("#141026"), 0);
+        Panel(ui.Transform, centre, new Vector2(panelW, panelH), Color.Hex("#2c2450"), 1);
+        Label(ui.Transform, "Hop down, grab <color=#ffd84aff>coins</color>\nand dodge the <color=#bcd4f5ff>ghosts</color>!", centre, 2f, Color.White, order: 3);
+    }
+
+    private static TextRenderer Label(Transform parent, string text, Vector2 at, float scale, Color color, int order)
+    {
+        TextRenderer Make(string name, string shown, Vector2 p, Color c, int o, bool rich)
+        {
+            var go = new GameObject(name, parent);
+            go.Transform.Position = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), 0);
+            var t = go.AddComponent<TextRenderer>();
+            t.Space = RenderSpace.SCREEN;
+            t.Text = shown;
+            t.FontScale = scale;
+            t.Color = c;
+            t.SortingOrder = o;
+            t.RichText = rich;
+            t.Alignment = Hopdown.Engine.Fonts.TextAlignment.CENTER;
+            return t;
+        }
+        // A hard shadow one font pixel down-right keeps the text readable over the sky.
+        Make("Shadow", Hopdown.Engine.Fonts.RichText.Visible(text, true), at + new Vector2(scale, -scale), Color.Hex("#120e22"), order, rich: false);
+        return Make("Label", text, at, color, order + 1, rich: true);
+    }
+
+    private static void Panel(Transform parent, Vector2 centre, Vector2 size, Color color, int order)
+    {
+        var go = new GameObject("Panel", parent);
+        go.Transform.Position = new Vector3(centre.X, centre.Y, 0);
+        go.Transform.LocalScale = new Vector3(size.X, size.Y, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(s_white, 1f);
+        sr.Color = color;
+        sr.Space = RenderSpace.SCREEN;
+        sr.SortingOrder = order;
     }
 
     private static void BuildLedges(Transform parent)
@@ -98,7 +153,7 @@ public static class ShowcaseScene
             {
                 string? art = rows[r][c] switch { 'g' => "Meadow/grass", 'd' => "Meadow/dirt", 's' => "Meadow/stone", _ => null };
                 if (art == null) continue;
-                var tile = VoxelArt.Spawn(art, parent, "Tile");
+                var tile = VoxelArt.Spawn(art, parent, "Tile", tile: true);
                 tile.Transform.Position = new Vector3(c - 5, 4 - r, 0);
             }
         }
@@ -113,10 +168,10 @@ public static class ShowcaseScene
         {
             for (int y = -10; y < 3 - i % 2 * 3; y++)
             {
-                var t = VoxelArt.Spawn("Meadow/stone", parent, "FarStone");
+                var t = VoxelArt.Spawn("Meadow/stone", parent, "FarStone", tile: true);
                 t.Transform.Position = new Vector3(xs[i], y, zs[i]);
             }
-            var top = VoxelArt.Spawn("Meadow/grass", parent, "FarGrass");
+            var top = VoxelArt.Spawn("Meadow/grass", parent, "FarGrass", tile: true);
             top.Transform.Position = new Vector3(xs[i], 3 - i % 2 * 3, zs[i]);
         }
     }

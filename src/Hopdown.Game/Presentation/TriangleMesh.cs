@@ -93,7 +93,7 @@ public sealed class TriangleSurface
     /// <summary>Transforms <paramref name="t"/> in place and appends it.</summary>
     public void AddTriangle(Triangle t, Matrix4x4 matrix)
     {
-        t.Transform(matrix);
+        if (!matrix.IsIdentity) t.Transform(matrix);
         m_triangles.Add(t);
     }
 

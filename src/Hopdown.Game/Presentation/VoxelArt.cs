@@ -29,14 +29,25 @@ public static class VoxelArt
         return mesh;
     }
 
+    /// <summary>
+    /// The voxel model of a world tile: like <see cref="Mesh"/> without back faces, which the
+    /// game camera never sees (it only turns a little), so a chunk batch carries a third fewer triangles.
+    /// </summary>
+    public static Mesh TileMesh(string name)
+    {
+        string key = name + "#tile";
+        if (!s_meshes.TryGetValue(key, out var mesh)) s_meshes[key] = mesh = VoxelMesher.Build(Grid(name), new VoxelOptions { SkipBack = true });
+        return mesh;
+    }
+
     /// <summary>The shared material of voxel models: vertex colours with fog.</summary>
     public static Material WorldMaterial => s_world ??= new Material(Shader.Unlit, "Voxel");
 
     /// <summary>A new object drawing a voxel model with the shared world material.</summary>
-    public static GameObject Spawn(string name, Transform? parent = null, string? objectName = null)
+    public static GameObject Spawn(string name, Transform? parent = null, string? objectName = null, bool tile = false)
     {
         var go = new GameObject(objectName ?? name, parent);
-        go.AddComponent<MeshFilter>().SharedMesh = Mesh(name);
+        go.AddComponent<MeshFilter>().SharedMesh = tile ? TileMesh(name) : Mesh(name);
         go.AddComponent<MeshRenderer>().SharedMaterial = WorldMaterial;
         return go;
     }

@@ -242,3 +242,43 @@ public class RenderPipelineTests
         RenderSettings.Reset();
     }
 }
+
+public class TextRendererTests
+{
+    [Fact]
+    public void GlyphQuadsComeFromTheAtlasWithTagColoursAndOutsideTagsStayLiteral()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("label");
+        var text = go.AddComponent<TextRenderer>();
+        text.Font = Hopdown.Engine.Tests.Fonts.GameFonts.Latin;
+        text.Space = RenderSpace.SCREEN;
+        text.Color = Color.White;
+        text.Text = "a<color=#ff0000ff>b</color>";
+        text.FontScale = 2f;
+        text.Pivot = Vector2.Zero;
+        host.Frame();
+
+        var item = Assert.Single(host.Graphics.Draws);
+        Assert.Same(TextRenderer.AtlasTexture(text.Font.Atlas), item.MainTexture);
+        var mesh = text.GlyphMesh!;
+        Assert.Equal(2 * 4, mesh.VertexCount);
+        Assert.Equal(new Color32(255, 255, 255, 255), mesh.Colors[0]);
+        Assert.Equal(new Color32(255, 0, 0, 255), mesh.Colors[4]);
+        // Quads sit on whole output pixels, scaled, with the block's bottom-left at the pivot.
+        var layout = text.Layout!;
+        var g = layout.Glyphs[0];
+        Assert.Equal(new Vector3(g.X, layout.Height - g.Y, 0), mesh.Vertices[3]); // top-left corner
+        Assert.All(mesh.Vertices, v => Assert.True(v.X >= 0 && v.Y >= 0 && v.X <= layout.Width && v.Y <= layout.Height));
+        Assert.Equal(g.Source.X / (float)text.Font.Atlas.Width, mesh.Uv[0].X);
+
+        text.RichText = false; // a player's name: the tag is shown, not obeyed
+        host.Frame();
+        Assert.Equal("a<color=#ff0000ff>b</color>".Length, text.Layout!.Glyphs.Count);
+        Assert.All(text.GlyphMesh!.Colors, c => Assert.Equal(new Color32(255, 255, 255, 255), c));
+
+        text.VisibleCharacters = 1;
+        host.Frame();
+        Assert.Equal(4, text.GlyphMesh!.VertexCount);
+    }
+}
