@@ -12,7 +12,7 @@ public sealed class Options
     /// <summary>Options that take no value; every other option takes the next argument.</summary>
     private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal)
     {
-        "headless", "sound-test", "dump-world", "demo", "mute", "render-test", "small",
+        "headless", "sound-test", "dump-world", "demo", "mute", "render-test", "small", "voxel",
     };
 
     private readonly Dictionary<string, string> m_values = new(StringComparer.Ordinal);
@@ -66,7 +66,7 @@ public static class Program
             return 2;
         }
 
-        if (options.Has("world")) return WorldTool.Run(options);
+        if (options.Has("world") && !options.Has("voxel")) return WorldTool.Run(options);
         if (options.Get("export-sounds") is { } soundFolder) return Hopdown.Game.SoundExport.Run(soundFolder);
         // Texts measure and lay out with our pixel font (loaded on first use from Content/Fonts).
         Hopdown.Engine.Fonts.TextComponentFonts.Install();
@@ -79,6 +79,7 @@ public static class Program
             return 3;
         }
         using var host = new DesktopHost(options);
+        if (options.Has("voxel")) return host.Run(() => WorldView.Build(options));
         return host.Run(options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : GameSetup.BuildGame);
     }
 

@@ -1,4 +1,5 @@
 using Hopdown.Engine;
+using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game;
 
@@ -10,6 +11,9 @@ public sealed partial class ChunkManager
     private ChunkCuller? m_cullerInstance;
     /// <summary>Chunk culling and the active player's batch, run each physics step of a run.</summary>
     public ChunkCuller m_culler => m_cullerInstance ??= new ChunkCuller(m_generator);
+
+    /// <summary>The batch drawn for the active player's surroundings (the whole world with culling off).</summary>
+    public readonly TriangleMesh m_activeMesh = new();
 
     public bool m_cullUnusedChunks { get => m_generator.m_cullUnusedChunks; set => m_generator.m_cullUnusedChunks = value; }
     public List<ChunkController> m_chunkList => m_generator.m_chunkList;

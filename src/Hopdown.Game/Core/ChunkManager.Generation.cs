@@ -1,5 +1,6 @@
 using System.Collections;
 using Hopdown.Engine;
+using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game;
 
@@ -46,6 +47,7 @@ public sealed partial class ChunkManager : IWorldRandom
         m_generator.m_worldChild = m_worldChild?.Transform;
         m_generator.m_isSmall = m_smallWorld;
         m_generator.m_cleanupWorld ??= CleanupGeneratedWorld;
+        m_generator.m_batcher ??= new TriangleMeshBatcher(m_activeMesh);
         m_generator.m_getMechanicReplacers ??= () =>
             m_activePlayer.Exists() ? m_activePlayer!.GetComponentsInChildren<IMechanicReplacer>() : Array.Empty<IMechanicReplacer>();
     }

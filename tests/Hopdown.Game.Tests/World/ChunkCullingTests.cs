@@ -1,5 +1,6 @@
 using Hopdown.Engine;
 using Hopdown.Game;
+using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Tests.World;
 
@@ -8,12 +9,12 @@ public class ChunkCullingTests
     private sealed class CountingBatcher : IChunkBatcher
     {
         public int Rebuilds;
-        public readonly List<object?> Added = new();
+        public readonly List<TriangleMesh?> Added = new();
         public void ClearActive() { }
-        public object CreateBatch() => new List<GameObject>();
-        public void Merge(object batch, GameObject child) => ((List<GameObject>)batch).Add(child);
+        public TriangleMesh CreateBatch() => new();
+        public void Merge(TriangleMesh batch, GameObject child) { }
         public void ClearSurfaceData() { Rebuilds++; Added.Clear(); }
-        public void AddMesh(object? batch) => Added.Add(batch);
+        public void AddMesh(TriangleMesh? batch) => Added.Add(batch);
         public void AddMeshesToGameObject(Transform root) { }
     }
 
@@ -151,5 +152,45 @@ public class ChunkCullingTests
         host.Frame();
         Assert.True(batcher.Rebuilds > rebuilds);
         Assert.Contains(batcher.Added, b => b != null);
+    }
+}
+
+public class ChunkBatchingTests
+{
+    [Fact]
+    public void ChunksAreMergedOnceAndThePlayersSurroundingsDrawnAsOneBatch()
+    {
+        using var host = new HeadlessHost();
+        var manager = new GameObject("ChunkManager").AddComponent<ChunkManager>();
+        manager.m_worldChild = new GameObject("World");
+        var player = new GameObject("Player");
+        manager.m_activePlayer = player.Transform;
+        manager.m_trackedTargets.Add(player.Transform);
+        manager.m_generator.m_yieldPolicy = GenerationYieldPolicy.NEVER;
+        var world = WorldFixtures.FixtureWorld();
+        world.m_groundObjects[0] = TemplateRegistry.PlainTile("BatchedTile", Color.Green); // a tile that draws
+        world.m_groundObjects[1] = world.m_groundObjects[0];
+        world.m_groundObjects[2] = world.m_groundObjects[0];
+        manager.GenerateArea(world, 42);
+        Assert.True(WorldFixtures.RunUntil(host, () => manager.m_finishedSpawning));
+        host.Frame();
+
+        foreach (var chunk in manager.m_chunkList.Where(c => c.Transform.ChildCount > 0))
+        {
+            Assert.NotNull(chunk.GetBatchedMesh());
+            Assert.NotEmpty(chunk.GetBatchedMesh()!.m_surfaces);
+            // Merged tiles and their children keep their logic but lose their own renderers.
+            Assert.Empty(chunk.GameObject.GetComponentsInChildren<Hopdown.Engine.Rendering.MeshRenderer>(true));
+        }
+        Assert.All(manager.m_generator.m_closedNodes, t => Assert.NotNull(t.GetComponent<Hopdown.Engine.BoxCollider2D>()));
+
+        manager.ResetChunksForActivation();
+        manager.m_worldChild.SetActive(true);
+        manager.m_isPlaying = true;
+        player.Transform.Position = manager.CalculatePosition(12, 3);
+        host.Frame();
+        Assert.NotEmpty(manager.m_activeMesh.m_surfaces);
+        Assert.Contains(manager.m_activeMesh.m_surfaces, s => s.m_triangles.Count > 0);
+        Assert.NotNull(manager.m_worldChild.Transform.Find(TriangleMesh.ROOT_NAME));
     }
 }

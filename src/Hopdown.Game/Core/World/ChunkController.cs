@@ -1,4 +1,5 @@
 using Hopdown.Engine;
+using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game;
 
@@ -6,31 +7,47 @@ namespace Hopdown.Game;
 public sealed class ChunkController : Component
 {
     /// <summary>The chunk's merged mesh, made once at generation; none until then.</summary>
-    public object? m_batchedMesh;
+    public TriangleMesh? m_batchedMesh;
 
-    public void Initialize(object batchedMesh) => m_batchedMesh = batchedMesh;
+    public void Initialize(TriangleMesh batchedMesh) => m_batchedMesh = batchedMesh;
 
-    public object? GetBatchedMesh() => m_batchedMesh;
+    public TriangleMesh? GetBatchedMesh() => m_batchedMesh;
 }
 
 /// <summary>
-/// How chunk tiles are merged into batches and drawn: the mesh batching of the renderer plugs
-/// in here. Without one, chunks are still culled but nothing is merged.
+/// How chunk tiles are merged into batches and drawn. The game uses <see cref="TriangleMeshBatcher"/>;
+/// tests count calls. Without one, chunks are still culled but nothing is merged.
 /// </summary>
 public interface IChunkBatcher
 {
     /// <summary>Empties the active batch entirely (its mesh objects are destroyed).</summary>
     void ClearActive();
     /// <summary>A new, empty batch for one chunk.</summary>
-    object CreateBatch();
+    TriangleMesh CreateBatch();
     /// <summary>Merges one child of a chunk (and what hangs under it) into the chunk's batch.</summary>
-    void Merge(object batch, GameObject child);
+    void Merge(TriangleMesh batch, GameObject child);
     /// <summary>Drops the active batch's surfaces, keeping its mesh objects for reuse.</summary>
     void ClearSurfaceData();
     /// <summary>Adds a chunk's batch to the active batch; nothing for none.</summary>
-    void AddMesh(object? batch);
+    void AddMesh(TriangleMesh? batch);
     /// <summary>Rebuilds the active batch's mesh objects under the world root.</summary>
     void AddMeshesToGameObject(Transform root);
+}
+
+/// <summary>
+/// Chunk batching on triangle meshes: each chunk's tiles are merged into its own batch once (the
+/// merged renderers go), and the active batch is the chunks about the player, rebuilt when it moves.
+/// </summary>
+public sealed class TriangleMeshBatcher(TriangleMesh activeMesh) : IChunkBatcher
+{
+    public TriangleMesh m_activeMesh = activeMesh;
+
+    public void ClearActive() => m_activeMesh.Clear();
+    public TriangleMesh CreateBatch() => new();
+    public void Merge(TriangleMesh batch, GameObject child) => batch.RecursivelyAddMeshes(child);
+    public void ClearSurfaceData() => m_activeMesh.ClearSurfaceData();
+    public void AddMesh(TriangleMesh? batch) => m_activeMesh.AddMesh(batch);
+    public void AddMeshesToGameObject(Transform root) => m_activeMesh.AddMeshesToGameObject(root.GameObject);
 }
 
 /// <summary>A child that shakes when the player lands near it (coins).</summary>

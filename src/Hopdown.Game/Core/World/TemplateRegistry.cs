@@ -1,4 +1,7 @@
+using System.Numerics;
 using Hopdown.Engine;
+using Hopdown.Engine.Rendering;
+using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game;
 
@@ -33,11 +36,15 @@ public static class TemplateRegistry
     /// <summary>Forgets stand-ins (tests that register a prefab after worlds were resolved).</summary>
     public static void ClearStandIns() => s_standIns.Clear();
 
+    /// <summary>A plain solid tile: a voxel block in the given colour with a one-unit box collider.</summary>
     public static Prefab PlainTile(string name, Color colour) => new(name, () =>
     {
         var go = new GameObject(name);
         go.AddComponent<GroundObject>();
         go.AddComponent<TileLook>().m_colour = colour;
+        go.AddComponent<MeshFilter>().SharedMesh = TileArt.Block(colour);
+        go.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
+        go.AddComponent<BoxCollider2D>().Size = Vector2.One;
         return go;
     });
 
@@ -48,6 +55,8 @@ public static class TemplateRegistry
         marker.m_templateName = name;
         marker.m_isHazard = hazard;
         marker.m_colour = colour;
+        go.AddComponent<MeshFilter>().SharedMesh = hazard ? TileArt.Spike(colour) : TileArt.Gem(colour);
+        go.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
         return go;
     });
 }
