@@ -35,7 +35,9 @@ public sealed class DesktopHost : IDisposable
     public int Run(Action buildGame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The render benchmark measures frames as fast as they come: no vertical sync, no frame cap.
+        bool uncapped = m_options.Has("render-bench");
+        Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(m_options.Width, m_options.Height, "Hopdown");
         if (!Raylib.IsWindowReady())
         {
@@ -43,7 +45,7 @@ public sealed class DesktopHost : IDisposable
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
         m_target = Raylib.LoadRenderTexture(INTERNAL_WIDTH, INTERNAL_HEIGHT);
         Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Point);
         Screen.Width = INTERNAL_WIDTH;
@@ -59,6 +61,7 @@ public sealed class DesktopHost : IDisposable
         buildGame();
 
         int frame = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!quit && !Raylib.WindowShouldClose())
         {
             PollInput();
@@ -71,6 +74,8 @@ public sealed class DesktopHost : IDisposable
                 break;
             }
         }
+        if (uncapped && frame > 0)
+            Console.WriteLine(FormattableString.Invariant($"render-bench: {frame} frames in {clock.Elapsed.TotalSeconds:F2} s, {frame / clock.Elapsed.TotalSeconds:F1} frames per second, {RenderPipeline.LastFrameDrawCount} draws a frame"));
         return 0;
     }
 

@@ -12,7 +12,7 @@ public sealed class Options
     /// <summary>Options that take no value; every other option takes the next argument.</summary>
     private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal)
     {
-        "headless", "sound-test", "dump-world", "demo", "mute", "render-test", "small", "voxel",
+        "headless", "sound-test", "dump-world", "demo", "mute", "render-test", "render-bench", "small", "voxel",
     };
 
     private readonly Dictionary<string, string> m_values = new(StringComparer.Ordinal);
@@ -80,7 +80,7 @@ public static class Program
         }
         using var host = new DesktopHost(options);
         if (options.Has("voxel")) return host.Run(() => WorldView.Build(options));
-        return host.Run(options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : GameSetup.BuildGame);
+        return host.Run(options.Has("render-bench") ? GameSetup.BuildRenderBench : options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : GameSetup.BuildGame);
     }
 
     /// <summary>Writes a picture of the pixel font (both variants, 1x and 2x) and exits; needs no window.</summary>

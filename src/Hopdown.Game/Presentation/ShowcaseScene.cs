@@ -79,6 +79,34 @@ public static class ShowcaseScene
         return camera;
     }
 
+    /// <summary>
+    /// The render benchmark's scene: the showcase camera, sky, fog and pixel look over a world of
+    /// 10×140 tiles batched in chunks of 10 rows, with the camera falling through it.
+    /// </summary>
+    public static Camera BuildTallWorld()
+    {
+        var camera = Build(pixelate: true);
+        var old = GameObject.Find("World");
+        if (old != null) EngineObject.Destroy(old);
+        for (int chunk = 0; chunk < 14; chunk++)
+        {
+            var root = new GameObject("Chunk " + chunk);
+            for (int y = chunk * 10; y < chunk * 10 + 10; y++)
+                for (int x = 0; x < 10; x++)
+                {
+                    bool wall = x == 0 || x == 9;
+                    if (!wall && (x + y * 3) % 7 < 3) continue; // gaps to fall through
+                    string art = wall ? "Meadow/stone" : y % 4 == 0 ? "Meadow/grass" : "Meadow/dirt";
+                    VoxelArt.Spawn(art, root.Transform, "Tile", tile: true).Transform.Position = new Vector3(x - 4.5f, -y, 0);
+                }
+            var batch = new TriangleMesh();
+            batch.RecursivelyAddMeshes(root);
+            batch.AddMeshesToGameObject(root);
+        }
+        camera.GameObject.AddComponent<ShowcaseFall>();
+        return camera;
+    }
+
     private static readonly Texture2D s_white = new(1, 1, [new Color32(255, 255, 255, 255)], "White");
 
     /// <summary>The title and a line of rich text on a flat panel with a darker 1-pixel border, in screen pixels.</summary>
@@ -260,6 +288,20 @@ public sealed class ShowcaseGhost : Component
             m_right.LocalPosition = new Vector3(0.95f + reach, -0.1f + 0.1f * MathF.Sin(t * 3f), -0.2f);
             m_right.LocalRotation = MathX.FromEuler(0, 0, -20f - 10f * MathF.Sin(t * 3f));
         }
+    }
+}
+
+/// <summary>Moves the camera down the world and back to the top.</summary>
+public sealed class ShowcaseFall : Component
+{
+    private Vector3 m_start;
+
+    protected override void Start() => m_start = Transform.Position;
+
+    protected override void Update()
+    {
+        float depth = (float)(Time.GameTime * 6.0 % 130.0);
+        Transform.Position = m_start - new Vector3(0, depth, 0);
     }
 }
 
