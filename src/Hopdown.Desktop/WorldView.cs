@@ -71,7 +71,7 @@ public sealed class WorldViewWalker : Component
             manager.ResetChunksForActivation();
             manager.m_worldChild!.SetActive(true);
             manager.m_isPlaying = true;
-            // Deepest-first order is what a falling player meets: sort the reachable tiles by row.
+            // Top to bottom, the way a falling player meets them.
             m_path = manager.m_closedNodes.OrderBy(t => t.m_indexY).ThenBy(t => t.m_indexX).ToArray();
             Log.Info($"world view: {manager.m_currentWorld?.Name} seed {manager.m_seed}, {manager.m_chunkList.Count} chunks, {m_path.Length} reachable tiles");
         }

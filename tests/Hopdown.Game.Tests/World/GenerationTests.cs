@@ -21,6 +21,29 @@ public class GenerationTests
         Assert.All(hashes, h => Assert.Equal(hashes[0], h));
         Assert.Equal(FIXTURE_HASH_SEED_42.ToString("x16", CultureInfo.InvariantCulture), hashes[0].ToString("x16", CultureInfo.InvariantCulture));
     }
+
+    [Fact]
+    public void ANewGenerationWaitsForTheSearchOfAnAbandonedOne()
+    {
+        using var host = new HeadlessHost();
+        var world = WorldFixtures.FixtureWorld();
+        var (gen, driver) = WorldFixtures.NewGenerator();
+        gen.m_yieldPolicy = GenerationYieldPolicy.NEVER;
+        using var gate = new ManualResetEventSlim(false);
+        gen.m_beforeSearchOnWorker = () => gate.Wait(10000);
+        var abandoned = driver.StartCoroutine(gen.GenerateArea(1, world));
+        Assert.True(WorldFixtures.RunUntil(host, gen.GetIsSearching));
+        driver.StopCoroutine(abandoned);
+        gen.m_beforeSearchOnWorker = null;
+
+        driver.StartCoroutine(gen.GenerateArea(42, world));
+        host.Frames(5);
+        Assert.Equal(1, gen.m_seed); // still waiting: nothing of the new world touched yet
+        gate.Set();
+        Assert.True(WorldFixtures.RunUntil(host, () => gen.m_finishedSpawning));
+        host.Frame();
+        Assert.Equal(FIXTURE_HASH_SEED_42, WorldDump.LayoutHash(gen));
+    }
 }
 
 public class GenerationRulesTests
@@ -66,6 +89,29 @@ public class GenerationRulesTests
         gen.m_grid.m_nodeGrid[1, 1] = true;
         gen.m_grid.m_nodeGrid[0, 0] = false;
         Assert.False(gen.IsClosedLeft(2, 1));
+    }
+
+    [Fact]
+    public void PruningRemovesNeighbouringClosedNodesWithoutSkippingAndKeepsTheBottomRow()
+    {
+        using var host = new HeadlessHost();
+        var (gen, _) = WorldFixtures.NewGenerator();
+        gen.m_grid.Create(7, 4);
+        gen.m_grid.m_nodeGrid = new bool[7, 4];
+        gen.m_yieldPolicy = GenerationYieldPolicy.ALWAYS;
+        // (3,2) is closed by (2,1) and (4,1); the next node, (5,2), by (4,1) and (6,1); (0,3) and
+        // (1,3) sit on the bottom row, closed or not.
+        var cells = new[] { (2, 1), (4, 1), (6, 1), (3, 2), (5, 2), (0, 3), (1, 3), (0, 2), (2, 2) };
+        foreach (var (x, y) in cells)
+        {
+            gen.m_nodesToSpawn.Add(new Node(x, y));
+            gen.m_grid.m_nodeGrid[x, y] = true;
+        }
+        var prune = gen.PruneNodes();
+        while (prune.MoveNext()) { }
+        Assert.Equal("2,1 4,1 6,1 0,3 1,3 0,2 2,2", string.Join(" ", gen.m_nodesToSpawn.Select(n => $"{n.m_indexX},{n.m_indexY}")));
+        Assert.False(gen.m_grid.m_nodeGrid[3, 2]);
+        Assert.False(gen.m_grid.m_nodeGrid[5, 2]);
     }
 
     [Fact]

@@ -19,7 +19,13 @@ public static class TemplateRegistry
     private static readonly Dictionary<string, Prefab> s_standIns = new(StringComparer.Ordinal);
 
     /// <summary>Registers (or replaces) the prefab for a template name.</summary>
-    public static void Register(string name, Prefab prefab) => s_registered[name] = prefab;
+    public static void Register(string name, Prefab prefab)
+    {
+        // Worlds already loaded keep the stand-in they were given: say so rather than mix the two.
+        if (s_standIns.ContainsKey(name))
+            Log.Warning($"Template \"{name}\" registered after a world used its stand-in; load the worlds after registering");
+        s_registered[name] = prefab;
+    }
 
     public static bool IsRegistered(string name) => s_registered.ContainsKey(name);
 

@@ -16,6 +16,10 @@ public sealed partial class WorldGenerator
 
     /// <summary>Test hook: runs on the worker before the search (to inject a failure).</summary>
     internal Action? m_beforeSearchOnWorker;
+    private Thread? m_worker;
+
+    /// <summary>Whether a reachability search is running on its worker thread.</summary>
+    public bool GetIsSearching() => m_worker is { IsAlive: true };
 
     /// <summary>
     /// Runs the search on one worker thread while the main thread keeps drawing frames. A search
@@ -41,6 +45,7 @@ public sealed partial class WorldGenerator
             IsBackground = true,
             Name = "Reachability search",
         };
+        m_worker = worker;
         worker.Start();
         while (worker.IsAlive) yield return null;
         worker.Join(); // publishes the worker's writes to this thread

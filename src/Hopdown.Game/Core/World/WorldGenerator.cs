@@ -104,6 +104,10 @@ public sealed partial class WorldGenerator : IWorldRandom
     /// <summary>The generation routine; start it as a routine on a live component.</summary>
     public IEnumerator GenerateArea(int seed, WorldData world)
     {
+        // A search of an abandoned generation may still be running on its worker: it owns the
+        // grid and the sets until it ends.
+        while (m_worker is { IsAlive: true }) yield return null;
+
         // 1. Clear the old world, seed, and lay out the cells with the walk.
         if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
         m_seed = seed;
@@ -306,7 +310,7 @@ public sealed partial class WorldGenerator : IWorldRandom
     }
 
     /// <summary>Opens floors that a tile one row higher closes at both ends.</summary>
-    private IEnumerator PruneNodes()
+    internal IEnumerator PruneNodes()
     {
         for (int i = 0; i < m_nodesToSpawn.Count; i++)
         {
