@@ -53,6 +53,10 @@ public static class ShowcaseScene
 
         var ghost = new GameObject("Ghost");
         ghost.Transform.Position = new Vector3(2.6f, 2.4f, -0.5f);
+        var glow = new GameObject("Glow", ghost.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, 0, 1.2f);
+        var glowSprite = glow.AddComponent<SpriteRenderer>();
+        glowSprite.Sprite = VoxelArt.Sprite("ghost_glow", pixelsPerUnit: 6f);
         var body = VoxelArt.Spawn("ghost", ghost.Transform, "Body");
         body.Transform.LocalScale = new Vector3(1.2f);
         var left = VoxelArt.Spawn("ghost_hand", ghost.Transform, "HandL");
@@ -66,7 +70,7 @@ public static class ShowcaseScene
             var coin = VoxelArt.Spawn("coin", null, "Coin");
             coin.Transform.Position = new Vector3(-1f + i, 0.1f, 0f);
             coin.Transform.LocalScale = new Vector3(0.75f);
-            coin.AddComponent<ShowcaseSpin>().m_phase = i * 0.6f;
+            coin.AddComponent<ShowcaseSpin>().m_phase = 2.4f + i * 0.15f; // faces turned to the camera early on
         }
 
         BuildCaption();

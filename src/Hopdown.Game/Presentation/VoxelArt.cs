@@ -11,6 +11,7 @@ public static class VoxelArt
 {
     private static readonly Dictionary<string, PixelGrid> s_grids = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Mesh> s_meshes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
     private static Material? s_world;
 
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "Content", "Art");
@@ -38,6 +39,13 @@ public static class VoxelArt
         string key = name + "#tile";
         if (!s_meshes.TryGetValue(key, out var mesh)) s_meshes[key] = mesh = VoxelMesher.Build(Grid(name), new VoxelOptions { SkipBack = true });
         return mesh;
+    }
+
+    /// <summary>A flat sprite of a grid's picture, centred, 8 grid pixels to a world unit unless told.</summary>
+    public static Sprite Sprite(string name, float pixelsPerUnit = 8f)
+    {
+        if (!s_textures.TryGetValue(name, out var texture)) s_textures[name] = texture = Grid(name).ToTexture();
+        return Engine.Rendering.Sprite.Create(texture, pixelsPerUnit);
     }
 
     /// <summary>The shared material of voxel models: vertex colours with fog.</summary>
