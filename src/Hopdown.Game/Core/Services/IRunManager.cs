@@ -41,4 +41,10 @@ public interface IRunManager
 
     /// <summary>How far down the current world the target is: 0 at the top, 1 at the bottom.</summary>
     float GetHeightRatio(Transform target);
+
+    /// <summary>Whether the first (tutorial) run of the game is under way.</summary>
+    bool GetIsFirstRun() => false;
+
+    /// <summary>Whether a hand-made level is being played.</summary>
+    bool GetIsInPuzzleMode() => GetGameMode() == GameMode.PUZZLE;
 }

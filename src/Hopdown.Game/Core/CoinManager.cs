@@ -1,0 +1,325 @@
+using System.Globalization;
+using System.Numerics;
+using Hopdown.Engine;
+
+namespace Hopdown.Game;
+
+/// <summary>
+/// The one keeper of money and score: the coin balance (kept across launches), the coins and
+/// score of the current run, the best score ever and the furthest world reached, with a tally
+/// of every credit of the run by its source. Rebuilt with the game scene after every death; the
+/// persistent values are read back from the preferences store at start.
+/// </summary>
+public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
+{
+    public const string COINS_KEY = "CoinCount";
+    public const string HIGHSCORE_KEY = "HighScore";
+    public const string FURTHEST_WORLD_KEY = "FurthestWorld";
+
+    public int m_prizePrice = 300;
+    public float m_scoreEndScale = 1.5f;
+    public float m_scoreAnimSpeed = 0.3f;
+    public AnimationCurve m_scoreAnimCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+
+    /// <summary>Score and best lines of the in-run display; set by the scene, may be missing.</summary>
+    public IScoreLine? m_text;
+    public IScoreLine? m_highScoreHudText;
+
+    /// <summary>The floating text used for the new-best announcement (pooled).</summary>
+    public Prefab? m_popupTextRef;
+
+    public IRecordedPlayer? m_player;
+    public int m_coins;
+    public int m_runCoins;
+    public int m_score;
+    public int m_highestScore;
+    public int m_furthestWorld;
+    public int m_prevScore = -1;
+    public int m_prevWorld = -1;
+    public bool m_hasHighScore;
+    public bool m_notifiedHighScore;
+    public bool m_hasFurthestWorld;
+    public IRunManager? m_chunkManager;
+
+    // Tallies by source in the order their first credit came; indexed by the source's number.
+    private readonly List<ScorePair> m_scoreSources = new();
+    private readonly ScorePair?[] m_scoreBySource = new ScorePair?[(int)ConditionType.MAX + 1];
+
+    private readonly List<CoinRattleInfo> m_activeRattles = new();
+    private readonly List<CoinRattleInfo> m_inactiveRattles = new();
+    private string m_currentLanguage = "";
+    private Coroutine? m_pulse;
+
+    /// <summary>Raised when a new best score is met for the first time since the scene loaded (not on the first run).</summary>
+    public event Action? OnNewHighScore;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // Read at creation so the balance is right even for callers that run before Start.
+        m_coins = Preferences.GetInt(COINS_KEY);
+        m_highestScore = Preferences.GetInt(HIGHSCORE_KEY);
+        m_furthestWorld = Preferences.GetInt(FURTHEST_WORLD_KEY);
+    }
+
+    protected override void Start()
+    {
+        m_chunkManager ??= GameObject.FindObjectOfType<IRunManager>();
+        m_player ??= m_chunkManager?.GetActivePlayer();
+    }
+
+    // ---- credits ---------------------------------------------------------------------------
+
+    /// <summary>A coin pickup: counts towards the run's coins, then credits like any score.</summary>
+    public void AddCoins(int amount, bool multiply)
+    {
+        if (!GetIsInPuzzleMode())
+            m_runCoins += multiply ? amount : (amount + 9) / 10;
+        GameObject.FindObjectOfType<IMissionChecker>()?.CheckUnlockCondition(ConditionType.COIN);
+        AddScore(amount, ConditionType.COIN, multiply);
+    }
+
+    /// <summary>The one way to credit coins and score. A multiplied credit scores ten times its coins.</summary>
+    public void AddScore(int amount, ConditionType source, bool multiply)
+    {
+        if (GetIsInPuzzleMode() && !(m_chunkManager?.GetIsInTutorialWorld() ?? false)) return;
+        m_coins += amount;
+        if (GetPlayer() is { } player && player.GetIsAlive())
+        {
+            int gain = multiply ? amount * 10 : amount;
+            m_score += gain;
+            var tally = m_scoreBySource[(int)source];
+            if (tally == null)
+            {
+                tally = new ScorePair(1, gain, source);
+                m_scoreBySource[(int)source] = tally;
+                m_scoreSources.Add(tally);
+            }
+            else
+            {
+                tally.AddScore(gain);
+            }
+        }
+        if (m_score > m_highestScore)
+        {
+            m_highestScore = m_score;
+            m_hasHighScore = true;
+            if (!m_notifiedHighScore)
+            {
+                m_notifiedHighScore = true;
+                if (!(m_chunkManager?.GetIsFirstRun() ?? false)) AnnounceHighScore();
+            }
+        }
+    }
+
+    private void AnnounceHighScore()
+    {
+        OnNewHighScore?.Invoke();
+    }
+
+    public void SpendCoins(int amount)
+    {
+        if (m_coins < amount) Log.Error("Tried to spend more coins than owned!");
+        m_coins = Math.Max(0, m_coins - amount);
+    }
+
+    /// <summary>
+    /// A grant (a coin prize, a completed ticket mission): added to the balance in memory and
+    /// stored at once. Adding to the stored value alone would drop the coins of the run so far.
+    /// </summary>
+    public void BuyCoins(int amount)
+    {
+        m_coins += amount;
+        Preferences.SetInt(COINS_KEY, m_coins);
+        Preferences.Save();
+    }
+
+    /// <summary>Pays for something and stores the new balance with it, so a crash can't undo one without the other.</summary>
+    public bool SpendCoinsAndSave(int amount)
+    {
+        if (m_coins < amount) { Log.Error("Tried to spend more coins than owned!"); return false; }
+        m_coins -= amount;
+        Save();
+        return true;
+    }
+
+    public void Save()
+    {
+        Preferences.SetInt(COINS_KEY, m_coins);
+        Preferences.SetInt(HIGHSCORE_KEY, m_highestScore);
+        Preferences.SetInt(FURTHEST_WORLD_KEY, Math.Max(m_furthestWorld, Preferences.GetInt(FURTHEST_WORLD_KEY)));
+        Preferences.Save();
+    }
+
+    public void ClearData()
+    {
+        m_coins = 0;
+        m_score = 0;
+        m_highestScore = 0;
+        m_furthestWorld = 0;
+        ChunkManagerFlags.s_wipedData = true;
+    }
+
+    public void ResetScore()
+    {
+        m_score = 0;
+        m_scoreSources.Clear();
+        Array.Clear(m_scoreBySource);
+        m_hasHighScore = false;
+    }
+
+    // ---- queries -----------------------------------------------------------------------------
+
+    public int GetScore() => m_score;
+    public int GetCoinCount() => m_coins;
+    public int GetRunCoins() => m_runCoins;
+    public int GetHighscore() => m_highestScore;
+    public bool GetHasHighScore() => m_hasHighScore;
+    public IReadOnlyList<ScorePair> GetScores() => m_scoreSources;
+    public IReadOnlyList<ScorePair> GetScorePairs() => m_scoreSources;
+    public ScorePair? GetScore(ConditionType source) => m_scoreBySource[(int)source];
+    public int GetFurthestWorld() => Math.Max(m_furthestWorld, Preferences.GetInt(FURTHEST_WORLD_KEY));
+    public int GetFurthestWorldUnclamped() => m_furthestWorld;
+    public bool GetIsFurthestWorld() => m_hasFurthestWorld;
+    public bool GetCanAffordPrize() => m_coins >= m_prizePrice;
+
+    private bool GetIsInPuzzleMode() => m_chunkManager?.GetIsInPuzzleMode() ?? false;
+
+    private IRecordedPlayer? GetPlayer()
+    {
+        if (m_player == null || m_player is EngineObject eo && eo == null)
+            m_player = m_chunkManager?.GetActivePlayer();
+        return m_player;
+    }
+
+    public void SetScoreTextEnabled(bool enabled)
+    {
+        m_text?.SetVisible(enabled);
+        m_highScoreHudText?.SetVisible(enabled);
+    }
+
+    // ---- per frame ---------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        bool languageChanged = false;
+        if (Localization.CurrentLanguage != m_currentLanguage)
+        {
+            // The text widgets pick the Vietnamese-capable font from the language themselves;
+            // here a change only forces the lines to be written again.
+            m_currentLanguage = Localization.CurrentLanguage;
+            languageChanged = true;
+        }
+        if (m_score != m_prevScore || languageChanged)
+        {
+            m_prevScore = m_score;
+            m_text?.SetText(FormatLine("Score", m_score));
+            m_highScoreHudText?.SetText(FormatLine("Best", m_highestScore));
+            PlayScaleAnim();
+        }
+        int world = (m_chunkManager?.GetWorldIndex() ?? 0) + 1;
+        if (world != m_prevWorld)
+        {
+            m_prevWorld = world;
+            if (world > m_furthestWorld)
+            {
+                m_furthestWorld = world;
+                m_hasFurthestWorld = true;
+            }
+        }
+        UpdateRattles(Time.DeltaTime);
+    }
+
+    private static string FormatLine(string term, int value) =>
+        Localization.Get(term).SafeFormat(value.ToString("N0", CultureInfo.InvariantCulture));
+
+    public void PlayScaleAnim()
+    {
+        if (m_text == null || GraphicsSettings.Tier == 0) return;
+        if (m_pulse != null) StopCoroutine(m_pulse);
+        m_pulse = StartCoroutine(Pulse());
+    }
+
+    private System.Collections.IEnumerator Pulse()
+    {
+        for (float t = 0f; t <= m_scoreAnimSpeed; t += Time.DeltaTime)
+        {
+            float s = MathX.Lerp(m_scoreEndScale, 1f, m_scoreAnimCurve.Evaluate(t / m_scoreAnimSpeed));
+            m_text?.SetScale(s);
+            yield return null;
+        }
+        m_text?.SetScale(1f);
+    }
+
+    // ---- coin rattles --------------------------------------------------------------------------
+
+    public void RegisterRattle(Transform coin)
+    {
+        var info = m_inactiveRattles.Count > 0 ? m_inactiveRattles[^1] : new CoinRattleInfo();
+        if (m_inactiveRattles.Count > 0) m_inactiveRattles.RemoveAt(m_inactiveRattles.Count - 1);
+        var random = GameRandom.Shared;
+        info.m_rotateSpeed = random.Next(0, 2) == 0 ? 1f : -1f;
+        var p = random.InsideUnitCircle();
+        info.m_direction = info.m_startDir = Vector3.Normalize(new Vector3(p.X, 1f, p.Y));
+        info.m_strength = info.m_startStrength = random.Range(25f, 40f);
+        info.m_dt = 0f;
+        info.m_coinRef = coin;
+        m_activeRattles.Add(info);
+    }
+
+    private void UpdateRattles(float dt)
+    {
+        for (int i = 0; i < m_activeRattles.Count; i++)
+        {
+            var r = m_activeRattles[i];
+            if (r.m_coinRef == null)
+            {
+                Retire(i--);
+                continue;
+            }
+            r.m_dt += r.m_strength * dt;
+            r.m_strength -= 60f * dt;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.m_rotateSpeed * 6f * r.m_dt * r.m_dt * MathX.DEG2RAD);
+            var up = Vector3.Transform(r.m_direction, turn);
+            r.m_coinRef.Rotation = MathX.FromToRotation(Vector3.UnitY, up);
+            r.m_coinRef.LocalPosition = new Vector3(0f, 1f - up.Y, 0f);
+            float ratio = r.m_startStrength == 0f ? 0f : r.m_strength / r.m_startStrength;
+            r.m_direction = MathX.SafeNormalize(new Vector3(r.m_startDir.X * ratio, r.m_direction.Y, r.m_startDir.Z * ratio));
+            if (r.m_strength <= 0f) Retire(i--);
+        }
+    }
+
+    private void Retire(int index)
+    {
+        var r = m_activeRattles[index];
+        m_activeRattles.RemoveAt(index);
+        r.m_coinRef = null;
+        m_inactiveRattles.Add(r);
+    }
+
+    protected internal override void OnApplicationQuit()
+    {
+        Save();
+        base.OnApplicationQuit();
+    }
+}
+
+/// <summary>A running coin shake; records are reused through a spare list.</summary>
+public sealed class CoinRattleInfo
+{
+    public Vector3 m_direction;
+    public Vector3 m_startDir;
+    public float m_strength = 1f;
+    public float m_startStrength;
+    public float m_dt;
+    public float m_rotateSpeed = 1f;
+    public Transform? m_coinRef;
+}
+
+/// <summary>A line of the in-run display that the score keeper writes.</summary>
+public interface IScoreLine
+{
+    void SetText(string text);
+    void SetScale(float scale);
+    void SetVisible(bool visible);
+}
