@@ -1,11 +1,12 @@
+using Hopdown.Game;
 using Hopdown.Game.Presentation;
 
 namespace Hopdown.Desktop;
 
-/// <summary>What the program starts. For now the showcase scene: the meadow drawn through the render model.</summary>
+/// <summary>What the program starts: the boot scene, which loads the game scene and opens the hub.</summary>
 public static class GameSetup
 {
-    public static void BuildGame() => ShowcaseScene.Build();
+    public static void BuildGame() => GameScenes.Boot();
 
     /// <summary>The render test: the showcase scene with the pixel look on or off ("--pixel off").</summary>
     public static void BuildRenderTest(Options options) => ShowcaseScene.Build(pixelate: options.Get("pixel") != "off");

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Hopdown.Engine;
+using Hopdown.Engine.Rendering;
+using Hopdown.Engine.UI;
 
 namespace Hopdown.Game;
 
@@ -22,8 +24,8 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     public AnimationCurve m_scoreAnimCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
     /// <summary>Score and best lines of the in-run display; set by the scene, may be missing.</summary>
-    public IScoreLine? m_text;
-    public IScoreLine? m_highScoreHudText;
+    public Text? m_text;
+    public Text? m_highScoreHudText;
 
     /// <summary>The floating text used for the new-best announcement (pooled).</summary>
     public Prefab? m_popupTextRef;
@@ -115,8 +117,18 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     private void AnnounceHighScore()
     {
         OnNewHighScore?.Invoke();
+        var template = m_popupTextRef ?? (m_chunkManager as ChunkManager)?.m_popupTextRef;
+        if (template == null || PoolManager.Instance is not { } pool || GetPlayer() is not { } player) return;
+        var popup = pool.GetPooledObject(template).GetComponent<ScorePopupText>();
+        if (popup == null) return;
+        popup.Reset(Localization.GetTerm("New Highscore!"), (int)(popup.GetStartFontSize() * 0.75f));
+        var run = m_chunkManager as ChunkManager;
+        if (run?.GetActiveActor() is { } actor && !actor.GetIsPlaying()) popup.m_target = player.Transform;
+        popup.Initialize(2f, popup.GetStartMoveAmount(), player.Transform.Position + new Vector3(-0.25f, 3.5f, -1.5f), popup.GetStartScaleAmount() * 2.5f);
+        SfxHooks.NewHighScore();
     }
 
+    /// <summary>Pays from the balance; overspending logs and leaves 0. Callers store the purchase and then <see cref="Save"/>.</summary>
     public void SpendCoins(int amount)
     {
         if (m_coins < amount) Log.Error("Tried to spend more coins than owned!");
@@ -134,11 +146,16 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
         Preferences.Save();
     }
 
-    /// <summary>Pays for something and stores the new balance with it, so a crash can't undo one without the other.</summary>
-    public bool SpendCoinsAndSave(int amount)
+    /// <summary>
+    /// Pays for a purchase and stores the new balance together with it: <paramref name="storePurchase"/>
+    /// writes the purchase to the preferences, then one save flushes both, so a crash can't keep
+    /// the item without the payment or the payment without the item. Refused when it can't be afforded.
+    /// </summary>
+    public bool SpendCoinsAndSave(int amount, Action? storePurchase = null)
     {
         if (m_coins < amount) { Log.Error("Tried to spend more coins than owned!"); return false; }
         m_coins -= amount;
+        storePurchase?.Invoke();
         Save();
         return true;
     }
@@ -157,7 +174,7 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
         m_score = 0;
         m_highestScore = 0;
         m_furthestWorld = 0;
-        ChunkManagerFlags.s_wipedData = true;
+        ChunkManager.s_wipedData = true;
     }
 
     public void ResetScore()
@@ -194,8 +211,8 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
 
     public void SetScoreTextEnabled(bool enabled)
     {
-        m_text?.SetVisible(enabled);
-        m_highScoreHudText?.SetVisible(enabled);
+        if (m_text != null) m_text.GameObject.SetActive(enabled);
+        if (m_highScoreHudText != null) m_highScoreHudText.GameObject.SetActive(enabled);
     }
 
     // ---- per frame ---------------------------------------------------------------------------
@@ -205,16 +222,17 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
         bool languageChanged = false;
         if (Localization.CurrentLanguage != m_currentLanguage)
         {
-            // The text widgets pick the Vietnamese-capable font from the language themselves;
-            // here a change only forces the lines to be written again.
             m_currentLanguage = Localization.CurrentLanguage;
             languageChanged = true;
+            var font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
+            if (m_text != null) m_text.Font = font;
+            if (m_highScoreHudText != null) m_highScoreHudText.Font = font;
         }
         if (m_score != m_prevScore || languageChanged)
         {
             m_prevScore = m_score;
-            m_text?.SetText(FormatLine("Score", m_score));
-            m_highScoreHudText?.SetText(FormatLine("Best", m_highestScore));
+            if (m_text != null) m_text.Value = FormatLine("Score", m_score);
+            if (m_highScoreHudText != null) m_highScoreHudText.Value = FormatLine("Best", m_highestScore);
             PlayScaleAnim();
         }
         int world = (m_chunkManager?.GetWorldIndex() ?? 0) + 1;
@@ -231,11 +249,11 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     }
 
     private static string FormatLine(string term, int value) =>
-        Localization.Get(term).SafeFormat(value.ToString("N0", CultureInfo.InvariantCulture));
+        Localization.GetTerm(term).SafeFormat(value.ToString("N0", CultureInfo.InvariantCulture));
 
     public void PlayScaleAnim()
     {
-        if (m_text == null || GraphicsSettings.Tier == 0) return;
+        if (m_text == null || Graphics.Tier == 0) return;
         if (m_pulse != null) StopCoroutine(m_pulse);
         m_pulse = StartCoroutine(Pulse());
     }
@@ -245,10 +263,11 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
         for (float t = 0f; t <= m_scoreAnimSpeed; t += Time.DeltaTime)
         {
             float s = MathX.Lerp(m_scoreEndScale, 1f, m_scoreAnimCurve.Evaluate(t / m_scoreAnimSpeed));
-            m_text?.SetScale(s);
+            if (m_text != null) m_text.Transform.LocalScale = new Vector3(s, s, 1f);
             yield return null;
         }
-        m_text?.SetScale(1f);
+        if (m_text != null) m_text.Transform.LocalScale = Vector3.One;
+        m_pulse = null;
     }
 
     // ---- coin rattles --------------------------------------------------------------------------
@@ -257,8 +276,8 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     {
         var info = m_inactiveRattles.Count > 0 ? m_inactiveRattles[^1] : new CoinRattleInfo();
         if (m_inactiveRattles.Count > 0) m_inactiveRattles.RemoveAt(m_inactiveRattles.Count - 1);
-        var random = GameRandom.Shared;
-        info.m_rotateSpeed = random.Next(0, 2) == 0 ? 1f : -1f;
+        var random = MathX.Random;
+        info.m_rotateSpeed = random.Range(0, 2) == 0 ? 1f : -1f;
         var p = random.InsideUnitCircle();
         info.m_direction = info.m_startDir = Vector3.Normalize(new Vector3(p.X, 1f, p.Y));
         info.m_strength = info.m_startStrength = random.Range(25f, 40f);
@@ -279,14 +298,23 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
             }
             r.m_dt += r.m_strength * dt;
             r.m_strength -= 60f * dt;
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.m_rotateSpeed * 6f * r.m_dt * r.m_dt * MathX.DEG2RAD);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.m_rotateSpeed * 6f * r.m_dt * r.m_dt * (MathF.PI / 180f));
             var up = Vector3.Transform(r.m_direction, turn);
-            r.m_coinRef.Rotation = MathX.FromToRotation(Vector3.UnitY, up);
+            r.m_coinRef.Rotation = FromUpTo(up);
             r.m_coinRef.LocalPosition = new Vector3(0f, 1f - up.Y, 0f);
             float ratio = r.m_startStrength == 0f ? 0f : r.m_strength / r.m_startStrength;
-            r.m_direction = MathX.SafeNormalize(new Vector3(r.m_startDir.X * ratio, r.m_direction.Y, r.m_startDir.Z * ratio));
+            r.m_direction = MathX.Normalize(new Vector3(r.m_startDir.X * ratio, r.m_direction.Y, r.m_startDir.Z * ratio));
             if (r.m_strength <= 0f) Retire(i--);
         }
+    }
+
+    /// <summary>The rotation that turns the up axis onto <paramref name="up"/>.</summary>
+    private static Quaternion FromUpTo(Vector3 up)
+    {
+        var axis = Vector3.Cross(Vector3.UnitY, up);
+        float dot = Math.Clamp(Vector3.Dot(Vector3.UnitY, up), -1f, 1f);
+        if (axis.LengthSquared() < 1e-12f) return dot > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
     }
 
     private void Retire(int index)
@@ -316,10 +344,3 @@ public sealed class CoinRattleInfo
     public Transform? m_coinRef;
 }
 
-/// <summary>A line of the in-run display that the score keeper writes.</summary>
-public interface IScoreLine
-{
-    void SetText(string text);
-    void SetScale(float scale);
-    void SetVisible(bool visible);
-}

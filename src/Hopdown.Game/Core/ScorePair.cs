@@ -25,5 +25,13 @@ public sealed class ScorePair
         for (int i = 0; i < count; i++) m_scoresList.Add(share);
     }
 
+    /// <summary>One more credit of this source.</summary>
+    public void AddScore(int score)
+    {
+        m_count++;
+        m_score += score;
+        m_scoresList.Add(score);
+    }
+
     public ConditionType GetConditionType() => m_conditionType;
 }

@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Numerics;
+using Hopdown.Engine;
+using Hopdown.Engine.UI;
+
+namespace Hopdown.Game;
+
+/// <summary>
+/// World activation: a generated world is built out of sight; once it is spawned it is dropped
+/// into place 30 units below the falling player, titled, given its finish trigger, walls and
+/// cloud, and counted as a location entered.
+/// </summary>
+public sealed partial class ChunkManager
+{
+    /// <summary>How far below the falling player a new world's top row is placed.</summary>
+    public const float WORLD_DROP = 30f;
+    /// <summary>Rows between a world's bottom row and its finish trigger.</summary>
+    public const int FINISH_TRIGGER_ROWS = 20;
+    /// <summary>Rows between a world's bottom row and the cloud.</summary>
+    public const int CLOUD_ROWS = 10;
+    public const float NEW_RECORD_DELAY = 0.35f;
+
+    /// <summary>World-space canvas under which in-world texts are placed.</summary>
+    public GameObject? m_worldCanvas;
+    /// <summary>The world title (a text under its root).</summary>
+    public Prefab? m_textRef;
+    /// <summary>The mission progress display shown at the top of each world.</summary>
+    public GameObject? m_missionProgress;
+    /// <summary>Pooled pop-up text, used for the new-record note and the new-best announcement.</summary>
+    public Prefab? m_popupTextRef;
+    public Vector3 m_textOffset;
+    public Vector3 m_missionOffset;
+    /// <summary>Each activation also starts a fresh recording.</summary>
+    public bool m_recordPlay;
+    public GameObject? m_progressBar;
+    /// <summary>The cloud placed below a world's bottom row.</summary>
+    public GameObject? m_tutorialCloud;
+    public GameObject? m_wallLeft, m_wallRight;
+    /// <summary>Fired when a world has been activated.</summary>
+    public event OnEventFinished? m_spawnFinishedEvent;
+    public bool m_displayedNewRecord;
+    public GameObject? m_worldTextGO;
+    /// <summary>Gives a freshly generated world its look before it is shown; none without a look (tests).</summary>
+    public Action<TileGrid>? m_worldDresser;
+
+    /// <summary>Starts activating the world being generated (the level-complete sequence calls it).</summary>
+    public void ActivateWorld() => StartCoroutine(StartActivatingWorld());
+
+    /// <summary>Waits for the world to be spawned, then places and shows it.</summary>
+    public IEnumerator StartActivatingWorld()
+    {
+        // 1-2.
+        while (!m_finishedSpawning) yield return null;
+        m_finishedSpawning = false;
+        m_worldDresser?.Invoke(m_grid);
+        if (m_cullUnusedChunks)
+            foreach (var chunk in m_chunkList) if (chunk.Exists()) chunk.GameObject.SetActive(false);
+
+        // 3-4.
+        var p = GetActivePlayerPosition();
+        m_initialPos = new Vector3(MathF.Round(p.X), MathF.Round(p.Y - WORLD_DROP), 0f);
+        if (m_progressBar != null) m_progressBar.SetActive(true);
+        if (m_newLevelTrigger != null && m_newLevelTrigger.GameObject.Exists()) m_newLevelTrigger.GameObject.SetActive(true);
+        if (m_worldChild != null) m_worldChild.SetActive(true);
+
+        // 5. The backdrop takes the world's colours.
+        CameraHooks.SetWorldsColour(m_currentWorld, m_initialPos);
+
+        // 6-7.
+        CreateWorldTitle();
+        if (m_missionProgress != null)
+        {
+            m_missionProgress.SetActive(!m_firstRun);
+            m_missionProgress.Transform.Position = m_initialPos + m_missionOffset;
+        }
+
+        // 8.
+        PlaceFinishTrigger();
+
+        // 9. Title text and the first shot.
+        bool cutscene = m_firstRun && m_worldIndex == 0 && (m_replayManager?.GetIsUsingCutsceneMode() ?? false);
+        if (GetIsInTutorialWorld() || cutscene)
+        {
+            m_isPlaying = true;
+            SetWorldTitle(Localization.GetTerm("Head Down"));
+        }
+        else
+        {
+            SetWorldTitle(GetWorldTitle());
+        }
+
+        // 10.
+        if (m_worldChild != null) m_worldChild.Transform.LocalPosition = new Vector3(0f, m_initialPos.Y, 0f);
+
+        // 12.
+        if (m_recordPlay) m_replayManager?.StartNewReplay();
+
+        // 13-14.
+        m_worldActive = true;
+        m_culler.m_builtNonCulledChunks = false;
+        m_culler.ResetChunkIndex();
+
+        // 15.
+        m_locationCount++;
+        Preferences.SetInt(LOCATION_COUNT_KEY, m_locationCount);
+        Preferences.Save();
+
+        // 16.
+        m_spawnFinishedEvent?.Invoke();
+
+        // The camera's dolly hands control to the player at its end; until it exists, at once.
+        GetActiveActor()?.SetIsPlaying(true);
+
+        // 18-19.
+        PlaceWalls();
+        ActivateCloud();
+
+        // 17. The new-record note, at most once per run.
+        if (GetWorldsCompleted() > 0 && (m_coinManager?.GetIsFurthestWorld() ?? false) && !m_displayedNewRecord)
+        {
+            m_displayedNewRecord = true;
+            yield return new WaitForSeconds(NEW_RECORD_DELAY);
+            ShowNewRecordNote();
+        }
+    }
+
+    /// <summary>"Level: {0}" with the world's number, or "Rare Level: {0}" for a rare twin.</summary>
+    public string GetWorldTitle()
+    {
+        bool cutscene = m_replayManager?.GetIsUsingCutsceneMode() ?? false;
+        // On a first run without the cut-scene the opening level counted as level 1.
+        int number = m_firstRun && !cutscene ? m_worldIndex + 2 : m_worldIndex + 1;
+        bool rare = m_currentWorld != null && m_specialWorlds.Contains(m_currentWorld);
+        return Localization.GetTerm(rare ? "Rare Level: {0}" : "Level: {0}").SafeFormat(number);
+    }
+
+    private void CreateWorldTitle()
+    {
+        if (m_worldTextGO.Exists()) Destroy(m_worldTextGO!);
+        m_worldTextGO = null;
+        if (m_textRef == null) return;
+        m_worldTextGO = m_textRef.Instantiate(m_worldCanvas?.Transform);
+        m_worldTextGO.Transform.LocalScale = Vector3.One;
+        m_worldTextGO.Transform.Position = m_initialPos + m_textOffset;
+    }
+
+    private void SetWorldTitle(string title)
+    {
+        if (m_worldTextGO?.GetComponentInChildren<Text>() is not { } text) return;
+        text.Value = title;
+        text.Font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
+    }
+
+    /// <summary>Moves the finish trigger 20 rows below the bottom row and arms it again.</summary>
+    public void PlaceFinishTrigger()
+    {
+        if (m_newLevelTrigger == null || !m_newLevelTrigger.GameObject.Exists()) return;
+        m_newLevelTrigger.GameObject.SetActive(true);
+        m_newLevelTrigger.GameObject.Transform.Position = m_initialPos + new Vector3(0f, -m_grid.m_height - FINISH_TRIGGER_ROWS, 0f);
+        m_newLevelTrigger.ResetTrigger();
+    }
+
+    /// <summary>Narrow worlds show a wall on each side, half a column beyond the outer columns.</summary>
+    public void PlaceWalls()
+    {
+        bool show = GetIsSmall();
+        float w = m_grid.m_maxWidth * 0.5f + 0.5f;
+        if (m_wallLeft != null)
+        {
+            m_wallLeft.SetActive(show);
+            m_wallLeft.Transform.Position = m_initialPos - new Vector3(w, 0f, 0f);
+        }
+        if (m_wallRight != null)
+        {
+            m_wallRight.SetActive(show);
+            m_wallRight.Transform.Position = m_initialPos + new Vector3(w, 0f, 0f);
+        }
+    }
+
+    /// <summary>Places the cloud 10 rows below the world's bottom row.</summary>
+    public void ActivateCloud()
+    {
+        if (m_tutorialCloud == null) return;
+        m_tutorialCloud.SetActive(true);
+        m_tutorialCloud.Transform.Position = m_initialPos + new Vector3(0f, -m_grid.m_height - CLOUD_ROWS, 0f);
+        // The end wall is dressed with the hats that beat this world once the wall exists.
+    }
+
+    public void CloseCloud()
+    {
+        if (m_tutorialCloud != null) m_tutorialCloud.SetActive(false);
+    }
+
+    public GameObject? GetWorldText() => m_worldTextGO;
+    public bool GetIsWorldActive() => m_worldActive;
+
+    private void ShowNewRecordNote()
+    {
+        if (m_popupTextRef == null || PoolManager.Instance is not { } pool) return;
+        var go = pool.GetPooledObject(m_popupTextRef);
+        if (m_worldCanvas != null) go.Transform.SetParent(m_worldCanvas.Transform, true);
+        if (go.GetComponent<ScorePopupText>() is not { } popup) return;
+        int size = m_worldTextGO?.GetComponentInChildren<Text>()?.Scale ?? popup.GetStartFontSize();
+        popup.Reset(Localization.GetTerm("New Record!"), size);
+        popup.Initialize(2f, popup.GetStartMoveAmount(), m_initialPos + m_textOffset + new Vector3(1.5f, 2f, 0f), popup.GetStartScaleAmount() * 0.75f);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Hopdown.Engine;
+using Hopdown.Engine.UI;
+
+namespace Hopdown.Game;
+
+/// <summary>
+/// The pooled floating text of every bonus, mission step and pickup: it rises and fades over its
+/// lifetime in unscaled time (so it keeps moving through hit-stops), optionally following a
+/// target, and returns to the pool at the end. Callers take one from the pool, reset it, may set
+/// <see cref="m_target"/>, then initialise it.
+/// </summary>
+public sealed class ScorePopupText : Component, IPoolableObject
+{
+    public const int DEFAULT_FONT_SIZE = 30;
+
+    /// <summary>Lifetime in seconds.</summary>
+    public float m_speed = 0.6f;
+    public Vector3 m_moveAmount = new(0f, 2f, 0f);
+    public AnimationCurve m_moveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public AnimationCurve m_fadeCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public Transform? m_target;
+
+    private Text? m_text;
+    private float m_dt;
+    private Vector3 m_startPos;
+    private new bool m_started;
+    private Prefab? m_prefabRef;
+    private Vector3 m_startScale = Vector3.One;
+    private float m_startSpeed;
+    private float m_startMoveAmount;
+    private int m_startFontSize = DEFAULT_FONT_SIZE;
+    private string m_startText = "";
+
+    private void SetUp()
+    {
+        if (m_started) return;
+        m_started = true;
+        m_text = GetComponentInChildren<Text>(includeInactive: true);
+        if (m_text != null)
+        {
+            m_startText = m_text.Value;
+            m_startFontSize = m_text.Scale;
+        }
+        m_startScale = Transform.LocalScale;
+        m_startSpeed = m_speed;
+        m_startMoveAmount = m_moveAmount.Y;
+        RecomputeStart();
+    }
+
+    private void RecomputeStart() =>
+        m_startPos = m_target != null ? Transform.Position - m_target.Position : Transform.Position;
+
+    protected override void Awake() => SetUp();
+
+    /// <summary>Starts the rise: <paramref name="lifetime"/> seconds, <paramref name="rise"/> units up, from a position at a scale.</summary>
+    public void Initialize(float lifetime, float rise, Vector3 position, Vector3 startScale)
+    {
+        SetUp();
+        m_speed = lifetime;
+        m_moveAmount = new Vector3(0f, rise, 0f);
+        Transform.LocalScale = startScale;
+        Transform.Position = position;
+        RecomputeStart();
+    }
+
+    /// <summary>Back to the captured text, size and scale, for reuse from the pool.</summary>
+    public void Reset()
+    {
+        SetUp();
+        ResetCommon();
+        if (m_text == null) return;
+        m_text.Scale = m_startFontSize;
+        m_text.Color = Color.White;
+        m_text.Value = m_startText;
+        m_text.Font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
+    }
+
+    /// <summary>As <see cref="Reset()"/>, with a new text and size.</summary>
+    public void Reset(string newText, int fontSize)
+    {
+        SetUp();
+        ResetCommon();
+        if (m_text == null) return;
+        m_text.Scale = fontSize;
+        m_text.Color = Color.White;
+        m_text.Value = newText;
+    }
+
+    private void ResetCommon()
+    {
+        m_target = null;
+        GameObject.SetActive(true);
+        m_dt = 0f;
+        m_speed = m_startSpeed;
+        m_moveAmount = new Vector3(0f, m_startMoveAmount, 0f);
+        Transform.LocalScale = m_startScale;
+    }
+
+    public float GetStartMoveAmount() { SetUp(); return m_startMoveAmount; }
+    public int GetStartFontSize() { SetUp(); return m_startFontSize; }
+    public Vector3 GetStartScaleAmount() { SetUp(); return m_startScale; }
+    public float GetStartSpeed() => m_started ? m_startSpeed : m_speed;
+
+    protected override void LateUpdate()
+    {
+        m_dt += Time.UnscaledDeltaTime;
+        float t = m_speed > 0f ? m_dt / m_speed : 1f;
+        if (m_text != null) m_text.Color = new Color(1f, 1f, 1f, 1f - m_fadeCurve.Evaluate(t));
+        var start = m_target != null ? m_target.Position + m_startPos : m_startPos;
+        Transform.Position = MathX.Lerp(start, start + m_moveAmount, m_moveCurve.Evaluate(t));
+        if (m_dt >= m_speed) MarkForDelete();
+    }
+
+    public void MarkForDelete()
+    {
+        if (m_prefabRef == null) { Destroy(GameObject); return; }
+        GameObject.SetActive(false);
+        PoolManager.Instance?.AddToPool(this);
+    }
+
+    public Prefab? GetPrefabRef() => m_prefabRef;
+    public void SetPrefabRef(Prefab prefabRef) => m_prefabRef = prefabRef;
+    public GameObject GetGameObject() => GameObject;
+}

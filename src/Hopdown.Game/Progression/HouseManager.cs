@@ -1,0 +1,81 @@
+using System.Numerics;
+using Hopdown.Engine;
+
+namespace Hopdown.Game;
+
+/// <summary>
+/// Stand-in for the hub house: a small gridded room with a start trigger in a hole of its floor.
+/// Opening it clears the world, grids the room below the player and stops play; closing it hides
+/// the room. Missions, reveals and the house's areas come with progression.
+/// </summary>
+public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
+{
+    /// <summary>Room walls stand this many columns either side of the spawn column.</summary>
+    public const int ROOM_HALF_WIDTH = 5;
+    public const int ROOM_HEIGHT = 5;
+    /// <summary>Column of the hole in the floor, counted from the spawn column.</summary>
+    public const int HOLE_COLUMN = 3;
+
+    /// <summary>The house's root: active while the player is in the house.</summary>
+    public GameObject? m_houseGO;
+    /// <summary>Colour of the room's tiles.</summary>
+    public Color m_tileColour = Color.Hex("#b07a4a");
+
+    public void OpenHouse()
+    {
+        var run = ChunkManager.Instance;
+        if (run == null) return;
+        run.CleanupWorld();
+        if (m_houseGO == null) m_houseGO = BuildRoom(GameObject.Transform, m_tileColour);
+        m_houseGO.SetActive(true);
+        run.AddHouseObjectsToChunks();
+        run.SetGameMode(GameMode.LAND);
+        run.SetIsPlaying(false);
+    }
+
+    public void CloseHouse()
+    {
+        if (m_houseGO != null) m_houseGO.SetActive(false);
+    }
+
+    public void HideSpotlight() { }
+
+    /// <summary>Missions come with progression; nothing to check yet.</summary>
+    public void CheckUnlockConditions() { }
+
+    public void CheckUnlockCondition(ConditionType type) { }
+
+    public void ResetProgress() { }
+
+    /// <summary>
+    /// The room: a floor with the start ground in the middle and a hole at <see cref="HOLE_COLUMN"/>,
+    /// a wall at each side, and the start trigger two rows under the hole.
+    /// </summary>
+    public static GameObject BuildRoom(Transform? parent, Color colour)
+    {
+        var room = new GameObject("House", parent);
+        for (int x = -ROOM_HALF_WIDTH; x <= ROOM_HALF_WIDTH; x++)
+        {
+            if (x != HOLE_COLUMN) AddTile(room, x, 0, colour, start: x == 0);
+            if (Math.Abs(x) == ROOM_HALF_WIDTH)
+                for (int y = 1; y <= ROOM_HEIGHT; y++) AddTile(room, x, y, colour, start: false);
+        }
+        // Ledges under the floor guide the fall out of the hole.
+        AddTile(room, HOLE_COLUMN - 1, -1, colour, start: false);
+        AddTile(room, HOLE_COLUMN + 1, -1, colour, start: false);
+        var trigger = new GameObject("StartGameTrigger", room.Transform);
+        trigger.Transform.LocalPosition = new Vector3(HOLE_COLUMN, -2f, 0f);
+        trigger.AddComponent<StartGameTriggerStandIn>();
+        return room;
+    }
+
+    private static void AddTile(GameObject room, int x, int y, Color colour, bool start)
+    {
+        var go = new GameObject("HouseTile", room.Transform);
+        go.Transform.LocalPosition = new Vector3(x, y, 0f);
+        go.AddComponent<GroundObject>();
+        go.AddComponent<TileLook>().m_colour = colour;
+        if (start) go.AddComponent<StartGround>();
+        StandInLooks.DressTile(go, colour);
+    }
+}
