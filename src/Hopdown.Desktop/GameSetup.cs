@@ -1,3 +1,5 @@
+using System.Numerics;
+using Hopdown.Engine;
 using Hopdown.Game;
 using Hopdown.Game.Presentation;
 
@@ -8,9 +10,40 @@ public static class GameSetup
 {
     public static void BuildGame() => GameScenes.Boot();
 
+    /// <summary>"--demo": the game with a driver that steers the player (screenshots, soak runs).</summary>
+    public static void BuildDemo()
+    {
+        GameScenes.Boot();
+        var driver = new GameObject("DemoDriver");
+        GameObject.DontDestroyOnLoad(driver);
+        driver.AddComponent<DemoDriver>();
+    }
+
     /// <summary>The render test: the showcase scene with the pixel look on or off ("--pixel off").</summary>
     public static void BuildRenderTest(Options options) => ShowcaseScene.Build(pixelate: options.Get("pixel") != "off");
 
     /// <summary>"--render-bench --frames N": the showcase look over a 10×140-tile world, batched in chunks, the camera falling through it.</summary>
     public static void BuildRenderBench() => ShowcaseScene.BuildTallWorld();
+}
+
+/// <summary>Steers the player when it stands still: towards the nearest column it can drop down from.</summary>
+public sealed class DemoDriver : Component
+{
+    private float m_wait;
+
+    protected override void Update()
+    {
+        m_wait -= Time.DeltaTime;
+        if (m_wait > 0f || !ChunkManager.exists || ChunkManager.Instance!.GetActiveActor() is not FallingActorStandIn actor || !actor.GetIsGrounded()) return;
+        m_wait = 0.3f;
+        var grid = ChunkManager.Instance!.m_grid;
+        var p = actor.Transform.Position;
+        for (int d = 1; d < grid.m_maxWidth; d++)
+            foreach (int dir in new[] { 1, -1 })
+                if (!grid.GetIsBlockingTile(p + new Vector3(dir * d, -1f, 0f)))
+                {
+                    actor.Move(new Vector3(dir, 0f, 0f));
+                    return;
+                }
+    }
 }

@@ -80,7 +80,7 @@ public static class Program
         }
         using var host = new DesktopHost(options);
         if (options.Has("voxel")) return host.Run(() => WorldView.Build(options));
-        return host.Run(options.Has("render-bench") ? GameSetup.BuildRenderBench : options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : GameSetup.BuildGame);
+        return host.Run(options.Has("render-bench") ? GameSetup.BuildRenderBench : options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : options.Has("demo") ? GameSetup.BuildDemo : GameSetup.BuildGame);
     }
 
     /// <summary>Writes a picture of the pixel font (both variants, 1x and 2x) and exits; needs no window.</summary>

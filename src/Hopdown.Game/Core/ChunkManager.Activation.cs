@@ -40,8 +40,6 @@ public sealed partial class ChunkManager
     public event OnEventFinished? m_spawnFinishedEvent;
     public bool m_displayedNewRecord;
     public GameObject? m_worldTextGO;
-    /// <summary>Gives a freshly generated world its look before it is shown; none without a look (tests).</summary>
-    public Action<TileGrid>? m_worldDresser;
 
     /// <summary>Starts activating the world being generated (the level-complete sequence calls it).</summary>
     public void ActivateWorld() => StartCoroutine(StartActivatingWorld());
@@ -52,7 +50,6 @@ public sealed partial class ChunkManager
         // 1-2.
         while (!m_finishedSpawning) yield return null;
         m_finishedSpawning = false;
-        m_worldDresser?.Invoke(m_grid);
         if (m_cullUnusedChunks)
             foreach (var chunk in m_chunkList) if (chunk.Exists()) chunk.GameObject.SetActive(false);
 

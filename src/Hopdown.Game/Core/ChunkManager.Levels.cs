@@ -52,7 +52,6 @@ public sealed partial class ChunkManager
         m_initialPos = new Vector3(m_spawnPos.X, m_spawnPos.Y, 0f);
         parentGO.Transform.Position = m_initialPos;
         UpdateGroundPositions(parentGO, true);
-        m_worldDresser?.Invoke(m_grid);
         // Paths drawn in a level depend on its name only.
         m_generator.m_random = new SubtractiveRandom(NameHash(parentGO.Name));
         if (world != null)

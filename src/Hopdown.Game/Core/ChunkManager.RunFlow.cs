@@ -68,6 +68,8 @@ public sealed partial class ChunkManager : IRunManager
     public LevelUpPanel? m_levelUpPanel;
 
     private Coroutine? m_tutorialWait;
+    /// <summary>The start-up of this game scene has run.</summary>
+    public bool m_startedUp;
 
     /// <summary>Resets the process-wide flags as if the program had just started (tests).</summary>
     public static void ResetProcessState()
@@ -82,6 +84,8 @@ public sealed partial class ChunkManager : IRunManager
 
     protected override void Start()
     {
+        // Without a local player there is no run: the manager only hosts worlds (the world tool, world tests).
+        if (GetActiveActor() == null) return;
         // 1. The managers used most.
         m_replayManager = ReplayManager.Instance;
         m_houseManager = HouseManager.Instance;
@@ -159,6 +163,7 @@ public sealed partial class ChunkManager : IRunManager
                 m_replayManager?.SendDesignEvent("System:SessionStart");
             }
         }
+        m_startedUp = true;
     }
 
     private void SendSystemInfo()

@@ -101,7 +101,6 @@ public static class GameScenes
         run.m_popupTextRef = PopupTextPrefab;
         if (settings.m_withLook)
         {
-            run.m_worldDresser = StandInLooks.DressGrid;
             run.m_tutorialCloud = BuildCloud();
             run.m_wallLeft = BuildWall("WallLeft");
             run.m_wallRight = BuildWall("WallRight");
@@ -175,7 +174,7 @@ public static class GameScenes
             var puff = new GameObject("Puff", cloud.Transform);
             puff.Transform.LocalPosition = new Vector3(puffs[i], (i % 3) * 0.4f, 1f);
             puff.Transform.LocalScale = new Vector3(1.6f, 1.1f, 1.6f);
-            StandInLooks.DressTile(puff, white);
+            Dress(puff, white);
         }
         cloud.SetActive(false);
         return cloud;
@@ -187,9 +186,16 @@ public static class GameScenes
         var block = new GameObject("Block", wall.Transform);
         block.Transform.LocalPosition = new Vector3(0f, -60f, 0f);
         block.Transform.LocalScale = new Vector3(1f, 130f, 1f);
-        StandInLooks.DressTile(block, Color.Hex("#5a5a6e"));
+        Dress(block, Color.Hex("#5a5a6e"));
         wall.SetActive(false);
         return wall;
+    }
+
+    /// <summary>Draws an object as a voxel block of one colour.</summary>
+    public static void Dress(GameObject go, Color colour)
+    {
+        go.AddComponent<MeshFilter>().SharedMesh = TileArt.Block(colour);
+        go.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
     }
 
     // ---- the HUD and the texts ---------------------------------------------------------------

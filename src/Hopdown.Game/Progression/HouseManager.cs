@@ -76,6 +76,7 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
         go.AddComponent<GroundObject>();
         go.AddComponent<TileLook>().m_colour = colour;
         if (start) go.AddComponent<StartGround>();
-        StandInLooks.DressTile(go, colour);
+        GameScenes.Dress(go, colour);
+        go.AddComponent<BoxCollider2D>().Size = Vector2.One;
     }
 }

@@ -1,0 +1,93 @@
+using Hopdown.Engine;
+using Hopdown.Game.Tests.World;
+
+namespace Hopdown.Game.Tests.Run;
+
+/// <summary>
+/// The game booted headless on a throwaway preferences store, with small fixture worlds and no
+/// look: the boot scene, the game scene and the death scene as the program builds them.
+/// </summary>
+internal sealed class RunFixture : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "hopdown-run-" + Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host { get; private set; }
+    public WorldLibrary Library { get; }
+
+    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null)
+    {
+        Directory.CreateDirectory(m_dir);
+        Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
+        ChunkManager.ResetProcessState();
+        Library = SmallLibrary(worlds);
+        beforeBoot?.Invoke();
+        Host = Boot();
+    }
+
+    public static WorldLibrary SmallLibrary(int worlds)
+    {
+        var lib = new WorldLibrary();
+        for (int i = 0; i < worlds; i++)
+        {
+            var w = WorldFixtures.FixtureWorld();
+            w.Name = "Fixture" + i;
+            w.m_width = 16;
+            w.m_height = 30;
+            lib.m_worlds.Add(w);
+            var twin = WorldFixtures.FixtureWorld();
+            twin.Name = "RareFixture" + i;
+            twin.m_width = 16;
+            twin.m_height = 30;
+            lib.m_specialWorlds.Add(twin);
+        }
+        return lib;
+    }
+
+    private HeadlessHost Boot()
+    {
+        var host = new HeadlessHost();
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = false, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        host.Frames(8);
+        return host;
+    }
+
+    /// <summary>Quits the program and starts it again on the same preferences file.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Preferences.Reopen();
+        Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
+        ChunkManager.ResetProcessState();
+        Host = Boot();
+    }
+
+    public ChunkManager Run => ChunkManager.Instance!;
+    public CoinManager Coins => CoinManager.Instance!;
+    public FallingActorStandIn Actor => (FallingActorStandIn)Run.GetActiveActor()!;
+
+    /// <summary>Frames until the condition holds, bounded by real time (generation searches on a worker thread).</summary>
+    public bool Until(Func<bool> condition, double seconds = 20) => WorldFixtures.RunUntil(Host, condition, seconds);
+
+    /// <summary>Starts a run from the hub and waits until the first world is active.</summary>
+    public void StartRunAndWaitForWorld()
+    {
+        Run.StartGame();
+        Assert.True(Until(() => Run.GetIsWorldActive()), "the first world was never activated");
+    }
+
+    /// <summary>Kills the actor and waits until the reloaded game scene is at the hub again.</summary>
+    public void DieAndReload()
+    {
+        var old = Run;
+        Actor.Kill(DeathCause.DEBUG_KILL);
+        Assert.True(Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp), "the game scene was not reloaded");
+        Host.Frames(4);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Preferences.Reopen();
+        ChunkManager.ResetProcessState();
+        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+    }
+}
