@@ -20,7 +20,10 @@ public static class GameSetup
     }
 
     /// <summary>The render test: the showcase scene with the pixel look on or off ("--pixel off").</summary>
-    public static void BuildRenderTest(Options options) => ShowcaseScene.Build(pixelate: options.Get("pixel") != "off");
+    /// <summary>"--wipe R" adds the death circle at radius R (0..1).</summary>
+    public static void BuildRenderTest(Options options) => ShowcaseScene.Build(
+        pixelate: options.Get("pixel") != "off",
+        wipe: options.Get("wipe") is { } r ? float.Parse(r, System.Globalization.CultureInfo.InvariantCulture) : -1f);
 
     /// <summary>"--render-bench --frames N": the showcase look over a 10×140-tile world, batched in chunks, the camera falling through it.</summary>
     public static void BuildRenderBench() => ShowcaseScene.BuildTallWorld();

@@ -67,6 +67,12 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
     private int m_frame;
     private int m_targetWidth, m_targetHeight;
     private bool m_inPass;
+    private Program? m_lastProgram;
+    private Engine.Rendering.Material? m_lastMaterial;
+    private int m_lastMaterialVersion;
+    private bool m_lastBlock;
+
+    private void ForgetUniforms() => m_lastProgram = null;
 
     public int MeshUploads { get; private set; }
 
@@ -104,6 +110,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
     public void BeginPass(in RenderPass pass)
     {
         m_pass = pass;
+        ForgetUniforms();
         var target = pass.Target != null ? TargetOf(pass.Target) : m_screen;
         m_targetWidth = target.Texture.Width;
         m_targetHeight = target.Texture.Height;
@@ -130,11 +137,20 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         var modelView = item.World * m_pass.View;
         var mvp = modelView * m_pass.Projection;
         Raylib.SetShaderValueMatrix(program.Shader, program.Loc("u_modelView"), Matrix4x4.Transpose(modelView));
-        SetUniforms(program, item.Material, item.Block);
-        SetVec4(program, "_Color", item.GetColor(Engine.Rendering.Material.COLOR, EColor.White).ToVector4());
-        SetFloat(program, "_Alpha", item.GetFloat(Engine.Rendering.Material.ALPHA, 1f));
-        SetFloat(program, "_Cutoff", item.GetFloat(Engine.Rendering.Material.CUTOFF, 0f));
-        SetFog(program);
+        // Draws come grouped by material: its values are sent once per run of the same material.
+        int version = item.Material?.Version ?? 0;
+        if (item.Block != null || m_lastBlock || !ReferenceEquals(program, m_lastProgram) || !ReferenceEquals(item.Material, m_lastMaterial) || version != m_lastMaterialVersion)
+        {
+            SetUniforms(program, item.Material, item.Block);
+            SetVec4(program, "_Color", item.GetColor(Engine.Rendering.Material.COLOR, EColor.White).ToVector4());
+            SetFloat(program, "_Alpha", item.GetFloat(Engine.Rendering.Material.ALPHA, 1f));
+            SetFloat(program, "_Cutoff", item.GetFloat(Engine.Rendering.Material.CUTOFF, 0f));
+            SetFog(program);
+            m_lastProgram = program;
+            m_lastMaterial = item.Material;
+            m_lastMaterialVersion = version;
+            m_lastBlock = item.Block != null;
+        }
 
         var tex = item.MainTexture;
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? TextureOf(tex) : WhiteTexture();
@@ -187,6 +203,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             src = TextureOf(source);
             rect = new Rectangle(offset.X * src.Width, offset.Y * src.Height, scale.X * src.Width, scale.Y * src.Height);
         }
+        ForgetUniforms();
         Raylib.BeginTextureMode(target);
         Rlgl.DisableDepthTest();
         bool shaded = material != null && m_programs.TryGetValue(material.Shader, out var program);

@@ -17,7 +17,8 @@ public static class ShowcaseScene
         Color.Hex("#1d1a3f"), Color.Hex("#3d2f6b"), Color.Hex("#8a4f86"), Color.Hex("#e5876a"),
     };
 
-    public static Camera Build(bool pixelate = true)
+    /// <param name="wipe">Radius of the death-circle overlay (0..1), or negative for none.</param>
+    public static Camera Build(bool pixelate = true, float wipe = -1f)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         var camera = cameraObject.AddComponent<Camera>();
@@ -74,6 +75,7 @@ public static class ShowcaseScene
         }
 
         BuildCaption();
+        if (wipe >= 0f) CircleWipe(wipe);
 
         if (pixelate)
         {
@@ -125,6 +127,24 @@ public static class ShowcaseScene
         Panel(ui.Transform, centre, new Vector2(panelW + 2, panelH + 2), Color.Hex("#141026"), 0);
         Panel(ui.Transform, centre, new Vector2(panelW, panelH), Color.Hex("#2c2450"), 1);
         Label(ui.Transform, "Hop down, grab <color=#ffd84aff>coins</color>\nand dodge the <color=#bcd4f5ff>ghosts</color>!", centre, 2f, Color.White, order: 3);
+    }
+
+    /// <summary>A full-screen closing circle, as the camera shows it after a death.</summary>
+    public static MeshRenderer CircleWipe(float radius)
+    {
+        float w = Screen.Width, h = Screen.Height;
+        var mesh = new Mesh("CircleWipe") { Vertices = [new(0, 0, 0), new(w, 0, 0), new(w, h, 0), new(0, h, 0)], Uv = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)] };
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        var go = new GameObject("DeathCircle");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Space = RenderSpace.SCREEN;
+        r.SortingOrder = 100;
+        var mat = new Material(Shader.CircleWipe, "DeathCircle") { Color = Color.Hex("#0d0a1c") };
+        mat.SetFloat(Material.FREQUENCY, radius);
+        mat.SetFloat("_Aspect", w / h);
+        r.SharedMaterial = mat;
+        return r;
     }
 
     private static TextRenderer Label(Transform parent, string text, Vector2 at, float scale, Color color, int order)

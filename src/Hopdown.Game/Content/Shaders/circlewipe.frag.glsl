@@ -1,7 +1,7 @@
 #version 330
 // The death circle: clear inside a circle around the middle of the quad, _Color outside.
-// _Frequency is the radius, 1 reaching the corners and 0 closing it completely. The edge is
-// stepped to whole screen pixels so it keeps the pixel look.
+// _Frequency is the radius, 1 reaching the corners and 0 closing it completely; _Aspect is the
+// quad's width / height so the circle stays round. The edge is hard, on whole picture pixels.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
