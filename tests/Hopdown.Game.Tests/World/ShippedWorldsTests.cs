@@ -38,20 +38,44 @@ public class ShippedWorldsTests
         }
     }
 
+    /// <summary>The deepest row reachable over the search's links without standing on a hazard.</summary>
+    private static int DeepestAvoidingHazards(WorldGenerator gen)
+    {
+        // Standing spikes and fireballs kill on landing; timed spikes, graves and portals can be passed.
+        static bool Deadly(GroundObject t) => t.m_hasSpikes || t.m_spawnedObj.Exists() && t.m_spawnedObj!.Name is "Spikes" or "Fireball";
+        var start = gen.m_closedNodes.First();
+        var seen = new HashSet<GroundObject>(ReferenceEqualityComparer.Instance) { start };
+        var queue = new Queue<GroundObject>();
+        queue.Enqueue(start);
+        int deepest = start.m_indexY;
+        while (queue.Count > 0)
+        {
+            var t = queue.Dequeue();
+            deepest = Math.Max(deepest, t.m_indexY);
+            foreach (var next in t.m_nodeLinks!.m_toNodes)
+                if (!Deadly(next) && seen.Add(next)) queue.Enqueue(next);
+        }
+        return deepest;
+    }
+
     [Theory]
     [MemberData(nameof(WorldNames))]
     public void EachWorldGeneratesAndCanBePlayedToTheBottom(string name)
     {
         using var host = new HeadlessHost();
         var world = s_library.Value.Get(name)!;
-        foreach (int seed in new[] { 1, 77, WorldInfo.GetRandomSeed(name, 0) })
+        var problems = new List<string>();
+        foreach (int seed in new[] { 1, 2, 3, 77, 1000, 31337, WorldInfo.GetRandomSeed(name, 0), WorldInfo.GetRandomSeed(name, 1) })
         {
             var gen = WorldFixtures.Generate(host, world, seed);
             Assert.True(gen.m_finishedSpawning, $"{name} seed {seed}");
             int deepest = gen.m_closedNodes.Max(t => t.m_indexY);
             // The player must be able to get within one fall of the bottom row to leave the world.
-            Assert.True(deepest >= world.m_height - TileGrid.DROP_ROWS, $"{name} seed {seed}: deepest reachable row {deepest} of {world.m_height}");
-            Assert.True(gen.m_closedNodes.Count > world.m_height, $"{name} seed {seed}: only {gen.m_closedNodes.Count} reachable tiles");
+            if (deepest < world.m_height - TileGrid.DROP_ROWS) problems.Add($"seed {seed}: deepest reachable row {deepest} of {world.m_height}");
+            if (gen.m_closedNodes.Count <= world.m_height) problems.Add($"seed {seed}: only {gen.m_closedNodes.Count} reachable tiles");
+            int safeDeepest = DeepestAvoidingHazards(gen);
+            if (safeDeepest < world.m_height - TileGrid.DROP_ROWS) problems.Add($"seed {seed}: hazards wall the way down at row {safeDeepest}");
         }
+        Assert.True(problems.Count == 0, name + ": " + string.Join("; ", problems));
     }
 }
