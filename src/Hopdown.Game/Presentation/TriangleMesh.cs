@@ -99,6 +99,18 @@ public sealed class TriangleSurface
 
     public void AddTriangle(Triangle t) => m_triangles.Add(t);
 
+    private readonly List<Triangle> m_free = new();
+
+    /// <summary>A copy of <paramref name="t"/> in a triangle this surface had before its last Clear, or a new one.</summary>
+    internal Triangle CopyOf(Triangle t)
+    {
+        if (m_free.Count == 0) return t.Copy();
+        var reused = m_free[^1];
+        m_free.RemoveAt(m_free.Count - 1);
+        Array.Copy(t.m_verts, reused.m_verts, 3);
+        return reused;
+    }
+
     // Arrays dropped by Clear, kept aside so a rebuild of the same size reuses them.
     private int[]? m_spareIndices;
     private Vector3[]? m_spareVerts, m_spareNormals;
@@ -108,6 +120,8 @@ public sealed class TriangleSurface
     /// <summary>Empties the triangles, drops the generated arrays and the colour flag.</summary>
     public void Clear()
     {
+        // Emptied triangles are kept for reuse: a rebuild of the same surroundings allocates nothing.
+        m_free.AddRange(m_triangles);
         m_triangles.Clear();
         if (m_indices != null)
         {
@@ -182,8 +196,8 @@ public sealed class TriangleSurface
         for (int i = 0; i < m_triangles.Count; i++)
             for (int k = 0; k < 3; k++)
             {
-                var c = m_triangles[i].m_verts[k].m_color;
-                results[i * 3 + k] = new Color(c.X, c.Y, c.Z, c.W).ToColor32();
+                var c = Vector4.Clamp(m_triangles[i].m_verts[k].m_color, Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+                results[i * 3 + k] = new Color32((byte)c.X, (byte)c.Y, (byte)c.Z, (byte)c.W);
             }
     }
 
@@ -394,7 +408,7 @@ public sealed class TriangleMesh
     {
         var target = GetOrCreateSurfaceForMaterial(surf.m_mat);
         m_copyList ??= new List<Triangle>();
-        foreach (var t in surf.m_triangles) m_copyList.Add(t.Copy());
+        foreach (var t in surf.m_triangles) m_copyList.Add(target.CopyOf(t));
         foreach (var t in m_copyList) target.AddTriangle(t, matrix);
         // Plain corners carry white, so a surface that has ever had colours keeps writing them.
         target.m_usingColours |= surf.m_usingColours;
