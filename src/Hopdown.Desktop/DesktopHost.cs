@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private RenderTexture2D m_target;
     private RaylibRenderer? m_renderer;
     private EngineLoop? m_loop;
+    private IAudioBackend? m_audio;
     private bool m_focused = true;
 
     public DesktopHost(Options options) => m_options = options;
@@ -53,6 +54,7 @@ public sealed class DesktopHost : IDisposable
         m_renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "Content", "Shaders"));
         m_renderer.SetScreen(m_target);
         Graphics.Device = m_renderer;
+        m_audio = DesktopAudio.Install(m_options.Has("mute"));
 
         m_loop = new EngineLoop();
         m_loop.Render += DrawFrame;
@@ -145,6 +147,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         m_loop?.Dispose();
+        if (m_audio != null) { AudioSystem.Backend = new NullAudioBackend(); m_audio = null; } // closes the device
         if (ReferenceEquals(Graphics.Device, m_renderer)) Graphics.Device = null;
         if (Raylib.IsWindowReady())
         {

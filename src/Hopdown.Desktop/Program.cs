@@ -62,7 +62,7 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or OverflowException)
         {
             Console.Error.WriteLine($"hopdown: {e.Message}");
-            Console.Error.WriteLine("usage: Hopdown.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--world NAME [--seed N] [--small] [--dump-world]] [--font-sheet PATH]");
+            Console.Error.WriteLine("usage: Hopdown.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--world NAME [--seed N] [--small] [--dump-world]] [--font-sheet PATH] [--sound-test] [--export-sounds DIR] [--mute]");
             return 2;
         }
 
@@ -79,6 +79,7 @@ public static class Program
             return 3;
         }
         using var host = new DesktopHost(options);
+        if (options.Has("sound-test")) return host.Run(Hopdown.Game.SoundTest.Build);
         if (options.Has("voxel")) return host.Run(() => WorldView.Build(options));
         return host.Run(options.Has("render-bench") ? GameSetup.BuildRenderBench : options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : options.Has("demo") ? GameSetup.BuildDemo : GameSetup.BuildGame);
     }
