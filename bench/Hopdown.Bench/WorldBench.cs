@@ -24,7 +24,8 @@ public sealed class WorldGenBench : IBenchmark
     {
         using var host = new HeadlessHost();
         var library = WorldLibrary.Load();
-        Console.WriteLine("world               size     median ms   max ms   MB alloc   reachable");
+        Console.WriteLine("frames in play: 60 fps frames the routine spans with the game's 7.5 ms slices (a 3.5 s camera dolly is 210)");
+        Console.WriteLine("world               size     median ms   max ms   MB alloc   reachable   frames in play");
         foreach (var world in library.All)
         {
             var times = new List<double>();
@@ -42,19 +43,29 @@ public sealed class WorldGenBench : IBenchmark
                 reachable = gen.m_closedNodes.Count;
             }
             times.Sort();
+            // Frames paced at 60 per second, as in play, so the worker's time counts in frames.
+            int frames = 0;
+            var pace = Stopwatch.StartNew();
+            Generate(host, world, SEEDS[0], GenerationYieldPolicy.REAL_TIME, () =>
+            {
+                frames++;
+                while (pace.Elapsed.TotalMilliseconds < frames * 1000.0 / 60.0) Thread.Sleep(1);
+            });
             Console.WriteLine(FormattableString.Invariant(
-                $"{world.Name,-18} {world.m_width,3}x{world.m_height,-4} {times[times.Count / 2],9:F2} {times[^1],8:F2} {bytes / 1048576.0,10:F2} {reachable,10}"));
+                $"{world.Name,-18} {world.m_width,3}x{world.m_height,-4} {times[times.Count / 2],9:F2} {times[^1],8:F2} {bytes / 1048576.0,10:F2} {reachable,10} {frames,10}"));
         }
     }
 
-    internal static WorldGenerator Generate(HeadlessHost host, WorldData world, int seed)
+    internal static WorldGenerator Generate(HeadlessHost host, WorldData world, int seed,
+        GenerationYieldPolicy policy = GenerationYieldPolicy.NEVER, Action? onFrame = null)
     {
         var root = new GameObject("World");
         var driver = new GameObject("Driver").AddComponent<BenchDriver>();
-        var gen = new WorldGenerator { m_worldChild = root.Transform, m_yieldPolicy = GenerationYieldPolicy.NEVER };
+        var gen = new WorldGenerator { m_worldChild = root.Transform, m_yieldPolicy = policy };
         driver.StartCoroutine(gen.GenerateArea(seed, world));
         while (!gen.m_finishedSpawning && !gen.m_generationFailed)
         {
+            onFrame?.Invoke();
             host.Frame();
             Thread.Yield();
         }

@@ -194,3 +194,38 @@ public class ChunkBatchingTests
         Assert.NotNull(manager.m_worldChild.Transform.Find(TriangleMesh.ROOT_NAME));
     }
 }
+
+public class CoinRattleTests
+{
+    private sealed class Rattler : Component, IRattleable
+    {
+        public int Count;
+        public void Rattle() => Count++;
+    }
+
+    [Fact]
+    public void AQueuedRattleShakesCoinsAboutThePlayerOnce()
+    {
+        using var host = new HeadlessHost();
+        var gen = WorldFixtures.Generate(host, WorldFixtures.FixtureWorld(), 5);
+        var culler = new ChunkCuller(gen);
+        var player = new GameObject("Player");
+        culler.m_trackedTargets.Add(player.Transform);
+        var near = gen.GetChunk(1, 0)!.Transform.GetChild(0).GameObject.AddComponent<Rattler>();
+        var far = gen.GetChunk(1, 4)!.Transform.GetChild(0).GameObject.AddComponent<Rattler>();
+        player.Transform.Position = gen.m_grid.CalculatePosition(12, 1);
+
+        culler.m_cuedRattle = true;
+        culler.Step(player.Transform);
+        culler.Step(player.Transform);
+        Assert.Equal((1, 0), (near.Count, far.Count));
+        Assert.False(culler.m_cuedRattle);
+
+        // Nowhere near any chunk: consumed without effect.
+        player.Transform.Position = gen.m_grid.CalculatePosition(500, -400);
+        culler.m_cuedRattle = true;
+        culler.Step(player.Transform);
+        Assert.False(culler.m_cuedRattle);
+        Assert.Equal(1, near.Count);
+    }
+}
