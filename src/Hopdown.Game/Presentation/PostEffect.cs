@@ -21,7 +21,7 @@ public interface IPostEffect
 /// </summary>
 public sealed class PostEffect : ImageEffect
 {
-    public const string X_SCALE = "_xScale", Y_SCALE = "_yScale", OFFSET = "_Offset";
+    public const string X_SCALE = "_xScale", Y_SCALE = "_yScale", OFFSET = "_Offset", WORLD_OFFSET = "_WorldOffset";
 
     public float m_pixelScale = 0.05f;
     public Camera? m_camera;
@@ -61,6 +61,10 @@ public sealed class PostEffect : ImageEffect
             var corner = m_camera.ViewportToWorldPoint(Vector3.Zero);
             // C#'s % keeps the sign of its first operand, like fmod.
             mat.SetVector(OFFSET, new Vector4(corner.X / xScale % xScale, corner.Y / yScale % yScale, 0, 0));
+            // "_Offset" mixes world units and picture units, so blocks would creep as the camera
+            // moves. The shader places its blocks with this instead: the view's corner in picture
+            // units (a texture spans 2 × size × aspect world units across), within one block.
+            mat.SetVector(WORLD_OFFSET, new Vector4(corner.X / (2f * size * aspect) % xScale, corner.Y / (2f * size) % yScale, 0, 0));
             Graphics.Blit(source, destination, mat);
         }
         catch (Exception)

@@ -66,6 +66,15 @@ public class PostEffectTests
         Assert.Equal(corner.X / x % x, offset.X, 5);
         Assert.True(offset.X <= 0, "fmod keeps the sign of a negative corner");
         Assert.Equal(corner.Y / y % y, offset.Y, 5);
+
+        // The blocks the shader draws keep to the world: moving the camera by a third of a block
+        // moves the block grid by a third of a block in the picture.
+        var before = mat.GetVector(PostEffect.WORLD_OFFSET);
+        float blockWorldHeight = y * 2f * 9f;
+        cam.Transform.Position += new System.Numerics.Vector3(0, blockWorldHeight / 3f, 0);
+        host.Frame();
+        float moved = mat.GetVector(PostEffect.WORLD_OFFSET).Y - before.Y;
+        Assert.Equal(y / 3f, ((moved % y) + y) % y, 5);
     }
 
     [Fact]
