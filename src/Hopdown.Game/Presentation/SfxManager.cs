@@ -65,6 +65,8 @@ public sealed class SfxManager : MonoSingleton<SfxManager>
     public double m_musicTime;
     public double m_startMusicTime;
 
+    private bool m_hooksInstalled;
+
     private static readonly SfxType[] s_importantSfx =
     {
         SfxType.COIN, SfxType.LAND, SfxType.LAND_SOFT, SfxType.PUPPY_CATCH, SfxType.RABBIT_STARTLE,
@@ -79,6 +81,26 @@ public sealed class SfxManager : MonoSingleton<SfxManager>
         m_startMusicTime = AudioSystem.DspTime;
         StartCoroutine(LoadImportantSfx());
         GameObject.DontDestroyOnLoad(GameObject);
+        InstallHooks();
+    }
+
+    /// <summary>Answers the sound requests of parts that do not reference the manager directly.</summary>
+    private void InstallHooks()
+    {
+        UiHooks.PlaySfx = type => PlaySfx((SfxType)type, false);
+        UiHooks.StopSfx = (type, index) => StopSfx((SfxType)type, index);
+        SfxHooks.ChangeMusic = ChangeMusic;
+        SfxHooks.NewHighScore = () => PlaySfx(SfxType.XP_BLIP_VERY_HIGH, false);
+        m_hooksInstalled = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (!m_hooksInstalled) return;
+        UiHooks.PlaySfx = static _ => -1;
+        UiHooks.StopSfx = static (_, _) => { };
+        SfxHooks.Reset();
     }
 
     protected override void Update() => m_musicTime = AudioSystem.DspTime - m_startMusicTime;

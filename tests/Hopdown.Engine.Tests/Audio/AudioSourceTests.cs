@@ -92,7 +92,7 @@ public class AudioSourceTests
         src.Stop();
         Assert.True(copy.IsPlaying);
         Assert.False(src.IsPlaying);
-        Assert.Equal(2, AudioSystem.Mixer.PlayingVoices + 1);
+        Assert.Equal(1, AudioSystem.Mixer.PlayingVoices);
     }
 
     [Fact]

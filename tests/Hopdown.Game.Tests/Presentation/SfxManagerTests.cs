@@ -235,3 +235,32 @@ public class SfxCueTests
         Assert.Equal(2, rendered);
     }
 }
+
+public class SfxHookTests
+{
+    [Fact]
+    public void TheManagerAnswersTheSoundHooksWhileItLives()
+    {
+        using var rig = new SoundRig();
+        SoundCue typing = null!;
+        var m = rig.Build(go =>
+        {
+            typing = SoundRig.AddCue(go, SfxType.XP_BAR_WIND_FAST, 1, 1.0);
+            SoundRig.AddCue(go, SfxType.XP_BLIP_VERY_HIGH, 1, 0.2);
+            SoundRig.AddTrack(go, go.GetComponent<SfxManager>()!, "hub", playing: true);
+            SoundRig.AddTrack(go, go.GetComponent<SfxManager>()!, "world", playing: false);
+        });
+        int index = UiHooks.PlaySfx((int)SfxType.XP_BAR_WIND_FAST);
+        Assert.Equal(0, index);
+        UiHooks.StopSfx((int)SfxType.XP_BAR_WIND_FAST, index);
+        Assert.False(typing.m_cues[0]!.GetIsPlaying());
+        SfxHooks.NewHighScore();
+        Assert.True(m.m_cues[1].m_cues[0]!.GetIsPlaying());
+        SfxHooks.ChangeMusic();
+        Assert.True(m.m_changingMusic);
+
+        EngineObject.Destroy(m.GameObject);
+        rig.Host.Frame();
+        Assert.Equal(-1, UiHooks.PlaySfx((int)SfxType.XP_BAR_WIND_FAST));
+    }
+}
