@@ -1,0 +1,204 @@
+using System.Numerics;
+using Hopdown.Engine;
+using Hopdown.Engine.Particles;
+using Hopdown.Engine.Rendering;
+using Hopdown.Game.Presentation;
+
+namespace Hopdown.Game;
+
+/// <summary>
+/// The hazard templates the world data names ("Spikes", "TimedSpikes", "Fireball", "Portal",
+/// "Grave"), built from the pixel-grid art. Each stands on its tile: the template's origin is
+/// the tile's top face, the cell above it holds what a player walks into.
+/// </summary>
+public static class HazardPrefabs
+{
+    public const string SPIKES = "Spikes", TIMED_SPIKES = "TimedSpikes", FIREBALL = "Fireball", PORTAL = "Portal", GRAVE = "Grave";
+
+    private static Prefab? s_spikes, s_timedSpikes, s_spawner, s_fireball, s_portal, s_grave, s_confetti;
+
+    public static Prefab Spikes => s_spikes ??= new Prefab(SPIKES, BuildSpikes);
+    public static Prefab TimedSpikes => s_timedSpikes ??= new Prefab(TIMED_SPIKES, BuildTimedSpikes);
+    public static Prefab FireballSpawner => s_spawner ??= new Prefab(FIREBALL, BuildSpawner);
+    public static Prefab FireballShot => s_fireball ??= new Prefab("FireballShot", BuildFireball);
+    public static Prefab Portal => s_portal ??= new Prefab(PORTAL, BuildPortal);
+    public static Prefab Grave => s_grave ??= new Prefab(GRAVE, BuildGrave);
+    /// <summary>A one-shot burst of confetti (a finished world), removed when it has fallen.</summary>
+    public static Prefab Confetti => s_confetti ??= new Prefab("Confetti", BuildConfetti);
+
+    /// <summary>Registers every hazard by the name the world data uses; call before loading worlds.</summary>
+    public static void Register()
+    {
+        TemplateRegistry.Register(SPIKES, Spikes);
+        TemplateRegistry.Register(TIMED_SPIKES, TimedSpikes);
+        TemplateRegistry.Register(FIREBALL, FireballSpawner);
+        TemplateRegistry.Register(PORTAL, Portal);
+        TemplateRegistry.Register(GRAVE, Grave);
+    }
+
+    private static GameObject Model(string art, Transform parent, string name, float bottomAt, float heightPx)
+    {
+        var go = VoxelArt.Spawn(art, parent, name);
+        // Voxel models are centred: lift this one so its bottom row sits at bottomAt.
+        go.Transform.LocalPosition = new Vector3(0f, bottomAt + heightPx / 16f, 0f);
+        return go;
+    }
+
+    private static GameObject BuildSpikes()
+    {
+        var root = new GameObject(SPIKES);
+        var spikes = root.AddComponent<SpikeController>();
+        var box = root.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(0.7f, 0.6f);
+        box.Offset = new Vector2(0f, 0.35f);
+        var look = Model("spikes", root.Transform, "Blades", 0f, 7f);
+        spikes.m_renderer = look.GetComponent<MeshRenderer>();
+        return root;
+    }
+
+    private static GameObject BuildTimedSpikes()
+    {
+        var root = new GameObject(TIMED_SPIKES);
+        var spikes = root.AddComponent<TimedSpikeController>();
+        var box = root.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(0.7f, 0.6f);
+        box.Offset = new Vector2(0f, 0.35f);
+        Model("spike_plate", root.Transform, "Plate", 0f, 2f);
+        var blades = Model("timed_spikes", root.Transform, "Blades", 0.12f, 5f);
+        spikes.m_blades = blades.Transform;
+        spikes.m_bladesDownY = blades.Transform.LocalPosition.Y - 0.5f;
+        spikes.m_renderer = blades.GetComponent<MeshRenderer>();
+        return root;
+    }
+
+    private static GameObject BuildSpawner()
+    {
+        var root = new GameObject(FIREBALL);
+        // The spawner shoots from the middle of the cell above its tile, clear of the tile itself.
+        var mouth = new GameObject("Spawner", root.Transform);
+        mouth.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var spawner = mouth.AddComponent<FireballSpawner>();
+        spawner.m_fireballRef = FireballShot;
+        var head = VoxelArt.Spawn("fireball_spawner", mouth.Transform, "Head");
+        spawner.m_animator = head.Transform;
+        return root;
+    }
+
+    private static GameObject BuildFireball()
+    {
+        var root = new GameObject("FireballShot");
+        var fireball = root.AddComponent<Fireball>();
+        var body = root.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.KINEMATIC;
+        fireball.m_rigidbody = body;
+        var touch = root.AddComponent<CircleCollider2D>();
+        touch.IsTrigger = true;
+        touch.Radius = 0.25f;
+        var look = VoxelArt.Spawn("fireball", root.Transform, "Ball");
+        look.Transform.LocalScale = new Vector3(0.75f);
+        var embers = root.AddComponent<ParticleSystem>();
+        embers.SimulationSpace = SimulationSpace.WORLD;
+        embers.RateOverTime = 20f;
+        embers.StartLifetime = new Vector2(0.25f, 0.5f);
+        embers.StartSpeed = new Vector2(0.2f, 0.8f);
+        embers.StartSize = new Vector2(0.08f, 0.18f);
+        embers.StartColor = new Color(1f, 0.48f, 0.1f);
+        embers.StartColor2 = new Color(1f, 0.23f, 0.19f);
+        embers.Shape = EmitShape.CIRCLE;
+        embers.ShapeRadius = 0.15f;
+        embers.SizeOverLifetime = static t => 1f - t;
+        embers.MaxParticles = 16;
+        fireball.m_particles = embers;
+        return root;
+    }
+
+    private static PortalTrigger PortalEnd(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var portal = go.AddComponent<PortalTrigger>();
+        var box = go.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(0.5f, 0.7f);
+        VoxelArt.Spawn("portal", go.Transform, "Ring");
+        var sparks = go.AddComponent<ParticleSystem>();
+        sparks.Loop = false;
+        sparks.PlayOnAwake = false;
+        sparks.RateOverTime = 0f;
+        sparks.Bursts.Add(new Burst(0f, 16));
+        sparks.StartLifetime = new Vector2(0.3f, 0.6f);
+        sparks.StartSpeed = new Vector2(1.5f, 3f);
+        sparks.StartSize = new Vector2(0.1f, 0.2f);
+        sparks.StartColor = new Color(0.27f, 0.91f, 1f);
+        sparks.StartColor2 = new Color(0.72f, 0.49f, 1f);
+        sparks.Shape = EmitShape.POINT;
+        sparks.UseUnscaledTime = true;
+        sparks.MaxParticles = 16;
+        portal.m_playParticles = sparks;
+        return portal;
+    }
+
+    private static GameObject BuildPortal()
+    {
+        var root = new GameObject(PORTAL);
+        var pair = root.AddComponent<PortalPair>();
+        var a = PortalEnd(root.Transform, "Entrance");
+        var b = PortalEnd(root.Transform, "Exit");
+        a.m_otherPortal = b;
+        b.m_otherPortal = a;
+        pair.m_entrance = a;
+        pair.m_exit = b;
+        return root;
+    }
+
+    private static GameObject BuildGrave()
+    {
+        var root = new GameObject(GRAVE);
+        var grave = root.AddComponent<GraveTrigger>();
+        var box = root.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(0.8f, 0.8f);
+        box.Offset = new Vector2(0f, 0.5f);
+        grave.m_graveVisual = Model("grave", root.Transform, "Stone", 0f, 8f);
+        grave.m_ghostRef = GhostPrefabs.Ghost;
+        grave.m_smallGhostRef = GhostPrefabs.Wisp;
+        return root;
+    }
+
+    private static readonly Color[] CONFETTI_COLOURS =
+    {
+        new(1f, 0.92f, 0.016f), new(0.27f, 0.85f, 1f), new(1f, 0.44f, 0.66f), new(0.42f, 0.9f, 0.35f), new(0.72f, 0.49f, 1f),
+    };
+
+    private static GameObject BuildConfetti()
+    {
+        var root = new GameObject("Confetti");
+        // A few systems, each between two party colours, so the flakes read as distinct colours.
+        for (int i = 0; i < CONFETTI_COLOURS.Length; i++)
+        {
+            var go = new GameObject("Flakes", root.Transform);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.Loop = false;
+            ps.RateOverTime = 0f;
+            ps.Bursts.Add(new Burst(0f, 14));
+            ps.StartLifetime = new Vector2(1.2f, 2f);
+            ps.StartSpeed = new Vector2(5f, 9f);
+            ps.StartSize = new Vector2(0.12f, 0.22f);
+            ps.StartRotation = new Vector2(0f, 360f);
+            ps.AngularVelocity = new Vector2(-360f, 360f);
+            ps.Shape = EmitShape.CONE;
+            ps.ShapeAngle = 40f;
+            ps.GravityModifier = 1.2f;
+            ps.Drag = 1.5f;
+            ps.SimulationSpace = SimulationSpace.WORLD;
+            ps.MaxParticles = 16;
+            ps.Seed = 31 + i;
+            ps.StartColor = CONFETTI_COLOURS[i];
+            ps.StartColor2 = CONFETTI_COLOURS[(i + 2) % CONFETTI_COLOURS.Length];
+        }
+        root.AddComponent<DestroyAfter>().m_seconds = 2.5f;
+        return root;
+    }
+}
