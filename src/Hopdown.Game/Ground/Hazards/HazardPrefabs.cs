@@ -65,7 +65,7 @@ public static class HazardPrefabs
         box.IsTrigger = true;
         box.Size = new Vector2(0.7f, 0.6f);
         box.Offset = new Vector2(0f, 0.35f);
-        Model("spike_plate", root.Transform, "Plate", 0f, 2f);
+        Model("spike_plate", root.Transform, "Plate", 0f, 4f);
         var blades = Model("timed_spikes", root.Transform, "Blades", 0.12f, 5f);
         spikes.m_blades = blades.Transform;
         spikes.m_bladesDownY = blades.Transform.LocalPosition.Y - 0.5f;
