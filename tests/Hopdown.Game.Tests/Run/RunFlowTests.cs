@@ -1,0 +1,185 @@
+using System.Numerics;
+using Hopdown.Engine;
+using Hopdown.Game.Tests.Online;
+
+namespace Hopdown.Game.Tests.Run;
+
+/// <summary>Design events of one test, with consent switched on.</summary>
+internal sealed class DesignEvents : IDisposable
+{
+    private readonly IAnalyticsService m_previous = Analytics.Service;
+    private readonly LocalAnalyticsService m_local = new();
+
+    public DesignEvents()
+    {
+        Analytics.Service = m_local;
+        ReplayManager.s_sendAnalytics = true;
+    }
+
+    public int Count(string path) => m_local.Recent.Count(l => l == "design " + path);
+    public int CountStartingWith(string prefix) => m_local.Recent.Count(l => l.StartsWith("design " + prefix, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        ReplayManager.s_sendAnalytics = false;
+        Analytics.Service = m_previous;
+    }
+}
+
+public class RunFlowTests
+{
+    private static (int run, int location, int session) Stored() => (
+        Preferences.GetInt(ChunkManager.RUN_COUNT_KEY), Preferences.GetInt(ChunkManager.LOCATION_COUNT_KEY), Preferences.GetInt(ChunkManager.SESSION_COUNT_KEY));
+
+    [Fact]
+    public void CountersOverFirstLaunchReloadAfterDeathAndReloadAfterWipe()
+    {
+        using var events = new DesignEvents();
+        using var f = new RunFixture();
+        // First launch: at the hub, one location (the start-up itself), the first session.
+        Assert.False(f.Run.GetIsPlaying());
+        Assert.Equal("House", f.Run.GetLocationName());
+        Assert.Equal((0, 0, 0), Stored());
+        Assert.Equal(1, events.Count("System:SessionStart"));
+        Assert.Equal(7, events.CountStartingWith("GameStart:"));
+
+        f.StartRunAndWaitForWorld();
+        Assert.Equal((1, 1, 0), Stored());
+        Assert.Equal("Fixture0", f.Run.GetLocationName());
+
+        // A death reloads the game scene: no new session, the start-up counts a location.
+        f.DieAndReload();
+        Assert.False(f.Run.GetIsPlaying());
+        Assert.Equal((1, 2, 0), Stored());
+        Assert.Equal((1, 2, 0), (f.Run.GetRunCount(), f.Run.GetLocationCount(), f.Run.GetSessionCount()));
+        Assert.False(f.Run.GetIsFirstSessionRun());
+        Assert.Equal(1, events.Count("System:SessionStart"));
+        Assert.Equal(7, events.CountStartingWith("GameStart:"));
+
+        // A wipe: the coin store is cleared, every preference deleted, the scene restarted.
+        f.Run.m_replayManager!.SendDesignEvent("System:SessionEnd");
+        f.Coins.ClearData();
+        Preferences.DeleteAll();
+        Preferences.Save();
+        var old = f.Run;
+        SceneManager.LoadSceneAsync(RevivePanel.DEATH_SCENE, additive: true);
+        Assert.True(f.Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp));
+        Assert.Equal((0, 0, 0), Stored());
+        Assert.Equal(2, events.Count("System:SessionStart"));
+        Assert.False(ChunkManager.s_wipedData);
+        // The device description goes out again only because its flag was wiped with the rest.
+        Assert.Equal(14, events.CountStartingWith("GameStart:"));
+    }
+
+    [Fact]
+    public void ARunGoesFromWorldToWorldAndSurvivesDeathAndRestart()
+    {
+        using var f = new RunFixture();
+        f.StartRunAndWaitForWorld();
+        var run = f.Run;
+        Assert.Equal("Level: 1", run.GetWorldText()!.GetComponentInChildren<Hopdown.Engine.UI.Text>()!.Value);
+        // The world's top row is 30 units below where the player was when it was activated.
+        Assert.Equal(run.m_initialPos + new Vector3(0f, -run.GetHeight() - 20, 0f), run.m_newLevelTrigger!.GameObject.Transform.Position);
+
+        f.Coins.AddCoins(7, true);
+        // Drop the player below the finish trigger: the next world is generated below and titled.
+        f.Actor.Transform.Position = run.m_newLevelTrigger.GameObject.Transform.Position - Vector3.UnitY;
+        Assert.True(f.Until(() => run.GetWorldIndex() == 1 && run.GetIsWorldActive()));
+        Assert.Equal("Level: 2", run.GetWorldText()!.GetComponentInChildren<Hopdown.Engine.UI.Text>()!.Value);
+        Assert.Equal("Fixture1", run.GetCurrentWorld()!.Name);
+        Assert.Equal((1, 1), (run.GetWorldsCompleted(), Preferences.GetInt(ChunkManager.LEVELS_COMPLETED_KEY)));
+        Assert.Equal(1, run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDefeated);
+        f.Host.Frames(2);
+        Assert.Equal(2, f.Coins.GetFurthestWorldUnclamped());
+
+        f.DieAndReload();
+        Assert.Equal((7, 70, 2), (f.Coins.GetCoinCount(), f.Coins.GetHighscore(), f.Coins.GetFurthestWorld()));
+        Assert.Equal(0, f.Coins.GetScore());
+        Assert.Equal(0, f.Run.GetWorldIndex());
+
+        f.Restart();
+        Assert.Equal((7, 70, 2), (f.Coins.GetCoinCount(), f.Coins.GetHighscore(), f.Coins.GetFurthestWorld()));
+        Assert.Equal((1, 1), (f.Run.GetWorldsCompleted(), f.Run.GetRunCount()));
+        Assert.Equal(1, f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDefeated);
+        Assert.True(f.Run.GetIsFirstSessionRun());
+    }
+
+    [Theory]
+    // defeats of normal world 2, defeats of its twin, world index -> expected world
+    [InlineData(0, 0, 0, "Fixture0")]
+    [InlineData(0, 0, 6, "Fixture0")]
+    [InlineData(0, 0, 8, "Fixture2")]
+    [InlineData(5, 0, 2, "Fixture2")]
+    [InlineData(6, 0, 2, "RareFixture2")]
+    [InlineData(6, 0, 8, "RareFixture2")]
+    [InlineData(6, 0, 0, "Fixture0")]
+    public void TheWorldOfAnIndexWrapsAndPlaysTheRareTwinOfAWellBeatenWorld(int defeats, int twinDefeats, int index, string expected)
+    {
+        using var prefs = new TempPreferences();
+        using var host = new HeadlessHost();
+        var lib = RunFixture.SmallLibrary(6);
+        var run = new GameObject("ChunkManager").AddComponent<ChunkManager>();
+        run.m_worlds.AddRange(lib.m_worlds);
+        run.m_specialWorlds.AddRange(lib.m_specialWorlds);
+        run.LoadWorldInfo();
+        run.GetWorldInfo(lib.m_worlds[2])!.m_timesDefeated = defeats;
+        run.GetWorldInfo(lib.m_specialWorlds[2])!.m_timesDefeated = twinDefeats;
+        // The choice is made once, at index 0; won worlds then move the index on.
+        run.GetNextWorld();
+        run.m_worldIndex = index;
+        Assert.Equal(expected, run.GetNextWorld()!.Name);
+        // A world trigger naming the normal world drops the twin; naming the twin picks it.
+        run.SetWorldIndex(2, false);
+        Assert.Equal("Fixture2", run.GetNextWorld()!.Name);
+        run.SetWorldIndex(2, true);
+        Assert.Equal("RareFixture2", run.GetNextWorld()!.Name);
+    }
+
+    [Fact]
+    public void ActivationPlacesTheTriggerCloudAndWallsAroundTheGrid()
+    {
+        using var prefs = new TempPreferences();
+        using var host = new HeadlessHost();
+        var run = new GameObject("ChunkManager").AddComponent<ChunkManager>();
+        var trigger = new GameObject("Trigger").AddComponent<NewLevelTriggerStandIn>();
+        run.m_newLevelTrigger = trigger;
+        run.m_tutorialCloud = new GameObject("Cloud");
+        run.m_wallLeft = new GameObject("WallLeft");
+        run.m_wallRight = new GameObject("WallRight");
+        run.m_grid.Create(9, 100);
+        run.m_initialPos = new Vector3(3f, -130f, 0f);
+
+        run.PlaceFinishTrigger();
+        run.ActivateCloud();
+        Assert.Equal(-250f, trigger.Transform.Position.Y);
+        Assert.True(trigger.m_armed);
+        Assert.Equal(-240f, run.m_tutorialCloud.Transform.Position.Y);
+
+        run.PlaceWalls();
+        Assert.False(run.m_wallLeft.ActiveSelf);
+        run.SetGameMode(GameMode.CHALLENGE);
+        run.PlaceWalls();
+        Assert.True(run.m_wallLeft.ActiveSelf && run.m_wallRight.ActiveSelf);
+        Assert.Equal((-2f, 8f), (run.m_wallLeft.Transform.Position.X, run.m_wallRight.Transform.Position.X));
+    }
+
+    [Theory]
+    [InlineData(false, 0, "Level: 1")]
+    [InlineData(false, 3, "Level: 4")]
+    [InlineData(true, 0, "Level: 2")]
+    public void WorldTitlesCountFromOneAndTheFirstRunCountsTheOpeningLevel(bool firstRun, int index, string title)
+    {
+        using var prefs = new TempPreferences();
+        using var host = new HeadlessHost();
+        var lib = RunFixture.SmallLibrary(6);
+        var run = new GameObject("ChunkManager").AddComponent<ChunkManager>();
+        run.m_worlds.AddRange(lib.m_worlds);
+        run.m_specialWorlds.AddRange(lib.m_specialWorlds);
+        run.m_firstRun = firstRun;
+        run.m_worldIndex = index;
+        run.m_currentWorld = lib.m_worlds[index];
+        Assert.Equal(title, run.GetWorldTitle());
+        run.m_currentWorld = lib.m_specialWorlds[index];
+        Assert.Equal("Rare " + title, run.GetWorldTitle());
+    }
+}
