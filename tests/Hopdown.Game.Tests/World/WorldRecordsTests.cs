@@ -81,6 +81,25 @@ public sealed class WorldRecordsTests : IDisposable
     }
 
     [Fact]
+    public void StoredFormIsTheRecordsFieldsInOrder()
+    {
+        var records = new WorldRecords();
+        records.Load(new[] { W("A") }, Array.Empty<WorldData>(), null);
+        records.GetWorldInfo(W("A"))!.AddHatCompletion("Crown");
+        records.SaveWorldInfo();
+        Assert.Equal("{\"m_worldInfo\":[{\"m_worldName\":\"A\",\"m_timesDefeated\":0,\"m_timesDied\":0,\"m_unlocked\":false,\"m_hatsBeatenBy\":[\"Crown\"]}]}",
+            Preferences.GetString(WorldRecords.WORLD_INFO_KEY).Replace(" ", "").Replace("\n", ""));
+
+        // Right after a wipe nothing is written back from memory.
+        string stored = Preferences.GetString(WorldRecords.WORLD_INFO_KEY);
+        WorldRecords.s_wipedData = true;
+        records.GetWorldInfo(W("A"))!.m_timesDefeated = 9;
+        records.SaveWorldInfo();
+        WorldRecords.s_wipedData = false;
+        Assert.Equal(stored, Preferences.GetString(WorldRecords.WORLD_INFO_KEY));
+    }
+
+    [Fact]
     public void UnreadableRecordsFallBackToFreshAndKeepTheText()
     {
         const string broken = "{\"m_worldInfo\": [ {\"m_worldName\": \"A\", \"m_timesDefeated\": 4 ";

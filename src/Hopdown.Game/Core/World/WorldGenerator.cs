@@ -197,7 +197,7 @@ public sealed partial class WorldGenerator : IWorldRandom
 
         // 8. Depth bands on the reachable tiles.
         var stale = new List<Prefab>();
-        foreach (var kv in m_mechanicReplacements) if (kv.Value == null) stale.Add(kv.Key);
+        foreach (var kv in m_mechanicReplacements) if (!IsLive(kv.Value)) stale.Add(kv.Key);
         foreach (var key in stale) m_mechanicReplacements.Remove(key);
 
         var pickers = new List<RandomManager>(world.m_levelSpawns.Count);
@@ -480,10 +480,14 @@ public sealed partial class WorldGenerator : IWorldRandom
     public void SpawnChildObject(GroundObject tile, Prefab? childRef)
     {
         if (childRef == null) return;
-        if (m_mechanicReplacements.TryGetValue(childRef, out var replacer) && replacer != null)
-            childRef = replacer.MechanicReplace(childRef);
+        if (m_mechanicReplacements.TryGetValue(childRef, out var replacer) && IsLive(replacer))
+            childRef = replacer!.MechanicReplace(childRef);
         tile.SpawnChild(childRef);
     }
+
+    /// <summary>A replacer is missing when unset or, for a hat component, destroyed.</summary>
+    private static bool IsLive(ISpawnReplacer? replacer) =>
+        replacer is not null && (replacer is not EngineObject engineObject || engineObject.Exists());
 
     private void Fail(string message)
     {
