@@ -262,8 +262,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
 
     private static void SetUniforms(Program program, ShaderProperties? material, ShaderProperties? block)
     {
-        if (material != null) foreach (var p in material.Values) SetProperty(program, p);
-        if (block != null) foreach (var p in block.Values) SetProperty(program, p);
+        // Indexed loops: a foreach over the read-only list would allocate an enumerator per draw.
+        if (material != null) for (int i = 0; i < material.Values.Count; i++) SetProperty(program, material.Values[i]);
+        if (block != null) for (int i = 0; i < block.Values.Count; i++) SetProperty(program, block.Values[i]);
     }
 
     private static void SetProperty(Program program, in ShaderProperty p)

@@ -5,7 +5,7 @@ namespace Hopdown.Engine.Rendering;
 /// <summary>One camera or screen-space pass as the recorder saw it.</summary>
 public sealed class RecordedPass
 {
-    public RenderPass Pass { get; init; }
+    public RenderPass Pass { get; internal set; }
     public List<DrawItem> Items { get; } = new();
 }
 
@@ -15,10 +15,12 @@ public readonly record struct RecordedBlit(Texture Source, RenderTexture? Destin
 /// The headless backend: records what would be drawn, without a GPU. Passes and blits of the
 /// last frame are kept for tests. Nothing is rasterised, but clears and blits are applied to
 /// CPU copies of the render textures, so read-back returns the cleared colour and blitted copies.
+/// The pass records are reused by the next frame: read what a test needs before running it.
 /// </summary>
 public sealed class RecordingDevice : IGraphicsDevice
 {
     private readonly List<RecordedPass> m_passes = new();
+    private readonly List<RecordedPass> m_pool = new();
     private readonly List<RecordedBlit> m_blits = new();
     private RecordedPass? m_current;
     private Color32[] m_screen = [];
@@ -48,7 +50,10 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public void BeginPass(in RenderPass pass)
     {
-        m_current = new RecordedPass { Pass = pass };
+        // Pass records are reused frame to frame so a recorded frame allocates nothing.
+        if (m_passes.Count < m_pool.Count) { m_current = m_pool[m_passes.Count]; m_current.Items.Clear(); }
+        else { m_current = new RecordedPass(); m_pool.Add(m_current); }
+        m_current.Pass = pass;
         m_passes.Add(m_current);
         if (pass.Clear == CameraClearFlags.SOLID_COLOR) Array.Fill(PixelsOf(pass.Target), pass.ClearColor.ToColor32());
         pass.Target?.Touch();

@@ -64,6 +64,7 @@ public static class RenderPipeline
     private static readonly List<DrawItem> s_screenItems = new();
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<ImageEffect> s_effects = new();
+    private static readonly List<ImageEffect> s_running = new();
     private static readonly List<Renderer> s_seen = new();
 
     /// <summary>Draw items of the last frame's passes are counted here (debug overlays, benchmarks).</summary>
@@ -133,14 +134,18 @@ public static class RenderPipeline
 
         if (s_effects.Count == 0) return count;
         var source = target!;
-        foreach (var effect in s_effects.ToArray())
+        // A copy of the list: an effect may add or remove effects while it runs.
+        s_running.Clear();
+        s_running.AddRange(s_effects);
+        foreach (var effect in s_running)
         {
             var destination = Graphics.GetTemporary(source.Width, source.Height);
-            var src = source;
-            effect.Guard(() => effect.RenderImage(src, destination), nameof(ImageEffect.RenderImage));
+            try { effect.RenderImage(source, destination); }
+            catch (Exception e) { Log.Exception(e, $"{effect.GetType().Name}.{nameof(ImageEffect.RenderImage)} on '{effect.GameObject.Name}'"); }
             Graphics.ReleaseTemporary(source);
             source = destination;
         }
+        s_running.Clear();
         device.Blit(source, finalTarget, null, Vector2.One, Vector2.Zero);
         Graphics.ReleaseTemporary(source);
         return count;
