@@ -24,6 +24,7 @@ internal sealed class Voice
     public int SeenSerial;
     public double Position;       // in clip samples
     public float AppliedVolume;
+    public bool Sounding;         // made sound in the last block (a stop then fades out)
 
     public bool IsPlaying => State == PLAYING && EndedSerial != StartSerial;
 }
@@ -39,6 +40,7 @@ public sealed class AudioMixer
     public const int MAX_VOICES = 512;
     private const float LIMIT = 0.95f;
     private const int SCRATCH = 4096;
+    private const int STOP_FADE = 256; // frames, about 6 ms
 
     private readonly Voice?[] m_slots = new Voice?[MAX_VOICES];
     private volatile int m_highWater;
@@ -151,7 +153,12 @@ public sealed class AudioMixer
 
     private void MixVoice(Voice v, Span<float> output)
     {
-        if (v.State != Voice.PLAYING) return;
+        if (v.State != Voice.PLAYING)
+        {
+            // Stopped or paused mid-sound: a few milliseconds of fade instead of a click.
+            if (v.Sounding) { v.Sounding = false; FadeOut(v, output); }
+            return;
+        }
         int serial = v.StartSerial;
         var data = v.Samples;
         if (serial != v.SeenSerial)
@@ -209,7 +216,24 @@ public sealed class AudioMixer
         }
         v.Position = pos;
         v.AppliedVolume = target;
+        v.Sounding = !ended;
         if (ended) v.EndedSerial = serial;
+    }
+
+    private void FadeOut(Voice v, Span<float> output)
+    {
+        var data = v.Samples;
+        if (data == null || data.Length == 0) return;
+        int n = Math.Min(output.Length, STOP_FADE), len = data.Length;
+        double step = v.Pitch * (double)v.ClipRate / SampleRate, pos = v.Position;
+        float vol = v.AppliedVolume, dv = vol / n;
+        for (int i = 0; i < n && pos < len; i++)
+        {
+            vol -= dv;
+            output[i] += data[(int)pos] * vol;
+            pos += step;
+            if (pos >= len && v.Loop) pos %= len;
+        }
     }
 
     private void Limit(Span<float> buf)

@@ -45,6 +45,23 @@ public class MixerTests
     }
 
     [Fact]
+    public void StoppingMidSoundFadesOutInsteadOfCutting()
+    {
+        using var host = new HeadlessHost();
+        using var audio = new ManualAudio();
+        var src = Play(ManualAudio.Constant(0.5f, 1.0));
+        var buf = new float[512];
+        AudioSystem.Mixer.Mix(buf);
+        src.Stop();
+        AudioSystem.Mixer.Mix(buf);
+        Assert.InRange(buf[0], 0.49f, 0.5f);
+        Assert.InRange(buf[128], 0.24f, 0.26f);
+        Assert.All(buf.Skip(256), s => Assert.Equal(0f, s));
+        AudioSystem.Mixer.Mix(buf);
+        Assert.All(buf, s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
     public void LimiterKeepsLoudMixesInsideFullScaleAndLeavesQuietOnesAlone()
     {
         using var host = new HeadlessHost();
