@@ -161,6 +161,7 @@ public sealed class ParticleSystem : Renderer
     {
         float dt = UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
         Simulate(dt);
+        UpdateSpace();
     }
 
     /// <summary>Moves the system on by dt seconds: emission, then ageing and motion.</summary>
@@ -308,13 +309,17 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    // The pipeline picks the pass by Space before collecting, so it is kept current each frame.
+    private void UpdateSpace()
+    {
+        var root = RectUtility.RootOf(GetComponentInParent<Canvas>());
+        Space = root != null && root.RenderMode == CanvasRenderMode.SCREEN_SPACE ? RenderSpace.SCREEN : RenderSpace.WORLD;
+        if (root != null) SortingOrder = root.SortingOrder;
+    }
+
     internal override void Collect(List<DrawItem> items)
     {
         if (m_count == 0) return;
-        var canvas = GetComponentInParent<Canvas>();
-        var root = RectUtility.RootOf(canvas);
-        Space = root != null && root.RenderMode == CanvasRenderMode.SCREEN_SPACE ? RenderSpace.SCREEN : RenderSpace.WORLD;
-        if (root != null) SortingOrder = root.SortingOrder;
         if (Space == RenderSpace.SCREEN) ClipRect = UI.Mask.GetClipRect(GameObject, includeSelf: true);
         BuildMesh();
         s_material ??= new Material(Shader.Sprite, "Particles");

@@ -72,6 +72,7 @@ public sealed class Canvas : Component
     protected override void OnEnable()
     {
         s_canvases.Add(this);
+        if (IsRootCanvas && GetComponent<CanvasRenderer>() == null) GameObject.AddComponent<CanvasRenderer>();
         Refresh();
     }
 

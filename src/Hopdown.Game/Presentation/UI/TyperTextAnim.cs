@@ -14,7 +14,7 @@ namespace Hopdown.Game;
 public sealed class TyperTextAnim : Component
 {
     /// <summary>The typing loop (the fast wind of the experience bar).</summary>
-    public const int TYPER_TEXT_LOOP = 22;
+    public const SfxType TYPER_TEXT_LOOP = SfxType.XP_BAR_WIND_FAST;
 
     public float m_waitTime = 0.5f;
     public bool m_doubleSpeed;
@@ -67,7 +67,7 @@ public sealed class TyperTextAnim : Component
         var text = m_text!;
         int total = text.CharacterCount;
         m_displayedCharacters = 0;
-        if (m_playSound) m_sfxID = UiHooks.PlaySfx(TYPER_TEXT_LOOP);
+        if (m_playSound) m_sfxID = UiHooks.PlaySfx((int)TYPER_TEXT_LOOP);
         m_playing = true;
         while (true)
         {
@@ -117,7 +117,7 @@ public sealed class TyperTextAnim : Component
 
     private void StopLoop()
     {
-        UiHooks.StopSfx(TYPER_TEXT_LOOP, m_sfxID);
+        UiHooks.StopSfx((int)TYPER_TEXT_LOOP, m_sfxID);
         m_sfxID = -1;
     }
 }

@@ -16,7 +16,7 @@ public static class UiHooks
     /// <summary>Whether the active player is alive.</summary>
     public static Func<bool> IsPlayerAlive = static () => true;
 
-    /// <summary>Plays a sound by its number and returns its play index (-1: nothing started).</summary>
+    /// <summary>Plays a sound by its <see cref="SfxType"/> number and returns its play index (-1: nothing started).</summary>
     public static Func<int, int> PlaySfx = static _ => -1;
 
     /// <summary>Stops one playback of a sound, by number and play index.</summary>
