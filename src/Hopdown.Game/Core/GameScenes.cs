@@ -53,7 +53,11 @@ public static class GameScenes
     /// <summary>The boot scene's start-up: loads the game scene behind it and makes it active.</summary>
     public sealed class BootLoader : Component
     {
-        protected override void Start() => StartCoroutine(Load());
+        protected override void Start()
+        {
+            AudioPrefabs.CreateManager(); // the sound manager lives across scene loads: made once, here
+            StartCoroutine(Load());
+        }
 
         private IEnumerator Load()
         {
