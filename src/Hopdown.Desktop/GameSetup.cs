@@ -19,8 +19,8 @@ public static class GameSetup
         driver.AddComponent<DemoDriver>();
     }
 
-    /// <summary>The render test: the showcase scene with the pixel look on or off ("--pixel off").</summary>
-    /// <summary>"--wipe R" adds the death circle at radius R (0..1).</summary>
+    /// <summary>The render test: the showcase scene with the pixel look on or off ("--pixel off"),
+    /// and with "--wipe R" the death circle at radius R (0..1).</summary>
     public static void BuildRenderTest(Options options) => ShowcaseScene.Build(
         pixelate: options.Get("pixel") != "off",
         wipe: options.Get("wipe") is { } r ? float.Parse(r, System.Globalization.CultureInfo.InvariantCulture) : -1f);

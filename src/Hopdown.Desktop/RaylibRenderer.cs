@@ -116,6 +116,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         m_targetHeight = target.Texture.Height;
         Raylib.BeginTextureMode(target);
         if (pass.Clear == CameraClearFlags.SOLID_COLOR) Raylib.ClearBackground(ToRl(pass.ClearColor));
+        else if (pass.Clear == CameraClearFlags.DEPTH_ONLY) ClearDepth();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -256,6 +257,33 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         if (texture.m_deviceData is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
         texture.m_deviceData = null;
         m_renderTextures.Remove(texture);
+    }
+
+    // Raylib clears colour and depth together; a camera drawn over another needs depth alone,
+    // so glClear is called straight from the GL library Raylib itself runs on.
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100;
+    private static delegate* unmanaged<uint, void> s_glClear;
+    private static bool s_glLooked;
+
+    private static void ClearDepth()
+    {
+        if (!s_glLooked)
+        {
+            s_glLooked = true;
+            string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+                : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+                : ["libGL.so.1", "libGL.so"];
+            foreach (var name in names)
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
+                {
+                    s_glClear = (delegate* unmanaged<uint, void>)fn;
+                    break;
+                }
+            if (s_glClear == null) Log.Warning("Depth-only camera clears are not available: no GL library found");
+        }
+        if (s_glClear == null) return;
+        Rlgl.DrawRenderBatchActive();
+        s_glClear(GL_DEPTH_BUFFER_BIT);
     }
 
     // ---- uniforms --------------------------------------------------------------------------
