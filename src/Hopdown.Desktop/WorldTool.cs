@@ -19,6 +19,7 @@ public static class WorldTool
         string name = options.Get("world")!;
         using var host = new HeadlessHost();
         WorldLibrary library;
+        HazardPrefabs.Register();
         try { library = WorldLibrary.Load(); }
         catch (FormatException e) { Console.Error.WriteLine($"hopdown: {e.Message}"); return 2; }
         var world = library.Get(name);
@@ -117,7 +118,7 @@ public static class WorldTool
                 if (tile >= 6) Raylib.DrawRectangleLines(px, py, tile, tile, Rl(colour, 0.5f));
                 if (!t.m_spawnedObj.Exists()) continue;
                 var marker = t.m_spawnedObj!.GetComponent<TemplateMarker>();
-                bool hazard = t.m_hasSpikes || marker is { m_isHazard: true };
+                bool hazard = t.m_hasSpikes || TemplateRegistry.IsHazardName(t.m_spawnedObj.Name);
                 var mark = hazard ? world.m_hazardColour : marker?.m_colour ?? Hopdown.Engine.Color.Yellow;
                 int s = Math.Max(2, tile / 2);
                 int cy = py - s + Math.Max(1, tile / 6);

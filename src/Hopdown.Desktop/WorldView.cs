@@ -16,6 +16,7 @@ public static class WorldView
 {
     public static void Build(Options options)
     {
+        HazardPrefabs.Register();
         var library = WorldLibrary.Load();
         var world = library.Get(options.Get("world")!) ?? library.m_worlds[0]!;
 

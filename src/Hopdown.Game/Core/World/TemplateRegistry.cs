@@ -17,6 +17,10 @@ public static class TemplateRegistry
 
     private static readonly Dictionary<string, Prefab> s_registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Prefab> s_standIns = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_hazardNames = new(StringComparer.Ordinal);
+
+    /// <summary>Whether some world's data names this template as a hazard (for tools that show worlds).</summary>
+    public static bool IsHazardName(string name) => s_hazardNames.Contains(name);
 
     /// <summary>Registers (or replaces) the prefab for a template name.</summary>
     public static void Register(string name, Prefab prefab)
@@ -32,6 +36,7 @@ public static class TemplateRegistry
     /// <summary>The registered prefab, else the name's stand-in.</summary>
     public static Prefab Resolve(string name, TemplateKind kind, Color colour)
     {
+        if (kind == TemplateKind.HAZARD) s_hazardNames.Add(name);
         if (s_registered.TryGetValue(name, out var prefab)) return prefab;
         if (s_standIns.TryGetValue(name, out var standIn)) return standIn;
         standIn = kind == TemplateKind.GROUND ? PlainTile(name, colour) : Marker(name, kind == TemplateKind.HAZARD, colour);

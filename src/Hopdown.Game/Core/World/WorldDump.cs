@@ -33,7 +33,7 @@ public static class WorldDump
         {
             string name = child!.Name;
             char c = name.Length > 0 ? name[0] : '?';
-            bool hazard = child.GetComponent<TemplateMarker>() is { m_isHazard: true } || tile.m_hasSpikes;
+            bool hazard = tile.m_hasSpikes || TemplateRegistry.IsHazardName(name);
             return hazard ? char.ToUpperInvariant(c) : char.ToLowerInvariant(c);
         }
         int index = TemplateIndex(gen.m_currentWorld, tile.GameObject.Name);
