@@ -67,13 +67,15 @@ public sealed class Canvas : Component
         }
     }
 
-    public IScreenProjection? Camera => WorldCamera ?? DefaultCamera;
+    /// <summary>The camera a world-space canvas is seen through: its own, the default, else the main camera.</summary>
+    public IScreenProjection? Camera => WorldCamera ?? DefaultCamera ?? CameraProjection.Of(Rendering.Camera.Main);
 
     protected override void OnEnable()
     {
         s_canvases.Add(this);
         if (IsRootCanvas && GetComponent<CanvasRenderer>() == null) GameObject.AddComponent<CanvasRenderer>();
-        Refresh();
+        // Not fitted here: code sets the render mode after adding the component. The first
+        // update, hit test or draw fits it (or call Refresh).
     }
 
     protected override void OnDisable() => s_canvases.Remove(this);
@@ -112,6 +114,26 @@ public sealed class Canvas : Component
         for (int i = 0; i < s_canvases.Count; i++) s_canvases[i].Refresh();
         for (int i = 0; i < s_canvases.Count; i++) LayoutRebuilder.RebuildTree(s_canvases[i].RectTransform);
     }
+}
+
+/// <summary>Screen mapping through a render camera (orthographic: rays run along its forward axis).</summary>
+public sealed class CameraProjection(Rendering.Camera camera) : IScreenProjection
+{
+    private static CameraProjection? s_last;
+
+    public Rendering.Camera Camera { get; } = camera;
+
+    internal static CameraProjection? Of(Rendering.Camera? camera)
+    {
+        if (camera == null) return null;
+        if (s_last == null || !ReferenceEquals(s_last.Camera, camera)) s_last = new CameraProjection(camera);
+        return s_last;
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => Camera.WorldToScreenPoint(world);
+
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen) =>
+        (Camera.ScreenToWorldPoint(new Vector3(screen, Camera.NearClipPlane)), Camera.Transform.Forward);
 }
 
 /// <summary>

@@ -25,7 +25,7 @@ public sealed class UiBehaviourTests : IDisposable
         var image = go.AddComponent<Image>();
         var button = go.AddComponent<Button>();
         var shake = go.AddComponent<UIShake>();
-        shake.m_shakeCurve = t => t; // a steady lean, easy to read
+        shake.m_shakeCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f); // a steady lean, easy to read
         m_host.Frames(15);
         float leaning = Angle(go.Transform);
         Assert.InRange(leaning, 11.2f, 11.3f); // 45° × a quarter of a second
@@ -103,8 +103,8 @@ public sealed class UiBehaviourTests : IDisposable
         var timed = banner.AddComponent<UITimedDisable>();
         timed.m_childXform = content;
         timed.m_displayTime = 1f;
-        timed.m_textCurve = t => t;
-        timed.m_backingCurve = t => t;
+        timed.m_textCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        timed.m_backingCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
         banner.SetActive(true);
         Assert.Equal(-810f, content.AnchoredPosition.X);

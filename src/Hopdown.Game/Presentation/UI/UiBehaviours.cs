@@ -5,32 +5,22 @@ using Hopdown.Engine.UI;
 
 namespace Hopdown.Game;
 
-/// <summary>Default shapes for the interface animations; content may set any function of 0..1.</summary>
+/// <summary>Default shapes of the interface animations (fresh copies, so a designer's edit stays local).</summary>
 public static class UiCurves
 {
     /// <summary>Ease in and out from (0, 0) to (1, 1), held outside.</summary>
-    public static float EaseInOut(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
+    public static AnimationCurve EaseInOut() => AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
-    /// <summary>Fast start, soft landing, held outside.</summary>
-    public static float EaseOut(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return 1f - (1f - t) * (1f - t);
-    }
+    /// <summary>Fast start, soft landing.</summary>
+    public static AnimationCurve EaseOut() => new(new Keyframe(0f, 0f, 0f, 2f), new Keyframe(1f, 1f, 0f, 0f));
 
     /// <summary>Two swings that die away, 0 at both ends and after.</summary>
-    public static float Wobble(float t)
-    {
-        if (t <= 0f || t >= 1f) return 0f;
-        return MathF.Sin(t * MathF.PI * 4f) * (1f - t) * 0.5f;
-    }
+    public static AnimationCurve Wobble() => new(
+        new Keyframe(0f, 0f), new Keyframe(0.125f, 0.45f), new Keyframe(0.375f, -0.3f),
+        new Keyframe(0.625f, 0.15f), new Keyframe(0.875f, -0.05f), new Keyframe(1f, 0f));
 
-    /// <summary>A sweep from -160 to 160 units in the first third, then out of sight.</summary>
-    public static float ShimmerSweep(float t) => -160f + 320f * Math.Clamp(t * 3f, 0f, 1f);
+    /// <summary>A sweep from -160 to 160 units in the first third, then held out of sight.</summary>
+    public static AnimationCurve ShimmerSweep() => AnimationCurve.Linear(0f, -160f, 1f / 3f, 160f);
 
     internal static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 }
@@ -44,8 +34,8 @@ public sealed class UITimedDisable : Component
 {
     public float m_displayTime = 5f;
     public float m_animSpeed = 0.6f;
-    public Func<float, float> m_textCurve = UiCurves.EaseInOut;
-    public Func<float, float> m_backingCurve = UiCurves.EaseInOut;
+    public AnimationCurve m_textCurve = UiCurves.EaseInOut();
+    public AnimationCurve m_backingCurve = UiCurves.EaseInOut();
     /// <summary>The sliding content.</summary>
     public RectTransform? m_childXform;
 
@@ -71,19 +61,19 @@ public sealed class UITimedDisable : Component
         for (float elapsed = 0f; elapsed <= m_animSpeed; elapsed += Time.UnscaledDeltaTime)
         {
             float t = elapsed / m_animSpeed;
-            rect.SetSizeWithCurrentAnchors(1, UiCurves.Lerp(0f, m_height, m_backingCurve(t)));
-            SetContentX(UiCurves.Lerp(m_startX, 0f, m_textCurve(t)));
+            rect.SetSizeWithCurrentAnchors(1, UiCurves.Lerp(0f, m_height, m_backingCurve.Evaluate(t)));
+            SetContentX(UiCurves.Lerp(m_startX, 0f, m_textCurve.Evaluate(t)));
             yield return null;
         }
         // Frame steps rarely land on the end exactly: rest at the end pose, not a frame short of it.
-        rect.SetSizeWithCurrentAnchors(1, UiCurves.Lerp(0f, m_height, m_backingCurve(1f)));
-        SetContentX(UiCurves.Lerp(m_startX, 0f, m_textCurve(1f)));
+        rect.SetSizeWithCurrentAnchors(1, UiCurves.Lerp(0f, m_height, m_backingCurve.Evaluate(1f)));
+        SetContentX(UiCurves.Lerp(m_startX, 0f, m_textCurve.Evaluate(1f)));
         yield return new WaitForSecondsRealtime(m_displayTime);
         for (float elapsed = 0f; elapsed <= m_animSpeed; elapsed += Time.UnscaledDeltaTime)
         {
             float t = elapsed / m_animSpeed;
-            rect.SetSizeWithCurrentAnchors(1, UiCurves.Lerp(m_height, 0f, m_backingCurve(t)));
-            SetContentX(UiCurves.Lerp(0f, -m_startX, m_textCurve(t)));
+            rect.SetSizeWithCurrentAnchors(1, UiCurves.Lerp(m_height, 0f, m_backingCurve.Evaluate(t)));
+            SetContentX(UiCurves.Lerp(0f, -m_startX, m_textCurve.Evaluate(t)));
             yield return null;
         }
         GameObject.SetActive(false);
@@ -108,7 +98,7 @@ public sealed class UIShake : Component
     public float m_waitTime = 0.2f;
     public bool m_animateColour = true;
     public Color m_shakeColour = new(1f, 0.9215686f, 0.0156863f, 1f);
-    public Func<float, float> m_shakeCurve = UiCurves.Wobble;
+    public AnimationCurve m_shakeCurve = UiCurves.Wobble();
     public Image? m_image;
 
     private float m_dt;
@@ -134,7 +124,7 @@ public sealed class UIShake : Component
     {
         if (m_button != null && !m_button.Interactable) return;
         m_dt = (m_dt + Time.UnscaledDeltaTime) % (m_animationSpeed + m_waitTime);
-        float angle = m_shakeAmount * m_shakeCurve(m_dt / m_animationSpeed);
+        float angle = m_shakeAmount * m_shakeCurve.Evaluate(m_dt / m_animationSpeed);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathX.DEG2RAD);
         if (m_image != null && m_animateColour) m_image.Color = m_shakeColour;
     }
@@ -146,7 +136,7 @@ public sealed class UIShake : Component
 public class UIShimmer : Component
 {
     public float m_animTime = 4f;
-    public Func<float, float> m_animCurve = UiCurves.ShimmerSweep;
+    public AnimationCurve m_animCurve = UiCurves.ShimmerSweep();
     /// <summary>The stripe.</summary>
     public RectTransform? m_shimmerXform;
 
@@ -161,7 +151,7 @@ public class UIShimmer : Component
     {
         m_dt += Time.UnscaledDeltaTime;
         if (m_shimmerXform == null || m_animTime <= 0f) return;
-        m_shimmerXform.AnchoredPosition = new Vector2(m_animCurve(m_dt % m_animTime / m_animTime), 0f);
+        m_shimmerXform.AnchoredPosition = new Vector2(m_animCurve.Evaluate(m_dt % m_animTime / m_animTime), 0f);
     }
 }
 
@@ -215,8 +205,8 @@ public sealed class TouchAnim : Component
 {
     public float m_animTime = 0.3f;
     public Vector3 m_endSize = Vector3.One;
-    public Func<float, float> m_sizeCurve = UiCurves.EaseOut;
-    public Func<float, float> m_alphaCurve = UiCurves.EaseInOut;
+    public AnimationCurve m_sizeCurve = UiCurves.EaseOut();
+    public AnimationCurve m_alphaCurve = UiCurves.EaseInOut();
 
     private Image? m_image;
     private Color m_colour;
@@ -239,8 +229,8 @@ public sealed class TouchAnim : Component
 
     private void Apply(float t)
     {
-        Transform.LocalScale = Vector3.Lerp(Vector3.Zero, m_endSize, m_sizeCurve(t));
-        if (m_image != null) m_image.Color = m_colour.WithAlpha(1f - m_alphaCurve(t));
+        Transform.LocalScale = Vector3.Lerp(Vector3.Zero, m_endSize, m_sizeCurve.Evaluate(t));
+        if (m_image != null) m_image.Color = m_colour.WithAlpha(1f - m_alphaCurve.Evaluate(t));
     }
 }
 

@@ -301,6 +301,7 @@ public sealed class UiTestController : Component
 /// </summary>
 public sealed class UiAutopilot : Component
 {
+    private static readonly AnimationCurve s_ease = UiCurves.EaseInOut();
     private readonly List<(int frame, Vector2 at, bool down)> m_script = new();
     private Action? m_hook;
     private EngineLoop? m_loop;
@@ -332,7 +333,7 @@ public sealed class UiAutopilot : Component
 
     private void Move(int from, int to, Vector2 a, Vector2 b)
     {
-        for (int f = from; f <= to; f++) m_script.Add((f, Vector2.Lerp(a, b, UiCurves.EaseInOut((f - from) / (float)Math.Max(1, to - from))), false));
+        for (int f = from; f <= to; f++) m_script.Add((f, Vector2.Lerp(a, b, s_ease.Evaluate((f - from) / (float)Math.Max(1, to - from))), false));
     }
 
     private void Press(int from, int to, Vector2 a, Vector2 b)
