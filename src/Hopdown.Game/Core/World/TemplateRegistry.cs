@@ -52,11 +52,10 @@ public static class TemplateRegistry
     {
         var go = new GameObject(name);
         go.AddComponent<GroundObject>();
-        // Solid for the actors' bodies: they fall onto it and stand on it.
-        go.AddComponent<BoxCollider2D>();
         go.AddComponent<TileLook>().m_colour = colour;
         go.AddComponent<MeshFilter>().SharedMesh = TileArt.Block(colour);
         go.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
+        // Solid for the actors' bodies: they fall onto it and stand on it.
         go.AddComponent<BoxCollider2D>().Size = Vector2.One;
         return go;
     });
