@@ -29,7 +29,7 @@ public sealed class Fireball : Component, IPoolableObject
     {
         m_inPool = false;
         GameObject.SetActive(true);
-        if (m_particles != null) { m_particles.Clear(); m_particles.Play(); }
+        if (m_particles != null) { m_particles.Clear(false); m_particles.Play(false); }
         m_ttlDt = 0f;
     }
 

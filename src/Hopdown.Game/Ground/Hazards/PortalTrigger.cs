@@ -46,7 +46,7 @@ public sealed class PortalTrigger : Component
     {
         if (m_ignoreList.Contains(player)) return;
         m_ignoreList.Add(player);
-        if (m_playParticles != null) m_playParticles.Play();
+        if (m_playParticles != null) m_playParticles.Play(false);
         m_freezeCount = FREEZE_FRAMES;
         m_freezeFrame = Time.FrameCount;
         TimeScaleService.Freeze(this);

@@ -128,14 +128,14 @@ public sealed partial class GhostController : Component, IPoolableObject
         m_fastSpeed = m_startFastSpeed;
         m_finalScale = Vector3.One;
         m_handCloseness = 0f;
-        if (m_explodeParticle != null) { m_explodeParticle.Stop(true, StopBehavior.STOP_EMITTING_AND_CLEAR); m_explodeParticle.GameObject.SetActive(false); }
+        if (m_explodeParticle != null) { m_explodeParticle.Stop(false, StopBehavior.STOP_EMITTING_AND_CLEAR); m_explodeParticle.GameObject.SetActive(false); }
         m_isFirstGhost = GetIsInTutorialWorld();
         SetBodyMaterial(GetStartMat());
         SetEyeColour(EYE_WHITE);
         SetTouchArea(false);
         if (m_leftHand != null) m_leftHand.Transform.LocalPosition = m_leftHandPos;
         if (m_rightHand != null) m_rightHand.Transform.LocalPosition = m_rightHandPos;
-        foreach (var p in m_particlesToReset) if (p != null) p.Clear();
+        foreach (var p in m_particlesToReset) if (p != null) p.Clear(false);
     }
 
     public void MarkForDelete()
@@ -342,7 +342,7 @@ public sealed partial class GhostController : Component, IPoolableObject
         if (m_explodeParticle != null)
         {
             m_explodeParticle.GameObject.SetActive(true);
-            m_explodeParticle.Play();
+            m_explodeParticle.Play(false);
         }
         while (left > 0f)
         {

@@ -42,8 +42,8 @@ public sealed class PowerupGhost : Component, IPoolableObject
         m_stopping = false;
         if (m_particles != null)
         {
-            m_particles.Clear();
-            m_particles.Play();
+            m_particles.Clear(false);
+            m_particles.Play(false);
         }
     }
 
@@ -105,6 +105,6 @@ public sealed class PowerupGhost : Component, IPoolableObject
     private void Stop()
     {
         m_stopping = true;
-        if (m_particles != null) m_particles.Stop();
+        if (m_particles != null) m_particles.Stop(false);
     }
 }
