@@ -507,9 +507,37 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
         if (IsIgnored(ca, cb)) return true;
         f.Body.GetTransform(out ATransform xfA);
         otherBody.GetTransform(out ATransform xfB);
-        if (Collision.TestOverlap(f.Shape, 0, other.Shape, 0, ref xfA, ref xfB))
+        if (ShapesOverlap(f.Shape, ref xfA, other.Shape, ref xfB))
             AddPair(ca, cb, true, default, 0, default, default);
         return true;
+    }
+
+    /// <summary>
+    /// Whether two shapes overlap (touching within their skins counts). Boxes and circles go
+    /// through the contact routines, which allocate nothing; the general distance test allocates
+    /// per call, which a kinematic trigger inside a tile would pay every step.
+    /// </summary>
+    private static bool ShapesOverlap(nkast.Aether.Physics2D.Collision.Shapes.Shape a, ref ATransform xfA,
+        nkast.Aether.Physics2D.Collision.Shapes.Shape b, ref ATransform xfB)
+    {
+        var m = new Manifold();
+        switch (a, b)
+        {
+            case (nkast.Aether.Physics2D.Collision.Shapes.PolygonShape pa, nkast.Aether.Physics2D.Collision.Shapes.PolygonShape pb):
+                Collision.CollidePolygons(ref m, pa, ref xfA, pb, ref xfB);
+                return m.PointCount > 0;
+            case (nkast.Aether.Physics2D.Collision.Shapes.PolygonShape pa, nkast.Aether.Physics2D.Collision.Shapes.CircleShape cb):
+                Collision.CollidePolygonAndCircle(ref m, pa, ref xfA, cb, ref xfB);
+                return m.PointCount > 0;
+            case (nkast.Aether.Physics2D.Collision.Shapes.CircleShape ca, nkast.Aether.Physics2D.Collision.Shapes.PolygonShape pb):
+                Collision.CollidePolygonAndCircle(ref m, pb, ref xfB, ca, ref xfA);
+                return m.PointCount > 0;
+            case (nkast.Aether.Physics2D.Collision.Shapes.CircleShape ca, nkast.Aether.Physics2D.Collision.Shapes.CircleShape cb):
+                Collision.CollideCircles(ref m, ca, ref xfA, cb, ref xfB);
+                return m.PointCount > 0;
+            default:
+                return Collision.TestOverlap(a, 0, b, 0, ref xfA, ref xfB);
+        }
     }
 
     private void AddPair(Collider2D a, Collider2D b, bool trigger, Vector2 normal, int count, Vector2 p0, Vector2 p1)
@@ -750,7 +778,7 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
     {
         if (!Accepts(f)) return true;
         f.Body.GetTransform(out ATransform xf);
-        if (Collision.TestOverlap(m_boxShape!, 0, f.Shape, 0, ref m_boxXf, ref xf)) m_overlaps.Add((Collider2D)f.Tag);
+        if (ShapesOverlap(m_boxShape!, ref m_boxXf, f.Shape, ref xf)) m_overlaps.Add((Collider2D)f.Tag);
         return true;
     }
 
