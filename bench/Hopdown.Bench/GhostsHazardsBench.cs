@@ -56,7 +56,7 @@ public sealed class GhostsHazardsBench : IBenchmark
 
         var pool = PoolManager.Instance!;
         var pacers = new List<Pacer>();
-        for (int i = 0; i < int.Parse(Environment.GetEnvironmentVariable("ACTORS") ?? "20"); i++)
+        for (int i = 0; i < ACTORS; i++)
         {
             var go = new GameObject("actor") { Tag = HopActors.PLAYER_TAG };
             go.Transform.Position = new Vector3(4 + i % 5 * 5, -(i / 5) * 16f + 1f, 0f);
@@ -78,7 +78,7 @@ public sealed class GhostsHazardsBench : IBenchmark
 
         // Hazards stand on tiles of rows the actors do not walk.
         var hazards = new[] { HazardPrefabs.Spikes, HazardPrefabs.TimedSpikes, HazardPrefabs.FireballSpawner, HazardPrefabs.Portal, HazardPrefabs.Grave };
-        var env = Environment.GetEnvironmentVariable("COUNTS") ?? "10,10,10,5,5"; int[] counts = env.Split(',').Select(int.Parse).ToArray(); int actorsN = int.Parse(Environment.GetEnvironmentVariable("ACTORS") ?? "20");
+        int[] counts = { 10, 10, 10, 5, 5 };
         int placed = 0;
         for (int k = 0; k < hazards.Length; k++)
             for (int n = 0; n < counts[k]; n++, placed++)

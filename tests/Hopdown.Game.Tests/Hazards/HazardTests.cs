@@ -124,6 +124,6 @@ public class FireballTests
         host.Seconds(20 - 6);
         var pooled = PoolManager.Instance!.m_objectPool[HazardPrefabs.FireballShot];
         Assert.NotEmpty(pooled);
-        Assert.All(pooled, go => Assert.False(go.ActiveSelf));
+        Assert.All(pooled, go => Assert.True(go.GetComponent<Fireball>()!.GetIsInPool()));
     }
 }

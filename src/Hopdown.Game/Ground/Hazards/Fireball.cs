@@ -17,19 +17,35 @@ public sealed class Fireball : Component, IPoolableObject
     public Rigidbody2D? m_rigidbody;
     public float m_ttlDt;
 
+    /// <summary>The ball's look, shrunk to nothing while the fireball waits in the pool.</summary>
+    public Transform? m_visual;
+    private Vector3 m_visualScale = Vector3.One;
+    private float m_emberRate = -1f;
+
     // Two solid colliders met in one step, or the age running out in the step that hits a wall,
     // would hand the fireball back twice; the pool would then give the one object out twice.
     private bool m_inPool;
 
-    protected override void Start() => m_rigidbody ??= GetComponent<Rigidbody2D>();
+    protected override void Awake() => m_rigidbody ??= GetComponent<Rigidbody2D>();
 
     public bool GetIsInPool() => m_inPool;
 
+    // Spawners fire every few seconds for a whole run, so a pooled fireball is parked rather
+    // than switched off: its body leaves the simulation, its look shrinks to nothing and its
+    // embers stop, and taking it out again registers nothing anew (switching objects and
+    // components on and off allocates in the engine and the physics).
     public void Reset()
     {
         m_inPool = false;
         GameObject.SetActive(true);
-        if (m_particles != null) { m_particles.Clear(false); m_particles.Play(false); }
+        if (m_rigidbody != null) m_rigidbody.Simulated = true;
+        if (m_visual != null) m_visual.LocalScale = m_visualScale;
+        if (m_particles != null)
+        {
+            if (m_emberRate >= 0f) m_particles.RateOverTime = m_emberRate;
+            m_particles.Clear(false);
+            m_particles.Play(false);
+        }
         m_ttlDt = 0f;
     }
 
@@ -37,7 +53,20 @@ public sealed class Fireball : Component, IPoolableObject
     {
         if (m_inPool) return;
         m_inPool = true;
-        GameObject.SetActive(false);
+        if (m_rigidbody != null) m_rigidbody.Simulated = false;
+        else GameObject.SetActive(false);
+        if (m_visual != null)
+        {
+            if (m_visual.LocalScale != Vector3.Zero) m_visualScale = m_visual.LocalScale;
+            m_visual.LocalScale = Vector3.Zero;
+        }
+        if (m_particles != null)
+        {
+            // Embers stop by their rate, not by stopping the system, so parking costs nothing.
+            if (m_emberRate < 0f) m_emberRate = m_particles.RateOverTime;
+            m_particles.RateOverTime = 0f;
+            m_particles.Clear(false);
+        }
         if (PoolManager.Instance is { } pool) pool.AddToPool(this);
     }
 
@@ -47,6 +76,7 @@ public sealed class Fireball : Component, IPoolableObject
 
     protected override void FixedUpdate()
     {
+        if (m_inPool) return;
         float step = Time.FixedDeltaTime;
         m_rigidbody ??= GetComponent<Rigidbody2D>();
         if (m_rigidbody != null) m_rigidbody.MovePosition(m_rigidbody.Position + m_moveVector * step);

@@ -98,6 +98,7 @@ public static class HazardPrefabs
         touch.Radius = 0.25f;
         var look = VoxelArt.Spawn("fireball", root.Transform, "Ball");
         look.Transform.LocalScale = new Vector3(0.75f);
+        fireball.m_visual = look.Transform;
         var embers = root.AddComponent<ParticleSystem>();
         embers.SimulationSpace = SimulationSpace.WORLD;
         embers.RateOverTime = 20f;
