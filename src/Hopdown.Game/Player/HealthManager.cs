@@ -23,7 +23,7 @@ public sealed class HealthManager : Component
 
     protected override void Start()
     {
-        m_chunkManager = GameObject.FindObjectOfType<ChunkManager>();
+        m_chunkManager = ChunkManager.exists ? ChunkManager.Instance : null;
         m_player = m_chunkManager?.m_activePlayer as PlayerController;
     }
 
@@ -34,10 +34,11 @@ public sealed class HealthManager : Component
             m_player = m_chunkManager.Exists() ? m_chunkManager!.m_activePlayer as PlayerController : null;
             if (m_player == null) return;
         }
-        if (GetIsInPuzzleLevel())
+        if (m_chunkManager.Exists() && m_chunkManager!.GetIsInPuzzleMode())
         {
-            foreach (var actor in GameObject.FindObjectsOfType<PlayerController>())
+            foreach (var runActor in m_chunkManager.m_players)
             {
+                if (runActor is not PlayerController actor || !actor.Exists()) continue;
                 if (!actor.GetIsDying() || m_revivingPlayers.Contains(actor)) continue;
                 m_revivingPlayers.Add(actor);
                 StartCoroutine(DesignedChunkRestart(m_reviveWaitTime * 1.5f, actor));
@@ -51,18 +52,14 @@ public sealed class HealthManager : Component
         }
         if (m_died) return;
         m_died = true;
-        StartCoroutine(OpenReviveScreen(m_reviveWaitTime));
+        StartCoroutine(OpenPanel(ScreenType.REVIVE, m_reviveWaitTime));
     }
 
-    private bool GetIsInPuzzleLevel() => false; // hand-made levels come with the run flow's game mode
-
-    /// <summary>Waits <paramref name="time"/> game seconds, then opens the revive screen.</summary>
-    public static IEnumerator OpenReviveScreen(float time)
+    /// <summary>Waits <paramref name="time"/> game seconds, then asks the screen registry to show a screen.</summary>
+    public static IEnumerator OpenPanel(ScreenType sType, float time)
     {
         yield return new WaitForSeconds(time);
-        var screens = GameObject.FindObjectOfType<IRunScreens>();
-        if (screens != null) screens.DisplayReviveScreen();
-        else Log.Warning("No revive screen to open");
+        if (ScreenManager.Instance is { } screens) screens.DisplayScreen(sType);
     }
 
     /// <summary>The respawn of one actor in a hand-made level.</summary>

@@ -114,7 +114,7 @@ public partial class PlayerController
         m_bouncing = false;
         if (!regularRevive) return;
         m_revived = true;
-        if (GetFollowingGhost() is { } ghost && ghost.GameObject.Exists() && ghost.GameObject.ActiveInHierarchy) ghost.Despawn();
+        if (GetFollowingGhost() is { } ghost && ghost.GameObject.ActiveInHierarchy) ghost.Despawn();
         m_onRevived?.Invoke();
         m_ghost = null;
     }
@@ -123,6 +123,6 @@ public partial class PlayerController
     {
         if (!m_chunkManager.Exists()) return;
         var tile = m_chunkManager!.GetGroundObject(Transform.Position - UP);
-        tile?.m_spawnedObj?.GetComponentInChildren<IRevivableSpikes>(includeInactive: true)?.Hide();
+        tile?.m_spawnedObj?.GetComponentInChildren<SpikeController>(includeInactive: true)?.Hide();
     }
 }

@@ -76,6 +76,7 @@ public partial class PlayerController
         return m_indicatorFlashCurve.Evaluate(MathX.PingPong(d - m_indicatorTimer, m_indicatorFlashTimer) / m_indicatorFlashTimer);
     }
 
-    /// <summary>In the house outside a run the markers keep restarting their fade (the house comes with the hub).</summary>
-    private bool GetIsHouseShowingOutsideRun() => false;
+    /// <summary>In the house outside a run the markers keep restarting their fade.</summary>
+    private bool GetIsHouseShowingOutsideRun() =>
+        !GetIsRunBeingPlayed() && HouseManager.exists && HouseManager.Instance!.m_houseGO is { } house && house.ActiveInHierarchy;
 }

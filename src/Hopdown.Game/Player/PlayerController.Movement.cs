@@ -116,8 +116,8 @@ public partial class PlayerController
     {
         if (FetchChunkManager() is not { } cm) return false;
         var below = cm.GetGroundObject(standing - UP);
-        var obstacle = below?.m_spawnedObj?.GetComponentInChildren<IObstacleBlock>();
-        return obstacle != null && obstacle.GetIsBlockEnabled();
+        var obstacle = below?.m_spawnedObj?.GetComponentInChildren<ObstacleBlock>();
+        return obstacle != null && obstacle.m_enabled;
     }
 
     private void PlayBlocked(Vector3 dir)

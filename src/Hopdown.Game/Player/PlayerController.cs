@@ -15,7 +15,7 @@ namespace Hopdown.Game;
 /// The work is split by concern: movement (PlayerController.Movement.cs), health and death
 /// (PlayerController.Health.cs), and keyboard and landing markers (PlayerController.Input.cs).
 /// </summary>
-public partial class PlayerController : Component, IRecordedPlayer
+public partial class PlayerController : Component, IRunActor, IHopActor
 {
     // ---- tuning (scene data may override every value) -----------------------------------------
     /// <summary>Hop duration in seconds.</summary>
@@ -120,7 +120,7 @@ public partial class PlayerController : Component, IRecordedPlayer
     public bool m_isActivePlayer = true;
     public float m_runTime;
     public bool m_revived;
-    public IChasingGhost? m_ghost;
+    public GhostController? m_ghost;
     public ITurnGhost? m_turnGhost;
     public Vector3 m_indicatorLeftPos, m_indicatorRightPos, m_playerPos;
 
@@ -155,7 +155,7 @@ public partial class PlayerController : Component, IRecordedPlayer
 
     private ChunkManager? FetchChunkManager()
     {
-        if (!m_chunkManager.Exists()) m_chunkManager = GameObject.FindObjectOfType<ChunkManager>();
+        if (!m_chunkManager.Exists()) m_chunkManager = ChunkManager.exists ? ChunkManager.Instance : null;
         return m_chunkManager;
     }
 
@@ -175,7 +175,7 @@ public partial class PlayerController : Component, IRecordedPlayer
     protected bool GetIsSmallWorld() => FetchChunkManager() is { } cm && cm.m_generator.m_isSmall;
 
     /// <summary>A hand-made puzzle level is being played.</summary>
-    protected bool GetIsInPuzzleLevel() => false; // hand-made levels come with the run flow's game mode
+    protected bool GetIsInPuzzleLevel() => FetchChunkManager() is { } cm && cm.GetIsInPuzzleMode();
 
     // ---- accessors ----------------------------------------------------------------------------
 
@@ -208,8 +208,8 @@ public partial class PlayerController : Component, IRecordedPlayer
         if (m_animator != null && newSpeed > 0f) m_animator.Speed = m_startSpeed / m_moveSpeed;
     }
 
-    public void SetFollowingGhost(IChasingGhost? ghost) => m_ghost = ghost;
-    public IChasingGhost? GetFollowingGhost() => m_ghost is Component c && !c.Exists() ? null : m_ghost;
+    public void SetFollowingGhost(GhostController? ghost) => m_ghost = ghost;
+    public GhostController? GetFollowingGhost() => m_ghost.Exists() ? m_ghost : null;
     public void SetFollowingTurnGhost(ITurnGhost? ghost) => m_turnGhost = ghost;
     public ITurnGhost? GetFollowingTurnGhost() => m_turnGhost is Component c && !c.Exists() ? null : m_turnGhost;
 
@@ -226,6 +226,12 @@ public partial class PlayerController : Component, IRecordedPlayer
         m_confettiParticles.GameObject.SetActive(true);
         m_confettiParticles.Play();
     }
+
+    /// <summary>Companions (the puppy) say yes.</summary>
+    public virtual bool GetIsMiniPlayer() => false;
+
+    /// <summary>A visual handed to the backpack (a popped ghost's flip); the backpack comes with the pickups.</summary>
+    public virtual void OnPickup(GameObject? visual, bool playSound) { }
 
     /// <summary>Raised by the pickups (coins) through the actor.</summary>
     public void RaiseCoinPickedUp() => m_onCoinPickedUp?.Invoke();

@@ -31,16 +31,6 @@ public interface IShiftHat
     void UseDisplay(Vector3 from, Vector3 to);
 }
 
-/// <summary>A ghost chasing one actor.</summary>
-public interface IChasingGhost
-{
-    GameObject GameObject { get; }
-    /// <summary>Sends the ghost away (a revive does this).</summary>
-    void Despawn();
-    /// <summary>What popping the ghost would score now.</summary>
-    int GetPopScore();
-}
-
 /// <summary>A ghost that moves a turn each time its actor starts a hop.</summary>
 public interface ITurnGhost
 {
@@ -52,16 +42,4 @@ public interface IRhythmGround
 {
     /// <summary>Lets one actor pass through until the tile next turns passable.</summary>
     void AddIgnoredPlayer(PlayerController player, Collider2D collider);
-}
-
-/// <summary>A puzzle-level block that stops moves onto the tile it stands on while enabled.</summary>
-public interface IObstacleBlock
-{
-    bool GetIsBlockEnabled();
-}
-
-/// <summary>Spikes that a revive after a death on them takes away.</summary>
-public interface IRevivableSpikes
-{
-    void Hide();
 }

@@ -24,6 +24,8 @@ public sealed class PlayerWorld
     {
         var go = new GameObject("ChunkManager");
         Chunks = go.AddComponent<ChunkManager>();
+        // Only the grid is wanted: the run manager's own start-up would open the hub.
+        Chunks.Enabled = false;
         var grid = Chunks.m_grid;
         int width = rows[0].Length;
         grid.Create(width, rows.Length);
@@ -97,15 +99,19 @@ public sealed class FaceLog : Component, IPlayerFace
     public void OnPlayerRevive() => Calls.Add("revive");
 }
 
-/// <summary>Screens that count what the death flow asked of them.</summary>
-public sealed class ScreensLog : Component, IRunScreens
+/// <summary>A revive screen that counts how often it was opened.</summary>
+public sealed class ReviveScreenLog : Component, UIScreen
 {
-    public int ReviveScreens;
-    public int Transitions;
-    public bool TransitionWaiting;
-    public bool TallDisplay;
-    public void DisplayReviveScreen() => ReviveScreens++;
-    public bool GetIsTransitionWaiting() => TransitionWaiting;
-    public void ForceSceneTransition() => Transitions++;
-    public bool GetIsUsingTallDisplay() => TallDisplay;
+    public int Opened;
+    public void OnFocus() => Opened++;
+    public void OnLoseFocus() { }
+    public ScreenType GetScreenType() => ScreenType.REVIVE;
+
+    /// <summary>A screen registry holding just this screen.</summary>
+    public static ReviveScreenLog Create()
+    {
+        var go = new GameObject("ScreenManager");
+        go.AddComponent<ScreenManager>();
+        return go.AddComponent<ReviveScreenLog>();
+    }
 }

@@ -53,7 +53,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
     // ---- state ------------------------------------------------------------------------------------
     public PlayerController? m_player;
     public ChunkManager? m_chunkManager;
-    public IRunScreens? m_screenManager;
+    public ScreenManager? m_screenManager;
     public Camera? m_camera;
     public Vector3 m_startPos;
     public Vector3 m_currentVel;
@@ -87,13 +87,23 @@ public sealed class CameraController : MonoSingleton<CameraController>
 
     protected override void Start() => StartCamera();
 
+    // The run flow reaches the camera through its hooks: world colours, height snaps and the forced transition.
+    protected override void OnEnable()
+    {
+        CameraHooks.SetWorldsColour = (world, offset) => { if (world != null) SetWorldsColour(world, offset); };
+        CameraHooks.ResetVelocity = SetVelocity;
+        CameraHooks.ForceTransition = () => SetForceSceneTransition(true);
+    }
+
+    protected override void OnDisable() => CameraHooks.Reset();
+
     /// <summary>The start routine; the scripted shots call it first so they work even earlier.</summary>
     public void StartCamera()
     {
         if (m_started) return;
         m_started = true;
-        m_chunkManager = GameObject.FindObjectOfType<ChunkManager>();
-        m_screenManager = GameObject.FindObjectOfType<IRunScreens>();
+        m_chunkManager = ChunkManager.exists ? ChunkManager.Instance : null;
+        m_screenManager = GameObject.FindObjectOfType<ScreenManager>();
         m_startPos = Transform.Position;
         m_camera ??= GetComponentInChildren<Camera>();
         if (m_target != null) m_lastTargetPos = m_target.Transform.Position;
@@ -245,12 +255,12 @@ public sealed class CameraController : MonoSingleton<CameraController>
         // The background layers follow here once they exist.
     }
 
-    private bool GetIsInPuzzleMode() => false; // hand-made levels come with the run flow's game mode
+    private bool GetIsInPuzzleMode() => m_chunkManager.Exists() && m_chunkManager!.GetIsInPuzzleMode();
 
     private void StepDeath()
     {
         float dt = Time.UnscaledDeltaTime;
-        var screens = FindScreens();
+        var screens = GetRevivePanel();
         if (m_forcingTransition || screens != null && screens.GetIsTransitionWaiting())
         {
             m_deathDt = Math.Clamp(m_deathDt + dt, 0f, DEATH_TIMER_TRANSITION);
@@ -273,7 +283,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
         if (m_camera != null)
         {
             float aspect = m_camera.Aspect;
-            bool tall = aspect < 1f && m_screenManager != null && m_screenManager.GetIsUsingTallDisplay();
+            bool tall = aspect < 1f && GetIsUsingTallDisplay(aspect);
             m_camera.OrthographicSize = GetOrthographicSize(aspect, tall);
             if (tall && m_backdropRenderer != null) m_backdropRenderer.Transform.LocalScale = m_startScale * 1.2f;
         }
@@ -294,11 +304,14 @@ public sealed class CameraController : MonoSingleton<CameraController>
         m_deathCircleMaterial?.SetFloat(Material.FREQUENCY, m_deathCurve.Evaluate(m_deathDt));
     }
 
-    private IRunScreens? FindScreens()
+    private RevivePanel? GetRevivePanel()
     {
-        if (m_screenManager is Component c && !c.Exists()) m_screenManager = null;
-        return m_screenManager ??= GameObject.FindObjectOfType<IRunScreens>();
+        if (!m_screenManager.Exists()) m_screenManager = ScreenManager.exists ? ScreenManager.Instance : null;
+        return m_screenManager?.GetScreen<RevivePanel>();
     }
+
+    /// <summary>A portrait display taller than 16:9 (phones with tall screens get the wider view).</summary>
+    public static bool GetIsUsingTallDisplay(float aspect) => aspect < TALL_ASPECT_WIDE - 0.001f;
 
     private void Follow(bool alive)
     {
