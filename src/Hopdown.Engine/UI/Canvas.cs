@@ -103,9 +103,12 @@ public sealed class Canvas : Component
         rt.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
         rt.Pivot = new Vector2(0.5f);
         rt.SizeDelta = new Vector2(sw / ScaleFactor, sh / ScaleFactor);
-        Transform.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1f);
-        Transform.LocalRotation = Quaternion.Identity;
-        Transform.LocalPosition = new Vector3(sw * 0.5f, sh * 0.5f, 0f);
+        // Only real changes touch the transform: every touch walks the whole tree below.
+        var scale = new Vector3(ScaleFactor, ScaleFactor, 1f);
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+        if (Transform.LocalRotation != Quaternion.Identity) Transform.LocalRotation = Quaternion.Identity;
+        var centre = new Vector3(sw * 0.5f, sh * 0.5f, 0f);
+        if (Transform.LocalPosition != centre) Transform.LocalPosition = centre;
     }
 
     /// <summary>Brings every screen-space canvas and every layout up to date (before drawing or hit tests).</summary>

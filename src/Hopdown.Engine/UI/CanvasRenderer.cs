@@ -226,18 +226,34 @@ public sealed class CanvasRenderer : Renderer
         if (!m_batch.Open || m_batch.I.Count == 0) { m_batch.Reset(); return; }
         if (m_meshesUsed == m_meshes.Count) m_meshes.Add(new Mesh("Canvas " + GameObject.Name));
         var mesh = m_meshes[m_meshesUsed++];
-        mesh.Clear();
-        mesh.Vertices = m_batch.V.ToArray();
-        var normals = new Vector3[m_batch.V.Count];
-        Array.Fill(normals, -Vector3.UnitZ);
-        mesh.Normals = normals;
-        mesh.Uv = m_batch.Uv.ToArray();
-        mesh.Colors = m_batch.C.ToArray();
-        mesh.Triangles = m_batch.I.ToArray();
+        Fill(mesh);
         var item = Item(mesh, 0, SharedMaterial ?? SharedMaterial2, Matrix4x4.Identity, m_batch.Texture);
         item.Clip = m_batch.Clip;
         items.Add(item);
         m_batch.Reset();
+    }
+
+    /// <summary>Writes the batch into a mesh, reusing its arrays when the sizes match (the common, unchanged frame).</summary>
+    private void Fill(Mesh mesh)
+    {
+        var b = m_batch;
+        if (mesh.VertexCount == b.V.Count && mesh.IndexCount == b.I.Count && mesh.SubMeshCount == 1)
+        {
+            b.V.CopyTo(mesh.Vertices);
+            b.Uv.CopyTo(mesh.Uv);
+            b.C.CopyTo(mesh.Colors);
+            b.I.CopyTo(mesh.GetIndices(0));
+            mesh.MarkChanged();
+            return;
+        }
+        mesh.Clear();
+        mesh.Vertices = b.V.ToArray();
+        var normals = new Vector3[b.V.Count];
+        Array.Fill(normals, -Vector3.UnitZ);
+        mesh.Normals = normals;
+        mesh.Uv = b.Uv.ToArray();
+        mesh.Colors = b.C.ToArray();
+        mesh.Triangles = b.I.ToArray();
     }
 
     private void Quad(in Matrix4x4 m, Rect r, Color c, bool snap) => QuadUv(m, r, c, new Vector2(0, 1), new Vector2(1, 0), snap);

@@ -147,16 +147,26 @@ public sealed class EventSystem : Component
         return m_scratch.Count > 0 ? m_scratch[0].GameObject : null;
     }
 
+    private static readonly List<Canvas> s_rootCanvases = new();
+    private static readonly List<Graphic> s_drawn = new();
+
     /// <summary>Every graphic hit at a screen point, topmost first.</summary>
     public static void Raycast(Vector2 screen, List<Graphic> results)
     {
         results.Clear();
-        var canvases = new List<Canvas>();
+        var canvases = s_rootCanvases;
+        canvases.Clear();
         foreach (var c in Canvas.All) if (c.IsRootCanvas && c.IsActiveAndEnabled) canvases.Add(c);
         // Higher sorting orders first; among equals the one enabled later draws on top.
-        var order = canvases.Select((c, i) => (c, i)).OrderByDescending(p => p.c.SortingOrder).ThenByDescending(p => p.i);
-        var drawn = new List<Graphic>();
-        foreach (var (canvas, _) in order)
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var x = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortingOrder <= x.SortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = x;
+        }
+        var drawn = s_drawn;
+        foreach (var canvas in canvases)
         {
             drawn.Clear();
             UiTree.CollectGraphics(canvas, drawn);
@@ -166,6 +176,7 @@ public sealed class EventSystem : Component
                 if (IsHit(g, screen)) results.Add(g);
             }
         }
+        drawn.Clear();
     }
 
     private static bool IsHit(Graphic g, Vector2 screen)
@@ -193,6 +204,10 @@ public sealed class EventSystem : Component
     private void Process()
     {
         if (!IsActiveAndEnabled) return;
+        // Lay out and hit-test only when a pointer does something, so an idle frame costs nothing.
+        bool busy = Input.TouchCount > 0 || Input.GetMouseButton(0) || Input.GetMouseButtonUp(0) || Input.MouseScrollDelta != Vector2.Zero;
+        foreach (var p in m_pointers) busy |= p.IsDown;
+        if (!busy) { Input.PointerOverUI = false; return; }
         Canvas.ForceUpdateCanvases();
         bool over = false;
         for (int i = 0; i < Input.TouchCount; i++)
