@@ -37,7 +37,7 @@ public sealed class DemoDriver : Component
     protected override void Update()
     {
         m_wait -= Time.DeltaTime;
-        if (m_wait > 0f || !ChunkManager.exists || ChunkManager.Instance!.GetActiveActor() is not FallingActorStandIn actor || !actor.GetIsGrounded()) return;
+        if (m_wait > 0f || !ChunkManager.exists || ChunkManager.Instance!.m_activePlayer is not PlayerController actor || actor.GetIsMoving() || !actor.GetIsGrounded()) return;
         m_wait = 0.3f;
         var grid = ChunkManager.Instance!.m_grid;
         var p = actor.Transform.Position;

@@ -72,9 +72,9 @@ public static class GameScenes
 
     public static void BuildGameScene(Settings settings)
     {
+        if (settings.m_library == null && s_library == null) CoinPickupStandIn.Register();
         var library = settings.m_library ?? (s_library ??= WorldLibrary.Load());
 
-        if (settings.m_withLook) BuildCamera(settings.m_pixelate);
 
         // Managers first, so the run manager's start finds them.
         new GameObject("PoolManager").AddComponent<PoolManager>();
@@ -84,7 +84,10 @@ public static class GameScenes
         new GameObject("AdPanel").AddComponent<AdPanel>();
         new GameObject("PrizePanel").AddComponent<PrizePanel>();
 
-        var player = BuildPlayer(settings.m_withLook);
+        var player = PlayerPrefab.Build(settings.m_withLook ? PlayerPrefab.MODEL : null);
+        player.Transform.Position = PLAYER_START;
+        new GameObject("HealthManager").AddComponent<HealthManager>();
+        if (settings.m_withLook) BuildCamera(player, settings.m_pixelate);
 
         var runObject = new GameObject("ChunkManager");
         // The world root is the run manager's first child: a new world clears every other child.
@@ -92,7 +95,7 @@ public static class GameScenes
         worldChild.SetActive(false);
         var run = runObject.AddComponent<ChunkManager>();
         run.m_worldChild = worldChild;
-        run.m_activePlayer = player.GetComponent<FallingActorStandIn>();
+        run.m_activePlayer = player.GetComponent<PlayerController>();
         run.m_generator.m_yieldPolicy = settings.m_yieldPolicy;
         run.m_worlds.AddRange(library.m_worlds);
         run.m_specialWorlds.AddRange(library.m_specialWorlds);
@@ -133,17 +136,33 @@ public static class GameScenes
         _ = house;
     }
 
-    private static Camera BuildCamera(bool pixelate)
+    /// <summary>Distance from the camera to the plane the player moves in.</summary>
+    public const float CAMERA_DISTANCE = 30f;
+    /// <summary>The player sits this far above the middle of the view, so more of the way down shows.</summary>
+    public const float VIEW_DROP = 3f;
+
+    private static Camera BuildCamera(GameObject player, bool pixelate)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 9f;
+        camera.OrthographicSize = CameraController.PORTRAIT_SIZE;
         camera.BackgroundColor = ShowcaseScene.MEADOW_SKY[0];
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 200f;
+        // A slight turn shows the tops and sides of the blocks.
         cameraObject.Transform.Rotation = MathX.FromEuler(12f, -10f, 0f);
-        cameraObject.Transform.Position = PLAYER_START - cameraObject.Transform.Forward * 30f;
-        cameraObject.AddComponent<CameraFollowStandIn>();
+        var forward = cameraObject.Transform.Forward * CAMERA_DISTANCE;
+        cameraObject.Transform.Position = PLAYER_START - forward;
+        var follow = cameraObject.AddComponent<CameraController>();
+        follow.m_target = player;
+        // The camera rests at the player minus this offset: back along its view, and a little low.
+        follow.m_offset = new Vector3(forward.X, forward.Y + VIEW_DROP, 0f);
+        cameraObject.Transform.Position = PLAYER_START - follow.m_offset + new Vector3(0f, 0f, -forward.Z);
+        follow.m_backdropRenderer = Backdrop.Create(camera, ShowcaseScene.MEADOW_SKY);
+        // The camera's own backdrop mesh spans one unit: stretch it over the view.
+        float h = camera.OrthographicSize * 2.4f;
+        follow.m_backdropRenderer.Transform.LocalScale = new Vector3(h * 0.75f, h, 1f);
+        follow.m_targetMaterial = follow.m_backdropRenderer.SharedMaterial;
         var effect = cameraObject.AddComponent<PostEffect>();
         effect.Enabled = false;
         RenderSettings.Fog = true;
@@ -153,19 +172,6 @@ public static class GameScenes
         RenderSettings.FogEndDistance = 70f;
         if (pixelate) new GameObject("PixelLook").AddComponent<ApplyPostEffect>().m_material = PostEffect.CreateMaterial();
         return camera;
-    }
-
-    private static GameObject BuildPlayer(bool withLook)
-    {
-        var go = new GameObject("Player") { Tag = "Player" };
-        go.Transform.Position = PLAYER_START;
-        go.AddComponent<FallingActorStandIn>();
-        if (withLook)
-        {
-            var model = VoxelArt.Spawn("player", go.Transform, "Model");
-            model.Transform.LocalPosition = new Vector3(0f, -0.5f + 0.5f, 0f);
-        }
-        return go;
     }
 
     private static GameObject BuildCloud()

@@ -62,7 +62,7 @@ internal sealed class RunFixture : IDisposable
 
     public ChunkManager Run => ChunkManager.Instance!;
     public CoinManager Coins => CoinManager.Instance!;
-    public FallingActorStandIn Actor => (FallingActorStandIn)Run.GetActiveActor()!;
+    public PlayerController Actor => (PlayerController)Run.m_activePlayer!;
 
     /// <summary>Frames until the condition holds, bounded by real time (generation searches on a worker thread).</summary>
     public bool Until(Func<bool> condition, double seconds = 20) => WorldFixtures.RunUntil(Host, condition, seconds);
@@ -78,7 +78,7 @@ internal sealed class RunFixture : IDisposable
     public void DieAndReload()
     {
         var old = Run;
-        Actor.Kill(DeathCause.DEBUG_KILL);
+        while (Actor.GetIsAlive()) Actor.Kill(DeathCause.DEBUG_KILL);
         Assert.True(Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp), "the game scene was not reloaded");
         Host.Frames(4);
     }

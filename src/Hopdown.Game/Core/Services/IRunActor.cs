@@ -4,7 +4,7 @@ namespace Hopdown.Game;
 
 /// <summary>
 /// What the run flow needs of the local player beyond what the recorder reads. The hopping actor
-/// (<c>PlayerController</c>) implements it; until that lands, <see cref="FallingActorStandIn"/> does.
+/// (<see cref="PlayerController"/>) implements it; replay runners and companions do too.
 /// </summary>
 public interface IRunActor : IRecordedPlayer
 {
@@ -23,6 +23,8 @@ public interface IRunActor : IRecordedPlayer
     /// <summary>Sets the body falling at full speed (the fall continues through the next world's generation).</summary>
     void SetFallingAtTerminalVelocity();
 }
+
+public partial class PlayerController : IRunActor { }
 
 /// <summary>
 /// The finish trigger below each world (<c>NewLevelTrigger</c> implements it): activation moves it
