@@ -61,7 +61,7 @@ public sealed partial class ChunkManager
         if (m_worldChild != null) m_worldChild.SetActive(true);
 
         // 5. The backdrop takes the world's colours.
-        if (m_currentWorld != null && CameraController.exists) CameraController.Instance!.SetWorldsColour(m_currentWorld, m_initialPos);
+        CameraHooks.SetWorldsColour(m_currentWorld, m_initialPos);
 
         // 6-7.
         CreateWorldTitle();

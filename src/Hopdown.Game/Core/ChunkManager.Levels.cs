@@ -56,7 +56,7 @@ public sealed partial class ChunkManager
         m_generator.m_random = new SubtractiveRandom(NameHash(parentGO.Name));
         if (world != null)
         {
-            if (CameraController.exists) CameraController.Instance!.SetWorldsColour(world, m_initialPos);
+            CameraHooks.SetWorldsColour(world, m_initialPos);
             m_isPlaying = true;
             ActivateCloud();
             ArmBottomTrigger();

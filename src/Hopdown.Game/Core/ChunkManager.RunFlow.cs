@@ -318,7 +318,7 @@ public sealed partial class ChunkManager : IRunManager
         m_smallWorld = GetIsSmall();
         if (world != null) GenerateArea(world);
         GetActiveActor()?.SetFallingAtTerminalVelocity();
-        if (CameraController.exists) CameraController.Instance!.SetVelocity();
+        CameraHooks.ResetVelocity();
     }
 
     /// <summary>Counts the current world as won and moves the run on by one world.</summary>
@@ -351,7 +351,7 @@ public sealed partial class ChunkManager : IRunManager
         {
             CleanupWorld();
             PauseButton.Hide();
-            if (CameraController.exists) CameraController.Instance!.SetForceSceneTransition(true);
+            CameraHooks.ForceTransition();
         }
         GetActiveActor()?.SetIsPlaying(false);
         Preferences.SetInt(LEVELS_COMPLETED_KEY, Preferences.GetInt(LEVELS_COMPLETED_KEY) + 1);

@@ -8,7 +8,7 @@ namespace Hopdown.Game;
 /// object) when it starts, an exclusive open, a close and the lookups. The tall-display layout,
 /// the black bar and the pause rules come with the screens themselves.
 /// </summary>
-public sealed class ScreenManager : MonoSingleton<ScreenManager>, IRunScreens
+public sealed class ScreenManager : MonoSingleton<ScreenManager>
 {
     /// <summary>The UI canvas searched for screens at start.</summary>
     public GameObject? m_canvasReference;
@@ -68,12 +68,6 @@ public sealed class ScreenManager : MonoSingleton<ScreenManager>, IRunScreens
     }
 
     public bool ShouldShowPauseScreen() => m_activeScreen == null;
-
-    public void DisplayReviveScreen() => DisplayScreen(ScreenType.REVIVE);
-
-    public bool GetIsTransitionWaiting() => GetScreen<RevivePanel>()?.GetIsTransitionWaiting() ?? false;
-
-    public void ForceSceneTransition() => GetScreen<RevivePanel>()?.ForceSceneTransition();
 
     /// <summary>A display at least twice as high as wide.</summary>
     public bool GetIsUsingTallDisplay() => Screen.Width > 0 && (float)Screen.Height / Screen.Width >= 2f;

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Hopdown.Game;
+
+/// <summary>
+/// What the run flow asks of the following camera (backdrop colours, snapping its height, the
+/// forced move to the death scene). The camera installs its own answers when it is enabled; the
+/// defaults do nothing, so the run flow works without a camera.
+/// </summary>
+public static class CameraHooks
+{
+    public static Action<WorldData?, Vector3> SetWorldsColour = static (_, _) => { };
+    public static Action ResetVelocity = static () => { };
+    public static Action ForceTransition = static () => { };
+
+    public static void Reset()
+    {
+        SetWorldsColour = static (_, _) => { };
+        ResetVelocity = static () => { };
+        ForceTransition = static () => { };
+    }
+}
+
+/// <summary>
+/// What the run flow and the score keeper ask of the sound manager: the next music track when a
+/// new world starts, and the new-best fanfare. The sound manager installs them.
+/// </summary>
+public static class SfxHooks
+{
+    public static Action ChangeMusic = static () => { };
+    public static Action NewHighScore = static () => { };
+
+    public static void Reset()
+    {
+        ChangeMusic = static () => { };
+        NewHighScore = static () => { };
+    }
+}
