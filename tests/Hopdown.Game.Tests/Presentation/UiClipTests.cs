@@ -13,7 +13,8 @@ public class UiClipTests
     public void ClipsEndAtRestAndLoopsJoinUp(string name)
     {
         var clip = UiClips.All().Single(c => c.Name == name);
-        Assert.True(clip.Length > 0f);
+        // A clip of no length is a pose: one key per track.
+        Assert.True(clip.Length > 0f || clip.Tracks.All(t => t.Keys.Length == 1), "a zero-length clip holds one pose");
         // A clip that fades its object out may leave it any size.
         bool fadesOut = clip.Tracks.Any(t => t.Property == TrackProperty.ALPHA && t.Evaluate(clip.Length).X == 0f);
         foreach (var track in clip.Tracks)

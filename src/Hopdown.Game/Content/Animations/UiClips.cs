@@ -46,6 +46,35 @@ public static class UiClips
             .RotationZ("", (0f, 0f, Ease.LINEAR), (1.4f, 0f, Ease.HOLD), (1.5f, 8f, Ease.OUT), (1.65f, -6f, Ease.IN_OUT), (1.8f, 3f, Ease.IN_OUT), (2f, 0f, Ease.IN_OUT));
         yield return new AnimationClip("ButtonWriggleLockedIdle", 3f, loop: true)
             .RotationZ("", (0f, 0f, Ease.LINEAR), (2.4f, 0f, Ease.HOLD), (2.55f, 4f, Ease.OUT), (2.75f, -3f, Ease.IN_OUT), (3f, 0f, Ease.IN_OUT));
+        // A mission row drawing the eye: a swell and a yellow flash.
+        yield return new AnimationClip("ObjectiveHighlight", 0.5f)
+            .Scale("", (0f, 1f, Ease.LINEAR), (0.15f, 1.08f, Ease.OUT), (0.5f, 1f, Ease.IN_OUT))
+            .Colour("", (0f, Color.White, Ease.LINEAR), (0.15f, Color.Yellow, Ease.OUT), (0.5f, Color.White, Ease.IN_OUT));
+        // A ring bursting outwards and fading; tells its object when it is gone.
+        yield return new AnimationClip("RingAnimLarge", 0.6f)
+            .Scale("", (0f, 0.2f, Ease.LINEAR), (0.6f, 2.2f, Ease.OUT))
+            .Alpha("", (0f, 1f, Ease.LINEAR), (0.6f, 0f, Ease.IN))
+            .AtEnd("OnCompleteEvent");
+        // Level map nodes: lit, dark, and the moment one lights up.
+        yield return new AnimationClip("LevelUpDisplayUnlocked", 0f)
+            .Scale("", (0f, 1f, Ease.LINEAR)).Colour("", (0f, Color.White, Ease.LINEAR));
+        yield return new AnimationClip("LevelUpDisplayLocked", 0f)
+            .Scale("", (0f, 1f, Ease.LINEAR)).Colour("", (0f, new Color(0.35f, 0.33f, 0.45f), Ease.LINEAR));
+        yield return new AnimationClip("LevelUpDisplayUnlockAnim", 0.6f)
+            .Scale("", (0f, 1f, Ease.LINEAR), (0.25f, 1.3f, Ease.OUT), (0.6f, 1f, Ease.BACK_OUT))
+            .Colour("", (0f, new Color(0.35f, 0.33f, 0.45f), Ease.LINEAR), (0.25f, Color.Yellow, Ease.OUT), (0.6f, Color.White, Ease.IN_OUT));
+        // Race placements: a pop for the number, a bigger one with a wobble for the winner.
+        yield return new AnimationClip("PlacementBounce", 0.4f)
+            .Scale("", (0f, 0f, Ease.LINEAR), (0.25f, 1.2f, Ease.OUT), (0.4f, 1f, Ease.IN_OUT));
+        yield return new AnimationClip("PlacementWinnerBounce", 0.7f)
+            .Scale("", (0f, 0f, Ease.LINEAR), (0.3f, 1.5f, Ease.OUT), (0.5f, 0.9f, Ease.IN_OUT), (0.7f, 1f, Ease.IN_OUT))
+            .RotationZ("", (0f, 0f, Ease.LINEAR), (0.3f, -10f, Ease.OUT), (0.5f, 6f, Ease.IN_OUT), (0.7f, 0f, Ease.IN_OUT))
+            .Colour("", (0f, Color.Yellow, Ease.LINEAR), (0.5f, Color.Yellow, Ease.HOLD), (0.7f, Color.White, Ease.IN_OUT));
+        yield return new AnimationClip("PlacementYouText", 0.5f)
+            .Scale("", (0f, 0f, Ease.LINEAR), (0.3f, 1.25f, Ease.OUT), (0.5f, 1f, Ease.IN_OUT));
+        // The local player's bar glowing on and off.
+        yield return new AnimationClip("ChallengeActivePlayerHighlight", 1.2f, loop: true)
+            .Alpha("", (0f, 0.35f, Ease.LINEAR), (0.6f, 1f, Ease.IN_OUT), (1.2f, 0.35f, Ease.IN_OUT));
         // A panel rising into place from below the screen, and leaving the same way.
         yield return new AnimationClip("PopupSlideIn", 0.45f)
             .Position("", (0f, new Vector2(0, -420f), Ease.LINEAR), (0.45f, Vector2.Zero, Ease.BACK_OUT))
