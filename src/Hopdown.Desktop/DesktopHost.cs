@@ -95,6 +95,22 @@ public sealed class DesktopHost : IDisposable
         var (dest, scale) = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Input.MousePosition = new Vector2((m.X - dest.X) / scale, INTERNAL_HEIGHT - (m.Y - dest.Y) / scale);
         Input.MouseScrollDelta = new Vector2(0, Raylib.GetMouseWheelMove());
+        Input.InputString = TypedText();
+    }
+
+    /// <summary>This frame's typed characters for text fields: '\b' for Backspace (repeating), '\n' for Enter.</summary>
+    private static string TypedText()
+    {
+        int first = Raylib.GetCharPressed();
+        bool back = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter);
+        if (first == 0 && !back && !enter) return "";
+        var typed = new System.Text.StringBuilder();
+        for (int ch = first; ch != 0; ch = Raylib.GetCharPressed())
+            if (ch is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(ch));
+        if (back) typed.Append('\b');
+        if (enter) typed.Append('\n');
+        return typed.ToString();
     }
 
     private static readonly (KeyCode, KeyboardKey)[] KeyMap =
