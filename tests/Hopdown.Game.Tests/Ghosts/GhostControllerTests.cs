@@ -75,22 +75,29 @@ public class GhostControllerTests
     public void PopOfASizeThreeGhostPaysOnceEvenWhenPoppedAgainDuringItsBurst()
     {
         using var host = new HeadlessHost();
-        using var score = new ScoreCapture();
         var replays = ReplayManager.Instance!;
+        var coins = CoinManager.Instance!;
         var player = TestActor.Make(new Vector3(0f, -8f, 0f));
         GhostScene.Run(player);
         var ghost = GhostScene.SpawnedGhost(host, Vector3.Zero, player);
         ghost.m_powerupCount = 3;
         int killsBefore = replays.GetGhostsKilledInRun();
+        int scoreBefore = coins.GetScore(), coinsBefore = coins.GetCoinCount();
 
         ghost.PlayPopAnim(false);
         ghost.PlayPopAnim(false); // during the shake
-        Assert.True(host.RunUntil(() => score.m_credits.Count > 0, 120));
+        Assert.True(host.RunUntil(() => coins.GetScore() > scoreBefore, 120));
         ghost.PlayPopAnim(false); // during the burst, before it is back in the pool
         host.Seconds(1);
 
-        Assert.Equal(new[] { (90, ConditionType.GHOST, true) }, score.m_credits);
-        Assert.Equal(new[] { "+900" }, score.m_texts);
+        // 90 credited as a multiplied ghost score: 90 coins and 900 points, shown as "+900".
+        Assert.Equal(coinsBefore + 90, coins.GetCoinCount());
+        Assert.Equal(scoreBefore + 900, coins.GetScore());
+        Assert.Equal(900, coins.GetScore(ConditionType.GHOST)!.m_score);
+        Assert.Equal("+900", ghost.m_lastPopText);
+        var shown = GameObject.FindObjectsOfType<ScorePopupText>(includeInactive: true);
+        Assert.Single(shown);
+        Assert.Equal("+900", shown[0].GetComponentInChildren<Hopdown.Engine.UI.Text>(includeInactive: true)!.Value);
         Assert.Equal(1.6f, ghost.m_lastPopTextScale, 4);
         Assert.Equal(killsBefore + 1, replays.GetGhostsKilledInRun());
         Assert.False(ghost.GameObject.ActiveSelf);

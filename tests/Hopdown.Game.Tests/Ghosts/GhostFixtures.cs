@@ -7,7 +7,7 @@ namespace Hopdown.Game.Tests.Ghosts;
 /// A hopping actor for ghost and hazard tests: a tagged body that floats where it is put, with
 /// health, the kills it took and the ghost that follows it.
 /// </summary>
-internal sealed class TestActor : Component, IHopActor
+internal sealed class TestActor : Component, IHopActor, IRunActor
 {
     public int m_health = 1;
     public bool m_playing = true;
@@ -44,6 +44,17 @@ internal sealed class TestActor : Component, IHopActor
     public void SetFollowingGhost(GhostController? ghost) => m_ghost = ghost;
     public void OnPickup(GameObject? visual, bool playSound) { }
     public void PlayConfetti() => m_confetti++;
+
+    // What the run flow and the score keeper ask of the active player.
+    public event PlayerMoveEvent? OnPlayerMove { add { } remove { } }
+    public event OnEventFinished? m_onRevived { add { } remove { } }
+    public DeathCause GetDeathCause() => m_kills.Count > 0 ? m_kills[^1] : DeathCause.NO_DEATH;
+    public int? GetFollowingGhostPopScore() => m_ghost?.GetPopScore();
+    public bool GetWornHatPerkLevels(out int perkOneLevel, out int perkTwoLevel) { perkOneLevel = perkTwoLevel = 0; return false; }
+    public bool GetIsGrounded() => true;
+    public void SetIsPlaying(bool playing) => m_playing = playing;
+    public void SetInputEnabled(bool enabled) { }
+    public void SetFallingAtTerminalVelocity() { }
 }
 
 /// <summary>The scene most ghost and hazard tests need: a run manager whose active player is an actor.</summary>
@@ -66,26 +77,5 @@ internal static class GhostScene
         ghost.PlaySpawnAnim(target);
         if (waitForIt) Assert.True(host.RunUntil(() => ghost.m_finishedSpawning, 200));
         return ghost;
-    }
-}
-
-/// <summary>Captures what the ghosts credit to the score keeper and show as text while alive.</summary>
-internal sealed class ScoreCapture : IDisposable
-{
-    private readonly Action<int, ConditionType, bool> m_oldScore = GhostEffects.s_addScore;
-    private readonly Action<Prefab?, string, Vector3, float, Transform?> m_oldText = GhostEffects.s_showScoreText;
-    public readonly List<(int amount, ConditionType source, bool multiply)> m_credits = new();
-    public readonly List<string> m_texts = new();
-
-    public ScoreCapture()
-    {
-        GhostEffects.s_addScore = (a, s, m) => m_credits.Add((a, s, m));
-        GhostEffects.s_showScoreText = (_, text, _, _, _) => m_texts.Add(text);
-    }
-
-    public void Dispose()
-    {
-        GhostEffects.s_addScore = m_oldScore;
-        GhostEffects.s_showScoreText = m_oldText;
     }
 }

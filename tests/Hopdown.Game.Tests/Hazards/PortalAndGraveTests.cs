@@ -12,10 +12,7 @@ public class PortalTests
     public void AJumpHoldsTheGameStillForFourFramesNotCountingPausedOnes(int pausedFrames)
     {
         using var host = new HeadlessHost();
-        var oldPaused = PortalTrigger.s_isPaused;
-        bool paused = false;
-        PortalTrigger.s_isPaused = () => paused;
-        try
+        var pause = PauseButton.Instance!;
         {
             var pair = HazardPrefabs.Portal.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PortalPair>()!;
             pair.m_exit!.Transform.Position = new Vector3(0f, -10f, 0f);
@@ -28,7 +25,7 @@ public class PortalTests
             int still = 0;
             for (int i = 0; i < 20 && Time.TimeScale == 0f; i++)
             {
-                paused = i == 1 && pausedFrames > 0 || i > 1 && i < 1 + pausedFrames;
+                pause.m_paused = i == 1 && pausedFrames > 0 || i > 1 && i < 1 + pausedFrames;
                 host.Frame();
                 still++;
             }
@@ -39,7 +36,6 @@ public class PortalTests
             host.Frames(5);
             Assert.Equal(new Vector2(0f, -10f), player.m_body.Position);
         }
-        finally { PortalTrigger.s_isPaused = oldPaused; }
     }
 }
 

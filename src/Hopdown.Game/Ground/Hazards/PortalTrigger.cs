@@ -19,9 +19,6 @@ public sealed class PortalTrigger : Component
     public readonly List<IHopActor> m_ignoreList = new();
     public int m_freezeCount;
 
-    /// <summary>Whether the game counts as paused (a hit-stop waits through a pause); the pause button installs it.</summary>
-    public static Func<bool> s_isPaused = static () => false;
-
     private int m_freezeFrame = -1;
 
     protected internal override void OnTriggerEnter2D(Collider2D other)
@@ -55,10 +52,12 @@ public sealed class PortalTrigger : Component
     // The frame of the jump itself is not counted: four whole frames pass with no game time.
     protected override void Update()
     {
-        if (m_freezeCount <= 0 || Time.FrameCount == m_freezeFrame || s_isPaused()) return;
+        if (m_freezeCount <= 0 || Time.FrameCount == m_freezeFrame || GetIsPaused()) return;
         m_freezeCount--;
         if (m_freezeCount == 0) TimeScaleService.Release(this);
     }
+
+    private static bool GetIsPaused() => PauseButton.exists && PauseButton.Instance!.GetIsPaused();
 
     protected override void OnDisable()
     {

@@ -28,9 +28,6 @@ public sealed partial class GhostController
     public Vector3 m_lastPopTextPos;
     public float m_lastPopTextScale;
 
-    /// <summary>Raised when a pop pays: the ghost, the score credited (before the ×10 of the text).</summary>
-    public static event Action<GhostController, int>? s_popped;
-
     // ---- growth ---------------------------------------------------------------------------------
 
     public void PlayPowerupAnim(int count)
@@ -200,7 +197,6 @@ public sealed partial class GhostController
         GhostEffects.ShowScoreText(m_textRef, m_lastPopText, textPos, m_lastPopTextScale,
             hasTarget && !m_pController!.GetIsPlaying() ? m_pController.Transform : null);
         if (ReplayManager.exists) ReplayManager.Instance!.SendGameEvent("Ghost", "Pop", m_powerupCount);
-        s_popped?.Invoke(this, score);
 
         if (m_particlesParent != null) m_particlesParent.SetActive(false);
         Transform.LocalScale = Vector3.Zero;

@@ -10,26 +10,33 @@ namespace Hopdown.Game;
 /// </summary>
 public static class GhostEffects
 {
-    /// <summary>Camera shake (amount, seconds); the game camera installs its own when it starts.</summary>
-    public static Action<float, float> s_shake = static (_, _) => { };
-
-    /// <summary>Score credited to the coin keeper (amount, source, multiply); the keeper installs it.</summary>
-    public static Action<int, ConditionType, bool> s_addScore = static (_, _, _) => { };
-
     public static void PlaySfx(SfxType type)
     {
         if (SfxManager.exists) SfxManager.Instance!.PlaySfx(type, false);
     }
 
-    public static void Shake(float amount, float duration) => s_shake(amount, duration);
+    public static void Shake(float amount, float duration) => CameraController.ShakeIfPresent(amount, duration);
 
-    public static void CreditGhostScore(int score) => s_addScore(score, ConditionType.GHOST, true);
+    /// <summary>Credits a popped ghost's score: multiplied, so the coins get it and the score ten times it.</summary>
+    public static void CreditGhostScore(int score)
+    {
+        if (CoinManager.exists) CoinManager.Instance!.AddScore(score, ConditionType.GHOST, true);
+    }
 
-    /// <summary>A pooled score text (template, text, position, scale factor, followed transform); the feedback code installs it.</summary>
-    public static Action<Prefab?, string, Vector3, float, Transform?> s_showScoreText = static (_, _, _, _, _) => { };
-
-    public static void ShowScoreText(Prefab? textRef, string text, Vector3 position, float scaleFactor, Transform? follow) =>
-        s_showScoreText(textRef, text, position, scaleFactor, follow);
+    /// <summary>
+    /// A pooled score text rising from <paramref name="position"/> at the template's scale times
+    /// <paramref name="scaleFactor"/>, following <paramref name="follow"/> if set.
+    /// </summary>
+    public static ScorePopupText? ShowScoreText(Prefab? textRef, string text, Vector3 position, float scaleFactor, Transform? follow)
+    {
+        if (textRef == null || PoolManager.Instance is not { } pool) return null;
+        var popup = pool.GetPooledObject(textRef).GetComponent<ScorePopupText>();
+        if (popup == null) return null;
+        popup.Reset(text, popup.GetStartFontSize());
+        popup.m_target = follow;
+        popup.Initialize(popup.GetStartSpeed(), popup.GetStartMoveAmount(), position, popup.GetStartScaleAmount() * scaleFactor);
+        return popup;
+    }
 
     /// <summary>The puff of a popped ghost, sized by the ghost; attached to <paramref name="parent"/> to travel with it.</summary>
     public static void Puff(Prefab? puffRef, Vector3 position, Vector3 ghostScale, Transform? parent)

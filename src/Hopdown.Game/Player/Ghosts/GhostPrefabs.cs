@@ -103,6 +103,7 @@ public static class GhostPrefabs
         ghost.m_puppyMat = PuppyMaterial;
         ghost.m_ghostPowerupRef = Wisp;
         ghost.m_diamondRef = Puff;
+        ghost.m_textRef = GameScenes.PopupTextPrefab;
         return root;
     }
 
