@@ -1,17 +1,78 @@
 using System.Collections;
+using System.Numerics;
 using Hopdown.Engine;
+using Hopdown.Engine.UI;
 
 namespace Hopdown.Game;
 
 /// <summary>
-/// What follows a finished world or race: the victory sting and confetti, the pop of the chasing
-/// ghost, the counting of the won world, the level-complete screen and then the next world. It
-/// also counts the graves touched, for the missions. One per game scene.
+/// A worn item that pays a bonus when a world is finished (the upside-down and top hats): the
+/// amount, the localisation term of its pop-up (formatted with the amount), the score source it
+/// is credited to, and how high above the player the pop-up starts.
 /// </summary>
-public sealed partial class UnlockManager : MonoSingleton<UnlockManager>
+public interface ILevelCompleteBonus
 {
+    int GetCompleteBonus();
+    string GetCompleteBonusTerm();
+    ConditionType GetCompleteBonusSource();
+    float GetCompleteBonusHeight();
+    void PlayPerkAnim();
+}
+
+/// <summary>A worn item that pays for a won race (the crown): a score bonus and a coin bonus.</summary>
+public interface IRaceWinBonus
+{
+    int GetPlayerWinBonus();
+    int GetPlayerWinCoinBonus();
+    void PlayPerkAnim();
+}
+
+/// <summary>
+/// What follows a finished world or race: the victory sting and confetti, the pop of the chasing
+/// ghost, the run record, the counting of the won world, the level-complete screen and then the
+/// next world (or, in the daily challenge, the challenge score screen). It also counts the graves
+/// touched, for the missions. One per game scene, rebuilt with it.
+/// </summary>
+public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevelCompleteSequence
+{
+    /// <summary>Seconds after the sting before the confetti; the ghost's pop adds its own wait.</summary>
+    public const float CONFETTI_WAIT = 0.2f;
+    public const float GHOST_POP_WAIT = 1.6f;
+    /// <summary>Seconds the level-complete screen stays before the next world is shown.</summary>
+    public const float SCREEN_WAIT = 1.5f;
+    public const float RACE_RESTART_WAIT = 2f;
+    public const int POPUP_FONT_SIZE = 40;
+
+    public AnimationCurve m_scaleCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public float m_scaleTime = 0.1f;
+    /// <summary>The panel backing scaled away when a race is restarted.</summary>
+    public RectTransform? m_backingXform;
+    public Prefab? m_textPopupRef;
+    public Vector2 m_minStart = new(0f, 0.5f), m_minEnd = new(0f, 0f);
+    public Vector2 m_maxStart = new(1f, 0.5f), m_maxEnd = new(1f, 1f);
+    /// <summary>Lifetime given to the bonus pop-ups.</summary>
+    public float m_stayTime = 2.5f;
     public int m_graveCount;
     public int m_totalGraves;
+    public ChunkManager? m_chunkManager;
+    public ReplayManager? m_replayManager;
+    public bool m_animating;
+    /// <summary>Races are public unless raced against a friend's challenge; the race flow sets it.</summary>
+    public bool m_publicRace = true;
+
+    protected override void Start() => CacheManagers();
+
+    private void CacheManagers()
+    {
+        if (!m_chunkManager.Exists()) m_chunkManager = ChunkManager.exists ? ChunkManager.Instance : GameObject.FindObjectOfType<ChunkManager>();
+        if (!m_replayManager.Exists()) m_replayManager = ReplayManager.exists ? ReplayManager.Instance : null;
+    }
+
+    private IHopActor? GetPlayer() => HopActors.GetActivePlayer();
+
+    private GameMode GetMode() => m_chunkManager != null ? m_chunkManager.GetGameMode() : GameMode.LAND;
+
+    // ---- graves -----------------------------------------------------------------------------------
 
     /// <summary>A grave was touched for the first time.</summary>
     public void AddGraveCount()
@@ -23,4 +84,168 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>
 
     public int GetGraveCount() => m_graveCount;
     public int GetGraveCountInRun() => m_totalGraves;
+    public bool GetIsAnimating() => m_animating;
+
+    // ---- a finished world -------------------------------------------------------------------------
+
+    public void PlayLevelCompleteAnim()
+    {
+        CacheManagers();
+        var mode = GetMode();
+        bool puzzleLevel = mode == GameMode.PUZZLE && !(m_chunkManager?.GetIsFirstRun() ?? false);
+        var player = GetPlayer();
+        int worldIndex = m_chunkManager?.GetWorldIndex() ?? -1;
+        if (worldIndex >= 0 && !puzzleLevel && player != null && (mode != GameMode.CHALLENGE || player.GetIsAlive()))
+        {
+            foreach (var hat in player.GameObject.GetComponentsInChildren<ILevelCompleteBonus>())
+            {
+                int bonus = hat.GetCompleteBonus();
+                if (bonus <= 0) continue;
+                ShowPopup(Localization.GetTerm(hat.GetCompleteBonusTerm()).SafeFormat(bonus), m_stayTime, hat.GetCompleteBonusHeight());
+                if (CoinManager.exists) CoinManager.Instance!.AddScore(bonus, hat.GetCompleteBonusSource(), false);
+                hat.PlayPerkAnim();
+            }
+        }
+        StartCoroutine(AnimateProgress(!puzzleLevel, true));
+    }
+
+    /// <summary>The completion sequence; see the class summary for its order.</summary>
+    public IEnumerator AnimateProgress(bool createNewLevel, bool playWinAnim)
+    {
+        m_animating = true;
+        GhostEffects.PlaySfx(SfxType.VICTORY_STING);
+        yield return new WaitForSeconds(CONFETTI_WAIT);
+
+        var player = GetPlayer();
+        if (playWinAnim) player?.PlayConfetti();
+        var ghost = player?.GetFollowingGhost();
+        if (ghost != null && ghost.GameObject.ActiveInHierarchy)
+        {
+            ghost.PlayPopAnim(false);
+            yield return new WaitForSeconds(GHOST_POP_WAIT);
+        }
+
+        var mode = GetMode();
+        var run = m_chunkManager;
+        if (m_replayManager != null && m_replayManager.GetIsRecording() && run != null && (run.GetCurrentWorld() != null || mode == GameMode.PUZZLE))
+        {
+            int score = CoinManager.exists ? CoinManager.Instance!.GetScore() : 0;
+            m_replayManager.SendProgressionEvent(ProgressionStatus.COMPLETE, "level", run.GetLocationName(), run.GetWorldIndex(), score);
+            m_replayManager.SaveReplay();
+        }
+
+        run?.UpdateLevelProgress();
+        var screens = ScreenManager.exists ? ScreenManager.Instance : null;
+        screens?.DisplayScreen(ScreenType.WORLD_TRANSITION);
+        if (mode == GameMode.CHALLENGE) screens?.GetScreen(ScreenType.CHALLENGE_COUNTDOWN)?.OnFocus();
+        else if (createNewLevel && run != null) run.CreateNewWorld(player?.Transform.Position ?? run.m_initialPos);
+
+        yield return new WaitForSeconds(SCREEN_WAIT);
+
+        screens?.HideScreen(ScreenType.WORLD_TRANSITION);
+        if (mode == GameMode.CHALLENGE) screens?.DisplayScreen(ScreenType.CHALLENGE_SCORE);
+        else if (createNewLevel && run != null) run.ActivateWorld();
+        m_animating = false;
+    }
+
+    // ---- a finished race --------------------------------------------------------------------------
+
+    /// <summary>
+    /// The end of a race. A public race always moves on to the next world, with confetti only when
+    /// won; a private one (a friend's challenge) plays the victory without a next world when won,
+    /// and does nothing when lost: <see cref="RestartRace"/> leads on from there.
+    /// </summary>
+    public void PlayRaceCompleteAnim(bool playerWon)
+    {
+        CacheManagers();
+        var player = GetPlayer();
+        if (m_publicRace && !playerWon)
+        {
+            ShowPopup(Localization.GetTerm("Race Lost!").ToUpperInvariant(), 3f, 3f);
+            m_replayManager?.SendDesignEvent("Race:RaceEvent:RaceLost");
+            StartCoroutine(AnimateProgress(true, false));
+        }
+        else if (m_publicRace)
+        {
+            m_replayManager?.SendDesignEvent("Race:RaceEvent:RaceWon");
+            StartCoroutine(AnimateProgress(true, true));
+            var crown = player?.GameObject.GetComponentInChildren<IRaceWinBonus>();
+            if (crown == null) return;
+            ShowPopup(Localization.GetTerm("Race Won!").ToUpperInvariant(), m_stayTime, 4.5f);
+            int bonus = crown.GetPlayerWinBonus();
+            if (bonus > 0)
+            {
+                ShowPopup(Localization.GetTerm("Crown Win Bonus").SafeFormat(bonus), m_stayTime, 3f);
+                if (CoinManager.exists) CoinManager.Instance!.AddScore(bonus, ConditionType.CROWN, false);
+                crown.PlayPerkAnim();
+            }
+            int coins = crown.GetPlayerWinCoinBonus();
+            if (coins > 0)
+            {
+                ShowPopup(Localization.GetTerm("Crown Coin Bonus").SafeFormat(coins), m_stayTime, 1.5f);
+                if (CoinManager.exists) CoinManager.Instance!.AddCoins(coins, false);
+                crown.PlayPerkAnim();
+            }
+        }
+        else if (playerWon)
+        {
+            StartCoroutine(AnimateProgress(false, true));
+        }
+    }
+
+    /// <summary>Generates a new world below the player and shows it, unless a sequence runs.</summary>
+    public void RestartRace()
+    {
+        if (m_animating) return;
+        CacheManagers();
+        StartCoroutine(AnimateOutforRace());
+    }
+
+    public IEnumerator AnimateOutforRace()
+    {
+        m_animating = true;
+        var run = m_chunkManager;
+        var player = GetPlayer();
+        run?.CreateNewWorld(player?.Transform.Position ?? run.m_initialPos);
+        if (m_backingXform != null) StartCoroutine(ScaleAnim(m_backingXform, false));
+        yield return new WaitForSeconds(RACE_RESTART_WAIT);
+        m_animating = false;
+        run?.ActivateWorld();
+    }
+
+    /// <summary>Moves the backing's anchors between collapsed and open over <see cref="m_scaleTime"/>.</summary>
+    public IEnumerator ScaleAnim(RectTransform target, bool scaleIn)
+    {
+        float dt = 0f;
+        while (dt <= m_scaleTime)
+        {
+            SetAnchors(target, scaleIn, m_scaleCurve.Evaluate(m_scaleTime > 0f ? dt / m_scaleTime : 1f));
+            yield return null;
+            dt += Time.DeltaTime;
+        }
+        // The loop stops at the first frame past the end, which it does not draw: finish exactly.
+        SetAnchors(target, scaleIn, m_scaleCurve.Evaluate(1f));
+    }
+
+    private void SetAnchors(RectTransform target, bool scaleIn, float t)
+    {
+        var (minFrom, minTo) = scaleIn ? (m_minStart, m_minEnd) : (m_minEnd, m_minStart);
+        var (maxFrom, maxTo) = scaleIn ? (m_maxStart, m_maxEnd) : (m_maxEnd, m_maxStart);
+        target.AnchorMin = MathX.Lerp(minFrom, minTo, t);
+        target.AnchorMax = MathX.Lerp(maxFrom, maxTo, t);
+    }
+
+    // ---- pop-ups ----------------------------------------------------------------------------------
+
+    private void ShowPopup(string text, float lifetime, float height)
+    {
+        var template = m_textPopupRef ?? m_chunkManager?.m_popupTextRef ?? GameScenes.PopupTextPrefab;
+        var player = GetPlayer();
+        if (template == null || player == null || PoolManager.Instance is not { } pool) return;
+        var popup = pool.GetPooledObject(template).GetComponent<ScorePopupText>();
+        if (popup == null) return;
+        popup.Reset(text, POPUP_FONT_SIZE);
+        popup.m_target = player.Transform;
+        popup.Initialize(lifetime, popup.GetStartMoveAmount(), player.Transform.Position + new Vector3(0f, height, 0f), popup.GetStartScaleAmount());
+    }
 }

@@ -15,6 +15,8 @@ internal sealed class TestActor : Component, IHopActor, IRunActor
     public readonly List<DeathCause> m_kills = new();
     public GhostController? m_ghost;
     public int m_confetti;
+    /// <summary>Game time of each confetti burst.</summary>
+    public readonly List<double> m_confettiTimes = new();
     public Rigidbody2D m_body = null!;
 
     public static TestActor Make(Vector3 position, int health = 1, string name = "actor")
@@ -43,7 +45,11 @@ internal sealed class TestActor : Component, IHopActor, IRunActor
     public GhostController? GetFollowingGhost() => m_ghost;
     public void SetFollowingGhost(GhostController? ghost) => m_ghost = ghost;
     public void OnPickup(GameObject? visual, bool playSound) { }
-    public void PlayConfetti() => m_confetti++;
+    public void PlayConfetti()
+    {
+        m_confetti++;
+        m_confettiTimes.Add(Time.GameTime);
+    }
 
     // What the run flow and the score keeper ask of the active player.
     public event PlayerMoveEvent? OnPlayerMove { add { } remove { } }
