@@ -88,7 +88,7 @@ public sealed class GraveTrigger : Component
 }
 
 /// <summary>A blocking object that puzzle pieces switch off; moves into its tile are refused while it is on.</summary>
-public sealed class ObstacleBlock : Component, IObstacleBlock
+public sealed class ObstacleBlock : Component
 {
     public bool m_enabled = true;
 
@@ -100,5 +100,4 @@ public sealed class ObstacleBlock : Component, IObstacleBlock
     }
 
     public bool GetIsEnabled() => m_enabled;
-    public bool GetIsBlockEnabled() => m_enabled;
 }

@@ -8,7 +8,7 @@ namespace Hopdown.Game;
 /// that enters them: once per actor in a run (an actor that survives on spare health is not hit
 /// again), on every entry in a puzzle level. Everything they remember is per actor.
 /// </summary>
-public class SpikeController : Component, ISpikeHazard, IRevivableSpikes
+public class SpikeController : Component, ISpikeHazard
 {
     public bool m_triggered;
     public readonly List<IHopActor> m_triggeredPlayers = new();

@@ -12,7 +12,7 @@ namespace Hopdown.Game;
 /// the end of a world pop it for score that grows with its size. Pooled: it is never destroyed
 /// during a run, only returned to the pool, so everything about its target is reset on reuse.
 /// </summary>
-public sealed partial class GhostController : Component, IPoolableObject, IChasingGhost
+public sealed partial class GhostController : Component, IPoolableObject
 {
     public const string HAND_IDLE_ANIM_NAME = "GhostIdle";
     public const string HAND_STRETCH_NAME = "Closeness";
