@@ -70,6 +70,9 @@ public sealed class DesktopHost : IDisposable
             double dt = frame == 0 || m_options.Frames >= 0 ? Time.FIXED_DELTA : Raylib.GetFrameTime();
             m_loop.RunFrame(dt);
             frame++;
+            // "--shots 60,240 --screenshot PATH.png": also PATH-60.png, PATH-240.png at those frames.
+            if (m_options.ScreenshotPath != null && m_options.GetShots().Contains(frame))
+                SaveScreenshot(Path.ChangeExtension(m_options.ScreenshotPath, null) + "-" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
             if (m_options.Frames >= 0 && frame >= m_options.Frames)
             {
                 if (m_options.ScreenshotPath != null) SaveScreenshot(m_options.ScreenshotPath);

@@ -25,6 +25,12 @@ public sealed class Options
     public bool Has(string name) => m_values.ContainsKey(name);
     public string? Get(string name) => m_values.TryGetValue(name, out var v) ? v : null;
 
+    /// <summary>"--shots 60,240": the frames at which extra screenshots are taken.</summary>
+    public IReadOnlyList<int> GetShots() => m_shots ??= Get("shots") is { } list
+        ? list.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()
+        : Array.Empty<int>();
+    private int[]? m_shots;
+
     public int GetInt(string name, int fallback) =>
         m_values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 

@@ -116,7 +116,10 @@ public static class GameScenes
         // Screens and the HUD.
         var hud = BuildHud(coins);
         var worldCanvas = new GameObject("WorldCanvas");
-        worldCanvas.Rect();
+        // Its rectangle spans far more than any run's depth, so its texts are never culled with it.
+        worldCanvas.Rect().SizeDelta = new Vector2(WORLD_CANVAS_PIXELS * 400f, WORLD_CANVAS_PIXELS * 100000f);
+        // One unit of the world is 8 canvas units, the size of a tile's pixel grid.
+        worldCanvas.Transform.LocalScale = new Vector3(1f / WORLD_CANVAS_PIXELS, 1f / WORLD_CANVAS_PIXELS, 1f);
         var wc = worldCanvas.AddComponent<Canvas>();
         wc.RenderMode = CanvasRenderMode.WORLD_SPACE;
         run.m_worldCanvas = worldCanvas;
@@ -214,57 +217,66 @@ public static class GameScenes
     public static readonly Color HIGHLIGHT = new(1f, 0.92f, 0.016f);
     private static readonly Color SHADOW = new(0f, 0f, 0f, 0.6f);
 
+    private static readonly Color PANEL = new(0.08f, 0.07f, 0.16f, 0.55f);
+    private static readonly Color PANEL_BORDER = new(0.03f, 0.02f, 0.08f, 0.8f);
+
+    /// <summary>
+    /// The in-run display: the score and best lines on a flat panel at the top left, the coin
+    /// balance with its coin at the top right. The canvas is half the game's picture, so the
+    /// pixel font lands on whole pixels.
+    /// </summary>
     private static GameObject BuildHud(CoinManager coins)
     {
-        var canvasObject = new GameObject("HUD");
-        canvasObject.Rect();
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(180, 320);
-        canvas.SortingOrder = 10;
-        canvas.Refresh();
+        var canvas = UiFactory.ScreenCanvas("HUD", new Vector2(180, 320), sortingOrder: 10, matchWidthOrHeight: 0f);
+        var root = canvas.Transform;
 
-        var score = HudText("ScoreText", canvasObject.Transform, new Vector2(0f, 1f), new Vector2(4f, -4f), TextAnchor.UPPER_LEFT, 2, Color.White);
-        var best = HudText("BestText", canvasObject.Transform, new Vector2(0f, 1f), new Vector2(4f, -22f), TextAnchor.UPPER_LEFT, 1, HIGHLIGHT);
+        var scorePanel = UiFactory.At("ScorePanel", root, new Vector2(0f, 1f), new Vector2(3f, -3f), new Vector2(96f, 31f));
+        UiFactory.Panel(scorePanel, PANEL, 1, PANEL_BORDER);
+        var score = UiFactory.Label(UiFactory.At("ScoreText", scorePanel.Transform, new Vector2(0f, 1f), new Vector2(4f, -3f), new Vector2(90f, 16f)),
+            "", Color.White, 2, TextAnchor.UPPER_LEFT, SHADOW);
+        var best = UiFactory.Label(UiFactory.At("BestText", scorePanel.Transform, new Vector2(0f, 1f), new Vector2(4f, -20f), new Vector2(90f, 8f)),
+            "", HIGHLIGHT, 1, TextAnchor.UPPER_LEFT, SHADOW);
+        score.Wrap = best.Wrap = false;
         coins.m_text = score;
         coins.m_highScoreHudText = best;
 
-        var coinLine = HudText("CoinText", canvasObject.Transform, new Vector2(1f, 1f), new Vector2(-16f, -4f), TextAnchor.UPPER_RIGHT, 2, HIGHLIGHT);
-        coinLine.GameObject.AddComponent<CoinText>().m_text = coinLine;
-        var icon = new GameObject("CoinIcon", canvasObject.Transform).Rect();
-        icon.SetAnchors(new Vector2(1f, 1f), new Vector2(1f, 1f));
-        icon.Pivot = new Vector2(1f, 1f);
-        icon.SizeDelta = new Vector2(9f, 9f);
-        icon.AnchoredPosition = new Vector2(-4f, -6f);
+        var coinPanel = UiFactory.At("CoinPanel", root, new Vector2(1f, 1f), new Vector2(-3f, -3f), new Vector2(52f, 20f));
+        UiFactory.Panel(coinPanel, PANEL, 1, PANEL_BORDER);
+        var icon = UiFactory.At("CoinIcon", coinPanel.Transform, new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(12f, 12f));
         var img = icon.GameObject.AddComponent<Image>();
-        img.Color = HIGHLIGHT;
-        img.BorderWidth = 1;
+        img.Sprite = CoinSprite;
+        img.PreserveAspect = true;
         img.RaycastTarget = false;
-        return canvasObject;
+        var count = UiFactory.Label(UiFactory.At("CoinText", coinPanel.Transform, new Vector2(1f, 0.5f), new Vector2(-19f, 1f), new Vector2(40f, 16f)),
+            "0", HIGHLIGHT, 2, TextAnchor.MIDDLE_RIGHT, SHADOW);
+        count.Wrap = false;
+        count.GameObject.AddComponent<CoinText>().m_text = count;
+        return canvas.GameObject;
     }
 
-    private static Text HudText(string name, Transform parent, Vector2 anchor, Vector2 pos, TextAnchor align, int scale, Color colour)
+    private static Sprite? s_coinSprite;
+
+    /// <summary>The coin's pixel grid as a UI picture.</summary>
+    public static Sprite CoinSprite
     {
-        var rt = new GameObject(name, parent).Rect();
-        rt.SetAnchors(anchor, anchor);
-        rt.Pivot = anchor;
-        rt.SizeDelta = new Vector2(120f, 18f);
-        rt.AnchoredPosition = pos;
-        var text = rt.GameObject.AddComponent<Text>();
-        text.Alignment = align;
-        text.Scale = scale;
-        text.Color = colour;
-        text.Shadow = SHADOW;
-        text.Wrap = false;
-        return text;
+        get
+        {
+            if (s_coinSprite != null) return s_coinSprite;
+            var grid = VoxelArt.Grid("coin");
+            return s_coinSprite = new Sprite(grid.ToTexture(), new RectInt(0, 0, grid.Width, grid.Height), new Vector2(0.5f), 8f, "Coin");
+        }
     }
 
-    /// <summary>A world title: a large text with a shadow, centred on its position.</summary>
+    /// <summary>Canvas units per world unit on the world-space canvas.</summary>
+    public const float WORLD_CANVAS_PIXELS = 8f;
+
+    /// <summary>A world title: a text with a shadow, centred on its position.</summary>
     public static readonly Prefab TitlePrefab = new("WorldTitle", () =>
     {
         var rt = new GameObject("WorldTitle").Rect();
-        rt.SizeDelta = new Vector2(12f, 2f);
+        rt.SizeDelta = new Vector2(120f, 12f);
         var text = rt.GameObject.AddComponent<Text>();
-        text.Scale = 2;
+        text.Scale = 1;
         text.Color = Color.White;
         text.Shadow = SHADOW;
         text.Wrap = false;
@@ -275,9 +287,9 @@ public static class GameScenes
     public static readonly Prefab PopupTextPrefab = new("PopupText", () =>
     {
         var rt = new GameObject("PopupText").Rect();
-        rt.SizeDelta = new Vector2(8f, 1f);
+        rt.SizeDelta = new Vector2(120f, 12f);
         var text = rt.GameObject.AddComponent<Text>();
-        text.Scale = 2;
+        text.Scale = 1;
         text.Shadow = SHADOW;
         text.Wrap = false;
         rt.GameObject.AddComponent<ScorePopupText>();

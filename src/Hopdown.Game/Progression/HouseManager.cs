@@ -20,6 +20,13 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
     public GameObject? m_houseGO;
     /// <summary>Colour of the room's tiles.</summary>
     public Color m_tileColour = Color.Hex("#b07a4a");
+    /// <summary>The sky behind the house: dusk, so the first world's daylight reads as a change.</summary>
+    public WorldData m_houseLook = new()
+    {
+        Name = "House", m_height = 40,
+        m_startColour = Color.Hex("#1d1a3f"), m_midColour = Color.Hex("#3d2f6b"),
+        m_midLowerColour = Color.Hex("#8a4f86"), m_endColour = Color.Hex("#e5876a"),
+    };
 
     public void OpenHouse()
     {
@@ -29,6 +36,7 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
         if (m_houseGO == null) m_houseGO = BuildRoom(GameObject.Transform, m_tileColour);
         m_houseGO.SetActive(true);
         run.AddHouseObjectsToChunks();
+        CameraHooks.SetWorldsColour(m_houseLook, run.m_initialPos + new Vector3(0f, 20f, 0f));
         run.SetGameMode(GameMode.LAND);
         run.SetIsPlaying(false);
     }
