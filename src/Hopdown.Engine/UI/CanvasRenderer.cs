@@ -149,8 +149,11 @@ public sealed class CanvasRenderer : Renderer
         if (raw.Texture is not Texture tex) return;
         Begin(items, tex, clip);
         var uv = raw.UvRect; // from the bottom left, as rectangles are
+        // Pictures are stored top row first (v = 0 at the top); render textures bottom row first,
+        // as the GPU draws them, so their uv rectangle maps straight through.
+        bool bottomUp = tex is RenderTexture;
         QuadUv(raw.Transform.LocalToWorld, raw.RectTransform.LocalRect, colour,
-            new Vector2(uv.X, 1f - uv.Y), new Vector2(uv.XMax, 1f - uv.YMax), snap);
+            new Vector2(uv.X, bottomUp ? uv.Y : 1f - uv.Y), new Vector2(uv.XMax, bottomUp ? uv.YMax : 1f - uv.YMax), snap);
     }
 
     private void AddText(List<DrawItem> items, Text text, Color colour, Rect? clip, bool snap)
