@@ -42,10 +42,6 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     public new bool m_started;
     public bool m_registered;
 
-    // True while the last character was written at the current step gap (no step has passed since);
-    // only then may a further move in the same step take its place.
-    private bool m_lastWrittenThisStep;
-
     /// <summary>Runs recorded by this player that the game server stored; no server reply names them yet.</summary>
     public readonly List<ReplayInfo> m_replayInfo = new();
 
@@ -90,7 +86,6 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         ForceStart();
         m_sentReplay = false;
         m_snapshots.Clear();
-        m_lastWrittenThisStep = false;
         m_recording = true;
         m_frameCounter = 0;
         m_startPos = GetPlayerPosition();
@@ -112,7 +107,6 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     public void StopRecordingForPlayback(Vector3 startPos)
     {
         m_snapshots.Clear();
-        m_lastWrittenThisStep = false;
         m_recording = false;
         m_frameCounter = 0;
         m_startPos = startPos;
@@ -122,7 +116,6 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     {
         m_frameCounter++;
         m_frames++;
-        m_lastWrittenThisStep = false;
         if (!m_recording) return;
         m_levelTime += Time.FixedDeltaTime;
         if (m_frameCounter >= m_maxFramesPerSnapshot)
@@ -142,18 +135,9 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         if (m_frameCounter >= m_maxFramesPerSnapshot) Log.Error("Found the culprit!");
 
         bool right = dir.X > 0f;
-        int last = m_snapshots.Count - 1;
-        if (m_frameCounter == 0 && m_lastWrittenThisStep && m_snapshots[last] != MoveString.IDLE)
-        {
-            // A second move in the same step takes the place of the first, keeping the gap that
-            // placed it in time. An idle character is never replaced: its 128 steps must stay.
-            MoveString.Translate(m_snapshots[last], out int gap, out _, out _);
-            m_snapshots[last] = MoveString.MakeMove(gap, right);
-        }
-        else
-        {
-            AddSnapshot(MoveString.MakeMove(m_frameCounter, right));
-        }
+        // Every request is kept, a second one in the same step too (at gap 0): the player acted
+        // on both, so a ghost given only the last would hop elsewhere.
+        AddSnapshot(MoveString.MakeMove(m_frameCounter, right));
         if (m_printLogs)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Move is right {0}, with frame gap: {1}", right ? 1 : 0, m_frameCounter));
         m_frameCounter = 0;
@@ -162,13 +146,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     /// <summary>Appends a character unless the recording is full; a full recording drops it silently.</summary>
     private void AddSnapshot(char c)
     {
-        if (m_snapshots.Count >= MoveString.MAX_LENGTH)
-        {
-            m_lastWrittenThisStep = false;
-            return;
-        }
-        m_snapshots.Add(c);
-        m_lastWrittenThisStep = true;
+        if (m_snapshots.Count < MoveString.MAX_LENGTH) m_snapshots.Add(c);
     }
 
     /// <summary>The local player was revived: the run now counts as won with a revive.</summary>

@@ -15,9 +15,9 @@ public class RecorderTests
         // A move in the step a recording begins keeps gap 0, left included.
         { "L", "\u0100", "HOPxIA=" },
         { "R", "\u0080", "HOPwoA=" },
-        // A second move in the same step replaces the first but keeps its gap.
-        { "10 R L", "\u000A", "HOPCg==" },
-        { "L R", "\u0080", "HOPwoA=" },
+        // A second move in the same step is kept too, at gap 0 after the first.
+        { "10 R L", "\u008A\u0100", "HOPworEgA==" },
+        { "L R", "\u0100\u0080", "HOPxIDCgA==" },
         // A move in the step an idle character was written keeps the 128 idle steps.
         { "128 R", "\u0000\u0080", "HOPAMKA" },
         { "128 L", "\u0000\u0100", "HOPAMSA" },
