@@ -73,6 +73,8 @@ public static class GameScenes
     public static void BuildGameScene(Settings settings)
     {
         if (settings.m_library == null && s_library == null) CoinPickupStandIn.Register();
+        // Hazards are registered by name before any world data is read, so worlds resolve them.
+        HazardPrefabs.Register();
         var library = settings.m_library ?? (s_library ??= WorldLibrary.Load());
 
 
@@ -101,8 +103,8 @@ public static class GameScenes
         run.m_specialWorlds.AddRange(library.m_specialWorlds);
         run.m_firstWorld = library.m_firstWorld;
         run.m_designedWorld = library.m_designedWorld;
-        run.m_levelComplete = new GameObject("UnlockManager").AddComponent<LevelCompleteStandIn>();
-        var trigger = new GameObject("NewLevelTrigger").AddComponent<NewLevelTriggerStandIn>();
+        run.m_levelComplete = new GameObject("UnlockManager").AddComponent<UnlockManager>();
+        var trigger = WorldTriggerPrefabs.NewLevelTrigger.Instantiate().GetComponent<NewLevelTrigger>()!;
         trigger.GameObject.SetActive(false);
         run.m_newLevelTrigger = trigger;
         run.m_popupTextRef = PopupTextPrefab;
