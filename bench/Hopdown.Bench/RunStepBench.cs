@@ -14,7 +14,7 @@ public sealed class RunStepBench : IBenchmark
 {
     public string Name => "run-step";
 
-    /// <summary>Carries the actor down through the world and back to its top; the finish trigger stays disarmed.</summary>
+    /// <summary>Carries the actor down through the world and back to its top, turning before the finish trigger below it.</summary>
     private sealed class Faller : Component
     {
         public ChunkManager? m_run;
@@ -27,7 +27,6 @@ public sealed class RunStepBench : IBenchmark
             var p = t.Position - new Vector3(0f, m_speed, 0f);
             if (p.Y < m_run.m_initialPos.Y - m_run.GetHeight()) p.Y = m_run.m_initialPos.Y + 2f;
             t.Position = p;
-            if (m_run.m_newLevelTrigger is NewLevelTriggerStandIn trigger) trigger.m_armed = false;
         }
     }
 

@@ -141,7 +141,8 @@ public class RunFlowTests
         using var prefs = new TempPreferences();
         using var host = new HeadlessHost();
         var run = new GameObject("ChunkManager").AddComponent<ChunkManager>();
-        var trigger = new GameObject("Trigger").AddComponent<NewLevelTriggerStandIn>();
+        var trigger = new GameObject("Trigger").AddComponent<NewLevelTrigger>();
+        trigger.m_hasFinishedLevel = true;
         run.m_newLevelTrigger = trigger;
         run.m_tutorialCloud = new GameObject("Cloud");
         run.m_wallLeft = new GameObject("WallLeft");
@@ -152,7 +153,7 @@ public class RunFlowTests
         run.PlaceFinishTrigger();
         run.ActivateCloud();
         Assert.Equal(-250f, trigger.Transform.Position.Y);
-        Assert.True(trigger.m_armed);
+        Assert.False(trigger.GetHasFinishedLevel()); // re-armed
         Assert.Equal(-240f, run.m_tutorialCloud.Transform.Position.Y);
 
         run.PlaceWalls();
