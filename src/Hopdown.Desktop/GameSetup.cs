@@ -29,24 +29,40 @@ public static class GameSetup
     public static void BuildRenderBench() => ShowcaseScene.BuildTallWorld();
 }
 
-/// <summary>Steers the player when it stands still: towards the nearest column it can drop down from.</summary>
+/// <summary>
+/// Steers the player when it stands still: towards the nearest column it can drop down from
+/// whose landing tile carries no hazard, the nearer side first.
+/// </summary>
 public sealed class DemoDriver : Component
 {
     private float m_wait;
+    private int m_lastDir = 1;
+    private GameObject? m_lastTitle;
 
     protected override void Update()
     {
+        if (ChunkManager.exists && ChunkManager.Instance!.GetWorldText() is { } title && !ReferenceEquals(title, m_lastTitle))
+        {
+            m_lastTitle = title;
+            Console.WriteLine(FormattableString.Invariant($"demo: world {ChunkManager.Instance.GetWorldIndex()} ({ChunkManager.Instance.GetCurrentWorld()?.Name}) shown at frame {Time.FrameCount}"));
+        }
         m_wait -= Time.DeltaTime;
-        if (m_wait > 0f || !ChunkManager.exists || ChunkManager.Instance!.m_activePlayer is not PlayerController actor || actor.GetIsMoving() || !actor.GetIsGrounded()) return;
-        m_wait = 0.3f;
-        var grid = ChunkManager.Instance!.m_grid;
-        var p = actor.Transform.Position;
-        for (int d = 1; d < grid.m_maxWidth; d++)
-            foreach (int dir in new[] { 1, -1 })
-                if (!grid.GetIsBlockingTile(p + new Vector3(dir * d, -1f, 0f)))
-                {
-                    actor.Move(new Vector3(dir, 0f, 0f));
-                    return;
-                }
+        if (m_wait > 0f || !ChunkManager.exists || ChunkManager.Instance!.m_activePlayer is not PlayerController actor
+            || actor.GetIsMoving() || !actor.GetIsGrounded() || !actor.GetIsAlive()) return;
+        m_wait = 0.25f;
+        var run = ChunkManager.Instance!;
+        run.CalculateIndex(actor.Transform.Position, out int x, out int y);
+        for (int d = 1; d < run.GetWidth(); d++)
+            foreach (int dir in new[] { m_lastDir, -m_lastDir })
+            {
+                int c = x + dir * d;
+                if (!run.GetIsValid(c, Math.Max(y, 0)) && y >= 0) continue;
+                if (run.GetIsBlockingTile(c, y + 1) || run.GetIsBlockingTile(c, y)) continue;
+                var landing = run.GetNextDrop(c, y);
+                if (landing != null && landing.GetHasSpikes()) continue;
+                m_lastDir = dir;
+                actor.Move(new Vector3(dir, 0f, 0f));
+                return;
+            }
     }
 }
