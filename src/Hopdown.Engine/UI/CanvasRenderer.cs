@@ -7,9 +7,9 @@ namespace Hopdown.Engine.UI;
 
 /// <summary>
 /// Draws a root canvas through the render model: every graphic in hierarchy order (parents
-/// under children, earlier siblings under later ones) as quads in the canvas's world space —
-/// screen pixels for screen-space canvases — batched while texture and clip rectangle stay the
-/// same. Flat images become panels (with their border), sprites and raw images textured quads,
+/// under children, earlier siblings under later ones) as quads — in screen pixels for
+/// screen-space canvases — batched while texture and clip rectangle stay the
+/// same (vertices in the canvas's space, drawn at the canvas's pose). Flat images become panels (with their border), sprites and raw images textured quads,
 /// texts the pixel font's glyphs. Added to every root canvas by the canvas itself.
 /// </summary>
 public sealed class CanvasRenderer : Renderer
@@ -24,6 +24,12 @@ public sealed class CanvasRenderer : Renderer
     private readonly List<Mesh> m_meshes = new();
     private readonly Batch m_batch = new();
     private int m_meshesUsed;
+    // Batches are built in the canvas's own space and drawn at its pose, so world-space canvases
+    // sort by where they stand among other see-through things.
+    private Matrix4x4 m_canvasToWorld = Matrix4x4.Identity;
+    private Matrix4x4 m_worldToCanvas = Matrix4x4.Identity;
+
+    private Matrix4x4 ToCanvas(Graphic g) => g.Transform.LocalToWorld * m_worldToCanvas;
 
     private static PixelFont? DefaultFont(FontVariant variant)
     {
@@ -74,6 +80,8 @@ public sealed class CanvasRenderer : Renderer
         SortingOrder = canvas.SortingOrder;
         bool snap = Space == RenderSpace.SCREEN;
 
+        m_canvasToWorld = canvas.Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(m_canvasToWorld, out m_worldToCanvas)) return; // a canvas scaled to nothing
         m_graphics.Clear();
         UiTree.CollectGraphics(canvas, m_graphics);
         m_meshesUsed = 0;
@@ -107,7 +115,7 @@ public sealed class CanvasRenderer : Renderer
 
     private void AddImage(List<DrawItem> items, Image img, Color colour, Rect? clip, bool snap)
     {
-        var m = img.Transform.LocalToWorld;
+        var m = ToCanvas(img);
         var full = img.RectTransform.LocalRect;
         var sprite = img.Sprite as Sprite;
         if (sprite == null)
@@ -152,7 +160,7 @@ public sealed class CanvasRenderer : Renderer
         // Pictures are stored top row first (v = 0 at the top); render textures bottom row first,
         // as the GPU draws them, so their uv rectangle maps straight through.
         bool bottomUp = tex is RenderTexture;
-        QuadUv(raw.Transform.LocalToWorld, raw.RectTransform.LocalRect, colour,
+        QuadUv(ToCanvas(raw), raw.RectTransform.LocalRect, colour,
             new Vector2(uv.X, bottomUp ? uv.Y : 1f - uv.Y), new Vector2(uv.XMax, bottomUp ? uv.YMax : 1f - uv.YMax), snap);
     }
 
@@ -172,7 +180,7 @@ public sealed class CanvasRenderer : Renderer
             _ => r.Y + layout.Height,
         };
         if (snap) top = MathF.Round(top);
-        var m = text.Transform.LocalToWorld;
+        var m = ToCanvas(text);
         Begin(items, tex, clip);
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
         float fade = colour.a; // the text's own alpha with its groups'
@@ -230,7 +238,7 @@ public sealed class CanvasRenderer : Renderer
         if (m_meshesUsed == m_meshes.Count) m_meshes.Add(new Mesh("Canvas " + GameObject.Name));
         var mesh = m_meshes[m_meshesUsed++];
         Fill(mesh);
-        var item = Item(mesh, 0, SharedMaterial ?? SharedMaterial2, Matrix4x4.Identity, m_batch.Texture);
+        var item = Item(mesh, 0, SharedMaterial ?? SharedMaterial2, m_canvasToWorld, m_batch.Texture);
         item.Clip = m_batch.Clip;
         items.Add(item);
         m_batch.Reset();

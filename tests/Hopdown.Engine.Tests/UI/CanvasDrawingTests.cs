@@ -42,8 +42,9 @@ public class CanvasDrawingTests
         Assert.Null(items[2].Clip);
         Assert.Equal(128, items[2].Mesh.Colors[0].a);
         // Screen-space canvases draw in screen pixels: the panel's corners.
-        Assert.Contains(new Vector3(35, 140, 0), items[0].Mesh.Vertices);
-        Assert.Contains(new Vector3(235, 340, 0), items[0].Mesh.Vertices);
+        var onScreen = items[0].Mesh.Vertices.Select(v => Vector3.Transform(v, items[0].World)).ToList();
+        Assert.Contains(new Vector3(35, 140, 0), onScreen);
+        Assert.Contains(new Vector3(235, 340, 0), onScreen);
     }
 
     [Fact]
