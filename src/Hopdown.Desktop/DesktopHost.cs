@@ -64,9 +64,12 @@ public sealed class DesktopHost : IDisposable
 
         int frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // "--keys": scripted presses on top of the keyboard (see KeyScript).
+        var keys = m_options.Get("keys") is { } keyText ? Hopdown.Game.KeyScript.Parse(keyText) : null;
         while (!quit && !Raylib.WindowShouldClose())
         {
             PollInput();
+            keys?.Apply(frame);
             double dt = frame == 0 || m_options.Frames >= 0 ? Time.FIXED_DELTA : Raylib.GetFrameTime();
             m_loop.RunFrame(dt);
             frame++;
