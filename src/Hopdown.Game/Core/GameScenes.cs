@@ -168,6 +168,7 @@ public static class GameScenes
         float h = camera.OrthographicSize * 2.4f;
         follow.m_backdropRenderer.Transform.LocalScale = new Vector3(h * 0.75f, h, 1f);
         follow.m_targetMaterial = follow.m_backdropRenderer.SharedMaterial;
+        follow.m_deathCircleRenderer = CameraPrefab.BuildDeathCircle();
         var effect = cameraObject.AddComponent<PostEffect>();
         effect.Enabled = false;
         RenderSettings.Fog = true;
