@@ -18,7 +18,12 @@ public class RealRunDeterminismTests
     private const int STEPS = 1500;
     private const int CHECKPOINT_EVERY = 250;
 
-    private static readonly Lazy<WorldLibrary> s_library = new(() => WorldLibrary.Load());
+    // The hazards are registered first so the run meets real spikes whichever tests ran before.
+    private static readonly Lazy<WorldLibrary> s_library = new(() =>
+    {
+        HazardPrefabs.Register();
+        return WorldLibrary.Load();
+    });
 
     /// <summary>
     /// Move requests by physics step since the recording began. Many come mid-hop or mid-fall
@@ -119,11 +124,17 @@ public class RealRunDeterminismTests
         player.OnPlayerMove += dir => moves.Add(((int)(Time.FixedStepCount - start), dir.X > 0f));
         var checkpoints = new List<(int, int, int)>();
         int next = 0;
-        for (int step = 0; step <= STEPS; step++)
+        // Steps are physics steps, not frames: a hurt flash stands the game still for a few
+        // frames, and playback waits with it.
+        for (int step = 0, seen = -1; step <= STEPS; step = (int)(Time.FixedStepCount - start))
         {
-            while (next < requests.Count && requests[next].step == step)
-                player.Move(new Vector3(requests[next++].right ? 1f : -1f, 0f, 0f));
-            if (step % CHECKPOINT_EVERY == 0) checkpoints.Add(Bits(player.Transform.Position));
+            if (step != seen)
+            {
+                seen = step;
+                while (next < requests.Count && requests[next].step == step)
+                    player.Move(new Vector3(requests[next++].right ? 1f : -1f, 0f, 0f));
+                if (step % CHECKPOINT_EVERY == 0) checkpoints.Add(Bits(player.Transform.Position));
+            }
             host.Frame();
         }
         Assert.Equal(requests.Count, next);
