@@ -104,6 +104,32 @@ public class RunFlowTests
         Assert.True(f.Run.GetIsFirstSessionRun());
     }
 
+    [Fact]
+    public void TheNewRecordNoteShowsOnceARunAfterTheFirstWorldWasEverWon()
+    {
+        using var f = new RunFixture(worlds: 3);
+        int Notes() => GameObject.FindObjectsOfType<Hopdown.Engine.UI.Text>().Count(t => t.Value == "New Record!" && t.GameObject.ActiveInHierarchy);
+        void FinishCurrentWorld(int nextIndex)
+        {
+            var run = f.Run;
+            f.Actor.Transform.Position = run.m_newLevelTrigger!.GameObject.Transform.Position - Vector3.UnitY;
+            Assert.True(f.Until(() => run.GetWorldIndex() == nextIndex && run.GetIsWorldActive()));
+        }
+
+        f.StartRunAndWaitForWorld();
+        f.Host.Seconds(0.5);
+        Assert.Equal(0, Notes());                      // no world has ever been won
+        FinishCurrentWorld(1);
+        Assert.Equal(0, Notes());                      // it waits a moment after the activation
+        f.Host.Seconds(0.4);
+        Assert.Equal(1, Notes());
+        Assert.True(f.Run.m_displayedNewRecord);
+        f.Host.Seconds(2.5);
+        FinishCurrentWorld(2);
+        f.Host.Seconds(0.5);
+        Assert.Equal(0, Notes());                      // once per run
+    }
+
     [Theory]
     // defeats of normal world 2, defeats of its twin, world index -> expected world
     [InlineData(0, 0, 0, "Fixture0")]
