@@ -50,6 +50,8 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     private readonly List<CoinRattleInfo> m_activeRattles = new();
     private readonly List<CoinRattleInfo> m_inactiveRattles = new();
     private string m_currentLanguage = "";
+    /// <summary>Texts switched to the Vietnamese cut of the font.</summary>
+    public readonly List<Text> m_swappedTexts = new();
     private Coroutine? m_pulse;
 
     /// <summary>Raised when a new best score is met for the first time since the scene loaded (not on the first run).</summary>
@@ -224,9 +226,7 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
         {
             m_currentLanguage = Localization.CurrentLanguage;
             languageChanged = true;
-            var font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
-            if (m_text != null) m_text.Font = font;
-            if (m_highScoreHudText != null) m_highScoreHudText.Font = font;
+            SwapFonts(Localization.GetUsesVietnameseFont());
         }
         if (m_score != m_prevScore || languageChanged)
         {
@@ -246,6 +246,26 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
             }
         }
         UpdateRattles(Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// Vietnamese needs the font cut with stacked marks: every text of the loaded scenes, inactive
+    /// ones too, switches to it (and is remembered); other languages switch those texts and the
+    /// two score lines back.
+    /// </summary>
+    private void SwapFonts(bool vietnamese)
+    {
+        if (vietnamese)
+        {
+            foreach (var scene in SceneManager.LoadedScenes)
+                foreach (var root in scene.RootObjects)
+                    root.GetComponentsInChildren(m_swappedTexts, includeInactive: true);
+            foreach (var t in m_swappedTexts) if (t.Exists()) t.Font = FontVariant.VIETNAMESE;
+            return;
+        }
+        if (m_text != null) m_text.Font = FontVariant.REGULAR;
+        if (m_highScoreHudText != null) m_highScoreHudText.Font = FontVariant.REGULAR;
+        foreach (var t in m_swappedTexts) if (t.Exists()) t.Font = FontVariant.REGULAR;
     }
 
     private static string FormatLine(string term, int value) =>

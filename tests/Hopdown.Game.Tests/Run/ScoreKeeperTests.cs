@@ -150,6 +150,34 @@ public class ScoreKeeperTests
     }
 
     [Fact]
+    public void ScoreLinesFollowTheLanguageAndVietnameseSwitchesEveryTextsFont()
+    {
+        using var prefs = new TempPreferences();
+        using var host = new HeadlessHost();
+        Localization.SetLanguage("en");
+        var (coins, _) = NewKeeper(host, storedBest: 1234);
+        coins.m_text = new GameObject("Score").AddComponent<Hopdown.Engine.UI.Text>();
+        coins.m_highScoreHudText = new GameObject("Best").AddComponent<Hopdown.Engine.UI.Text>();
+        var other = new GameObject("Other");
+        var otherText = other.AddComponent<Hopdown.Engine.UI.Text>();
+        other.SetActive(false);
+        coins.AddScore(2, ConditionType.GHOST, true);
+        host.Frame();
+        Assert.Equal(("Score 20", "Best 1,234"), (coins.m_text.Value, coins.m_highScoreHudText.Value));
+        try
+        {
+            Localization.SetLanguage("vi");
+            host.Frame();
+            Assert.Equal("Điểm 20", coins.m_text.Value);
+            Assert.All(new[] { coins.m_text, coins.m_highScoreHudText, otherText }, t => Assert.Equal(Hopdown.Engine.UI.FontVariant.VIETNAMESE, t.Font));
+        }
+        finally { Localization.SetLanguage("en"); }
+        host.Frame();
+        Assert.Equal("Score 20", coins.m_text.Value);
+        Assert.All(new[] { coins.m_text, coins.m_highScoreHudText, otherText }, t => Assert.Equal(Hopdown.Engine.UI.FontVariant.REGULAR, t.Font));
+    }
+
+    [Fact]
     public void ClearDataForgetsTheValuesButLeavesTheStoreToTheWipe()
     {
         using var prefs = new TempPreferences();
