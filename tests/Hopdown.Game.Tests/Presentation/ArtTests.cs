@@ -7,6 +7,7 @@ public class ArtTests
 {
     public static IEnumerable<object[]> ArtFiles() =>
         Directory.EnumerateFiles(VoxelArt.Folder, "*.txt", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != TileArt.LOOKS_FILE) // tile looks, not grids: see TileArtTests
             .Select(f => Path.GetRelativePath(VoxelArt.Folder, f))
             .Order(StringComparer.Ordinal)
             .Select(f => new object[] { f });

@@ -47,18 +47,35 @@ public static class TemplateRegistry
     /// <summary>Forgets stand-ins (tests that register a prefab after worlds were resolved).</summary>
     public static void ClearStandIns() => s_standIns.Clear();
 
-    /// <summary>A plain solid tile: a voxel block in the given colour with a one-unit box collider.</summary>
-    public static Prefab PlainTile(string name, Color colour) => new(name, () =>
+    /// <summary>
+    /// A plain solid tile with a one-unit box collider, drawn with its template's look from the
+    /// art folders (top and body), else as a voxel block in the given colour.
+    /// </summary>
+    public static Prefab PlainTile(string name, Color colour)
+    {
+        var look = TileArt.LookFor(name);
+        return new Prefab(name, () => BuildPlainTile(name, colour, look));
+    }
+
+    private static GameObject BuildPlainTile(string name, Color colour, TileArt.Look? look)
     {
         var go = new GameObject(name);
         go.AddComponent<GroundObject>();
         go.AddComponent<TileLook>().m_colour = colour;
-        go.AddComponent<MeshFilter>().SharedMesh = TileArt.Block(colour);
+        var filter = go.AddComponent<MeshFilter>();
+        filter.SharedMesh = look?.Top ?? TileArt.Block(colour);
+        if (look != null)
+        {
+            var skin = go.AddComponent<TileSkin>();
+            skin.m_filter = filter;
+            skin.m_top = look.Top;
+            skin.m_body = look.Body;
+        }
         go.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
         // Solid for the actors' bodies: they fall onto it and stand on it.
         go.AddComponent<BoxCollider2D>().Size = Vector2.One;
         return go;
-    });
+    }
 
     private static Prefab Marker(string name, bool hazard, Color colour) => new(name, () =>
     {

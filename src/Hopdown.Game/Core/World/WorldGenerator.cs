@@ -374,6 +374,8 @@ public sealed partial class WorldGenerator : IWorldRandom
                     tile.m_indexX = x;
                     tile.m_indexY = y;
                     m_grid.m_spawnedObjects.Add(tile);
+                    // The walk already chose every cell, so the tile knows whether one sits on it.
+                    tileObject.GetComponent<TileSkin>()?.SetCovered(y > 0 && m_grid.m_nodeGrid![x, y - 1]);
                 }
             }
             if (FrameYieldCheck()) { yield return null; MarkYield(); }
