@@ -70,12 +70,12 @@ public class TileArtTests
     public void OnlyTheTopTileOfAColumnWearsTheTopSurface()
     {
         using var host = new HeadlessHost();
-        // The walk keeps ledges apart; without its spacing rule, short gaps stack tiles.
+        // The walk keeps ledges apart; with its spacing cut to the cell itself, short gaps stack tiles.
         var world = WorldFixtures.FixtureWorld();
         world.m_groundObjects = new List<Prefab?> { TemplateRegistry.PlainTile("MeadowTurf", Color.Green) };
         world.m_minYGap = 1;
-        world.m_maxYGap = 2;
-        var gen = WorldFixtures.Generate(host, world, 5, configure: g => g.m_blockingCheck = 0);
+        world.m_maxYGap = 3;
+        var gen = WorldFixtures.Generate(host, world, 5, configure: g => g.m_blockingCheck = 1);
         var grid = gen.m_grid;
         int covered = 0, open = 0;
         for (int y = 0; y < grid.m_height; y++)
