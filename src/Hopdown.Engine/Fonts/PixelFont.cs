@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text;
+using Hopdown.Engine.Rendering;
 
 namespace Hopdown.Engine.Fonts;
 
@@ -160,21 +162,36 @@ public sealed class PixelFont
 
     private static Dictionary<int, Cell> ReadCells(string text, string file, bool isMark)
     {
+        List<PixelGrid> grids;
+        try { grids = PixelGrid.ParseAll(text, file); }
+        catch (PixelGridException e) { throw new FontFormatException(e.File, e.Line, e.Problem, e); }
         var cells = new Dictionary<int, Cell>();
-        foreach (var grid in GlyphGridReader.Parse(text, file))
+        foreach (var grid in grids)
         {
-            int cp = GlyphGridReader.CodepointOf(grid);
+            int cp = CodepointOf(grid);
             if (!isMark && grid.Height != CELL_ROWS)
-                throw new FontFormatException(grid.File, grid.Line,
+                throw new FontFormatException(grid.SourceFile, grid.Line,
                     $"glyph '{grid.Name}' has {grid.Height} rows; a glyph has {CAP_HEIGHT} above the baseline and {CELL_ROWS - CAP_HEIGHT} below");
-            if (cells.ContainsKey(cp)) throw new FontFormatException(grid.File, grid.Line, $"'{grid.Name}' is defined twice");
+            if (cells.ContainsKey(cp)) throw new FontFormatException(grid.SourceFile, grid.Line, $"'{grid.Name}' is defined twice");
             var ink = new List<(int, int)>();
             for (int y = 0; y < grid.Height; y++)
                 for (int x = 0; x < grid.Width; x++)
-                    if (grid.Ink[y * grid.Width + x]) ink.Add((x, isMark ? y : y - CAP_HEIGHT));
+                    if (grid.IsSolid(x, y)) ink.Add((x, isMark ? y : y - CAP_HEIGHT));
             cells[cp] = new Cell(grid.Width, grid.Height, ink);
         }
         return cells;
+    }
+
+    /// <summary>The code point a grid's name stands for: a single character, or "U+XXXX".</summary>
+    private static int CodepointOf(PixelGrid grid)
+    {
+        var n = grid.IsNamed ? grid.Name : "";
+        if (n.StartsWith("U+", StringComparison.Ordinal) &&
+            int.TryParse(n.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int cp) && cp is >= 0 and <= 0x10FFFF)
+            return cp;
+        if (n.Length == 1) return n[0];
+        if (n.Length == 2 && char.IsSurrogatePair(n[0], n[1])) return char.ConvertToUtf32(n[0], n[1]);
+        throw new FontFormatException(grid.SourceFile, grid.Line, $"grid name '{n}' is neither one character nor U+XXXX");
     }
 
     private static IEnumerable<int> Candidates(IEnumerable<int> drawn)

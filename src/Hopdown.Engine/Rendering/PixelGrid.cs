@@ -38,16 +38,22 @@ public sealed class PixelGrid
     private Dictionary<char, PaletteEntry> m_palette;
 
     public string Name { get; }
+    /// <summary>Whether the grid's header named it; otherwise <see cref="Name"/> comes from the file name.</summary>
+    public bool IsNamed { get; }
     public string SourceFile { get; }
+    /// <summary>The line of the grid's header in its file, for messages about the whole grid.</summary>
+    public int Line { get; }
     public int Width { get; }
     public int Height { get; }
     /// <summary>Voxels of extrusion for the voxel mesher.</summary>
     public int Depth { get; }
 
-    private PixelGrid(string name, string file, int width, int height, int depth, char[] keys, Dictionary<char, PaletteEntry> palette)
+    private PixelGrid(string name, bool isNamed, string file, int line, int width, int height, int depth, char[] keys, Dictionary<char, PaletteEntry> palette)
     {
         Name = name;
+        IsNamed = isNamed;
         SourceFile = file;
+        Line = line;
         Width = width;
         Height = height;
         Depth = depth;
@@ -81,7 +87,7 @@ public sealed class PixelGrid
         var palette = new Dictionary<char, PaletteEntry>(m_palette);
         foreach (var (k, c) in colors)
             if (palette.TryGetValue(k, out var e)) palette[k] = e with { Color = c };
-        return new PixelGrid(Name, SourceFile, Width, Height, Depth, m_keys, palette);
+        return new PixelGrid(Name, IsNamed, SourceFile, Line, Width, Height, Depth, m_keys, palette);
     }
 
     /// <summary>A point-filtered texture of the picture (transparent pixels clear).</summary>
@@ -117,12 +123,12 @@ public sealed class PixelGrid
         void Finish()
         {
             if (section != "grid") return;
-            if (rows.Count == 0) throw new PixelGridException(file, gridLine, "grid has no rows");
+            if (rows.Count == 0) throw new PixelGridException(file, gridLine, gridName.Length > 0 ? $"grid '{gridName}' has no rows" : "grid has no rows");
             int w = rows[0].Length;
             var keys = new char[w * rows.Count];
             for (int y = 0; y < rows.Count; y++) rows[y].CopyTo(0, keys, y * w, w);
             string name = gridName.Length > 0 ? gridName : Path.GetFileNameWithoutExtension(file) + (grids.Count > 0 ? "_" + grids.Count.ToString(CultureInfo.InvariantCulture) : "");
-            grids.Add(new PixelGrid(name, file, w, rows.Count, depth, keys, new Dictionary<char, PaletteEntry>(palette)));
+            grids.Add(new PixelGrid(name, gridName.Length > 0, file, gridLine, w, rows.Count, depth, keys, new Dictionary<char, PaletteEntry>(palette)));
             rows.Clear();
         }
 
@@ -159,7 +165,7 @@ public sealed class PixelGrid
                     section = "";
                     continue;
             }
-            if (section != "palette") throw new PixelGridException(file, lineNo, $"expected 'palette', 'grid' or 'depth', got '{trimmed}'");
+            if (section != "palette") throw new PixelGridException(file, lineNo, $"expected 'palette' or 'grid' (or 'depth N'), got '{trimmed}'");
             ReadPaletteEntry(parts, trimmed, file, lineNo, palette);
         }
         Finish();
