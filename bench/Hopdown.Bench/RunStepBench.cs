@@ -69,6 +69,17 @@ public sealed class RunStepBench : IBenchmark
             var (hudSeconds, hudBytes) = BenchRegistry.Measure(host.Frame, iterations: 600);
             Console.WriteLine(FormattableString.Invariant(
                 $"standing still with the HUD drawn (headless recording device): {hudSeconds * 1e6:F1} us per frame, {hudBytes} bytes allocated per frame"));
+            if (hudBytes != 0) Console.WriteLine("FAIL: a steady HUD frame allocates");
+            // The coin count changing every frame: its text is formatted and laid out again each time.
+            var coins = CoinManager.Instance;
+            if (coins != null)
+            {
+                int shown = coins.m_coins;
+                var (_, countingBytes) = BenchRegistry.Measure(() => { coins.m_coins++; host.Frame(); }, iterations: 600);
+                coins.m_coins = shown;
+                host.Frames(10);
+                Console.WriteLine($"with the HUD's coin count changing every frame: {countingBytes} bytes allocated per frame");
+            }
             // What culling pays when a chunk is switched: its tiles' colliders leave and rejoin the physics world.
             var chunk = run.m_chunkList.First(c => c.Transform.ChildCount > 0 && c.GameObject.ActiveSelf);
             var (_, toggle) = BenchRegistry.Measure(() => { chunk.GameObject.SetActive(false); chunk.GameObject.SetActive(true); }, 50, 3);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hopdown.Engine.UI;
 
 namespace Hopdown.Engine.Fonts;
@@ -9,6 +10,20 @@ namespace Hopdown.Engine.Fonts;
 /// </summary>
 public static class TextComponentFonts
 {
+    /// <summary>A text's last drawn layout and everything it was laid out from.</summary>
+    private sealed class DrawnLayout
+    {
+        public TextLayoutResult? Result;
+        public PixelFont? Font;
+        public string Value = "";
+        public int Scale, VisibleCharacters;
+        public float Width;
+        public TextAlignment Alignment;
+        public bool Wrap, RichText;
+    }
+
+    private static readonly ConditionalWeakTable<Text, DrawnLayout> s_drawn = new();
+
     /// <summary>The font of a variant, from the shipped font files.</summary>
     public static PixelFont FontFor(FontVariant variant) =>
         PixelFont.ForLanguage(variant == FontVariant.VIETNAMESE ? "vi" : "en");
@@ -40,4 +55,30 @@ public static class TextComponentFonts
     public static TextLayoutResult Layout(Text text, PixelFont font, int? visibleCharacters = null) =>
         TextLayout.Layout(text.Value, font, text.Scale, text.RectTransform.Width, AlignmentOf(text.Alignment),
             text.Wrap, visibleCharacters ?? text.MaxVisibleCharacters, text.RichText);
+
+    /// <summary>
+    /// The layout a text is drawn with: laid out again only when its content, font, size or
+    /// settings changed since the last draw, so a steady text costs nothing per frame.
+    /// The result is shared: read it, do not change it.
+    /// </summary>
+    public static TextLayoutResult DrawLayout(Text text, PixelFont font)
+    {
+        var d = s_drawn.GetOrCreateValue(text);
+        float width = text.RectTransform.Width;
+        var alignment = AlignmentOf(text.Alignment);
+        if (d.Result != null && ReferenceEquals(d.Font, font) && string.Equals(d.Value, text.Value, StringComparison.Ordinal) &&
+            d.Scale == text.Scale && d.Width.Equals(width) && d.Alignment == alignment && d.Wrap == text.Wrap &&
+            d.VisibleCharacters == text.MaxVisibleCharacters && d.RichText == text.RichText)
+            return d.Result;
+        d.Result = Layout(text, font);
+        d.Font = font;
+        d.Value = text.Value;
+        d.Scale = text.Scale;
+        d.Width = width;
+        d.Alignment = alignment;
+        d.Wrap = text.Wrap;
+        d.VisibleCharacters = text.MaxVisibleCharacters;
+        d.RichText = text.RichText;
+        return d.Result;
+    }
 }

@@ -151,13 +151,31 @@ public sealed class CanvasGroup : Component
     public bool BlocksRaycasts = true;
     public bool IgnoreParentGroups;
 
-    private static void Walk(GameObject go, Func<CanvasGroup, bool> visit)
+    /// <summary>
+    /// The enabled groups over an object, nearest first, up to and including one that ignores its
+    /// parents. A struct enumerator, as every graphic asks for its alpha every frame it is drawn.
+    /// </summary>
+    private struct GroupsOver(GameObject go)
     {
-        for (var t = go.Transform; t != null; t = t.Parent)
+        private Transform? m_next = go.Transform;
+        private bool m_stopped;
+
+        public CanvasGroup Current { get; private set; } = null!;
+
+        public readonly GroupsOver GetEnumerator() => this;
+
+        public bool MoveNext()
         {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g == null || !g.Enabled) continue;
-            if (!visit(g) || g.IgnoreParentGroups) return;
+            while (!m_stopped && m_next != null)
+            {
+                var g = m_next.GameObject.GetComponent<CanvasGroup>();
+                m_next = m_next.Parent;
+                if (g == null || !g.Enabled) continue;
+                m_stopped = g.IgnoreParentGroups;
+                Current = g;
+                return true;
+            }
+            return false;
         }
     }
 
@@ -165,22 +183,22 @@ public sealed class CanvasGroup : Component
     public static float GetAlpha(GameObject go)
     {
         float a = 1f;
-        Walk(go, g => { a *= g.Alpha; return true; });
+        foreach (var g in new GroupsOver(go)) a *= g.Alpha;
         return a;
     }
 
     public static bool GetAllowsInteraction(GameObject go)
     {
-        bool ok = true;
-        Walk(go, g => ok = g.Interactable);
-        return ok;
+        foreach (var g in new GroupsOver(go))
+            if (!g.Interactable) return false;
+        return true;
     }
 
     public static bool GetBlocksRaycasts(GameObject go)
     {
-        bool ok = true;
-        Walk(go, g => ok = g.BlocksRaycasts);
-        return ok;
+        foreach (var g in new GroupsOver(go))
+            if (!g.BlocksRaycasts) return false;
+        return true;
     }
 }
 

@@ -170,7 +170,7 @@ public sealed class CanvasRenderer : Renderer
         var font = FontProvider(text.Font);
         if (font == null) return;
         var tex = FontTexture(font);
-        var layout = TextComponentFonts.Layout(text, font);
+        var layout = TextComponentFonts.DrawLayout(text, font);
         var r = text.RectTransform.LocalRect;
         int row = (int)text.Alignment / 3; // 0 top, 1 middle, 2 bottom
         float top = row switch

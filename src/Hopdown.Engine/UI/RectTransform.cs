@@ -56,20 +56,23 @@ public sealed class RectTransform : Component
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         var anchored = AnchoredPosition;
-        ChangeOwnRect(() => { m_anchorMin = min; m_anchorMax = max; });
+        var before = LocalRect;
+        m_anchorMin = min;
+        m_anchorMax = max;
+        OwnRectSet(before);
         AnchoredPosition = anchored;
     }
 
     public Vector2 Pivot
     {
         get => m_pivot;
-        set { if (value != m_pivot) ChangeOwnRect(() => m_pivot = value); }
+        set { if (value != m_pivot) { var before = LocalRect; m_pivot = value; OwnRectSet(before); } }
     }
 
     public Vector2 SizeDelta
     {
         get => m_sizeDelta;
-        set { if (value != m_sizeDelta) ChangeOwnRect(() => m_sizeDelta = value); }
+        set { if (value != m_sizeDelta) { var before = LocalRect; m_sizeDelta = value; OwnRectSet(before); } }
     }
 
     /// <summary>The rectangle's size in its own units.</summary>
@@ -207,10 +210,9 @@ public sealed class RectTransform : Component
     private Vector2 AnchorReference(Rect parent) =>
         parent.Position + parent.Size * Vector2.Lerp(m_anchorMin, m_anchorMax, m_pivot);
 
-    private void ChangeOwnRect(Action change)
+    /// <summary>Tells the children and listeners when setting anchors, pivot or size moved the rectangle.</summary>
+    private void OwnRectSet(Rect before)
     {
-        var before = LocalRect;
-        change();
         var after = LocalRect;
         if (before != after) OnOwnRectChanged(before, after);
     }

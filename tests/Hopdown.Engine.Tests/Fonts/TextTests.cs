@@ -243,4 +243,42 @@ public class TextComponentFontsTests
         }
         finally { Hopdown.Engine.UI.Text.Layouter = previous; }
     }
+
+    [Theory]
+    [InlineData("value")]
+    [InlineData("width")]
+    [InlineData("scale")]
+    [InlineData("alignment")]
+    [InlineData("wrap")]
+    [InlineData("visible")]
+    [InlineData("rich")]
+    [InlineData("font")]
+    public void ADrawnTextIsLaidOutAgainOnlyWhenSomethingItDependsOnChanged(string change)
+    {
+        using var host = new HeadlessHost();
+        var text = new GameObject("label").AddComponent<Hopdown.Engine.UI.Text>();
+        text.RectTransform.SetSize(new System.Numerics.Vector2(40, 20));
+        text.Value = "AAA AAA";
+        var first = TextComponentFonts.DrawLayout(text, GameFonts.Latin);
+        Assert.Same(first, TextComponentFonts.DrawLayout(text, GameFonts.Latin));
+        text.Value = new string("AAA AAA".ToCharArray()); // equal text, another string: still the same layout
+        Assert.Same(first, TextComponentFonts.DrawLayout(text, GameFonts.Latin));
+
+        var font = GameFonts.Latin;
+        switch (change)
+        {
+            case "value": text.Value = "AAA AAA AAA"; break;
+            case "width": text.RectTransform.SetSize(new System.Numerics.Vector2(20, 20)); break;
+            case "scale": text.Scale = 2; break;
+            case "alignment": text.Alignment = Hopdown.Engine.UI.TextAnchor.UPPER_RIGHT; break;
+            case "wrap": text.Wrap = false; break;
+            case "visible": text.MaxVisibleCharacters = 2; break;
+            case "rich": text.RichText = false; break;
+            case "font": font = GameFonts.Vietnamese; break;
+        }
+        var second = TextComponentFonts.DrawLayout(text, font);
+        Assert.NotSame(first, second);
+        Assert.Equal(TextComponentFonts.Layout(text, font).Glyphs, second.Glyphs);
+        Assert.Same(second, TextComponentFonts.DrawLayout(text, font));
+    }
 }
