@@ -112,7 +112,7 @@ public static class PlayerPrefab
     private static Material? s_markerMaterial;
     private static Material MarkerMaterial => s_markerMaterial ??= new Material(Shader.UnlitTransparent, "LandingMarker")
     {
-        Color = new Color(1f, 0.97f, 0.78f, 1f),
+        Color = new Color(1f, 0.98f, 0.86f, 1f),
     };
 
     /// <summary>A flat pad on the landing tile and a beam that rises from it, fading out upwards (one unit tall).</summary>
@@ -120,8 +120,8 @@ public static class PlayerPrefab
     {
         const float half = 0.36f, pad = 0.12f;
         var bright = new Color32(255, 255, 255, 255);
-        var soft = new Color32(255, 255, 255, 150);
-        var clear = new Color32(255, 255, 255, 0);
+        var soft = new Color32(255, 255, 255, 210);
+        var clear = new Color32(255, 255, 255, 20);
         var mesh = new Mesh("LandingMarker")
         {
             Vertices = new[]
