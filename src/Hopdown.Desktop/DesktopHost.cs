@@ -74,6 +74,9 @@ public sealed class DesktopHost : IDisposable
             m_loop.RunFrame(dt);
             frame++;
             // "--shots 60,240 --screenshot PATH.png": also PATH-60.png, PATH-240.png at those frames.
+            // Shots a scripted scene asks for, saved beside the "--screenshot" picture.
+            while (Engine.Rendering.ScreenshotRequests.TryTake(out var shot))
+                SaveScreenshot(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(m_options.ScreenshotPath ?? "shot.png"))!, shot));
             if (m_options.ScreenshotPath != null && m_options.GetShots().Contains(frame))
                 SaveScreenshot(Path.ChangeExtension(m_options.ScreenshotPath, null) + "-" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
             if (m_options.Frames >= 0 && frame >= m_options.Frames)

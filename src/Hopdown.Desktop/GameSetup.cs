@@ -19,6 +19,15 @@ public static class GameSetup
         driver.AddComponent<DemoDriver>();
     }
 
+    /// <summary>"--ghost-demo --screenshot docs/x.png": the scripted run of graves, ghosts and hazards, with its screenshots beside x.png.</summary>
+    public static void BuildGhostDemo()
+    {
+        GameScenes.Boot();
+        var director = new GameObject("GhostDemo");
+        GameObject.DontDestroyOnLoad(director);
+        director.AddComponent<GhostDemo>();
+    }
+
     /// <summary>The render test: the showcase scene with the pixel look on or off ("--pixel off"),
     /// and with "--wipe R" the death circle at radius R (0..1).</summary>
     public static void BuildRenderTest(Options options) => ShowcaseScene.Build(

@@ -12,7 +12,7 @@ public sealed class Options
     /// <summary>Options that take no value; every other option takes the next argument.</summary>
     private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal)
     {
-        "headless", "sound-test", "dump-world", "demo", "mute", "render-test", "render-bench", "small", "voxel", "ui-test", "autoplay",
+        "headless", "sound-test", "dump-world", "demo", "mute", "render-test", "render-bench", "small", "voxel", "ui-test", "autoplay", "ghost-demo",
     };
 
     private readonly Dictionary<string, string> m_values = new(StringComparer.Ordinal);
@@ -88,6 +88,7 @@ public static class Program
         if (options.Has("sound-test")) return host.Run(Hopdown.Game.SoundTest.Build);
         if (options.Has("voxel")) return host.Run(() => WorldView.Build(options));
         if (options.Has("ui-test")) return host.Run(() => Hopdown.Game.UiTestScene.Build(autoplay: options.Has("autoplay")));
+        if (options.Has("ghost-demo")) return host.Run(GameSetup.BuildGhostDemo);
         return host.Run(options.Has("render-bench") ? GameSetup.BuildRenderBench : options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : options.Has("demo") ? GameSetup.BuildDemo : GameSetup.BuildGame);
     }
 
