@@ -117,7 +117,13 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
         yield return new WaitForSeconds(CONFETTI_WAIT);
 
         var player = GetPlayer();
-        if (playWinAnim) player?.PlayConfetti();
+        if (playWinAnim && player != null)
+        {
+            player.PlayConfetti();
+            // An actor template without confetti of its own gets a burst that travels with it.
+            if (player is PlayerController { m_confettiParticles: null })
+                HazardPrefabs.Confetti.Instantiate(player.Transform).Transform.LocalPosition = new Vector3(0f, 0.5f, -0.5f);
+        }
         var ghost = player?.GetFollowingGhost();
         if (ghost != null && ghost.GameObject.ActiveInHierarchy)
         {
@@ -142,7 +148,8 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
 
         yield return new WaitForSeconds(SCREEN_WAIT);
 
-        screens?.HideScreen(ScreenType.WORLD_TRANSITION);
+        if (screens != null && screens.m_screens.Exists(sc => sc != null && sc.GetScreenType() == ScreenType.WORLD_TRANSITION))
+            screens.HideScreen(ScreenType.WORLD_TRANSITION);
         if (mode == GameMode.CHALLENGE) screens?.DisplayScreen(ScreenType.CHALLENGE_SCORE);
         else if (createNewLevel && run != null) run.ActivateWorld();
         m_animating = false;
@@ -242,9 +249,13 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
         var template = m_textPopupRef ?? m_chunkManager?.m_popupTextRef ?? GameScenes.PopupTextPrefab;
         var player = GetPlayer();
         if (template == null || player == null || PoolManager.Instance is not { } pool) return;
-        var popup = pool.GetPooledObject(template).GetComponent<ScorePopupText>();
+        var go = pool.GetPooledObject(template);
+        GhostEffects.ToWorldCanvas(go);
+        var popup = go.GetComponent<ScorePopupText>();
         if (popup == null) return;
-        popup.Reset(text, POPUP_FONT_SIZE);
+        // The size is given against the pop-up's usual 30; our pixel texts scale in whole steps.
+        int size = Math.Max(1, (int)MathF.Round(popup.GetStartFontSize() * POPUP_FONT_SIZE / (float)ScorePopupText.DEFAULT_FONT_SIZE));
+        popup.Reset(text, size);
         popup.m_target = player.Transform;
         popup.Initialize(lifetime, popup.GetStartMoveAmount(), player.Transform.Position + new Vector3(0f, height, 0f), popup.GetStartScaleAmount());
     }

@@ -175,22 +175,39 @@ public static class HazardPrefabs
 
     private static GameObject BuildConfetti()
     {
-        var root = new GameObject("Confetti");
-        // A few systems, each between two party colours, so the flakes read as distinct colours.
+        var root = AttachConfetti(null).GameObject;
+        root.SetActive(true);
+        root.GetComponent<ParticleSystem>()!.PlayOnAwake = true;
+        foreach (var ps in root.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.PlayOnAwake = true;
+        root.AddComponent<DestroyAfter>().m_seconds = 2.5f;
+        return root;
+    }
+
+    /// <summary>
+    /// A confetti burst waiting under <paramref name="parent"/> (an actor's victory): a few
+    /// systems, each between two party colours so the flakes read as distinct colours. Playing
+    /// the returned system plays them all.
+    /// </summary>
+    public static ParticleSystem AttachConfetti(Transform? parent)
+    {
+        var root = new GameObject("Confetti", parent);
+        root.Transform.LocalPosition = new Vector3(0f, 0.5f, -0.5f);
+        ParticleSystem? first = null;
         for (int i = 0; i < CONFETTI_COLOURS.Length; i++)
         {
-            var go = new GameObject("Flakes", root.Transform);
+            var go = i == 0 ? root : new GameObject("Flakes", root.Transform);
             var ps = go.AddComponent<ParticleSystem>();
             ps.Loop = false;
+            ps.PlayOnAwake = false;
             ps.RateOverTime = 0f;
             ps.Bursts.Add(new Burst(0f, 14));
             ps.StartLifetime = new Vector2(1.2f, 2f);
-            ps.StartSpeed = new Vector2(5f, 9f);
-            ps.StartSize = new Vector2(0.12f, 0.22f);
+            ps.StartSpeed = new Vector2(6f, 11f);
+            ps.StartSize = new Vector2(0.14f, 0.26f);
             ps.StartRotation = new Vector2(0f, 360f);
             ps.AngularVelocity = new Vector2(-360f, 360f);
             ps.Shape = EmitShape.CONE;
-            ps.ShapeAngle = 40f;
+            ps.ShapeAngle = 35f;
             ps.GravityModifier = 1.2f;
             ps.Drag = 1.5f;
             ps.SimulationSpace = SimulationSpace.WORLD;
@@ -198,8 +215,9 @@ public static class HazardPrefabs
             ps.Seed = 31 + i;
             ps.StartColor = CONFETTI_COLOURS[i];
             ps.StartColor2 = CONFETTI_COLOURS[(i + 2) % CONFETTI_COLOURS.Length];
+            first ??= ps;
         }
-        root.AddComponent<DestroyAfter>().m_seconds = 2.5f;
-        return root;
+        root.SetActive(false);
+        return first!;
     }
 }

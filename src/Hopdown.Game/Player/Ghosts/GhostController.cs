@@ -128,6 +128,8 @@ public sealed partial class GhostController : Component, IPoolableObject
         m_fastSpeed = m_startFastSpeed;
         m_finalScale = Vector3.One;
         m_handCloseness = 0f;
+        m_lastPopScore = 0;
+        m_lastPopText = "";
         if (m_explodeParticle != null) { m_explodeParticle.Stop(false, StopBehavior.STOP_EMITTING_AND_CLEAR); m_explodeParticle.GameObject.SetActive(false); }
         m_isFirstGhost = GetIsInTutorialWorld();
         SetBodyMaterial(GetStartMat());

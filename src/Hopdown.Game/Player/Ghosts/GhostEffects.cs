@@ -30,12 +30,21 @@ public static class GhostEffects
     public static ScorePopupText? ShowScoreText(Prefab? textRef, string text, Vector3 position, float scaleFactor, Transform? follow)
     {
         if (textRef == null || PoolManager.Instance is not { } pool) return null;
-        var popup = pool.GetPooledObject(textRef).GetComponent<ScorePopupText>();
+        var go = pool.GetPooledObject(textRef);
+        ToWorldCanvas(go);
+        var popup = go.GetComponent<ScorePopupText>();
         if (popup == null) return null;
         popup.Reset(text, popup.GetStartFontSize());
         popup.m_target = follow;
         popup.Initialize(popup.GetStartSpeed(), popup.GetStartMoveAmount(), position, popup.GetStartScaleAmount() * scaleFactor);
         return popup;
+    }
+
+    /// <summary>Texts in the world are drawn by the run's world-space canvas: pooled ones move under it.</summary>
+    public static void ToWorldCanvas(GameObject text)
+    {
+        if (ChunkManager.exists && ChunkManager.Instance!.m_worldCanvas is { } canvas && canvas.Exists() && text.Transform.Parent != canvas.Transform)
+            text.Transform.SetParent(canvas.Transform, true);
     }
 
     /// <summary>The puff of a popped ghost, sized by the ghost; attached to <paramref name="parent"/> to travel with it.</summary>
@@ -44,6 +53,6 @@ public static class GhostEffects
         if (puffRef == null) return;
         var go = puffRef.Instantiate(position, Quaternion.Identity);
         if (parent != null) go.Transform.SetParent(parent, true);
-        go.Transform.LocalScale = Vector3.One * (1f + ghostScale.X);
+        go.Transform.LocalScale = Vector3.One * (1f + 0.5f * ghostScale.X);
     }
 }

@@ -48,10 +48,10 @@ public static class GhostPrefabs
         ghost.m_eyes.Add(eyes.GetComponent<MeshRenderer>()!);
 
         var left = VoxelArt.Spawn("ghost_hand", root.Transform, "HandL");
-        left.Transform.LocalPosition = ghost.m_modelOffsetPosition + new Vector3(-0.75f, -0.25f, -0.2f);
+        left.Transform.LocalPosition = ghost.m_modelOffsetPosition + new Vector3(-0.95f, -0.3f, -0.45f);
         left.Transform.LocalRotation = MathX.FromEuler(0f, 0f, 35f);
         var right = VoxelArt.Spawn("ghost_hand", root.Transform, "HandR");
-        right.Transform.LocalPosition = ghost.m_modelOffsetPosition + new Vector3(0.75f, -0.25f, -0.2f);
+        right.Transform.LocalPosition = ghost.m_modelOffsetPosition + new Vector3(0.95f, -0.3f, -0.45f);
         right.Transform.LocalRotation = MathX.FromEuler(0f, 0f, -35f);
         ghost.m_leftHand = left;
         ghost.m_rightHand = right;
@@ -144,7 +144,7 @@ public static class GhostPrefabs
         puff.Bursts.Add(new Burst(0f, 26));
         puff.StartLifetime = new Vector2(0.5f, 0.9f);
         puff.StartSpeed = new Vector2(2f, 5f);
-        puff.StartSize = new Vector2(0.2f, 0.45f);
+        puff.StartSize = new Vector2(0.1f, 0.26f);
         puff.StartColor = Color.White;
         puff.StartColor2 = TRAIL_COLOUR;
         puff.Shape = EmitShape.POINT;
