@@ -128,3 +128,53 @@ public class GhostControllerTests
         }
     }
 }
+
+public class GhostStateTests
+{
+    [Fact]
+    public void TheTutorialGhostCreepsAtTwoUnitsASecondUntilItsTargetIsFartherThanSeven()
+    {
+        using var host = new HeadlessHost();
+        var player = TestActor.Make(new Vector3(0f, -3f, 0f));
+        var run = GhostScene.Run(player);
+        host.Frames(2);
+        run.m_firstRun = true;
+        run.m_worldIndex = -1;
+        var ghost = GhostScene.SpawnedGhost(host, new Vector3(0f, 0f, 0f), player);
+        Assert.True(ghost.m_isFirstGhost);
+
+        var before = ghost.Transform.Position;
+        host.Frame();
+        Assert.False(ghost.m_aggroed);
+        Assert.Equal(2f * Time.FIXED_DELTA, Vector3.Distance(before, ghost.Transform.Position), 4);
+
+        player.m_body.Position = new Vector2(0f, -12f);
+        host.Frames(2);
+        Assert.True(ghost.m_aggroed);
+    }
+
+    [Fact]
+    public void AFreezeDuringTheAppearingDoesNothingAndAFrozenGhostNeitherMovesNorGrows()
+    {
+        using var host = new HeadlessHost();
+        var player = TestActor.Make(new Vector3(0f, -20f, 0f));
+        GhostScene.Run(player);
+        var ghost = GhostScene.SpawnedGhost(host, Vector3.Zero, player, waitForIt: false);
+        ghost.Freeze(5f);
+        Assert.False(ghost.m_frozen);
+        Assert.True(host.RunUntil(() => ghost.m_finishedSpawning, 200));
+
+        ghost.Freeze(0.5f);
+        Assert.True(ghost.m_frozen);
+        ghost.PlayPowerupAnim(1);
+        var at = ghost.Transform.Position;
+        host.Seconds(0.4);
+        Assert.Equal(at, ghost.Transform.Position);
+        Assert.Equal(1, ghost.GetSize());
+
+        host.Seconds(0.6);
+        Assert.False(ghost.m_frozen);
+        Assert.Equal(2, ghost.GetSize());
+        Assert.NotEqual(at, ghost.Transform.Position);
+    }
+}
