@@ -73,6 +73,19 @@ public sealed class ParticleSystem : Renderer
     public float ShapeRadius;
     public float ShapeAngle = 25f;
     public int MaxParticles = 256;
+
+    /// <summary>
+    /// Turns this system into a one-shot burst of <paramref name="count"/> particles: no loop, no
+    /// steady rate, and (unless <paramref name="playOnAwake"/>) waiting for Play.
+    /// </summary>
+    public ParticleSystem MakeOneShot(int count, bool playOnAwake = false)
+    {
+        Loop = false;
+        PlayOnAwake = playOnAwake;
+        RateOverTime = 0f;
+        Bursts.Add(new Burst(0f, count));
+        return this;
+    }
     public SimulationSpace SimulationSpace = SimulationSpace.LOCAL;
     /// <summary>Colour multiplier over a particle's normalised age (null: none).</summary>
     public Func<float, Color>? ColorOverLifetime;

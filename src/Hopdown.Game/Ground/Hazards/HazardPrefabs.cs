@@ -125,10 +125,7 @@ public static class HazardPrefabs
         box.Size = new Vector2(0.5f, 0.7f);
         VoxelArt.Spawn("portal", go.Transform, "Ring");
         var sparks = go.AddComponent<ParticleSystem>();
-        sparks.Loop = false;
-        sparks.PlayOnAwake = false;
-        sparks.RateOverTime = 0f;
-        sparks.Bursts.Add(new Burst(0f, 16));
+        sparks.MakeOneShot(16);
         sparks.StartLifetime = new Vector2(0.3f, 0.6f);
         sparks.StartSpeed = new Vector2(1.5f, 3f);
         sparks.StartSize = new Vector2(0.1f, 0.2f);
@@ -197,10 +194,7 @@ public static class HazardPrefabs
         {
             var go = i == 0 ? root : new GameObject("Flakes", root.Transform);
             var ps = go.AddComponent<ParticleSystem>();
-            ps.Loop = false;
-            ps.PlayOnAwake = false;
-            ps.RateOverTime = 0f;
-            ps.Bursts.Add(new Burst(0f, 14));
+            ps.MakeOneShot(14);
             ps.StartLifetime = new Vector2(1.2f, 2f);
             ps.StartSpeed = new Vector2(6f, 11f);
             ps.StartSize = new Vector2(0.14f, 0.26f);

@@ -78,10 +78,7 @@ public static class GhostPrefabs
         var explode = new GameObject("Explode", root.Transform);
         explode.Transform.LocalPosition = ghost.m_modelOffsetPosition;
         var burst = explode.AddComponent<ParticleSystem>();
-        burst.Loop = false;
-        burst.PlayOnAwake = false;
-        burst.RateOverTime = 0f;
-        burst.Bursts.Add(new Burst(0f, 18));
+        burst.MakeOneShot(18);
         burst.StartLifetime = new Vector2(0.4f, 0.8f);
         burst.StartSpeed = new Vector2(1.5f, 3.5f);
         burst.StartSize = new Vector2(0.15f, 0.3f);
@@ -139,9 +136,7 @@ public static class GhostPrefabs
     {
         var root = new GameObject("GhostPuff");
         var puff = root.AddComponent<ParticleSystem>();
-        puff.Loop = false;
-        puff.RateOverTime = 0f;
-        puff.Bursts.Add(new Burst(0f, 26));
+        puff.MakeOneShot(26, playOnAwake: true);
         puff.StartLifetime = new Vector2(0.5f, 0.9f);
         puff.StartSpeed = new Vector2(2f, 5f);
         puff.StartSize = new Vector2(0.1f, 0.26f);
