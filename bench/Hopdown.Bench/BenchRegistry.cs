@@ -1,6 +1,5 @@
 using System.Diagnostics;
 
-
 namespace Hopdown.Bench;
 
 /// <summary>A benchmark: a class with a parameterless constructor and a Run method that prints its figures.</summary>

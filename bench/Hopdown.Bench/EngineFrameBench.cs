@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
 namespace Hopdown.Bench;
 

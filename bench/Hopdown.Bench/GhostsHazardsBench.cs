@@ -1,6 +1,10 @@
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
 
 namespace Hopdown.Bench;
 

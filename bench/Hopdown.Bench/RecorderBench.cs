@@ -1,6 +1,9 @@
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
 
 namespace Hopdown.Bench;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Presentation;
 

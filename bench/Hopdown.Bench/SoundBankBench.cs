@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Audio;
+using Hopdown.Game.Content.Music;
+using Hopdown.Game.Content.Sounds;
 
 namespace Hopdown.Bench;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core.World;
 
 namespace Hopdown.Bench;
 

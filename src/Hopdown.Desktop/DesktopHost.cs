@@ -1,6 +1,9 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
+using Hopdown.Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -65,7 +68,7 @@ public sealed class DesktopHost : IDisposable
         int frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // "--keys": scripted presses on top of the keyboard (see KeyScript).
-        var keys = m_options.Get("keys") is { } keyText ? Hopdown.Game.KeyScript.Parse(keyText) : null;
+        var keys = m_options.Get("keys") is { } keyText ? Hopdown.Game.Player.KeyScript.Parse(keyText) : null;
         while (!quit && !Raylib.WindowShouldClose())
         {
             PollInput();

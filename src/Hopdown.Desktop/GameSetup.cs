@@ -1,6 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
 
 namespace Hopdown.Desktop;

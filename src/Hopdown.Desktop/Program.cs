@@ -1,5 +1,5 @@
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
 namespace Hopdown.Desktop;
 
@@ -73,7 +73,7 @@ public static class Program
         }
 
         if (options.Has("world") && !options.Has("voxel")) return WorldTool.Run(options);
-        if (options.Get("export-sounds") is { } soundFolder) return Hopdown.Game.SoundExport.Run(soundFolder);
+        if (options.Get("export-sounds") is { } soundFolder) return Hopdown.Game.Content.Sounds.SoundExport.Run(soundFolder);
         // Texts measure and lay out with our pixel font (loaded on first use from Content/Fonts).
         Hopdown.Engine.Fonts.TextComponentFonts.Install();
         if (options.Headless) return RunHeadless(options);
@@ -85,9 +85,9 @@ public static class Program
             return 3;
         }
         using var host = new DesktopHost(options);
-        if (options.Has("sound-test")) return host.Run(Hopdown.Game.SoundTest.Build);
+        if (options.Has("sound-test")) return host.Run(Hopdown.Game.Presentation.SoundTest.Build);
         if (options.Has("voxel")) return host.Run(() => WorldView.Build(options));
-        if (options.Has("ui-test")) return host.Run(() => Hopdown.Game.UiTestScene.Build(autoplay: options.Has("autoplay")));
+        if (options.Has("ui-test")) return host.Run(() => Hopdown.Game.Presentation.UI.UiTestScene.Build(autoplay: options.Has("autoplay")));
         if (options.Has("ghost-demo")) return host.Run(GameSetup.BuildGhostDemo);
         return host.Run(options.Has("render-bench") ? GameSetup.BuildRenderBench : options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : options.Has("demo") ? GameSetup.BuildDemo : GameSetup.BuildGame);
     }

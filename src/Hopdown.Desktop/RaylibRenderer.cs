@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Raylib_cs;
-using EColor = Hopdown.Engine.Color;
+using EColor = Hopdown.Engine.Maths.Color;
 using EMesh = Hopdown.Engine.Rendering.Mesh;
 using EShader = Hopdown.Engine.Rendering.Shader;
 using ETexture = Hopdown.Engine.Rendering.Texture;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Hazards;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -90,7 +92,7 @@ public static class WorldTool
         return ok ? 0 : 1;
     }
 
-    private static RlColor Rl(Hopdown.Engine.Color c, float shade = 1f) =>
+    private static RlColor Rl(Hopdown.Engine.Maths.Color c, float shade = 1f) =>
         new((byte)Math.Clamp(c.r * shade * 255f, 0, 255), (byte)Math.Clamp(c.g * shade * 255f, 0, 255), (byte)Math.Clamp(c.b * shade * 255f, 0, 255), (byte)255);
 
     private static void DrawWorld(WorldGenerator gen, WorldData world, int tile, int margin, int w, int h)
@@ -111,7 +113,7 @@ public static class WorldTool
                 var t = grid.GetGroundObject(x, y);
                 if (t == null) continue;
                 var look = t.GetComponent<TileLook>();
-                var colour = Hopdown.Engine.Color.Lerp(look?.m_colour ?? Hopdown.Engine.Color.White, world.m_fogColour, fog);
+                var colour = Hopdown.Engine.Maths.Color.Lerp(look?.m_colour ?? Hopdown.Engine.Maths.Color.White, world.m_fogColour, fog);
                 int px = (x + margin) * tile, py = (y + margin) * tile;
                 Raylib.DrawRectangle(px, py, tile, tile, Rl(colour, 0.78f));
                 Raylib.DrawRectangle(px, py, tile, Math.Max(1, tile / 4), Rl(colour, 1.12f));
@@ -119,7 +121,7 @@ public static class WorldTool
                 if (!t.m_spawnedObj.Exists()) continue;
                 var marker = t.m_spawnedObj!.GetComponent<TemplateMarker>();
                 bool hazard = t.m_hasSpikes || TemplateRegistry.IsHazardName(t.m_spawnedObj.Name);
-                var mark = hazard ? world.m_hazardColour : marker?.m_colour ?? Hopdown.Engine.Color.Yellow;
+                var mark = hazard ? world.m_hazardColour : marker?.m_colour ?? Hopdown.Engine.Maths.Color.Yellow;
                 int s = Math.Max(2, tile / 2);
                 int cy = py - s + Math.Max(1, tile / 6);
                 if (hazard)

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
-using Hopdown.Game;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Presentation;
 
 namespace Hopdown.Desktop;

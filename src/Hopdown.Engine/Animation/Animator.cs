@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.UI;
 
 namespace Hopdown.Engine.Animation;
@@ -97,7 +99,7 @@ public sealed class Animator : Component
     {
         // Default states added after the component woke start on its first frame.
         if (m_current == null && DefaultState != null && HasState(DefaultState)) Play(DefaultState);
-        float dt = UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
+        float dt = UseUnscaledTime ? Core.Time.UnscaledDeltaTime : Core.Time.DeltaTime;
         Advance(dt);
     }
 

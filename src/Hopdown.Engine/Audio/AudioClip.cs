@@ -1,4 +1,6 @@
-namespace Hopdown.Engine;
+using Hopdown.Engine.Core;
+
+namespace Hopdown.Engine.Audio;
 
 /// <summary>
 /// A mono sound in memory: float samples in -1..1 at <see cref="Frequency"/> samples a second.

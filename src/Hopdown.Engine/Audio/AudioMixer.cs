@@ -1,4 +1,6 @@
-namespace Hopdown.Engine;
+using Hopdown.Engine.Core;
+
+namespace Hopdown.Engine.Audio;
 
 /// <summary>
 /// One playback channel, shared between the main thread (which starts, stops and sets it) and

@@ -1,4 +1,6 @@
-namespace Hopdown.Engine;
+using Hopdown.Engine.Core;
+
+namespace Hopdown.Engine.Audio;
 
 /// <summary>
 /// Plays one <see cref="AudioClip"/> through the mixer. Settings apply at once, also while it

@@ -1,4 +1,6 @@
-namespace Hopdown.Engine;
+using Hopdown.Engine.Core;
+
+namespace Hopdown.Engine.Audio;
 
 /// <summary>
 /// Where mixed sound goes. A backend pulls samples from <see cref="AudioSystem.Mixer"/>; the

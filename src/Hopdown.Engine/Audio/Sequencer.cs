@@ -1,6 +1,7 @@
 using System.Globalization;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Audio;
 
 /// <summary>
 /// A tune written as tracker patterns, rendered note by note with the synthesiser into one

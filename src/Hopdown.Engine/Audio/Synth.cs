@@ -1,4 +1,4 @@
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Audio;
 
 /// <summary>
 /// Renders a <see cref="SynthRecipe"/> to samples. Band-limited square and saw edges keep high

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Audio;
 
 public enum Waveform { SQUARE, SAW, SINE, NOISE, TRIANGLE }
 

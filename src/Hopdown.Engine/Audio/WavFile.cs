@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Audio;
 
 /// <summary>Writes mono 16-bit PCM WAV files (for listening to the sound bank outside the game).</summary>
 public static class WavFile

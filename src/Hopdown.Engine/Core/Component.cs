@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Hopdown.Engine.Physics;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /*
  * Component lifecycle. The one place this order is written; EngineLoopTests pin it.
@@ -192,7 +193,7 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         EngineLoop.Current?.Routines.StopAllOwnedBy(this);
         if (m_live) { m_live = false; EngineLoop.Current?.Unregister(this); }
-        if (m_awoken && this is not Hopdown.Engine.Transform) Guard(OnDestroy, nameof(OnDestroy));
+        if (m_awoken && this is not Hopdown.Engine.Core.Transform) Guard(OnDestroy, nameof(OnDestroy));
         PendingDestroy = true;
         IsDestroyed = true;
     }

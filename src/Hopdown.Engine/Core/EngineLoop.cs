@@ -1,4 +1,6 @@
-namespace Hopdown.Engine;
+using Hopdown.Engine.Platform;
+
+namespace Hopdown.Engine.Core;
 
 /// <summary>The physics layer's hook into the fixed step.</summary>
 public interface IPhysicsStepper

@@ -1,4 +1,4 @@
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /// <summary>
 /// Base of scene objects and components. Once destroyed, an instance compares equal to null

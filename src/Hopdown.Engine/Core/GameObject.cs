@@ -1,4 +1,4 @@
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /// <summary>
 /// A scene object: a name, a tag, a layer, an active flag, a <see cref="Transform"/> and the

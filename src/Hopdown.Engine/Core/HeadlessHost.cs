@@ -1,6 +1,7 @@
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /// <summary>
 /// Runs the engine with no window and no sound on a fake clock: every frame is exactly one

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 public enum LogType { Info, Warning, Error, Exception }
 

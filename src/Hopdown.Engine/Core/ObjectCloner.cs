@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /// <summary>
 /// Copies a live object tree. References inside the copy that pointed at parts of the original
@@ -23,9 +23,9 @@ internal static class ObjectCloner
         GameObject copy;
         using (scenes.CreateIn(scenes.Staging)) copy = CopyTree(original, map);
         foreach (var (_, to) in map)
-            if (to is Component c and not Hopdown.Engine.Transform) RemapFields(c, map);
+            if (to is Component c and not Hopdown.Engine.Core.Transform) RemapFields(c, map);
         foreach (var (_, to) in map)
-            if (to is Component c and not Hopdown.Engine.Transform) c.Guard(c.ResetAfterCopy, nameof(Component.ResetAfterCopy));
+            if (to is Component c and not Hopdown.Engine.Core.Transform) c.Guard(c.ResetAfterCopy, nameof(Component.ResetAfterCopy));
 
         if (parent != null)
         {

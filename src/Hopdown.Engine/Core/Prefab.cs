@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /// <summary>
 /// A template: a factory that builds an object tree. The factory runs in a staging scene that is

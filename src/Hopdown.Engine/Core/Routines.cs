@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /// <summary>Something a routine can wait for: a scene load, an HTTP request, a save.</summary>
 public interface IYieldOperation

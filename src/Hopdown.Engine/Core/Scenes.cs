@@ -1,4 +1,4 @@
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /// <summary>A loaded (or loading) scene: a name, a build index and its root objects.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /// <summary>
 /// Frame and step timing. One fixed step drives all game logic so runs replay identically;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hopdown.Engine.Maths;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object in its parent's space, with parenting and

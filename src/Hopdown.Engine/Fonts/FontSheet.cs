@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Hopdown.Engine.Maths;
 
 namespace Hopdown.Engine.Fonts;
 

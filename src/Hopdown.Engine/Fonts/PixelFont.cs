@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 
 namespace Hopdown.Engine.Fonts;

@@ -1,4 +1,5 @@
 using System.Text;
+using Hopdown.Engine.Maths;
 
 namespace Hopdown.Engine.Fonts;
 

@@ -1,4 +1,4 @@
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Maths;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with its slopes either side.</summary>
 public struct Keyframe

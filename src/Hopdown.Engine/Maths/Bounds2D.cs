@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Maths;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct Bounds2D(Vector2 Center, Vector2 Size)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Maths;
 
 /// <summary>A linear RGBA colour with components 0..1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Maths;
 
 public static partial class MathX
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Maths;
 
 /// <summary>Maths helpers shared by the engine and the game. Angles are in degrees.</summary>
 public static partial class MathX

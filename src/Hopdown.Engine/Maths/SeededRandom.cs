@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Maths;
 
 /// <summary>
 /// A small seeded generator (PCG32: a 64-bit linear congruential state with a permuted 32-bit

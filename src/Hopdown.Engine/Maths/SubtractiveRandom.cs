@@ -1,4 +1,4 @@
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Maths;
 
 /// <summary>
 /// Knuth's subtractive generator with fixed constants. Worlds, recorded runs, races and the daily

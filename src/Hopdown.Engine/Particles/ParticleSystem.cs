@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 
@@ -172,7 +174,7 @@ public sealed class ParticleSystem : Renderer
 
     protected override void Update()
     {
-        float dt = UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
+        float dt = UseUnscaledTime ? Core.Time.UnscaledDeltaTime : Core.Time.DeltaTime;
         Simulate(dt);
         UpdateSpace();
     }

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Physics;
 
 /// <summary>
 /// Base of the 2D colliders. A collider belongs to the nearest live <see cref="Rigidbody2D"/> on

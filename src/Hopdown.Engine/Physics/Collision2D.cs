@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Physics;
 
 /// <summary>One point of a contact, as seen from the collider receiving the message.</summary>
 public readonly struct ContactPoint2D

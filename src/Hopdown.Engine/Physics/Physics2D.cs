@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Physics;
 
 /// <summary>
 /// Project-wide 2D physics settings and queries against the running loop's world.

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Physics;
 
 /// <summary>
 /// The 2D simulation of one engine loop, over Aether.Physics2D. Created on first use and

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Physics;
 
 public enum RigidbodyType2D
 {

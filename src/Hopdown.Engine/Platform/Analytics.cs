@@ -1,4 +1,4 @@
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Platform;
 
 public enum AnalyticsSeverity { Info, Warning, Error, Critical }
 

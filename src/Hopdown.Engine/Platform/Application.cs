@@ -1,4 +1,4 @@
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Platform;
 
 /// <summary>A source of UTC time; tests and replays inject a manual one.</summary>
 public interface IClock

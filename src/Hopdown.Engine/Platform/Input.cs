@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Platform;
 
 public enum KeyCode
 {

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Serialization;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Platform;
 
 /// <summary>A language the game has texts for.</summary>
 public sealed record LanguageInfo(string Code, string Name);

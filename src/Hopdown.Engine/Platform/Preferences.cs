@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Serialization;
 
-namespace Hopdown.Engine;
+namespace Hopdown.Engine.Platform;
 
 /// <summary>
 /// The key-value preferences store: integers, floats and strings in one file per user.

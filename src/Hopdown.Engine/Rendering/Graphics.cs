@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.UI;
 
 namespace Hopdown.Engine.Rendering;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hopdown.Engine.Maths;
 
 namespace Hopdown.Engine.Rendering;
 

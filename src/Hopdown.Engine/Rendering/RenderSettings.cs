@@ -1,3 +1,5 @@
+using Hopdown.Engine.Maths;
+
 namespace Hopdown.Engine.Rendering;
 
 public enum FogMode { LINEAR = 1, EXPONENTIAL = 2, EXPONENTIAL_SQUARED = 3 }

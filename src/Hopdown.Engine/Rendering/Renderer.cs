@@ -1,6 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine.UI;
 using System.Runtime.CompilerServices;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.UI;
 
 namespace Hopdown.Engine.Rendering;
 

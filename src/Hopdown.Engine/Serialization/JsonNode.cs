@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Hopdown.Engine.Core;
 
 namespace Hopdown.Engine.Serialization;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 
 namespace Hopdown.Engine.Serialization;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Rendering;
 
 namespace Hopdown.Engine.UI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Fonts;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 
 namespace Hopdown.Engine.UI;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 
 namespace Hopdown.Engine.UI;
 

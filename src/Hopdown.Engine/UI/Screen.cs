@@ -1,4 +1,6 @@
-namespace Hopdown.Engine;
+using Hopdown.Engine.Platform;
+
+namespace Hopdown.Engine.UI;
 
 /// <summary>
 /// Size of the game's screen in pixels, origin at the bottom left, y up (the same space as

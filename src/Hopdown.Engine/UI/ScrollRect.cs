@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
 
 namespace Hopdown.Engine.UI;
 

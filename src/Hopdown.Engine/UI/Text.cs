@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopdown.Engine.Maths;
 
 namespace Hopdown.Engine.UI;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
 
 namespace Hopdown.Engine.UI;
 

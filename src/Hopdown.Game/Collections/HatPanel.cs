@@ -1,6 +1,6 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Platform;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Collections;
 
 /// <summary>Stand-in for the hat screen: only the three stored hat selections that the run flow reads.</summary>
 public static class HatPanel

@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Core.Services;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// World activation: a generated world is built out of sight; once it is spawned it is dropped

@@ -1,8 +1,9 @@
-using System.Collections;
-using Hopdown.Engine;
-using Hopdown.Game.Presentation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 public sealed partial class ChunkManager : IWorldRandom
 {

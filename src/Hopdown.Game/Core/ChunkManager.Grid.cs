@@ -1,7 +1,9 @@
-using Hopdown.Engine;
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 public sealed partial class ChunkManager
 {
@@ -15,9 +17,9 @@ public sealed partial class ChunkManager
     public GroundObject? GetGroundObject(int indexX, int indexY) => m_grid.GetGroundObject(indexX, indexY);
     public GroundObject? GetGroundObject(Vector3 position) => m_grid.GetGroundObject(position);
     public bool GetIsBlockingTile(int indexX, int indexY) => m_grid.GetIsBlockingTile(indexX, indexY);
-    public bool GetIsBlockingTile(int indexX, int indexY, Hopdown.Engine.Component? player) => m_grid.GetIsBlockingTile(indexX, indexY, player);
+    public bool GetIsBlockingTile(int indexX, int indexY, Hopdown.Engine.Core.Component? player) => m_grid.GetIsBlockingTile(indexX, indexY, player);
     public bool GetIsBlockingTile(Vector3 position) => m_grid.GetIsBlockingTile(position);
-    public bool GetIsBlockingTile(Vector3 position, Hopdown.Engine.Component? player) => m_grid.GetIsBlockingTile(position, player);
+    public bool GetIsBlockingTile(Vector3 position, Hopdown.Engine.Core.Component? player) => m_grid.GetIsBlockingTile(position, player);
     public bool GetIsBlockingNode(int indexX, int indexY) => m_grid.GetIsBlockingNode(indexX, indexY);
     public bool GetIsValid(int indexX, int indexY) => m_grid.GetIsValid(indexX, indexY);
     public GroundObject? GetNextDropOptimized(int indexX, int indexY) => m_grid.GetNextDropOptimized(indexX, indexY);

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
+using Hopdown.Game.Progression;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// Marks a tile of a hand-made level as the player's start: its presence makes the level's grid

@@ -1,4 +1,6 @@
-namespace Hopdown.Game;
+using Hopdown.Game.Core.World;
+
+namespace Hopdown.Game.Core;
 
 public sealed partial class ChunkManager
 {

@@ -1,9 +1,17 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Collections;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Online;
+using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// The run flow: start-up of the game scene, the hub, starting a run, moving from a finished

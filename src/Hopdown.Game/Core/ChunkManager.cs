@@ -1,6 +1,6 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// The run manager. Its members are spread over files by concern: the tile grid

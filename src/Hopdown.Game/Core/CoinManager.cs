@@ -1,10 +1,15 @@
 using System.Globalization;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Progression;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// The one keeper of money and score: the coin balance (kept across launches), the coins and

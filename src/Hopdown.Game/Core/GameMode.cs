@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>What kind of play the run manager is running. Stored in run records as its integer.</summary>
 public enum GameMode

@@ -1,11 +1,24 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Content.Sounds;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Core.StandIns;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
+using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// The game's three scenes, built by code: the boot scene (index 0), which loads the game scene

@@ -1,6 +1,6 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// Base of every manager. <see cref="Instance"/> returns the registered manager, finds one in

@@ -1,6 +1,6 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>Callback with no arguments for "something finished" events.</summary>
 public delegate void OnEventFinished();

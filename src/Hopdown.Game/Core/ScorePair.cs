@@ -1,4 +1,6 @@
-namespace Hopdown.Game;
+using Hopdown.Game.Progression;
+
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// One kind of score in a run: how many scoring events, their total and each single score in

@@ -1,6 +1,6 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// The one owner of the time scale. The pause, the hurt flash, hit-stops and celebrations each

@@ -1,9 +1,20 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 /// <summary>
 /// A worn item that pays a bonus when a world is finished (the upside-down and top hats): the

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Serialization;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core;
 
 public static class StringExtensions
 {

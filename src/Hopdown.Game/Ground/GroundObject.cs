@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core.World;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Ground;
 
 /// <summary>
 /// Marks a child that makes its tile count as spiked for the path graph (no links out of it,

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Ground;
 
 /// <summary>
 /// The looks of ground tiles. Each world folder under Content/Art may hold a "tiles.txt" that

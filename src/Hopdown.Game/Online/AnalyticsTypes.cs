@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 /// <summary>The stage a progression event reports.</summary>
 public enum ProgressionStatus

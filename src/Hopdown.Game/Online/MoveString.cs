@@ -1,7 +1,7 @@
 using System.Text;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 /// <summary>
 /// The packed form of a recorded run. Each 16-bit character is one move: bits 0–6 the physics

@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 /// <summary>How a recording ended. Stored in run records as its integer.</summary>
 public enum ReplayCompletionState

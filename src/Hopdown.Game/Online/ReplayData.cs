@@ -1,6 +1,8 @@
 using System.Numerics;
+using Hopdown.Game.Core;
+using Hopdown.Game.Player;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 /// <summary>
 /// One recorded run: the encoded move string and everything needed to regenerate its world,

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core.Services;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 /// <summary>
 /// The one way every part of the game reports analytics. Nothing goes out without the player's

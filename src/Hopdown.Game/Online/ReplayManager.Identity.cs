@@ -1,7 +1,11 @@
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Progression;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 public sealed partial class ReplayManager
 {

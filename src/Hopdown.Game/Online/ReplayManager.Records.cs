@@ -1,7 +1,10 @@
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Player;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 public sealed partial class ReplayManager
 {

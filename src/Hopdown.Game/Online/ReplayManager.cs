@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 /// <summary>
 /// Records the local player's run as a move string: each move request with the number of

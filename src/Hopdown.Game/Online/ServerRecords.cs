@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 /// <summary>The body of a race request: which world and seed a race is wanted for.</summary>
 [Serializable]

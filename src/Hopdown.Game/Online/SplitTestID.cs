@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Online;
 
 /// <summary>
 /// The split-test group of an installation, kept as the character with this code at the end of

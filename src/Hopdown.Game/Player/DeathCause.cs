@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 /// <summary>Why an actor died. Stored in run records as its integer.</summary>
 public enum DeathCause

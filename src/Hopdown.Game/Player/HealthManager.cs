@@ -1,7 +1,9 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Screens;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 /// <summary>
 /// Watches the actors for deaths. In an ordinary run the active player's death opens the revive

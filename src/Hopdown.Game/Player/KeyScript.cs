@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Ground;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 /// <summary>
 /// Key presses fed to <see cref="Input"/> as if typed, for scripted play in the real window and

@@ -1,9 +1,16 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Online;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Cameras;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 public partial class PlayerController
 {

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Cameras;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 public partial class PlayerController
 {

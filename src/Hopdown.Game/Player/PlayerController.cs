@@ -1,10 +1,16 @@
 using System.Numerics;
-using Hopdown.Engine;
 using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Particles;
+using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 /// <summary>
 /// The hopping actor: the character the player steers, and the base of every other actor that

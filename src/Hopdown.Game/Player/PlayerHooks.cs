@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 // What the hopping actor asks of the pieces that hang on it or stand around it. Each is
 // implemented by the piece that owns the behaviour (the face, the shift hat, the ghosts, the

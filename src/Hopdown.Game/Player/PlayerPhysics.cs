@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Physics;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 /// <summary>
 /// The physics settings of every hopping actor, in one place. Gravity is the project's

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Hopdown.Engine;
 using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 /// <summary>
 /// The template of the hopping actor:

@@ -1,9 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
+using Hopdown.Game.Online;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 /// <summary>One touch (or the mouse) from pointer down to pointer up.</summary>
 public sealed class TouchInfo

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player;
 
 /// <summary>
 /// The touch controls under a HUD canvas: two tap zones, one per half of the screen (the default),

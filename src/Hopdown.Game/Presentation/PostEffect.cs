@@ -1,6 +1,7 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
 
 namespace Hopdown.Game.Presentation;
 

@@ -1,7 +1,12 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Presentation.UI;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation;
 
 /// <summary>One row of the sound authoring table (the recipes in Content/Sounds are built from it).</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation;
 
 /// <summary>
 /// One identifier per sound. Callers compute XP_BLIP_LOW plus a step and XP_BAR_WIND_FAST minus

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
+using Hopdown.Engine.UI;
 
 namespace Hopdown.Game.Presentation;
 

@@ -1,7 +1,9 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation;
 
 /// <summary>One audio source of a cue and the play index of its latest playback.</summary>
 public sealed class Cue

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Content.Sounds;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation;
 
 /// <summary>
 /// The "--sound-test" run: plays every sound once through the manager, then every music track

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
 
 namespace Hopdown.Game.Presentation;
 

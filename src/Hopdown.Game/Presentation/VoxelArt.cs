@@ -1,4 +1,4 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Rendering;
 
 namespace Hopdown.Game.Presentation;

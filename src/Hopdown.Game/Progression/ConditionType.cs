@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Progression;
 
 /// <summary>
 /// A kind of score source and of mission condition. Members up to <see cref="ICE_BLOCK"/> can be

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
+using Hopdown.Game.Ground.Triggers;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Progression;
 
 /// <summary>
 /// Stand-in for the hub house: a small gridded room with a start trigger in a hole of its floor.

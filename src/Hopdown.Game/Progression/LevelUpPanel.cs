@@ -1,6 +1,8 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Screens;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Progression;
 
 /// <summary>
 /// Stand-in for the experience screen: only the stored level and experience that the run flow

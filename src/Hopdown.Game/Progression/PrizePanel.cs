@@ -1,6 +1,7 @@
-using Hopdown.Engine;
+using Hopdown.Game.Core;
+using Hopdown.Game.Screens;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Progression;
 
 /// <summary>
 /// Stand-in for the registry of unlockables: nothing is registered yet, so every query answers

@@ -1,6 +1,6 @@
-using Hopdown.Engine;
+using Hopdown.Game.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Screens;
 
 /// <summary>Stand-in for the rewarded-video screen: initialised once at start-up, shows nothing yet.</summary>
 public sealed class AdPanel : MonoSingleton<AdPanel>, UIScreen

@@ -1,7 +1,8 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Screens;
 
 /// <summary>
 /// Stand-in for the death-scene controller: unloads the game scene and loads it again, so every

@@ -1,6 +1,6 @@
-using Hopdown.Engine;
+using Hopdown.Game.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Screens;
 
 /// <summary>Stand-in for the pause button: only hiding it (first run, finished puzzle level). Pausing comes with the screens.</summary>
 public sealed class PauseButton : MonoSingleton<PauseButton>

@@ -1,7 +1,8 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Screens;
 
 /// <summary>
 /// Stand-in for the revive screen: it offers nothing yet. When shown it saves the coins and

@@ -1,7 +1,8 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Screens;
 
 /// <summary>
 /// Stand-in for the screen registry: the screens found under the manager's canvas (and its own

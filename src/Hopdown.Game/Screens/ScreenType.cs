@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Screens;
 
 /// <summary>One value per screen. Stored on buttons and triggers, so the numbering is fixed; 14 stays free.</summary>
 public enum ScreenType

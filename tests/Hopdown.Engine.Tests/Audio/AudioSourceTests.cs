@@ -1,4 +1,5 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
 
 namespace Hopdown.Engine.Tests.Audio;
 

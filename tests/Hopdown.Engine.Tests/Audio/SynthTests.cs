@@ -1,4 +1,4 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
 
 namespace Hopdown.Engine.Tests.Audio;
 

@@ -1,4 +1,4 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
 namespace Hopdown.Engine.Tests.Core;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
 namespace Hopdown.Engine.Tests.Core;
 

@@ -1,4 +1,6 @@
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Fonts;
+using Hopdown.Engine.Maths;
 
 namespace Hopdown.Engine.Tests.Fonts;
 

@@ -1,3 +1,4 @@
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Serialization;
 
 namespace Hopdown.Engine.Tests.Maths;

@@ -1,3 +1,5 @@
+using Hopdown.Engine.Maths;
+
 namespace Hopdown.Engine.Tests.Maths;
 
 public class SeededRandomTests

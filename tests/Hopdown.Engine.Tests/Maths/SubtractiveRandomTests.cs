@@ -1,4 +1,4 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Maths;
 
 namespace Hopdown.Engine.Tests.Maths;
 

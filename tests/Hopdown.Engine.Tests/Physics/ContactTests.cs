@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
 using static Hopdown.Engine.Tests.Physics.Scene2D;
 
 namespace Hopdown.Engine.Tests.Physics;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
 
 namespace Hopdown.Engine.Tests.Physics;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Physics;
 using static Hopdown.Engine.Tests.Physics.Scene2D;
 
 namespace Hopdown.Engine.Tests.Physics;

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
 using static Hopdown.Engine.Tests.Physics.Scene2D;
 
 namespace Hopdown.Engine.Tests.Physics;

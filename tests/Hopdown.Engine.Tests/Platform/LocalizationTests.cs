@@ -1,3 +1,6 @@
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+
 namespace Hopdown.Engine.Tests.Platform;
 
 public sealed class LocalizationTests : IDisposable

@@ -1,4 +1,5 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 
 namespace Hopdown.Engine.Tests.Platform;
 

@@ -1,3 +1,4 @@
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 
 namespace Hopdown.Engine.Tests.Rendering;

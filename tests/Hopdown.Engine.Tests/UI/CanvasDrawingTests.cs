@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 

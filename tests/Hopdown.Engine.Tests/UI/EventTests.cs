@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 
 namespace Hopdown.Engine.Tests.UI;

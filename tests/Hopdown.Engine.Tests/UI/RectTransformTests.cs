@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.UI;
 
 namespace Hopdown.Engine.Tests.UI;

@@ -1,5 +1,7 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
 
 namespace Hopdown.Game.Tests.Core;
 

@@ -1,4 +1,5 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
 
 namespace Hopdown.Game.Tests.Core;
 

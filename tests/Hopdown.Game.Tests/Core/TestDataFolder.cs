@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Hopdown.Engine;
+using Hopdown.Engine.Platform;
 
 namespace Hopdown.Game.Tests.Core;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Tests.Ghosts;
 

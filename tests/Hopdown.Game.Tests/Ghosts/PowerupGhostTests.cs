@@ -1,5 +1,7 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Player.Ghosts;
 
 namespace Hopdown.Game.Tests.Ghosts;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core;
+using Hopdown.Game.Ground;
+using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Player;
 using Hopdown.Game.Tests.Ghosts;
 
 namespace Hopdown.Game.Tests.Hazards;

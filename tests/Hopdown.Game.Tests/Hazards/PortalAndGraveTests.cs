@@ -1,5 +1,9 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Ghosts;
 
 namespace Hopdown.Game.Tests.Hazards;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Tests.Ghosts;
 
 namespace Hopdown.Game.Tests.Hazards;

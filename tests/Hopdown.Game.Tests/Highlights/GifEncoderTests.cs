@@ -1,4 +1,4 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Maths;
 using Hopdown.Game.Presentation.Highlights;
 
 namespace Hopdown.Game.Tests.Highlights;

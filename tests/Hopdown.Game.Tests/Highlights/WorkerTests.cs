@@ -1,4 +1,5 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
 using Hopdown.Game.Presentation.Highlights;
 
 namespace Hopdown.Game.Tests.Highlights;

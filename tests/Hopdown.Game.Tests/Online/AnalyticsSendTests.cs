@@ -1,4 +1,6 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Online;
 
 namespace Hopdown.Game.Tests.Online;
 

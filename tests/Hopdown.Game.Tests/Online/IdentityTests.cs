@@ -1,4 +1,8 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Online;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Tests.Online;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Hopdown.Game.Online;
 
 namespace Hopdown.Game.Tests.Online;
 

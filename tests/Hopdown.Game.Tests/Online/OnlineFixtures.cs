@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
 
 namespace Hopdown.Game.Tests.Online;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
 using Hopdown.Game.Tests.World;
 
 namespace Hopdown.Game.Tests.Online;

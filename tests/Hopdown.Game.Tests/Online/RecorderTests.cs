@@ -1,5 +1,6 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Online;
 
 namespace Hopdown.Game.Tests.Online;
 

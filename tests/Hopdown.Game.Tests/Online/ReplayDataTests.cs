@@ -1,6 +1,11 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Serialization;
+using Hopdown.Game.Core;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Tests.Online;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Player;
 using Hopdown.Game.Tests.World;
 
 namespace Hopdown.Game.Tests.Player;

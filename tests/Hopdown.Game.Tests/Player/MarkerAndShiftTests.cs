@@ -1,6 +1,6 @@
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Player;
 
 namespace Hopdown.Game.Tests.Player;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
 
 namespace Hopdown.Game.Tests.Player;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
-using Hopdown.Game;
+using Hopdown.Game.Player;
 using Hopdown.Game.Tests.Online;
 
 namespace Hopdown.Game.Tests.Player;

@@ -1,4 +1,5 @@
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Ground;
 using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Tests.Presentation;

@@ -1,7 +1,9 @@
 using System.Text.RegularExpressions;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Serialization;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Presentation.UI;
 
 namespace Hopdown.Game.Tests.Presentation;
 

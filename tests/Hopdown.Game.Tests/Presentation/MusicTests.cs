@@ -1,4 +1,7 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Tests.Presentation;
 

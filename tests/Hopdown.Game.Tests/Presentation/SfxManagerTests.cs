@@ -1,4 +1,9 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.UI;
 
 namespace Hopdown.Game.Tests.Presentation;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Game.Content.Music;
+using Hopdown.Game.Content.Sounds;
+using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Tests.Presentation;
 

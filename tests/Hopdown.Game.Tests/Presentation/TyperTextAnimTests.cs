@@ -1,5 +1,7 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Presentation.UI;
 
 namespace Hopdown.Game.Tests.Presentation;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Hopdown.Engine;
 using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Presentation.UI;
 
 namespace Hopdown.Game.Tests.Presentation;
 

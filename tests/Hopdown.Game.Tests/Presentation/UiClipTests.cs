@@ -1,6 +1,7 @@
 using System.Numerics;
-using Hopdown.Engine;
 using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Content.Animations;
 
 namespace Hopdown.Game.Tests.Presentation;
 

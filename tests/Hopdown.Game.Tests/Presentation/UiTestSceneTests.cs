@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Engine.Rendering;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Presentation.UI;
 
 namespace Hopdown.Game.Tests.Presentation;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Online;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Tests.Run;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Game.Core;
+using Hopdown.Game.Ground;
 using Hopdown.Game.Tests.Online;
 
 namespace Hopdown.Game.Tests.Run;

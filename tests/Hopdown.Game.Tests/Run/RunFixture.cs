@@ -1,4 +1,8 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Player;
 using Hopdown.Game.Tests.World;
 
 namespace Hopdown.Game.Tests.Run;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Online;
+using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Online;
 
 namespace Hopdown.Game.Tests.Run;

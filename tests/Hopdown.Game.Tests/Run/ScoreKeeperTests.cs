@@ -1,5 +1,10 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Player;
+using Hopdown.Game.Progression;
 using Hopdown.Game.Tests.Online;
 
 namespace Hopdown.Game.Tests.Run;

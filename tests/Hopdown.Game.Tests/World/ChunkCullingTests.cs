@@ -1,5 +1,7 @@
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
 using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Tests.World;
@@ -182,7 +184,7 @@ public class ChunkBatchingTests
             // Merged tiles and their children keep their logic but lose their own renderers.
             Assert.Empty(chunk.GameObject.GetComponentsInChildren<Hopdown.Engine.Rendering.MeshRenderer>(true));
         }
-        Assert.All(manager.m_generator.m_closedNodes, t => Assert.NotNull(t.GetComponent<Hopdown.Engine.BoxCollider2D>()));
+        Assert.All(manager.m_generator.m_closedNodes, t => Assert.NotNull(t.GetComponent<Hopdown.Engine.Physics.BoxCollider2D>()));
 
         manager.ResetChunksForActivation();
         manager.m_worldChild.SetActive(true);

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core.World;
 
 namespace Hopdown.Game.Tests.World;
 

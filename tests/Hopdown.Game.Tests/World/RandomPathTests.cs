@@ -1,5 +1,5 @@
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 
 namespace Hopdown.Game.Tests.World;
 

@@ -1,4 +1,4 @@
-using Hopdown.Game;
+using Hopdown.Game.Core.World;
 
 namespace Hopdown.Game.Tests.World;
 

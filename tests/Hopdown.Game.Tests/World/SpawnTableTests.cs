@@ -1,5 +1,5 @@
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core.World;
 
 namespace Hopdown.Game.Tests.World;
 

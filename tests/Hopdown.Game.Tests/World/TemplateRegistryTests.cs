@@ -1,5 +1,8 @@
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
 
 namespace Hopdown.Game.Tests.World;
 

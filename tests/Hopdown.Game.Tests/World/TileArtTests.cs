@@ -1,7 +1,8 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
-using Hopdown.Game;
-using Hopdown.Game.Presentation;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
 
 namespace Hopdown.Game.Tests.World;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
 
 namespace Hopdown.Game.Tests.World;
 

@@ -1,5 +1,7 @@
-using Hopdown.Engine;
-using Hopdown.Game;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
 
 namespace Hopdown.Game.Tests.World;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
 using Hopdown.Engine.Animation;
+using Hopdown.Engine.Maths;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Content.Animations;
 
 /// <summary>
 /// The interface's shared clips. Bounces and pop-ins animate the scale of the animated object

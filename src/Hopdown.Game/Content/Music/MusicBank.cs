@@ -1,6 +1,8 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Content.Music;
 
 /// <summary>
 /// The music: tunes written as patterns in Content/Music, in the order tracks.txt lists them

@@ -1,6 +1,9 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Content.Music;
+using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Content.Sounds;
 
 /// <summary>The sound manager's object: a cue per sound with its sources, and the music tracks.</summary>
 public static class AudioPrefabs
@@ -10,7 +13,7 @@ public static class AudioPrefabs
     /// <summary>The one manager of the process: the existing one, or a new one from the template.</summary>
     public static SfxManager CreateManager()
     {
-        if (Hopdown.Game.SfxManager.exists) return Hopdown.Game.SfxManager.Instance!;
+        if (Hopdown.Game.Presentation.SfxManager.exists) return Hopdown.Game.Presentation.SfxManager.Instance!;
         return SfxManager.Instantiate<SfxManager>();
     }
 

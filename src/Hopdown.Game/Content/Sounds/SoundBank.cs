@@ -1,7 +1,10 @@
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Content.Sounds;
 
 /// <summary>
 /// One sound of the bank, read from Content/Sounds/&lt;type&gt;.txt: how its cue behaves and the

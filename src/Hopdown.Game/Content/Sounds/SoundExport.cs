@@ -1,7 +1,8 @@
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Audio;
+using Hopdown.Game.Content.Music;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Content.Sounds;
 
 /// <summary>Writes every rendered sound and music track to WAV files, so anyone can listen to the bank.</summary>
 public static class SoundExport

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Feedback;
 
 /// <summary>The pooled ring-and-diamond flash of a collected coin: both grow and fade over a short time.</summary>
 public sealed class CoinAnim : Component, IPoolableObject

@@ -1,7 +1,7 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Particles;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Feedback;
 
 /// <summary>A particle burst that removes its object once it and all its children have finished.</summary>
 public sealed class CoinParticles : Component

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.UI;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Feedback;
 
 /// <summary>The coin balance of a screen: follows the balance each frame, or counts from one value to another.</summary>
 public sealed class CoinText : Component

@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Hopdown.Engine;
 using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Online;
+using Hopdown.Game.Progression;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Feedback;
 
 /// <summary>
 /// One run's bar on the challenge score screen: icons of each score credit fly into it one by one

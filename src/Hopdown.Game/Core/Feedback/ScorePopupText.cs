@@ -1,8 +1,10 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Feedback;
 
 /// <summary>
 /// The pooled floating text of every bonus, mission step and pickup: it rises and fades over its

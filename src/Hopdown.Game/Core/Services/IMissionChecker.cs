@@ -1,4 +1,6 @@
-namespace Hopdown.Game;
+using Hopdown.Game.Progression;
+
+namespace Hopdown.Game.Core.Services;
 
 /// <summary>
 /// The house's live mission check (<c>HouseManager</c> implements it): called when a counter of

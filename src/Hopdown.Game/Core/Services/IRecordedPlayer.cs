@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Player;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Services;
 
 /// <summary>A move request: the direction's x is +1 for right and −1 for left.</summary>
 public delegate void PlayerMoveEvent(Vector3 dir);

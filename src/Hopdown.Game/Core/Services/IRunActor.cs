@@ -1,6 +1,7 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Player;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Services;
 
 /// <summary>
 /// What the run flow needs of the local player beyond what the recorder reads. The hopping actor
@@ -23,8 +24,6 @@ public interface IRunActor : IRecordedPlayer
     /// <summary>Sets the body falling at full speed (the fall continues through the next world's generation).</summary>
     void SetFallingAtTerminalVelocity();
 }
-
-public partial class PlayerController : IRunActor { }
 
 /// <summary>
 /// The finish trigger below each world (<c>NewLevelTrigger</c> implements it): activation moves it

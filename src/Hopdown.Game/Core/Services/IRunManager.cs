@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Services;
 
 /// <summary>
 /// The run manager's queries that the recorder, the run record and the analytics read. The run

@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Services;
 
 /// <summary>The coin and score keeper's view of the run's score (<c>CoinManager</c> implements it).</summary>
 public interface IScoreKeeper

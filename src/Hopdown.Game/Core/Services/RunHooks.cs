@@ -1,6 +1,7 @@
 using System.Numerics;
+using Hopdown.Game.Core.World;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.Services;
 
 /// <summary>
 /// What the run flow asks of the following camera (backdrop colours, snapping its height, the

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Engine.Rendering;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
 using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.StandIns;
 
 /// <summary>
 /// Stand-in for the coin pickup until the pickups land: a coin on a tile that the active player

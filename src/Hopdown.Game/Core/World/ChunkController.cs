@@ -1,7 +1,7 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>The component of each chunk of 8×13 tiles: its tiles are the object's children, and it holds their batch.</summary>
 public sealed class ChunkController : Component

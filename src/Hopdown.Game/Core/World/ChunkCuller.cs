@@ -1,6 +1,6 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>
 /// Keeps only the chunks around the tracked actors enabled, once per physics step, and keeps the

@@ -1,4 +1,6 @@
-namespace Hopdown.Game;
+using Hopdown.Game.Ground;
+
+namespace Hopdown.Game.Core.World;
 
 /// <summary>A cell chosen by the generator's walk before a tile stands there.</summary>
 public sealed class Node

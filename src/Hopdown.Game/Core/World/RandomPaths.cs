@@ -1,6 +1,7 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Ground;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 public sealed partial class WorldGenerator
 {

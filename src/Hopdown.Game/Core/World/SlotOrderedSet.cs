@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>
 /// A set of object references, compared by identity, whose iteration order is part of the world

@@ -1,6 +1,7 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>One entry of a world's hazard pool, drawn on unreachable and edge tiles.</summary>
 [Serializable]

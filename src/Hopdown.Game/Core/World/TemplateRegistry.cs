@@ -1,9 +1,12 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Ground;
 using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>
 /// World data names its tile and child templates; this resolves the names. Subsystems register

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Ground;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>
 /// The grid of square one-unit tiles that worlds, hand-made levels and the house stand on.

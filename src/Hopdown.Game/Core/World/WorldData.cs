@@ -1,6 +1,7 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>
 /// The authored definition of one world, identified everywhere by its name: size, gaps, tile

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>
 /// A generated world as text rows (for diffing seeds) and as a layout hash (for golden tests).

@@ -1,7 +1,8 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Ground;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 public sealed partial class WorldGenerator
 {

@@ -2,9 +2,12 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Ground;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>When the long passes of generation hand control back to the frame.</summary>
 public enum GenerationYieldPolicy

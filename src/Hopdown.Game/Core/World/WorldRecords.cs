@@ -1,7 +1,8 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Serialization;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Core.World;
 
 /// <summary>
 /// What the game remembers about one world between launches. The record also fixes the world's

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Particles;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Ground.Hazards;
 
 /// <summary>
 /// A pooled fireball flying in a straight line. It kills an actor it meets and goes back to the

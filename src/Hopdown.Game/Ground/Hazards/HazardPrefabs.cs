@@ -1,10 +1,14 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Particles;
+using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Ground.Hazards;
 
 /// <summary>
 /// The hazard templates the world data names ("Spikes", "TimedSpikes", "Fireball", "Portal",

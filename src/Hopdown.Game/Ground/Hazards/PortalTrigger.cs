@@ -1,8 +1,13 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Particles;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Screens;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Ground.Hazards;
 
 /// <summary>
 /// One of a pair of portals: an actor entering it is put at the other one, and the game stands

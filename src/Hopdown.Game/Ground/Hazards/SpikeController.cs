@@ -1,7 +1,12 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Ground.Hazards;
 
 /// <summary>
 /// Spikes standing on a tile. They mark the tile as spiked for the path graph and kill an actor

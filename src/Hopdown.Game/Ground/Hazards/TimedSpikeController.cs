@@ -1,6 +1,11 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player.Ghosts;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Ground.Hazards;
 
 /// <summary>
 /// Spikes on a shared level clock: up for <see cref="m_activeTime"/> at the end of each cycle,

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Ground.Triggers;
 
 /// <summary>The world triggers' templates.</summary>
 public static class WorldTriggerPrefabs

@@ -1,8 +1,15 @@
 using System.Numerics;
-using Hopdown.Engine;
 using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Ground.Triggers;
 
 /// <summary>
 /// The trigger below each world: the active player reaching it ends the world (or, in a race,

@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Hopdown.Engine;
-using Hopdown.Engine.Particles;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Game.Online;
+using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player.Ghosts;
 
 /// <summary>
 /// A worn item that adds to a ghost's pop score (the grave and sun hats). The ghost asks every

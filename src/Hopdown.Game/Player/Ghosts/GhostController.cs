@@ -1,10 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Particles;
+using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player.Ghosts;
 
 /// <summary>
 /// The real-time ghost that chases one hopping actor through the shaft and takes one health when

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Progression;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player.Ghosts;
 
 /// <summary>
 /// The outside effects ghosts and hazards trigger (sound, camera shake, score, pop-up text, the

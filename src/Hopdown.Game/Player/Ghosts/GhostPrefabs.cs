@@ -1,10 +1,13 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Particles;
+using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
 using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player.Ghosts;
 
 /// <summary>
 /// The ghost, its wisp and the pop's puff, built from the pixel-grid art: a pale glowing body

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Particles;
+using Hopdown.Engine.Physics;
+using Hopdown.Game.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Player.Ghosts;
 
 /// <summary>
 /// A small pooled wisp that flies from where it was released to one chasing ghost, swaying

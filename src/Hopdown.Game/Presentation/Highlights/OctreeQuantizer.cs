@@ -1,5 +1,5 @@
 using System.Buffers;
-using Hopdown.Engine;
+using Hopdown.Engine.Maths;
 
 namespace Hopdown.Game.Presentation.Highlights;
 

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
+using Hopdown.Engine.UI;
 
 namespace Hopdown.Game.Presentation.Highlights;
 

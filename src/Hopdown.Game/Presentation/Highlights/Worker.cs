@@ -1,5 +1,6 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
 
 namespace Hopdown.Game.Presentation.Highlights;
 

@@ -1,7 +1,9 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation.UI;
 
 /// <summary>Texts of localisation terms, formatted safely.</summary>
 public static class Terms

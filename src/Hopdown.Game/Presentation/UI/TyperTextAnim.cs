@@ -1,8 +1,9 @@
 using System.Collections;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation.UI;
 
 /// <summary>
 /// Types the text on its object out like a typewriter: one character (two with

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core.Services;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation.UI;
 
 /// <summary>Default shapes of the interface animations (fresh copies, so a designer's edit stays local).</summary>
 public static class UiCurves

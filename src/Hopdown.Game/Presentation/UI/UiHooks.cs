@@ -1,6 +1,8 @@
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Player;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation.UI;
 
 /// <summary>
 /// What the small interface behaviours ask of the rest of the game, answered by the run manager

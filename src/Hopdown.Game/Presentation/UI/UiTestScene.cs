@@ -1,12 +1,15 @@
 using System.Numerics;
-using Hopdown.Engine;
 using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
 using Hopdown.Engine.Fonts;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Particles;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Content.Animations;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation.UI;
 
 /// <summary>
 /// The interface test scene: a collection panel with a scrolling, masked grid of items, a

@@ -1,7 +1,6 @@
 using Hopdown.Engine.Rendering;
-using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation.Cameras;
 
 /// <summary>The camera's own pieces that the game scene hangs on it.</summary>
 public static class CameraPrefab

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
-using Hopdown.Game;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Player;
+using Hopdown.Game.Presentation.Cameras;
 
-namespace Hopdown.Game.Tests.Following;
+namespace Hopdown.Game.Tests.Cameras;
 
 public class CameraTests
 {

@@ -1,4 +1,4 @@
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation.Cameras;
 
 /// <summary>The highlight recorder, told by the camera when the moment around a death is over.</summary>
 public interface IHighlightRecording

@@ -1,8 +1,15 @@
 using System.Numerics;
-using Hopdown.Engine;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Player;
+using Hopdown.Game.Screens;
 
-namespace Hopdown.Game;
+namespace Hopdown.Game.Presentation.Cameras;
 
 /// <summary>
 /// The game camera. Late in each frame it follows the player with critically damped smoothing,
