@@ -3,13 +3,23 @@ using Hopdown.Engine.Platform;
 
 namespace Hopdown.Game.Tests.Core;
 
-// Tests never read or write the player's own saved data: the data folder is a fresh temporary one.
+// Tests never read or write the player's own saved data: the data folder is a fresh temporary one,
+// removed again when the test process ends.
 internal static class TestDataFolder
 {
     [ModuleInitializer]
     internal static void UseTemporaryDataFolder()
     {
-        Application.PersistentDataPath = Directory.CreateTempSubdirectory("hopdown-test-data-").FullName;
+        string folder = Directory.CreateTempSubdirectory("hopdown-test-data-").FullName;
+        Application.PersistentDataPath = folder;
         Preferences.Reopen();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(folder);
+    }
+
+    private static void Remove(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
