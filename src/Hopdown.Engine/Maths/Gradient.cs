@@ -65,37 +65,27 @@ public sealed class Gradient
         return c;
     }
 
-    private Color EvaluateColor(float t)
-    {
-        var keys = m_colorKeys;
-        if (keys == null || keys.Length == 0) return Color.White;
-        if (t <= keys[0].m_time) return keys[0].m_color;
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t > keys[i].m_time) continue;
-            var a = keys[i - 1];
-            var b = keys[i];
-            if (m_mode == GradientMode.FIXED) return b.m_color;
-            float span = b.m_time - a.m_time;
-            return span <= 0f ? b.m_color : Color.Lerp(a.m_color, b.m_color, (t - a.m_time) / span);
-        }
-        return keys[^1].m_color;
-    }
+    private Color EvaluateColor(float t) =>
+        Sample(m_colorKeys, t, Color.White, static k => k.m_time, static k => k.m_color, Color.Lerp);
 
-    private float EvaluateAlpha(float t)
+    private float EvaluateAlpha(float t) =>
+        Sample(m_alphaKeys, t, 1f, static k => k.m_time, static k => k.m_alpha, MathX.Lerp);
+
+    // Colour and alpha keys are sampled alike: the nearest key outside them, the later key of a
+    // segment in FIXED mode, a blend inside one otherwise.
+    private T Sample<TKey, T>(TKey[]? keys, float t, T none, Func<TKey, float> timeOf, Func<TKey, T> valueOf, Func<T, T, float, T> lerp)
     {
-        var keys = m_alphaKeys;
-        if (keys == null || keys.Length == 0) return 1f;
-        if (t <= keys[0].m_time) return keys[0].m_alpha;
+        if (keys == null || keys.Length == 0) return none;
+        if (t <= timeOf(keys[0])) return valueOf(keys[0]);
         for (int i = 1; i < keys.Length; i++)
         {
-            if (t > keys[i].m_time) continue;
-            var a = keys[i - 1];
-            var b = keys[i];
-            if (m_mode == GradientMode.FIXED) return b.m_alpha;
-            float span = b.m_time - a.m_time;
-            return span <= 0f ? b.m_alpha : MathX.Lerp(a.m_alpha, b.m_alpha, (t - a.m_time) / span);
+            float bTime = timeOf(keys[i]);
+            if (t > bTime) continue;
+            if (m_mode == GradientMode.FIXED) return valueOf(keys[i]);
+            float aTime = timeOf(keys[i - 1]);
+            float span = bTime - aTime;
+            return span <= 0f ? valueOf(keys[i]) : lerp(valueOf(keys[i - 1]), valueOf(keys[i]), (t - aTime) / span);
         }
-        return keys[^1].m_alpha;
+        return valueOf(keys[^1]);
     }
 }

@@ -119,6 +119,16 @@ public sealed class BoxCollider2D : Collider2D
 {
     private Vector2 m_size = Vector2.One;
 
+    /// <summary>Adds a trigger box of <paramref name="size"/> centred at <paramref name="offset"/> to an object.</summary>
+    public static BoxCollider2D AddTrigger(GameObject go, Vector2 size, Vector2 offset = default)
+    {
+        var box = go.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = size;
+        box.Offset = offset;
+        return box;
+    }
+
     public Vector2 Size
     {
         get => m_size;
@@ -141,6 +151,16 @@ public sealed class BoxCollider2D : Collider2D
 public sealed class CircleCollider2D : Collider2D
 {
     private float m_radius = 0.5f;
+
+    /// <summary>Adds a trigger circle of <paramref name="radius"/> centred at <paramref name="offset"/> to an object.</summary>
+    public static CircleCollider2D AddTrigger(GameObject go, float radius, Vector2 offset = default)
+    {
+        var circle = go.AddComponent<CircleCollider2D>();
+        circle.IsTrigger = true;
+        circle.Radius = radius;
+        circle.Offset = offset;
+        return circle;
+    }
 
     public float Radius
     {

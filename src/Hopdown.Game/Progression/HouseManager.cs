@@ -80,9 +80,7 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
         AddTile(room, HOLE_COLUMN + 1, -1, colour, start: false);
         var trigger = new GameObject("StartGameTrigger", room.Transform);
         trigger.Transform.LocalPosition = new Vector3(HOLE_COLUMN, -2f, 0f);
-        var area = trigger.AddComponent<BoxCollider2D>();
-        area.IsTrigger = true;
-        area.Size = new Vector2(1f, 2f);
+        BoxCollider2D.AddTrigger(trigger, new Vector2(1f, 2f));
         trigger.AddComponent<StartGameTrigger>();
         return room;
     }

@@ -70,26 +70,17 @@ public sealed class ScorePopupText : Component, IPoolableObject
     public void Reset()
     {
         SetUp();
-        ResetCommon();
-        if (m_text == null) return;
-        m_text.Scale = m_startFontSize;
-        m_text.Color = Color.White;
-        m_text.Value = m_startText;
-        m_text.Font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
+        Restore(m_startText, m_startFontSize, matchLanguageFont: true);
     }
 
-    /// <summary>As <see cref="Reset()"/>, with a new text and size.</summary>
+    /// <summary>As <see cref="Reset()"/>, with a new text and size, keeping the font it has.</summary>
     public void Reset(string newText, int fontSize)
     {
         SetUp();
-        ResetCommon();
-        if (m_text == null) return;
-        m_text.Scale = fontSize;
-        m_text.Color = Color.White;
-        m_text.Value = newText;
+        Restore(newText, fontSize, matchLanguageFont: false);
     }
 
-    private void ResetCommon()
+    private void Restore(string text, int fontSize, bool matchLanguageFont)
     {
         m_target = null;
         GameObject.SetActive(true);
@@ -97,6 +88,11 @@ public sealed class ScorePopupText : Component, IPoolableObject
         m_speed = m_startSpeed;
         m_moveAmount = new Vector3(0f, m_startMoveAmount, 0f);
         Transform.LocalScale = m_startScale;
+        if (m_text == null) return;
+        m_text.Scale = fontSize;
+        m_text.Color = Color.White;
+        m_text.Value = text;
+        if (matchLanguageFont) m_text.Font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
     }
 
     public float GetStartMoveAmount() { SetUp(); return m_startMoveAmount; }

@@ -23,9 +23,7 @@ public sealed class CoinPickupStandIn : Component
     public static readonly Prefab Prefab = new(TEMPLATE_NAME, () =>
     {
         var go = new GameObject(TEMPLATE_NAME);
-        var trigger = go.AddComponent<CircleCollider2D>();
-        trigger.IsTrigger = true;
-        trigger.Radius = 0.35f;
+        CircleCollider2D.AddTrigger(go, 0.35f);
         go.AddComponent<CoinPickupStandIn>();
         var model = VoxelArt.Spawn("coin", go.Transform, "Model");
         model.Tag = TriangleMesh.DO_NOT_MERGE_TAG;

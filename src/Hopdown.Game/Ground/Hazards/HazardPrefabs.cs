@@ -52,10 +52,7 @@ public static class HazardPrefabs
     {
         var root = new GameObject(SPIKES);
         var spikes = root.AddComponent<SpikeController>();
-        var box = root.AddComponent<BoxCollider2D>();
-        box.IsTrigger = true;
-        box.Size = new Vector2(0.7f, 0.6f);
-        box.Offset = new Vector2(0f, 0.35f);
+        BoxCollider2D.AddTrigger(root, new Vector2(0.7f, 0.6f), new Vector2(0f, 0.35f));
         var look = Model("spikes", root.Transform, "Blades", 0f, 7f);
         spikes.m_renderer = look.GetComponent<MeshRenderer>();
         return root;
@@ -65,10 +62,7 @@ public static class HazardPrefabs
     {
         var root = new GameObject(TIMED_SPIKES);
         var spikes = root.AddComponent<TimedSpikeController>();
-        var box = root.AddComponent<BoxCollider2D>();
-        box.IsTrigger = true;
-        box.Size = new Vector2(0.7f, 0.6f);
-        box.Offset = new Vector2(0f, 0.35f);
+        BoxCollider2D.AddTrigger(root, new Vector2(0.7f, 0.6f), new Vector2(0f, 0.35f));
         Model("spike_plate", root.Transform, "Plate", 0f, 4f);
         var blades = Model("timed_spikes", root.Transform, "Blades", 0.12f, 5f);
         spikes.m_blades = blades.Transform;
@@ -97,9 +91,7 @@ public static class HazardPrefabs
         var body = root.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.KINEMATIC;
         fireball.m_rigidbody = body;
-        var touch = root.AddComponent<CircleCollider2D>();
-        touch.IsTrigger = true;
-        touch.Radius = 0.25f;
+        CircleCollider2D.AddTrigger(root, 0.25f);
         var look = VoxelArt.Spawn("fireball", root.Transform, "Ball");
         look.Transform.LocalScale = new Vector3(0.75f);
         fireball.m_visual = look.Transform;
@@ -124,9 +116,7 @@ public static class HazardPrefabs
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         var portal = go.AddComponent<PortalTrigger>();
-        var box = go.AddComponent<BoxCollider2D>();
-        box.IsTrigger = true;
-        box.Size = new Vector2(0.5f, 0.7f);
+        BoxCollider2D.AddTrigger(go, new Vector2(0.5f, 0.7f));
         VoxelArt.Spawn("portal", go.Transform, "Ring");
         var sparks = go.AddComponent<ParticleSystem>();
         sparks.MakeOneShot(16);
@@ -159,10 +149,7 @@ public static class HazardPrefabs
     {
         var root = new GameObject(GRAVE);
         var grave = root.AddComponent<GraveTrigger>();
-        var box = root.AddComponent<BoxCollider2D>();
-        box.IsTrigger = true;
-        box.Size = new Vector2(0.8f, 0.8f);
-        box.Offset = new Vector2(0f, 0.5f);
+        BoxCollider2D.AddTrigger(root, new Vector2(0.8f, 0.8f), new Vector2(0f, 0.5f));
         grave.m_graveVisual = Model("grave", root.Transform, "Stone", 0f, 8f);
         grave.m_ghostRef = GhostPrefabs.Ghost;
         grave.m_smallGhostRef = GhostPrefabs.Wisp;

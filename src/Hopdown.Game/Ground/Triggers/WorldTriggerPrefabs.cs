@@ -16,9 +16,7 @@ public static class WorldTriggerPrefabs
     public static Prefab NewLevelTrigger => s_newLevel ??= new Prefab("NewLevelTrigger", () =>
     {
         var go = new GameObject("NewLevelTrigger");
-        var box = go.AddComponent<BoxCollider2D>();
-        box.IsTrigger = true;
-        box.Size = FINISH_SIZE;
+        BoxCollider2D.AddTrigger(go, FINISH_SIZE);
         go.AddComponent<NewLevelTrigger>();
         return go;
     });

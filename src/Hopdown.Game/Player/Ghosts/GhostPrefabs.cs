@@ -35,11 +35,7 @@ public static class GhostPrefabs
         var ghost = root.AddComponent<GhostController>();
         var body = root.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.KINEMATIC;
-        var touch = root.AddComponent<CircleCollider2D>();
-        touch.IsTrigger = true;
-        touch.Radius = 0.5f;
-        touch.Offset = new Vector2(ghost.m_modelOffsetPosition.X, ghost.m_modelOffsetPosition.Y);
-        ghost.m_collider = touch;
+        ghost.m_collider = CircleCollider2D.AddTrigger(root, 0.5f, new Vector2(ghost.m_modelOffsetPosition.X, ghost.m_modelOffsetPosition.Y));
 
         var model = new GameObject("Model", root.Transform);
         model.Transform.LocalPosition = ghost.m_modelOffsetPosition;
@@ -112,9 +108,7 @@ public static class GhostPrefabs
         var root = new GameObject("GhostWisp");
         var wisp = root.AddComponent<PowerupGhost>();
         // Only its shape is used, for the box test against the ghost: it takes no part in physics.
-        var box = root.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(0.5f, 0.5f);
-        box.IsTrigger = true;
+        var box = BoxCollider2D.AddTrigger(root, new Vector2(0.5f, 0.5f));
         box.Enabled = false;
         wisp.m_collider = box;
         var core = VoxelArt.Spawn("wisp", root.Transform, "Core");
