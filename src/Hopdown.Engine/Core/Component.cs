@@ -6,7 +6,8 @@ using Hopdown.Engine.Physics;
 namespace Hopdown.Engine.Core;
 
 /*
- * Component lifecycle. The one place this order is written; EngineLoopTests pin it.
+ * Component lifecycle. The one place this order is written; LifecycleTests.HooksRunInTheDocumentedOrder
+ * pins the order of the hooks.
  *
  *  Awake       once, the first time the component is attached to an object that is active in
  *              the hierarchy (immediately in AddComponent if it already is; template factories
