@@ -113,9 +113,7 @@ public static partial class MathX
     {
         if (!(deltaTime > 0f)) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float exp = DampDecay(smoothTime, deltaTime, out float omega);
         float change = current - target;
         float originalTo = target;
         float maxChange = maxSpeed * smoothTime;
@@ -133,6 +131,15 @@ public static partial class MathX
         return output;
     }
 
+    // The spring's stiffness for the smoothing time, and how much of the motion survives one step
+    // (a cheap close fit of e^-x).
+    private static float DampDecay(float smoothTime, float deltaTime, out float omega)
+    {
+        omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+    }
+
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime,
         float maxSpeed = float.PositiveInfinity)
     {
@@ -147,9 +154,7 @@ public static partial class MathX
     {
         if (!(deltaTime > 0f)) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float exp = DampDecay(smoothTime, deltaTime, out float omega);
         var change = current - target;
         var originalTo = target;
         float maxChange = maxSpeed * smoothTime;

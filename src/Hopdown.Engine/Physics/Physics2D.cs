@@ -40,10 +40,7 @@ public static class Physics2D
     {
         var world = PhysicsWorld2D.Existing;
         if (world == null) return default;
-        var hits = world.CastRay(origin, direction, distance, layerMask, hitTriggers);
-        var first = hits.Count > 0 ? hits[0] : default;
-        hits.Clear();
-        return first;
+        return TakeFirst(world.CastRay(origin, direction, distance, layerMask, hitTriggers));
     }
 
     /// <summary>Every collider along the ray, nearest first, each with its trigger flag; fills <paramref name="results"/>.</summary>
@@ -53,10 +50,7 @@ public static class Physics2D
         results.Clear();
         var world = PhysicsWorld2D.Existing;
         if (world == null) return 0;
-        var hits = world.CastRay(origin, direction, distance, layerMask, hitTriggers);
-        results.AddRange(hits);
-        hits.Clear();
-        return results.Count;
+        return MoveAll(world.CastRay(origin, direction, distance, layerMask, hitTriggers), results);
     }
 
     public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
@@ -72,10 +66,7 @@ public static class Physics2D
     {
         var world = PhysicsWorld2D.Existing;
         if (world == null) return null;
-        var found = world.OverlapPoint(point, layerMask, hitTriggers);
-        var first = found.Count > 0 ? found[0] : null;
-        found.Clear();
-        return first;
+        return TakeFirst(world.OverlapPoint(point, layerMask, hitTriggers));
     }
 
     /// <summary>The oldest collider overlapping the box (angle in degrees), or null.</summary>
@@ -83,10 +74,7 @@ public static class Physics2D
     {
         var world = PhysicsWorld2D.Existing;
         if (world == null) return null;
-        var found = world.OverlapBox(center, size, angle, layerMask, hitTriggers);
-        var first = found.Count > 0 ? found[0] : null;
-        found.Clear();
-        return first;
+        return TakeFirst(world.OverlapBox(center, size, angle, layerMask, hitTriggers));
     }
 
     /// <summary>Every collider overlapping the box, oldest first; fills <paramref name="results"/>.</summary>
@@ -96,9 +84,21 @@ public static class Physics2D
         results.Clear();
         var world = PhysicsWorld2D.Existing;
         if (world == null) return 0;
-        var found = world.OverlapBox(center, size, angle, layerMask, hitTriggers);
-        results.AddRange(found);
-        found.Clear();
+        return MoveAll(world.OverlapBox(center, size, angle, layerMask, hitTriggers), results);
+    }
+
+    // The world answers queries in lists it reuses: take what is wanted and leave them empty.
+    private static T? TakeFirst<T>(List<T> scratch)
+    {
+        var first = scratch.Count > 0 ? scratch[0] : default;
+        scratch.Clear();
+        return first;
+    }
+
+    private static int MoveAll<T>(List<T> scratch, List<T> results)
+    {
+        results.AddRange(scratch);
+        scratch.Clear();
         return results.Count;
     }
 }
