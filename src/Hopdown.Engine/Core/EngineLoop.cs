@@ -215,7 +215,7 @@ public sealed class EngineLoop : IDisposable
     public void SendFocus(bool hasFocus)
     {
         Application.HasFocus = hasFocus;
-        foreach (var c in Scenes.AllLiveComponents()) c.Guard(() => c.OnApplicationFocus(hasFocus), nameof(Component.OnApplicationFocus));
+        foreach (var c in Scenes.AllLiveComponents()) c.InvokeApplicationFocus(hasFocus);
         Application.RaiseFocusChanged(hasFocus);
     }
 
@@ -225,7 +225,7 @@ public sealed class EngineLoop : IDisposable
         if (IsQuitting) return;
         IsQuitting = true;
         Application.IsQuitting = true;
-        foreach (var c in Scenes.AllLiveComponents()) c.Guard(c.OnApplicationQuit, nameof(Component.OnApplicationQuit));
+        foreach (var c in Scenes.AllLiveComponents()) c.InvokeApplicationQuit();
         Application.RaiseQuitting();
     }
 
