@@ -6,7 +6,7 @@ using Hopdown.Engine.Physics;
 namespace Hopdown.Engine.Core;
 
 /*
- * Component lifecycle. The one place this order is written; EngineLoopTests pin it.
+ * Component lifecycle. The one place this order is written; LifecycleTests and HostTests pin it.
  *
  *  Awake       once, the first time the component is attached to an object that is active in
  *              the hierarchy (immediately in AddComponent if it already is; template factories
@@ -18,7 +18,7 @@ namespace Hopdown.Engine.Core;
  *              waits for its next enable.
  *
  *  Each frame the loop runs, in this order:
- *    input (host) →
+ *    input (GameHost: last frame's edges cleared, then the host samples keys, pointer, touches) →
  *    fixed steps, 0..MAX_STEPS_PER_FRAME of them, each:
  *        pending Starts → FixedUpdate → physics simulation → queued trigger/collision events →
  *        routines waiting for the fixed step
