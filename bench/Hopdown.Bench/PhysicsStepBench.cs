@@ -46,8 +46,8 @@ public sealed class PhysicsStepBench : IBenchmark
             if (phase == 18) m_body.BodyType = RigidbodyType2D.DYNAMIC;
         }
 
-        protected internal override void OnCollisionEnter2D(Collision2D collision) => Messages++;
-        protected internal override void OnTriggerEnter2D(Collider2D other) => Messages++;
+        protected override void OnCollisionEnter2D(Collision2D collision) => Messages++;
+        protected override void OnTriggerEnter2D(Collider2D other) => Messages++;
     }
 
     public void Run()

@@ -12,9 +12,10 @@ namespace Hopdown.Desktop;
 /// <summary>
 /// The real window: Raylib draws the game into a fixed internal resolution which is scaled to
 /// the window with nearest-neighbour filtering (crisp pixels, letterboxed). Escape does not
-/// close the window: it is the game's back key.
+/// close the window: it is the game's back key. The loop, the frame's input phase and the
+/// engine resets come from <see cref="GameHost"/>; this host samples Raylib's input and draws.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : GameHost
 {
     /// <summary>The game draws at this resolution (9:16); the window scales it. At the game camera's
     /// size of 9 the pixel effect's blocks come out at exactly 2 × 2 of these pixels.</summary>
@@ -23,9 +24,10 @@ public sealed class DesktopHost : IDisposable
     private readonly Options m_options;
     private RenderTexture2D m_target;
     private RaylibRenderer? m_renderer;
-    private EngineLoop? m_loop;
     private IAudioBackend? m_audio;
     private bool m_focused = true;
+    private int m_frame;
+    private Action<int>? m_scriptedKeys;
 
     public DesktopHost(Options options) => m_options = options;
 
@@ -56,48 +58,40 @@ public sealed class DesktopHost : IDisposable
         Screen.Height = INTERNAL_HEIGHT;
         m_renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "Content", "Shaders"));
         m_renderer.SetScreen(m_target);
-        Graphics.Device = m_renderer;
+        UseDevice(m_renderer);
         m_audio = DesktopAudio.Install(m_options.Has("mute"));
-
-        m_loop = new EngineLoop();
-        m_loop.Render += DrawFrame;
-        bool quit = false;
-        Application.QuitRequested += () => quit = true;
         buildGame();
 
-        int frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // "--keys": scripted presses on top of the keyboard (see KeyScript).
         var keys = m_options.Get("keys") is { } keyText ? Hopdown.Game.Player.KeyScript.Parse(keyText) : null;
-        while (!quit && !Raylib.WindowShouldClose())
+        m_scriptedKeys = keys is null ? null : keys.Apply;
+        while (!QuitRequested && !Raylib.WindowShouldClose())
         {
-            PollInput();
-            keys?.Apply(frame);
-            double dt = frame == 0 || m_options.Frames >= 0 ? Time.FIXED_DELTA : Raylib.GetFrameTime();
-            m_loop.RunFrame(dt);
-            frame++;
+            double dt = m_frame == 0 || m_options.Frames >= 0 ? Time.FIXED_DELTA : Raylib.GetFrameTime();
+            RunFrame(dt);
+            m_frame++;
             // "--shots 60,240 --screenshot PATH.png": also PATH-60.png, PATH-240.png at those frames.
             // Shots a scripted scene asks for, saved beside the "--screenshot" picture.
             while (Engine.Rendering.ScreenshotRequests.TryTake(out var shot))
                 SaveScreenshot(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(m_options.ScreenshotPath ?? "shot.png"))!, shot));
-            if (m_options.ScreenshotPath != null && m_options.GetShots().Contains(frame))
-                SaveScreenshot(Path.ChangeExtension(m_options.ScreenshotPath, null) + "-" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
-            if (m_options.Frames >= 0 && frame >= m_options.Frames)
+            if (m_options.ScreenshotPath != null && m_options.GetShots().Contains(m_frame))
+                SaveScreenshot(Path.ChangeExtension(m_options.ScreenshotPath, null) + "-" + m_frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
+            if (m_options.Frames >= 0 && m_frame >= m_options.Frames)
             {
                 if (m_options.ScreenshotPath != null) SaveScreenshot(m_options.ScreenshotPath);
                 break;
             }
         }
-        if (uncapped && frame > 0)
-            Console.WriteLine(FormattableString.Invariant($"render-bench: {frame} frames in {clock.Elapsed.TotalSeconds:F2} s, {frame / clock.Elapsed.TotalSeconds:F1} frames per second, {RenderPipeline.LastFrameDrawCount} draws a frame"));
+        if (uncapped && m_frame > 0)
+            Console.WriteLine(FormattableString.Invariant($"render-bench: {m_frame} frames in {clock.Elapsed.TotalSeconds:F2} s, {m_frame / clock.Elapsed.TotalSeconds:F1} frames per second, {RenderPipeline.LastFrameDrawCount} draws a frame"));
         return 0;
     }
 
-    private void PollInput()
+    protected override void SampleInput()
     {
-        Input.BeginFrame();
         bool focused = Raylib.IsWindowFocused();
-        if (focused != m_focused) { m_focused = focused; m_loop!.SendFocus(focused); }
+        if (focused != m_focused) { m_focused = focused; Loop.SendFocus(focused); }
         foreach (var (key, rl) in KeyMap)
             Input.SetKey(key, Raylib.IsKeyDown(rl));
         Input.SetKey(KeyCode.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -108,6 +102,7 @@ public sealed class DesktopHost : IDisposable
         Input.MousePosition = new Vector2((m.X - dest.X) / scale, INTERNAL_HEIGHT - (m.Y - dest.Y) / scale);
         Input.MouseScrollDelta = new Vector2(0, Raylib.GetMouseWheelMove());
         Input.InputString = TypedText();
+        m_scriptedKeys?.Invoke(m_frame); // after the keyboard, so the real keys do not undo a scripted press
     }
 
     /// <summary>This frame's typed characters for text fields: '\b' for Backspace (repeating), '\n' for Enter.</summary>
@@ -136,7 +131,7 @@ public sealed class DesktopHost : IDisposable
         (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3),
     };
 
-    private void DrawFrame()
+    protected override void Draw()
     {
         Raylib.BeginTextureMode(m_target);
         Raylib.ClearBackground(RlColor.Black);
@@ -172,11 +167,9 @@ public sealed class DesktopHost : IDisposable
         Console.WriteLine(ok ? $"screenshot: {full}" : $"screenshot failed: {full}");
     }
 
-    public void Dispose()
+    protected override void ReleaseResources()
     {
-        m_loop?.Dispose();
         if (m_audio != null) { AudioSystem.Backend = new NullAudioBackend(); m_audio = null; } // closes the device
-        if (ReferenceEquals(Graphics.Device, m_renderer)) Graphics.Device = null;
         if (Raylib.IsWindowReady())
         {
             m_renderer?.Dispose();

@@ -125,7 +125,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         m_inPass = true;
-        pass.Target?.Touch();
+        pass.Target?.MarkContentsChanged();
     }
 
     public void Draw(in DrawItem item)
@@ -224,7 +224,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         Raylib.EndBlendMode();
         if (shaded) Raylib.EndShaderMode();
         Raylib.EndTextureMode();
-        destination?.Touch();
+        destination?.MarkContentsChanged();
     }
 
     public void ReadPixelsRgb24(ERenderTexture source, Span<byte> rgb)
@@ -255,8 +255,8 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
 
     public void Release(ERenderTexture texture)
     {
-        if (texture.m_deviceData is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
-        texture.m_deviceData = null;
+        if (texture.DeviceData is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+        texture.DeviceData = null;
         m_renderTextures.Remove(texture);
     }
 
@@ -338,10 +338,10 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
 
     private RenderTexture2D TargetOf(ERenderTexture rt)
     {
-        if (rt.m_deviceData is RenderTexture2D existing) return existing;
+        if (rt.DeviceData is RenderTexture2D existing) return existing;
         var created = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         Raylib.SetTextureFilter(created.Texture, rt.FilterMode == FilterMode.POINT ? TextureFilter.Point : TextureFilter.Bilinear);
-        rt.m_deviceData = created;
+        rt.DeviceData = created;
         m_renderTextures.Add(rt);
         return created;
     }

@@ -119,7 +119,7 @@ public sealed class AudioSource : Component
         AudioSystem.Mixer.Detach(m_voice);
     }
 
-    protected internal override void ResetAfterCopy()
+    protected override void ResetAfterCopy()
     {
         m_voice = new Voice { Volume = m_volume, Pitch = m_pitch, Loop = m_loop };
     }

@@ -6,8 +6,7 @@ using Hopdown.Engine.Physics;
 namespace Hopdown.Engine.Core;
 
 /*
- * Component lifecycle. The one place this order is written; LifecycleTests.HooksRunInTheDocumentedOrder
- * pins the order of the hooks.
+ * Component lifecycle. The one place this order is written; LifecycleTests and HostTests pin it.
  *
  *  Awake       once, the first time the component is attached to an object that is active in
  *              the hierarchy (immediately in AddComponent if it already is; template factories
@@ -19,7 +18,7 @@ namespace Hopdown.Engine.Core;
  *              waits for its next enable.
  *
  *  Each frame the loop runs, in this order:
- *    input (host) →
+ *    input (GameHost: last frame's edges cleared, then the host samples keys, pointer, touches) →
  *    fixed steps, 0..MAX_STEPS_PER_FRAME of them, each:
  *        pending Starts → FixedUpdate → physics simulation → queued trigger/collision events →
  *        routines waiting for the fixed step
@@ -98,16 +97,27 @@ public abstract class Component : EngineObject
     protected virtual void OnDestroy() { }
 
     /// <summary>Focus gained or lost by the window (the host sends it to every live component).</summary>
-    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    protected virtual void OnApplicationQuit() { }
 
     // Physics messages, raised after each physics step (see the physics world).
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
-    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
-    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
-    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
-    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
-    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerStay2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
+
+    // The engine's other callers reach the hooks through these, so the hooks stay protected.
+    internal void InvokeApplicationFocus(bool hasFocus) => Guard(() => OnApplicationFocus(hasFocus), nameof(OnApplicationFocus));
+    internal void InvokeApplicationQuit() => Guard(OnApplicationQuit, nameof(OnApplicationQuit));
+    internal void InvokeResetAfterCopy() => Guard(ResetAfterCopy, nameof(ResetAfterCopy));
+    internal void InvokeTriggerEnter(Collider2D other) => OnTriggerEnter2D(other);
+    internal void InvokeTriggerStay(Collider2D other) => OnTriggerStay2D(other);
+    internal void InvokeTriggerExit(Collider2D other) => OnTriggerExit2D(other);
+    internal void InvokeCollisionEnter(Collision2D collision) => OnCollisionEnter2D(collision);
+    internal void InvokeCollisionStay(Collision2D collision) => OnCollisionStay2D(collision);
+    internal void InvokeCollisionExit(Collision2D collision) => OnCollisionExit2D(collision);
 
     // The per-frame hooks call straight through (no delegate per call: the frame must not allocate).
     internal void InvokeFixedUpdate()
@@ -203,7 +213,7 @@ public abstract class Component : EngineObject
     /// Called on a fresh copy made by Instantiate, before it wakes: drop state that must not be
     /// shared with the original (native handles, caches). Fields are already copied and remapped.
     /// </summary>
-    protected internal virtual void ResetAfterCopy() { }
+    protected virtual void ResetAfterCopy() { }
 
     internal void ResetLifecycleForCopy()
     {

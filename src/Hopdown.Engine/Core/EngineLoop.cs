@@ -13,7 +13,7 @@ public interface IPhysicsStepper
 
 /// <summary>
 /// Drives one game: the component lists, routines, scenes and the destroy queue, frame by frame.
-/// Hosts (headless, desktop) own one and call <see cref="RunFrame"/>; the order of a frame is
+/// A <see cref="GameHost"/> owns one and calls <see cref="RunFrame"/> after its input phase; the order of a frame is
 /// documented at the top of <see cref="Component"/>.
 /// </summary>
 public sealed class EngineLoop : IDisposable
@@ -38,7 +38,7 @@ public sealed class EngineLoop : IDisposable
     internal RoutineScheduler Routines { get; } = new();
     public SceneRegistry Scenes { get; }
 
-    /// <summary>Actions the host runs between the fixed steps and Update (input sampling hooks).</summary>
+    /// <summary>Runs between the fixed steps and Update: scripted input the frame's UI sees but the fixed steps do not.</summary>
     public event Action? BeforeUpdate;
     /// <summary>Runs after LateUpdate: the host's render pass.</summary>
     public event Action? Render;
@@ -215,7 +215,7 @@ public sealed class EngineLoop : IDisposable
     public void SendFocus(bool hasFocus)
     {
         Application.HasFocus = hasFocus;
-        foreach (var c in Scenes.AllLiveComponents()) c.Guard(() => c.OnApplicationFocus(hasFocus), nameof(Component.OnApplicationFocus));
+        foreach (var c in Scenes.AllLiveComponents()) c.InvokeApplicationFocus(hasFocus);
         Application.RaiseFocusChanged(hasFocus);
     }
 
@@ -225,7 +225,7 @@ public sealed class EngineLoop : IDisposable
         if (IsQuitting) return;
         IsQuitting = true;
         Application.IsQuitting = true;
-        foreach (var c in Scenes.AllLiveComponents()) c.Guard(c.OnApplicationQuit, nameof(Component.OnApplicationQuit));
+        foreach (var c in Scenes.AllLiveComponents()) c.InvokeApplicationQuit();
         Application.RaiseQuitting();
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 
@@ -5,11 +6,13 @@ namespace Hopdown.Engine.Core;
 
 /// <summary>
 /// Runs the engine with no window and no sound on a fake clock: every frame is exactly one
-/// fixed step long unless told otherwise. Tests and "--headless" runs use it.
+/// fixed step long unless told otherwise. Tests and "--headless" runs use it. Input is queued
+/// (<see cref="SetKey"/>, <see cref="SetMouse"/>, <see cref="AddTouch"/>, <see cref="Type"/>)
+/// and reaches the game at the next frame's input phase, as a window's would.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
-    public EngineLoop Loop { get; }
+    private readonly List<Action> m_pendingInput = new();
 
     /// <summary>Real seconds each frame pretends to take.</summary>
     public double FrameSeconds { get; set; } = Time.FIXED_DELTA;
@@ -17,21 +20,37 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Records what each frame would draw (no GPU); see <see cref="RecordingDevice"/>.</summary>
     public RecordingDevice Graphics { get; } = new();
 
-    public HeadlessHost()
+    public HeadlessHost() => UseDevice(Graphics);
+
+    /// <summary>Holds (or lets go of) a key from the next frame on.</summary>
+    public void SetKey(KeyCode key, bool down) => m_pendingInput.Add(() => Input.SetKey(key, down));
+
+    /// <summary>Moves the mouse to <paramref name="at"/> (the game's picture pixels) with the left button held or not, from the next frame on.</summary>
+    public void SetMouse(Vector2 at, bool down) => m_pendingInput.Add(() =>
     {
-        Input.ResetAll();
-        Loop = new EngineLoop();
-        RenderSettings.Reset();
-        Rendering.Graphics.ResetState();
-        Rendering.Graphics.Device = Graphics;
-        Loop.Render += () => RenderPipeline.Render(Graphics);
+        Input.MousePosition = at;
+        Input.SetKey(KeyCode.Mouse0, down);
+    });
+
+    /// <summary>A touch seen by the next frame only.</summary>
+    public void AddTouch(Touch touch) => m_pendingInput.Add(() => Input.AddTouch(touch));
+
+    /// <summary>Characters typed in the next frame ('\b' for backspace, '\n' for return).</summary>
+    public void Type(string typed) => m_pendingInput.Add(() => Input.InputString += typed);
+
+    protected override void SampleInput()
+    {
+        for (int i = 0; i < m_pendingInput.Count; i++) m_pendingInput[i]();
+        m_pendingInput.Clear();
     }
 
-    public void Frame() => Loop.RunFrame(FrameSeconds);
+    protected override void Draw() => RenderPipeline.Render(Graphics);
+
+    public void Frame() => RunFrame(FrameSeconds);
 
     public void Frames(int count)
     {
-        for (int i = 0; i < count; i++) Loop.RunFrame(FrameSeconds);
+        for (int i = 0; i < count; i++) RunFrame(FrameSeconds);
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass.</summary>
@@ -40,17 +59,10 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Loop.RunFrame(FrameSeconds);
+            RunFrame(FrameSeconds);
         }
         return condition();
     }
 
     public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
-
-    public void Dispose()
-    {
-        Loop.Dispose();
-        if (ReferenceEquals(Rendering.Graphics.Device, Graphics)) Rendering.Graphics.Device = null;
-        Input.ResetAll();
-    }
 }

@@ -25,7 +25,7 @@ internal static class ObjectCloner
         foreach (var (_, to) in map)
             if (to is Component c and not Hopdown.Engine.Core.Transform) RemapFields(c, map);
         foreach (var (_, to) in map)
-            if (to is Component c and not Hopdown.Engine.Core.Transform) c.Guard(c.ResetAfterCopy, nameof(Component.ResetAfterCopy));
+            if (to is Component c and not Hopdown.Engine.Core.Transform) c.InvokeResetAfterCopy();
 
         if (parent != null)
         {

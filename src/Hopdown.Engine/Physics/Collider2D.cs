@@ -99,7 +99,7 @@ public abstract partial class Collider2D : Component
 
     protected override void OnDestroy() => PhysicsWorld2D.Existing?.ForgetIgnores(this);
 
-    protected internal override void ResetAfterCopy()
+    protected override void ResetAfterCopy()
     {
         m_fixture = null;
         m_hostBody = null;

@@ -661,18 +661,18 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
                 {
                     switch (phase)
                     {
-                        case Phase.ENTER: c.OnTriggerEnter2D(other); break;
-                        case Phase.STAY: c.OnTriggerStay2D(other); break;
-                        default: c.OnTriggerExit2D(other); break;
+                        case Phase.ENTER: c.InvokeTriggerEnter(other); break;
+                        case Phase.STAY: c.InvokeTriggerStay(other); break;
+                        default: c.InvokeTriggerExit(other); break;
                     }
                 }
                 else
                 {
                     switch (phase)
                     {
-                        case Phase.ENTER: c.OnCollisionEnter2D(m_collision); break;
-                        case Phase.STAY: c.OnCollisionStay2D(m_collision); break;
-                        default: c.OnCollisionExit2D(m_collision); break;
+                        case Phase.ENTER: c.InvokeCollisionEnter(m_collision); break;
+                        case Phase.STAY: c.InvokeCollisionStay(m_collision); break;
+                        default: c.InvokeCollisionExit(m_collision); break;
                     }
                 }
             }

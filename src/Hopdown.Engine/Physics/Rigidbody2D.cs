@@ -226,7 +226,7 @@ public sealed class Rigidbody2D : Component
 
     protected override void OnDisable() => PhysicsWorld2D.Existing?.RemoveBody(this);
 
-    protected internal override void ResetAfterCopy()
+    protected override void ResetAfterCopy()
     {
         m_body = null;
         m_colliders.Clear();

@@ -132,7 +132,7 @@ public sealed class Camera : Component
     protected override void OnEnable() => RenderRegistry.Current.Add(this);
     protected override void OnDisable() => RenderRegistry.Current.Remove(this);
 
-    protected internal override void ResetAfterCopy() => m_registryIndex = -1;
+    protected override void ResetAfterCopy() => m_registryIndex = -1;
 }
 
 /// <summary>

@@ -57,7 +57,7 @@ public sealed class RecordingDevice : IGraphicsDevice
         m_current.Pass = pass;
         m_passes.Add(m_current);
         if (pass.Clear == CameraClearFlags.SOLID_COLOR) Array.Fill(PixelsOf(pass.Target), pass.ClearColor.ToColor32());
-        pass.Target?.Touch();
+        pass.Target?.MarkContentsChanged();
     }
 
     public void Draw(in DrawItem item) => m_current?.Items.Add(item);
@@ -88,7 +88,7 @@ public sealed class RecordingDevice : IGraphicsDevice
                 dst[y * dw + x] = src[sy * source.Width + sx];
             }
         }
-        destination?.Touch();
+        destination?.MarkContentsChanged();
     }
 
     public void ReadPixelsRgb24(RenderTexture source, Span<byte> rgb)

@@ -106,7 +106,7 @@ public abstract class Renderer : Component
     public void SetPropertyBlock(MaterialPropertyBlock? block) => m_block = block;
     public MaterialPropertyBlock? GetPropertyBlock() => m_block;
 
-    protected internal override void ResetAfterCopy()
+    protected override void ResetAfterCopy()
     {
         // A copied object gets its own copies of the materials it owned, never the original's.
         m_sharedMaterials = (Material?[])m_sharedMaterials.Clone();
@@ -209,7 +209,7 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    protected internal override void ResetAfterCopy()
+    protected override void ResetAfterCopy()
     {
         base.ResetAfterCopy();
         m_filter = null;
@@ -277,7 +277,7 @@ public sealed class SpriteRenderer : Renderer
         items.Add(Item(q, 0, SharedMaterial ?? DefaultMaterial, Transform.LocalToWorld, m_sprite.Texture));
     }
 
-    protected internal override void ResetAfterCopy()
+    protected override void ResetAfterCopy()
     {
         base.ResetAfterCopy();
         m_quad = null;

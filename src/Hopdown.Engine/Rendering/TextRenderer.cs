@@ -144,7 +144,7 @@ public sealed class TextRenderer : Renderer
         items.Add(Item(mesh, 0, SharedMaterial ?? SpriteRenderer.DefaultMaterial, Transform.LocalToWorld, AtlasTexture(m_font.Atlas)));
     }
 
-    protected internal override void ResetAfterCopy()
+    protected override void ResetAfterCopy()
     {
         base.ResetAfterCopy();
         m_mesh = null;

@@ -79,8 +79,8 @@ public sealed class RenderTexture : Texture
 {
     /// <summary>The headless backend's pixels (row 0 at the top); null until first drawn into.</summary>
     internal Color32[]? m_cpuPixels;
-    /// <summary>Whatever the active backend keeps for this texture.</summary>
-    internal object? m_deviceData;
+    /// <summary>Whatever the active graphics device keeps for this texture (its GPU copy); only that device reads it.</summary>
+    public object? DeviceData { get; set; }
     public bool IsReleased { get; private set; }
 
     public RenderTexture(int width, int height, string name = "")
@@ -91,14 +91,14 @@ public sealed class RenderTexture : Texture
         Name = name;
     }
 
-    /// <summary>Marks the contents changed (the backends call it when they draw into it).</summary>
-    internal void Touch() => Version++;
+    /// <summary>Marks the contents changed; graphics devices call it when they draw into the texture.</summary>
+    public void MarkContentsChanged() => Version++;
 
     /// <summary>Frees the GPU copy (the texture may be drawn into again later).</summary>
     public void Release()
     {
         Graphics.Device?.Release(this);
-        m_deviceData = null;
+        DeviceData = null;
         m_cpuPixels = null;
         IsReleased = true;
     }

@@ -350,7 +350,7 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
         m_inactiveRattles.Add(r);
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         Save();
         base.OnApplicationQuit();

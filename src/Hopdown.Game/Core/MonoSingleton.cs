@@ -56,5 +56,5 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 
     protected override void OnDestroy() => s_instance = null;
 
-    protected internal override void OnApplicationQuit() => s_instance = null;
+    protected override void OnApplicationQuit() => s_instance = null;
 }

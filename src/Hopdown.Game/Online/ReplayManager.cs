@@ -40,8 +40,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     public IRecordedPlayer? m_player;
     public IRunManager? m_chunkManager;
 
-    // Hides the engine's own start flag on purpose: this one guards ForceStart, which callers run early.
-    public new bool m_started;
+    public bool m_recorderSetUp;
     public bool m_registered;
 
     /// <summary>Runs recorded by this player that the game server stored; no server reply names them yet.</summary>
@@ -61,8 +60,8 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     /// </summary>
     public void ForceStart()
     {
-        if (m_started) return;
-        m_started = true;
+        if (m_recorderSetUp) return;
+        m_recorderSetUp = true;
         m_chunkManager = GameObject.FindObjectOfType<IRunManager>();
         m_player = m_chunkManager?.GetActivePlayer();
         m_maxFramesPerSnapshot = 2 << (m_maxBits - 1);

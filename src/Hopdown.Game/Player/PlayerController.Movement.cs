@@ -293,7 +293,7 @@ public partial class PlayerController
 
     // ---- contacts -------------------------------------------------------------------------------
 
-    protected internal override void OnCollisionEnter2D(Collision2D collision)
+    protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (collision.GetContacts(m_contacts) == 0) return;
         float up = Vector2.Dot(m_contacts[0].Normal, new Vector2(Transform.Up.X, Transform.Up.Y));

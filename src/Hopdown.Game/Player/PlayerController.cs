@@ -122,7 +122,7 @@ public partial class PlayerController : Component, IRunActor, IHopActor
     public bool m_bouncing;
     public bool m_ridingWaterSpout;
     public bool m_playing;
-    public new bool m_started;
+    public bool m_actorSetUp;
     public bool m_isActivePlayer = true;
     public float m_runTime;
     public bool m_revived;
@@ -144,8 +144,8 @@ public partial class PlayerController : Component, IRunActor, IHopActor
     /// <summary>Runs start-up now unless it has run (replay loading dresses ghost runners early).</summary>
     public void ForceStart()
     {
-        if (m_started) return;
-        m_started = true;
+        if (m_actorSetUp) return;
+        m_actorSetUp = true;
         m_rigidBody ??= GetComponent<Rigidbody2D>();
         m_collider ??= GetComponent<BoxCollider2D>();
         FetchChunkManager();

@@ -54,14 +54,14 @@ public sealed class SwipeController : Component, IPointerDownHandler, IDragHandl
     public float m_displayDtLeft, m_displayDtRight;
     public bool m_inTutorial;
     public bool m_movedLeft, m_movedRight;
-    public new bool m_started;
+    public bool m_swipesSetUp;
     private Coroutine? m_tutorial;
 
     protected override void OnEnable()
     {
         // An object switched on before its start-up runs the start-up itself; later activations
         // offer the tutorial.
-        if (!m_started) ForceStart();
+        if (!m_swipesSetUp) ForceStart();
         else TryStartTutorial();
     }
 
@@ -69,8 +69,8 @@ public sealed class SwipeController : Component, IPointerDownHandler, IDragHandl
 
     public void ForceStart()
     {
-        if (m_started) return;
-        m_started = true;
+        if (m_swipesSetUp) return;
+        m_swipesSetUp = true;
         m_displayDtLeft = m_displayDtRight = m_displayTime;
         m_player = ChunkManager.exists ? ChunkManager.Instance!.m_activePlayer as PlayerController : null;
         if (Preferences.GetInt(ONE_HANDED_KEY) != 0)

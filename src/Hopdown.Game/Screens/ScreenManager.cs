@@ -15,7 +15,7 @@ public sealed class ScreenManager : MonoSingleton<ScreenManager>
     public GameObject? m_canvasReference;
 
     public readonly List<UIScreen> m_screens = new();
-    public new bool m_started;
+    public bool m_screensRegistered;
     public UIScreen? m_activeScreen;
 
     protected override void Start() => ForceStart();
@@ -23,8 +23,8 @@ public sealed class ScreenManager : MonoSingleton<ScreenManager>
     /// <summary>Registers the screens once; callers that need a screen before the first frame run it.</summary>
     public void ForceStart()
     {
-        if (m_started) return;
-        m_started = true;
+        if (m_screensRegistered) return;
+        m_screensRegistered = true;
         if (m_canvasReference != null) m_screens.AddRange(m_canvasReference.GetComponentsInChildren<UIScreen>(includeInactive: true));
         foreach (var s in GameObject.GetComponentsInChildren<UIScreen>(includeInactive: true))
             if (!m_screens.Contains(s)) m_screens.Add(s);

@@ -14,18 +14,18 @@ internal sealed class Recorder : Component
 
     public IEnumerable<string> NonStay => Events.Where(e => !e.StartsWith("stay", StringComparison.Ordinal));
 
-    protected internal override void OnCollisionEnter2D(Collision2D c)
+    protected override void OnCollisionEnter2D(Collision2D c)
     {
         Events.Add("enter " + c.GameObject.Name);
         EnterNormal = c.GetContact(0).Normal;
         EnterRelativeVelocity = c.RelativeVelocity;
     }
 
-    protected internal override void OnCollisionStay2D(Collision2D c) { Events.Add("stay " + c.GameObject.Name); Stays++; }
-    protected internal override void OnCollisionExit2D(Collision2D c) => Events.Add("exit " + c.Collider.Name);
-    protected internal override void OnTriggerEnter2D(Collider2D other) => Events.Add("trigger-enter " + other.Name);
-    protected internal override void OnTriggerStay2D(Collider2D other) { Events.Add("stay-trigger " + other.Name); Stays++; }
-    protected internal override void OnTriggerExit2D(Collider2D other) => Events.Add("trigger-exit " + other.Name);
+    protected override void OnCollisionStay2D(Collision2D c) { Events.Add("stay " + c.GameObject.Name); Stays++; }
+    protected override void OnCollisionExit2D(Collision2D c) => Events.Add("exit " + c.Collider.Name);
+    protected override void OnTriggerEnter2D(Collider2D other) => Events.Add("trigger-enter " + other.Name);
+    protected override void OnTriggerStay2D(Collider2D other) { Events.Add("stay-trigger " + other.Name); Stays++; }
+    protected override void OnTriggerExit2D(Collider2D other) => Events.Add("trigger-exit " + other.Name);
 }
 
 internal static class Scene2D

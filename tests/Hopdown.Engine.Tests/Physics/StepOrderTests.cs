@@ -21,7 +21,7 @@ public class StepOrderTests
 
         protected override void FixedUpdate() => Log.Add($"fixed y={m_body.Position.Y:F3}");
 
-        protected internal override void OnTriggerEnter2D(Collider2D other) => Log.Add($"enter y={m_body.Position.Y:F3}");
+        protected override void OnTriggerEnter2D(Collider2D other) => Log.Add($"enter y={m_body.Position.Y:F3}");
 
         private IEnumerator AfterSteps()
         {

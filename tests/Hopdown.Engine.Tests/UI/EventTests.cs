@@ -95,8 +95,7 @@ public class EventTests
 
         void Frame(params Touch[] touches)
         {
-            Input.BeginFrame();
-            foreach (var t in touches) Input.AddTouch(t);
+            foreach (var t in touches) kit.Host.AddTouch(t);
             kit.Host.Frame();
         }
         Frame(new Touch { FingerId = 3, Position = V(100, 200), Phase = TouchPhase.Began },

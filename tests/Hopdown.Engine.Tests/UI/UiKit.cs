@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
-using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 
 namespace Hopdown.Engine.Tests.UI;
@@ -73,9 +72,7 @@ internal sealed class UiKit : IDisposable
 
     public void Mouse(Vector2 at, bool down)
     {
-        Input.BeginFrame();
-        Input.MousePosition = at;
-        Input.SetKey(KeyCode.Mouse0, down);
+        Host.SetMouse(at, down);
         Host.Frame();
     }
 

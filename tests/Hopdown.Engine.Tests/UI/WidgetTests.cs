@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
-using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 
 namespace Hopdown.Engine.Tests.UI;
@@ -146,7 +145,7 @@ public class WidgetTests
         kit.Host.Frame();
         Assert.True(hint.GameObject.ActiveSelf);
 
-        void Type(string s) { Input.BeginFrame(); Input.InputString = s; kit.Host.Frame(); }
+        void Type(string s) { kit.Host.Type(s); kit.Host.Frame(); }
         kit.Tap(V(135, 240));
         Type("<b>ob");
         Type("\bx!\n");

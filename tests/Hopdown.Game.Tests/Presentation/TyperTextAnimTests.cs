@@ -125,10 +125,8 @@ public sealed class TyperTextAnimTests : IDisposable
 
     private void Tap()
     {
-        Input.BeginFrame();
-        Input.SetKey(KeyCode.Space, true);
+        m_host.SetKey(KeyCode.Space, true);
         m_host.Frame();
-        Input.BeginFrame();
-        Input.SetKey(KeyCode.Space, false);
+        m_host.SetKey(KeyCode.Space, false);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
-using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Presentation.UI;
 
@@ -25,37 +24,27 @@ public sealed class UiTestSceneTests : IDisposable
         Screen.Height = m_h;
     }
 
-    /// <summary>Frames as a host with input runs them: the frame's input starts afresh each time.</summary>
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Input.BeginFrame();
-            m_host.Frame();
-        }
-    }
-
     [Fact]
     public void TheScriptedFingerScrollsTogglesAndOpensThePopupWithItsBurst()
     {
         var c = UiTestScene.Build(autoplay: true);
-        Frames(2);
+        m_host.Frames(2);
         var screen = m_host.Graphics.Passes.Last(p => p.Pass.Camera == null);
         Assert.NotEmpty(screen.Items);
         // The grid draws clipped to its viewport.
         Assert.Contains(screen.Items, i => i.Clip != null);
 
-        Frames(30);
+        m_host.Frames(30);
         Assert.Equal("125", c.m_coins!.Value); // the tapped item paid out
-        Frames(30);
+        m_host.Frames(30);
         Assert.True(c.m_scroll!.Content!.AnchoredPosition.Y > 20f, "the flick scrolled the grid");
-        Frames(25);
+        m_host.Frames(25);
         Assert.False(c.m_toggle!.IsOn);
         Assert.Equal("SOUND: OFF", c.m_toggleLabel!.Value);
-        Frames(35);
+        m_host.Frames(35);
         Assert.True(c.GetIsPopupOpen());
         Assert.True(c.m_burst!.ParticleCount > 20);
-        Frames(40);
+        m_host.Frames(40);
         Assert.Equal(Vector2.Zero, c.m_popup!.AnchoredPosition);
     }
 }

@@ -26,7 +26,7 @@ public sealed class ScorePopupText : Component, IPoolableObject
     private Text? m_text;
     private float m_dt;
     private Vector3 m_startPos;
-    private new bool m_started;
+    private bool m_startValuesSaved;
     private Prefab? m_prefabRef;
     private Vector3 m_startScale = Vector3.One;
     private float m_startSpeed;
@@ -36,8 +36,8 @@ public sealed class ScorePopupText : Component, IPoolableObject
 
     private void SetUp()
     {
-        if (m_started) return;
-        m_started = true;
+        if (m_startValuesSaved) return;
+        m_startValuesSaved = true;
         m_text = GetComponentInChildren<Text>(includeInactive: true);
         if (m_text != null)
         {
@@ -98,7 +98,7 @@ public sealed class ScorePopupText : Component, IPoolableObject
     public float GetStartMoveAmount() { SetUp(); return m_startMoveAmount; }
     public int GetStartFontSize() { SetUp(); return m_startFontSize; }
     public Vector3 GetStartScaleAmount() { SetUp(); return m_startScale; }
-    public float GetStartSpeed() => m_started ? m_startSpeed : m_speed;
+    public float GetStartSpeed() => m_startValuesSaved ? m_startSpeed : m_speed;
 
     protected override void LateUpdate()
     {

@@ -37,7 +37,7 @@ public sealed class CoinPickupStandIn : Component
         if (!TemplateRegistry.IsRegistered(TEMPLATE_NAME)) TemplateRegistry.Register(TEMPLATE_NAME, Prefab);
     }
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (m_taken || other.GetComponentInParent<PlayerController>() is not { } player || !player.GetIsActivePlayer() || !player.GetIsAlive()) return;
         m_taken = true;

@@ -90,7 +90,7 @@ public sealed class Fireball : Component, IPoolableObject
         if (m_ttlDt >= m_ttl) MarkForDelete();
     }
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (m_inPool || other.IsTrigger) return;
         var player = HopActors.FromCollider(other);

@@ -37,7 +37,7 @@ public sealed class GraveTrigger : Component
     /// <summary>Whether a recorded run is being watched (every runner then gets its ghost); the replay viewer installs it.</summary>
     public static Func<bool> s_isInReplay = static () => false;
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (m_triggered) return;
         var player = HopActors.FromCollider(other);

@@ -26,7 +26,7 @@ public sealed class PortalTrigger : Component
 
     private int m_freezeFrame = -1;
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         var player = HopActors.FromCollider(other);
         if (player == null || m_ignoreList.Contains(player) || m_otherPortal == null) return;
@@ -38,7 +38,7 @@ public sealed class PortalTrigger : Component
         body.Position = new Vector2(to.X, to.Y);
     }
 
-    protected internal override void OnTriggerExit2D(Collider2D other)
+    protected override void OnTriggerExit2D(Collider2D other)
     {
         var player = HopActors.FromCollider(other);
         if (player != null) m_ignoreList.Remove(player);

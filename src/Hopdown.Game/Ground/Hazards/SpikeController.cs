@@ -43,7 +43,7 @@ public class SpikeController : Component, ISpikeHazard
 
     public bool GetHasHit(IHopActor player) => m_triggeredPlayers.Contains(player);
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         var player = HopActors.FromCollider(other);
         if (player == null || m_triggeredPlayers.Contains(player)) return;

@@ -24,7 +24,7 @@ public sealed class TimedSpikeController : SpikeController
     public float m_activeTime = 0.4f;
     public float m_inactiveTime = 1.2f;
     public ReplayManager? m_replayManager;
-    public new bool m_started;
+    public bool m_phaseSetUp;
     public bool m_activeState;
     public bool m_animatorActiveState;
     public bool m_activePlayerHasHat;
@@ -42,8 +42,8 @@ public sealed class TimedSpikeController : SpikeController
 
     public void SetUp()
     {
-        if (m_started) return;
-        m_started = true;
+        if (m_phaseSetUp) return;
+        m_phaseSetUp = true;
         m_replayManager = ReplayManager.exists ? ReplayManager.Instance : null;
         var tile = GetComponentInParent<GroundObject>(includeInactive: true);
         if (tile != null)
@@ -96,9 +96,9 @@ public sealed class TimedSpikeController : SpikeController
         StepAnim(Time.FixedDeltaTime);
     }
 
-    protected internal override void OnTriggerEnter2D(Collider2D other) => Touch(other);
+    protected override void OnTriggerEnter2D(Collider2D other) => Touch(other);
 
-    protected internal override void OnTriggerStay2D(Collider2D other) => Touch(other);
+    protected override void OnTriggerStay2D(Collider2D other) => Touch(other);
 
     private void Touch(Collider2D other)
     {

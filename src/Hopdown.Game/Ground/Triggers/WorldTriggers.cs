@@ -52,7 +52,7 @@ public sealed class NewLevelTrigger : Component, INewLevelTrigger
 
     public bool GetHasFinishedLevel() => m_hasFinishedLevel;
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         var player = HopActors.FromCollider(other);
         if (player == null) return;
@@ -71,7 +71,7 @@ public sealed class NewLevelTrigger : Component, INewLevelTrigger
 /// <summary>The house's start trigger: the active player entering it starts the run in the world last chosen.</summary>
 public sealed class StartGameTrigger : Component
 {
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         var player = HopActors.FromCollider(other);
         if (player == null || !HopActors.GetIsActivePlayer(player) || !ChunkManager.exists) return;
@@ -102,7 +102,7 @@ public sealed class SetWorldTrigger : Component
         anim?.Play(FLOAT_ANIM, m_worldIndex * 0.25f + (m_isSpecial ? 0.17f : 0f));
     }
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (HopActors.FromCollider(other) == null || !ChunkManager.exists) return;
         var run = ChunkManager.Instance!;

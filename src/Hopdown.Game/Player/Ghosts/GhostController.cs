@@ -69,7 +69,7 @@ public sealed partial class GhostController : Component, IPoolableObject
     public IHopActor? m_pController;
     public Prefab? m_prefabRef;
     public Collider2D? m_collider;
-    public new bool m_started;
+    public bool m_startValuesSaved;
     public bool m_isFirstGhost;
     public bool m_finishedSpawning;
     public bool m_aggroed;
@@ -104,8 +104,8 @@ public sealed partial class GhostController : Component, IPoolableObject
 
     private void ForceStart()
     {
-        if (m_started) return;
-        m_started = true;
+        if (m_startValuesSaved) return;
+        m_startValuesSaved = true;
         m_collider ??= GetComponent<Collider2D>();
         m_startScale = Transform.LocalScale;
         m_startMoveSpeed = m_moveSpeed;
@@ -296,7 +296,7 @@ public sealed partial class GhostController : Component, IPoolableObject
 
     // ---- touch ----------------------------------------------------------------------------------
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (m_despawning) return;
         var actor = HopActors.FromCollider(other);

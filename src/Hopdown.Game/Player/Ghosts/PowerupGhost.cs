@@ -24,7 +24,7 @@ public sealed class PowerupGhost : Component, IPoolableObject
     public float m_dt;
     public Collider2D? m_collider;
     public Prefab? m_prefabRef;
-    public new bool m_started;
+    public bool m_colliderFetched;
     public bool m_stopping;
     public int m_powerupCount = 1;
 
@@ -34,9 +34,9 @@ public sealed class PowerupGhost : Component, IPoolableObject
 
     public void Reset()
     {
-        if (!m_started)
+        if (!m_colliderFetched)
         {
-            m_started = true;
+            m_colliderFetched = true;
             m_collider ??= GetComponent<Collider2D>();
         }
         GameObject.SetActive(true);

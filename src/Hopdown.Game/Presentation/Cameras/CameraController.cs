@@ -74,7 +74,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
     public bool m_forcingTransition, m_startedForcedTransition;
     /// <summary>Death timer, seconds of unscaled time.</summary>
     public float m_deathDt;
-    public new bool m_started;
+    public bool m_cameraStarted;
     public float m_savedScale = -1f;
     public Vector3 m_startScale = Vector3.One;
     public Mesh? m_mesh;
@@ -107,8 +107,8 @@ public sealed class CameraController : MonoSingleton<CameraController>
     /// <summary>The start routine; the scripted shots call it first so they work even earlier.</summary>
     public void StartCamera()
     {
-        if (m_started) return;
-        m_started = true;
+        if (m_cameraStarted) return;
+        m_cameraStarted = true;
         m_chunkManager = ChunkManager.exists ? ChunkManager.Instance : null;
         m_screenManager = GameObject.FindObjectOfType<ScreenManager>();
         m_startPos = Transform.Position;
