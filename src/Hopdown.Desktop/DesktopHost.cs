@@ -68,7 +68,7 @@ public sealed class DesktopHost : IDisposable
         int frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // "--keys": scripted presses on top of the keyboard (see KeyScript).
-        var keys = m_options.Get("keys") is { } keyText ? Hopdown.Game.Player.KeyScript.Parse(keyText) : null;
+        var keys = m_options.Get("keys") is { } keyText ? Hopdown.Tools.Player.KeyScript.Parse(keyText) : null;
         while (!quit && !Raylib.WindowShouldClose())
         {
             PollInput();

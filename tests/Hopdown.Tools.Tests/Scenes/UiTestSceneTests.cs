@@ -2,9 +2,9 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
-using Hopdown.Game.Presentation.UI;
+using Hopdown.Tools.Scenes;
 
-namespace Hopdown.Game.Tests.Presentation;
+namespace Hopdown.Tools.Tests.Scenes;
 
 public sealed class UiTestSceneTests : IDisposable
 {
