@@ -4,7 +4,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Tools.Scenes;
 
-namespace Hopdown.Tools.Tests.Scenes;
+namespace Hopdown.Game.Tests.Tools.Scenes;
 
 public sealed class UiTestSceneTests : IDisposable
 {
