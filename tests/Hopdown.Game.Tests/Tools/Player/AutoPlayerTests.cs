@@ -25,20 +25,21 @@ public class AutoPlayerTests
     }
 
     [Theory]
-    // On the level it walks on; where the way climbs it turns.
+    // Nothing deeper within reach: on along the level.
     [InlineData(new[] { ".....", "..P..", "#####" }, 1, false, 1)]
     [InlineData(new[] { ".....", "..P..", "#####" }, -1, false, -1)]
-    [InlineData(new[] { ".....", "..P#.", "#####" }, 1, false, -1)]
-    // The deeper landing wins whichever way it was going.
-    [InlineData(new[] { ".....", "..P..", "###..", ".....", "...##" }, -1, false, 1)]
-    [InlineData(new[] { ".....", "..P..", "..###", ".....", ".#..." }, 1, false, -1)]
-    // Spikes under a landing turn it away, even from the deeper side; careless, it goes anyway.
-    [InlineData(new[] { ".....", "..P..", "###..", ".....", "...SS" }, 1, false, -1)]
-    [InlineData(new[] { ".....", "..P..", "#S###" }, -1, false, 1)]
-    [InlineData(new[] { ".....", "..P..", "###S#" }, 1, false, -1)]
-    [InlineData(new[] { ".....", "..P..", "###..", ".....", "...SS" }, -1, true, 1)]
-    // Spikes on both sides: the deeper one.
-    [InlineData(new[] { ".....", "..P..", ".S#..", ".....", "...SS" }, -1, false, 1)]
+    // The way down wins whichever way it was going.
+    [InlineData(new[] { ".....", "..P..", "..###", "....." }, 1, false, -1)]
+    [InlineData(new[] { ".....", "..P..", "###..", "....." }, -1, false, 1)]
+    // A drop beside it that leads only to spikes does not draw it: the way down is past the climb.
+    [InlineData(new[] { ".......", ".#P....", ".##....", "...#S#.", "......." }, 1, false, -1)]
+    // Spikes under the only way down: it keeps off them, unless careless.
+    [InlineData(new[] { ".....", "..P..", "..###", ".....", "SS###" }, -1, false, 1)]
+    [InlineData(new[] { ".....", "..P..", "..###", ".....", "SS###" }, 1, true, -1)]
+    // A wall on one side: the other.
+    [InlineData(new[] { ".......", "..#....", "..#P...", "#######" }, -1, false, 1)]
+    // Spikes on both sides and nothing deeper: on its way.
+    [InlineData(new[] { ".....", "..P..", "#S#S#" }, -1, false, -1)]
     public void ChoosesBetweenTheLandingMarkers(string[] rows, int wasGoing, bool careless, int expected)
     {
         using var host = new HeadlessHost();
