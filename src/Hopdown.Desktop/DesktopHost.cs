@@ -64,7 +64,7 @@ public sealed class DesktopHost : GameHost
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // "--keys": scripted presses on top of the keyboard (see KeyScript).
-        var keys = m_options.Get("keys") is { } keyText ? Hopdown.Game.Player.KeyScript.Parse(keyText) : null;
+        var keys = m_options.Get("keys") is { } keyText ? Hopdown.Tools.Player.KeyScript.Parse(keyText) : null;
         m_scriptedKeys = keys is null ? null : keys.Apply;
         while (!QuitRequested && !Raylib.WindowShouldClose())
         {

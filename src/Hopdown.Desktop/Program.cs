@@ -1,61 +1,10 @@
 using System.Globalization;
 using Hopdown.Engine.Core;
+using Hopdown.Tools.Scenes;
+using Hopdown.Tools.Sound;
+using Hopdown.Tools.World;
 
 namespace Hopdown.Desktop;
-
-/// <summary>
-/// Command line of the desktop program: "--name value" pairs and bare "--flag"s. The common
-/// ones have fields; tools read the rest with <see cref="Get"/> and <see cref="Has"/>.
-/// </summary>
-public sealed class Options
-{
-    /// <summary>Options that take no value; every other option takes the next argument.</summary>
-    private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal)
-    {
-        "headless", "sound-test", "dump-world", "demo", "mute", "render-test", "render-bench", "small", "voxel", "ui-test", "autoplay", "ghost-demo",
-    };
-
-    private readonly Dictionary<string, string> m_values = new(StringComparer.Ordinal);
-
-    public bool Headless => Has("headless");
-    public int Frames = -1;          // run this many frames, then exit (-1: until the window closes)
-    public string? ScreenshotPath => Get("screenshot");
-    public int Width = 540, Height = 960;
-
-    public bool Has(string name) => m_values.ContainsKey(name);
-    public string? Get(string name) => m_values.TryGetValue(name, out var v) ? v : null;
-
-    /// <summary>"--shots 60,240": the frames at which extra screenshots are taken.</summary>
-    public IReadOnlyList<int> GetShots() => m_shots ??= Get("shots") is { } list
-        ? list.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()
-        : Array.Empty<int>();
-    private int[]? m_shots;
-
-    public int GetInt(string name, int fallback) =>
-        m_values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
-
-    public static Options Parse(string[] args)
-    {
-        var o = new Options();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length < 3) throw new ArgumentException($"Unknown argument '{a}'");
-            string name = a[2..];
-            if (s_flags.Contains(name)) { o.m_values[name] = "true"; continue; }
-            if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
-            o.m_values[name] = args[++i];
-        }
-        o.Frames = o.GetInt("frames", o.ScreenshotPath != null ? 30 : -1);
-        if (o.Get("size") is { } size)
-        {
-            var parts = size.Split('x');
-            o.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
-            o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
-        }
-        return o;
-    }
-}
 
 public static class Program
 {
@@ -63,21 +12,52 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        Options options;
-        try { options = Options.Parse(args); }
-        catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or OverflowException)
+        var line = Options.Parse(args);
+        if (line.Errors.Count > 0)
         {
-            Console.Error.WriteLine($"hopdown: {e.Message}");
-            Console.Error.WriteLine("usage: Hopdown.Desktop [--headless] [--frames N] [--screenshot PATH] [--size WxH] [--world NAME [--seed N] [--small] [--dump-world]] [--font-sheet PATH] [--sound-test] [--export-sounds DIR] [--mute]");
+            foreach (var error in line.Errors) Console.Error.WriteLine($"hopdown: {error}");
+            Console.Error.WriteLine("hopdown: see --help for every option");
             return 2;
         }
+        if (line.Options is not { } options) return line.Print();
 
-        if (options.Has("world") && !options.Has("voxel")) return WorldTool.Run(options);
-        if (options.Get("export-sounds") is { } soundFolder) return Hopdown.Game.Content.Sounds.SoundExport.Run(soundFolder);
+        switch (options.Mode)
+        {
+            case RunMode.WORLD:
+                return WorldTool.Run(options.World!, options.Seed, options.Small, options.DumpWorld,
+                    options.ScreenshotPath is { } picture ? (gen, world) => WorldPicture.Save(gen, world, picture) : null);
+            case RunMode.EXPORT_SOUNDS:
+                return SoundExport.Run(options.ExportSoundsFolder!);
+        }
         // Texts measure and lay out with our pixel font (loaded on first use from Content/Fonts).
         Hopdown.Engine.Fonts.TextComponentFonts.Install();
-        if (options.Headless) return RunHeadless(options);
-        if (options.Get("font-sheet") is { } sheetPath) return WriteFontSheet(sheetPath);
+        if (options.Mode == RunMode.HEADLESS) return RunHeadless(options);
+        if (options.Mode == RunMode.FONT_SHEET) return WriteFontSheet(options.FontSheetPath!);
+
+        Action build;
+        if (options.Mode == RunMode.WORLD_VIEW)
+        {
+            // An unknown name is refused before a window opens.
+            var library = WorldTool.LoadLibrary();
+            if (WorldTool.Find(library, options.World!, out var error) is not { } world)
+            {
+                Console.Error.WriteLine($"hopdown: {error}");
+                return 2;
+            }
+            build = () => WorldView.Build(library, world, options.Seed, options.Small, options.Zoom, options.StepFrames);
+        }
+        else
+        {
+            build = options.Mode switch
+            {
+                RunMode.SOUND_TEST => SoundTest.Build,
+                RunMode.UI_TEST => () => UiTestScene.Build(autoplay: options.Autoplay),
+                RunMode.GHOST_DEMO => GhostDemo.Build,
+                RunMode.RENDER_TEST => () => ShowcaseScene.Build(pixelate: options.Pixelate, wipe: options.Wipe),
+                RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
+                _ => GameSetup.BuildGame,
+            };
+        }
 
         if (!DesktopHost.DisplayAvailable())
         {
@@ -85,11 +65,7 @@ public static class Program
             return 3;
         }
         using var host = new DesktopHost(options);
-        if (options.Has("sound-test")) return host.Run(Hopdown.Game.Presentation.SoundTest.Build);
-        if (options.Has("voxel")) return host.Run(() => WorldView.Build(options));
-        if (options.Has("ui-test")) return host.Run(() => Hopdown.Game.Presentation.UI.UiTestScene.Build(autoplay: options.Has("autoplay")));
-        if (options.Has("ghost-demo")) return host.Run(GameSetup.BuildGhostDemo);
-        return host.Run(options.Has("render-bench") ? GameSetup.BuildRenderBench : options.Has("render-test") ? () => GameSetup.BuildRenderTest(options) : options.Has("demo") ? GameSetup.BuildDemo : GameSetup.BuildGame);
+        return host.Run(build);
     }
 
     /// <summary>Writes a picture of the pixel font (both variants, 1x and 2x) and exits; needs no window.</summary>
@@ -106,9 +82,8 @@ public static class Program
     {
         using var host = new HeadlessHost();
         GameSetup.BuildGame();
-        int frames = options.Frames < 0 ? 600 : options.Frames;
-        host.Frames(frames);
-        Console.WriteLine(FormattableString.Invariant($"headless: ran {frames} frames, {Time.FixedStepCount} fixed steps"));
+        host.Frames(options.Frames);
+        Console.WriteLine(FormattableString.Invariant($"headless: ran {options.Frames} frames, {Time.FixedStepCount} fixed steps"));
         return 0;
     }
 }

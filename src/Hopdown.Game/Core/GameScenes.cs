@@ -165,7 +165,7 @@ public static class GameScenes
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraController.PORTRAIT_SIZE;
-        camera.BackgroundColor = ShowcaseScene.MEADOW_SKY[0];
+        camera.BackgroundColor = Backdrop.MEADOW_SKY[0];
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 200f;
         // A slight turn shows the tops and sides of the blocks.
@@ -177,7 +177,7 @@ public static class GameScenes
         // The camera rests at the player minus this offset: back along its view, and a little low.
         follow.m_offset = new Vector3(forward.X, forward.Y + VIEW_DROP, 0f);
         cameraObject.Transform.Position = PLAYER_START - follow.m_offset + new Vector3(0f, 0f, -forward.Z);
-        follow.m_backdropRenderer = Backdrop.Create(camera, ShowcaseScene.MEADOW_SKY);
+        follow.m_backdropRenderer = Backdrop.Create(camera, Backdrop.MEADOW_SKY);
         // The camera's own backdrop mesh spans one unit: stretch it over the view.
         float h = camera.OrthographicSize * 2.4f;
         follow.m_backdropRenderer.Transform.LocalScale = new Vector3(h * 0.75f, h, 1f);
@@ -187,7 +187,7 @@ public static class GameScenes
         effect.Enabled = false;
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.LINEAR;
-        RenderSettings.FogColor = ShowcaseScene.MEADOW_SKY[2];
+        RenderSettings.FogColor = Backdrop.MEADOW_SKY[2];
         RenderSettings.FogStartDistance = 30f;
         RenderSettings.FogEndDistance = 70f;
         if (pixelate) new GameObject("PixelLook").AddComponent<ApplyPostEffect>().m_material = PostEffect.CreateMaterial();

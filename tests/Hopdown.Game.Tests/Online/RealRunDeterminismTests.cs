@@ -6,6 +6,7 @@ using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Tests.World;
+using Hopdown.Tools.World;
 
 namespace Hopdown.Game.Tests.Online;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hopdown.Engine.Core;
 using Hopdown.Game.Core.World;
+using Hopdown.Tools.World;
 
 namespace Hopdown.Game.Tests.World;
 

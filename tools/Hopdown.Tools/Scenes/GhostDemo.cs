@@ -5,9 +5,11 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Screens;
 
-namespace Hopdown.Game.Player.Ghosts;
+namespace Hopdown.Tools.Scenes;
 
 /// <summary>
 /// A scripted run for the screenshots of ghosts and hazards ("--ghost-demo"): the run starts, a
@@ -19,6 +21,15 @@ namespace Hopdown.Game.Player.Ghosts;
 public sealed class GhostDemo : Component
 {
     public string m_prefix = "ghosts-";
+
+    /// <summary>The game as the program boots it, with the demo's director alongside.</summary>
+    public static void Build()
+    {
+        GameScenes.Boot();
+        var director = new GameObject("GhostDemo");
+        GameObject.DontDestroyOnLoad(director);
+        director.AddComponent<GhostDemo>();
+    }
 
     protected override void Start() => StartCoroutine(Script());
 

@@ -4,8 +4,9 @@ using Hopdown.Engine.Audio;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Content.Sounds;
+using Hopdown.Game.Presentation;
 
-namespace Hopdown.Game.Presentation;
+namespace Hopdown.Tools.Sound;
 
 /// <summary>
 /// The "--sound-test" run: plays every sound once through the manager, then every music track

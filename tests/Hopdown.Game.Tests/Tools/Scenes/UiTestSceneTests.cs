@@ -1,9 +1,9 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.UI;
-using Hopdown.Game.Presentation.UI;
+using Hopdown.Tools.Scenes;
 
-namespace Hopdown.Game.Tests.Presentation;
+namespace Hopdown.Game.Tests.Tools.Scenes;
 
 public sealed class UiTestSceneTests : IDisposable
 {

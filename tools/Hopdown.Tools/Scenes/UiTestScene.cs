@@ -8,8 +8,10 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Content.Animations;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.UI;
 
-namespace Hopdown.Game.Presentation.UI;
+namespace Hopdown.Tools.Scenes;
 
 /// <summary>
 /// The interface test scene: a collection panel with a scrolling, masked grid of items, a

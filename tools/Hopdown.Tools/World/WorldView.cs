@@ -8,7 +8,7 @@ using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Presentation;
 
-namespace Hopdown.Desktop;
+namespace Hopdown.Tools.World;
 
 /// <summary>
 /// "--world NAME --voxel": one generated world drawn through the render model, the way a run
@@ -18,15 +18,14 @@ namespace Hopdown.Desktop;
 /// </summary>
 public static class WorldView
 {
-    public static void Build(Options options)
+    /// <param name="zoom">The camera's half height in tiles.</param>
+    /// <param name="stepFrames">Frames the stand-in player stays on each tile.</param>
+    public static void Build(WorldLibrary library, WorldData world, int? seed, bool small, int zoom = 10, int stepFrames = 20)
     {
-        HazardPrefabs.Register();
-        var library = WorldLibrary.Load();
-        var world = library.Get(options.Get("world")!) ?? library.m_worlds[0]!;
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = options.GetInt("zoom", 10);
+        camera.OrthographicSize = zoom;
         camera.BackgroundColor = world.m_startColour;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 200f;
@@ -41,19 +40,19 @@ public static class WorldView
         var root = new GameObject("World");
         var manager = new GameObject("ChunkManager").AddComponent<ChunkManager>();
         manager.m_worldChild = root;
-        manager.m_smallWorld = options.Has("small");
+        manager.m_smallWorld = small;
         manager.m_worlds.AddRange(library.m_worlds);
         manager.m_specialWorlds.AddRange(library.m_specialWorlds);
         manager.LoadWorldInfo();
         var player = VoxelArt.Spawn("player", null, "Player");
         manager.m_activePlayer = player.Transform;
         manager.m_trackedTargets.Add(player.Transform);
-        if (options.Has("seed")) manager.GenerateArea(world, options.GetInt("seed", WorldGenerator.FIRST_SEED));
+        if (seed is { } s) manager.GenerateArea(world, s);
         else manager.GenerateArea(world);
         var walker = player.AddComponent<WorldViewWalker>();
         walker.m_manager = manager;
         walker.m_camera = cameraObject.Transform;
-        walker.m_stepFrames = options.GetInt("step-frames", 20);
+        walker.m_stepFrames = stepFrames;
     }
 }
 

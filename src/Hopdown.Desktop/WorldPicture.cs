@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Hopdown.Engine.Core;
-using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Hazards;
 using Raylib_cs;
@@ -10,60 +8,19 @@ using RlColor = Raylib_cs.Color;
 namespace Hopdown.Desktop;
 
 /// <summary>
-/// "--world NAME [--seed N] [--small]": generates one shipped world headless, then prints it as
-/// text rows ("--dump-world") and/or draws the whole world zoomed out into a screenshot
-/// ("--screenshot PATH"). For looking at worlds and diffing seeds.
+/// "--world NAME --screenshot PATH": the whole generated world zoomed out into one picture, tiles
+/// fogged with depth, hazards as spikes, pickups as squares and the start tile outlined.
 /// </summary>
-public static class WorldTool
+public static class WorldPicture
 {
-    public static int Run(Options options)
+    public static int Save(WorldGenerator gen, WorldData world, string path)
     {
-        string name = options.Get("world")!;
-        using var host = new HeadlessHost();
-        WorldLibrary library;
-        HazardPrefabs.Register();
-        try { library = WorldLibrary.Load(); }
-        catch (FormatException e) { Console.Error.WriteLine($"hopdown: {e.Message}"); return 2; }
-        var world = library.Get(name);
-        if (world == null)
-        {
-            Console.Error.WriteLine($"hopdown: no world named \"{name}\"; worlds: {string.Join(", ", library.All.Select(w => w.Name))}");
-            return 2;
-        }
-
-        var root = new GameObject("World");
-        var manager = new GameObject("ChunkManager").AddComponent<ChunkManager>();
-        manager.m_worldChild = root;
-        manager.m_smallWorld = options.Has("small");
-        manager.m_generator.m_yieldPolicy = GenerationYieldPolicy.NEVER;
-        manager.m_worlds.AddRange(library.m_worlds);
-        manager.m_specialWorlds.AddRange(library.m_specialWorlds);
-        manager.LoadWorldInfo();
-        if (options.Has("seed")) manager.GenerateArea(world, options.GetInt("seed", WorldGenerator.FIRST_SEED));
-        else manager.GenerateArea(world);
-        var gen = manager.m_generator;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!gen.m_finishedSpawning && !gen.m_generationFailed && clock.Elapsed.TotalSeconds < 60)
-        {
-            host.Frame();
-            Thread.Yield();
-        }
-        if (!gen.m_finishedSpawning || gen.m_generationFailed)
-        {
-            Console.Error.WriteLine($"hopdown: generation of {name} failed: {gen.m_failureMessage}");
-            return 1;
-        }
-        host.Frame();
-
-        if (options.Has("dump-world")) Console.Write(WorldDump.ToTextRows(gen));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"layout hash {WorldDump.LayoutHash(gen):x16}"));
-        if (options.ScreenshotPath == null) return 0;
         if (!DesktopHost.DisplayAvailable())
         {
             Console.Error.WriteLine("hopdown: no display available for the screenshot (run under xvfb-run -a)");
             return 3;
         }
-        return Screenshot(gen, world, options.ScreenshotPath);
+        return Screenshot(gen, world, path);
     }
 
     private static int Screenshot(WorldGenerator gen, WorldData world, string path)

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Hopdown.Engine.Audio;
 using Hopdown.Game.Content.Music;
+using Hopdown.Game.Content.Sounds;
 
-namespace Hopdown.Game.Content.Sounds;
+namespace Hopdown.Tools.Sound;
 
 /// <summary>Writes every rendered sound and music track to WAV files, so anyone can listen to the bank.</summary>
 public static class SoundExport

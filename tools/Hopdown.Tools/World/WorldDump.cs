@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Hopdown.Engine.Core;
+using Hopdown.Game.Core.World;
 
-namespace Hopdown.Game.Core.World;
+namespace Hopdown.Tools.World;
 
 /// <summary>
 /// A generated world as text rows (for diffing seeds) and as a layout hash (for golden tests).

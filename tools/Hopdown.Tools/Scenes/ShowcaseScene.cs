@@ -4,28 +4,25 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Cameras;
 
-namespace Hopdown.Game.Presentation;
+namespace Hopdown.Tools.Scenes;
 
 /// <summary>
 /// A small living scene drawn through the render model: a stretch of the meadow world with its
 /// gradient sky and fog, the hopper hopping, a ghost reaching for it and coins turning. The
-/// desktop program starts with it until the run itself takes over, and the render test uses it.
+/// render test ("--render-test") and the render benchmark ("--render-bench") draw it.
 /// </summary>
 public static class ShowcaseScene
 {
-    public static readonly Color[] MEADOW_SKY =
-    {
-        Color.Hex("#1d1a3f"), Color.Hex("#3d2f6b"), Color.Hex("#8a4f86"), Color.Hex("#e5876a"),
-    };
-
     /// <param name="wipe">Radius of the death-circle overlay (0..1), or negative for none.</param>
     public static Camera Build(bool pixelate = true, float wipe = -1f)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = 9f;
-        camera.BackgroundColor = MEADOW_SKY[0];
+        camera.BackgroundColor = Backdrop.MEADOW_SKY[0];
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 200f;
         // A slight turn shows the tops and sides of the blocks, so the voxels read as 3D.
@@ -34,11 +31,11 @@ public static class ShowcaseScene
         var effect = cameraObject.AddComponent<PostEffect>();
         effect.Enabled = false;
 
-        Backdrop.Create(camera, MEADOW_SKY);
+        Backdrop.Create(camera, Backdrop.MEADOW_SKY);
 
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.LINEAR;
-        RenderSettings.FogColor = Color.Lerp(MEADOW_SKY[2], MEADOW_SKY[3], 0.35f);
+        RenderSettings.FogColor = Color.Lerp(Backdrop.MEADOW_SKY[2], Backdrop.MEADOW_SKY[3], 0.35f);
         RenderSettings.FogStartDistance = 28f;
         RenderSettings.FogEndDistance = 62f;
 
@@ -77,7 +74,7 @@ public static class ShowcaseScene
         }
 
         BuildCaption();
-        if (wipe >= 0f) CircleWipe(wipe);
+        if (wipe >= 0f) CameraPrefab.CircleWipe(wipe);
 
         if (pixelate)
         {
@@ -129,24 +126,6 @@ public static class ShowcaseScene
         Panel(ui.Transform, centre, new Vector2(panelW + 2, panelH + 2), Color.Hex("#141026"), 0);
         Panel(ui.Transform, centre, new Vector2(panelW, panelH), Color.Hex("#2c2450"), 1);
         Label(ui.Transform, "Hop down, grab <color=#ffd84aff>coins</color>\nand dodge the <color=#bcd4f5ff>ghosts</color>!", centre, 2f, Color.White, order: 3);
-    }
-
-    /// <summary>A full-screen closing circle, as the camera shows it after a death.</summary>
-    public static MeshRenderer CircleWipe(float radius)
-    {
-        float w = Screen.Width, h = Screen.Height;
-        var mesh = new Mesh("CircleWipe") { Vertices = [new(0, 0, 0), new(w, 0, 0), new(w, h, 0), new(0, h, 0)], Uv = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)] };
-        mesh.Triangles = [0, 1, 2, 0, 2, 3];
-        var go = new GameObject("DeathCircle");
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Space = RenderSpace.SCREEN;
-        r.SortingOrder = 100;
-        var mat = new Material(Shader.CircleWipe, "DeathCircle") { Color = Color.Hex("#0d0a1c") };
-        mat.SetFloat(Material.FREQUENCY, radius);
-        mat.SetFloat("_Aspect", w / h);
-        r.SharedMaterial = mat;
-        return r;
     }
 
     private static TextRenderer Label(Transform parent, string text, Vector2 at, float scale, Color color, int order)
@@ -228,34 +207,6 @@ public static class ShowcaseScene
             var top = VoxelArt.Spawn("Meadow/grass", parent, "FarGrass", tile: true);
             top.Transform.Position = new Vector3(xs[i], 3 - i % 2 * 3, zs[i]);
         }
-    }
-}
-
-/// <summary>The sky: a quad of four colour bands hung far in front of the camera, moving with it.</summary>
-public static class Backdrop
-{
-    public static MeshRenderer Create(Camera camera, Color[] colors)
-    {
-        var go = new GameObject("Backdrop", camera.Transform);
-        go.Transform.LocalPosition = new Vector3(0, 0, camera.FarClipPlane * 0.9f);
-        float w = camera.OrthographicSize * camera.Aspect * 1.1f, h = camera.OrthographicSize * 1.1f;
-        var mesh = new Mesh("Backdrop");
-        var verts = new Vector3[8];
-        var cols = new Color32[8];
-        for (int i = 0; i < 4; i++)
-        {
-            float y = h - i * (2f * h / 3f);
-            verts[i * 2] = new Vector3(-w, y, 0);
-            verts[i * 2 + 1] = new Vector3(w, y, 0);
-            cols[i * 2] = cols[i * 2 + 1] = colors[i].ToColor32();
-        }
-        mesh.Vertices = verts;
-        mesh.Colors = cols;
-        mesh.Triangles = [0, 1, 3, 0, 3, 2, 2, 3, 5, 2, 5, 4, 4, 5, 7, 4, 7, 6];
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var r = go.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(Shader.Backdrop, "Backdrop");
-        return r;
     }
 }
 

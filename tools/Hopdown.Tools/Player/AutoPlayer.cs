@@ -1,0 +1,114 @@
+using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
+using Hopdown.Game.Player;
+
+namespace Hopdown.Tools.Player;
+
+/// <summary>
+/// "--keys auto": plays like a person would. Whenever the landing markers show it looks at them
+/// for a moment, then hops towards the deepest place it can reach without landing on spikes. It presses the arrow keys, so the hop goes through the
+/// same input path as a player's. It also prints the frame at which each world is shown, for
+/// picking screenshot frames.
+/// </summary>
+public sealed class AutoPlayer : KeyScript
+{
+    /// <summary>Frames it looks at the landing markers before the next press ("auto:N").</summary>
+    public int m_pause = 24;
+    /// <summary>"auto-careless": walks into spikes too.</summary>
+    public bool m_careless;
+
+    private int m_standingFrames;
+    private int m_dir = 1;
+    private GameObject? m_lastTitle;
+
+    protected override void Choose(int frame)
+    {
+        if (!ChunkManager.exists) return;
+        var run = ChunkManager.Instance!;
+        if (run.GetWorldText() is { } title && !ReferenceEquals(title, m_lastTitle))
+        {
+            m_lastTitle = title;
+            Console.WriteLine(FormattableString.Invariant($"auto: world {run.GetWorldIndex()} ({run.GetCurrentWorld()?.Name}) shown at frame {frame}"));
+        }
+        if (run.m_activePlayer is not PlayerController player) return;
+        // Waits a moment with the landing markers showing, as a person looks before hopping.
+        m_standingFrames = player.GetShowsMoveIndicators() ? m_standingFrames + 1 : 0;
+        if (m_standingFrames < m_pause) return;
+        m_standingFrames = 0;
+        m_dir = ChooseSide(player, run, m_dir, m_careless);
+        Press(m_dir < 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
+    }
+
+    /// <summary>
+    /// The side to hop to (-1 left, 1 right): the first hop of the shortest way to the deepest
+    /// place it can reach without landing on spikes (so a drop beside it that leads nowhere does
+    /// not draw it back and forth). Where nothing lies deeper: away from spikes, else the deeper
+    /// landing marker, else on in <paramref name="dir"/> unless the way climbs there.
+    /// </summary>
+    public static int ChooseSide(PlayerController player, ChunkManager run, int dir, bool careless = false)
+    {
+        var p = MathX.Round(player.Transform.Position);
+        if (DeepestWay(run, player, p, dir, careless) is { } toward) return toward;
+        var left = player.GetMovePos(new Vector3(-1f, 0f, 0f));
+        var right = player.GetMovePos(new Vector3(1f, 0f, 0f));
+        bool leftSafe = careless || !GetIsSpiked(run, left), rightSafe = careless || !GetIsSpiked(run, right);
+        if (leftSafe != rightSafe) return leftSafe ? -1 : 1;
+        if (left.Y != right.Y) return left.Y < right.Y ? -1 : 1;
+        return (dir > 0 ? right : left).Y > p.Y ? -dir : dir;
+    }
+
+    /// <summary>Places searched at most, so a wide open world stays cheap to look at.</summary>
+    private const int SEARCH_LIMIT = 512;
+
+    /// <summary>
+    /// A breadth-first search over hops from <paramref name="from"/>, <paramref name="dir"/> first:
+    /// the first hop towards the deepest place found (the nearest of equals), or null when none
+    /// lies below <paramref name="from"/>.
+    /// </summary>
+    private static int? DeepestWay(ChunkManager run, PlayerController player, Vector3 from, int dir, bool careless)
+    {
+        var first = new Dictionary<Vector3, int> { [from] = 0 };
+        var queue = new Queue<Vector3>();
+        queue.Enqueue(from);
+        var best = from;
+        while (queue.Count > 0 && first.Count < SEARCH_LIMIT)
+        {
+            var at = queue.Dequeue();
+            foreach (int side in new[] { dir, -dir })
+            {
+                if (Step(run, player, at, side) is not { } next || first.ContainsKey(next)) continue;
+                if (!careless && GetIsSpiked(run, next)) continue;
+                first[next] = at == from ? side : first[at];
+                if (next.Y < best.Y) best = next;
+                queue.Enqueue(next);
+            }
+        }
+        return best.Y < from.Y ? first[best] : null;
+    }
+
+    /// <summary>
+    /// Where one hop from <paramref name="from"/> comes to rest, by the landing markers' rule (a
+    /// climb onto a one-tile ledge, then the fall); null where a wall or the world's side stops it.
+    /// </summary>
+    private static Vector3? Step(ChunkManager run, PlayerController player, Vector3 from, int side)
+    {
+        bool Blocks(Vector3 q) => run.GetIsBlockingTile(q, player);
+        var q = from + new Vector3(side, 0f, 0f);
+        run.CalculateIndex(q, out int column, out _);
+        if (column < 0 || column >= run.GetWidth()) return null;
+        if (Blocks(q))
+        {
+            if (Blocks(q + Vector3.UnitY)) return null;
+            q += Vector3.UnitY;
+        }
+        for (int i = 0; i < PlayerController.MOVE_POS_SEARCH_ROWS && !Blocks(q - Vector3.UnitY); i++) q -= Vector3.UnitY;
+        return q;
+    }
+
+    /// <summary>Whether a player coming to rest at <paramref name="standing"/> stands on spikes: the tile's own spike flag, as the path search reads it.</summary>
+    public static bool GetIsSpiked(ChunkManager run, Vector3 standing) =>
+        run.GetGroundObject(standing - Vector3.UnitY)?.GetHasSpikes() == true;
+}
