@@ -115,7 +115,7 @@ public static class CommandLineOptions
         (Shots, "a window", s_window),
         (Size, "a window", s_window),
         (Mute, "a window", s_window),
-        (Keys, "the game in a window", [RunMode.GAME]),
+        (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (DumpWorld, "--world without --voxel", [RunMode.WORLD]),

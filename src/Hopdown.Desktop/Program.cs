@@ -81,6 +81,7 @@ public static class Program
     private static int RunHeadless(Options options)
     {
         using var host = new HeadlessHost();
+        if (options.Get("keys") is { } keyText) host.ScriptedInput = Hopdown.Tools.Player.KeyScript.Parse(keyText).Apply;
         GameSetup.BuildGame();
         host.Frames(options.Frames);
         Console.WriteLine(FormattableString.Invariant($"headless: ran {options.Frames} frames, {Time.FixedStepCount} fixed steps"));

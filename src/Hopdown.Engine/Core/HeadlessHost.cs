@@ -38,10 +38,19 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Characters typed in the next frame ('\b' for backspace, '\n' for return).</summary>
     public void Type(string typed) => m_pendingInput.Add(() => Input.InputString += typed);
 
+    /// <summary>
+    /// Called at every frame's input phase with the frame's number (0 first), after the queued
+    /// input: scripted players ("--headless --keys") press their keys here, as they do in a window.
+    /// </summary>
+    public Action<int>? ScriptedInput { get; set; }
+
+    private int m_frame;
+
     protected override void SampleInput()
     {
         for (int i = 0; i < m_pendingInput.Count; i++) m_pendingInput[i]();
         m_pendingInput.Clear();
+        ScriptedInput?.Invoke(m_frame++);
     }
 
     protected override void Draw() => RenderPipeline.Render(Graphics);
