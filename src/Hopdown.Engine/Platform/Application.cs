@@ -33,6 +33,8 @@ public static class Application
     public static string DeviceModel { get; set; } = Environment.MachineName;
     public static string OperatingSystemName { get; set; } = Environment.OSVersion.ToString();
     public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
+    /// <summary>The processor's frequency in MHz where the system reports it; 0 when it does not.</summary>
+    public static int ProcessorFrequencyMHz { get; set; }
 
     private static string? s_persistent;
     private static string? s_streaming;
