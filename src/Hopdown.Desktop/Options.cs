@@ -126,6 +126,7 @@ public static class CommandLineOptions
         (Size, "a window", s_window),
         (Mute, "a window", s_window),
         (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (DumpWorld, "--world without --voxel", [RunMode.WORLD]),
