@@ -20,7 +20,11 @@ public sealed class DesktopNotifications : INotificationService
     public const string STORE_KEY = "LocalNotifications";
 
     /// <summary>A kept notification.</summary>
-    public sealed record Pending(int Id, DateTime DueUtc, string Title, string Message);
+    public sealed record Pending(int Id, DateTime DueUtc, string Title, string Message)
+    {
+        /// <summary>The notification's accent colour, 0–255 channels; the banner's icon wears it.</summary>
+        public (byte r, byte g, byte b, byte a) Accent { get; init; } = (255, 255, 255, 255);
+    }
 
     /// <summary>What is scheduled, in order of scheduling (the settings may list it).</summary>
     public IReadOnlyList<Pending> Scheduled => Read();
@@ -30,7 +34,7 @@ public sealed class DesktopNotifications : INotificationService
         var list = Read();
         list.RemoveAll(p => p.Id == notification.Id);
         var due = Application.Clock.UtcNow + notification.Delay;
-        list.Add(new Pending(notification.Id, due, notification.Title ?? "", notification.Message ?? ""));
+        list.Add(new Pending(notification.Id, due, notification.Title ?? "", notification.Message ?? "") { Accent = notification.Accent });
         Write(list);
         Log.Info($"Notification {notification.Id} kept for the first launch after {due.ToString("o", CultureInfo.InvariantCulture)}");
     }
@@ -78,7 +82,11 @@ public sealed class DesktopNotifications : INotificationService
         foreach (var n in root.Items)
         {
             if (!DateTime.TryParse(n["due"].AsString, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var due)) continue;
-            list.Add(new Pending(n["id"].AsInt, due.ToUniversalTime(), n["title"].AsString, n["body"].AsString));
+            uint rgba = n.HasKey("accent") ? (uint)n["accent"].AsLong : 0xFFFFFFFFu;
+            list.Add(new Pending(n["id"].AsInt, due.ToUniversalTime(), n["title"].AsString, n["body"].AsString)
+            {
+                Accent = ((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba),
+            });
         }
         return list;
     }
@@ -93,6 +101,7 @@ public sealed class DesktopNotifications : INotificationService
             n["due"] = JsonNode.From(p.DueUtc.ToString("o", CultureInfo.InvariantCulture));
             n["title"] = JsonNode.From(p.Title);
             n["body"] = JsonNode.From(p.Message);
+            n["accent"] = JsonNode.From((long)((uint)p.Accent.r << 24 | (uint)p.Accent.g << 16 | (uint)p.Accent.b << 8 | p.Accent.a));
             root.Add(n);
         }
         Preferences.SetString(STORE_KEY, root.ToString());
@@ -106,10 +115,11 @@ public sealed class NotificationBanner : Component
     public const float SHOW_SECONDS = 4f;
     private const float SLIDE = 0.25f;
 
-    private readonly Queue<(string title, string body)> m_queue = new();
+    private readonly Queue<(string title, string body, Color accent)> m_queue = new();
     private RectTransform m_panel = null!;
     private Text m_title = null!;
     private Text m_body = null!;
+    private Image m_icon = null!;
     private float m_elapsed;
     private bool m_showing;
 
@@ -123,7 +133,7 @@ public sealed class NotificationBanner : Component
     public static NotificationBanner Show(IEnumerable<DesktopNotifications.Pending> notifications)
     {
         var banner = Current();
-        foreach (var n in notifications) banner.m_queue.Enqueue((n.Title, n.Message));
+        foreach (var n in notifications) banner.m_queue.Enqueue((n.Title, n.Message, new Color(n.Accent.r / 255f, n.Accent.g / 255f, n.Accent.b / 255f)));
         return banner;
     }
 
@@ -131,7 +141,7 @@ public sealed class NotificationBanner : Component
     public static NotificationBanner Show(string title, string body)
     {
         var banner = Current();
-        banner.m_queue.Enqueue((title, body));
+        banner.m_queue.Enqueue((title, body, Color.Yellow));
         return banner;
     }
 
@@ -144,7 +154,7 @@ public sealed class NotificationBanner : Component
         UiFactory.Panel(panel, PlatformUi.PANEL, 2, PlatformUi.PANEL_DARK);
         var icon = UiFactory.At("Icon", panel.Transform, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(22, 22));
         icon.Pivot = new Vector2(0, 0.5f);
-        UiFactory.Panel(icon, new Color(8 / 255f, 108 / 255f, 211 / 255f), 1, PlatformUi.INK);
+        banner.m_icon = UiFactory.Panel(icon, Color.Yellow, 1, PlatformUi.INK);
         banner.m_title = UiFactory.Label(UiFactory.Rect("Title", panel.Transform, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(40, -2), new Vector2(-48, 0)),
             "", Color.Yellow, 1, TextAnchor.MIDDLE_LEFT, PlatformUi.INK);
         banner.m_body = UiFactory.Label(UiFactory.Rect("Body", panel.Transform, new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 2), new Vector2(-48, 0)),
@@ -165,6 +175,7 @@ public sealed class NotificationBanner : Component
             if (!m_queue.TryDequeue(out var next)) { m_panel.AnchoredPosition = new Vector2(0, 60); return; }
             m_title.Value = next.title;
             m_body.Value = next.body;
+            m_icon.Color = next.accent;
             if (Localization.GetUsesVietnameseFont()) m_title.Font = m_body.Font = FontVariant.VIETNAMESE;
             m_showing = true;
             m_elapsed = 0f;

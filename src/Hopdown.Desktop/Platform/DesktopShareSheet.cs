@@ -42,7 +42,8 @@ public sealed class DesktopShareSheet(string? picturesFolder) : IShareSheet
         catch (Exception e) { Log.Exception(e, "Copying the share text"); }
         Links.Reveal(saved);
         Log.Info($"Shared {saved}{(copied ? ", text copied" : "")}");
-        NotificationBanner.Show(PlatformUi.Term("Share_Saved", "Saved to your pictures"),
+        bool inPictures = !ReferenceEquals(saved, request.FilePath);
+        NotificationBanner.Show(inPictures ? PlatformUi.Term("Share_Saved", "Saved to your pictures") : PlatformUi.Term("Share_Kept", "Kept in the game's data folder"),
             copied ? PlatformUi.Term("Share_TextCopied", "The text is on the clipboard") : Path.GetFileName(saved));
         return new ShareResult(saved, copied);
     }

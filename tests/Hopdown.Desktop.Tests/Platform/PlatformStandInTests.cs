@@ -44,12 +44,13 @@ public class PlatformStandInTests
         notifications.Schedule(new NotificationRequest(0, TimeSpan.FromHours(6), "Hopdown", "A new daily challenge is waiting!"));
         notifications.Schedule(new NotificationRequest(1, TimeSpan.FromHours(1), "Other", "cancelled"));
         notifications.Cancel(1);
-        notifications.Schedule(new NotificationRequest(0, TimeSpan.FromHours(8), "Hopdown", "A new daily challenge is waiting!")); // replaces id 0
+        notifications.Schedule(new NotificationRequest(0, TimeSpan.FromHours(8), "Hopdown", "A new daily challenge is waiting!") { Accent = (8, 108, 211, 255) }); // replaces id 0
         Assert.Equal(0, notifications.ShowDueAtLaunch()); // this launch: not yet due
 
         platform.m_now.Advance(TimeSpan.FromHours(7.9));
         platform.Relaunch();
         Assert.Equal(0, new DesktopNotifications().ShowDueAtLaunch()); // a launch before it is due
+        Assert.Equal((8, 108, 211, 255), Assert.Single(new DesktopNotifications().Scheduled).Accent);
 
         platform.m_now.Advance(TimeSpan.FromHours(0.2));
         platform.Relaunch();

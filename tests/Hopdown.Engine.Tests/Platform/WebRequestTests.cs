@@ -288,6 +288,7 @@ public class WebRequestTests
         });
         using var game = new WebGame(new HttpWebTransport());
         game.Web.MaxReplyBytes = 100_000;
+        game.Web.TimeoutSeconds = 300; // the headless clock runs ahead of the real one: no time-out on a slow machine
         string json = "{\"m_userID\":\"ID_L 1&2=3\",\"m_version\":\"0.0.1\"}";
         var post = game.Web.PostForm(server.Address + "GetChallenge.php", json);
         var get = game.Web.Get(server.Address + "versions.json");
@@ -297,7 +298,7 @@ public class WebRequestTests
         {
             Thread.Sleep(1); // the server answers in real time, the headless clock runs ahead
             return post.IsDone && get.IsDone && missing.IsDone && huge.IsDone;
-        }, 5000));
+        }, 18000));
 
         Assert.Equal((WebRequestState.Succeeded, 200), (post.State, post.ResponseCode));
         Assert.Equal((WebRequestState.Succeeded, "[{\"version\":\"0.0.1\",\"status\":\"ok\"}]"), (get.State, get.Text));

@@ -51,7 +51,7 @@ public sealed class FakeWebTransport : IWebTransport, IPolledWebTransport
     }
 
     /// <summary>Requests whose answer is still to come.</summary>
-    public int WaitingCount { get { lock (m_lock) return m_waiting.Count; } }
+    public int WaitingCount { get { lock (m_lock) return m_waiting.Count(w => !w.reply.Task.IsCompleted); } }
 
     public Task<WebResponse> SendAsync(WebRequestMessage message, CancellationToken cancel)
     {
