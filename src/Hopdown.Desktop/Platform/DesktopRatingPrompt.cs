@@ -28,7 +28,7 @@ public sealed class DesktopRatingPrompt : IRatingPrompt
 
     public void RequestReview(string title, string message, string storeUrl)
     {
-        if (Dialog != null) return;
+        if (Dialog != null && !Dialog.IsDestroyed) return;
         Dialog = RatingDialog.Build(this, title ?? "", message ?? "", storeUrl ?? "");
     }
 

@@ -42,7 +42,7 @@ public sealed class DesktopRewardedVideo : RewardedVideoServiceBase
     {
         if (Mode == VideoStandInMode.Unavailable) { Fail("No video available"); return; }
         if (Mode == VideoStandInMode.Failing) { Fail("The video could not be shown"); return; }
-        if (Card != null) { Fail("A video is already showing"); return; }
+        if (Card != null && !Card.IsDestroyed) { Fail("A video is already showing"); return; }
         Card = VideoCard.Build(this, placement ?? RewardedVideoPlacements.REWARDED_VIDEO);
         RaiseOpened();
     }
