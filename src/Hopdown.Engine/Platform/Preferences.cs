@@ -178,10 +178,7 @@ public sealed class PreferencesStore
             sb.Append('}');
         }
         sb.Append('}');
-        var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-        // Keep a huge store's builder from pinning its memory after a one-off save.
-        if (sb.Capacity > 1 << 20) sb.Capacity = 1 << 20;
-        return bytes;
+        return Encoding.UTF8.GetBytes(sb.ToString());
     }
 
     private static void TryDelete(string path)
