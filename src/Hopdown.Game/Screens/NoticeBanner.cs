@@ -20,6 +20,7 @@ public sealed class NoticeBanner : Component
     public const float SHOW_SECONDS = 8f;
 
     private static readonly Queue<string> s_pending = new();
+    private static readonly List<string> s_forNextScene = new();
     private static bool s_toldCannotSave;
 
     public GameObject? m_panel;
@@ -29,10 +30,14 @@ public sealed class NoticeBanner : Component
     /// <summary>Queues a message for the banner of this game scene or the next one.</summary>
     public static void Post(string message) => s_pending.Enqueue(message);
 
+    /// <summary>Keeps a message for the game scene that is about to be loaded (this one's banner is going away).</summary>
+    public static void PostForNextScene(string message) => s_forNextScene.Add(message);
+
     /// <summary>Forgets queued messages and what was already told (tests start the program again).</summary>
     public static void ResetProcessState()
     {
         s_pending.Clear();
+        s_forNextScene.Clear();
         s_toldCannotSave = false;
     }
 
@@ -41,6 +46,8 @@ public sealed class NoticeBanner : Component
 
     protected override void Start()
     {
+        foreach (var message in s_forNextScene) s_pending.Enqueue(message);
+        s_forNextScene.Clear();
         // Told once per launch, not after every death.
         if (!s_toldCannotSave && Preferences.Store.IsInMemory)
         {
