@@ -51,6 +51,8 @@ public static class Application
             // A folder the player chose is used or not at all; the default has a fallback beside the program.
             var candidates = !string.IsNullOrEmpty(env) ? new[] { env } : DefaultDataFolders();
             (s_persistent, PersistentDataProblem) = ResolveDataFolder(candidates);
+            if (PersistentDataProblem == null && s_persistent != candidates[0])
+                Core.Log.Warning($"The data folder {candidates[0]} cannot be written; progress is kept in {s_persistent}");
             return s_persistent;
         }
         set => (s_persistent, PersistentDataProblem) = ResolveDataFolder(new[] { value });

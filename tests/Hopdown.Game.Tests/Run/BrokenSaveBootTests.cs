@@ -131,7 +131,7 @@ public sealed class BrokenSaveBootTests : IDisposable
             Preferences.Reopen();
             ChunkManager.ResetProcessState();
             host = new HeadlessHost();
-            GameScenes.Boot(new GameScenes.Settings { m_library = RunFixture.SmallLibrary(1), m_yieldPolicy = GenerationYieldPolicy.NEVER });
+            GameScenes.Boot(new GameScenes.Settings { m_yieldPolicy = GenerationYieldPolicy.NEVER }); // the shipped worlds, as the program starts
             host.Frames(10);
 
             var run = ChunkManager.Instance!;
