@@ -1,3 +1,5 @@
+using Hopdown.Engine.Core;
+
 namespace Hopdown.Engine.Platform;
 
 /// <summary>A source of UTC time; tests and replays inject a manual one.</summary>
@@ -52,7 +54,7 @@ public static class Application
             var candidates = !string.IsNullOrEmpty(env) ? new[] { env } : DefaultDataFolders();
             (s_persistent, PersistentDataProblem) = ResolveDataFolder(candidates);
             if (PersistentDataProblem == null && s_persistent != candidates[0])
-                Core.Log.Warning($"The data folder {candidates[0]} cannot be written; progress is kept in {s_persistent}");
+                Log.Warning($"The data folder {candidates[0]} cannot be written; progress is kept in {s_persistent}");
             return s_persistent;
         }
         set => (s_persistent, PersistentDataProblem) = ResolveDataFolder(new[] { value });
@@ -60,9 +62,6 @@ public static class Application
 
     /// <summary>Why the data folder cannot be written (null while it can, or before it was first asked for).</summary>
     public static string? PersistentDataProblem { get; private set; }
-
-    /// <summary>Whether progress can be kept: the data folder exists and takes files.</summary>
-    public static bool IsPersistentDataWritable => PersistentDataPath != null && PersistentDataProblem == null;
 
     private static string[] DefaultDataFolders()
     {
