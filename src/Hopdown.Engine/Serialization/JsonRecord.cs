@@ -232,16 +232,8 @@ public static class JsonRecord
     private static long Whole(JsonNode node, long min, long max, string path, Action<string>? problem)
     {
         long value = Math.Clamp(node.AsLong, min, max);
-        if (problem != null)
-        {
-            bool exact = node.Kind == JsonKind.Number
-                && long.TryParse(node.AsString, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsed)
-                && parsed == value;
-            bool wholeDouble = node.Kind == JsonKind.Number && double.IsFinite(node.AsDouble) && Math.Floor(node.AsDouble) == node.AsDouble
-                && node.AsDouble >= min && node.AsDouble <= max && (long)node.AsDouble == value;
-            if (!exact && !wholeDouble)
-                problem($"{path} is {Shown(node)}, not a whole number in range; read as {value.ToString(CultureInfo.InvariantCulture)}");
-        }
+        if (problem != null && (node.Kind != JsonKind.Number || (double)value != node.AsDouble))
+            problem($"{path} is {Shown(node)}, not a whole number in range; read as {value.ToString(CultureInfo.InvariantCulture)}");
         return value;
     }
 
