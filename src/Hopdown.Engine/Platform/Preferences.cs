@@ -200,7 +200,16 @@ public sealed class PreferencesStore
             if (File.Exists(TempPath) && LoadFrom(TempPath, quiet: true))
             {
                 Log.Warning($"Preferences file missing; restored from the unfinished save {TempPath}");
-                m_dirty = true;
+                // Finish that save now: the next one must not write its temp file over the only copy.
+                try
+                {
+                    File.Move(TempPath, m_path);
+                    m_mainIsGood = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    m_dirty = true;
+                }
             }
             else if (File.Exists(BackupPath) && LoadFrom(BackupPath, quiet: false))
             {
