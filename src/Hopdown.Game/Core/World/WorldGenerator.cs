@@ -107,10 +107,10 @@ public sealed partial class WorldGenerator : IWorldRandom
     /// <summary>The generation routine; start it as a routine on a live component.</summary>
     public IEnumerator GenerateArea(int seed, WorldData world)
     {
-        // A search of an abandoned generation may still be running on its worker: it owns the
-        // grid and the sets until it ends.
         m_generationFailed = false;
         m_failureMessage = null;
+        // A search of an abandoned generation may still be running on its worker: it owns the
+        // grid and the sets until it ends.
         while (m_worker is { IsAlive: true }) yield return null;
 
         // 1. Clear the old world, seed, and lay out the cells with the walk.
