@@ -86,7 +86,8 @@ public class WorldLimitsTests
         var before = f.Run;
         using var log = new Online.LogCapture(LogType.Error);
         f.Run.StartGame();
-        Assert.True(f.Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, before) && m.m_startedUp, 10), "the game scene was not reloaded");
+        // Only look: asking for the instance between the unload and the reload would make a stand-in manager.
+        Assert.True(f.Until(() => ChunkManager.exists && ChunkManager.Instance is { } m && !ReferenceEquals(m, before) && m.m_startedUp, 10), "the game scene was not reloaded");
         f.Host.Frames(2);
 
         Assert.False(f.Run.GetIsPlaying());
