@@ -154,8 +154,7 @@ public sealed class WorldRecordsTests : IDisposable
         Assert.Equal(0, records.GetWorldInfo(W("B"))!.m_timesDefeated);
         Assert.Equal(warnings, log.Lines.Count);
         Assert.Equal(keptAside, Preferences.HasKey(WorldRecords.WORLD_INFO_KEY + WorldRecords.UNREADABLE_SUFFIX));
-        // What is saved back reads without a single warning.
-        records.SaveWorldInfo();
+        // The repaired records are written back at once: the next start reads them without a warning.
         log.Lines.Clear();
         new WorldRecords().Load(new[] { W("A") }, Array.Empty<WorldData>(), null);
         Assert.Empty(log.Lines);

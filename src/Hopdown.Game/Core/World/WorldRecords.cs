@@ -187,7 +187,7 @@ public sealed class WorldRecords
 
         if (Preferences.HasKey(WORLD_INFO_KEY))
         {
-            var stored = ReadOrBackUp<WorldInfoContainer>(WORLD_INFO_KEY, "world records", "m_worldInfo", Repair);
+            var stored = ReadOrBackUp<WorldInfoContainer>(WORLD_INFO_KEY, "world records", "m_worldInfo", Repair, out bool changed);
             if (stored != null)
             {
                 foreach (var s in stored.m_worldInfo)
@@ -200,10 +200,13 @@ public sealed class WorldRecords
                     target.m_unlocked = s.m_unlocked;
                 }
             }
+            // The repaired records replace the bad text now, so it is not met again at every start.
+            if (changed) SaveWorldInfo();
         }
 
         m_puzzleDataCollection = new PuzzleDataCollection();
         if (packs == null) return;
+        bool packChanged = false;
         for (int p = 0; p < packs.Count; p++)
         {
             var pack = packs[p];
@@ -214,7 +217,8 @@ public sealed class WorldRecords
             string key = p == 0 ? PUZZLE_CHUNK_DATA : pack.Name;
             m_puzzleDataCollection.Add(key, container);
             if (!Preferences.HasKey(key)) continue;
-            var stored = ReadOrBackUp<PuzzleDataContainer>(key, "puzzle records", "m_puzzleData", Repair);
+            var stored = ReadOrBackUp<PuzzleDataContainer>(key, "puzzle records", "m_puzzleData", Repair, out bool changed);
+            packChanged |= changed;
             if (stored == null) continue;
             foreach (var s in stored.m_puzzleData)
             {
@@ -225,6 +229,7 @@ public sealed class WorldRecords
                 target.m_allCoinsCollected = s.m_allCoinsCollected;
             }
         }
+        if (packChanged) SavePuzzleInfo();
     }
 
     /// <summary>
@@ -232,11 +237,17 @@ public sealed class WorldRecords
     /// each value changed on the way and each repair logs one warning. Text that is not JSON, or
     /// whose top level is not the records' shape, is kept aside under "{key}_Unreadable".
     /// </summary>
-    private static T? ReadOrBackUp<T>(string key, string what, string listMember, Action<T, Action<string>> repair) where T : class, new()
+    private static T? ReadOrBackUp<T>(string key, string what, string listMember, Action<T, Action<string>> repair, out bool changed) where T : class, new()
     {
         string text = Preferences.GetString(key);
         string failure;
-        void Warn(string problem) => Log.Warning($"Stored {what} under \"{key}\": {problem}");
+        bool warned = false;
+        void Warn(string problem)
+        {
+            warned = true;
+            Log.Warning($"Stored {what} under \"{key}\": {problem}");
+        }
+        changed = true;
         try
         {
             // A list that is there but is not a list holds nothing we can repair.
@@ -245,6 +256,7 @@ public sealed class WorldRecords
             {
                 var read = JsonRecord.FromJson<T>(text, Warn);
                 repair(read, Warn);
+                changed = warned;
                 return read;
             }
             failure = $"\"{listMember}\" is not a list";
