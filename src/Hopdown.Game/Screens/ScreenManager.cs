@@ -68,13 +68,18 @@ public sealed class ScreenManager : MonoSingleton<ScreenManager>
     /// <summary>Height over width of the main camera's view (of the screen when there is no camera).</summary>
     public static float GetDisplayRatio()
     {
-        float aspect = Camera.Main is { } camera ? camera.Aspect : Screen.Aspect;
-        return aspect > 0f ? 1f / aspect : 1f;
+        if (Camera.Main is { } camera) return camera.Aspect > 0f ? 1f / camera.Aspect : 1f;
+        return Screen.Width > 0 ? (float)Screen.Height / Screen.Width : 1f;
     }
 
-    /// <summary>The layout a display of that height over width gets: (tall, black bar).</summary>
+    /// <summary>
+    /// The layout a display of that height over width gets: (tall, black bar). A ratio that is a
+    /// rounding step short of a threshold (a width over height turned round) still reaches it.
+    /// </summary>
     public static (bool tall, bool blackBar) GetLayout(float ratio) =>
-        ratio >= BLACK_BAR_RATIO ? (true, true) : (ratio >= TALL_RATIO, false);
+        ratio >= BLACK_BAR_RATIO - RATIO_TOLERANCE ? (true, true) : (ratio >= TALL_RATIO - RATIO_TOLERANCE, false);
+
+    private const float RATIO_TOLERANCE = 1e-4f;
 
     private void ApplyLayout(float ratio)
     {

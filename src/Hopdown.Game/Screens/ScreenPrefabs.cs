@@ -185,7 +185,7 @@ public static class ScreenPrefabs
         rt.SizeDelta = new Vector2(ROW_WIDTH, 18f);
         var button = DressButton(rt, "", BUTTON, BUTTON_BORDER, Color.White);
         var select = button.GameObject.AddComponent<LanguageSelectButton>();
-        select.m_text = button.GetComponentInChildren<Text>();
+        select.m_text = button.GetComponentInChildren<Text>(includeInactive: true);
         select.m_defaultColor = BUTTON;
         select.m_selectedColor = HIGHLIGHT;
         button.OnClick.AddListener(select.OnClick);
