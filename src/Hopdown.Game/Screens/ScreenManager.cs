@@ -31,6 +31,7 @@ public sealed class ScreenManager : MonoSingleton<ScreenManager>
     public GameObject? m_canvasReference;
     /// <summary>The bar at the top of the canvas; its height is the offset used throughout.</summary>
     public RectTransform? m_blackBar;
+    /// <summary>A scene reference kept with the registry; nothing here reads it.</summary>
     public RectTransform? m_uiParent;
     public Image? m_leftPressImage, m_rightPressImage;
     /// <summary>Press pictures for iOS devices in the black-bar layout.</summary>

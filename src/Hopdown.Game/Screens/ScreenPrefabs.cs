@@ -167,12 +167,14 @@ public static class ScreenPrefabs
         var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 4f;
         layout.ChildAlignment = TextAnchor.UPPER_CENTER;
+        layout.ChildControlHeight = true;
         list.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PREFERRED_SIZE;
         panel.m_buttonParent = list;
 
         panel.m_buttonRef = LanguageButton;
 
-        var back = TextButton(window, "BackButton", "Back", HIGHLIGHT, HIGHLIGHT_BORDER, DARK_TEXT, 20f);
+        // A plain button here: yellow marks the chosen language on this screen.
+        var back = TextButton(window, "BackButton", "Back", BUTTON, BUTTON_BORDER, Color.White, 20f);
         back.GameObject.AddComponent<HardwareBackButton>();
         back.OnClick.AddListener(() => ScreenManager.Instance?.DisplayScreen(ScreenType.SETTINGS));
         return panel;
@@ -214,6 +216,8 @@ public static class ScreenPrefabs
         layout.Padding = new RectOffset(8, 8, 8, 10);
         layout.Spacing = 6f;
         layout.ChildAlignment = TextAnchor.UPPER_CENTER;
+        // Each row as tall as it asks to be, so the panel's fitted height is what the rows use.
+        layout.ChildControlHeight = true;
         rt.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PREFERRED_SIZE;
         rt.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
         var title = UiFactory.At("Title", rt.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ROW_WIDTH, 16f));
@@ -257,12 +261,12 @@ public static class ScreenPrefabs
         radio.m_value = value;
         radio.m_radioEnabledSprite = VoxelArt.Sprite("UI/radio_on");
         radio.m_radioDisabledSprite = VoxelArt.Sprite("UI/radio_off");
-        var icon = UiFactory.At("Radio", rt.Transform, new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(10f, 10f));
+        var icon = UiFactory.At("Radio", rt.Transform, new Vector2(0f, 0.5f), new Vector2(3f, 0f), new Vector2(10f, 10f));
         var image = icon.GameObject.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         radio.m_radioImage = image;
-        var label = UiFactory.At("Label", rt.Transform, new Vector2(0f, 0.5f), new Vector2(16f, 1f), new Vector2(38f, 10f));
+        var label = UiFactory.At("Label", rt.Transform, new Vector2(0f, 0.5f), new Vector2(14f, 1f), new Vector2(42f, 10f));
         var text = UiFactory.Label(label, "", Color.White, 1, TextAnchor.MIDDLE_LEFT);
         text.RaycastTarget = false;
         Term(text, term);

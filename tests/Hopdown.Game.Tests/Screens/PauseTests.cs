@@ -67,6 +67,13 @@ public class PauseTests
         ScreenFind.PressEscape(f.Host);                       // the pause button
         Assert.True(Pause.GetIsPaused());
         Assert.Equal(0f, Time.TimeScale);
+        // A hop key while paused is not kept for later.
+        int moves = 0;
+        f.Actor.OnPlayerMove += _ => moves++;
+        f.Host.SetKey(KeyCode.D, true);
+        f.Host.Frame();
+        f.Host.SetKey(KeyCode.D, false);
+        Assert.Equal(0, moves);
 
         // With the settings over the pause panel, the back key closes the settings first.
         ScreenFind.Press(ScreenFind.In("PausePanel", "SettingsButton"));
