@@ -38,7 +38,7 @@ public sealed class PauseButton : MonoSingleton<PauseButton>
     protected override void Start()
     {
         ForceStart();
-        m_replayManager = ReplayManager.Instance;
+        m_replayManager = ReplayManager.exists ? ReplayManager.Instance : null;
     }
 
     /// <summary>Captures the targets' states, once: later changes to them are not picked up.</summary>

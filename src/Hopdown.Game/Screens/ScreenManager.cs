@@ -89,8 +89,8 @@ public sealed class ScreenManager : MonoSingleton<ScreenManager>
         if (!m_isUsingBlackBar) return;
         if (Application.PlatformName == IOS_PLATFORM)
         {
-            if (m_leftPressImage != null) m_leftPressImage.Sprite = m_leftPressSprite;
-            if (m_rightPressImage != null) m_rightPressImage.Sprite = m_rightPressSprite;
+            if (m_leftPressImage != null && m_leftPressSprite != null) m_leftPressImage.Sprite = m_leftPressSprite;
+            if (m_rightPressImage != null && m_rightPressSprite != null) m_rightPressImage.Sprite = m_rightPressSprite;
         }
         // The HUD, looked up by its type and silently: a scene without one has nothing to push.
         foreach (var s in m_screens)
