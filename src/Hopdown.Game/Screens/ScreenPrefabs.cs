@@ -32,38 +32,23 @@ public static class ScreenPrefabs
     private const float WINDOW_WIDTH = 136f;
     private const float ROW_WIDTH = 116f;
 
-    /// <summary>What <see cref="Build"/> made, for the scene and for tests.</summary>
-    public sealed class Built
+    public static void Build(Transform canvas, ScreenManager screens)
     {
-        public PauseButton m_pauseButton = null!;
-        public PausePanel m_pausePanel = null!;
-        public SettingsPanel m_settings = null!;
-        public LanguagePanel m_language = null!;
-        public PauseScreen m_pauseScreen = null!;
-        public PauseManager m_pauseManager = null!;
-        public Button m_resume = null!;
-    }
-
-    public static Built Build(Transform canvas, ScreenManager screens)
-    {
-        var built = new Built();
         var bar = UiFactory.Rect("BlackBar", canvas, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, BLACK_BAR_HEIGHT));
         var barImage = bar.GameObject.AddComponent<Image>();
         barImage.Color = Color.Black;
         bar.GameObject.SetActive(false);
         screens.m_blackBar = bar;
 
-        built.m_pauseButton = BuildPauseButton(canvas, screens);
-        built.m_pausePanel = BuildPausePanel(canvas, out built.m_resume);
-        built.m_pauseButton.m_toggleTargets.Add(built.m_pausePanel.GameObject);
-        built.m_settings = BuildSettings(canvas);
-        built.m_language = BuildLanguage(canvas);
+        var pause = BuildPauseButton(canvas, screens);
+        pause.m_toggleTargets.Add(BuildPausePanel(canvas).GameObject);
+        BuildSettings(canvas);
+        BuildLanguage(canvas);
 
         var keeper = new GameObject("PauseScreen", canvas);
         keeper.Rect();
-        built.m_pauseScreen = keeper.AddComponent<PauseScreen>();
-        built.m_pauseManager = new GameObject("PauseManager").AddComponent<PauseManager>();
-        return built;
+        keeper.AddComponent<PauseScreen>();
+        new GameObject("PauseManager").AddComponent<PauseManager>();
     }
 
     // ---- the pause button ----------------------------------------------------------------------
@@ -89,9 +74,9 @@ public static class ScreenPrefabs
 
     // ---- the pause panel -------------------------------------------------------------------------
 
-    private static PausePanel BuildPausePanel(Transform canvas, out Button resume)
+    private static PausePanel BuildPausePanel(Transform canvas)
     {
-        var root = Screen(canvas, "PausePanel");
+        var root = ScreenRoot(canvas, "PausePanel");
         var window = Window(root.Transform, "Paused");
         var panel = root.GameObject.AddComponent<PausePanel>();
 
@@ -112,7 +97,7 @@ public static class ScreenPrefabs
         var settings = TextButton(window, "SettingsButton", "Settings", BUTTON, BUTTON_BORDER, Color.White);
         settings.OnClick.AddListener(() => ScreenManager.Instance?.DisplayScreen(ScreenType.SETTINGS));
 
-        resume = TextButton(window, "ResumeButton", "Resume", HIGHLIGHT, HIGHLIGHT_BORDER, DARK_TEXT, 20f);
+        var resume = TextButton(window, "ResumeButton", "Resume", HIGHLIGHT, HIGHLIGHT_BORDER, DARK_TEXT, 20f);
         resume.GameObject.AddComponent<HardwareBackButton>();
         // Bound to the pause button itself, so a pause taken in the hub (no button there) can be left.
         resume.OnClick.AddListener(() => PauseButton.Instance?.OnClick());
@@ -128,7 +113,7 @@ public static class ScreenPrefabs
 
     private static SettingsPanel BuildSettings(Transform canvas)
     {
-        var root = Screen(canvas, "SettingsPanel");
+        var root = ScreenRoot(canvas, "SettingsPanel");
         var window = Window(root.Transform, "Settings");
         var settings = root.GameObject.AddComponent<SettingsPanel>();
 
@@ -159,7 +144,7 @@ public static class ScreenPrefabs
 
     private static LanguagePanel BuildLanguage(Transform canvas)
     {
-        var root = Screen(canvas, "LanguagePanel");
+        var root = ScreenRoot(canvas, "LanguagePanel");
         var window = Window(root.Transform, "LanguageTitle");
         var panel = root.GameObject.AddComponent<LanguagePanel>();
 
@@ -197,7 +182,7 @@ public static class ScreenPrefabs
     // ---- pieces ----------------------------------------------------------------------------------
 
     /// <summary>A full-canvas screen, switched off, with a dim backing that takes every press behind it.</summary>
-    private static RectTransform Screen(Transform canvas, string name)
+    private static RectTransform ScreenRoot(Transform canvas, string name)
     {
         var root = UiFactory.Fill(name, canvas);
         var dim = UiFactory.Fill("Dim", root.Transform);
