@@ -232,6 +232,35 @@ public class SettingsTests
     }
 
     [Fact]
+    public void ATapAlwaysAsksToMoveButBlinksOnlyWhileThePlayerCanMove()
+    {
+        using var prefs = new TempPreferences();
+        using var host = new HeadlessHost { FrameSeconds = 0.05 };
+        var world = new PlayerWorld("......", "..P...", "######");
+        var canvas = new GameObject("HUD");
+        canvas.Rect();
+        canvas.AddComponent<Canvas>();
+        TouchControls.Build(canvas.Transform);
+        world.Settle(host);
+        var (left, _) = TouchControls.GetZones(canvas.Transform);
+        var blink = left.m_controlImage!.GameObject;
+
+        world.Player.SetInputEnabled(false);
+        left.Press();
+        Assert.Single(world.Moves);
+        Assert.False(blink.ActiveSelf);
+
+        world.Player.SetInputEnabled(true);
+        left.Press();
+        Assert.Equal(2, world.Moves.Count);
+        Assert.True(blink.ActiveSelf);
+        host.Frame();                                   // half way: rising
+        Assert.InRange(left.m_controlImage.Color.a, 0.1f, 0.9f);
+        host.Frames(2);                                 // a tenth of a second, unscaled: gone
+        Assert.False(blink.ActiveSelf);
+    }
+
+    [Fact]
     public void AToggleButtonFlipsThenSwitchesOnThenOff()
     {
         using var host = new HeadlessHost();
