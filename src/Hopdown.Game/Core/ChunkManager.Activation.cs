@@ -5,6 +5,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Core.Services;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Core;
 
@@ -114,6 +115,7 @@ public sealed partial class ChunkManager
 
         // The camera's dolly hands control to the player at its end; until it exists, at once.
         GetActiveActor()?.SetIsPlaying(true);
+        PauseButton.Show();
 
         // 18-19.
         PlaceWalls();

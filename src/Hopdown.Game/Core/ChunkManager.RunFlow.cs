@@ -100,6 +100,7 @@ public sealed partial class ChunkManager : IRunManager
         m_houseManager = HouseManager.Instance;
         m_coinManager = CoinManager.Instance;
         m_levelUpPanel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<LevelUpPanel>() : null;
+        PauseButton.Hide();
         // 2-4.
         Application.TargetFrameRate = TARGET_FRAME_RATE;
         LoadWorldInfo();
@@ -140,7 +141,6 @@ public sealed partial class ChunkManager : IRunManager
                 Preferences.SetInt(RUN_COUNT_KEY, m_runCount);
                 Preferences.Save();
                 if (!Preferences.HasKey(SENT_SYSTEM_INFO)) SendSystemInfo();
-                PauseButton.Hide();
                 StartOpeningCutscene();
             }
             else

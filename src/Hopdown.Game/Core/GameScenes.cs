@@ -145,6 +145,10 @@ public static class GameScenes
 
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;
+        ScreenPrefabs.Build(hud.Transform, screens);
+        var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
+        screens.m_leftPressImage = tapLeft.m_controlImage;
+        screens.m_rightPressImage = tapRight.m_controlImage;
         var revive = new GameObject("RevivePanel", hud.Transform);
         revive.Rect();
         revive.AddComponent<RevivePanel>();

@@ -3,6 +3,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Player;
+using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Online;
 
 namespace Hopdown.Game.Tests.Player;
@@ -85,7 +86,7 @@ public class TouchTests
         Assert.False(swipe.GameObject.ActiveSelf);   // taps are the default scheme
         var zones = canvas.GetComponentsInChildren<UIControls>();
         Assert.Equal(2, zones.Count);
-        zones.Single(z => z.m_direction.X < 0).Press();
+        zones.Single(z => z.m_moveVector.X < 0).Press();
         Assert.Equal(new[] { PlayerWorld.Left }, world.Moves);
     }
 }
