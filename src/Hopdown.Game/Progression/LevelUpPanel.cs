@@ -121,6 +121,8 @@ public sealed class LevelUpPanel : Component, UIScreen
 
     public int GetMaxLevel()
     {
+        // Before the set-up the working list still holds the older reward order.
+        ForceStart();
         if (m_levelUnlocks.Count == 0)
         {
             Log.Error("Tried to get max level with a blank level list");
@@ -132,6 +134,7 @@ public sealed class LevelUpPanel : Component, UIScreen
     /// <summary>Experience needed to complete <paramref name="level"/>; with fudging the first ask at a level fixes its requirement.</summary>
     public int GetLevelXP(int level, int gainedXP)
     {
+        ForceStart();
         if (m_experienceBrackets.Count == 0) return 0;
         int index = Math.Clamp(level, 0, m_experienceBrackets.Count - 1);
         if (index >= FUDGING_LEVEL_MAX || !m_usingFudging) return m_experienceBrackets[index];

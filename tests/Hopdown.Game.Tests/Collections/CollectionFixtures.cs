@@ -29,6 +29,7 @@ internal sealed class RegistryFixture : IDisposable
         var texture = new Texture2D(1, 1, new[] { new Color32(255, 255, 255) }, name);
         item.m_texture = Sprite.Create(texture);
         item.m_texture.Name = name;
+        item.m_visualRef = new Prefab("Visual_" + name, () => new GameObject("Visual_" + name));
         return item;
     }
 
