@@ -1,8 +1,10 @@
 using System.Numerics;
+using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Content.Animations;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Collections;
@@ -18,6 +20,9 @@ public static class CollectionScreens
     public static readonly Vector2 REFERENCE = new(180, 320);
     public static readonly Vector2 CELL = new(56, 76);
     public const int COLUMNS = 3;
+    public const string BOUNCE = "ButtonBounce";
+    public const string POP = "AppearBounce";
+    public const string RIBBON_IDLE = "ButtonWriggleIdle";
 
     public static readonly Color PANEL = Color.Hex("#1b1638");
     public static readonly Color PANEL_BORDER = Color.Hex("#0b0818");
@@ -49,6 +54,9 @@ public static class CollectionScreens
         panel.m_selectedImage.PreserveAspect = true;
         panel.m_selectedImage.RaycastTarget = false;
         Fit(panel.m_selectedImage, 40f);
+        UiClips.AddStates(shown.GameObject.AddComponent<Animator>(), POP).DefaultState = null;
+        var pop = shown.GameObject.AddComponent<SelectedItemPop>();
+        pop.m_image = panel.m_selectedImage;
         panel.m_selectedText = UiFactory.Label(UiFactory.Rect("SelectedText", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(-8, 9)),
             "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         panel.m_selectedText.Wrap = false;
@@ -97,9 +105,11 @@ public static class CollectionScreens
         Backings.REGULAR.ApplyTo(backing);
         var button = rt.GameObject.AddComponent<UnlockableEquipButton>();
         button.m_backingImage = backing;
-        var click = rt.GameObject.AddComponent<Button>();
-        click.TargetGraphic = backing;
-        click.OnClick.AddListener(button.OnClicked);
+        // The press tint comes from the engine's button; the click goes to the grid button through
+        // a handler on the object itself, so every copy of the template answers for its own item.
+        rt.GameObject.AddComponent<Button>().TargetGraphic = backing;
+        rt.GameObject.AddComponent<GridButtonPress>();
+        UiClips.AddStates(rt.GameObject.AddComponent<Animator>(), BOUNCE).DefaultState = null;
 
         // The icon's box sits under the cost line; the icon is centred in it at a whole scale.
         var icon = UiFactory.Rect("Icon", rt.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -26), new Vector2(36, 36));
@@ -125,8 +135,38 @@ public static class CollectionScreens
         var ribbon = UiFactory.At("NewRibbon", rt.Transform, new Vector2(0, 1), new Vector2(-1, 2), new Vector2(21, 9));
         UiFactory.Panel(ribbon, Backings.YELLOW, 1, Color.Hex("#a07800"));
         UiFactory.Label(UiFactory.Fill("Text", ribbon.Transform), Localization.GetTerm("New").ToUpperInvariant(), INK, 1);
+        UiClips.AddStates(ribbon.GameObject.AddComponent<Animator>(), RIBBON_IDLE).DefaultState = RIBBON_IDLE;
         button.m_newRibbon = ribbon.GameObject;
         ribbon.GameObject.SetActive(false);
         return button;
+    }
+}
+
+/// <summary>A grid button's click: the button's own handler, then a bounce.</summary>
+public sealed class GridButtonPress : Component, IPointerClickHandler, ISubmitHandler
+{
+    public void OnPointerClick(PointerEventData e) => Press();
+    public void OnSubmit(BaseEventData e) => Press();
+
+    private void Press()
+    {
+        GetComponent<UnlockableEquipButton>()?.OnClicked();
+        var animator = GetComponent<Animator>();
+        if (animator != null && animator.HasState(CollectionScreens.BOUNCE)) animator.Play(CollectionScreens.BOUNCE);
+    }
+}
+
+/// <summary>Pops the selected item's picture in whenever it changes.</summary>
+public sealed class SelectedItemPop : Component
+{
+    public Image? m_image;
+    private object? m_shown;
+
+    protected override void LateUpdate()
+    {
+        if (m_image == null || ReferenceEquals(m_image.Sprite, m_shown)) return;
+        m_shown = m_image.Sprite;
+        var animator = GetComponent<Animator>();
+        if (m_shown != null && animator != null && animator.HasState(CollectionScreens.POP)) animator.Play(CollectionScreens.POP);
     }
 }

@@ -68,6 +68,12 @@ public class CollectionGridTests
         Assert.Equal("Coal", grid.m_selectedText!.Value);   // no translation: the bare asset name
         Assert.Same(f["Coal"].m_texture, grid.m_selectedImage!.Sprite);
         Assert.DoesNotContain(grid.m_unlockableButtons, b => b.m_unlockableLabel!.GameObject.ActiveSelf && b != Button(grid, "Coal"));
+
+        // A press on a copy of the template answers for that copy's item.
+        ExecuteEvents.Execute<ISubmitHandler>(Button(grid, "Sky").GameObject, h => h.OnSubmit(new BaseEventData()));
+        Assert.Same(f["Sky"], grid.m_selectedObj);
+        Assert.True(Button(grid, "Sky").m_unlockableLabel!.GameObject.ActiveSelf);
+        Assert.False(f.Prizes.GetIsUsed(f["Mint"]));
     }
 
     [Fact]
