@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hopdown.Desktop.Platform;
 using Hopdown.Engine.Core;
 using Hopdown.Tools.Scenes;
 using Hopdown.Tools.Sound;
@@ -56,7 +57,20 @@ public static class Program
                 RunMode.GHOST_DEMO => GhostDemo.Build,
                 RunMode.RENDER_TEST => () => ShowcaseScene.Build(pixelate: options.Pixelate, wipe: options.Wipe),
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
+                RunMode.PLATFORM_DEMO => () => PlatformDemo.Build(options.PlatformDemo!),
                 _ => GameSetup.BuildGame,
+            };
+        }
+        if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO)
+        {
+            // A demo must leave the player's own achievements, scores and answers alone.
+            if (options.Mode == RunMode.PLATFORM_DEMO) PlatformDemo.UseTemporaryDataFolder();
+            DesktopPlatform.Install(options.Video);
+            var game = build;
+            build = () =>
+            {
+                game();
+                DesktopPlatform.OnLaunched();
             };
         }
 

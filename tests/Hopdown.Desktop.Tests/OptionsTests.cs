@@ -32,6 +32,8 @@ public class OptionsTests
     [InlineData("--ghost-demo --screenshot docs/x.png --frames 6000", RunMode.GHOST_DEMO, 6000)]
     [InlineData("--render-test --pixel off --wipe 0.45 --screenshot r.png --frames 40", RunMode.RENDER_TEST, 40)]
     [InlineData("--render-bench --frames 600", RunMode.RENDER_BENCH, 600)]
+    [InlineData("--platform-demo video --video failing --screenshot d.png --frames 150", RunMode.PLATFORM_DEMO, 150)]
+    [InlineData("--video unavailable", RunMode.GAME, -1)]
     public void ValidLinesPickWhatRunsAndItsFrames(string line, RunMode mode, int frames)
     {
         var o = Valid(line);
@@ -63,6 +65,10 @@ public class OptionsTests
         Assert.Equal("a/b.png", game.Get("screenshot"));
         Assert.False(game.Has("render-bench"));
         Assert.True(Valid("--render-bench").Has("render-bench"));
+
+        var demo = Valid("--platform-demo rating --video unavailable");
+        Assert.Equal(("rating", Hopdown.Desktop.Platform.VideoStandInMode.Unavailable), (demo.PlatformDemo, demo.Video));
+        Assert.Equal(Hopdown.Desktop.Platform.VideoStandInMode.Available, Valid("").Video);
     }
 
     [Theory]
@@ -98,6 +104,10 @@ public class OptionsTests
     [InlineData("--render-test --wipe 1.5", "--wipe takes a radius from 0 to 1")]
     [InlineData("--render-test --wipe 0,5", "--wipe takes a radius from 0 to 1")]
     [InlineData("--render-test --pixel maybe", "maybe")]
+    [InlineData("--video sometimes", "sometimes")]
+    [InlineData("--platform-demo popup", "popup")]
+    [InlineData("--headless --video failing", "--video does nothing with --headless")]
+    [InlineData("--ui-test --platform-demo video", "--ui-test and --platform-demo")]
     [InlineData("--keys X@", "--keys: key press 'X@' needs a frame number")]
     [InlineData("--keys R300", "--keys: key press 'R300' needs KEY@FRAME")]
     [InlineData("--keys Nope@3", "--keys: unknown key 'Nope'")]

@@ -22,6 +22,7 @@ namespace Hopdown.Engine.Core;
  *    fixed steps, 0..MAX_STEPS_PER_FRAME of them, each:
  *        pending Starts → FixedUpdate → physics simulation → queued trigger/collision events →
  *        routines waiting for the fixed step
+ *    platform hand-back (MainThread: web requests end, services' events) →
  *    pending Starts → Update → routines (next frame, seconds, conditions, operations) →
  *    LateUpdate → render (host) → end of frame: routines waiting for the end of the frame,
  *    deferred destroys.

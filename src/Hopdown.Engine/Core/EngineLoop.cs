@@ -103,6 +103,8 @@ public sealed class EngineLoop : IDisposable
         // Game time for frame logic includes the partial step carried over.
         Time.GameTime = Time.FixedTime + m_accumulator;
 
+        // Outside services hand their results back here, on this thread (web replies, SDK events).
+        MainThread.RunPending();
         RunStarts();
         BeforeUpdate?.Invoke();
         RunList(m_update, 1);

@@ -50,8 +50,12 @@ public sealed partial class ChunkManager
     /// <summary>Waits for the world to be spawned, then places and shows it.</summary>
     public IEnumerator StartActivatingWorld()
     {
-        // 1-2.
-        while (!m_finishedSpawning) yield return null;
+        // 1-2. A failed generation never finishes; its failure handler takes the run back to the hub.
+        while (!m_finishedSpawning)
+        {
+            if (m_generator.m_generationFailed) yield break;
+            yield return null;
+        }
         m_finishedSpawning = false;
         if (m_cullUnusedChunks)
             foreach (var chunk in m_chunkList) if (chunk.Exists()) chunk.GameObject.SetActive(false);

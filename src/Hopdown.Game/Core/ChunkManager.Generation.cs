@@ -1,7 +1,9 @@
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Core;
 
@@ -40,11 +42,40 @@ public sealed partial class ChunkManager : IWorldRandom
         m_generator.m_currentWorld = world;
         m_generator.m_seed = seed;
         if (m_generation != null) StopCoroutine(m_generation);
-        m_generation = StartCoroutine(m_generator.GenerateArea(seed, world));
+        // Whatever throws inside generation (a nested pass, running out of memory) fails it, so
+        // nothing waits for a world that will never come.
+        m_generation = CoroutineUtils.StartThrowingCoroutine(this, m_generator.GenerateArea(seed, world), e =>
+        {
+            if (e != null) m_generator.MarkFailed($"World generation failed: {world.Name} (seed {seed}) threw {e.GetType().Name}: {e.Message}");
+        });
+    }
+
+    private bool m_listensForFailure;
+    private bool m_returningToHub;
+
+    /// <summary>
+    /// A world that could not be generated ends the run: the player is told, and the game scene
+    /// is loaded again through the death scene, which opens the hub.
+    /// </summary>
+    private void OnGenerationFailed(string message)
+    {
+        // The world tool and world tests host worlds without a run to recover.
+        if (!m_startedUp || GetActiveActor() is not { } actor || m_returningToHub) return;
+        m_returningToHub = true;
+        NoticeBanner.PostForNextScene(Localization.GetTerm(NoticeBanner.WORLD_FAILED_TERM));
+        CleanupWorld();
+        m_isPlaying = false;
+        actor.SetIsPlaying(false);
+        SceneManager.LoadSceneAsync(RevivePanel.DEATH_SCENE, additive: true);
     }
 
     private void WireGenerator()
     {
+        if (!m_listensForFailure)
+        {
+            m_listensForFailure = true;
+            m_generator.m_generationFailedEvent += OnGenerationFailed;
+        }
         m_generator.m_worldChild = m_worldChild?.Transform;
         m_generator.m_isSmall = m_smallWorld;
         m_generator.m_cleanupWorld ??= CleanupGeneratedWorld;

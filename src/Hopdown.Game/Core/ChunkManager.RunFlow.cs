@@ -86,6 +86,7 @@ public sealed partial class ChunkManager : IRunManager
         s_firstSessionRun = true;
         s_wipedData = false;
         s_respawnFromHeight = false;
+        NoticeBanner.ResetProcessState();
     }
 
     // ---- start-up ---------------------------------------------------------------------------

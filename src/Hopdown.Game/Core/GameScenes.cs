@@ -139,6 +139,7 @@ public static class GameScenes
         prizes.GameObject.Rect();
         prizes.Transform.SetParent(hud.Transform, false);
         TouchControls.Build(hud.Transform);
+        NoticeBanner.Build(hud.Transform);
         var worldCanvas = new GameObject("WorldCanvas");
         // Its rectangle spans far more than any run's depth, so its texts are never culled with it.
         worldCanvas.Rect().SizeDelta = new Vector2(WORLD_CANVAS_PIXELS * 400f, WORLD_CANVAS_PIXELS * 100000f);

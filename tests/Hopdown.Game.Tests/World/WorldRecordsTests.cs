@@ -129,6 +129,56 @@ public sealed class WorldRecordsTests : IDisposable
         Assert.Contains(lines, l => l.Contains("\"WorldInfo\"", StringComparison.Ordinal));
     }
 
+    // Stored texts a crash, an older build or a hand edit can leave, and what world A reads back.
+    [Theory]
+    [InlineData("{\"m_worldInfo\":null}", 0, 0, "", 1, false)]
+    [InlineData("{\"m_worldInfo\":[null,{\"m_worldName\":\"A\",\"m_timesDefeated\":2}]}", 2, 0, "", 1, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":null,\"m_timesDefeated\":5},{\"m_worldName\":\"\"},{\"m_worldName\":\"A\",\"m_timesDied\":1}]}", 0, 1, "", 2, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":\"A\",\"m_timesDefeated\":-3,\"m_timesDied\":1e999}]}", 0, int.MaxValue, "", 2, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":\"A\",\"m_timesDefeated\":\"lots\",\"m_hatsBeatenBy\":null}]}", 0, 0, "", 2, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":\"A\",\"m_hatsBeatenBy\":[\"Crown\",null,\"\",\"Crown\"]}]}", 0, 0, "Crown", 1, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":\"A\",\"m_timesDefeated\":1},{\"m_worldName\":\"A\",\"m_timesDefeated\":9}]}", 1, 0, "", 1, false)]
+    [InlineData("{\"m_worldInfo\":7}", 0, 0, "", 1, true)]
+    [InlineData("{\"m_worldInfo\":{\"m_worldName\":\"A\"}}", 0, 0, "", 1, true)]
+    [InlineData("null", 0, 0, "", 1, true)]
+    public void StoredWorldRecordsAreRepairedWithAWarningEach(string stored, int defeated, int died, string hats, int warnings, bool keptAside)
+    {
+        Preferences.SetString(WorldRecords.WORLD_INFO_KEY, stored);
+        using var log = new Online.LogCapture();
+        var records = new WorldRecords();
+        records.Load(new[] { W("A"), W("B") }, Array.Empty<WorldData>(), null);
+
+        var a = records.GetWorldInfo(W("A"))!;
+        Assert.Equal((defeated, died), (a.m_timesDefeated, a.m_timesDied));
+        Assert.Equal(hats, string.Join(",", a.m_hatsBeatenBy));
+        Assert.Equal(0, records.GetWorldInfo(W("B"))!.m_timesDefeated);
+        Assert.Equal(warnings, log.Lines.Count);
+        Assert.Equal(keptAside, Preferences.HasKey(WorldRecords.WORLD_INFO_KEY + WorldRecords.UNREADABLE_SUFFIX));
+        // The repaired records are written back at once: the next start reads them without a warning.
+        log.Lines.Clear();
+        new WorldRecords().Load(new[] { W("A") }, Array.Empty<WorldData>(), null);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("{\"m_puzzleData\":null}", false, 1)]
+    [InlineData("{\"m_puzzleData\":[null,{\"m_name\":null,\"m_completed\":true},{\"m_name\":\"L1\",\"m_completed\":true,\"m_starsCollected\":null}]}", true, 3)]
+    [InlineData("{\"m_puzzleData\":[{\"m_name\":\"L1\",\"m_completed\":1}]}", true, 1)]
+    public void StoredPuzzleRecordsAreRepairedWithAWarningEach(string stored, bool completed, int warnings)
+    {
+        Preferences.SetString(WorldRecords.PUZZLE_CHUNK_DATA, stored);
+        var pack = new PuzzlePack { Name = "First" };
+        pack.m_puzzles.Add("L1");
+        using var log = new Online.LogCapture();
+        var records = new WorldRecords();
+        records.Load(Array.Empty<WorldData>(), Array.Empty<WorldData>(), new[] { pack });
+
+        var l1 = records.m_puzzleDataCollection.GetPuzzleData("L1")!;
+        Assert.Equal(completed, l1.m_completed);
+        Assert.NotNull(l1.m_starsCollected);
+        Assert.Equal(warnings, log.Lines.Count);
+    }
+
     [Fact]
     public void RareTwinsAndUnlocks()
     {

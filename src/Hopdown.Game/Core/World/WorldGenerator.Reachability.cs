@@ -58,7 +58,7 @@ public sealed partial class WorldGenerator
                 m_openNodes.Clear();
                 m_closedNodes.Clear();
             }
-            Fail($"World generation failed: the reachability search of {m_currentWorld?.Name} (seed {m_seed}) threw {failure.GetType().Name}: {failure.Message}");
+            MarkFailed($"World generation failed: the reachability search of {m_currentWorld?.Name} (seed {m_seed}) threw {failure.GetType().Name}: {failure.Message}");
         }
     }
 

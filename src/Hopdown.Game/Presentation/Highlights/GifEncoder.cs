@@ -11,6 +11,16 @@ public sealed class GifEncoder
     public const int COLOR_DEPTH = 8;
     public const int m_PaletteSize = 7; // colour-table size field: 2^(7+1) = 256 entries
     public const int COLOR_TABLE_BYTES = 768;
+    /// <summary>Sizes are 16-bit fields: the widest and tallest frame a GIF can describe.</summary>
+    public const int MAX_SIZE = ushort.MaxValue;
+
+    /// <summary>Refuses a frame size the file's 16-bit fields cannot hold, rather than writing it wrapped.</summary>
+    public static void CheckSize(int width, int height)
+    {
+        if (width < 1 || height < 1 || width > MAX_SIZE || height > MAX_SIZE)
+            throw new ArgumentOutOfRangeException(nameof(width), FormattableString.Invariant(
+                $"A GIF frame is 1 to {MAX_SIZE} pixels a side; this one is {width} x {height}."));
+    }
 
     public int m_Width;
     public int m_Height;
@@ -57,6 +67,7 @@ public sealed class GifEncoder
     {
         if (!m_HasStarted || m_FileStream == null) throw new InvalidOperationException("Call Start() before adding frames to the gif.");
         var data = frame.m_data ?? throw new InvalidOperationException("The frame holds no pixels.");
+        CheckSize(frame.m_width, frame.m_height);
         if (!m_IsSizeSet)
         {
             m_Width = frame.m_width;
@@ -204,6 +215,7 @@ public sealed class GifEncoder
         {
             if (m_error != null) throw new InvalidOperationException(m_error);
             if (m_imageData == null || m_colorTab == null) throw new InvalidOperationException("The frame job has not run.");
+            CheckSize(m_width, m_height);
             WriteGraphicControlExtension(stream, m_FrameDelay, -1);
             WriteImageDescriptor(stream, m_width, m_height, firstFrame: false);
             stream.Write(m_colorTab);
