@@ -106,10 +106,24 @@ public class HatTests
         Assert.False(first.Exists());
         Assert.Same(replacement, actor.GetWornHat(0));
 
+        // No template leaves the slot empty; out-of-range slots are refused.
+        Assert.Null(actor.EquipHat(null, 1));
+        Assert.Null(actor.GetWornHat(1));
+        Assert.Null(actor.EquipHat(TenHatTemplate(authored), 3));
+
         // Destroyed during play: the effect stops.
         GameObject.Destroy(third.GameObject);
         host.Frames(1);
         Assert.Equal(1, third.m_removes);
+
+        // Puzzle levels: every worn hat stops and hides.
+        actor.DisableHats();
+        Assert.Equal(1, replacement.m_removes);
+        Assert.False(replacement.m_applied);
+        Assert.False(replacement.GameObject.ActiveSelf);
+        replacement.GameObject.SetActive(true);
+        replacement.ApplyEffect();
+        replacement.m_removes = 0;
 
         // Destroyed after the run manager is gone (the end of a scene): nothing is undone.
         GameObject.Destroy(run.GameObject);
