@@ -5,6 +5,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Content.Animations;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Collections;
@@ -43,8 +44,9 @@ public static class CollectionScreens
         panel.m_prizePanel = prizes;
         panel.m_defaultUnlockable = defaultItem;
 
-        UiFactory.Label(UiFactory.Rect("Title", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -5), new Vector2(0, 16)),
-            Localization.GetTerm(titleTerm).ToUpperInvariant(), Backings.YELLOW, 2, TextAnchor.MIDDLE_CENTER, SHADOW);
+        var title = UiFactory.Label(UiFactory.Rect("Title", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -5), new Vector2(0, 16)),
+            "", Backings.YELLOW, 2, TextAnchor.MIDDLE_CENTER, SHADOW);
+        Localize(title, titleTerm);
 
         // The selected item, large, on an inset with its name under it.
         var shown = UiFactory.At("Selected", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -25), new Vector2(64, 52));
@@ -91,6 +93,14 @@ public static class CollectionScreens
     /// One grid button: its backing, the item's icon, a caption for the level (or price), the
     /// hidden name label, the "new" ribbon and, for hats, the cost text in a corner.
     /// </summary>
+    /// <summary>A term in capitals that follows the language.</summary>
+    private static void Localize(Text text, string term)
+    {
+        var localized = text.GameObject.AddComponent<LocalizedText>();
+        localized.m_upperCase = true;
+        localized.SetTerm(term);
+    }
+
     private static void Fit(Image image, float box)
     {
         var fit = image.GameObject.AddComponent<PixelIconFit>();
@@ -134,7 +144,7 @@ public static class CollectionScreens
 
         var ribbon = UiFactory.At("NewRibbon", rt.Transform, new Vector2(0, 1), new Vector2(-1, 2), new Vector2(21, 9));
         UiFactory.Panel(ribbon, Backings.YELLOW, 1, Color.Hex("#a07800"));
-        UiFactory.Label(UiFactory.Fill("Text", ribbon.Transform), Localization.GetTerm("New").ToUpperInvariant(), INK, 1);
+        Localize(UiFactory.Label(UiFactory.Fill("Text", ribbon.Transform), "", INK, 1), "New");
         UiClips.AddStates(ribbon.GameObject.AddComponent<Animator>(), RIBBON_IDLE).DefaultState = RIBBON_IDLE;
         button.m_newRibbon = ribbon.GameObject;
         ribbon.GameObject.SetActive(false);

@@ -60,7 +60,7 @@ public class UnlockableEquipButton : Component
             m_image.Sprite = m_unlockableObject?.m_texture;
         }
         m_unlocked = unlocked;
-        if (m_unlockableLabel != null && m_unlockableObject != null) m_unlockableLabel.Value = Localization.GetTerm(m_unlockableObject.Name);
+        if (m_unlockableLabel != null && m_unlockableObject != null) Show(m_unlockableLabel, Localization.GetTerm(m_unlockableObject.Name));
         m_newRibbon?.SetActive(unlocked && m_unlockableObject != null && Prizes is { } p && !p.GetIsUsed(m_unlockableObject));
         if (m_unlockableObject?.m_unlockableType == UnlockableType.HAT) RefreshPerks();
     }
@@ -115,21 +115,21 @@ public class UnlockableEquipButton : Component
         }
         if (m_levelText != null)
         {
-            if (m_unlocked) m_levelText.Value = "{0} {1}".SafeFormat(Localization.GetTerm("Lvl"), p1 + p2);
+            if (m_unlocked) Show(m_levelText, "{0} {1}".SafeFormat(Localization.GetTerm("Lvl"), p1 + p2));
             else if (split)
             {
                 var levels = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<LevelUpPanel>() : null;
-                m_levelText.Value = Localization.GetTerm("UnlockPuzzleAt").SafeFormat(levels?.GetUnlockLevel(item) ?? -1);
+                Show(m_levelText, Localization.GetTerm("UnlockPuzzleAt").SafeFormat(levels?.GetUnlockLevel(item) ?? -1));
             }
-            else m_levelText.Value = Localization.GetTerm("Buy");
+            else Show(m_levelText, Localization.GetTerm("Buy"));
         }
-        if (!split && m_upgradeInfoText != null) m_upgradeInfoText.Value = Localization.GetTerm(m_unlocked ? "Upgrade" : "Buy");
+        if (!split && m_upgradeInfoText != null) Show(m_upgradeInfoText, Localization.GetTerm(m_unlocked ? "Upgrade" : "Buy"));
         if (m_upgradeInfoText != null)
         {
-            if (reference != Hat.MAX_PERK_LEVEL && m_canAfford) m_upgradeInfoText.Value = Localization.GetTerm(m_unlocked ? "Upgrade" : "Buy");
+            if (reference != Hat.MAX_PERK_LEVEL && m_canAfford) Show(m_upgradeInfoText, Localization.GetTerm(m_unlocked ? "Upgrade" : "Buy"));
             else
             {
-                m_upgradeInfoText.Value = Localization.GetTerm("Info");
+                Show(m_upgradeInfoText, Localization.GetTerm("Info"));
                 m_upgradeInfoText.GameObject.SetActive(false);
                 m_costText?.GameObject.SetActive(false);
                 if (reference == Hat.MAX_PERK_LEVEL) m_levelText?.GameObject.SetActive(true);
@@ -165,11 +165,18 @@ public class UnlockableEquipButton : Component
         {
             if (m_upgradeInfoText != null)
             {
-                m_upgradeInfoText.Value = Localization.GetTerm(m_unlocked ? "Upgrade" : "Buy");
+                Show(m_upgradeInfoText, Localization.GetTerm(m_unlocked ? "Upgrade" : "Buy"));
                 m_upgradeInfoText.GameObject.SetActive(true);
             }
             m_infoText?.GameObject.SetActive(false);
         }
+    }
+
+    /// <summary>A localised text, in the font cut the language needs.</summary>
+    public static void Show(Text text, string value)
+    {
+        text.Value = value;
+        text.Font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
     }
 
     public void HideHighlighted()
@@ -206,12 +213,12 @@ public class UnlockableEquipButton : Component
         if (hats != null && m_equipButton != null && m_unlocked && hats.GetCanEquip(this))
         {
             m_equipButton.SetActive(!m_equipButton.ActiveSelf);
-            if (m_equipText != null) m_equipText.Value = Localization.GetTerm(hats.GetIsEquipped(item) ? "Remove" : "Use");
+            if (m_equipText != null) Show(m_equipText, Localization.GetTerm(hats.GetIsEquipped(item) ? "Remove" : "Use"));
         }
         if (m_upgradeInfoText != null)
         {
             bool info = (item != null && PerkLevels(item) == (Hat.MAX_PERK_LEVEL, Hat.MAX_PERK_LEVEL)) || !m_canAfford;
-            m_upgradeInfoText.Value = Localization.GetTerm(info ? "Info" : (m_unlocked ? "Upgrade" : "Buy"));
+            Show(m_upgradeInfoText, Localization.GetTerm(info ? "Info" : (m_unlocked ? "Upgrade" : "Buy")));
             m_upgradeButton?.SetShimmerOverride(info);
         }
         if (item != null)

@@ -122,7 +122,7 @@ public class UnlockablePanel : Component, IExclamationHighlightable
             if (m_selectedText != null)
             {
                 string name = m_selectedObj.GetName();
-                m_selectedText.Value = name.Length > 0 ? name : m_selectedObj.Name;
+                UnlockableEquipButton.Show(m_selectedText, name.Length > 0 ? name : m_selectedObj.Name);
             }
             if (m_selectedImage != null) m_selectedImage.Sprite = m_selectedObj.m_texture;
             Prizes?.SetIsUsed(m_selectedObj, true);
@@ -134,7 +134,7 @@ public class UnlockablePanel : Component, IExclamationHighlightable
     public virtual void SetSelected(UnlockableObject? unlockable)
     {
         if (unlockable == null) return;
-        if (m_selectedText != null) m_selectedText.Value = unlockable.GetName();
+        if (m_selectedText != null) UnlockableEquipButton.Show(m_selectedText, unlockable.GetName());
         if (m_selectedImage != null) m_selectedImage.Sprite = unlockable.m_texture;
     }
 
