@@ -4,6 +4,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Content.Sounds;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Core.StandIns;
@@ -44,6 +45,8 @@ public static class GameScenes
         /// <summary>The worlds; null loads the shipped ones.</summary>
         public WorldLibrary? m_library;
         public GenerationYieldPolicy m_yieldPolicy = GenerationYieldPolicy.REAL_TIME;
+        /// <summary>The unlockable items and level lists; null loads the shipped ones.</summary>
+        public UnlockableCatalogue? m_catalogue;
     }
 
     public static Settings s_settings = new();
@@ -97,7 +100,9 @@ public static class GameScenes
         var coins = new GameObject("CoinManager").AddComponent<CoinManager>();
         var house = new GameObject("HouseManager").AddComponent<HouseManager>();
         new GameObject("AdPanel").AddComponent<AdPanel>();
-        new GameObject("PrizePanel").AddComponent<PrizePanel>();
+        var catalogue = settings.m_catalogue ?? UnlockableCatalogue.Shipped;
+        var prizes = new GameObject("PrizePanel").AddComponent<PrizePanel>();
+        prizes.SetCatalogue(catalogue);
 
         var player = PlayerPrefab.Build(settings.m_withLook ? PlayerPrefab.MODEL : null);
         player.Transform.Position = PLAYER_START;
@@ -130,6 +135,9 @@ public static class GameScenes
 
         // Screens and the HUD.
         var hud = BuildHud(coins);
+        // The registry is also the prize screen: it sits with the other screens on the HUD canvas.
+        prizes.GameObject.Rect();
+        prizes.Transform.SetParent(hud.Transform, false);
         TouchControls.Build(hud.Transform);
         NoticeBanner.Build(hud.Transform);
         var worldCanvas = new GameObject("WorldCanvas");
@@ -155,8 +163,12 @@ public static class GameScenes
         revive.SetActive(false);
         var levelUp = new GameObject("LevelUpPanel", hud.Transform);
         levelUp.Rect();
-        levelUp.AddComponent<LevelUpPanel>();
+        levelUp.AddComponent<LevelUpPanel>().SetCatalogue(catalogue);
         levelUp.SetActive(false);
+        var costumes = new GameObject("CostumePanel", hud.Transform);
+        costumes.Rect();
+        costumes.AddComponent<CostumeScreenStandIn>();
+        costumes.SetActive(false);
         _ = house;
     }
 

@@ -254,10 +254,17 @@ public partial class PlayerController : Component, IRunActor, IHopActor
 
     public int? GetFollowingGhostPopScore() => GetFollowingGhost()?.GetPopScore();
 
+    /// <summary>The perk levels of the first worn hat, for the run record.</summary>
     public virtual bool GetWornHatPerkLevels(out int perkOneLevel, out int perkTwoLevel)
     {
-        // Hats arrive with the collections; until then nobody wears one.
         perkOneLevel = perkTwoLevel = 0;
+        for (int slot = 0; slot < HAT_SLOT_COUNT; slot++)
+        {
+            if (GetWornHat(slot) is not { } hat) continue;
+            perkOneLevel = Collections.Hat.GetClampedLevel(hat.GetPerkOneLevel());
+            perkTwoLevel = Collections.Hat.GetClampedLevel(hat.GetPerkTwoLevel());
+            return true;
+        }
         return false;
     }
 
