@@ -94,22 +94,22 @@ public sealed partial class ChunkManager : IRunManager
     {
         // Without a local player there is no run: the manager only hosts worlds (the world tool, world tests).
         if (GetActiveActor() == null) return;
-        // 1. The managers used most.
+        // The managers used most.
         m_replayManager = ReplayManager.Instance;
         m_houseManager = HouseManager.Instance;
         m_coinManager = CoinManager.Instance;
         m_levelUpPanel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<LevelUpPanel>() : null;
-        // 2-4.
+        // The frame rate, the saved world records and how many worlds were ever won.
         Application.TargetFrameRate = TARGET_FRAME_RATE;
         LoadWorldInfo();
         int worldsCompleted = GetWorldsCompleted();
-        // 5.
+        // The local player is the first of the run's players and a culling target.
         if (GetActiveActor() is { } actor)
         {
             if (!m_players.Contains(actor)) m_players.Add(actor);
             if (!m_trackedTargets.Contains(m_activePlayer!)) m_trackedTargets.Add(m_activePlayer!);
         }
-        // 6-9.
+        // The run, location and session counters, the version, and the rewarded-video screen.
         m_runCount = Preferences.GetInt(RUN_COUNT_KEY);
         m_locationCount = Preferences.GetInt(LOCATION_COUNT_KEY, -1) + 1;
         m_sessionCount = Preferences.GetInt(SESSION_COUNT_KEY);
@@ -121,14 +121,14 @@ public sealed partial class ChunkManager : IRunManager
 
         if (m_designedChunkRef != null)
         {
-            // 10. A level-testing setup grids its level instead of opening the hub.
+            // A level-testing setup grids its level instead of opening the hub.
             var level = m_designedChunkRef.Instantiate();
             level.SetActive(true);
             AddSpawnedObjectsToGrid(level, m_designedWorld);
         }
         else
         {
-            // 11-12.
+            // The recorder starts first; then the first run's opening, or the hub.
             m_replayManager?.ForceStart();
             bool experienceFirstRun = m_replayManager != null && m_replayManager.GetIsUsingExperienceSplit()
                 && LevelUpPanel.GetCurrentLevel() <= 0 && LevelUpPanel.GetCurrentXP() <= 0;
@@ -148,7 +148,7 @@ public sealed partial class ChunkManager : IRunManager
             }
         }
 
-        // 13. Sessions.
+        // Sessions: counted at the first start in this process, and again after a wipe.
         if (s_firstLoad)
         {
             s_firstLoad = false;
@@ -207,14 +207,14 @@ public sealed partial class ChunkManager : IRunManager
 
     /// <summary>
     /// The first run's opening level. Until the hand-made tutorial level exists the first run
-    /// starts from the hub like any other.
+    /// starts from the hub, and it stays the first run (its titles, no unlocks, no best-score
+    /// announcement) until it ends.
     /// </summary>
     public void StartOpeningCutscene()
     {
         if (m_tutorialPuzzle == null)
         {
             Log.Info("No opening level yet; the first run starts from the hub");
-            ResetRun();
             OpenWorldHub();
             return;
         }

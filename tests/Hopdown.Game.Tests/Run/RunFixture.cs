@@ -83,9 +83,17 @@ internal sealed class RunFixture : IDisposable
     {
         var old = Run;
         while (Actor.GetIsAlive()) Actor.Kill(DeathCause.DEBUG_KILL);
-        Assert.True(Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp), "the game scene was not reloaded");
+        Assert.True(Until(() => GetIsReloaded(old)), "the game scene was not reloaded");
         Host.Frames(4);
     }
+
+    /// <summary>
+    /// Whether a new run manager has started in place of <paramref name="old"/>. It only looks:
+    /// asking for the instance between the unload and the reload would make a stand-in manager
+    /// that the reloaded scene's own then defers to.
+    /// </summary>
+    public static bool GetIsReloaded(ChunkManager old) =>
+        ChunkManager.exists && ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp;
 
     public void Dispose()
     {

@@ -4,6 +4,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Online;
+using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Online;
 
@@ -68,7 +69,7 @@ public class RunFlowTests
         Preferences.Save();
         var old = f.Run;
         SceneManager.LoadSceneAsync(RevivePanel.DEATH_SCENE, additive: true);
-        Assert.True(f.Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp));
+        Assert.True(f.Until(() => RunFixture.GetIsReloaded(old)));
         Assert.Equal((0, 0, 0), Stored());
         Assert.Equal(2, events.Count("System:SessionStart"));
         Assert.False(ChunkManager.s_wipedData);
@@ -82,7 +83,8 @@ public class RunFlowTests
         using var f = new RunFixture();
         f.StartRunAndWaitForWorld();
         var run = f.Run;
-        Assert.Equal("Level: 1", run.GetWorldText()!.GetComponentInChildren<Hopdown.Engine.UI.Text>()!.Value);
+        // A new installation's first world is the opening one.
+        Assert.Equal("Head Down", run.GetWorldText()!.GetComponentInChildren<Hopdown.Engine.UI.Text>()!.Value);
         // The world's top row is 30 units below where the player was when it was activated.
         Assert.Equal(run.m_initialPos + new Vector3(0f, -run.GetHeight() - 20, 0f), run.m_newLevelTrigger!.GameObject.Transform.Position);
 
@@ -107,6 +109,74 @@ public class RunFlowTests
         Assert.Equal((1, 1), (f.Run.GetWorldsCompleted(), f.Run.GetRunCount()));
         Assert.Equal(1, f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDefeated);
         Assert.True(f.Run.GetIsFirstSessionRun());
+    }
+
+    private static string Title(ChunkManager run) => run.GetWorldText()!.GetComponentInChildren<Hopdown.Engine.UI.Text>()!.Value;
+
+    private static int Shown(string text) =>
+        GameObject.FindObjectsOfType<Hopdown.Engine.UI.Text>().Count(t => t.Value == text && t.GameObject.ActiveInHierarchy);
+
+    private static void FinishWorld(RunFixture f, int nextIndex)
+    {
+        var run = f.Run;
+        f.Actor.Transform.Position = run.m_newLevelTrigger!.GameObject.Transform.Position - Vector3.UnitY;
+        Assert.True(f.Until(() => run.GetWorldIndex() == nextIndex && run.GetIsWorldActive()), "the next world was never activated");
+    }
+
+    [Theory]
+    // A new installation is in the cut-scene split group; an older one may be in the control group.
+    [InlineData(true, "Head Down", "Level: 2")]
+    [InlineData(false, "Level: 2", "Level: 3")]
+    public void TheFirstRunKeepsItsRulesFromAFreshStoreUntilItEnds(bool newInstallation, string firstTitle, string secondTitle)
+    {
+        using var f = new RunFixture(beforeBoot: newInstallation ? null : () => Preferences.SetString(ReplayManager.USER_ID_KEY,
+            ReplayManager.CreateUserID("U", new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), 7, SplitTestID.CONTROL)));
+        Assert.True(f.Run.GetIsFirstRun());
+        f.StartRunAndWaitForWorld();
+        Assert.Equal(firstTitle, Title(f.Run));
+        Assert.True(f.Run.GetIsPlaying());
+
+        // The first best score is kept, but not announced.
+        f.Coins.AddScore(30, ConditionType.GHOST, false);
+        f.Host.Frames(5);
+        Assert.True(f.Coins.GetHasHighScore());
+        Assert.Equal(0, Shown("New Highscore!"));
+
+        // A won world is counted, not unlocked; the next one keeps the first run's numbering.
+        FinishWorld(f, 1);
+        var record = f.Run.GetWorldInfo(f.Library.m_worlds[0])!;
+        Assert.Equal((1, false), (record.m_timesDefeated, record.m_unlocked));
+        Assert.Equal(secondTitle, Title(f.Run));
+        Assert.True(f.Run.GetIsFirstRun());
+
+        // Once the run has ended with a world won, the next run is an ordinary one; the experience
+        // split group counts as a first run until it has earned experience.
+        f.DieAndReload();
+        Assert.Equal(newInstallation, f.Run.GetIsFirstRun());
+        if (newInstallation) return;
+        f.StartRunAndWaitForWorld();
+        Assert.Equal("Level: 1", Title(f.Run));
+        f.Coins.AddScore(40, ConditionType.GHOST, false);
+        f.Host.Frames(5);
+        Assert.Equal(1, Shown("New Highscore!"));
+        FinishWorld(f, 1);
+        Assert.True(f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_unlocked);
+    }
+
+    [Fact]
+    public void EveryDeathReloadsTheGameSceneWithItsOwnManagers()
+    {
+        using var f = new RunFixture();
+        for (int death = 0; death < 2; death++)
+        {
+            f.StartRunAndWaitForWorld();
+            f.DieAndReload();
+            Assert.Single(GameObject.FindObjectsOfType<ChunkManager>());
+            Assert.Same(GameObject.Find("ChunkManager")!.GetComponent<ChunkManager>(), f.Run);
+            // The score keeper serves the reloaded scene's player.
+            f.Coins.AddScore(3, ConditionType.GHOST, false);
+            Assert.Equal(3, f.Coins.GetScore());
+        }
     }
 
     [Fact]
