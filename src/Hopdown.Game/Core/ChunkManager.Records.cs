@@ -1,4 +1,5 @@
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Core;
 
@@ -20,9 +21,6 @@ public sealed partial class ChunkManager
     public WorldInfoContainer m_worldInfoContainer => m_records.m_worldInfoContainer;
     public PuzzleDataCollection m_puzzleDataCollection => m_records.m_puzzleDataCollection;
 
-    /// <summary>Raised after a death is counted; the house checks its missions on it.</summary>
-    public event OnEventFinished? m_worldRecordChanged;
-
     public void LoadWorldInfo()
     {
         if (m_loadedWorldInfo) return;
@@ -42,7 +40,8 @@ public sealed partial class ChunkManager
         var info = GetWorldInfo(m_currentWorld);
         if (info == null) return;
         info.m_timesDied++;
-        m_worldRecordChanged?.Invoke();
+        // A death may complete a mission (the house checks its counters).
+        (m_houseManager ?? (HouseManager.exists ? HouseManager.Instance : null))?.CheckUnlockConditions();
         SaveWorldInfo();
     }
 

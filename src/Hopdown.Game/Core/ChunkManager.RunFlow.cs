@@ -7,7 +7,10 @@ using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Online;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -321,12 +324,30 @@ public sealed partial class ChunkManager : IRunManager
         SfxHooks.ChangeMusic();
         m_initialPos = new Vector3(MathF.Round(newPos.X), 0f, newPos.Z);
         for (int i = Transform.ChildCount - 1; i >= 1; i--) Destroy(Transform.GetChild(i).GameObject);
-        // Chasing and turn-based ghosts are cleared here once they exist.
+        ClearWorldCreatures();
         var world = GetNextWorld();
         m_smallWorld = GetIsSmall();
         if (world != null) GenerateArea(world);
         GetActiveActor()?.SetFallingAtTerminalVelocity();
         CameraHooks.ResetVelocity();
+    }
+
+    /// <summary>
+    /// Nothing that chased or flew in the old world follows the player into the next: the
+    /// active player's chasing ghost pops (for its score), every other chasing ghost and every
+    /// turn-based ghost goes, and fireballs and wisps still in flight return to their pools.
+    /// </summary>
+    private void ClearWorldCreatures()
+    {
+        var following = (m_activePlayer as IHopActor)?.GetFollowingGhost();
+        foreach (var ghost in GameObject.FindObjectsOfType<GhostController>())
+        {
+            if (ReferenceEquals(ghost, following)) ghost.PlayPopAnim(false);
+            else Destroy(ghost.GameObject);
+        }
+        foreach (var turnGhost in GameObject.FindObjectsOfType<ITurnGhost>()) Destroy(turnGhost.GameObject);
+        foreach (var wisp in GameObject.FindObjectsOfType<PowerupGhost>()) wisp.MarkForDelete();
+        foreach (var fireball in GameObject.FindObjectsOfType<Fireball>()) fireball.MarkForDelete();
     }
 
     /// <summary>Counts the current world as won and moves the run on by one world.</summary>

@@ -2,10 +2,14 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Core;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Online;
+using Hopdown.Game.Player;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
+using Hopdown.Game.Tests.Ghosts;
 using Hopdown.Game.Tests.Online;
 
 namespace Hopdown.Game.Tests.Run;
@@ -161,6 +165,57 @@ public class RunFlowTests
         Assert.Equal(1, Shown("New Highscore!"));
         FinishWorld(f, 1);
         Assert.True(f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_unlocked);
+    }
+
+    [Fact]
+    public void ANewWorldTakesNothingOfTheOldOneAlongAndPlayStartsAtTheFirstHop()
+    {
+        using var f = new RunFixture();
+        f.StartRunAndWaitForWorld();
+        var run = f.Run;
+        // The fall into a world is not play: it starts with the run's first hop.
+        Assert.True(f.Until(() => f.Actor.GetIsGrounded()));
+        f.Host.Frames(10);
+        Assert.Equal((false, 0f), (f.Actor.GetIsPlaying(), f.Actor.GetRunTime()));
+        f.Actor.Move(new Vector3(1f, 0f, 0f));
+        f.Host.Frames(2);
+        Assert.True(f.Actor.GetIsPlaying());
+
+        var up = new Vector3(0f, 6f, 0f);
+        var follower = GhostScene.SpawnedGhost(f.Host, f.Actor.Transform.Position + up, f.Actor);
+        var stranger = GhostScene.SpawnedGhost(f.Host, f.Actor.Transform.Position - up, TestActor.Make(f.Actor.Transform.Position + 3 * up));
+        var fireball = PoolManager.Instance!.GetPooledObject(HazardPrefabs.FireballShot);
+        fireball.Transform.Position = f.Actor.Transform.Position + 2 * up;
+        var title = run.GetWorldText()!;
+        int score = f.Coins.GetScore();
+
+        run.CreateNewWorld(f.Actor.Transform.Position);
+        f.Host.Frame();
+        // While the next world is generated the old one's title and finish trigger are gone.
+        Assert.True(run.GetIsGenerating());
+        Assert.False(title.Exists());
+        Assert.False(run.m_newLevelTrigger!.GameObject.ActiveSelf);
+        run.ActivateWorld();
+        Assert.True(f.Until(() => run.GetIsWorldActive()));
+        f.Host.Seconds(2);
+        // The player's ghost popped for its score; the other ghost and the fireball are gone.
+        Assert.True(f.Coins.GetScore() > score, "the following ghost did not pop");
+        Assert.False(follower.GameObject.ActiveInHierarchy);
+        Assert.False(stranger.Exists());
+        Assert.True(fireball.GetComponent<Fireball>()!.GetIsInPool());
+    }
+
+    [Fact]
+    public void ADeathInAWorldIsCountedAndTheMissionsAreAskedToCheck()
+    {
+        using var f = new RunFixture();
+        f.StartRunAndWaitForWorld();
+        var house = HouseManager.Instance!;
+        int checks = house.m_conditionChecks;
+        while (f.Actor.GetIsAlive()) f.Actor.Kill(DeathCause.DEBUG_KILL);
+        Assert.True(f.Until(() => f.Actor.m_dying));
+        Assert.Equal(checks + 1, house.m_conditionChecks);
+        Assert.Equal(1, f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDied);
     }
 
     [Fact]
