@@ -90,6 +90,20 @@ public class CameraTests
     }
 
     [Fact]
+    public void ASceneHandsItsOwnSkyToTheCamera()
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Camera").AddComponent<CameraController>();
+        var sky = new GameObject("Sky").AddComponent<SetBackgroundColours>();
+        sky.m_startColour = new Color(0.1f, 0.2f, 0.3f, 0.5f);
+        sky.m_endColour = Color.White.WithAlpha(0f);
+        host.Frame();
+        // The top and bottom colours are made opaque, as every backdrop's are.
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), camera.m_startColour);
+        Assert.Equal(Color.White, camera.m_endColour);
+    }
+
+    [Fact]
     public void ShorterShakeDuringALongerOneIsDroppedWhateverItsAmount()
     {
         using var host = new HeadlessHost();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Rendering;
 using Hopdown.Game.Player;
+using Hopdown.Game.Tests.Run;
 
 namespace Hopdown.Game.Tests.Player;
 
@@ -37,6 +39,17 @@ public class MarkerAndShiftTests
         while (world.Player.GetIsMoving()) host.Frame();
         host.Frames(2);
         Assert.False(left.ActiveSelf || right.ActiveSelf);   // in the air, a request waiting
+    }
+
+    [Fact]
+    public void MarkersFadeInInTheHubAsInAWorld()
+    {
+        using var f = new RunFixture();
+        Assert.True(f.Until(() => f.Actor.GetIsGrounded()));
+        f.Host.Seconds(1.2);
+        var marker = f.Actor.m_leftMoveIndicator!;
+        Assert.True(marker.ActiveSelf);
+        Assert.InRange(marker.GetComponentInChildren<Renderer>()!.SharedMaterial!.Color.a, 0.4f, 0.8f);
     }
 
     [Fact]

@@ -219,6 +219,20 @@ public class RunFlowTests
     }
 
     [Fact]
+    public void RestartingTheGameSavesTheRunsCoinsAndRecordsAndReturnsToTheHub()
+    {
+        using var f = new RunFixture();
+        f.StartRunAndWaitForWorld();
+        f.Coins.AddCoins(9, false);
+        f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDied = 4;
+        var old = f.Run;
+        f.Actor.RestartGame();
+        Assert.True(f.Until(() => RunFixture.GetIsReloaded(old)), "the game scene was not loaded again");
+        Assert.False(f.Run.GetIsPlaying());
+        Assert.Equal((9, 4), (f.Coins.GetCoinCount(), f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDied));
+    }
+
+    [Fact]
     public void EveryDeathReloadsTheGameSceneWithItsOwnManagers()
     {
         using var f = new RunFixture();
