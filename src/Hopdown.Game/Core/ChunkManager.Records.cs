@@ -15,6 +15,8 @@ public sealed partial class ChunkManager
     public List<WorldData?> m_specialWorlds = new();
     /// <summary>The puzzle packs whose progress is saved, in the puzzle screen's order.</summary>
     public List<PuzzlePack> m_puzzlePacks = new();
+    /// <summary>The puzzle levels that recorded runs may name.</summary>
+    public List<UnlockablePuzzle> m_puzzleLevels = new();
 
     public bool m_loadedWorldInfo;
     public readonly WorldRecords m_records = new();

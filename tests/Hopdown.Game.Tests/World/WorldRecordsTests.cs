@@ -57,6 +57,9 @@ public sealed class WorldRecordsTests : IDisposable
 
     private static WorldData W(string name) => new() { Name = name };
 
+    /// <summary>A puzzle whose level template has the given name.</summary>
+    private static UnlockablePuzzle Puzzle(string level) => new() { m_visualRef = new Prefab(level, () => new GameObject(level)) };
+
     [Fact]
     public void RecordsMatchByNameAcrossRenamesAndReorders()
     {
@@ -114,7 +117,7 @@ public sealed class WorldRecordsTests : IDisposable
         {
             var records = new WorldRecords();
             var pack = new PuzzlePack { Name = "First" };
-            pack.m_puzzles.Add("Level1");
+            pack.m_puzzles.Add(Puzzle("Level1"));
             records.Load(new[] { W("A") }, Array.Empty<WorldData>(), new[] { pack });
             Assert.Equal(0, records.GetWorldInfo(W("A"))?.m_timesDefeated ?? -1);
             Assert.NotNull(records.m_puzzleDataCollection.GetPuzzleData("Level1"));
@@ -160,9 +163,9 @@ public sealed class WorldRecordsTests : IDisposable
     public void PuzzlePacksUseTheFirstPackKeyAndKeepTheFirstDuplicate()
     {
         var one = new PuzzlePack { Name = "Forest" };
-        one.m_puzzles.AddRange(new[] { "L1", "L2", "L1" });
+        one.m_puzzles.AddRange(new[] { Puzzle("L1"), Puzzle("L2"), Puzzle("L1") });
         var two = new PuzzlePack { Name = "Caves" };
-        two.m_puzzles.Add("L3");
+        two.m_puzzles.Add(Puzzle("L3"));
         var records = new WorldRecords();
         records.Load(Array.Empty<WorldData>(), Array.Empty<WorldData>(), new[] { one, two });
         records.m_puzzleDataCollection.GetPuzzleData("L3")!.m_completed = true;
