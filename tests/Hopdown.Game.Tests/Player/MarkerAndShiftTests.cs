@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Player;
 using Hopdown.Game.Tests.Run;
@@ -39,6 +40,26 @@ public class MarkerAndShiftTests
         while (world.Player.GetIsMoving()) host.Frame();
         host.Frames(2);
         Assert.False(left.ActiveSelf || right.ActiveSelf);   // in the air, a request waiting
+    }
+
+    [Theory]
+    [InlineData(KeyCode.A, -1f)]
+    [InlineData(KeyCode.LeftArrow, -1f)]
+    [InlineData(KeyCode.D, 1f)]
+    [InlineData(KeyCode.RightArrow, 1f)]
+    public void AKeyPressReachesThePlayersMoveRequest(KeyCode key, float dir)
+    {
+        using var f = new RunFixture();
+        Assert.True(f.Until(() => f.Actor.GetIsGrounded()));
+        var asked = new List<float>();
+        f.Actor.OnPlayerMove += d => asked.Add(d.X);
+        float x = f.Actor.Transform.Position.X;
+        f.Host.SetKey(key, true);
+        f.Host.Frames(3);                          // held: one request, at the press
+        f.Host.SetKey(key, false);
+        f.Host.Seconds(0.5);
+        Assert.Equal(new[] { dir }, asked);
+        Assert.Equal(x + dir, f.Actor.Transform.Position.X, 2);
     }
 
     [Fact]

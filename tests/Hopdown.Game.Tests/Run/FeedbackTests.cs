@@ -98,6 +98,23 @@ public class FeedbackTests
         Assert.Equal(-3f, again.Transform.Position.X, 3);   // no target: stays where it was placed
     }
 
+    [Fact]
+    public void APopupRisesAndEndsDuringAHitStop()
+    {
+        using var host = new HeadlessHost();
+        var pool = new GameObject("Pool").AddComponent<PoolManager>();
+        var popup = pool.GetPooledObject(GameScenes.PopupTextPrefab).GetComponent<ScorePopupText>()!;
+        popup.Reset("+50", 5);
+        popup.Initialize(1f, 2f, Vector3.Zero, Vector3.One);
+        var hitStop = new object();
+        TimeScaleService.Freeze(hitStop);
+        host.Seconds(0.5);
+        Assert.True(popup.Transform.Position.Y > 0.5f, "the popup stood still with the game");
+        host.Seconds(0.6);
+        Assert.False(popup.GameObject.ActiveSelf);
+        TimeScaleService.Release(hitStop);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, true)]

@@ -71,6 +71,8 @@ public sealed class WorldRecordsTests : IDisposable
         records.GetWorldInfo(b)!.AddHatCompletion("Crown");
         records.GetWorldInfo(b)!.AddHatCompletion("");
         records.GetWorldInfo(a)!.m_timesDied = 2;
+        records.GetWorldInfo(b)!.m_timesDied = 5;
+        records.GetWorldInfo(rare)!.SetUnlocked();
         records.SaveWorldInfo();
 
         // Reordered, A renamed to A2, a world added: B keeps its record, A's is dropped.
@@ -79,6 +81,9 @@ public sealed class WorldRecordsTests : IDisposable
         reloaded.Load(new[] { b, a2, c }, new[] { rare }, null);
         Assert.Equal(3, reloaded.GetWorldInfo(b)!.m_timesDefeated);
         Assert.Equal(new[] { "Crown" }, reloaded.GetWorldInfo(b)!.m_hatsBeatenBy);
+        // Deaths and the unlocked flag come back too: seeds and the house's rare shortcuts read them.
+        Assert.Equal(5, reloaded.GetWorldInfo(b)!.m_timesDied);
+        Assert.True(reloaded.GetWorldInfo(rare)!.m_unlocked);
         Assert.Equal(0, reloaded.GetWorldInfo(a2)!.m_timesDied);
         Assert.NotNull(reloaded.GetWorldInfo(c));
         reloaded.SaveWorldInfo();
