@@ -202,6 +202,8 @@ public static class GameScenes
         follow.m_deathCircleRenderer = CameraPrefab.BuildDeathCircle();
         var effect = cameraObject.AddComponent<PostEffect>();
         effect.Enabled = false;
+        // The frame hub: highlight recorders receive every finished picture of this camera through it.
+        cameraObject.AddComponent<PostEffectManager>();
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.LINEAR;
         RenderSettings.FogColor = Backdrop.MEADOW_SKY[2];

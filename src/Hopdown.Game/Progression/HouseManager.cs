@@ -55,8 +55,11 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
 
     public void HideSpotlight() { }
 
-    /// <summary>Missions come with progression; nothing to check yet.</summary>
-    public void CheckUnlockConditions() { }
+    /// <summary>Times the missions were asked to check the counters (won worlds, deaths).</summary>
+    public int m_conditionChecks;
+
+    /// <summary>Missions come with progression; until then the stand-in only counts what asks.</summary>
+    public void CheckUnlockConditions() => m_conditionChecks++;
 
     public void CheckUnlockCondition(ConditionType type) { }
 

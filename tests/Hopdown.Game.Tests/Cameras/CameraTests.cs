@@ -2,9 +2,11 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
+using Hopdown.Engine.UI;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Player;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Tests.Cameras;
 
@@ -21,6 +23,35 @@ public class CameraTests
     [InlineData(1.78f, false, 6.26f)]
     public void SizeByAspect(float aspect, bool tall, float size) =>
         Assert.Equal(size, CameraController.GetOrthographicSize(aspect, tall), 3);
+
+    [Theory]
+    // Screen pixels: the wider view is for displays at least twice as high as wide, as the
+    // screen registry decides; a 19:10 phone is not one, however narrow its aspect.
+    [InlineData(270, 540, 10.241f)]
+    [InlineData(270, 513, 9f)]
+    [InlineData(270, 480, 9f)]
+    public void TheTallViewFollowsTheScreenRegistrysTallDisplay(int width, int height, float size)
+    {
+        using var host = new HeadlessHost();
+        var (oldWidth, oldHeight) = (Screen.Width, Screen.Height);
+        try
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+            new GameObject("ScreenManager").AddComponent<ScreenManager>();
+            var world = new Player.PlayerWorld("...", ".P.", "###");
+            var camera = new GameObject("Camera").AddComponent<CameraController>();
+            camera.m_target = world.Player.GameObject;
+            var engineCamera = camera.GameObject.AddComponent<Camera>();
+            engineCamera.Aspect = width / (float)height;
+            host.Frames(3);
+            Assert.Equal(size, engineCamera.OrthographicSize, 3);
+        }
+        finally
+        {
+            (Screen.Width, Screen.Height) = (oldWidth, oldHeight);
+        }
+    }
 
     [Theory]
     // Backdrop scale: the two middle bands start at the bottom of the quad and rise to its top.
@@ -56,6 +87,20 @@ public class CameraTests
         var (b1, b2) = CameraController.GetBandHeights(scale);
         Assert.Equal(b1, camera.m_mesh!.Vertices[2].Y, 4);
         Assert.Equal(b2, camera.m_mesh.Vertices[5].Y, 4);
+    }
+
+    [Fact]
+    public void ASceneHandsItsOwnSkyToTheCamera()
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("Camera").AddComponent<CameraController>();
+        var sky = new GameObject("Sky").AddComponent<SetBackgroundColours>();
+        sky.m_startColour = new Color(0.1f, 0.2f, 0.3f, 0.5f);
+        sky.m_endColour = Color.White.WithAlpha(0f);
+        host.Frame();
+        // The top and bottom colours are made opaque, as every backdrop's are.
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), camera.m_startColour);
+        Assert.Equal(Color.White, camera.m_endColour);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed partial class WorldGenerator
     {
         if (startObject == null)
         {
-            Log.Error("Start object is null!");
+            Log.Error("Reachability search: no tile under the top of the middle column to start from; nothing counts as reachable");
             return;
         }
         ContinueExploringNode(startObject);

@@ -113,7 +113,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         // grid and the sets until it ends.
         while (m_worker is { IsAlive: true }) yield return null;
 
-        // 1. Clear the old world, seed, and lay out the cells with the walk.
+        // Clear the old world, seed, and lay out the cells with the walk.
         if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
         m_seed = seed;
         m_random = new SubtractiveRandom(seed);
@@ -138,10 +138,10 @@ public sealed partial class WorldGenerator : IWorldRandom
         GenerateNode(width / 2, 0);
         yield return PruneNodes();
 
-        // 2. A second pruning pass opens the pits the first one left.
+        // A second pruning pass opens the pits the first one left.
         yield return PruneNodes();
 
-        // 3. Chunks, a floor for narrow worlds, then the tiles.
+        // Chunks, a floor for narrow worlds, then the tiles.
         m_gridWidth = width / CHUNK_SIZE_X + 1;
         m_gridHeight = height / CHUNK_SIZE_Y + 1;
         m_chunkGrid = new GameObject?[m_gridWidth, m_gridHeight];
@@ -157,15 +157,15 @@ public sealed partial class WorldGenerator : IWorldRandom
         }
         yield return SpawnTiles();
 
-        // 4. Reachability, off the main thread.
+        // Reachability, off the main thread.
         yield return ExploreNodes();
         if (m_generationFailed) yield break;
 
-        // 5. Narrow worlds: a way down to the bottom, then the floor goes.
+        // Narrow worlds: a way down to the bottom, then the floor goes.
         if (m_isSmall) SmallWorldPrune();
         yield return null;
 
-        // 6. Batch each chunk's meshes.
+        // Batch each chunk's meshes.
         m_batcher?.ClearActive();
         if (m_cullUnusedChunks)
         {
@@ -184,7 +184,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         }
         m_batchVersion++;
 
-        // 7. Hazards on the tiles the search did not reach, and on the outer edges.
+        // Hazards on the tiles the search did not reach, and on the outer edges.
         var badSet = m_isSmall ? new SlotOrderedSet<GroundObject>() : MakeEdgesPainful();
         m_grid.m_spawnedObjects.RemoveAll(m_closedNodes);
         badSet.AddAll(m_grid.m_spawnedObjects);
@@ -204,7 +204,7 @@ public sealed partial class WorldGenerator : IWorldRandom
             }
         }
 
-        // 8. Depth bands on the reachable tiles.
+        // Depth bands on the reachable tiles.
         var stale = new List<Prefab>();
         foreach (var kv in m_mechanicReplacements) if (!IsLive(kv.Value)) stale.Add(kv.Key);
         foreach (var key in stale) m_mechanicReplacements.Remove(key);
@@ -235,7 +235,7 @@ public sealed partial class WorldGenerator : IWorldRandom
             }
         }
 
-        // 9. Done.
+        // Done: the world may be activated.
         m_grid.m_nodeGrid = null;
         m_finishedSpawning = true;
     }

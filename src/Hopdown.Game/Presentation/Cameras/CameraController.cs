@@ -290,7 +290,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
         if (m_camera != null)
         {
             float aspect = m_camera.Aspect;
-            bool tall = aspect < 1f && GetIsUsingTallDisplay(aspect);
+            bool tall = aspect < 1f && GetScreenManager()?.GetIsUsingTallDisplay() == true;
             m_camera.OrthographicSize = GetOrthographicSize(aspect, tall);
             if (tall && m_backdropRenderer != null) m_backdropRenderer.Transform.LocalScale = m_startScale * 1.2f;
         }
@@ -311,14 +311,13 @@ public sealed class CameraController : MonoSingleton<CameraController>
         m_deathCircleMaterial?.SetFloat(Material.FREQUENCY, m_deathCurve.Evaluate(m_deathDt));
     }
 
-    private RevivePanel? GetRevivePanel()
+    private ScreenManager? GetScreenManager()
     {
         if (!m_screenManager.Exists()) m_screenManager = ScreenManager.exists ? ScreenManager.Instance : null;
-        return m_screenManager?.GetScreen<RevivePanel>();
+        return m_screenManager;
     }
 
-    /// <summary>A portrait display taller than 16:9 (phones with tall screens get the wider view).</summary>
-    public static bool GetIsUsingTallDisplay(float aspect) => aspect < TALL_ASPECT_WIDE - 0.001f;
+    private RevivePanel? GetRevivePanel() => GetScreenManager()?.GetScreen<RevivePanel>();
 
     private void Follow(bool alive)
     {

@@ -37,7 +37,7 @@ public sealed class GifEncoder
     public int m_pixelsLength;
     public OctreeQuantizer m_quantizer = new();
 
-    /// <param name="repeat">Loop count: 0 loops forever, below 0 writes no loop block.</param>
+    /// <param name="repeat">Loop count: 0 loops forever, below 0 writes no loop block, above 65535 is written as 65535.</param>
     /// <param name="quality">Kept for the callers' settings; the octree needs no quality knob.</param>
     public GifEncoder(int repeat, int quality)
     {
@@ -130,7 +130,8 @@ public sealed class GifEncoder
         WriteString(stream, "NETSCAPE2.0");
         stream.WriteByte(3);
         stream.WriteByte(1);
-        WriteShort(stream, m_Repeat);
+        // The count is 16 bits: a larger one is held at the most it can say, not wrapped to a few loops.
+        WriteShort(stream, Math.Min(m_Repeat, ushort.MaxValue));
         stream.WriteByte(0);
     }
 
