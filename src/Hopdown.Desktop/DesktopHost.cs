@@ -28,6 +28,7 @@ public sealed class DesktopHost : GameHost
     private bool m_focused = true;
     private int m_frame;
     private Action<int>? m_scriptedKeys;
+    private bool m_screenshotFailed;
 
     public DesktopHost(Options options) => m_options = options;
 
@@ -85,7 +86,8 @@ public sealed class DesktopHost : GameHost
         }
         if (uncapped && m_frame > 0)
             Console.WriteLine(FormattableString.Invariant($"render-bench: {m_frame} frames in {clock.Elapsed.TotalSeconds:F2} s, {m_frame / clock.Elapsed.TotalSeconds:F1} frames per second, {RenderPipeline.LastFrameDrawCount} draws a frame"));
-        return 0;
+        // A screenshot asked for and not written is a failed run, not a quiet success.
+        return m_screenshotFailed ? 1 : 0;
     }
 
     protected override void SampleInput()
@@ -160,11 +162,22 @@ public sealed class DesktopHost : GameHost
     private void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"hopdown: screenshot failed: {full}: {e.Message}");
+            m_screenshotFailed = true;
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        Console.WriteLine(ok ? $"screenshot: {full}" : $"screenshot failed: {full}");
+        if (ok) Console.WriteLine($"screenshot: {full}");
+        else
+        {
+            Console.Error.WriteLine($"hopdown: screenshot failed: {full} could not be written");
+            m_screenshotFailed = true;
+        }
     }
 
     protected override void ReleaseResources()
