@@ -9,7 +9,7 @@ namespace Hopdown.Desktop;
 /// <summary>What the program runs; each comes from one option, the game from none.</summary>
 public enum RunMode
 {
-    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, GHOST_DEMO, RENDER_TEST, RENDER_BENCH,
+    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, GHOST_DEMO, RENDER_TEST, RENDER_BENCH, READABILITY,
 }
 
 /// <summary>
@@ -69,6 +69,7 @@ public static class CommandLineOptions
     private static readonly RunMode[] s_window =
     {
         RunMode.GAME, RunMode.WORLD_VIEW, RunMode.SOUND_TEST, RunMode.UI_TEST, RunMode.GHOST_DEMO, RunMode.RENDER_TEST, RunMode.RENDER_BENCH,
+        RunMode.READABILITY,
     };
 
     // What runs.
@@ -82,6 +83,7 @@ public static class CommandLineOptions
     public static readonly Option<bool> GhostDemo = Flag("--ghost-demo", "Play the scripted run of graves, ghosts and hazards, with a screenshot at each moment beside --screenshot.");
     public static readonly Option<bool> RenderTest = Flag("--render-test", "Open the render test scene: a stretch of meadow, the hopper, a ghost and coins.");
     public static readonly Option<bool> RenderBench = Flag("--render-bench", "Fall through a tall test world as fast as frames come, and print frames per second.");
+    public static readonly Option<bool> Readability = Flag("--readability", "With --screenshot PATH: a picture per world beside PATH, the hopper and a spike in front of each band of its sky.");
 
     // What adjusts it.
     public static readonly Option<int> Frames = Number("--frames", "N", 1, "Run N frames, then exit (30 with --screenshot, 600 with --headless).");
@@ -104,7 +106,7 @@ public static class CommandLineOptions
     {
         (Headless, RunMode.HEADLESS), (World, RunMode.WORLD), (ExportSounds, RunMode.EXPORT_SOUNDS), (FontSheet, RunMode.FONT_SHEET),
         (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (GhostDemo, RunMode.GHOST_DEMO), (RenderTest, RunMode.RENDER_TEST),
-        (RenderBench, RunMode.RENDER_BENCH),
+        (RenderBench, RunMode.RENDER_BENCH), (Readability, RunMode.READABILITY),
     };
 
     /// <summary>Each adjusting option, what it goes with (for the message) and the modes it does something in.</summary>

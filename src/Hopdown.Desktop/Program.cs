@@ -55,6 +55,7 @@ public static class Program
                 RunMode.GHOST_DEMO => GhostDemo.Build,
                 RunMode.RENDER_TEST => () => ShowcaseScene.Build(pixelate: options.Pixelate, wipe: options.Wipe),
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
+                RunMode.READABILITY => ReadabilityScene.Build,
                 _ => GameSetup.BuildGame,
             };
         }

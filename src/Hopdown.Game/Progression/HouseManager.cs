@@ -32,7 +32,7 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
     {
         Name = "House", m_height = 40,
         m_startColour = Color.Hex("#1d1a3f"), m_midColour = Color.Hex("#3d2f6b"),
-        m_midLowerColour = Color.Hex("#8a4f86"), m_endColour = Color.Hex("#e5876a"),
+        m_midLowerColour = Color.Hex("#8a4f86"), m_endColour = Color.Hex("#f0b8c8"),
     };
 
     public void OpenHouse()

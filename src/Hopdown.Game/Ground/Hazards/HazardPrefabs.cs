@@ -40,12 +40,27 @@ public static class HazardPrefabs
         TemplateRegistry.Register(GRAVE, Grave);
     }
 
-    private static GameObject Model(string art, Transform parent, string name, float bottomAt, float heightPx)
+    /// <summary>The dark ring round every hazard, so it reads against the brightest and the reddest sky.</summary>
+    public static readonly Color OUTLINE = Color.Hex("#2a0a0a");
+
+    /// <summary>
+    /// How far behind the player's plane the blades stand: a player hurt by them stays in front,
+    /// with the blades showing round its edges, instead of being hidden inside them.
+    /// </summary>
+    public const float BLADES_BEHIND = 0.3f;
+
+    private static GameObject Model(string art, Transform parent, string name, float bottomAt, float heightPx, float z = 0f)
     {
         var go = VoxelArt.Spawn(art, parent, name);
         // Voxel models are centred: lift this one so its bottom row sits at bottomAt.
-        go.Transform.LocalPosition = new Vector3(0f, bottomAt + heightPx / 16f, 0f);
+        go.Transform.LocalPosition = new Vector3(0f, bottomAt + heightPx / 16f, z);
         return go;
+    }
+
+    private static GameObject Outlined(GameObject model, string art)
+    {
+        VoxelArt.AddOutline(model, art, OUTLINE);
+        return model;
     }
 
     private static GameObject BuildSpikes()
@@ -53,7 +68,7 @@ public static class HazardPrefabs
         var root = new GameObject(SPIKES);
         var spikes = root.AddComponent<SpikeController>();
         BoxCollider2D.AddTrigger(root, new Vector2(0.7f, 0.6f), new Vector2(0f, 0.35f));
-        var look = Model("spikes", root.Transform, "Blades", 0f, 7f);
+        var look = Outlined(Model("spikes", root.Transform, "Blades", 0f, 7f, BLADES_BEHIND), "spikes");
         spikes.m_renderer = look.GetComponent<MeshRenderer>();
         return root;
     }
@@ -64,7 +79,7 @@ public static class HazardPrefabs
         var spikes = root.AddComponent<TimedSpikeController>();
         BoxCollider2D.AddTrigger(root, new Vector2(0.7f, 0.6f), new Vector2(0f, 0.35f));
         Model("spike_plate", root.Transform, "Plate", 0f, 4f);
-        var blades = Model("timed_spikes", root.Transform, "Blades", 0.12f, 5f);
+        var blades = Outlined(Model("timed_spikes", root.Transform, "Blades", 0.12f, 5f, BLADES_BEHIND), "timed_spikes");
         spikes.m_blades = blades.Transform;
         spikes.m_bladesDownY = blades.Transform.LocalPosition.Y - 0.5f;
         spikes.m_renderer = blades.GetComponent<MeshRenderer>();
@@ -92,7 +107,7 @@ public static class HazardPrefabs
         body.BodyType = RigidbodyType2D.KINEMATIC;
         fireball.m_rigidbody = body;
         CircleCollider2D.AddTrigger(root, 0.25f);
-        var look = VoxelArt.Spawn("fireball", root.Transform, "Ball");
+        var look = Outlined(VoxelArt.Spawn("fireball", root.Transform, "Ball"), "fireball");
         look.Transform.LocalScale = new Vector3(0.75f);
         fireball.m_visual = look.Transform;
         var embers = root.AddComponent<ParticleSystem>();
