@@ -52,6 +52,7 @@ public sealed class DesktopHost : GameHost
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonEvents.TryInstall();
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         m_target = Raylib.LoadRenderTexture(INTERNAL_WIDTH, INTERNAL_HEIGHT);
         Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Point);
@@ -96,6 +97,9 @@ public sealed class DesktopHost : GameHost
         if (focused != m_focused) { m_focused = focused; Loop.SendFocus(focused); }
         foreach (var (key, rl) in KeyMap)
             Input.SetKey(key, Raylib.IsKeyDown(rl));
+        // Presses and releases since the last frame in order (a click inside one frame counts),
+        // then the buttons' state, which agrees with the last of them.
+        MouseButtonEvents.Drain();
         Input.SetKey(KeyCode.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
         // Pointer positions are in the game's picture pixels, origin bottom-left (see Screen).
