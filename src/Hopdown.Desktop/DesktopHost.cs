@@ -22,7 +22,10 @@ public sealed class DesktopHost : GameHost
     public const int INTERNAL_WIDTH = 360, INTERNAL_HEIGHT = 640;
 
     private readonly Options m_options;
-    private RenderTexture2D m_target;
+    // Two pictures drawn in turn: a frame in which nothing at all is drawn (between unloading the
+    // game scene and loading it again) shows the last picture instead of a black one.
+    private readonly RenderTexture2D[] m_targets = new RenderTexture2D[2];
+    private int m_drawing, m_shown = -1;
     private RaylibRenderer? m_renderer;
     private IAudioBackend? m_audio;
     private bool m_focused = true;
@@ -54,12 +57,15 @@ public sealed class DesktopHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseButtonEvents.TryInstall();
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
-        m_target = Raylib.LoadRenderTexture(INTERNAL_WIDTH, INTERNAL_HEIGHT);
-        Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Point);
+        for (int i = 0; i < m_targets.Length; i++)
+        {
+            m_targets[i] = Raylib.LoadRenderTexture(INTERNAL_WIDTH, INTERNAL_HEIGHT);
+            Raylib.SetTextureFilter(m_targets[i].Texture, TextureFilter.Point);
+        }
         Screen.Width = INTERNAL_WIDTH;
         Screen.Height = INTERNAL_HEIGHT;
         m_renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "Content", "Shaders"));
-        m_renderer.SetScreen(m_target);
+        m_renderer.SetScreen(m_targets[m_drawing]);
         UseDevice(m_renderer);
         m_audio = DesktopAudio.Install(m_options.Has("mute"));
         buildGame();
@@ -139,17 +145,24 @@ public sealed class DesktopHost : GameHost
 
     protected override void Draw()
     {
-        Raylib.BeginTextureMode(m_target);
+        var target = m_targets[m_drawing];
+        m_renderer!.SetScreen(target);
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RlColor.Black);
         Raylib.EndTextureMode();
-        RenderPipeline.Render(m_renderer!);
+        RenderPipeline.Render(m_renderer);
+        if (RenderPipeline.LastFrameDrawCount > 0 || m_shown < 0)
+        {
+            m_shown = m_drawing;
+            m_drawing = 1 - m_drawing;
+        }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var (dest, _) = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Render textures are stored bottom-up: flip the source rectangle.
         var src = new Rectangle(0, 0, INTERNAL_WIDTH, -INTERNAL_HEIGHT);
-        Raylib.DrawTexturePro(m_target.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(m_targets[m_shown].Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
         Raylib.EndDrawing();
     }
 
@@ -190,7 +203,7 @@ public sealed class DesktopHost : GameHost
         if (Raylib.IsWindowReady())
         {
             m_renderer?.Dispose();
-            Raylib.UnloadRenderTexture(m_target);
+            foreach (var target in m_targets) Raylib.UnloadRenderTexture(target);
             Raylib.CloseWindow();
         }
     }

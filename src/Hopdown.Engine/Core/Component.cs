@@ -22,7 +22,8 @@ namespace Hopdown.Engine.Core;
  *    fixed steps, 0..MAX_STEPS_PER_FRAME of them, each:
  *        pending Starts → FixedUpdate → physics simulation → queued trigger/collision events →
  *        routines waiting for the fixed step
- *    pending Starts → Update → routines (next frame, seconds, conditions, operations) →
+ *    pending Starts → pointer events and scene loads → pending Starts (of what they made) →
+ *    Update → routines (next frame, seconds, conditions, operations) →
  *    LateUpdate → render (host) → end of frame: routines waiting for the end of the frame,
  *    deferred destroys.
  *
