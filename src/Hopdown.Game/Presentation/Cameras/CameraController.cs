@@ -309,7 +309,16 @@ public sealed class CameraController : MonoSingleton<CameraController>
         }
         if (!go.ActiveSelf) go.SetActive(true);
         m_deathCircleMaterial?.SetFloat(Material.FREQUENCY, m_deathCurve.Evaluate(m_deathDt));
+        // The circle closes on the character, wherever the view has it, not on the screen's middle.
+        if (m_deathCircleMaterial != null && m_camera != null && m_player.Exists())
+        {
+            var v = m_camera.WorldToViewportPoint(m_player!.Transform.Position);
+            m_deathCircleMaterial.SetVector(DEATH_CIRCLE_CENTRE, new Vector4(v.X, 1f - v.Y, 0f, 0f));
+        }
     }
+
+    /// <summary>The death circle's middle in its quad's texture coordinates (the quad's top left is (0, 0)).</summary>
+    public const string DEATH_CIRCLE_CENTRE = "_Center";
 
     private RevivePanel? GetRevivePanel()
     {
