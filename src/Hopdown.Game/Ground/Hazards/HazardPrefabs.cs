@@ -176,6 +176,9 @@ public static class HazardPrefabs
         new(1f, 0.92f, 0.016f), new(0.27f, 0.85f, 1f), new(1f, 0.44f, 0.66f), new(0.42f, 0.9f, 0.35f), new(0.72f, 0.49f, 1f),
     };
 
+    /// <summary>Flakes of each of the five colours in one burst.</summary>
+    public const int CONFETTI_FLAKES = 26;
+
     private static GameObject BuildConfetti()
     {
         var root = AttachConfetti(null).GameObject;
@@ -189,7 +192,9 @@ public static class HazardPrefabs
     /// <summary>
     /// A confetti burst waiting under <paramref name="parent"/> (an actor's victory): a few
     /// systems, each between two party colours so the flakes read as distinct colours. Playing
-    /// the returned system plays them all.
+    /// the returned system plays them all. The flakes fly in the actor's own space: an actor
+    /// falling on into the next world keeps its celebration round it instead of leaving a clump
+    /// behind, and they spray wide and high enough to fill much of the view.
     /// </summary>
     public static ParticleSystem AttachConfetti(Transform? parent)
     {
@@ -200,18 +205,19 @@ public static class HazardPrefabs
         {
             var go = i == 0 ? root : new GameObject("Flakes", root.Transform);
             var ps = go.AddComponent<ParticleSystem>();
-            ps.MakeOneShot(14);
-            ps.StartLifetime = new Vector2(1.2f, 2f);
-            ps.StartSpeed = new Vector2(6f, 11f);
-            ps.StartSize = new Vector2(0.14f, 0.26f);
+            ps.MakeOneShot(CONFETTI_FLAKES);
+            ps.StartLifetime = new Vector2(1.6f, 2.4f);
+            ps.StartSpeed = new Vector2(8f, 16f);
+            ps.StartSize = new Vector2(0.22f, 0.36f);
             ps.StartRotation = new Vector2(0f, 360f);
             ps.AngularVelocity = new Vector2(-360f, 360f);
             ps.Shape = EmitShape.CONE;
-            ps.ShapeAngle = 35f;
-            ps.GravityModifier = 1.2f;
-            ps.Drag = 1.5f;
-            ps.SimulationSpace = SimulationSpace.WORLD;
-            ps.MaxParticles = 16;
+            ps.ShapeAngle = 65f;
+            ps.ShapeRadius = 0.4f;
+            ps.GravityModifier = 0.9f;
+            ps.Drag = 1.6f;
+            ps.SimulationSpace = SimulationSpace.LOCAL;
+            ps.MaxParticles = CONFETTI_FLAKES;
             ps.Seed = 31 + i;
             ps.StartColor = CONFETTI_COLOURS[i];
             ps.StartColor2 = CONFETTI_COLOURS[(i + 2) % CONFETTI_COLOURS.Length];
