@@ -2,6 +2,7 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Particles;
 using Hopdown.Engine.Physics;
+using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
@@ -153,5 +154,23 @@ public class FireballTests
         Assert.True(width >= 8f, $"the flakes spread {width:F1} units across"); // the view is 10 units wide
         float y = actor.Transform.Position.Y;
         Assert.All(flakes, f => Assert.InRange(f.Y, y - 9f, y + 9f)); // round the actor, not left behind
+    }
+
+    [Theory]
+    [InlineData(HazardPrefabs.SPIKES)]
+    [InlineData(HazardPrefabs.TIMED_SPIKES)]
+    public void AHopperStandingInSpikesIsDrawnInFrontOfTheirBlades(string template)
+    {
+        using var host = new HeadlessHost();
+        var spikes = (template == HazardPrefabs.SPIKES ? HazardPrefabs.Spikes : HazardPrefabs.TimedSpikes).Instantiate();
+        var player = PlayerPrefab.Build();
+        // The hopper stands on the spiked tile: its cell is the one the blades fill.
+        player.Transform.Position = spikes.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        static float Nearest(GameObject root, Func<MeshRenderer, bool> which) => root.GetComponentsInChildren<MeshRenderer>()
+            .Where(which).SelectMany(r => r.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Select(v => Vector3.Transform(v, r.Transform.LocalToWorld).Z)).Min();
+        // The camera looks along +z: smaller is nearer. The hopper's body (not only its raised eyes) comes first.
+        float body = Nearest(player, r => r.GameObject.Name == "Body");
+        float blades = Nearest(spikes, r => r.GameObject.Name is "Blades" or "Outline" or "Plate");
+        Assert.True(body < blades, $"the body's front at {body:F3}, the blades' nearest point at {blades:F3}");
     }
 }
