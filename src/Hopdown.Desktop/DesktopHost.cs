@@ -101,6 +101,11 @@ public sealed class DesktopHost : GameHost
     {
         bool focused = Raylib.IsWindowFocused();
         if (focused != m_focused) { m_focused = focused; Loop.SendFocus(focused); }
+        // Keys pressed since the last frame, from the window's queue: a press that came and went
+        // between two frames arrives as a press here and a release from the state below.
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            foreach (var (key, rl) in KeyMap)
+                if ((int)rl == pressed) Input.SetKey(key, true);
         foreach (var (key, rl) in KeyMap)
             Input.SetKey(key, Raylib.IsKeyDown(rl));
         // Presses and releases since the last frame in order (a click inside one frame counts),
