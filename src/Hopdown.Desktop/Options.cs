@@ -185,6 +185,8 @@ public static class CommandLineOptions
         }
         if (Given(r, Shots) && !Given(r, Screenshot) && s_window.Contains(mode))
             r.AddError("--shots needs --screenshot PATH: the shots are saved beside it");
+        if (mode == RunMode.READABILITY && !Given(r, Screenshot))
+            r.AddError("--readability needs --screenshot PATH: the pictures are saved beside it");
     }
 
     private static Options Read(ParseResult r)

@@ -32,6 +32,7 @@ public class OptionsTests
     [InlineData("--ghost-demo --screenshot docs/x.png --frames 6000", RunMode.GHOST_DEMO, 6000)]
     [InlineData("--render-test --pixel off --wipe 0.45 --screenshot r.png --frames 40", RunMode.RENDER_TEST, 40)]
     [InlineData("--render-bench --frames 600", RunMode.RENDER_BENCH, 600)]
+    [InlineData("--readability --screenshot docs/readability.png --size 360x640", RunMode.READABILITY, 30)]
     public void ValidLinesPickWhatRunsAndItsFrames(string line, RunMode mode, int frames)
     {
         var o = Valid(line);
@@ -71,6 +72,7 @@ public class OptionsTests
     [InlineData("--ui-test --sound-test", "--sound-test and --ui-test")]
     [InlineData("--export-sounds out --font-sheet f.png", "--export-sounds and --font-sheet")]
     [InlineData("--voxel", "--voxel needs --world")]
+    [InlineData("--readability", "--readability needs --screenshot")]
     // Adjustments that would do nothing.
     [InlineData("--headless --dump-world", "--dump-world does nothing with --headless")]
     [InlineData("--dump-world", "--dump-world does nothing for the game")]
@@ -131,7 +133,7 @@ public class OptionsTests
         {
             "--headless", "--frames", "--screenshot", "--shots", "--size", "--world", "--seed", "--small", "--dump-world", "--voxel",
             "--zoom", "--step-frames", "--font-sheet", "--sound-test", "--export-sounds", "--mute", "--render-test", "--pixel", "--wipe",
-            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--keys",
+            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--keys", "--readability",
         };
         foreach (var name in every) Assert.Matches(@"(?m)^\s+" + System.Text.RegularExpressions.Regex.Escape(name) + @"\b.*\S\s+\S", help);
     }
