@@ -21,6 +21,8 @@ namespace Hopdown.Game.Presentation.Cameras;
 public sealed class CameraController : MonoSingleton<CameraController>
 {
     public const float MESH_SIZE = 0.5f;
+    /// <summary>The death circle's middle in its quad's texture coordinates (the quad's top left is (0, 0)).</summary>
+    public const string DEATH_CIRCLE_CENTRE = "_Center";
     /// <summary>Longest the death timer runs while the revive screen waits for the death scene.</summary>
     public const float DEATH_TIMER_TRANSITION = 2.5f;
     /// <summary>The death timer's length otherwise; the highlight ends when it is reached.</summary>
@@ -317,8 +319,6 @@ public sealed class CameraController : MonoSingleton<CameraController>
         }
     }
 
-    /// <summary>The death circle's middle in its quad's texture coordinates (the quad's top left is (0, 0)).</summary>
-    public const string DEATH_CIRCLE_CENTRE = "_Center";
 
     private RevivePanel? GetRevivePanel()
     {
