@@ -319,7 +319,6 @@ public sealed class CameraController : MonoSingleton<CameraController>
         }
     }
 
-
     private RevivePanel? GetRevivePanel()
     {
         if (!m_screenManager.Exists()) m_screenManager = ScreenManager.exists ? ScreenManager.Instance : null;
