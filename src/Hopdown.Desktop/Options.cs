@@ -10,7 +10,7 @@ namespace Hopdown.Desktop;
 /// <summary>What the program runs; each comes from one option, the game from none.</summary>
 public enum RunMode
 {
-    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO,
+    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY,
 }
 
 /// <summary>
@@ -74,7 +74,7 @@ public static class CommandLineOptions
     private static readonly RunMode[] s_window =
     {
         RunMode.GAME, RunMode.WORLD_VIEW, RunMode.SOUND_TEST, RunMode.UI_TEST, RunMode.COLLECTION_TEST, RunMode.GHOST_DEMO, RunMode.RENDER_TEST, RunMode.RENDER_BENCH,
-        RunMode.PLATFORM_DEMO,
+        RunMode.PLATFORM_DEMO, RunMode.READABILITY,
     };
 
     // What runs.
@@ -92,6 +92,7 @@ public static class CommandLineOptions
     /// <summary>The stand-ins "--platform-demo" can open.</summary>
     public static readonly string[] PLATFORM_DEMOS = { "video", "rating", "achievements", "leaderboard", "banner" };
     public static readonly Option<string> PlatformDemo = PlatformDemoName();
+    public static readonly Option<bool> Readability = Flag("--readability", "With --screenshot PATH: a picture per world beside PATH, the hopper and a spike in front of each band of its sky.");
 
     // What adjusts it.
     public static readonly Option<int> Frames = Number("--frames", "N", 1, "Run N frames, then exit (30 with --screenshot, 600 with --headless).");
@@ -115,7 +116,7 @@ public static class CommandLineOptions
     {
         (Headless, RunMode.HEADLESS), (World, RunMode.WORLD), (ExportSounds, RunMode.EXPORT_SOUNDS), (FontSheet, RunMode.FONT_SHEET),
         (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (CollectionTest, RunMode.COLLECTION_TEST), (GhostDemo, RunMode.GHOST_DEMO), (RenderTest, RunMode.RENDER_TEST),
-        (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO),
+        (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO), (Readability, RunMode.READABILITY),
     };
 
     /// <summary>Each adjusting option, what it goes with (for the message) and the modes it does something in.</summary>
@@ -195,6 +196,8 @@ public static class CommandLineOptions
         }
         if (Given(r, Shots) && !Given(r, Screenshot) && s_window.Contains(mode))
             r.AddError("--shots needs --screenshot PATH: the shots are saved beside it");
+        if (mode == RunMode.READABILITY && !Given(r, Screenshot))
+            r.AddError("--readability needs --screenshot PATH: the pictures are saved beside it");
     }
 
     private static Options Read(ParseResult r)

@@ -24,7 +24,8 @@ namespace Hopdown.Engine.Core;
  *        pending Starts → FixedUpdate → physics simulation → queued trigger/collision events →
  *        routines waiting for the fixed step
  *    platform hand-back (MainThread: web requests end, services' events) →
- *    pending Starts → Update → routines (next frame, seconds, conditions, operations) →
+ *    pending Starts → pointer events and scene loads → pending Starts (of what they made) →
+ *    Update → routines (next frame, seconds, conditions, operations) →
  *    LateUpdate → render (host) → end of frame: routines waiting for the end of the frame,
  *    deferred destroys.
  *

@@ -119,6 +119,9 @@ public sealed class EngineLoop : IDisposable
         MainThread.RunPending();
         RunStarts();
         BeforeUpdate?.Invoke();
+        // What the input phase made (a scene that finished loading) starts now, so it is
+        // updated and drawn complete in this frame instead of drawn once half set up.
+        RunStarts();
         RunList(m_update, 1);
         Routines.RunFrame();
         RunList(m_late, 2);

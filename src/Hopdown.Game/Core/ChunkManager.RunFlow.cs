@@ -322,7 +322,7 @@ public sealed partial class ChunkManager : IRunManager
     /// <summary>Generates the next world below a falling player; the caller activates it afterwards.</summary>
     public void CreateNewWorld(Vector3 newPos)
     {
-        SfxHooks.ChangeMusic();
+        SfxHooks.WorldMusic(m_worldIndex);
         m_initialPos = new Vector3(MathF.Round(newPos.X), 0f, newPos.Z);
         for (int i = Transform.ChildCount - 1; i >= 1; i--) Destroy(Transform.GetChild(i).GameObject);
         ClearWorldCreatures();

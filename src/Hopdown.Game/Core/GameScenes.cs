@@ -16,6 +16,7 @@ using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -287,6 +288,13 @@ public static class GameScenes
             "0", HIGHLIGHT, 2, TextAnchor.MIDDLE_RIGHT, SHADOW);
         count.Wrap = false;
         count.GameObject.AddComponent<CoinText>().m_text = count;
+
+        var fit = canvas.GameObject.AddComponent<HudFit>();
+        fit.m_canvas = canvas.GetComponent<RectTransform>();
+        (fit.m_scorePanel, fit.m_scoreText, fit.m_bestText) = (scorePanel, score, best);
+        (fit.m_coinPanel, fit.m_coinText) = (coinPanel, count);
+        fit.m_bounceScale = coins.m_scoreEndScale;
+        fit.Fit();
         return canvas.GameObject;
     }
 

@@ -121,6 +121,8 @@ public class CameraTests
         using var host = new HeadlessHost();
         var world = new Player.PlayerWorld("...", ".P.", "###");
         var camera = new GameObject("Camera").AddComponent<CameraController>();
+        var eye = camera.GameObject.AddComponent<Camera>();
+        eye.OrthographicSize = 9f;
         camera.m_target = world.Player.GameObject;
         camera.m_offset = new Vector3(0f, 10f, 0f); // larger than the vertical distance
         var circle = new GameObject("Circle").AddComponent<MeshRenderer>();
@@ -138,6 +140,12 @@ public class CameraTests
         host.Seconds(2);
         Assert.Equal(CameraController.DEATH_TIMER, camera.m_deathDt);
         Assert.True(circle.GameObject.ActiveSelf);
+        // It closes on the character: its middle is where the view shows the player, off the screen's middle.
+        var seen = eye.WorldToViewportPoint(world.Player.Transform.Position);
+        var centre = circle.SharedMaterial!.GetVector(CameraController.DEATH_CIRCLE_CENTRE);
+        Assert.Equal(seen.X, centre.X, 4);
+        Assert.Equal(1f - seen.Y, centre.Y, 4);
+        Assert.True(MathF.Abs(centre.Y - 0.5f) > 0.1f, $"the player sits at {centre.Y} of the view");
         world.Player.Revive(true);
         host.Seconds(0.52); // half a second, and a step for the rounding
         Assert.Equal(0f, camera.m_deathDt);

@@ -21,6 +21,8 @@ namespace Hopdown.Game.Presentation.Cameras;
 public sealed class CameraController : MonoSingleton<CameraController>
 {
     public const float MESH_SIZE = 0.5f;
+    /// <summary>The death circle's middle in its quad's texture coordinates (the quad's top left is (0, 0)).</summary>
+    public const string DEATH_CIRCLE_CENTRE = "_Center";
     /// <summary>Longest the death timer runs while the revive screen waits for the death scene.</summary>
     public const float DEATH_TIMER_TRANSITION = 2.5f;
     /// <summary>The death timer's length otherwise; the highlight ends when it is reached.</summary>
@@ -309,6 +311,12 @@ public sealed class CameraController : MonoSingleton<CameraController>
         }
         if (!go.ActiveSelf) go.SetActive(true);
         m_deathCircleMaterial?.SetFloat(Material.FREQUENCY, m_deathCurve.Evaluate(m_deathDt));
+        // The circle closes on the character, wherever the view has it, not on the screen's middle.
+        if (m_deathCircleMaterial != null && m_camera != null && m_player.Exists())
+        {
+            var v = m_camera.WorldToViewportPoint(m_player!.Transform.Position);
+            m_deathCircleMaterial.SetVector(DEATH_CIRCLE_CENTRE, new Vector4(v.X, 1f - v.Y, 0f, 0f));
+        }
     }
 
     private ScreenManager? GetScreenManager()
