@@ -14,7 +14,8 @@ public sealed class ConditionPair
 /// <summary>
 /// A mission: reach <see cref="m_amount"/> of its conditions in one run for a reward (a world's
 /// shortcut, a rare world, a challenge ticket). Only the conditions, the reward kind and the
-/// amount are stored; the rest is the run's.
+/// amount are stored; the rest is the run's. Lists hold the same record, so progress set through
+/// one list shows through every other.
 /// </summary>
 [Serializable]
 public sealed class ConditionsUnlock
@@ -25,4 +26,18 @@ public sealed class ConditionsUnlock
     [NonSerialized] public bool m_completed;
     [NonSerialized] public int m_progress;
     [NonSerialized] public WorldData? m_worldData;
+
+    public void SetCompleted(bool completed) => m_completed = completed;
+    public bool GetHasCompleted() => m_completed;
+    public int GetProgress() => m_progress;
+
+    /// <summary>Progress never shows above the target.</summary>
+    public void SetProgress(int progress) => m_progress = Math.Min(progress, m_amount);
+
+    public float GetProgressRatio() => m_amount == 0 ? (m_progress > 0 ? 1f : 0f) : Math.Clamp((float)m_progress / m_amount, 0f, 1f);
+
+    public void SetWorldData(WorldData? worldData) => m_worldData = worldData;
+    public WorldData? GetWorldData() => m_worldData;
+
+    public bool GetIsTwoCondition() => m_conditions.m_conditionTwo != ConditionType.NONE;
 }

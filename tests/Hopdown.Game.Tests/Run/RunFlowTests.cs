@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Ground.Hazards;
@@ -208,13 +209,21 @@ public class RunFlowTests
     [Fact]
     public void ADeathInAWorldIsCountedAndTheMissionsAreAskedToCheck()
     {
-        using var f = new RunFixture();
+        using var f = new RunFixture(beforeBoot: () =>
+        {
+            Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
+            Preferences.SetString(ReplayManager.USER_ID_KEY, "player-A");
+        });
+        // A chest mission is never counted live: only the full check at the death can complete it.
+        f.Library.m_worlds[1]!.m_shortcutConditions = new ConditionsUnlock
+        {
+            m_conditions = new ConditionPair { m_conditionOne = ConditionType.KEY }, m_unlockableType = UnlockableType.SHORTCUT, m_amount = 1,
+        };
         f.StartRunAndWaitForWorld();
-        var house = HouseManager.Instance!;
-        int checks = house.m_conditionChecks;
+        ReplayManager.Instance!.m_chestsUnlockedInRun = 1;
         while (f.Actor.GetIsAlive()) f.Actor.Kill(DeathCause.DEBUG_KILL);
         Assert.True(f.Until(() => f.Actor.m_dying));
-        Assert.Equal(checks + 1, house.m_conditionChecks);
+        Assert.Equal(1, Preferences.GetInt(HouseManager.SHORTCUTS_UNLOCK_BUFFER_KEY));
         Assert.Equal(1, f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDied);
     }
 

@@ -56,7 +56,7 @@ public sealed class ReadabilityScene : Component
         skies.Add(("Hub", hub.m_houseLook));
         foreach (var (name, world) in skies)
         {
-            var root = Show(world, name == "Hub" ? hub.m_tileColour : (Color?)null);
+            var root = Show(world, name == "Hub" ? HouseLayout.Shipped.Colour("floor") : (Color?)null);
             for (int i = 0; i < 3; i++) yield return null;
             Log.Info("readability: " + name);
             ScreenshotRequests.Request(m_prefix + name + ".png");

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Physics;
+using Hopdown.Engine.Serialization;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
+using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Screens;
+
+namespace Hopdown.Game.Progression;
+
+/// <summary>
+/// The house as authored in Content/House/house.json: a grid of characters for the room (walls,
+/// floor, the start floor, the hole and the four area buttons), its palette, and where the row of
+/// shortcut platforms starts. The platforms themselves are templates built here from the palette.
+/// </summary>
+public sealed class HouseLayout
+{
+    public List<string> m_rows = new();
+    public Dictionary<string, Color> m_palette = new(StringComparer.Ordinal);
+    public Vector3 m_shortcutOffset = new(17f, 0f, 0f);
+    public Vector3 m_shortcutSize = new(3f, 0f, 0f);
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", "House", "house.json");
+
+    private static HouseLayout? s_shipped;
+    public static HouseLayout Shipped => s_shipped ??= Load(DefaultPath);
+
+    public static HouseLayout Load(string path)
+    {
+        var node = JsonNode.Parse(File.ReadAllText(path));
+        var layout = new HouseLayout();
+        foreach (var row in node["rows"].Items) layout.m_rows.Add(row.AsString);
+        var palette = node["palette"];
+        foreach (var (key, value) in palette.Members)
+            if (Color.TryParseHex(value.AsString, out var c)) layout.m_palette[key] = c;
+        layout.m_shortcutOffset = Vec(node["shortcutOffset"], layout.m_shortcutOffset);
+        layout.m_shortcutSize = Vec(node["shortcutSize"], layout.m_shortcutSize);
+        return layout;
+    }
+
+    private static Vector3 Vec(JsonNode n, Vector3 fallback) =>
+        n.Kind == JsonKind.Array && n.Count == 3 ? new Vector3(n[0].AsFloat, n[1].AsFloat, n[2].AsFloat) : fallback;
+
+    public Color Colour(string key) => m_palette.TryGetValue(key, out var c) ? c : Color.Hex("#c8895a");
+
+    /// <summary>Builds the room under the house manager and hands it its areas, buttons and templates.</summary>
+    public static void Build(HouseManager house, HouseLayout layout)
+    {
+        var room = new GameObject("House", house.Transform);
+        house.m_houseGO = room;
+        house.m_shortcutOffset = layout.m_shortcutOffset;
+        house.m_shortcutSize = layout.m_shortcutSize;
+        house.m_shortcutRef = ShortcutTemplate(layout, withRare: true);
+        house.m_shortcutWithoutRareWorldRef = ShortcutTemplate(layout, withRare: false);
+        house.m_conditionPopupText = GameScenes.PopupTextPrefab;
+
+        // Find the spawn tile: it is the origin.
+        int sx = 0, sy = 0;
+        for (int y = 0; y < layout.m_rows.Count; y++)
+        {
+            int x = layout.m_rows[y].IndexOf('S');
+            if (x >= 0) { sx = x; sy = y; }
+        }
+        for (int y = 0; y < layout.m_rows.Count; y++)
+        {
+            string row = layout.m_rows[y];
+            for (int x = 0; x < row.Length; x++)
+            {
+                var at = new Vector3(x - sx, sy - y, 0f);
+                char ch = row[x];
+                switch (ch)
+                {
+                    case 'W': Tile(room.Transform, at, layout.Colour("wall")); break;
+                    case 'R':
+                        var closing = Tile(room.Transform, at, layout.Colour("wall"));
+                        house.m_hubObjects.Add(closing);
+                        closing.Name = "RoomEnd";
+                        break;
+                    case '#': Tile(room.Transform, at, ((x + y) & 1) == 0 ? layout.Colour("floor") : layout.Colour("floorAlt")); break;
+                    case 'l': Tile(room.Transform, at, layout.Colour("wall")); break;
+                    case 'S': Tile(room.Transform, at, layout.Colour("start")).AddComponent<StartGround>(); break;
+                    case 'T':
+                        var trigger = new GameObject("StartGameTrigger", room.Transform);
+                        trigger.Transform.LocalPosition = at;
+                        BoxCollider2D.AddTrigger(trigger, new Vector2(1f, 2f));
+                        trigger.AddComponent<StartGameTrigger>();
+                        break;
+                    case 'c': case 'h': case 'd': case 'p':
+                        Tile(room.Transform, at, layout.Colour("floor"));
+                        Area(house, room.Transform, at, ch, layout);
+                        break;
+                }
+            }
+        }
+        house.m_shortcutParent = new GameObject("Shortcuts", room.Transform);
+        house.m_shortcutParent.Transform.LocalPosition = layout.m_shortcutOffset;
+        var label = new GameObject("ShortcutsLabel", room.Transform);
+        label.Transform.LocalPosition = layout.m_shortcutOffset + new Vector3(-1f, 3f, 0f);
+        house.m_shortcutsLabel = label;
+        label.SetActive(false);
+    }
+
+    private static GameObject Tile(Transform parent, Vector3 at, Color colour, string name = "HouseTile")
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = at;
+        if (name == "Trapdoor") go.AddComponent<TrapdoorGround>(); else go.AddComponent<GroundObject>();
+        go.AddComponent<TileLook>().m_colour = colour;
+        GameScenes.Dress(go, colour);
+        go.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        return go;
+    }
+
+    private static GameObject Block(Transform parent, string name, Vector3 at, Vector3 scale, Color colour)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalScale = scale;
+        GameScenes.Dress(go, colour);
+        return go;
+    }
+
+    /// <summary>A floor button, its barrier and its locked pop-up.</summary>
+    private static void Area(HouseManager house, Transform room, Vector3 at, char kind, HouseLayout layout)
+    {
+        var area = new GameObject(kind switch { 'c' => "CostumeArea", 'h' => "HatArea", 'd' => "ChallengeArea", _ => "PuzzleArea" }, room);
+        area.Transform.LocalPosition = at;
+        var button = new GameObject("Button", area.Transform);
+        button.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        // The first child is the marker that bobs while the button is highlighted.
+        Block(button.Transform, "Marker", new Vector3(0f, -0.45f, 0f), new Vector3(1f, 0.1f, 1f), layout.Colour("buttonMarker"));
+        Block(button.Transform, "Plate", new Vector3(0f, -0.47f, 0f), new Vector3(0.8f, 0.08f, 0.8f), layout.Colour("button"));
+        BoxCollider2D.AddTrigger(button, new Vector2(0.8f, 0.8f));
+        var trigger = button.AddComponent<WorldButtonTrigger>();
+        trigger.m_screenType = kind switch { 'c' => ScreenType.COSTUME, 'h' => ScreenType.HAT, 'd' => ScreenType.DAILY_CHALLENGE, _ => ScreenType.PUZZLE };
+        var ring = Block(button.Transform, "Timer", new Vector3(0f, 1.2f, -0.6f), new Vector3(0f, 0.15f, 1f), layout.Colour("timer"));
+        ring.SetActive(false);
+        trigger.m_timerRing = ring;
+        var locked = Block(area.Transform, "LockedInfo", new Vector3(0f, 2.6f, -0.6f), new Vector3(0.7f, 0.7f, 0.3f), layout.Colour("lockedInfo"));
+        locked.SetActive(false);
+
+        switch (kind)
+        {
+            case 'c': house.m_costumeUnlockable = area; house.m_costumeTrigger = trigger; house.m_costumePopup = locked; break;
+            case 'h': house.m_hatUnlockable = area; house.m_hatTrigger = trigger; break;
+            case 'd': house.m_challengeUnlockable = area; house.m_challengeTrigger = trigger; house.m_challengeLockedInfo = locked; break;
+            default: house.m_puzzleUnlockable = area; house.m_puzzleTrigger = trigger; return;
+        }
+        // A cage of bars over the button with a padlock: there while the area is locked.
+        var barrier = new GameObject("Barrier", area.Transform);
+        foreach (float bx in new[] { -0.4f, 0f, 0.4f })
+            Block(barrier.Transform, "Bar", new Vector3(bx, 1.2f, -0.55f), new Vector3(0.12f, 1.4f, 0.12f), layout.Colour("barrier"));
+        Block(barrier.Transform, "Top", new Vector3(0f, 1.95f, -0.55f), new Vector3(1f, 0.14f, 0.14f), layout.Colour("barrier"));
+        Block(barrier.Transform, "Padlock", new Vector3(0f, 1.1f, -0.7f), new Vector3(0.35f, 0.35f, 0.1f), layout.Colour("padlock"));
+        var unlock = barrier.AddComponent<HouseGenericUnlock>();
+        unlock.m_unlockableTrigger = trigger;
+        unlock.m_lockedInfo = locked;
+    }
+
+    /// <summary>
+    /// One world's platform, three tiles wide: plain floor, the gate whose trapdoor drops to the
+    /// world, and either the rare twin's gate or more floor. Under each gate a cloud chooses the
+    /// world; the start trigger below starts the run.
+    /// </summary>
+    private static Prefab ShortcutTemplate(HouseLayout layout, bool withRare) => new(withRare ? "Shortcut" : "ShortcutWithoutRareWorld", () =>
+    {
+        var root = new GameObject("Shortcut");
+        var shortcut = root.AddComponent<ShortcutController>();
+        var left = Tile(root.Transform, new Vector3(-1f, 0f, 0f), layout.Colour("floor"));
+        shortcut.m_worldTiles.Add(left.GetComponent<TileLook>()!);
+        Tile(root.Transform, new Vector3(-1f, -1f, 0f), layout.Colour("wall"));
+        var gate = Tile(root.Transform, Vector3.Zero, layout.Colour("gate"), "Trapdoor");
+        shortcut.m_unlockConditionGround = Gate(gate, layout);
+        shortcut.m_regularWorldTrigger = Cloud(root.Transform, new Vector3(0f, -1f, 0f), special: false);
+        if (withRare)
+        {
+            var rareGate = Tile(root.Transform, new Vector3(1f, 0f, 0f), layout.Colour("rareGate"), "Trapdoor");
+            shortcut.m_rareWorldBlocker = rareGate;
+            shortcut.m_rareUnlockConditionGround = Gate(rareGate, layout);
+            shortcut.m_lockGO = Block(rareGate.Transform, "Padlock", new Vector3(0f, 0.75f, -0.3f), new Vector3(0.35f, 0.35f, 0.1f), layout.Colour("padlock"));
+            shortcut.m_rareWorldTrigger = Cloud(root.Transform, new Vector3(1f, -1f, 0f), special: true);
+        }
+        else
+        {
+            var right = Tile(root.Transform, new Vector3(1f, 0f, 0f), layout.Colour("floor"));
+            shortcut.m_worldTiles.Add(right.GetComponent<TileLook>()!);
+        }
+        var start = new GameObject("StartGameTrigger", root.Transform);
+        start.Transform.LocalPosition = new Vector3(0.5f, -2.5f, 0f);
+        BoxCollider2D.AddTrigger(start, new Vector2(2f, 1f));
+        start.AddComponent<StartGameTrigger>();
+        // The row ends in a wall on its last platform.
+        var end = Tile(root.Transform, new Vector3(2f, 1f, 0f), layout.Colour("wall"), "EndWall");
+        end.SetActive(false);
+        shortcut.m_endWall = end;
+        return root;
+    });
+
+    private static UnlockConditionGround Gate(GameObject tile, HouseLayout layout)
+    {
+        var go = new GameObject("Gate", tile.Transform);
+        go.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        BoxCollider2D.AddTrigger(go, new Vector2(0.8f, 0.8f));
+        var gate = go.AddComponent<UnlockConditionGround>();
+        var glow = Block(go.Transform, "Glow", new Vector3(0f, -0.45f, 0f), new Vector3(0.9f, 0.1f, 0.9f), layout.Colour("glow"));
+        glow.SetActive(false);
+        gate.m_glow = glow;
+        var ring = Block(go.Transform, "Timer", new Vector3(0f, 1.1f, -0.6f), new Vector3(0f, 0.12f, 1f), layout.Colour("timer"));
+        ring.SetActive(false);
+        gate.m_tickRing = ring;
+        return gate;
+    }
+
+    private static SetWorldTrigger Cloud(Transform parent, Vector3 at, bool special)
+    {
+        var go = new GameObject(special ? "RareWorldTrigger" : "WorldTrigger", parent);
+        go.Transform.LocalPosition = at;
+        BoxCollider2D.AddTrigger(go, new Vector2(0.8f, 0.8f));
+        var t = go.AddComponent<SetWorldTrigger>();
+        t.m_isSpecial = special;
+        return t;
+    }
+}

@@ -1,0 +1,66 @@
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Collections;
+
+namespace Hopdown.Game.Progression;
+
+/// <summary>
+/// What the house asks of parts of the game that are not all built yet: analytics consent, the
+/// store-rating request, achievements, the unlocked counts of the collection screens and the
+/// puzzle screen's reload flag. <see cref="Current"/> is replaced when those parts land (and by tests).
+/// </summary>
+public interface IHouseServices
+{
+    bool GetAnalyticsConsented();
+    /// <summary>The store-rating pop-up; asked once per installation by the house.</summary>
+    void RequestReview();
+    void UnlockAchievement(string id);
+    int GetCostumesUnlocked();
+    int GetHatsUnlocked();
+    int GetPuzzlesUnlocked();
+    /// <summary>The player came back from a puzzle level: the house reopens on the puzzle screen.</summary>
+    bool GetReloadPuzzlePanel();
+    void ClearReloadPuzzlePanel();
+}
+
+/// <summary>
+/// Until consent, puzzles and the online layer land: consent is the stored answer
+/// "AnalyticsEnabled", the rating request opens the platform's own pop-up, achievements go to the
+/// platform's games service, the collection counts come from the registered screens, and there
+/// are no puzzle levels to come back from.
+/// </summary>
+public class HouseServicesStandIn : IHouseServices
+{
+    public const string ANALYTICS_ENABLED_KEY = "AnalyticsEnabled";
+    public const string STORE_URL = "https://hopdown.example/";
+
+    public virtual bool GetAnalyticsConsented() => Preferences.GetInt(ANALYTICS_ENABLED_KEY) > 0;
+
+    public virtual void RequestReview() =>
+        PlatformServices.Rating.RequestReview(Localization.GetTerm("RateMeTitle"), Localization.GetTerm("RateMeMessage"), STORE_URL);
+
+    public virtual void UnlockAchievement(string id) => PlatformServices.Games.ReportAchievementProgress(id, 100.0, static _ => { });
+
+    public virtual int GetCostumesUnlocked() => Count(UnlockableType.COSTUME);
+    public virtual int GetHatsUnlocked() => Count(UnlockableType.HAT);
+    /// <summary>No puzzle screen yet.</summary>
+    public virtual int GetPuzzlesUnlocked() => 0;
+
+    public virtual bool GetReloadPuzzlePanel() => false;
+    public virtual void ClearReloadPuzzlePanel() { }
+
+    /// <summary>Owned items of a kind, as the registry has them.</summary>
+    private static int Count(UnlockableType type)
+    {
+        if (!PrizePanel.exists) return 0;
+        var prizes = PrizePanel.Instance!;
+        int n = 0;
+        foreach (var item in prizes.GetUnlockablesOfType(type)) if (prizes.GetIsUnlocked(item)) n++;
+        return n;
+    }
+}
+
+public static class HouseServices
+{
+    public static IHouseServices Current { get; set; } = new HouseServicesStandIn();
+    public static void Reset() => Current = new HouseServicesStandIn();
+}
