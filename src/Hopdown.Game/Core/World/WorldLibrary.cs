@@ -2,6 +2,8 @@ using System.Globalization;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Serialization;
+using Hopdown.Game.Collections;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Core.World;
 
@@ -141,7 +143,35 @@ public sealed class WorldLibrary
             }
             w.m_levelSpawns.Add(list);
         }
+        if (node.HasKey("mission")) w.m_shortcutConditions = Mission(node["mission"], source);
         return w;
+    }
+
+    /// <summary>The world's mission: condition kinds and reward kind by name, one amount for both conditions.</summary>
+    private static ConditionsUnlock Mission(JsonNode node, string source)
+    {
+        var mission = new ConditionsUnlock
+        {
+            m_conditions = new ConditionPair
+            {
+                m_conditionOne = Named<ConditionType>(node, "conditionOne", ConditionType.NONE, source),
+                m_conditionTwo = Named<ConditionType>(node, "conditionTwo", ConditionType.NONE, source),
+            },
+            m_unlockableType = Named<UnlockableType>(node, "reward", UnlockableType.MAX, source),
+            m_amount = node.HasKey("amount") ? node["amount"].AsInt : 1,
+        };
+        HouseManager.NormaliseAmount(mission, source);
+        return mission;
+    }
+
+    private static T Named<T>(JsonNode node, string key, T fallback, string source) where T : struct, Enum
+    {
+        if (!node.HasKey(key)) return fallback;
+        string name = node[key].AsString;
+        // Names only: a number would silently mean whatever member has it.
+        if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<T>(name, ignoreCase: false, out var value) || !Enum.IsDefined(value))
+            throw new FormatException($"{source}: \"{key}\" is not a {typeof(T).Name}: {name}");
+        return value;
     }
 
     private static Prefab? Child(JsonNode entry, bool hazard, WorldData w, string source)
