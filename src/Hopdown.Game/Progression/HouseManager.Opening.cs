@@ -93,7 +93,17 @@ public sealed partial class HouseManager
             run.AddHouseObjectsToChunks();
 
             int costumes = services.GetCostumesUnlocked(), hats = services.GetHatsUnlocked(), puzzles = services.GetPuzzlesUnlocked();
-            ApplyAreaRules(costumes, GetIsFirstHouseSequence(), out _, out _);
+            bool firstHouseSequence = GetIsFirstHouseSequence();
+            bool costumeReveal = ApplyAreaRules(costumes, firstHouseSequence, out bool shouldUnlockChallenge, out bool hasUnlockedChallenge);
+            // The reveal comes later: until then what it would open simply opens, so nothing stays barred for good.
+            if (firstHouseSequence) Preferences.SetInt(FIRST_HOUSE_SEQUENCE_PLAYED, 1);
+            if (costumeReveal && FindBarrier(m_costumeUnlockable) is { } costumeBarrier) StartCoroutine(costumeBarrier.UnlockSequence());
+            if (shouldUnlockChallenge && !hasUnlockedChallenge)
+            {
+                if (FindBarrier(m_challengeUnlockable) is { } challengeBarrier) StartCoroutine(challengeBarrier.UnlockSequence());
+                Preferences.SetInt(DAILY_CHALLENGE_UNLOCKED, 1);
+                if (ReplayManager.exists) ReplayManager.Instance!.SendDesignEvent("DailyChallengePanel:Unlocked");
+            }
 
             // The reveal comes later: the new shortcut grows straight into its slot.
             if (m_newShortcut != null) StartCoroutine(GrowNewShortcut(m_newShortcut));

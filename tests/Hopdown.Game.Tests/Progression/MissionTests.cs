@@ -1,6 +1,7 @@
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
 using Hopdown.Game.Online;
 using Hopdown.Game.Progression;
 using static Hopdown.Game.Tests.Progression.HouseFixture;
@@ -27,6 +28,32 @@ public sealed class MissionTests : IDisposable
         Assert.Equal("", MissionStore.Write(Array.Empty<ConditionsUnlock>()));
         // An amount below 1 reads as 1.
         Assert.Equal(1, Assert.Single(HouseManager.ReadMissions(text.Replace("\"m_amount\":10", "\"m_amount\":0"))).m_amount);
+    }
+
+    [Fact]
+    public void EveryShippedWorldAfterTheFirstAndEveryRareWorldHasAMission()
+    {
+        var library = WorldLibrary.Load();
+        Assert.Null(library.m_worlds[0]!.m_shortcutConditions);
+        foreach (var w in library.m_worlds.Skip(1))
+            Assert.Equal(UnlockableType.SHORTCUT, Assert.IsType<ConditionsUnlock>(w!.m_shortcutConditions).m_unlockableType);
+        foreach (var w in library.m_specialWorlds)
+        {
+            var m = Assert.IsType<ConditionsUnlock>(w!.m_shortcutConditions);
+            Assert.Equal(UnlockableType.RARE_LEVEL, m.m_unlockableType);
+            Assert.True((int)m.m_conditions.m_conditionOne <= (int)ConditionType.ICE_BLOCK && m.m_amount >= 1, w.Name);
+        }
+    }
+
+    [Theory]
+    [InlineData("\"conditionOne\": \"5\"")]
+    [InlineData("\"conditionOne\": \"GOLD\"")]
+    public void AWorldFileMissionNamesItsKindsByName(string member)
+    {
+        var text = "{\"name\":\"W\",\"width\":16,\"height\":30,\"minYGap\":3,\"maxYGap\":6,\"palette\":{\"start\":\"#000000\",\"mid\":\"#000000\",\"midLower\":\"#000000\",\"end\":\"#000000\",\"fog\":\"#000000\"},"
+            + "\"groundObjects\":[{\"template\":\"MeadowTurf\",\"colour\":\"#6abe30\"}],\"mission\":{" + member + ",\"amount\":3}}";
+        var e = Assert.Throws<FormatException>(() => WorldLibrary.Parse(Hopdown.Engine.Serialization.JsonNode.Parse(text), "W.json"));
+        Assert.Contains("conditionOne", e.Message);
     }
 
     [Theory]
