@@ -20,8 +20,8 @@ public sealed class HouseLayout
 {
     public List<string> m_rows = new();
     public Dictionary<string, Color> m_palette = new(StringComparer.Ordinal);
-    public Vector3 m_shortcutOffset = new(17f, 0f, 0f);
-    public Vector3 m_shortcutSize = new(3f, 0f, 0f);
+    public Vector3 m_shortcutOffset = new(-12f, 0f, 0f);
+    public Vector3 m_shortcutSize = new(-3f, 0f, 0f);
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", "House", "house.json");
 
@@ -76,7 +76,7 @@ public sealed class HouseLayout
                     case 'W': Tile(room.Transform, at, layout.Colour("wall")); break;
                     case 'R':
                         var closing = Tile(room.Transform, at, layout.Colour("wall"));
-                        house.m_hubObjects.Add(closing);
+                        house.m_roomEnd.Add(closing);
                         closing.Name = "RoomEnd";
                         break;
                     case '#': Tile(room.Transform, at, ((x + y) & 1) == 0 ? layout.Colour("floor") : layout.Colour("floorAlt")); break;
@@ -192,8 +192,10 @@ public sealed class HouseLayout
         start.Transform.LocalPosition = new Vector3(0.5f, -2.5f, 0f);
         BoxCollider2D.AddTrigger(start, new Vector2(2f, 1f));
         start.AddComponent<StartGameTrigger>();
-        // The row ends in a wall on its last platform.
-        var end = Tile(root.Transform, new Vector3(2f, 1f, 0f), layout.Colour("wall"), "EndWall");
+        // The row ends in a wall on its last platform, too tall to climb.
+        var end = new GameObject("EndWall", root.Transform);
+        float endX = layout.m_shortcutSize.X < 0f ? -2f : 2f;
+        for (int y = 0; y < 5; y++) Tile(end.Transform, new Vector3(endX, y, 0f), layout.Colour("wall"));
         end.SetActive(false);
         shortcut.m_endWall = end;
         return root;

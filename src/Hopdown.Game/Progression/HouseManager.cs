@@ -40,6 +40,8 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
     public GameObject? m_houseGO;
     public GameObject? m_shortcutParent;
     public List<GameObject> m_hubObjects = new();
+    /// <summary>The wall that closes the room while there is no shortcut to walk on to.</summary>
+    public List<GameObject> m_roomEnd = new();
     public GameObject? m_costumeUnlockable, m_hatUnlockable, m_challengeUnlockable, m_puzzleUnlockable;
     public GameObject? m_shortcutsLabel;
     public AnimationCurve m_shortcutUnlockCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
