@@ -2,11 +2,13 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
+using Hopdown.Engine.Rendering;
 using Hopdown.Engine.Serialization;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Presentation;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Progression;
@@ -188,6 +190,11 @@ public sealed class HouseLayout
             var right = Tile(root.Transform, new Vector3(1f, 0f, 0f), layout.Colour("floor"));
             shortcut.m_worldTiles.Add(right.GetComponent<TileLook>()!);
         }
+        var sign = new GameObject("NumberSign", root.Transform);
+        sign.Transform.LocalPosition = new Vector3(-1f, 1.35f, 0.45f);
+        sign.AddComponent<MeshFilter>();
+        sign.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
+        shortcut.m_numberSign = sign.GetComponent<MeshFilter>();
         var start = new GameObject("StartGameTrigger", root.Transform);
         start.Transform.LocalPosition = new Vector3(0.5f, -2.5f, 0f);
         BoxCollider2D.AddTrigger(start, new Vector2(2f, 1f));

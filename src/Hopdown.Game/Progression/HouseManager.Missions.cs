@@ -207,8 +207,10 @@ public sealed partial class HouseManager
         m_lastPopupText = "({0}/{1})".SafeFormat(progress, mission.m_amount);
         if (m_conditionPopupText == null || !PoolManager.exists || HopActorsPosition() is not { } at) return;
         var go = PoolManager.Instance!.GetPooledObject(m_conditionPopupText);
+        if (Run?.m_worldCanvas is { } canvas) go.Transform.SetParent(canvas.Transform, true);
         if (go.GetComponent<ScorePopupText>() is not { } popup) return;
-        popup.Reset(m_lastPopupText, 45);
+        // 45 on the popup's own scale of 30: half as large again as a score popup, in whole pixels.
+        popup.Reset(m_lastPopupText, Math.Max(1, (int)MathF.Round(popup.GetStartFontSize() * 45f / ScorePopupText.DEFAULT_FONT_SIZE)));
         if (UnlockManager.exists && UnlockManager.Instance!.GetIsAnimating() && Run?.m_activePlayer is { } p) popup.m_target = p.Transform;
         popup.Initialize(1.25f, popup.GetStartMoveAmount(), at + new Vector3(0f, 1f, -1f), popup.GetStartScaleAmount());
     }

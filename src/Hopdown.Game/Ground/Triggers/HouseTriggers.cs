@@ -292,6 +292,9 @@ public sealed class ShortcutController : Component
     public GameObject? m_rareWorldGround;
     public UnlockConditionGround? m_unlockConditionGround, m_rareUnlockConditionGround;
     public Text? m_numberText;
+    /// <summary>The sign that shows the world number in the house.</summary>
+    public MeshFilter? m_numberSign;
+    public const int MAX_SIGN_NUMBER = 9;
     /// <summary>The tiles that take the world's colour.</summary>
     public List<TileLook> m_worldTiles = new();
     public List<GameObject> m_lastshortcutObjects = new();
@@ -308,6 +311,12 @@ public sealed class ShortcutController : Component
         m_rareWorldEnabled = enableRareWorld;
         if (m_lockGO != null) m_lockGO.SetActive(!enableRareWorld);
         if (m_numberText != null) m_numberText.Value = (worldIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (m_numberSign != null)
+        {
+            bool hasSign = worldIndex + 1 <= MAX_SIGN_NUMBER;
+            m_numberSign.GameObject.SetActive(hasSign);
+            if (hasSign) m_numberSign.SharedMesh = VoxelArt.Mesh("House/sign_" + (worldIndex + 1).ToString(CultureInfo.InvariantCulture));
+        }
         if (m_rareUnlockConditionGround != null)
         {
             var twin = ChunkManager.exists ? ChunkManager.Instance!.GetRareWorldOf(world) : null;
