@@ -124,6 +124,8 @@ public sealed partial class ChunkManager
 
         if (m_recordPlay) m_replayManager?.StartNewReplay();
 
+        // The run's mission rows show from the first world on.
+        if (ScreenManager.exists) ScreenManager.Instance!.GetScreen<WorldTransitionPanel>()?.UpdateMissionProgress();
         // Culling rebuilds the player's batch for the new world.
         m_worldActive = true;
         m_culler.m_builtNonCulledChunks = false;

@@ -170,6 +170,7 @@ public static class GameScenes
         costumes.Rect();
         costumes.AddComponent<CostumeScreenStandIn>();
         costumes.SetActive(false);
+        WorldTransitionPanel.Build(hud.Transform);
         _ = house;
     }
 

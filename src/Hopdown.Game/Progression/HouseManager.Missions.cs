@@ -197,6 +197,7 @@ public sealed partial class HouseManager
                 CheckUnlockConditions();
                 GhostEffects.PlaySfx(SfxType.XP_BLIP_HIGH);
             }
+            m_worldTransitionPanel?.UpdateMissionProgress();
             ShowProgressPopup(mission, a);
             return;
         }

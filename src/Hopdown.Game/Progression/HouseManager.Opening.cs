@@ -94,6 +94,7 @@ public sealed partial class HouseManager
             run.AddHouseObjectsToChunks();
 
             int costumes = services.GetCostumesUnlocked(), hats = services.GetHatsUnlocked(), puzzles = services.GetPuzzlesUnlocked();
+            m_worldTransitionPanel?.ShowMissionProgress();
             bool firstHouseSequence = GetIsFirstHouseSequence();
             bool costumeReveal = ApplyAreaRules(costumes, firstHouseSequence, out bool shouldUnlockChallenge, out bool hasUnlockedChallenge);
             // The reveal comes later: until then what it would open simply opens, so nothing stays barred for good.
@@ -113,6 +114,7 @@ public sealed partial class HouseManager
             Preferences.SetInt(PUZZLES_UNLOCKED_COUNT, puzzles);
             Preferences.Save();
             RequestRatingIfDue();
+            if (m_worldTransitionPanel != null) StartCoroutine(m_worldTransitionPanel.HighlightCurrentMissionsAnim());
             player?.SetInputEnabled(true);
             inputRestored = true;
             m_previouslyOpened = true;

@@ -12,6 +12,7 @@ using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Progression;
 
@@ -54,6 +55,7 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
     public Sprite? m_coinsSprite;
     public GameObject? m_challengeLockedInfo;
     public ChunkManager? m_chunkManager;
+    public WorldTransitionPanel? m_worldTransitionPanel;
     public Vector3 m_shortcutSize = new(3f, 0f, 0f);
     public bool m_previouslyOpened;
     public bool m_started;
@@ -80,6 +82,7 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
         if (m_started) return;
         m_started = true;
         m_chunkManager = ChunkManager.exists ? ChunkManager.Instance : null;
+        m_worldTransitionPanel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<WorldTransitionPanel>() : null;
         if (m_houseGO == null) HouseLayout.Build(this, HouseLayout.Shipped);
         MigrateLegacyHouse();
         ResetProgress();
@@ -101,6 +104,7 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
         if (m_houseGO != null) m_houseGO.SetActive(false);
         HideSpotlight();
         if (CameraController.exists) SetCameraOffsetY(-3f);
+        m_worldTransitionPanel?.HideHouseMissionParent();
         m_cameraOffsetTrigger?.Undo();
         foreach (var go in m_hubObjects) if (go.Exists()) go.SetActive(false);
         if (ChunkManager.exists) SfxHooks.WorldMusic(ChunkManager.Instance!.GetWorldIndex());

@@ -114,6 +114,27 @@ public sealed class MissionTests : IDisposable
     }
 
     [Fact]
+    public void TheMissionRowsShowTheHousesMissionsAndFollowLiveProgressInTheRun()
+    {
+        using var f = Boot(m_services, worlds: 3, before: () => Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, 1));
+        var coins = Mission(ConditionType.COIN, 50);
+        WorldAt(f, 2).m_shortcutConditions = coins;
+        f.Restart();
+        var panel = Hopdown.Game.Screens.ScreenManager.Instance!.GetScreen<Hopdown.Game.Screens.WorldTransitionPanel>()!;
+        Assert.True(panel.m_missionParentHouse!.Transform.Parent!.GameObject.ActiveSelf);
+        var row = Assert.Single(panel.m_missionProgress);
+        Assert.Same(coins, row.m_conditions);
+        f.StartRunAndWaitForWorld();
+        Assert.False(panel.m_missionParentHouse.Transform.Parent.GameObject.ActiveSelf);
+        Assert.True(panel.m_missionParentWorld!.Transform.Parent!.GameObject.ActiveSelf);
+        for (int i = 0; i < 12; i++) f.Coins.AddCoins(1, true);
+        Assert.Equal("(12/50)", row.m_text!.Value);
+        Assert.Equal(0.24f, row.m_fillImage!.FillAmount, 3);
+        row.UpdateVisuals(12, 10);
+        Assert.Equal(("(10/10)", 1f), (row.m_text.Value, row.m_fillImage.FillAmount));
+    }
+
+    [Fact]
     public void ACoinPickupThatMakesTheTargetExactlyCompletesItOnce()
     {
         using var f = Boot(m_services, worlds: 3);

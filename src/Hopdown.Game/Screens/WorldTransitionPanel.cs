@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Numerics;
+using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.UI;
+using Hopdown.Game.Progression;
+
+namespace Hopdown.Game.Screens;
+
+/// <summary>
+/// The level-complete screen; for now the game's two sets of mission rows it hosts: the world set
+/// (shown during runs, refreshed whenever progress changes) and the house set (shown in the hub).
+/// Rows are built once per scene load from the missions current at the first refresh.
+/// </summary>
+public partial class WorldTransitionPanel : Component, UIScreen
+{
+    public const string HIGHLIGHT_STATE = "ObjectiveHighlight";
+    public const float ROW_HEIGHT = 12f;
+
+    public Prefab? m_missionInfoHouseRef, m_missionInfoWorldRef;
+    public RectTransform? m_missionParentHouse, m_missionParentWorld;
+    public readonly List<MissionProgress> m_missionProgress = new();
+    public bool m_started;
+
+    protected override void Start() => SetUp();
+
+    public void OnFocus()
+    {
+        GameObject.SetActive(true);
+        UpdateMissionProgress();
+    }
+
+    public void OnLoseFocus() { }
+    public ScreenType GetScreenType() => ScreenType.WORLD_TRANSITION;
+
+    private void SetUp()
+    {
+        if (m_started) return;
+        m_started = true;
+        if (!HouseManager.exists || HouseManager.Instance!.GetCurrentUnlockConditions(true) is not { } missions) return;
+        if (m_missionInfoHouseRef == null || m_missionInfoWorldRef == null) return;
+        foreach (var mission in missions)
+        {
+            CreateMissionProgressDisplay(m_missionInfoHouseRef, m_missionParentHouse, mission, false);
+            var row = CreateMissionProgressDisplay(m_missionInfoWorldRef, m_missionParentWorld, mission, false);
+            if (row.GetComponent<MissionProgress>() is { } progress) m_missionProgress.Add(progress);
+        }
+    }
+
+    public void UpdateMissionProgress()
+    {
+        SetUp();
+        var container = m_missionParentWorld?.Transform.Parent?.GameObject;
+        if (container != null && !container.ActiveSelf) container.SetActive(true);
+        RefreshRows();
+    }
+
+    public void ShowMissionProgress()
+    {
+        SetUp();
+        if (m_missionParentHouse?.Transform.Parent?.GameObject is not { } container) return;
+        container.SetActive(true);
+        RefreshRows();
+    }
+
+    public void HideHouseMissionParent()
+    {
+        if (m_missionParentHouse?.Transform.Parent?.GameObject is { } container) container.SetActive(false);
+    }
+
+    private void RefreshRows()
+    {
+        foreach (var row in m_missionProgress)
+        {
+            if (!row.Exists()) continue;
+            row.GameObject.SetActive(true);
+            row.UpdateProgress();
+        }
+    }
+
+    /// <summary>Builds one row under <paramref name="parent"/>, stacked under the rows already there.</summary>
+    public GameObject CreateMissionProgressDisplay(Prefab reference, RectTransform? parent, ConditionsUnlock condition, bool forceComplete)
+    {
+        int index = parent != null ? parent.Transform.ChildCount : 0;
+        var go = reference.Instantiate(parent?.Transform);
+        go.SetActive(true);
+        if (forceComplete)
+        {
+            condition.SetCompleted(true);
+            condition.SetProgress(condition.m_amount);
+        }
+        if (go.GetComponent<MissionProgress>() is { } row)
+        {
+            row.Initialize(condition);
+            row.UpdateProgress();
+        }
+        // The rows' layout: one under the other, placed at once.
+        var rt = go.Rect();
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -ROW_HEIGHT * index);
+        return go;
+    }
+
+    public IEnumerator HighlightCurrentMissionsAnim() => Highlight(m_missionParentHouse);
+    public IEnumerator HighlightCurrentMissionsAnimWorld() => Highlight(m_missionParentWorld);
+
+    /// <summary>Each shown row in turn plays its highlight (a pop when it has no animation), 0.25 s apart.</summary>
+    private static IEnumerator Highlight(RectTransform? parent)
+    {
+        if (parent == null) yield break;
+        var rows = new List<MissionProgress>();
+        parent.GameObject.GetComponentsInChildren(rows);
+        foreach (var row in rows)
+        {
+            if (row.GetComponent<Animator>() is { } animator) animator.Play(HIGHLIGHT_STATE);
+            else row.StartCoroutine(Pop(row.Transform));
+            yield return new WaitForSeconds(0.25f);
+        }
+    }
+
+    private static IEnumerator Pop(Transform row)
+    {
+        for (float t = 0f; t < 0.25f; t += Time.DeltaTime)
+        {
+            float k = 1f + 0.25f * MathF.Sin(MathF.PI * t / 0.25f);
+            row.LocalScale = new Vector3(k, k, 1f);
+            yield return null;
+        }
+        row.LocalScale = Vector3.One;
+    }
+
+    // ---- the rows as the game builds them ----------------------------------------------------
+
+    private static readonly Color ROW_PANEL = new(0.08f, 0.07f, 0.16f, 0.6f);
+    private static readonly Color ROW_BORDER = new(0.03f, 0.02f, 0.08f, 0.85f);
+    private static readonly Color BAR_BACK = new(0.2f, 0.16f, 0.3f, 1f);
+    private static readonly Color BAR_FILL = new(1f, 0.92f, 0.016f, 1f);
+
+    /// <summary>The panel and its two row sets on the HUD: the house's at the top, the run's under the score.</summary>
+    public static WorldTransitionPanel Build(Transform hud)
+    {
+        var house = UiFactory.At("HouseMissions", hud, new Vector2(0.5f, 1f), new Vector2(-55f, -40f), new Vector2(110f, 40f));
+        var houseParent = UiFactory.At("Rows", house.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(110f, 40f));
+        house.GameObject.SetActive(false);
+        var world = UiFactory.At("WorldMissions", hud, new Vector2(0f, 1f), new Vector2(3f, -37f), new Vector2(96f, 40f));
+        var worldParent = UiFactory.At("Rows", world.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(96f, 40f));
+        world.GameObject.SetActive(false);
+        var panelGo = new GameObject("WorldTransitionPanel", hud);
+        panelGo.Rect();
+        var panel = panelGo.AddComponent<WorldTransitionPanel>();
+        panel.m_missionParentHouse = houseParent;
+        panel.m_missionParentWorld = worldParent;
+        panel.m_missionInfoHouseRef = RowTemplate("HouseMissionRow", 110f);
+        panel.m_missionInfoWorldRef = RowTemplate("WorldMissionRow", 96f);
+        return panel;
+    }
+
+    private static Prefab RowTemplate(string name, float width) => new(name, () =>
+    {
+        var rt = new GameObject(name).Rect();
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
+        rt.Pivot = new Vector2(0f, 1f);
+        rt.SizeDelta = new Vector2(width, ROW_HEIGHT - 1f);
+        UiFactory.Panel(rt, ROW_PANEL, 1, ROW_BORDER);
+        var row = rt.GameObject.AddComponent<MissionProgress>();
+        row.m_label = UiFactory.Label(UiFactory.At("Kinds", rt.Transform, new Vector2(0f, 1f), new Vector2(3f, -2f), new Vector2(width - 40f, 7f)),
+            "", Color.White, 1, TextAnchor.UPPER_LEFT);
+        row.m_text = UiFactory.Label(UiFactory.At("Progress", rt.Transform, new Vector2(1f, 1f), new Vector2(-38f, -2f), new Vector2(36f, 7f)),
+            "", BAR_FILL, 1, TextAnchor.UPPER_RIGHT);
+        var back = UiFactory.At("Bar", rt.Transform, new Vector2(0f, 0f), new Vector2(3f, 1f), new Vector2(width - 6f, 1f));
+        UiFactory.Panel(back, BAR_BACK, 0);
+        var fill = UiFactory.At("Fill", back.Transform, new Vector2(0f, 0f), Vector2.Zero, new Vector2(width - 6f, 1f));
+        var fillImage = UiFactory.Panel(fill, BAR_FILL, 0);
+        fillImage.Type = ImageType.FILLED;
+        row.m_fillImage = fillImage;
+        return rt.GameObject;
+    });
+}
