@@ -62,10 +62,24 @@ public sealed class MissionProgress : Component
         if (m_label != null) m_label.Value = Describe(mission);
     }
 
-    /// <summary>"COIN" or "GRAVE + RABBIT", the words a row shows until the condition icons exist.</summary>
+    /// <summary>"Coin" or "Grave+Rabbit": the words a row shows until the condition icons exist.</summary>
     public static string Describe(ConditionsUnlock mission) => mission.GetIsTwoCondition()
-        ? mission.m_conditions.m_conditionOne + " + " + mission.m_conditions.m_conditionTwo
-        : mission.m_conditions.m_conditionOne.ToString();
+        ? Word(mission.m_conditions.m_conditionOne) + "+" + Word(mission.m_conditions.m_conditionTwo)
+        : Word(mission.m_conditions.m_conditionOne);
+
+    public static string Word(ConditionType type) => type switch
+    {
+        ConditionType.RABBIT => "Rabbit",
+        ConditionType.GHOST => "Ghost",
+        ConditionType.GRAVE => "Grave",
+        ConditionType.CHEST or ConditionType.KEY => "Chest",
+        ConditionType.COIN => "Coin",
+        ConditionType.LEVELS => "Depth",
+        ConditionType.RABBIT_GHOST => "Wisp",
+        ConditionType.PUPPY => "Puppy",
+        ConditionType.ICE_BLOCK => "Ice",
+        _ => "",
+    };
 
     public void UpdateVisuals(int progress, int max)
     {

@@ -139,11 +139,12 @@ public partial class WorldTransitionPanel : Component, UIScreen
     /// <summary>The panel and its two row sets on the HUD: the house's at the top, the run's under the score.</summary>
     public static WorldTransitionPanel Build(Transform hud)
     {
-        var house = UiFactory.At("HouseMissions", hud, new Vector2(0.5f, 1f), new Vector2(-55f, -40f), new Vector2(110f, 40f));
+        var house = UiFactory.At("HouseMissions", hud, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(110f, 40f));
         var houseParent = UiFactory.At("Rows", house.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(110f, 40f));
         house.GameObject.SetActive(false);
-        var world = UiFactory.At("WorldMissions", hud, new Vector2(0f, 1f), new Vector2(3f, -37f), new Vector2(96f, 40f));
-        var worldParent = UiFactory.At("Rows", world.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(96f, 40f));
+        // During a run the rows stay out of the way of the world's title, at the bottom left.
+        var world = UiFactory.At("WorldMissions", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(96f, 60f));
+        var worldParent = UiFactory.At("Rows", world.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(96f, 60f));
         world.GameObject.SetActive(false);
         var panelGo = new GameObject("WorldTransitionPanel", hud);
         panelGo.Rect();
@@ -165,7 +166,7 @@ public partial class WorldTransitionPanel : Component, UIScreen
         var row = rt.GameObject.AddComponent<MissionProgress>();
         row.m_label = UiFactory.Label(UiFactory.At("Kinds", rt.Transform, new Vector2(0f, 1f), new Vector2(3f, -2f), new Vector2(width - 40f, 7f)),
             "", Color.White, 1, TextAnchor.UPPER_LEFT);
-        row.m_text = UiFactory.Label(UiFactory.At("Progress", rt.Transform, new Vector2(1f, 1f), new Vector2(-38f, -2f), new Vector2(36f, 7f)),
+        row.m_text = UiFactory.Label(UiFactory.At("Progress", rt.Transform, new Vector2(1f, 1f), new Vector2(-3f, -2f), new Vector2(36f, 7f)),
             "", BAR_FILL, 1, TextAnchor.UPPER_RIGHT);
         var back = UiFactory.At("Bar", rt.Transform, new Vector2(0f, 0f), new Vector2(3f, 1f), new Vector2(width - 6f, 1f));
         UiFactory.Panel(back, BAR_BACK, 0);
