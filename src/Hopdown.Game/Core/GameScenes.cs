@@ -63,7 +63,7 @@ public static class GameScenes
         s_settings = settings ?? new Settings();
         SceneManager.Register(BOOT_SCENE_INDEX, BOOT_SCENE, _ => new GameObject("Boot").AddComponent<BootLoader>());
         SceneManager.Register(GAME_SCENE_INDEX, GAME_SCENE, _ => BuildGameScene(s_settings));
-        SceneManager.Register(DEATH_SCENE_INDEX, RevivePanel.DEATH_SCENE, _ => new GameObject("DeathController").AddComponent<DeathController>());
+        SceneManager.Register(DEATH_SCENE_INDEX, RevivePanel.DEATH_SCENE, _ => DeathController.Build());
     }
 
     /// <summary>The boot scene's start-up: loads the game scene behind it and makes it active.</summary>
@@ -99,7 +99,6 @@ public static class GameScenes
         new GameObject("ReplayManager").AddComponent<ReplayManager>();
         var coins = new GameObject("CoinManager").AddComponent<CoinManager>();
         var house = new GameObject("HouseManager").AddComponent<HouseManager>();
-        new GameObject("AdPanel").AddComponent<AdPanel>();
         var catalogue = settings.m_catalogue ?? UnlockableCatalogue.Shipped;
         var prizes = new GameObject("PrizePanel").AddComponent<PrizePanel>();
         prizes.SetCatalogue(catalogue);
@@ -157,10 +156,7 @@ public static class GameScenes
         var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;
-        var revive = new GameObject("RevivePanel", hud.Transform);
-        revive.Rect();
-        revive.AddComponent<RevivePanel>();
-        revive.SetActive(false);
+        RunEndPrefabs.Build(hud.Transform);
         var levelUp = new GameObject("LevelUpPanel", hud.Transform);
         levelUp.Rect();
         levelUp.AddComponent<LevelUpPanel>().SetCatalogue(catalogue);
@@ -169,6 +165,7 @@ public static class GameScenes
         costumes.Rect();
         costumes.AddComponent<CostumeScreenStandIn>();
         costumes.SetActive(false);
+        RunEndPrefabs.BuildAdPanel(hud.Transform);
         _ = house;
     }
 
