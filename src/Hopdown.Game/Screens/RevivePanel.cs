@@ -109,12 +109,17 @@ public sealed class RevivePanel : Component, UIScreen
         float w = GetCanvasWidth();
         if (m_button != null) m_button.AnchoredPosition = new Vector2(-2.5f * w, m_buttonStartPos.Y);
         if (m_restartButton != null) m_restartButton.AnchoredPosition = new Vector2(-2.5f * w, m_restartButtonStartPos.Y);
+        // What a revive earlier in the run left on the screen goes.
+        if (m_adIcon != null) m_adIcon.GameObject.SetActive(false);
+        if (m_reviveInfoText != null) m_reviveInfoText.SetActive(false);
         RunEndServices.Replays.SaveReplay();
 
         bool firstRun = run?.GetIsFirstRun() ?? true;
         var mode = run?.GetGameMode() ?? GameMode.LAND;
         bool revived = m_player != null && m_player.GetHasRevived();
-        if (!GetIsReviveOffered(firstRun, mode, revived))
+        bool offered = GetIsReviveOffered(firstRun, mode, revived);
+        Log.Info(offered ? "Revive screen: a free revive is offered" : "Revive screen: no revive, the run ends");
+        if (!offered)
         {
             if (m_uiParent != null) m_uiParent.SetActive(false);
             TransitionToDeath();
@@ -129,8 +134,6 @@ public sealed class RevivePanel : Component, UIScreen
         if (m_uiParent != null) m_uiParent.SetActive(!m_runEndChosen);
         m_godRaysParent?.SetActive(true);
         if (m_reviveAdIcon != null) m_reviveAdIcon.GameObject.SetActive(true);
-        if (m_adIcon != null) m_adIcon.GameObject.SetActive(false);
-        if (m_reviveInfoText != null) m_reviveInfoText.SetActive(false);
         if (m_button != null) StartCoroutine(AnimButtonIn(m_button, m_buttonStartPos, m_initialWait));
         if (m_restartButton != null) StartCoroutine(AnimButtonIn(m_restartButton, m_restartButtonStartPos, 2f * m_initialWait));
     }
