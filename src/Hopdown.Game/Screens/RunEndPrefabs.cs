@@ -142,7 +142,7 @@ public static class RunEndPrefabs
         if (buttonIcon != null && onClick != null)
         {
             var button = UiFactory.At(DeathPanel.BUTTON, row.Transform, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(18f, 18f));
-            UiFactory.Panel(button, ScreenPrefabs.HIGHLIGHT, 1, ScreenPrefabs.HIGHLIGHT_BORDER);
+            UiFactory.Panel(button, ScreenPrefabs.BUTTON, 1, ScreenPrefabs.HIGHLIGHT_BORDER);
             button.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
             ScreenPrefabs.Icon(button.Transform, "Icon", buttonIcon, 12f);
         }
