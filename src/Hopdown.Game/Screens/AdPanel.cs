@@ -109,6 +109,8 @@ public sealed class AdPanel : MonoSingleton<AdPanel>, UIScreen
     {
         Initialize();
         StopRoutines();
+        // A video cut off by this request gives the music back before the next one decides.
+        RestoreMusic();
         SetScreenShown(true);
         m_onAdFinished = callback;
         s_adSourceName = sourceName ?? "";

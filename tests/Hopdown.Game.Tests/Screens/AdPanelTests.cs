@@ -128,6 +128,16 @@ public class AdPanelTests
         Assert.Equal(playerMuted, sfx.GetIsMusicMuted());
         // Unsaved: the stored choice is the player's own.
         Assert.Equal(playerMuted ? 1 : 0, Preferences.GetInt(SfxManager.MUTE_MUSIC_KEY));
+
+        // A video cut off by the next request, and the next one, still leave the music as it was.
+        rig.Show();
+        rig.Host.Seconds(TO_VIDEO);
+        rig.Show();
+        rig.Host.Seconds(TO_VIDEO);
+        Assert.True(sfx.GetIsMusicMuted());
+        rig.Video.Resolve(ShowResult.Finished);
+        rig.Host.Seconds(TO_ANSWER);
+        Assert.Equal(playerMuted, sfx.GetIsMusicMuted());
     }
 
     [Fact]
