@@ -118,8 +118,13 @@ public class RevivePanelTests
         f.Coins.AddScore(9, ConditionType.COIN, false);
         KillAndWaitForTheScreen(f);
         var revive = Revive;
-        f.Host.Seconds(1.3);
+        // The restart button is pressable once it has slid in: 2 x 0.3 + 0.6 s of real time.
+        f.Host.Seconds(1.1);
         ScreenFind.Press(ScreenFind.In("RevivePanel", "RestartButton"));
+        Assert.False(revive.m_runEndChosen);
+        f.Host.Seconds(0.2);
+        ScreenFind.Press(ScreenFind.In("RevivePanel", "RestartButton"));
+        Assert.True(revive.m_runEndChosen);
         // 0.2 s later the experience screen: the run's score joins the experience, the revive
         // screen is focused again (its offer event goes out a second time) and the transition starts.
         f.Host.Seconds(0.1);
@@ -178,6 +183,24 @@ public class RevivePanelTests
         Assert.False(DeathSceneLoaded);
         f.Host.Seconds(0.15);
         Assert.True(DeathSceneLoaded || !revive.Exists());
+    }
+
+    [Fact]
+    public void InTheDailyChallengeTheWorldEndsAsCompletedWithoutTheDeathScene()
+    {
+        using var events = new DesignEvents();
+        using var f = PastFirstRun();
+        f.StartRunAndWaitForWorld();
+        f.Run.SetGameMode(GameMode.CHALLENGE);
+        int finished = 0;
+        f.Run.m_worldFinishedEvent += () => finished++;
+        KillAndWaitForTheScreen(f);
+        f.Host.Seconds(3);
+        Assert.Equal(1, finished);
+        Assert.Equal(0, events.Count("Panel:Revive:Display"));
+        Assert.Equal(40, LevelUpPanel.GetCurrentXP());
+        Assert.False(Revive.m_deathTransitionStarted);
+        Assert.False(DeathSceneLoaded);
     }
 
     [Fact]
