@@ -103,6 +103,7 @@ public sealed partial class ChunkManager
         m_worldActive = true;
         m_culler.m_builtNonCulledChunks = false;
         m_culler.ResetChunkIndex();
+        PlaceBackgroundLayers();
 
         // 15.
         m_locationCount++;

@@ -15,6 +15,7 @@ using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -103,6 +104,7 @@ public static class GameScenes
         player.Transform.Position = PLAYER_START;
         new GameObject("HealthManager").AddComponent<HealthManager>();
         if (settings.m_withLook) BuildCamera(player, settings.m_pixelate);
+        if (settings.m_withLook) new GameObject("ParallaxManager").AddComponent<ParallaxManager>();
 
         var runObject = new GameObject("ChunkManager");
         // The world root is the run manager's first child: a new world clears every other child.

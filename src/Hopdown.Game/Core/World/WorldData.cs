@@ -1,5 +1,6 @@
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
+using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Core.World;
 
@@ -29,6 +30,7 @@ public sealed class WorldData
     /// <summary>Vertical gap between a platform and the next; the upper bound is exclusive.</summary>
     public int m_minYGap = 3, m_maxYGap = 6;
     public Prefab? m_specialObject;
+    public List<ParallaxLayer> m_parallaxLayers = new();
     public bool m_applyMaterial = true;
     public List<RandomList> m_levelSpawns = new();
 

@@ -7,6 +7,7 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Player;
+using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Presentation.Cameras;
@@ -259,7 +260,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
             Follow(alive);
             UpdateMesh(true);
         }
-        // The background layers follow here once they exist.
+        if (ParallaxManager.exists) ParallaxManager.Instance!.UpdateBackground();
     }
 
     private bool GetIsInPuzzleMode() => m_chunkManager.Exists() && m_chunkManager!.GetIsInPuzzleMode();
