@@ -87,6 +87,7 @@ public sealed partial class ChunkManager
         {
             m_isPlaying = true;
             SetWorldTitle(Localization.GetTerm("Head Down"));
+            PlayOpeningDolly();
         }
         else
         {
@@ -188,6 +189,7 @@ public sealed partial class ChunkManager
         if (m_tutorialCloud == null) return;
         m_tutorialCloud.SetActive(true);
         m_tutorialCloud.Transform.Position = m_initialPos + new Vector3(0f, -m_grid.m_height - CLOUD_ROWS, 0f);
+        m_tutorialCloud.GetComponent<Presentation.Effects.MoveAnim>()?.Initialize();
         // The end wall is dressed with the hats that beat this world once the wall exists.
     }
 

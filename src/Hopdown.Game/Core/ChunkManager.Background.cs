@@ -27,4 +27,13 @@ public sealed partial class ChunkManager
         }
         ParallaxManager.Instance!.Initialize(layers);
     }
+
+    /// <summary>The opening world is first seen from above: the camera flies down it to the finish and back.</summary>
+    private void PlayOpeningDolly()
+    {
+        var end = m_newLevelTrigger != null && m_newLevelTrigger.GameObject.Exists()
+            ? m_newLevelTrigger.GameObject.Transform.Position
+            : m_initialPos - new System.Numerics.Vector3(0f, m_grid.m_height + FINISH_TRIGGER_ROWS, 0f);
+        Services.CameraHooks.PlayCameraDolly(end, GetActiveActor());
+    }
 }

@@ -15,6 +15,7 @@ using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Presentation.Effects;
 using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
@@ -103,7 +104,7 @@ public static class GameScenes
         var player = PlayerPrefab.Build(settings.m_withLook ? PlayerPrefab.MODEL : null);
         player.Transform.Position = PLAYER_START;
         new GameObject("HealthManager").AddComponent<HealthManager>();
-        if (settings.m_withLook) BuildCamera(player, settings.m_pixelate);
+        var gameCamera = settings.m_withLook ? BuildCamera(player, settings.m_pixelate) : null;
         if (settings.m_withLook) new GameObject("ParallaxManager").AddComponent<ParallaxManager>();
 
         var runObject = new GameObject("ChunkManager");
@@ -132,6 +133,7 @@ public static class GameScenes
 
         // Screens and the HUD.
         var hud = BuildHud(coins);
+        if (gameCamera?.GetComponent<CameraController>() is { } shots) HangShotPieces(shots, hud, run);
         TouchControls.Build(hud.Transform);
         NoticeBanner.Build(hud.Transform);
         var worldCanvas = new GameObject("WorldCanvas");
@@ -196,6 +198,31 @@ public static class GameScenes
         if (pixelate) new GameObject("PixelLook").AddComponent<ApplyPostEffect>().m_material = PostEffect.CreateMaterial();
         return camera;
     }
+
+    /// <summary>Letterbox bars above the HUD, and the HUD panels a dolly hides and slides back in.</summary>
+    private static void HangShotPieces(CameraController camera, GameObject hud, ChunkManager run)
+    {
+        var bars = UiFactory.ScreenCanvas("Letterbox", new Vector2(180, 320), sortingOrder: 20, matchWidthOrHeight: 0f).Transform;
+        camera.m_topBar = UiFactory.Rect("TopBar", bars, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        camera.m_botBar = UiFactory.Rect("BottomBar", bars, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        foreach (var bar in new[] { camera.m_topBar, camera.m_botBar })
+        {
+            UiFactory.Panel(bar, LETTERBOX, 0);
+            bar.GameObject.SetActive(false);
+        }
+        camera.m_letterboxCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, LETTERBOX_HEIGHT);
+        camera.m_highscoreText = hud.Transform.Find("ScorePanel")?.GameObject.GetComponent<RectTransform>();
+        camera.m_coinsText = hud.Transform.Find("CoinPanel")?.GameObject.GetComponent<RectTransform>();
+        // Each slides in from beyond its own edge to where it rests.
+        camera.m_highscoreSlide = new Vector2(-100f, 3f);
+        camera.m_coinsSlide = new Vector2(60f, -3f);
+        var cloud = run.m_tutorialCloud?.AddComponent<MoveAnim>();
+        if (cloud != null) cloud.m_autoStart = false;
+    }
+
+    /// <summary>Height of each letterbox bar when shown, in HUD units (the HUD is 320 high).</summary>
+    public const float LETTERBOX_HEIGHT = 30f;
+    private static readonly Color LETTERBOX = Color.Hex("#0d0a1c");
 
     private static GameObject BuildCloud()
     {

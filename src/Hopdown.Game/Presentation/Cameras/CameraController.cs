@@ -19,7 +19,7 @@ namespace Hopdown.Game.Presentation.Cameras;
 /// the fog colour, and drives the death circle and the death timer. The object this sits on is
 /// the point the camera follows with; the engine camera may hang below it at a viewing angle.
 /// </summary>
-public sealed class CameraController : MonoSingleton<CameraController>
+public sealed partial class CameraController : MonoSingleton<CameraController>
 {
     public const float MESH_SIZE = 0.5f;
     /// <summary>Longest the death timer runs while the revive screen waits for the death scene.</summary>
@@ -101,6 +101,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
         CameraHooks.SetWorldsColour = (world, offset) => { if (world != null) SetWorldsColour(world, offset); };
         CameraHooks.ResetVelocity = SetVelocity;
         CameraHooks.ForceTransition = () => SetForceSceneTransition(true);
+        CameraHooks.PlayCameraDolly = (end, actor) => PlayCameraDolly(end, actor);
     }
 
     protected override void OnDisable() => CameraHooks.Reset();
