@@ -134,6 +134,7 @@ public static class GameScenes
         // Screens and the HUD.
         var hud = BuildHud(coins);
         if (gameCamera?.GetComponent<CameraController>() is { } shots) HangShotPieces(shots, hud, run);
+        if (Hopdown.Engine.Platform.Application.IsDevelopmentBuild) BuildFpsOverlay(hud.Transform);
         TouchControls.Build(hud.Transform);
         NoticeBanner.Build(hud.Transform);
         var worldCanvas = new GameObject("WorldCanvas");
@@ -218,6 +219,15 @@ public static class GameScenes
         camera.m_coinsSlide = new Vector2(60f, -3f);
         var cloud = run.m_tutorialCloud?.AddComponent<MoveAnim>();
         if (cloud != null) cloud.m_autoStart = false;
+    }
+
+    /// <summary>Development builds show the frame rate and the fog settings in the HUD's lower left corner.</summary>
+    private static void BuildFpsOverlay(Transform hud)
+    {
+        var rt = UiFactory.At("TextFPS", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(120f, 64f));
+        var text = UiFactory.Label(rt, "", Color.White, 1, TextAnchor.LOWER_LEFT, SHADOW);
+        text.RaycastTarget = false;
+        rt.GameObject.AddComponent<Hopdown.Game.Presentation.DevOverlays.TextFPS>().m_text = text;
     }
 
     /// <summary>Height of each letterbox bar when shown, in HUD units (the HUD is 320 high).</summary>
