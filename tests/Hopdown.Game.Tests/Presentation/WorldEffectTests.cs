@@ -106,4 +106,15 @@ public class WorldEffectTests
         host.Frames(2);
         Assert.True(flyer.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void AGhostsPuffGrowsWithTheGhost()
+    {
+        using var host = new HeadlessHost();
+        Hopdown.Game.Player.Ghosts.GhostEffects.Puff(Hopdown.Game.Player.Ghosts.GhostPrefabs.Puff, Vector3.Zero, new Vector3(2f, 2f, 2f), null);
+        var smoke = Hopdown.Engine.Core.GameObject.FindObjectOfType<SmokeEffect>()!;
+        Assert.Equal(7f, smoke.m_dir.X);
+        host.Frame();
+        Assert.Equal(new Vector3(7f, 7f, 7f), smoke.m_endScale);
+    }
 }
