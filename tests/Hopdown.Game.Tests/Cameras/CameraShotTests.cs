@@ -125,19 +125,25 @@ public class CameraShotTests
         Assert.False(hold.Step(1f / 60f, keyDown: true));
     }
 
-    [Fact]
-    public void DesignedDollyEndsAtTheGoalMinusTheOffsetAndGivesInputBack()
+    [Theory]
+    // The hold at the goal: the dolly wait, or for a skippable dolly with nothing to read (3.5 - 0.1) / 2 + 0.1 s.
+    [InlineData(false, 1f, 1f)]
+    [InlineData(true, 3.5f, 1.8f)]
+    public void DesignedDollyHoldsAtTheGoalMinusTheOffsetThenGivesInputBack(bool skippable, float dollyWait, float hold)
     {
         var s = new Shot();
         using var _ = s.Host;
         var goal = s.World.Player.Transform.Position + new Vector3(0f, -12f, 0f);
-        s.Camera.m_dollyWait = 1f;
-        s.Camera.PlayCameraDollyDesigned(goal, s.World.Player, false);
+        s.Camera.m_dollyWait = dollyWait;
+        s.Camera.PlayCameraDollyDesigned(goal, s.World.Player, skippable);
         s.Host.Seconds(1.5 + 2 / 60.0 + 0.1);
         Assert.True(s.Camera.m_panning);
+        Assert.False(s.Input);
         s.Host.Seconds(5.0);                                      // 12 units: the 5 s most
         Assert.Equal(goal.Y - s.Camera.m_offset.Y, s.Camera.Transform.Position.Y, 2);
-        s.Host.Seconds(1.1);
+        s.Host.Seconds(hold - 0.15);
+        Assert.True(s.Camera.m_panning);
+        s.Host.Seconds(0.2);
         Assert.False(s.Camera.m_panning || s.Camera.m_inCameraDolly || s.Camera.m_isAnimating);
         Assert.True(s.Input);
     }
