@@ -24,6 +24,9 @@ public sealed record FriendChallenge(long Id, string UserOne, string UserTwo, st
 
 public sealed record NewFriendChallenge(string UserOne, string UserTwo, long ReplayId);
 
+/// <summary>How many rows each kind of data has; for checks and the load test.</summary>
+public sealed record StoreCounts(long Runs, long AnalyticsBatches, long AnalyticsEvents, long Players, long NamedPlayers, long Friendships, long FriendChallenges);
+
 public enum FriendResult { Added, AlreadyFriends, NoSuchPlayer, Self }
 
 public enum UpdateResult { Updated, NoSuchChallenge, NotYourTurn, NoSuchRun }
@@ -67,4 +70,6 @@ public interface IGameStore : IAsyncDisposable
     Task<int?> SendChallengesAsync(IReadOnlyList<NewFriendChallenge> challenges, CancellationToken ct);
     Task<UpdateResult> UpdateChallengeAsync(long challengeId, string userId, long replayId, int attemptCount, CancellationToken ct);
     Task<IReadOnlyList<FriendChallenge>> GetChallengesAsync(string userId, CancellationToken ct);
+
+    Task<StoreCounts> CountAsync(CancellationToken ct);
 }

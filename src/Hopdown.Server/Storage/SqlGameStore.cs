@@ -333,4 +333,17 @@ public abstract class SqlGameStore : IGameStore
             "WHERE fc.user_one = @u OR fc.user_two = @u ORDER BY fc.last_change DESC, fc.id DESC LIMIT 200",
             r => new FriendChallenge(L(r, 0), S(r, 1), S(r, 2), S(r, 3), L(r, 4), I(r, 5), I(r, 6), I(r, 7), L(r, 8),
                 DateTimeOffset.FromUnixTimeMilliseconds(L(r, 9)), S(r, 10)), ct, ("u", userId)), ct);
+
+    public Task<StoreCounts> CountAsync(CancellationToken ct) => ReadAsync(async c =>
+    {
+        async Task<long> Count(string sql) => Convert.ToInt64(await ScalarAsync(c, null, sql, ct), System.Globalization.CultureInfo.InvariantCulture);
+        return new StoreCounts(
+            await Count("SELECT COUNT(*) FROM runs"),
+            await Count("SELECT COUNT(*) FROM analytics_batches"),
+            await Count("SELECT COUNT(*) FROM analytics_events"),
+            await Count("SELECT COUNT(*) FROM players"),
+            await Count("SELECT COUNT(*) FROM players WHERE user_name IS NOT NULL"),
+            await Count("SELECT COUNT(*) FROM friendships"),
+            await Count("SELECT COUNT(*) FROM friend_challenges"));
+    }, ct);
 }
