@@ -23,7 +23,8 @@ public static class ServerApp
     /// <param name="configure">Lets a test replace settings or the clock before the app is built.</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // The settings file sits beside the server's binaries, so it is found from any directory.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaultsUrlsKey])) builder.WebHost.UseUrls(DEFAULT_URL);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -74,9 +75,14 @@ public static class ServerApp
         return store;
     }
 
-    /// <summary>Migrates the store; call before taking requests.</summary>
-    public static Task PrepareAsync(WebApplication app, CancellationToken ct = default) =>
-        app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
+    /// <summary>Checks the settings and migrates the store; call before taking requests.</summary>
+    public static Task PrepareAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        if (settings.Worlds.Count == 0) throw new InvalidOperationException("The setting Hopdown:Worlds lists no world; runs could never be taken.");
+        if (settings.ChallengeWorlds.Any(w => !settings.Worlds.Contains(w))) throw new InvalidOperationException("Hopdown:ChallengeWorlds names a world that Hopdown:Worlds does not list.");
+        return app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
+    }
 
     private static void MapScripts(WebApplication app)
     {
