@@ -119,6 +119,12 @@ public static class ServerApp
         });
     }
 
+    /// <summary>
+    /// Large analytics bodies are read a few at a time: each is buffered whole, and an untrusted
+    /// crowd of them must not take all the memory. A waiting request has not been read yet.
+    /// </summary>
+    private static readonly SemaphoreSlim s_largeBodies = new(4, 4);
+
     private static async Task<ScriptReply> RunAsync(HttpContext ctx, WebApplication app, bool write, long maxBytes, int maxChars, Func<string, CancellationToken, Task<ScriptReply>> handler)
     {
         if (ServerSettings.ReadMaintenance(app.Configuration))
@@ -131,6 +137,20 @@ public static class ServerApp
         if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = maxBytes;
         if (ctx.Request.ContentLength > maxBytes) return TooLarge();
         if (!ctx.Request.HasFormContentType) return ScriptReply.Error(400, "the body must be a form with the field \"data\"");
+        bool large = maxBytes > Limits.BODY_BYTES && !(ctx.Request.ContentLength <= Limits.BODY_BYTES);
+        if (large) await s_largeBodies.WaitAsync(ctx.RequestAborted);
+        try
+        {
+            return await ReadAndRunAsync(ctx, maxChars, handler);
+        }
+        finally
+        {
+            if (large) s_largeBodies.Release();
+        }
+    }
+
+    private static async Task<ScriptReply> ReadAndRunAsync(HttpContext ctx, int maxChars, Func<string, CancellationToken, Task<ScriptReply>> handler)
+    {
         string data;
         try
         {
