@@ -240,7 +240,7 @@ public abstract class SqlGameStore : IGameStore
                     throw new InvalidOperationException("no free name left for " + wantedName);
                 }, ct);
             }
-            catch (DbException e) when (IsUniqueViolation(e) && attempt < 5) { }
+            catch (DbException e) when (IsUniqueViolation(e) && attempt < 50) { }
         }
     }
 
