@@ -19,6 +19,8 @@ public static class ServerApp
     public const string VERSION_LIST_PATH = "/versions.json";
     public const string TOO_LARGE = "Request Entity Too Large";
     public const string MAINTENANCE = "Maintenance";
+    /// <summary>The configuration key that ASPNETCORE_URLS and --urls set.</summary>
+    private const string WebHostDefaultsUrlsKey = "urls";
 
     /// <param name="configure">Lets a test replace settings or the clock before the app is built.</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -55,8 +57,6 @@ public static class ServerApp
         MapScripts(app);
         return app;
     }
-
-    private const string WebHostDefaultsUrlsKey = "urls";
 
     /// <summary>PostgreSQL when a connection string names one, otherwise the SQLite file in the data folder.</summary>
     public static IGameStore CreateStore(IConfiguration configuration, string contentRoot, TimeProvider time, ILoggerFactory logs)

@@ -210,13 +210,18 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
         return new DailyChallenge(key, world, seed);
     }
 
+    /// <summary>A day's challenge: read when stored, otherwise stored now (a write only once a day).</summary>
+    private async Task<DailyChallenge> GetChallengeOfAsync(DateOnly day, CancellationToken ct) =>
+        await store.GetDailyChallengeAsync(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ct)
+        ?? await store.GetOrCreateDailyChallengeAsync(Propose(day), ct);
+
     public async Task<ScriptReply> GetChallengeAsync(string data, CancellationToken ct)
     {
         var request = WireJson.Read<ChallengeRequest>(data);
         CheckId(request.m_userID);
         CheckVersion(request.m_version);
         var day = Today();
-        var challenge = await store.GetOrCreateDailyChallengeAsync(Propose(day), ct);
+        var challenge = await GetChallengeOfAsync(day, ct);
         IReadOnlyList<StoredRun> challengers = request.m_requestChallenge
             ? await store.GetChallengersAsync(RunRecord.GetChallengeID(challenge.Seed, challenge.World, request.m_version), request.m_userID, settings.ChallengerCount, ct)
             : [];
@@ -243,7 +248,7 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
         string challengeId;
         if (string.IsNullOrEmpty(request.m_lastChallengeID))
         {
-            var today = await store.GetOrCreateDailyChallengeAsync(Propose(Today()), ct);
+            var today = await GetChallengeOfAsync(Today(), ct);
             challengeId = RunRecord.GetChallengeID(today.Seed, today.World, request.m_version);
         }
         else
