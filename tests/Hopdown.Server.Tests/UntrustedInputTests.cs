@@ -61,6 +61,7 @@ public class UntrustedInputTests : IAsyncLifetime
         { "login name oversize", "Login.php" },
         { "login name blank", "Login.php" },
         { "login user id as a number", "Login.php" },
+        { "login user id with half a surrogate pair", "Login.php" },
         { "friend name markup", "AddFriend.php" },
         { "challenges as an object", "SendChallenges.php" },
         { "challenge run id as text", "SendChallenges.php" },
@@ -107,6 +108,7 @@ public class UntrustedInputTests : IAsyncLifetime
             "login name oversize" => Bodies.Login("u2", new string('b', 25)),
             "login name blank" => Bodies.Login("u2", "   "),
             "login user id as a number" => """{"m_userName":"Bob","m_userID":7}""",
+            "login user id with half a surrogate pair" => """{"m_userName":"Bob","m_userID":"u\ud800x"}""",
             "friend name markup" => Bodies.AddFriend("u2", "<img src=x onerror=alert(1)>"),
             "challenges as an object" => Bodies.SendChallenge("u1", "u2", 1)[1..^1],
             "challenge run id as text" => Bodies.SendChallenge("u1", "u2", 1).Replace("\"m_replayID\":1", "\"m_replayID\":\"1\""),
@@ -161,6 +163,7 @@ public class UntrustedInputTests : IAsyncLifetime
         var c = m_server.Client;
         // A name that is not markup but holds non-Latin letters is kept as it was typed.
         Assert.Equal((200, "Zoë Ångström"), await c.PostAsync("Login.php", Bodies.Login("u5", "Zoë Ångström")));
+        Assert.Equal((200, "Kit 🦊"), await c.PostAsync("Login.php", Bodies.Login("u6", "Kit 🦊")));
         Assert.Equal("text/plain; charset=utf-8", await ContentTypeAsync("Login.php", Bodies.Login("u5", "Zoë Ångström")));
         // A costume name with markup characters is stored, but replies write them as escapes.
         var (status, text) = await c.PostAsync("InsertScript.php", ValidRun().Replace("\"m_costume\":\"Fox\"", "\"m_costume\":\"a<b>&c\""));

@@ -64,8 +64,14 @@ public static class Limits
         if (text == null) return false;
         if (text.Length == 0) return allowEmpty;
         if (text.Length > maxChars) return false;
-        foreach (char c in text)
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
             if (char.IsControl(c)) return false;
+            // A lone half of a surrogate pair is no text (JSON can carry one as "\ud800").
+            if (char.IsHighSurrogate(c) && (i + 1 == text.Length || !char.IsLowSurrogate(text[++i]))) return false;
+            if (char.IsLowSurrogate(c)) return false;
+        }
         return !GetHasSignalText(text);
     }
 
@@ -74,7 +80,7 @@ public static class Limits
     {
         if (!IsPlainText(name, maxChars, allowEmpty: false) || string.IsNullOrWhiteSpace(name)) return false;
         foreach (char c in name!)
-            if (c is '<' or '>' or '&' or '"' or '\'' or '\\' || char.IsSurrogate(c)) return false;
+            if (c is '<' or '>' or '&' or '"' or '\'' or '\\') return false;
         return name.Trim() == name;
     }
 
