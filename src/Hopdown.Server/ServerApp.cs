@@ -81,6 +81,8 @@ public static class ServerApp
         var settings = app.Services.GetRequiredService<ServerSettings>();
         if (settings.Worlds.Count == 0) throw new InvalidOperationException("The setting Hopdown:Worlds lists no world; runs could never be taken.");
         if (settings.ChallengeWorlds.Any(w => !settings.Worlds.Contains(w))) throw new InvalidOperationException("Hopdown:ChallengeWorlds names a world that Hopdown:Worlds does not list.");
+        if (settings.ChallengerCount is < 0 or > 50 || settings.LeaderboardSize is < 1 or > 1000 || settings.SuggestionCount is < 0 or > 100)
+            throw new InvalidOperationException("Hopdown:ChallengerCount (0-50), LeaderboardSize (1-1000) or SuggestionCount (0-100) is out of range.");
         return app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
     }
 
