@@ -56,6 +56,10 @@ public sealed partial class WorldGenerator : IWorldRandom
     public bool m_finishedSpawning;
     public bool m_worldActive;
     public int m_frameYield;
+    /// <summary>The routine is between its start and its end (or failure).</summary>
+    public bool m_generating;
+    /// <summary>Worlds this generator finished.</summary>
+    public int m_generatedCount;
     public readonly TileGrid m_grid = new();
 
     // Chunks: grid width / 8 + 1 by grid height / 13 + 1 cells, filled as tiles spawn.
@@ -111,6 +115,20 @@ public sealed partial class WorldGenerator : IWorldRandom
         // grid and the sets until it ends.
         while (m_worker is { IsAlive: true }) yield return null;
 
+        m_generating = true;
+        try
+        {
+            var steps = GenerateSteps(seed, world);
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        finally
+        {
+            m_generating = false;
+        }
+    }
+
+    private IEnumerator GenerateSteps(int seed, WorldData world)
+    {
         // 1. Clear the old world, seed, and lay out the cells with the walk.
         if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
         m_seed = seed;
@@ -232,6 +250,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         // 9. Done.
         m_grid.m_nodeGrid = null;
         m_finishedSpawning = true;
+        m_generatedCount++;
     }
 
     /// <summary>Whether a long pass should yield now: after ten checks and a slice of real time.</summary>

@@ -1,0 +1,107 @@
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Tools.Player;
+
+namespace Hopdown.Bench.Scenarios;
+
+/// <summary>
+/// Two minutes of a real run: the game booted as the program boots it (look, camera, pixel
+/// effect, HUD, a fresh data folder), played by the automatic player from the hub down through
+/// its worlds, one fixed step per frame. Frames are sorted into those that generate a world,
+/// those on which the player's chunk changes, and steady play.
+/// </summary>
+public sealed class RunScenario : Scenario
+{
+    private const int FRAMES = 120 * 60;
+    public override string Name => "run";
+    public override string Measures => "a 2-minute scripted run: frame time and allocation, steady play vs chunk changes vs generation, collections";
+
+    public override void Run() => WithFreshData(Measure);
+
+    private void Measure()
+    {
+        using var host = new HeadlessHost();
+        var keys = KeyScript.Parse("auto");
+        var quiet = Console.Out;
+        host.ScriptedInput = keys.Apply;
+        Hopdown.Engine.Fonts.TextComponentFonts.Install();
+        GameScenes.Boot();
+
+        var log = new FrameLog(FRAMES);
+        var kind = new byte[FRAMES];
+        const byte STEADY = 0, CHANGE = 1, GENERATING = 2, OTHER = 3;
+        int worlds = 0, chunkChanges = 0, deepestRow = 0, activations = 0;
+        ChunkManager? seen = null;
+        int lastGenerated = 0, lastX = -1, lastY = -1;
+        bool wasActive = false;
+
+        // The automatic player prints when each world shows; keep the report readable.
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            log.Open();
+            for (int f = 0; f < FRAMES; f++)
+            {
+                var run = GameScene.Current;
+                bool generatingBefore = run != null && run.m_generator.m_generating;
+                log.Frame(host.Frame);
+                run = GameScene.Current;
+                if (run == null) { kind[f] = OTHER; continue; }
+                if (!ReferenceEquals(run, seen))
+                {
+                    seen = run;
+                    lastGenerated = 0;
+                    lastX = lastY = -1;
+                    wasActive = false;
+                }
+                var gen = run.m_generator;
+                bool inGeneration = generatingBefore || gen.m_generating;
+                worlds += gen.m_generatedCount - lastGenerated;
+                lastGenerated = gen.m_generatedCount;
+                bool active = run.GetIsWorldActive();
+                if (active && !wasActive) activations++;
+                wasActive = active;
+                int cx = run.m_culler.m_playerChunkX, cy = run.m_culler.m_playerChunkY;
+                bool changed = cx != lastX || cy != lastY;
+                lastX = cx;
+                lastY = cy;
+                if (changed && cx >= 0 && active) chunkChanges++;
+                if (active && run.m_activePlayer.Exists())
+                {
+                    run.m_grid.CalculateIndex(run.m_activePlayer!.Transform.Position, out _, out int row);
+                    deepestRow = Math.Max(deepestRow, row);
+                }
+                kind[f] = inGeneration ? GENERATING : changed && cx >= 0 ? CHANGE : active ? STEADY : OTHER;
+            }
+            log.Close();
+        }
+        finally
+        {
+            Console.SetOut(quiet);
+        }
+
+        int count = log.Count;
+        Line(F($"{count} frames ({count / 60.0:F0} s of play), {worlds} worlds generated, {activations} shown, {chunkChanges} chunk changes, deepest row {deepestRow}"));
+        Check(worlds >= 2, F($"at least two worlds were generated ({worlds})"));
+        Check(chunkChanges >= 10, F($"the player changed chunk at least ten times while falling ({chunkChanges})"));
+
+        var all = log.Times();
+        var steady = log.Times(i => kind[i] == STEADY);
+        var change = log.Times(i => kind[i] == CHANGE);
+        var generating = log.Times(i => kind[i] == GENERATING);
+        Line("every frame:         " + all.Ms());
+        Line("steady play:         " + steady.Ms());
+        Line("chunk changes:       " + change.Ms());
+        Line("generating a world:  " + generating.Ms());
+        Line("bytes, every frame:  " + log.Bytes().Bytes() + F($"; {log.AllocatingShare():P1} of frames allocate"));
+        Line("bytes, steady play:  " + log.Bytes(i => kind[i] == STEADY).Bytes() + F($"; {log.AllocatingShare(i => kind[i] == STEADY):P1} allocate"));
+        Line("bytes, chunk change: " + log.Bytes(i => kind[i] == CHANGE).Bytes());
+        Line(log.GcLine());
+        var steadyBytes = log.Bytes(i => kind[i] == STEADY);
+        Goal(steadyBytes.Max == 0, "steady play allocates nothing per frame", F($"max {steadyBytes.Max:F0} B"));
+        var changeBytes = log.Bytes(i => kind[i] == CHANGE);
+        Goal(changeBytes.Max == 0, "a chunk change allocates nothing once pools are warm", F($"max {changeBytes.Max:F0} B, mean {changeBytes.Mean:F0} B"));
+        Goal(change.Max <= 8.0, "no chunk-change frame over 8 ms of work", F($"max {change.Max:F2} ms"));
+        Goal(log.GcCount(2) == 0, "no gen-2 collection during the run", F($"{log.GcCount(2)}"));
+    }
+}
