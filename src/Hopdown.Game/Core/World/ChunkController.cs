@@ -12,6 +12,13 @@ public sealed class ChunkController : Component
     public void Initialize(TriangleMesh batchedMesh) => m_batchedMesh = batchedMesh;
 
     public TriangleMesh? GetBatchedMesh() => m_batchedMesh;
+
+    // The batch's corner memory serves the next world's chunks.
+    protected override void OnDestroy()
+    {
+        m_batchedMesh?.ReleaseBuffers();
+        m_batchedMesh = null;
+    }
 }
 
 /// <summary>
