@@ -34,6 +34,7 @@ public sealed class WorldGenScenario : Scenario
         var wall = new List<double>();
         var bytes = new List<double>();
         var search = new List<double>();
+        var framesMs = new List<double>();
         int before = gen.m_generatedCount, tiles = 0;
         int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         for (int seed = 1; seed <= SEEDS; seed++)
@@ -44,9 +45,10 @@ public sealed class WorldGenScenario : Scenario
             Generate(host, run, world, seed, log);
             wall.Add(clock.Elapsed.TotalMilliseconds);
             bytes.Add(GC.GetTotalAllocatedBytes(precise: true) - allocated);
-            double main = 0;
-            for (int i = 0; i < log.Count; i++) main += log.MillisecondsOf(i);
-            work.Add(main + gen.m_searchMilliseconds);
+            double frameSum = 0;
+            for (int i = 0; i < log.Count; i++) frameSum += log.MillisecondsOf(i);
+            framesMs.Add(frameSum);
+            work.Add(gen.m_workMilliseconds + gen.m_searchMilliseconds);
             search.Add(gen.m_searchMilliseconds);
             tiles = run.m_closedNodes.Count;
         }
@@ -55,7 +57,8 @@ public sealed class WorldGenScenario : Scenario
         Line(F($"{world.Name} {world.m_width}x{world.m_height}, {run.m_chunkList.Count} chunks, {tiles} reachable tiles in the last seed"));
         Check(generated == SEEDS, F($"{SEEDS} worlds were generated ({generated})"));
         var w = Distribution.Of(work);
-        Line(F($"work (main-thread frames + search on its worker): median {w.Median:F2} ms, max {w.Max:F2} ms; of it the search: median {Distribution.Of(search).Median:F2} ms"));
+        Line(F($"work (main thread inside the routine + the search on its worker): median {w.Median:F2} ms, max {w.Max:F2} ms; of it the search: median {Distribution.Of(search).Median:F2} ms"));
+        Line(F($"whole frames while generating (the rest of the game's frames included): median {Distribution.Of(framesMs).Median:F2} ms"));
         Line(F($"wall, start to finished: median {Distribution.Of(wall).Median:F2} ms; allocated per world: median {Distribution.Of(bytes).Median / 1048576.0:F2} MB"));
         Line(F($"collections over the {SEEDS} worlds: gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}"));
         Goal(w.Median < WORK_GOAL_MS, F($"under {WORK_GOAL_MS:F0} ms of work per world (median of {SEEDS} seeds)"), F($"{w.Median:F2} ms"));

@@ -75,6 +75,69 @@ internal static class CornerPool
 }
 
 /// <summary>
+/// A mesh's sub-meshes unrolled into corners in the mesh's own space (three per triangle, white
+/// where the mesh has no colours), made once per mesh version: every tile of a template shares
+/// one mesh, so a world's thousand tiles unroll it once and merging is a copy and a move.
+/// </summary>
+internal static class MeshCorners
+{
+    private sealed class Unrolled
+    {
+        public int m_version = -1;
+        public TriangleVertex[][] m_subMeshes = [];
+        public Color32[][] m_colours = [];
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Unrolled> s_cache = new();
+
+    /// <summary>The corners of one sub-mesh and their colours as a mesh stores them.</summary>
+    public static (TriangleVertex[] corners, Color32[] colours) Of(Mesh mesh, int subMesh)
+    {
+        var entry = s_cache.GetOrCreateValue(mesh);
+        lock (entry)
+        {
+            if (entry.m_version != mesh.Version || entry.m_subMeshes.Length != mesh.SubMeshCount)
+            {
+                var all = new TriangleVertex[mesh.SubMeshCount][];
+                var colours = new Color32[all.Length][];
+                for (int s = 0; s < all.Length; s++)
+                {
+                    all[s] = Unroll(mesh, s);
+                    colours[s] = new Color32[all[s].Length];
+                    TriangleSurface.ToColour32(all[s], colours[s]);
+                }
+                entry.m_subMeshes = all;
+                entry.m_colours = colours;
+                entry.m_version = mesh.Version;
+            }
+            return (entry.m_subMeshes[subMesh], entry.m_colours[subMesh]);
+        }
+    }
+
+    private static TriangleVertex[] Unroll(Mesh mesh, int index)
+    {
+        var indices = mesh.GetIndices(index);
+        int count = Math.Min(mesh.GetIndexCount(index), indices.Length) / 3 * 3;
+        var pos = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        bool colours = col.Length > 0;
+        var corners = new TriangleVertex[count];
+        for (int i = 0; i < count; i++)
+        {
+            int v = indices[i];
+            ref var c = ref corners[i];
+            c.m_pos = pos[v];
+            c.m_normal = v < nrm.Length ? nrm[v] : Vector3.Zero;
+            c.m_color = colours && v < col.Length ? col[v].ToColor().ToVector4() : Vector4.One;
+            c.m_uv0 = v < uv.Length ? uv[v] : Vector2.Zero;
+        }
+        return corners;
+    }
+}
+
+/// <summary>
 /// The triangles of a surface as a read-only list. Reading one gives a copy of its three
 /// corners; the surface itself keeps them in one flat buffer.
 /// </summary>
@@ -114,10 +177,20 @@ public sealed class TriangleList : IReadOnlyList<Triangle>
 /// </summary>
 public sealed class TriangleSurface
 {
-    private static readonly Vector4 WHITE = Vector4.One;
-
     private TriangleVertex[] m_corners = [];
+    // Triangles written out in m_corners; those of merged meshes wait after them as placements
+    // (a mesh's unrolled corners and where they go) until something needs them one by one.
     private int m_triangleCount;
+    private readonly List<Placement> m_placed = new();
+    private int m_placedTriangles;
+
+    private readonly struct Placement(TriangleVertex[] corners, Color32[] colours, Matrix4x4 matrix)
+    {
+        public readonly TriangleVertex[] m_corners = corners;
+        public readonly Color32[] m_colours = colours;
+        public readonly Matrix4x4 m_matrix = matrix;
+        public readonly bool m_translation = IsTranslation(matrix);
+    }
 
     /// <summary>The surface's triangles, in order of addition (copies on reading).</summary>
     public readonly TriangleList m_triangles;
@@ -141,13 +214,43 @@ public sealed class TriangleSurface
 
     public TriangleSurface() => m_triangles = new TriangleList(this);
 
-    public int TriangleCount => m_triangleCount;
+    public int TriangleCount => m_triangleCount + m_placedTriangles;
 
     /// <summary>Every corner, three per triangle.</summary>
-    public Span<TriangleVertex> Corners => m_corners.AsSpan(0, m_triangleCount * 3);
+    public Span<TriangleVertex> Corners
+    {
+        get
+        {
+            WriteOutPlacements();
+            return m_corners.AsSpan(0, m_triangleCount * 3);
+        }
+    }
+
+    private void WriteOutPlacements()
+    {
+        if (m_placed.Count == 0) return;
+        var placed = m_placed.ToArray();
+        m_placed.Clear();
+        m_placedTriangles = 0;
+        foreach (var p in placed) PlaceCorners(p.m_corners, p.m_matrix, p.m_translation);
+    }
+
+    private void PlaceCorners(ReadOnlySpan<TriangleVertex> local, in Matrix4x4 matrix, bool translation)
+    {
+        var into = Append(local.Length / 3);
+        local.CopyTo(into);
+        if (translation)
+        {
+            // Tiles stand unrotated and unscaled: moving the corners is all the matrix does.
+            var offset = matrix.Translation;
+            for (int i = 0; i < into.Length; i++) into[i].m_pos += offset;
+        }
+        else TransformCorners(into, matrix);
+    }
 
     private Span<TriangleVertex> Append(int triangles)
     {
+        WriteOutPlacements();
         int needed = (m_triangleCount + triangles) * 3;
         if (needed > m_corners.Length)
         {
@@ -170,28 +273,17 @@ public sealed class TriangleSurface
     public void AddFromSubMesh(Mesh mesh, Material? mat, int index, Matrix4x4 matrix)
     {
         m_mat = mat;
-        var indices = mesh.GetIndices(index);
-        int indexCount = Math.Min(mesh.GetIndexCount(index), indices.Length);
-        var pos = mesh.Vertices;
-        var nrm = mesh.Normals;
-        var uv = mesh.Uv;
-        var col = mesh.Colors;
-        bool colours = col.Length > 0;
-        m_usingColours |= colours;
-        int triangles = indexCount / 3;
-        if (triangles == 0) return;
-        var corners = Append(triangles);
-        for (int i = 0; i < triangles * 3; i++)
-        {
-            int v = indices[i];
-            ref var c = ref corners[i];
-            c.m_pos = Vector3.Transform(pos[v], matrix);
-            c.m_normal = v < nrm.Length ? Vector3.TransformNormal(nrm[v], matrix) : Vector3.Zero;
-            c.m_color = colours && v < col.Length ? col[v].ToColor().ToVector4() : WHITE;
-            c.m_uv0 = v < uv.Length ? uv[v] : Vector2.Zero;
-            c.m_processed = 0;
-        }
+        m_usingColours |= mesh.Colors.Length > 0;
+        var (local, colours) = MeshCorners.Of(mesh, index);
+        if (local.Length < 3) return;
+        m_placed.Add(new Placement(local, colours, matrix));
+        m_placedTriangles += local.Length / 3;
     }
+
+    private static bool IsTranslation(in Matrix4x4 m) =>
+        m.M11 == 1f && m.M12 == 0f && m.M13 == 0f && m.M14 == 0f &&
+        m.M21 == 0f && m.M22 == 1f && m.M23 == 0f && m.M24 == 0f &&
+        m.M31 == 0f && m.M32 == 0f && m.M33 == 1f && m.M34 == 0f && m.M44 == 1f;
 
     /// <summary>Appends <paramref name="t"/>'s corners transformed (positions as points, normals as directions).</summary>
     public void AddTriangle(Triangle t, Matrix4x4 matrix)
@@ -203,7 +295,24 @@ public sealed class TriangleSurface
 
     public void AddTriangle(Triangle t) => t.m_verts.CopyTo(Append(1));
 
-    /// <summary>Appends corners of another surface, transformed unless the matrix is the identity.</summary>
+    /// <summary>Appends copies of another surface's triangles, moved by <paramref name="matrix"/>.</summary>
+    internal void AddFrom(TriangleSurface other, Matrix4x4 matrix)
+    {
+        if (!matrix.IsIdentity || ReferenceEquals(other, this))
+        {
+            AddCorners(other.Corners, matrix);
+            return;
+        }
+        // Unmoved: its written-out corners are copied, its placements stay placements.
+        if (other.m_triangleCount > 0) AddCorners(other.m_corners.AsSpan(0, other.m_triangleCount * 3), matrix);
+        foreach (var p in other.m_placed)
+        {
+            m_placed.Add(p);
+            m_placedTriangles += p.m_corners.Length / 3;
+        }
+    }
+
+    /// <summary>Appends corners, transformed unless the matrix is the identity.</summary>
     internal void AddCorners(ReadOnlySpan<TriangleVertex> corners, Matrix4x4 matrix)
     {
         if (corners.Length < 3) return;
@@ -225,6 +334,8 @@ public sealed class TriangleSurface
     public void Clear()
     {
         m_triangleCount = 0;
+        m_placed.Clear();
+        m_placedTriangles = 0;
         if (m_indices != null) (m_spareIndices, m_spareVerts, m_spareNormals, m_spareUv0s) = (m_indices, m_finalVerts, m_finalNormals, m_finalUv0s);
         if (m_finalColours != null) m_spareColours = m_finalColours;
         m_finalVerts = null;
@@ -247,7 +358,7 @@ public sealed class TriangleSurface
     /// <summary>Fills the generated arrays, reusing them (or the ones kept through the last Clear) while they are big enough.</summary>
     public void GenerateNewMesh()
     {
-        int n = m_triangleCount;
+        int n = TriangleCount;
         if (n == 0) return;
         int corners = 3 * n;
         if (m_indices == null && m_spareIndices != null)
@@ -271,23 +382,66 @@ public sealed class TriangleSurface
             CreateIndices(m_indices);
             m_indicesFilled = Math.Min(m_indices.Length, corners);
         }
-        CreateVertices(m_finalVerts!);
-        CreateNormals(m_finalNormals!);
-        CreateUvs0(m_finalUv0s!);
         if (m_usingColours)
         {
             if (m_finalColours == null && m_spareColours != null) (m_finalColours, m_spareColours) = (m_spareColours, null);
             if (m_finalColours == null || m_finalColours.Length < corners)
                 m_finalColours = new Color32[m_finalColours == null ? corners : Math.Max(corners, m_finalColours.Length + m_finalColours.Length / 2)];
-            CreateColours(m_finalColours);
         }
         else if (m_finalColours is { Length: > 0 }) (m_spareColours, m_finalColours) = (m_finalColours, null);
+        WriteArrays(m_finalVerts!, m_finalNormals!, m_finalUv0s!, m_usingColours ? m_finalColours : null);
         m_vertexCount = corners;
+    }
+
+    /// <summary>Writes every corner's position, normal, texture coordinate and (when given) colour, placements straight from their meshes.</summary>
+    private void WriteArrays(Vector3[] verts, Vector3[] normals, Vector2[] uvs, Color32[]? colours)
+    {
+        var flat = m_corners.AsSpan(0, m_triangleCount * 3);
+        for (int i = 0; i < flat.Length; i++)
+        {
+            verts[i] = flat[i].m_pos;
+            normals[i] = flat[i].m_normal;
+            uvs[i] = flat[i].m_uv0;
+        }
+        if (colours != null) ToColour32(flat, colours);
+        int at = flat.Length;
+        foreach (var p in m_placed)
+        {
+            var local = p.m_corners;
+            var offset = p.m_matrix.Translation;
+            for (int i = 0; i < local.Length; i++)
+            {
+                ref readonly var c = ref local[i];
+                if (p.m_translation)
+                {
+                    verts[at + i] = c.m_pos + offset;
+                    normals[at + i] = c.m_normal;
+                }
+                else
+                {
+                    verts[at + i] = Vector3.Transform(c.m_pos, p.m_matrix);
+                    normals[at + i] = Vector3.TransformNormal(c.m_normal, p.m_matrix);
+                }
+                uvs[at + i] = c.m_uv0;
+            }
+            if (colours != null) p.m_colours.CopyTo(colours, at);
+            at += local.Length;
+        }
+    }
+
+    internal static void ToColour32(ReadOnlySpan<TriangleVertex> corners, Span<Color32> results)
+    {
+        var half = new Vector4(0.5f);
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var v = Vector4.Clamp(corners[i].m_color, Vector4.Zero, Vector4.One) * 255f + half;
+            results[i] = new Color32((byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.W);
+        }
     }
 
     public void CreateIndices(int[] results)
     {
-        int n = Math.Min(results.Length, m_triangleCount * 3);
+        int n = Math.Min(results.Length, TriangleCount * 3);
         for (int i = 0; i < n; i++) results[i] = i;
     }
 
@@ -312,13 +466,7 @@ public sealed class TriangleSurface
     public void CreateColours(Color32[] results)
     {
         if (!m_usingColours) return;
-        var c = Corners;
-        var half = new Vector4(0.5f);
-        for (int i = 0; i < c.Length; i++)
-        {
-            var v = Vector4.Clamp(c[i].m_color, Vector4.Zero, Vector4.One) * 255f + half;
-            results[i] = new Color32((byte)v.X, (byte)v.Y, (byte)v.Z, (byte)v.W);
-        }
+        ToColour32(Corners, results);
     }
 
     public void CreateVertices(List<Vector3> results)
@@ -339,7 +487,7 @@ public sealed class TriangleSurface
     /// <summary>Writes offset + i for every corner i.</summary>
     public void CreateTriangles(int[] results, int offset)
     {
-        int n = m_triangleCount * 3;
+        int n = TriangleCount * 3;
         if (results.Length < offset + n)
         {
             Log.Error(StringExtensions.SafeFormat("Results length is: {0}, triangles length is: {1}, offset is: {2}", results.Length, n, offset));
@@ -350,7 +498,7 @@ public sealed class TriangleSurface
 
     public void CreateTriangles(List<int> results, int offset)
     {
-        int n = m_triangleCount * 3;
+        int n = TriangleCount * 3;
         for (int i = 0; i < n; i++) results.Add(offset + i);
     }
 
@@ -484,7 +632,7 @@ public sealed class TriangleSurface
     public TriangleSurface Copy()
     {
         var s = new TriangleSurface { m_mat = m_mat, m_usingColours = m_usingColours };
-        s.AddCorners(Corners, Matrix4x4.Identity);
+        s.AddFrom(this, Matrix4x4.Identity);
         return s;
     }
 }
@@ -534,7 +682,7 @@ public sealed class TriangleMesh
     public void AddSurface(TriangleSurface surf, Matrix4x4 matrix)
     {
         var target = GetOrCreateSurfaceForMaterial(surf.m_mat);
-        target.AddCorners(surf.Corners, matrix);
+        target.AddFrom(surf, matrix);
         // Plain corners carry white, so a surface that has ever had colours keeps writing them.
         target.m_usingColours |= surf.m_usingColours;
     }
@@ -549,17 +697,26 @@ public sealed class TriangleMesh
     /// </summary>
     public void RecursivelyAddMeshes(GameObject obj)
     {
+        var parent = obj.Transform.Parent;
+        RecursivelyAddMeshes(obj, parent != null ? parent.LocalToWorld : Matrix4x4.Identity);
+    }
+
+    /// <summary>The same, with the parent's local-to-world matrix already known (a chunk's, for all its tiles).</summary>
+    public void RecursivelyAddMeshes(GameObject obj, Matrix4x4 parentToWorld)
+    {
+        // The same product the transform itself forms, one level at a time.
+        var toWorld = obj.Transform.Parent != null ? obj.Transform.LocalMatrix * parentToWorld : obj.Transform.LocalMatrix;
         bool merged = false;
         var filter = obj.GetComponent<MeshFilter>();
         var renderer = obj.GetComponent<MeshRenderer>();
         if (filter != null && renderer != null && !obj.CompareTag(DO_NOT_MERGE_TAG))
         {
-            AddMesh(filter.SharedMesh, renderer.SharedMaterials, obj.Transform.LocalToWorld);
+            AddMesh(filter.SharedMesh, renderer.SharedMaterials, toWorld);
             merged = true;
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].Exists()) RecursivelyAddMeshes(children[i].GameObject);
+            if (children[i].Exists()) RecursivelyAddMeshes(children[i].GameObject, toWorld);
         if (!merged) return;
         if (obj.Transform.ChildCount > 0 || LiveComponentCount(obj) > 3)
         {

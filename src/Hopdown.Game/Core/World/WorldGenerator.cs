@@ -60,6 +60,8 @@ public sealed partial class WorldGenerator : IWorldRandom
     public bool m_generating;
     /// <summary>Worlds this generator finished.</summary>
     public int m_generatedCount;
+    /// <summary>Main-thread milliseconds spent inside the routine for the current world (for measuring).</summary>
+    public double m_workMilliseconds;
     public readonly TileGrid m_grid = new();
 
     // Chunks: grid width / 8 + 1 by grid height / 13 + 1 cells, filled as tiles spawn.
@@ -103,6 +105,13 @@ public sealed partial class WorldGenerator : IWorldRandom
             for (int i = m_worldChild.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(m_worldChild.GetChild(i).GameObject);
         }
         m_finishedSpawning = false;
+        // The chunks' corner memory serves the next world's batches.
+        foreach (var chunk in m_chunkList)
+        {
+            if (chunk == null) continue;
+            chunk.m_batchedMesh?.ReleaseBuffers();
+            chunk.m_batchedMesh = null;
+        }
         m_chunkList.Clear();
         if (m_specialObject.Exists()) EngineObject.Destroy(m_specialObject);
         m_specialObject = null;
@@ -116,13 +125,31 @@ public sealed partial class WorldGenerator : IWorldRandom
         while (m_worker is { IsAlive: true }) yield return null;
 
         m_generating = true;
+        m_workMilliseconds = 0;
+        // The passes are stepped here rather than by the routine host, so the time spent in them
+        // can be counted; a nested pass runs at once and hands back to its parent, as the host does.
+        var steps = new Stack<IEnumerator>();
+        steps.Push(GenerateSteps(seed, world));
         try
         {
-            var steps = GenerateSteps(seed, world);
-            while (steps.MoveNext()) yield return steps.Current;
+            while (steps.Count > 0)
+            {
+                var top = steps.Peek();
+                long started = Stopwatch.GetTimestamp();
+                bool moved = top.MoveNext();
+                m_workMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (!moved)
+                {
+                    (steps.Pop() as IDisposable)?.Dispose();
+                    continue;
+                }
+                if (top.Current is IEnumerator nested) { steps.Push(nested); continue; }
+                yield return top.Current;
+            }
         }
         finally
         {
+            while (steps.Count > 0) (steps.Pop() as IDisposable)?.Dispose();
             m_generating = false;
         }
     }
