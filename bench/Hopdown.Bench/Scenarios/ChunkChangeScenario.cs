@@ -81,6 +81,11 @@ public sealed class ChunkChangeScenario : Scenario
         Line("steps that change chunk:  " + changeTimes.Ms() + "; " + changeBytes.Bytes());
         Line("other steps:              " + otherTimes.Ms() + "; " + log.Bytes(i => !changed[i]).Bytes());
         Line(log.GcLine());
+        // What showing a chunk costs by itself: its tiles' colliders leave and rejoin the physics world.
+        var chunk = run.m_chunkList.First(c => c.Transform.ChildCount > 0 && c.GameObject.ActiveSelf);
+        long toggleBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) { chunk.GameObject.SetActive(false); chunk.GameObject.SetActive(true); }
+        Line(F($"one chunk of {chunk.Transform.ChildCount} tiles hidden and shown again: {(GC.GetAllocatedBytesForCurrentThread() - toggleBefore) / 10} B"));
         Goal(changeBytes.Max == 0, "a chunk change allocates nothing once the pools are warm", F($"max {changeBytes.Max:F0} B"));
         Goal(changeTimes.Max <= 8.0, "no step over 8 ms of work because of a chunk change", F($"max {changeTimes.Max:F2} ms"));
     }
