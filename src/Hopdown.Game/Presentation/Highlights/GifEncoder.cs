@@ -176,6 +176,8 @@ public sealed class GifEncoder
 
         public readonly bool GetIsExecuted => m_imageData != null || m_error != null;
 
+        [ThreadStatic] private static OctreeQuantizer? s_jobQuantizer;
+
         public void Init()
         {
             m_indexedPixels = new byte[(m_data?.Length ?? 0) / 3];
@@ -190,7 +192,10 @@ public sealed class GifEncoder
             try
             {
                 if (m_data == null || m_indexedPixels == null || m_colorTab == null) throw new InvalidOperationException("The frame job was not initialised.");
-                new OctreeQuantizer().QuantizeFrame(m_data, m_width, m_height, m_colorTab, m_indexedPixels);
+                // One quantiser per thread, its node pool reused from frame to frame.
+                var quantizer = s_jobQuantizer ??= new OctreeQuantizer();
+                quantizer.prepare();
+                quantizer.QuantizeFrame(m_data, m_width, m_height, m_colorTab, m_indexedPixels);
                 m_imageData = new LzwEncoder(m_width, m_height, m_indexedPixels, COLOR_DEPTH).EncodeToArray();
             }
             catch (Exception e)
