@@ -32,6 +32,8 @@ public class OptionsTests
     [InlineData("--ghost-demo --screenshot docs/x.png --frames 6000", RunMode.GHOST_DEMO, 6000)]
     [InlineData("--render-test --pixel off --wipe 0.45 --screenshot r.png --frames 40", RunMode.RENDER_TEST, 40)]
     [InlineData("--render-bench --frames 600", RunMode.RENDER_BENCH, 600)]
+    [InlineData("--uncapped", RunMode.GAME, 600)]
+    [InlineData("--uncapped --keys auto --frames 1200", RunMode.GAME, 1200)]
     public void ValidLinesPickWhatRunsAndItsFrames(string line, RunMode mode, int frames)
     {
         var o = Valid(line);
@@ -86,6 +88,7 @@ public class OptionsTests
     [InlineData("--autoplay", "--autoplay does nothing for the game")]
     [InlineData("--render-bench --pixel off", "--pixel does nothing with --render-bench")]
     [InlineData("--wipe 0.5", "--wipe does nothing for the game")]
+    [InlineData("--headless --uncapped", "--uncapped does nothing with --headless")]
     [InlineData("--shots 10,20", "--shots needs --screenshot")]
     // Bad values.
     [InlineData("--size 100", "--size takes WIDTHxHEIGHT")]
@@ -131,7 +134,7 @@ public class OptionsTests
         {
             "--headless", "--frames", "--screenshot", "--shots", "--size", "--world", "--seed", "--small", "--dump-world", "--voxel",
             "--zoom", "--step-frames", "--font-sheet", "--sound-test", "--export-sounds", "--mute", "--render-test", "--pixel", "--wipe",
-            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--keys",
+            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--keys", "--uncapped",
         };
         foreach (var name in every) Assert.Matches(@"(?m)^\s+" + System.Text.RegularExpressions.Regex.Escape(name) + @"\b.*\S\s+\S", help);
     }

@@ -20,7 +20,8 @@ namespace Hopdown.Bench.Scenarios;
 /// </summary>
 public sealed class GifScenario : Scenario
 {
-    private const int WIDTH = 320, ROUNDS = 5, DELAY = 7;
+    internal const int WIDTH = 320;
+    private const int ROUNDS = 5, DELAY = 7;
     public override string Name => "gif";
     public override string Measures => "GIF encoding of full-size real captures: ours vs ImageSharp's octree encoder, same threads; error; size vs gifsicle -O2";
 
@@ -82,7 +83,7 @@ public sealed class GifScenario : Scenario
         Goal(over <= 0.05, "file within 5 % of gifsicle -O2 of the same frames", F($"ours {ours} B, gifsicle -O2 {theirs} B: {over:P1} larger"));
     }
 
-    private static (List<byte[]> frames, int height) LoadCaptures()
+    internal static (List<byte[]> frames, int height) LoadCaptures()
     {
         var docs = Path.Combine(FindRoot(), "docs");
         var frames = new List<byte[]>();
@@ -215,7 +216,7 @@ public sealed class GifScenario : Scenario
         return sum / (3.0 * WIDTH * height * sources.Count);
     }
 
-    private static byte[] FlipRows(byte[] topDown, int height)
+    internal static byte[] FlipRows(byte[] topDown, int height)
     {
         var flipped = new byte[topDown.Length];
         int stride = WIDTH * 3;
