@@ -41,16 +41,29 @@ public sealed class FrameLog
         m_totalBytes = GC.GetTotalAllocatedBytes(precise: true) - m_totalBytesAtStart;
     }
 
+    private long m_excludedTicks, m_excludedBytes;
+
     public void BeginFrame()
     {
+        m_excludedTicks = m_excludedBytes = 0;
         m_startBytes = GC.GetAllocatedBytesForCurrentThread();
         m_start = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>Runs <paramref name="body"/> inside the current frame without counting it (the scenario's own scripted player).</summary>
+    public void Uncounted(Action body)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        body();
+        m_excludedTicks += Stopwatch.GetTimestamp() - start;
+        m_excludedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
     public void EndFrame()
     {
-        long end = Stopwatch.GetTimestamp();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - m_startBytes;
+        long end = Stopwatch.GetTimestamp() - m_excludedTicks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - m_startBytes - m_excludedBytes;
         if (m_count == m_ticks.Length) return;
         m_ticks[m_count] = end - m_start;
         m_bytes[m_count] = bytes;

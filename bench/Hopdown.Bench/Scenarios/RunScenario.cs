@@ -8,7 +8,8 @@ namespace Hopdown.Bench.Scenarios;
 /// Two minutes of a real run: the game booted as the program boots it (look, camera, pixel
 /// effect, HUD, a fresh data folder), played by the automatic player from the hub down through
 /// its worlds, one fixed step per frame. Frames are sorted into those that generate a world,
-/// those on which the player's chunk changes, and steady play.
+/// those on which the player's chunk changes, and steady play. The automatic player's own
+/// searches are left out of each frame's time and bytes: they stand for a person's fingers.
 /// </summary>
 public sealed class RunScenario : Scenario
 {
@@ -23,11 +24,15 @@ public sealed class RunScenario : Scenario
         using var host = new HeadlessHost();
         var keys = KeyScript.Parse("auto");
         var quiet = Console.Out;
-        host.ScriptedInput = keys.Apply;
         Hopdown.Engine.Fonts.TextComponentFonts.Install();
         GameScenes.Boot();
 
         var log = new FrameLog(FRAMES);
+        // The automatic player stands in for the person at the keys: its searches are not the game's cost.
+        Action<int>? apply = keys.Apply;
+        int scriptFrame = 0;
+        Action press = () => apply(scriptFrame);
+        host.ScriptedInput = f => { scriptFrame = f; log.Uncounted(press); };
         var kind = new byte[FRAMES];
         const byte STEADY = 0, CHANGE = 1, GENERATING = 2, OTHER = 3;
         int worlds = 0, chunkChanges = 0, deepestRow = 0, activations = 0;
@@ -36,6 +41,7 @@ public sealed class RunScenario : Scenario
         bool wasActive = false;
 
         // The automatic player prints when each world shows; keep the report readable.
+        var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") != null ? new AllocationProbe() : null;
         Console.SetOut(TextWriter.Null);
         try
         {
@@ -44,6 +50,7 @@ public sealed class RunScenario : Scenario
             {
                 var run = GameScene.Current;
                 bool generatingBefore = run != null && run.m_generator.m_generating;
+                if (probe != null) probe.m_on = f > 0 && kind[f - 1] == STEADY && f > 1200;
                 log.Frame(host.Frame);
                 run = GameScene.Current;
                 if (run == null) { kind[f] = OTHER; continue; }
@@ -80,6 +87,7 @@ public sealed class RunScenario : Scenario
             Console.SetOut(quiet);
         }
 
+        if (probe != null) foreach (var kv in probe.m_bytesByType.OrderByDescending(k => k.Value).Take(25)) Line($"{kv.Key}: {kv.Value}");
         int count = log.Count;
         Line(F($"{count} frames ({count / 60.0:F0} s of play), {worlds} worlds generated, {activations} shown, {chunkChanges} chunk changes, deepest row {deepestRow}"));
         Check(worlds >= 2, F($"at least two worlds were generated ({worlds})"));

@@ -742,7 +742,8 @@ public sealed class TriangleMesh
     private static int LiveComponentCount(GameObject obj)
     {
         int n = 0;
-        foreach (var c in obj.Components) if (!c.IsDestroyed) n++;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) if (!components[i].IsDestroyed) n++;
         return n;
     }
 
