@@ -14,8 +14,7 @@ namespace Hopdown.Game.Presentation.Highlights;
 public sealed class OctreeQuantizer
 {
     public const int LEVEL_LISTS = 7;
-    private const int CACHE_BITS = 14;
-    private const int CACHE_SIZE = 1 << CACHE_BITS;
+    private const int MIN_TABLE_BITS = 15;
 
     internal OctreeNode root = null!;
     internal List<OctreeNode>[] levels = null!;
@@ -23,9 +22,11 @@ public sealed class OctreeQuantizer
 
     // Depth-8 leaves in creation order; their ids index the fast pixel map.
     internal readonly List<OctreeNode> m_colorLeaves = new();
-    // A direct-mapped cache from packed colour to its depth-8 leaf, so a repeated colour skips the walk.
-    private int[]? m_cacheKeys;
-    private int[]? m_cacheIds;
+    // Packed colour to depth-8 leaf id, open addressing: each entry is (colour + 1) << 32 | id, 0 when
+    // free. Kept under half full, so a colour seen before is found in a probe or two, without the walk.
+    private long[] m_table = [];
+    private int m_tableBits;
+    private int m_tableCount;
     // Per depth-8 leaf (by id): its packed colour, and pixels counted for it by the frame being mapped.
     private readonly List<int> m_leafKeys = new();
     private int[] m_leafCounts = [];
@@ -33,6 +34,7 @@ public sealed class OctreeQuantizer
     // Every node this quantiser ever made; the first m_nodesUsed belong to the current tree.
     private readonly List<OctreeNode> m_nodePool = new();
     private int m_nodesUsed;
+    private bool m_reducedOnce;
     // Scratch reused from frame to frame: leaves, sort buffers, the leaf-to-palette map.
     private readonly List<OctreeNode> m_leafScratch = new();
     private OctreeNode[] m_sortItems = [];
@@ -52,8 +54,10 @@ public sealed class OctreeQuantizer
         else foreach (var list in levels) list.Clear();
         m_colorLeaves.Clear();
         m_leafKeys.Clear();
-        if (m_cacheKeys != null) Array.Fill(m_cacheKeys, -1);
+        if (m_tableCount > 0) Array.Clear(m_table);
+        m_tableCount = 0;
         m_nodesUsed = 0;
+        m_reducedOnce = false;
         root = NewNode(0);
     }
 
@@ -106,17 +110,40 @@ public sealed class OctreeQuantizer
     /// <summary>The depth-8 leaf of a colour, created with its path when missing.</summary>
     private OctreeNode FindOrCreateLeaf(int r, int g, int b) => m_colorLeaves[LeafIdOf((r << 16) | (g << 8) | b)];
 
-    /// <summary>The id of the depth-8 leaf of a packed colour, through the cache; the leaf and its path are created when missing.</summary>
+    /// <summary>The id of the depth-8 leaf of a packed colour, through the table; the leaf and its path are created when missing.</summary>
     private int LeafIdOf(int key)
     {
-        var keys = m_cacheKeys ??= NewCacheKeys();
-        var ids = m_cacheIds ??= new int[CACHE_SIZE];
-        int slot = (int)(((uint)key * 2654435761u) >> (32 - CACHE_BITS));
-        if (keys[slot] == key) return ids[slot];
+        if (m_table.Length == 0) { m_tableBits = MIN_TABLE_BITS; m_table = new long[1 << m_tableBits]; }
+        long tag = (long)(key + 1) << 32;
+        int mask = m_table.Length - 1;
+        int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
+        while (true)
+        {
+            long entry = m_table[slot];
+            if (entry == 0) break;
+            if ((entry & unchecked((long)0xFFFFFFFF00000000)) == tag) return (int)entry;
+            slot = (slot + 1) & mask;
+        }
         int id = WalkToLeaf(key);
-        keys[slot] = key;
-        ids[slot] = id;
+        m_table[slot] = tag | (uint)id;
+        if (++m_tableCount * 2 > m_table.Length) GrowTable();
         return id;
+    }
+
+    private void GrowTable()
+    {
+        var old = m_table;
+        m_tableBits++;
+        m_table = new long[1 << m_tableBits];
+        int mask = m_table.Length - 1;
+        foreach (long entry in old)
+        {
+            if (entry == 0) continue;
+            int key = (int)(entry >> 32) - 1;
+            int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
+            while (m_table[slot] != 0) slot = (slot + 1) & mask;
+            m_table[slot] = entry;
+        }
     }
 
     private int WalkToLeaf(int key)
@@ -143,12 +170,6 @@ public sealed class OctreeQuantizer
         return node.m_leafId;
     }
 
-    private static int[] NewCacheKeys()
-    {
-        var keys = new int[CACHE_SIZE];
-        Array.Fill(keys, -1);
-        return keys;
-    }
 
     /// <summary>Reduces the tree to at most <paramref name="colorCount"/> leaves and answers their colours.</summary>
     public List<Color32> GetPalette(int colorCount)
@@ -156,9 +177,19 @@ public sealed class OctreeQuantizer
         m_paletteResultCached ??= new List<Color32>(colorCount);
         m_paletteResultCached.Clear();
 
-        m_leafScratch.Clear();
-        root.CollectLeaves(m_leafScratch);
-        int leafCount = m_leafScratch.Count;
+        int leafCount;
+        if (!m_reducedOnce)
+        {
+            // Before any reduction the leaves are exactly the depth-8 ones, each holding pixels.
+            leafCount = m_colorLeaves.Count;
+        }
+        else
+        {
+            m_leafScratch.Clear();
+            root.CollectLeaves(m_leafScratch);
+            leafCount = m_leafScratch.Count;
+        }
+        m_reducedOnce = true;
         bool reduced = false;
         for (int i = LEVEL_LISTS - 1; i >= 0 && !reduced; i--)
         {
@@ -250,14 +281,23 @@ public sealed class OctreeQuantizer
         int most = m_colorLeaves.Count + count;
         if (m_leafCounts.Length < most) m_leafCounts = new int[most];
         var counts = m_leafCounts;
-        int previousKey = -1, id = 0;
-        for (int p = 0, i = 0; p < count; p++, i += 3)
+        // Runs of one colour are common (flat tiles, sky, the pixel effect's blocks): each run is
+        // looked up once, counted at once and its leaf ids written in one go.
+        var leafIds = pixelLeaves.AsSpan(0, count);
+        int at = 0;
+        while (at < count)
         {
-            int key = (rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2];
-            // Runs of one colour are common (flat tiles, sky): they skip the lookup.
-            if (key != previousKey) { id = LeafIdOf(key); previousKey = key; }
-            counts[id]++;
-            pixelLeaves[p] = id;
+            int i = 3 * at;
+            byte r = rgb[i], g = rgb[i + 1], b = rgb[i + 2];
+            int start = at++;
+            for (i += 3; at < count && rgb[i] == r && rgb[i + 1] == g && rgb[i + 2] == b; i += 3) at++;
+            // The pixel above often has the same colour: its id is already known.
+            int above = 3 * (start - width);
+            int id = start >= width && rgb[above] == r && rgb[above + 1] == g && rgb[above + 2] == b
+                ? leafIds[start - width]
+                : LeafIdOf((r << 16) | (g << 8) | b);
+            counts[id] += at - start;
+            leafIds[start..at].Fill(id);
         }
         for (int leafId = 0; leafId < m_colorLeaves.Count; leafId++)
         {
