@@ -37,8 +37,8 @@ public sealed class GifScenario : Scenario
         {
             // The recorder hands over rows from the bottom up, read back from the GPU; made once, outside the timing.
             var flipped = frames.Select(f => FlipRows(f, height)).ToList();
-            var oursOne = Time(() => EncodeOursOnOneThread(flipped, height));
-            var refOne = Time(() => EncodeReference(frames, height, threads: 1));
+            // One thread on each side, timed in turns (ours, theirs, ours, ...) so a busy machine slows both alike; the ratio is the median of each pair's.
+            var (oursOne, refOne, speedOne) = TimePair(() => EncodeOursOnOneThread(flipped, height), () => EncodeReference(frames, height, threads: 1));
             var oursAll = Time(() => EncodeOursInParallel(flipped, height, Path.Combine(folder, "ours.gif")));
             var refAll = Time(() => EncodeReference(frames, height, threads: Environment.ProcessorCount));
             double errOurs = MeanError(oursOne.file, frames, height), errRef = MeanError(refOne.file, frames, height);
@@ -50,11 +50,10 @@ public sealed class GifScenario : Scenario
             Line(F($"{"ImageSharp octree, no dither, one thread",-44} {perFrame(refOne.seconds),9:F3} {refOne.file.Length,10} {errRef,9:F3}"));
             Line(F($"{"ours, frames as parallel jobs",-44} {perFrame(oursAll.seconds),9:F3} {oursAll.file.Length,10} {errOurs,9:F3}"));
             Line(F($"{"ImageSharp, " + Environment.ProcessorCount + " threads",-44} {perFrame(refAll.seconds),9:F3} {refAll.file.Length,10} {MeanError(refAll.file, frames, height),9:F3}"));
-            double speedOne = refOne.seconds / oursOne.seconds;
             Goal(speedOne >= 3.0 && errOurs <= errRef, "at least 3x ImageSharp on one thread at equal or lower error",
-                F($"{speedOne:F2}x, error {errOurs:F3} vs {errRef:F3}"));
+                F($"{speedOne:F2}x (median of {2 * ROUNDS + 1} paired rounds), error {errOurs:F3} vs {errRef:F3}"));
             Goal(oursAll.seconds < oursOne.seconds, "the parallel jobs are faster than one thread", F($"{oursOne.seconds / oursAll.seconds:F2}x; vs ImageSharp on as many threads {refAll.seconds / oursAll.seconds:F2}x"));
-            Line(F($"memory: {MeasureAllocation(flipped, height) / 1024.0:F0} KB allocated per frame by one thread once warm (its index and output buffers)"));
+            Line(F($"memory: {MeasureAllocation(flipped, height) / 1024.0:F0} KB allocated per frame by one thread once warm (the compressed image handed to the writer)"));
             CompareWithGifsicle(Path.Combine(folder, "ours.gif"), oursAll.file.Length, folder);
         }
         finally
@@ -115,6 +114,32 @@ public sealed class GifScenario : Scenario
         var seen = new HashSet<int>();
         for (int i = 0; i + 2 < rgb.Length; i += 3) seen.Add((rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2]);
         return seen.Count;
+    }
+
+    private static ((double seconds, byte[] file) a, (double seconds, byte[] file) b, double ratio) TimePair(Func<byte[]> a, Func<byte[]> b)
+    {
+        var fileA = a();
+        var fileB = b();
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) { fileA = a(); fileB = b(); }
+        var timesA = new List<double>();
+        var timesB = new List<double>();
+        var ratios = new List<double>();
+        for (int r = 0; r < 2 * ROUNDS + 1; r++)
+        {
+            GC.Collect();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            fileA = a();
+            double ta = sw.Elapsed.TotalSeconds;
+            GC.Collect();
+            sw.Restart();
+            fileB = b();
+            double tb = sw.Elapsed.TotalSeconds;
+            timesA.Add(ta);
+            timesB.Add(tb);
+            ratios.Add(tb / ta);
+        }
+        return ((Distribution.Of(timesA).Median, fileA), (Distribution.Of(timesB).Median, fileB), Distribution.Of(ratios).Median);
     }
 
     private static (double seconds, byte[] file) Time(Func<byte[]> encode)
@@ -193,9 +218,9 @@ public sealed class GifScenario : Scenario
     private static long MeasureAllocation(List<byte[]> frames, int height)
     {
         var jobs = Jobs(frames, height);
-        for (int f = 1; f < jobs.Length; f++) { jobs[f].Init(); jobs[f].Execute(); }
+        for (int f = 1; f < jobs.Length; f++) { var job = jobs[f]; job.Init(); job.Execute(); job.Cleanup(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 1; f < jobs.Length; f++) { jobs[f].Init(); jobs[f].Execute(); }
+        for (int f = 1; f < jobs.Length; f++) { var job = jobs[f]; job.Init(); job.Execute(); job.Cleanup(); }
         return (GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(1, jobs.Length - 1);
     }
 

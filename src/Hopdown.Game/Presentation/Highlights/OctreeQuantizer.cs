@@ -111,7 +111,19 @@ public sealed class OctreeQuantizer
     private OctreeNode FindOrCreateLeaf(int r, int g, int b) => m_colorLeaves[LeafIdOf((r << 16) | (g << 8) | b)];
 
     /// <summary>The id of the depth-8 leaf of a packed colour, through the table; the leaf and its path are created when missing.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int LeafIdOf(int key)
+    {
+        var table = m_table;
+        if (table.Length != 0)
+        {
+            long entry = table[(int)(((uint)key * 2654435761u) >> (32 - m_tableBits))];
+            if ((int)(entry >> 32) == key + 1) return (int)entry;
+        }
+        return LeafIdOfSlow(key);
+    }
+
+    private int LeafIdOfSlow(int key)
     {
         if (m_table.Length == 0) { m_tableBits = MIN_TABLE_BITS; m_table = new long[1 << m_tableBits]; }
         long tag = (long)(key + 1) << 32;
@@ -365,7 +377,8 @@ public sealed class OctreeNode
     internal void Reset()
     {
         red = green = blue = pixelCount = paletteIndex = 0;
-        Array.Clear(nodes);
+        var n = nodes;
+        n[0] = n[1] = n[2] = n[3] = n[4] = n[5] = n[6] = n[7] = null;
         m_leafId = -1;
     }
 
