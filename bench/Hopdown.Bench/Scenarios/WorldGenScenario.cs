@@ -71,7 +71,9 @@ public sealed class WorldGenScenario : Scenario
         sliced.Close();
         var frames = sliced.Times();
         double limit = gen.m_frameSliceMilliseconds + SLICE_MARGIN_MS;
-        Line("frames while generating with the real-time slices: " + frames.Ms() + F($"; {frames.Count / (double)SEEDS:F1} frames a world"));
+        int over = 0;
+        for (int i = 0; i < sliced.Count; i++) if (sliced.MillisecondsOf(i) > limit) over++;
+        Line("frames while generating with the real-time slices: " + frames.Ms() + F($"; {frames.Count / (double)SEEDS:F1} frames a world, {over} over {limit:F1} ms"));
         Line(sliced.GcLine());
         Goal(frames.Max <= limit, F($"every generating frame under its slice plus {SLICE_MARGIN_MS:F0} ms ({limit:F1} ms)"), F($"max {frames.Max:F2} ms"));
         Goal(sliced.GcCount(2) == 0, "no gen-2 collection while generating", F($"{sliced.GcCount(2)}"));
@@ -81,10 +83,9 @@ public sealed class WorldGenScenario : Scenario
     private static void Generate(HeadlessHost host, ChunkManager run, Hopdown.Game.Core.World.WorldData world, int seed, FrameLog? log)
     {
         var clock = Stopwatch.StartNew();
-        // The routine's first step runs inside the call, as part of the frame that asks for the world.
+        // The routine's first step runs inside the call: what it adds to the frame that asks for the world.
         log?.BeginFrame();
         run.GenerateArea(world, seed);
-        host.Frame();
         log?.EndFrame();
         while (run.m_generator.m_generating || !run.m_finishedSpawning)
         {

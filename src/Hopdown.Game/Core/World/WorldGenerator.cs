@@ -174,7 +174,11 @@ public sealed partial class WorldGenerator : IWorldRandom
         var spawnables = new List<SpawnChances>(world.m_spawnables.Count);
         foreach (var s in world.m_spawnables) spawnables.Add(new SpawnChances(s));
         m_nodesToSpawn.Clear();
+        // The old world's objects go at the end of this frame and the walk is not sliced: each
+        // gets a frame of its own, so neither lands on top of a pass's slice.
+        if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
         GenerateNode(width / 2, 0);
+        if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
         yield return PruneNodes();
 
         // 2. A second pruning pass opens the pits the first one left.
