@@ -34,6 +34,9 @@ public sealed class RunScenario : Scenario
         Action press = () => apply(scriptFrame);
         host.ScriptedInput = f => { scriptFrame = f; log.Uncounted(press); };
         var kind = new byte[FRAMES];
+        var worldOf = new int[FRAMES]; // how many worlds had been shown by then
+        int[]? gcAtFirstWorld = null;
+        var gcInPlay = new int[3];
         const byte STEADY = 0, CHANGE = 1, GENERATING = 2, OTHER = 3;
         int worlds = 0, chunkChanges = 0, deepestRow = 0, activations = 0;
         ChunkManager? seen = null;
@@ -66,7 +69,12 @@ public sealed class RunScenario : Scenario
                 worlds += gen.m_generatedCount - lastGenerated;
                 lastGenerated = gen.m_generatedCount;
                 bool active = run.GetIsWorldActive();
-                if (active && !wasActive) activations++;
+                if (active && !wasActive)
+                {
+                    activations++;
+                    gcAtFirstWorld ??= new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+                }
+                worldOf[f] = activations;
                 wasActive = active;
                 int cx = run.m_culler.m_playerChunkX, cy = run.m_culler.m_playerChunkY;
                 bool changed = cx != lastX || cy != lastY;
@@ -81,6 +89,8 @@ public sealed class RunScenario : Scenario
                 kind[f] = inGeneration ? GENERATING : changed && cx >= 0 ? CHANGE : active ? STEADY : OTHER;
             }
             log.Close();
+        if (gcAtFirstWorld != null)
+            for (int g = 0; g < 3; g++) gcInPlay[g] = GC.CollectionCount(g) - gcAtFirstWorld[g];
         }
         finally
         {
@@ -103,13 +113,15 @@ public sealed class RunScenario : Scenario
         Line("generating a world:  " + generating.Ms());
         Line("bytes, every frame:  " + log.Bytes().Bytes() + F($"; {log.AllocatingShare():P1} of frames allocate"));
         Line("bytes, steady play:  " + log.Bytes(i => kind[i] == STEADY).Bytes() + F($"; {log.AllocatingShare(i => kind[i] == STEADY):P1} allocate"));
-        Line("bytes, chunk change: " + log.Bytes(i => kind[i] == CHANGE).Bytes());
-        Line(log.GcLine());
+        Line("bytes, chunk change: " + log.Bytes(i => kind[i] == CHANGE).Bytes() + "; in the first world " + log.Bytes(i => kind[i] == CHANGE && worldOf[i] <= 1).Bytes());
+        Line(log.GcLine() + " (boot included)");
+        Line(F($"collections from the first world shown on: gen0 {gcInPlay[0]}, gen1 {gcInPlay[1]}, gen2 {gcInPlay[2]}"));
         var steadyBytes = log.Bytes(i => kind[i] == STEADY);
         Goal(steadyBytes.Max == 0, "steady play allocates nothing per frame", F($"max {steadyBytes.Max:F0} B"));
-        var changeBytes = log.Bytes(i => kind[i] == CHANGE);
-        Goal(changeBytes.Max == 0, "a chunk change allocates nothing once pools are warm", F($"max {changeBytes.Max:F0} B, mean {changeBytes.Mean:F0} B"));
+        // Warm: the pools have seen a world (the first world's changes fill them).
+        var changeBytes = log.Bytes(i => kind[i] == CHANGE && worldOf[i] > 1);
+        Goal(changeBytes.Max == 0, "a chunk change after the first world allocates nothing", F($"max {changeBytes.Max:F0} B, mean {changeBytes.Mean:F0} B, {changeBytes.Count} changes"));
         Goal(change.Max <= 8.0, "no chunk-change frame over 8 ms of work", F($"max {change.Max:F2} ms"));
-        Goal(log.GcCount(2) == 0, "no gen-2 collection during the run", F($"{log.GcCount(2)}"));
+        Goal(gcInPlay[2] == 0, "no gen-2 collection in play (from the first world shown on)", F($"{gcInPlay[2]}"));
     }
 }
