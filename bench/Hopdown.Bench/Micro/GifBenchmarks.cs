@@ -71,6 +71,7 @@ public class GifBenchmarks
         job.Execute();
         m_out.SetLength(0);
         job.WriteToBuffer(m_out);
+        job.Cleanup();
         return (int)m_out.Length;
     }
 
