@@ -353,6 +353,30 @@ public sealed class TriangleSurface
         Clear();
         CornerPool.Return(m_corners);
         m_corners = [];
+        // A new world's surfaces (new materials) take these arrays rather than allocating their own.
+        if (m_spareIndices != null) s_freeArrays.Add((m_spareIndices, m_spareVerts!, m_spareNormals!, m_spareUv0s!));
+        if (m_spareColours != null) s_freeColours.Add(m_spareColours);
+        m_spareIndices = null;
+        m_spareVerts = m_spareNormals = null;
+        m_spareUv0s = null;
+        m_spareColours = null;
+        m_indicesFilled = 0;
+    }
+
+    // Generated arrays of surfaces that were dropped, per thread (batches are built on one thread).
+    [ThreadStatic] private static List<(int[] indices, Vector3[] verts, Vector3[] normals, Vector2[] uvs)>? s_freeArraysList;
+    [ThreadStatic] private static List<Color32[]>? s_freeColoursList;
+    private static List<(int[] indices, Vector3[] verts, Vector3[] normals, Vector2[] uvs)> s_freeArrays => s_freeArraysList ??= new();
+    private static List<Color32[]> s_freeColours => s_freeColoursList ??= new();
+
+    /// <summary>The smallest dropped set of arrays holding at least <paramref name="corners"/>, taken out of the pool; -1 when none.</summary>
+    private static int TakeFreeArrays(int corners)
+    {
+        var free = s_freeArrays;
+        int best = -1;
+        for (int i = 0; i < free.Count; i++)
+            if (free[i].indices.Length >= corners && (best < 0 || free[i].indices.Length < free[best].indices.Length)) best = i;
+        return best;
     }
 
     /// <summary>Fills the generated arrays, reusing them (or the ones kept through the last Clear) while they are big enough.</summary>
@@ -366,10 +390,17 @@ public sealed class TriangleSurface
             (m_indices, m_finalVerts, m_finalNormals, m_finalUv0s) = (m_spareIndices, m_spareVerts, m_spareNormals, m_spareUv0s);
             m_spareIndices = null;
         }
+        if ((m_indices == null || m_indices.Length < corners) && TakeFreeArrays(corners) is int free and >= 0)
+        {
+            if (m_indices != null) s_freeArrays.Add((m_indices, m_finalVerts!, m_finalNormals!, m_finalUv0s!));
+            (m_indices, m_finalVerts, m_finalNormals, m_finalUv0s) = s_freeArrays[free];
+            s_freeArrays.RemoveAt(free);
+            m_indicesFilled = 0;
+        }
         if (m_indices == null || m_indices.Length < corners)
         {
-            // The first build is exact; growing leaves room, so a slightly bigger neighbourhood does not allocate again.
-            int capacity = m_indices == null ? corners : Math.Max(corners, m_indices.Length + m_indices.Length / 2);
+            // The first build is exact; growing doubles, so the bigger neighbourhoods of later worlds rarely allocate again.
+            int capacity = m_indices == null ? corners : Math.Max(corners, m_indices.Length * 2);
             m_indices = new int[capacity];
             m_finalVerts = new Vector3[capacity];
             m_finalNormals = new Vector3[capacity];
@@ -386,7 +417,19 @@ public sealed class TriangleSurface
         {
             if (m_finalColours == null && m_spareColours != null) (m_finalColours, m_spareColours) = (m_spareColours, null);
             if (m_finalColours == null || m_finalColours.Length < corners)
-                m_finalColours = new Color32[m_finalColours == null ? corners : Math.Max(corners, m_finalColours.Length + m_finalColours.Length / 2)];
+            {
+                var pooled = s_freeColours;
+                for (int i = 0; i < pooled.Count; i++)
+                {
+                    if (pooled[i].Length < corners) continue;
+                    if (m_finalColours != null) pooled.Add(m_finalColours);
+                    m_finalColours = pooled[i];
+                    pooled.RemoveAt(i);
+                    break;
+                }
+            }
+            if (m_finalColours == null || m_finalColours.Length < corners)
+                m_finalColours = new Color32[m_finalColours == null ? corners : Math.Max(corners, m_finalColours.Length * 2)];
         }
         else if (m_finalColours is { Length: > 0 }) (m_spareColours, m_finalColours) = (m_finalColours, null);
         WriteArrays(m_finalVerts!, m_finalNormals!, m_finalUv0s!, m_usingColours ? m_finalColours : null);
