@@ -33,6 +33,8 @@ public sealed class Options
     public int Zoom = 10, StepFrames = 20;
     public string? FontSheetPath, ExportSoundsFolder;
     public bool Mute, Autoplay;
+    /// <summary>"--uncapped": frames as fast as they come, then as many of an empty window, and both rates printed.</summary>
+    public bool Uncapped;
     public bool Pixelate = true;
     /// <summary>Radius of the render test's death circle (0..1), or negative for none.</summary>
     public float Wipe = -1f;
@@ -110,6 +112,7 @@ public static class CommandLineOptions
     public static readonly Option<bool> Autoplay = Flag("--autoplay", "With --ui-test: a scripted finger taps, scrolls, toggles and opens the pop-up.");
     public static readonly Option<string> Keys = KeyList();
     public static readonly Option<string> Video = VideoMode();
+    public static readonly Option<bool> Uncapped = Flag("--uncapped", "For measuring: no vertical sync or frame cap; after the game's frames (600, or --frames N) as many of an empty window of the same size, and both frame rates printed.");
 
     /// <summary>The options that pick what runs, in the order they are tried.</summary>
     private static readonly (Option option, RunMode mode)[] s_modes =
@@ -129,6 +132,7 @@ public static class CommandLineOptions
         (Mute, "a window", s_window),
         (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
+        (Uncapped, "the game in a window", [RunMode.GAME]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (DumpWorld, "--world without --voxel", [RunMode.WORLD]),
@@ -224,6 +228,7 @@ public static class CommandLineOptions
                 "failing" => VideoStandInMode.Failing,
                 _ => VideoStandInMode.Available,
             },
+            Uncapped = r.GetValue(Uncapped),
         };
         if (Given(root, Shots)) o.Shots = r.GetValue(Shots)!;
         if (Given(root, Size)) (o.Width, o.Height) = r.GetValue(Size);
@@ -232,7 +237,7 @@ public static class CommandLineOptions
         if (Given(root, Wipe)) o.Wipe = r.GetValue(Wipe);
         o.Frames = Given(root, Frames) ? r.GetValue(Frames)
             : o.ScreenshotPath != null && o.Mode != RunMode.WORLD ? 30
-            : o.Mode == RunMode.HEADLESS ? 600
+            : o.Mode == RunMode.HEADLESS || o.Uncapped ? 600
             : -1;
         foreach (var child in root.Children.OfType<OptionResult>().Where(c => !c.Implicit))
             o.SetGiven(child.Option.Name[2..], child.Tokens.Count > 0 ? string.Join(",", child.Tokens.Select(t => t.Value)) : "true");

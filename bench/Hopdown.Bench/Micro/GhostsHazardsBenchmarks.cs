@@ -1,4 +1,5 @@
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Physics;
 using Hopdown.Game.Core;
@@ -6,20 +7,17 @@ using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
 
-namespace Hopdown.Bench;
+namespace Hopdown.Bench.Micro;
 
 /// <summary>
 /// One physics step of a busy shaft: 600 static tiles, 20 actors each chased by its own hostile
-/// ghost (hands reaching, trails on), and 40 hazards working: 10 spikes, 10 timed spikes, 10
-/// fireball spawners with their fireballs in flight, 5 portal pairs and 5 graves. Reports the
-/// cost per step (one step per frame) and the bytes allocated per step once it runs. Goal: under
-/// 1 ms and nothing allocated.
+/// ghost, and 40 hazards working (spikes, timed spikes, fireball spawners with fireballs in
+/// flight, portal pairs, graves).
 /// </summary>
-public sealed class GhostsHazardsBench : IBenchmark
+public class GhostsHazardsBenchmarks
 {
-    public string Name => "ghosts-hazards";
-
     private const int COLUMNS = 30, ROWS = 20, ACTORS = 20;
+    private HeadlessHost? m_host;
 
     /// <summary>A target that paces left and right on its row and never dies.</summary>
     private sealed class Pacer : Component, IHopActor
@@ -47,9 +45,11 @@ public sealed class GhostsHazardsBench : IBenchmark
         public void PlayConfetti() { }
     }
 
-    public void Run()
+    [GlobalSetup]
+    public void Setup()
     {
-        using var host = new HeadlessHost();
+        var host = m_host = new HeadlessHost();
+
         for (int row = 0; row < ROWS; row++)
             for (int x = 0; x < COLUMNS; x++)
             {
@@ -92,13 +92,11 @@ public sealed class GhostsHazardsBench : IBenchmark
             }
 
         host.Frames(1500); // ghosts hostile; fireballs have lived out their 20 s, so the pool is warm
-
-        var (seconds, bytes) = BenchRegistry.Measure(host.Frame, iterations: 600);
-        int ghosts = GameObject.FindObjectsOfType<GhostController>().Count;
-        int fireballs = GameObject.FindObjectsOfType<Fireball>().Count;
-        Console.WriteLine(FormattableString.Invariant(
-            $"{COLUMNS * ROWS} tiles, {ghosts} ghosts, {placed} hazards, {fireballs} fireballs in flight: {seconds * 1e3:F3} ms per physics step (one step per frame), {bytes} bytes allocated per step"));
-        if (seconds > 1e-3) Console.WriteLine("FAIL: a step takes longer than 1 ms");
-        if (bytes != 0) Console.WriteLine("FAIL: the steady-state step allocates");
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_host?.Dispose();
+
+    [Benchmark]
+    public void Step_20GhostsChasing40HazardsWorking() => m_host!.Frame();
 }
