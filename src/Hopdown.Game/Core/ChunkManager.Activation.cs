@@ -138,7 +138,8 @@ public sealed partial class ChunkManager
 
         m_spawnFinishedEvent?.Invoke();
 
-        PauseButton.Show();
+        // A dolly shows the button itself when it hands the player control.
+        if (!CameraHooks.GetIsInCameraDolly()) PauseButton.Show();
 
         PlaceWalls();
         ActivateCloud();

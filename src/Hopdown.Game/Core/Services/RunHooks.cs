@@ -15,6 +15,8 @@ public static class CameraHooks
     public static Action ForceTransition = static () => { };
     /// <summary>The dolly down a newly shown world to its end, for the actor whose input it holds.</summary>
     public static Action<Vector3, IRunActor?> PlayCameraDolly = static (_, _) => { };
+    /// <summary>A dolly holds the camera (and the player's controls, the pause button among them).</summary>
+    public static Func<bool> GetIsInCameraDolly = static () => false;
 
     public static void Reset()
     {
@@ -22,6 +24,7 @@ public static class CameraHooks
         ResetVelocity = static () => { };
         ForceTransition = static () => { };
         PlayCameraDolly = static (_, _) => { };
+        GetIsInCameraDolly = static () => false;
     }
 }
 

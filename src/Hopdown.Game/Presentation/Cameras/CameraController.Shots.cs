@@ -475,7 +475,8 @@ public sealed partial class CameraController
 
     private static void SetPauseButton(bool show)
     {
-        if (PauseButton.exists) PauseButton.Instance!.GameObject.SetActive(show);
+        if (show) PauseButton.Show();
+        else PauseButton.Hide();
     }
 
     private Vector3 GetTargetPosition() => m_target.Exists() ? m_target!.Transform.Position : Transform.Position + m_offset;

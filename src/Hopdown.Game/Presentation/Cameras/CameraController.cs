@@ -104,6 +104,7 @@ public sealed partial class CameraController : MonoSingleton<CameraController>
         CameraHooks.ResetVelocity = SetVelocity;
         CameraHooks.ForceTransition = () => SetForceSceneTransition(true);
         CameraHooks.PlayCameraDolly = (end, actor) => PlayCameraDolly(end, actor);
+        CameraHooks.GetIsInCameraDolly = GetIsInCameraDolly;
     }
 
     protected override void OnDisable() => CameraHooks.Reset();
