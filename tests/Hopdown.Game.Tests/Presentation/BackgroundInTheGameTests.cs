@@ -68,4 +68,45 @@ public class BackgroundInTheGameTests
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void AFirstLaunchSeesItsOpeningWorldThroughTheDolly()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hopdown-dolly-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
+        ChunkManager.ResetProcessState();
+        var host = new HeadlessHost();
+        try
+        {
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = true, m_pixelate = false, m_library = RunFixture.SmallLibrary(2), m_yieldPolicy = GenerationYieldPolicy.NEVER });
+            host.Frames(8);
+            var run = ChunkManager.Instance!;
+            var player = (Hopdown.Game.Player.PlayerController)run.m_activePlayer!;
+            run.StartGame();
+            Assert.True(WorldFixtures.RunUntil(host, () => run.GetIsWorldActive(), 20));
+            Assert.True(run.GetIsOpeningWorld());
+            var camera = CameraController.Instance!;
+            Assert.True(camera.m_inCameraDolly);
+            Assert.True(camera.m_topBar!.GameObject.ActiveSelf);
+            Assert.False(player.GetIsInputEnabled());
+            Assert.False(run.m_worldTextGO!.ActiveSelf);
+            var pause = Hopdown.Game.Screens.PauseButton.Instance!.m_buttonObject!;
+            Assert.False(pause.ActiveSelf);
+
+            Assert.True(WorldFixtures.RunUntil(host, () => !camera.m_inCameraDolly, 20));
+            Assert.True(player.GetIsInputEnabled());
+            Assert.False(camera.m_topBar.GameObject.ActiveSelf);
+            Assert.True(run.m_worldTextGO.ActiveSelf);
+            Assert.True(run.m_cullUnusedChunks);
+            Assert.True(pause.ActiveSelf);
+        }
+        finally
+        {
+            host.Dispose();
+            Preferences.Reopen();
+            ChunkManager.ResetProcessState();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }
