@@ -127,4 +127,18 @@ public class ParallaxTests
                 Assert.All(layer.m_objectRefs, r => Assert.NotNull(r!.Build()));
         }
     }
+
+    [Fact]
+    public void ADrifterWithoutMoveStrengthStaysStillWhileTheCameraDoes()
+    {
+        using var host = new HeadlessHost();
+        var (_, camera) = Scene();
+        var drifter = new GameObject("Drifter").AddComponent<ParallaxObjController>();
+        drifter.m_moveRange = Vector2.Zero;
+        drifter.m_parallaxRange = new Vector2(0.5f, 0.5f);
+        host.Frames(10);
+        Assert.Equal(Vector3.Zero, drifter.Transform.Position);
+        Assert.Equal(0.5f, drifter.m_parallaxStrength);
+        _ = camera;
+    }
 }

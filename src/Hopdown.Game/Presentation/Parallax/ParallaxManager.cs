@@ -146,9 +146,6 @@ public sealed class ParallaxManager : MonoSingleton<ParallaxManager>
         m_cameraPos = cameraPos;
     }
 
-    /// <summary>Nothing to batch apart: every root is drawn as its own objects.</summary>
-    public void CreateStaticBatch() { }
-
     private static Vector3 GetCameraPosition() =>
         CameraController.exists ? CameraController.Instance!.Transform.Position : Camera.Main?.Transform.Position ?? Vector3.Zero;
 

@@ -14,12 +14,13 @@ public sealed class ParallaxObjController : Component
     public float m_parallaxStrength = 1f, m_moveStrength = 1f, m_rotateStrength = 1f;
     public Vector3 m_direction, m_rotateDirection;
     public CameraController? m_cameraController;
-    /// <summary>Its own drift is only looks; a fixed seed keeps it the same from run to run.</summary>
+    /// <summary>Its drift is only looks: seeded from where it starts, so it is the same from run to run and differs between objects.</summary>
     public int m_seed = 3;
 
     protected override void Start()
     {
-        var random = new SeededRandom(m_seed);
+        var p = Transform.Position;
+        var random = new SeededRandom(m_seed ^ BitConverter.SingleToInt32Bits(p.X) * 31 ^ BitConverter.SingleToInt32Bits(p.Y) * 17 ^ BitConverter.SingleToInt32Bits(p.Z));
         m_parallaxStrength = random.Range(m_parallaxRange.X, m_parallaxRange.Y);
         m_moveStrength = random.Range(m_moveRange.X, m_moveRange.Y);
         m_rotateStrength = random.Range(m_rotateRange.X, m_rotateRange.Y);
