@@ -5,6 +5,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Core.Services;
+using Hopdown.Game.Ground.Tiles;
 
 namespace Hopdown.Game.Core;
 
@@ -95,7 +96,8 @@ public sealed partial class ChunkManager
         // 12.
         if (m_recordPlay) m_replayManager?.StartNewReplay();
 
-        // 13-14.
+        // 13-14. The rhythm clocks tick from here on.
+        RhythmManager.Instance!.StartUpdating();
         m_worldActive = true;
         m_culler.m_builtNonCulledChunks = false;
         m_culler.ResetChunkIndex();
