@@ -53,6 +53,7 @@ public static class Program
                 RunMode.SOUND_TEST => SoundTest.Build,
                 RunMode.UI_TEST => () => UiTestScene.Build(autoplay: options.Autoplay),
                 RunMode.GHOST_DEMO => GhostDemo.Build,
+                RunMode.TILE_DEMO => TileDemo.Build,
                 RunMode.RENDER_TEST => () => ShowcaseScene.Build(pixelate: options.Pixelate, wipe: options.Wipe),
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
                 _ => GameSetup.BuildGame,

@@ -105,4 +105,23 @@ public class RhythmTests
         Assert.True(host.RunUntil(() => tile.m_ignoredPlayers.Count == 0, 120));
         Assert.False(Physics2D.GetIgnoreCollision(tile.m_myCollider!, p.GetCollider()!));
     }
+
+    [Fact]
+    public void APlayerStandingOnTheGroundInATilesCellStaysPutWhenTheTileTurnsSolid()
+    {
+        using var host = new HeadlessHost();
+        var world = new TileWorld(new[] { "P", ".", "R", "#" });
+        var p = world.Player;
+        var tile = world.Tile<RhythmGround>(0, 2);
+        host.Frame();
+        var clock = RhythmManager.Instance!.m_clocks[0];
+        clock.m_fixedDt = 1.05f;
+        RhythmManager.Instance.StartUpdating();
+        Assert.True(host.RunUntil(() => world.CellOf(p) == (0, 2) && p.GetIsGrounded(), 120));
+        Assert.True(host.RunUntil(() => tile.m_prevEnabled, 120));
+        host.Frames(10);
+        Assert.Contains(p, tile.m_ignoredPlayers);
+        Assert.Equal(0f, p.Transform.Position.X, 3);
+        Assert.Equal((0, 2), world.CellOf(p));
+    }
 }

@@ -18,6 +18,8 @@ public sealed class RhythmGround : GroundObject, IRhythmGround
 {
     /// <summary>Hops of warning: a passable tile that turns solid sooner counts as blocked for path queries.</summary>
     public const float HOP_MARGIN = 1.25f;
+    /// <summary>How far above the tile's centre an actor's centre may be and still count as inside it.</summary>
+    public const float INSIDE_ABOVE_CENTRE = 0.5f;
 
     public RhythmData m_rhythmData = new();
     public float m_playerSpeed;
@@ -136,7 +138,9 @@ public sealed class RhythmGround : GroundObject, IRhythmGround
             if (actor is not PlayerController player || !player.Exists() || player.GetIsMoving()) continue;
             if (player.GetCollider() is not { } body) continue;
             var d = player.Transform.Position - p;
-            if (d.Y < 0f && MathF.Abs(d.X) < 1f && tileBounds.Intersects(body.Bounds)) AddIgnoredPlayer(player, body);
+            // Inside the tile rather than on it: an actor resting on the ground in the tile's own cell
+            // sits a hair above the cell's centre, so "below the centre" would push it out sideways.
+            if (d.Y < INSIDE_ABOVE_CENTRE && MathF.Abs(d.X) < 1f && tileBounds.Intersects(body.Bounds)) AddIgnoredPlayer(player, body);
         }
     }
 

@@ -16,9 +16,9 @@ namespace Hopdown.Game.Ground.Tiles;
 public sealed class SpectralGround : GroundObject
 {
     /// <summary>How faint the tile is (0 solid, 1 gone) over a fresh reveal.</summary>
-    public AnimationCurve m_animCurve = new(new Keyframe(0f, 0.7f), new Keyframe(0.12f, 0f), new Keyframe(0.45f, 0.1f), new Keyframe(1f, 0.7f));
+    public AnimationCurve m_animCurve = new(new Keyframe(0f, 0.55f), new Keyframe(0.12f, 0f), new Keyframe(0.45f, 0.1f), new Keyframe(1f, 0.55f));
     /// <summary>The same for a reveal restarted while one runs: it starts from solid, so nothing flickers.</summary>
-    public AnimationCurve m_activeCurve = new(new Keyframe(0f, 0f), new Keyframe(0.45f, 0.1f), new Keyframe(1f, 0.7f));
+    public AnimationCurve m_activeCurve = new(new Keyframe(0f, 0f), new Keyframe(0.45f, 0.1f), new Keyframe(1f, 0.55f));
     public float m_animTime = 3f;
     public float m_propagateTime = 0.1f;
     public MeshRenderer? m_renderer;

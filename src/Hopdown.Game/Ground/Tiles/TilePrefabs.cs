@@ -106,7 +106,7 @@ public static class TilePrefabs
         arrow.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
         // On the tile's face, just in front of it; a left arrow is the right one mirrored.
         arrow.Transform.LocalPosition = new Vector3(0f, 0f, -0.56f);
-        arrow.Transform.LocalScale = new Vector3(right ? 0.7f : -0.7f, 0.7f, 1f);
+        arrow.Transform.LocalScale = new Vector3(right ? 0.95f : -0.95f, 0.95f, 1f);
         oneWay.m_visual = arrow;
         // The push acts on a player standing on the tile: the cell above it.
         var push = new GameObject("Push", root.Transform);
