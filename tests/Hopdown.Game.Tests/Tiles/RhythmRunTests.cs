@@ -26,3 +26,23 @@ public class RhythmRunTests
         Assert.True(fx.Until(() => clocks.m_updating && clocks.m_clocks.Count == 1));
     }
 }
+
+public class SpecialTileBatchTests
+{
+    [Fact]
+    public void FadingAndSwitchingTilesKeepTheirOwnRenderersThroughChunkBatching()
+    {
+        using var host = new Hopdown.Engine.Core.HeadlessHost();
+        var world = Hopdown.Game.Tests.World.WorldFixtures.FixtureWorld();
+        world.m_groundObjects.AddRange(new[] { TilePrefabs.Crumbling, TilePrefabs.Spectral, TilePrefabs.Rhythm });
+        var gen = Hopdown.Game.Tests.World.WorldFixtures.Generate(host, world, 42,
+            configure: g => g.m_batcher = new Hopdown.Game.Core.World.TriangleMeshBatcher(new Hopdown.Game.Presentation.TriangleMesh()));
+        var special = gen.m_grid.m_spawnedObjects.ToArray().Concat(gen.m_closedNodes)
+            .Where(t => t is CrumblingGround or SpectralGround or RhythmGround).Distinct().ToList();
+        Assert.NotEmpty(special);
+        Assert.All(special, t => Assert.NotNull(t.GetComponentInChildren<Hopdown.Engine.Rendering.MeshRenderer>(includeInactive: true)));
+        // Plain tiles were merged into their chunk's batch.
+        var plain = gen.m_closedNodes.First(t => t.GetType() == typeof(Hopdown.Game.Ground.GroundObject));
+        Assert.Null(plain.GetComponent<Hopdown.Engine.Rendering.MeshRenderer>());
+    }
+}

@@ -44,10 +44,12 @@ public sealed class TileDemo : Component
 
     protected override void Start() => StartCoroutine(Script());
 
-    private void Shot(string name)
+    /// <summary>Asks for a screenshot of this frame, and holds the script until it is drawn.</summary>
+    private IEnumerator Shot(string name)
     {
         Log.Info("tile demo: " + name);
         ScreenshotRequests.Request(m_prefix + name + ".png");
+        yield return null;
     }
 
     private static ChunkManager? Run => ChunkManager.exists ? ChunkManager.Instance : null;
@@ -104,50 +106,51 @@ public sealed class TileDemo : Component
         run.AddSpawnedObjectsToGrid(section, run.GetWorld("Glacier"));
         foreach (var ((x, y), t) in m_tiles)
             if (SECTION[y][x] is 'G' or 'J') run.SpawnChildObject(t, SECTION[y][x] == 'G' ? TilePrefabs.Geyser : TilePrefabs.Spring);
-        // The geyser needs to know who can come down onto it: the path search links the ledge.
-        run.m_generator.ContinueExploringNode(m_tiles[(32, 0)]);
+        // The path search links the section as it would a world: the geyser learns who comes down
+        // onto it, and spectral reveals spread along the links.
+        foreach (var tile in m_tiles.Values) run.m_generator.ContinueExploringNode(tile);
 
         // Ice: it fades and shakes under the player, then gives way.
         yield return HopFrom(player, 2, 0);
         yield return new WaitForSeconds(0.8f);
-        Shot("1-ice-giving-way");
+        yield return Shot("1-ice-giving-way");
         yield return Until(() => player.Transform.Position.Y < m_tiles[(3, 0)].Transform.Position.Y - 0.5f, 5f);
         yield return new WaitForSeconds(0.1f);
-        Shot("2-ice-broken");
+        yield return Shot("2-ice-broken");
 
         // One-way: the arrow shows the push; it hides once the tile has pushed the player.
         yield return HopFrom(player, 7, 3, wait: false);
         yield return Until(() => player.GetIsGrounded(), 3f);
-        Shot("3-one-way");
+        yield return Shot("3-one-way");
         yield return new WaitForSeconds(0.8f);
 
         // Rhythm: solid and blinking, then faint and open.
         var clock = RhythmManager.Instance!.m_clocks.FirstOrDefault();
         yield return HopFrom(player, 14, 0);
         yield return Until(() => clock == null || clock.m_fixedDt is > 0.8f and < 0.95f, 5f);
-        Shot("4-rhythm-blink");
+        yield return Shot("4-rhythm-blink");
         yield return Until(() => clock == null || clock.m_fixedDt is > 1.05f and < 1.3f, 5f);
-        Shot("5-rhythm-open");
+        yield return Shot("5-rhythm-open");
         yield return new WaitForSeconds(1f);
 
         // Spectral: the reveal runs out from the landing.
         yield return HopFrom(player, 21, 3, wait: false);
         yield return Until(() => player.GetIsGrounded() && !player.GetIsMoving(), 3f);
         yield return new WaitForSeconds(0.25f);
-        Shot("6-spectral-reveal");
+        yield return Shot("6-spectral-reveal");
 
         // Geyser: stand still and the column lifts the player.
         yield return HopFrom(player, 32, 3, wait: false);
         yield return Until(() => player.GetIsGrounded() && !player.GetIsMoving(), 3f);
         yield return new WaitForSeconds(0.5f);
-        Shot("7-geyser");
+        yield return Shot("7-geyser");
         yield return new WaitForSeconds(1.5f);
 
         // Spring: thrown up at once.
         yield return HopFrom(player, 37, 3, wait: false);
         yield return Until(() => player.GetRigidBody()!.Velocity.Y > 1f, 3f);
         yield return Until(() => player.GetRigidBody()!.Velocity.Y < 1f, 3f);
-        Shot("8-spring");
+        yield return Shot("8-spring");
         yield return new WaitForSeconds(1f);
         Application.Quit();
     }

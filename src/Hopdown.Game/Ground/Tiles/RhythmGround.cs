@@ -6,6 +6,7 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Player;
+using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Ground.Tiles;
 
@@ -72,6 +73,14 @@ public sealed class RhythmGround : GroundObject, IRhythmGround
         }
         RhythmManager.Instance!.Subscribe(this, tint);
         m_started = true;
+    }
+
+    /// <summary>A hazard on the tile switches and blinks with it, so the chunk batch must leave it alone too.</summary>
+    public override void SpawnChild(Prefab childRef)
+    {
+        base.SpawnChild(childRef);
+        if (m_spawnedObj == null) return;
+        foreach (var r in m_spawnedObj.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.GameObject.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
     }
 
     /// <summary>

@@ -125,7 +125,7 @@ public static class TilePrefabs
 
     private static GameObject BuildSpectral()
     {
-        var (root, spectral, visual) = Tile<SpectralGround>(SPECTRAL, SPECTRAL, new Color(0.66f, 0.94f, 0.88f), FadeMaterial);
+        var (root, spectral, visual) = Tile<SpectralGround>(SPECTRAL, SPECTRAL, new Color(0.66f, 0.94f, 0.88f), VoxelArt.WorldMaterial);
         spectral.m_renderer = visual.GetComponent<MeshRenderer>();
         return root;
     }
