@@ -27,6 +27,29 @@ public class RhythmRunTests
     }
 }
 
+public class RhythmLevelTests
+{
+    [Fact]
+    public void GriddingADesignedLevelStartsTheClocksOfItsRhythmTiles()
+    {
+        using var host = new Hopdown.Engine.Core.HeadlessHost();
+        var run = new Hopdown.Engine.Core.GameObject("ChunkManager").AddComponent<Hopdown.Game.Core.ChunkManager>();
+        run.Enabled = false;
+        run.m_activePlayer = new Hopdown.Engine.Core.GameObject("Player").Transform;
+        var level = new Hopdown.Engine.Core.GameObject("Level");
+        var tile = TilePrefabs.Rhythm.Instantiate(level.Transform);
+        host.Frame();
+        var clocks = RhythmManager.Instance!;
+        Assert.False(clocks.m_updating);
+        run.AddSpawnedObjectsToGrid(level, null);
+        Assert.True(clocks.m_updating);
+        float before = clocks.m_clocks[0].m_fixedDt;
+        host.Frames(3);
+        Assert.NotEqual(before, clocks.m_clocks[0].m_fixedDt);
+        Assert.Same(tile.GetComponent<RhythmGround>(), run.GetGroundObject(0, 0));
+    }
+}
+
 public class SpecialTileBatchTests
 {
     [Fact]
