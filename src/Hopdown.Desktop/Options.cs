@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Hopdown.Desktop.Platform;
 using Hopdown.Tools.Player;
 
 namespace Hopdown.Desktop;
@@ -9,7 +10,7 @@ namespace Hopdown.Desktop;
 /// <summary>What the program runs; each comes from one option, the game from none.</summary>
 public enum RunMode
 {
-    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, GHOST_DEMO, TILE_DEMO, RENDER_TEST, RENDER_BENCH,
+    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, TILE_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY,
 }
 
 /// <summary>
@@ -37,6 +38,10 @@ public sealed class Options
     public float Wipe = -1f;
     /// <summary>The "--keys" script, already checked to parse.</summary>
     public string? Keys;
+    /// <summary>What the desktop's stand-in for rewarded videos does ("--video").</summary>
+    public VideoStandInMode Video = VideoStandInMode.Available;
+    /// <summary>The stand-in "--platform-demo" opens over the game.</summary>
+    public string? PlatformDemo;
 
     private readonly Dictionary<string, string> m_given = new(StringComparer.Ordinal);
 
@@ -68,7 +73,8 @@ public static class CommandLineOptions
 {
     private static readonly RunMode[] s_window =
     {
-        RunMode.GAME, RunMode.WORLD_VIEW, RunMode.SOUND_TEST, RunMode.UI_TEST, RunMode.GHOST_DEMO, RunMode.TILE_DEMO, RunMode.RENDER_TEST, RunMode.RENDER_BENCH,
+        RunMode.GAME, RunMode.WORLD_VIEW, RunMode.SOUND_TEST, RunMode.UI_TEST, RunMode.COLLECTION_TEST, RunMode.GHOST_DEMO, RunMode.TILE_DEMO, RunMode.RENDER_TEST, RunMode.RENDER_BENCH,
+        RunMode.PLATFORM_DEMO, RunMode.READABILITY,
     };
 
     // What runs.
@@ -79,10 +85,15 @@ public static class CommandLineOptions
     public static readonly Option<string> FontSheet = Text("--font-sheet", "PATH", "Write a picture of the pixel font to PATH (PNG), then exit.");
     public static readonly Option<bool> SoundTest = Flag("--sound-test", "Play every sound once and each music track for a bar, then exit.");
     public static readonly Option<bool> UiTest = Flag("--ui-test", "Open the interface test scene.");
+    public static readonly Option<bool> CollectionTest = Flag("--collection-test", "Open the collection grids (hats, then costumes) over the shipped items, on throwaway saved data.");
     public static readonly Option<bool> GhostDemo = Flag("--ghost-demo", "Play the scripted run of graves, ghosts and hazards, with a screenshot at each moment beside --screenshot.");
     public static readonly Option<bool> TileDemo = Flag("--tile-demo", "Visit a section of every special tile, the geyser and the spring, with a screenshot at each beside --screenshot.");
     public static readonly Option<bool> RenderTest = Flag("--render-test", "Open the render test scene: a stretch of meadow, the hopper, a ghost and coins.");
     public static readonly Option<bool> RenderBench = Flag("--render-bench", "Fall through a tall test world as fast as frames come, and print frames per second.");
+    /// <summary>The stand-ins "--platform-demo" can open.</summary>
+    public static readonly string[] PLATFORM_DEMOS = { "video", "rating", "achievements", "leaderboard", "banner" };
+    public static readonly Option<string> PlatformDemo = PlatformDemoName();
+    public static readonly Option<bool> Readability = Flag("--readability", "With --screenshot PATH: a picture per world beside PATH, the hopper and a spike in front of each band of its sky.");
 
     // What adjusts it.
     public static readonly Option<int> Frames = Number("--frames", "N", 1, "Run N frames, then exit (30 with --screenshot, 600 with --headless).");
@@ -99,13 +110,14 @@ public static class CommandLineOptions
     public static readonly Option<float> Wipe = WipeRadius();
     public static readonly Option<bool> Autoplay = Flag("--autoplay", "With --ui-test: a scripted finger taps, scrolls, toggles and opens the pop-up.");
     public static readonly Option<string> Keys = KeyList();
+    public static readonly Option<string> Video = VideoMode();
 
     /// <summary>The options that pick what runs, in the order they are tried.</summary>
     private static readonly (Option option, RunMode mode)[] s_modes =
     {
         (Headless, RunMode.HEADLESS), (World, RunMode.WORLD), (ExportSounds, RunMode.EXPORT_SOUNDS), (FontSheet, RunMode.FONT_SHEET),
-        (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (GhostDemo, RunMode.GHOST_DEMO), (TileDemo, RunMode.TILE_DEMO), (RenderTest, RunMode.RENDER_TEST),
-        (RenderBench, RunMode.RENDER_BENCH),
+        (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (CollectionTest, RunMode.COLLECTION_TEST), (GhostDemo, RunMode.GHOST_DEMO), (TileDemo, RunMode.TILE_DEMO), (RenderTest, RunMode.RENDER_TEST),
+        (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO), (Readability, RunMode.READABILITY),
     };
 
     /// <summary>Each adjusting option, what it goes with (for the message) and the modes it does something in.</summary>
@@ -117,6 +129,7 @@ public static class CommandLineOptions
         (Size, "a window", s_window),
         (Mute, "a window", s_window),
         (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (DumpWorld, "--world without --voxel", [RunMode.WORLD]),
@@ -184,6 +197,8 @@ public static class CommandLineOptions
         }
         if (Given(r, Shots) && !Given(r, Screenshot) && s_window.Contains(mode))
             r.AddError("--shots needs --screenshot PATH: the shots are saved beside it");
+        if (mode == RunMode.READABILITY && !Given(r, Screenshot))
+            r.AddError("--readability needs --screenshot PATH: the pictures are saved beside it");
     }
 
     private static Options Read(ParseResult r)
@@ -203,6 +218,13 @@ public static class CommandLineOptions
             Autoplay = r.GetValue(Autoplay),
             Pixelate = r.GetValue(Pixel) != "off",
             Keys = r.GetValue(Keys),
+            PlatformDemo = r.GetValue(PlatformDemo),
+            Video = r.GetValue(Video) switch
+            {
+                "unavailable" => VideoStandInMode.Unavailable,
+                "failing" => VideoStandInMode.Failing,
+                _ => VideoStandInMode.Available,
+            },
         };
         if (Given(root, Shots)) o.Shots = r.GetValue(Shots)!;
         if (Given(root, Size)) (o.Width, o.Height) = r.GetValue(Size);
@@ -315,6 +337,28 @@ public static class CommandLineOptions
             }
             return v;
         };
+        return option;
+    }
+
+    private static Option<string> PlatformDemoName()
+    {
+        var option = new Option<string>("--platform-demo")
+        {
+            Description = "Open the game on a fresh, temporary data folder and, after 90 frames, one stand-in for a phone service over it: the video card, the rating dialog, the achievements or best-scores screen, or a notification banner.",
+            HelpName = string.Join("|", PLATFORM_DEMOS),
+        };
+        option.AcceptOnlyFromAmong(PLATFORM_DEMOS);
+        return option;
+    }
+
+    private static Option<string> VideoMode()
+    {
+        var option = new Option<string>("--video")
+        {
+            Description = "What the stand-in for rewarded videos does: show its video card (available), have none (unavailable) or fail every video (failing).",
+            HelpName = "available|unavailable|failing",
+        };
+        option.AcceptOnlyFromAmong("available", "unavailable", "failing");
         return option;
     }
 

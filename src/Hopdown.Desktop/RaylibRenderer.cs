@@ -218,8 +218,10 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             SetVec2(program, "u_texelSize", new Vector2(1f / src.Width, 1f / src.Height));
             Raylib.BeginShaderMode(program.Shader);
         }
-        Raylib.BeginBlendMode(BlendMode.Custom);
+        // Factors first: the custom mode takes the factors set when it begins, so the other order
+        // copied the very first blit with the default alpha blend instead.
         Rlgl.SetBlendFactors(1, 0, 0x8006); // straight copy: ONE, ZERO, FUNC_ADD
+        Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.DrawTexturePro(src, rect, new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndBlendMode();
         if (shaded) Raylib.EndShaderMode();

@@ -33,6 +33,9 @@ public class OptionsTests
     [InlineData("--tile-demo --screenshot docs/x.png", RunMode.TILE_DEMO, 30)]
     [InlineData("--render-test --pixel off --wipe 0.45 --screenshot r.png --frames 40", RunMode.RENDER_TEST, 40)]
     [InlineData("--render-bench --frames 600", RunMode.RENDER_BENCH, 600)]
+    [InlineData("--platform-demo video --video failing --screenshot d.png --frames 150", RunMode.PLATFORM_DEMO, 150)]
+    [InlineData("--video unavailable", RunMode.GAME, -1)]
+    [InlineData("--readability --screenshot docs/readability.png --size 360x640", RunMode.READABILITY, 30)]
     public void ValidLinesPickWhatRunsAndItsFrames(string line, RunMode mode, int frames)
     {
         var o = Valid(line);
@@ -64,6 +67,10 @@ public class OptionsTests
         Assert.Equal("a/b.png", game.Get("screenshot"));
         Assert.False(game.Has("render-bench"));
         Assert.True(Valid("--render-bench").Has("render-bench"));
+
+        var demo = Valid("--platform-demo rating --video unavailable");
+        Assert.Equal(("rating", Hopdown.Desktop.Platform.VideoStandInMode.Unavailable), (demo.PlatformDemo, demo.Video));
+        Assert.Equal(Hopdown.Desktop.Platform.VideoStandInMode.Available, Valid("").Video);
     }
 
     [Theory]
@@ -72,6 +79,7 @@ public class OptionsTests
     [InlineData("--ui-test --sound-test", "--sound-test and --ui-test")]
     [InlineData("--export-sounds out --font-sheet f.png", "--export-sounds and --font-sheet")]
     [InlineData("--voxel", "--voxel needs --world")]
+    [InlineData("--readability", "--readability needs --screenshot")]
     // Adjustments that would do nothing.
     [InlineData("--headless --dump-world", "--dump-world does nothing with --headless")]
     [InlineData("--dump-world", "--dump-world does nothing for the game")]
@@ -99,6 +107,10 @@ public class OptionsTests
     [InlineData("--render-test --wipe 1.5", "--wipe takes a radius from 0 to 1")]
     [InlineData("--render-test --wipe 0,5", "--wipe takes a radius from 0 to 1")]
     [InlineData("--render-test --pixel maybe", "maybe")]
+    [InlineData("--video sometimes", "sometimes")]
+    [InlineData("--platform-demo popup", "popup")]
+    [InlineData("--headless --video failing", "--video does nothing with --headless")]
+    [InlineData("--ui-test --platform-demo video", "--ui-test and --platform-demo")]
     [InlineData("--keys X@", "--keys: key press 'X@' needs a frame number")]
     [InlineData("--keys R300", "--keys: key press 'R300' needs KEY@FRAME")]
     [InlineData("--keys Nope@3", "--keys: unknown key 'Nope'")]
@@ -132,7 +144,7 @@ public class OptionsTests
         {
             "--headless", "--frames", "--screenshot", "--shots", "--size", "--world", "--seed", "--small", "--dump-world", "--voxel",
             "--zoom", "--step-frames", "--font-sheet", "--sound-test", "--export-sounds", "--mute", "--render-test", "--pixel", "--wipe",
-            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--keys",
+            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--keys", "--readability",
         };
         foreach (var name in every) Assert.Matches(@"(?m)^\s+" + System.Text.RegularExpressions.Regex.Escape(name) + @"\b.*\S\s+\S", help);
     }

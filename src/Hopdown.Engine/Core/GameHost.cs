@@ -1,4 +1,5 @@
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.Platform.Web;
 using Hopdown.Engine.Rendering;
 
 namespace Hopdown.Engine.Core;
@@ -22,6 +23,7 @@ public abstract class GameHost : IDisposable
     protected GameHost()
     {
         Input.ResetAll();
+        ResetPlatform();
         Loop = new EngineLoop(); // resets Time
         RenderSettings.Reset();
         Graphics.ResetState();
@@ -60,12 +62,20 @@ public abstract class GameHost : IDisposable
 
     private void OnQuitRequested() => QuitRequested = true;
 
+    /// <summary>Requests of an ended game are aborted and its undelivered callbacks dropped: nothing of one game reaches the next.</summary>
+    private static void ResetPlatform()
+    {
+        WebRequests.Current.CancelAll();
+        MainThread.Clear();
+    }
+
     public void Dispose()
     {
         if (m_disposed) return;
         m_disposed = true;
         Application.QuitRequested -= OnQuitRequested;
         Loop.Dispose();
+        ResetPlatform();
         if (m_device != null && ReferenceEquals(Graphics.Device, m_device)) Graphics.Device = null;
         Input.ResetAll();
         ReleaseResources();

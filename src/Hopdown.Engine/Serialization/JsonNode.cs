@@ -8,13 +8,18 @@ public enum JsonKind { Null, Bool, Number, String, Array, Object }
 
 /// <summary>
 /// A JSON value tree: parse, index, read as numbers and booleans, write back. Object members
-/// keep their order. Reading a member that is missing gives a Null node, never an exception.
+/// keep their order; past a few members a name index sits beside them, so lookup and parsing
+/// stay linear however large an object grows. Reading a member that is missing gives a Null
+/// node, never an exception.
 /// </summary>
 public sealed class JsonNode
 {
     public static readonly JsonNode Null = new(JsonKind.Null);
 
     private readonly List<KeyValuePair<string, JsonNode>>? m_members;
+    // Member name to its place in m_members; built once an object outgrows a short scan.
+    private Dictionary<string, int>? m_index;
+    private const int INDEX_FROM = 8;
     private readonly List<JsonNode>? m_items;
     private string? m_text;      // string value, or the number's source text
     private bool m_bool;
@@ -51,20 +56,35 @@ public sealed class JsonNode
     {
         get
         {
-            if (m_members == null) return Null;
-            foreach (var kv in m_members) if (kv.Key == key) return kv.Value;
-            return Null;
+            int i = IndexOf(key);
+            return i >= 0 ? m_members![i].Value : Null;
         }
         set
         {
             if (m_members == null) throw new InvalidOperationException("Not a JSON object");
-            for (int i = 0; i < m_members.Count; i++)
-                if (m_members[i].Key == key) { m_members[i] = new(key, value); return; }
+            int i = IndexOf(key);
+            if (i >= 0) { m_members[i] = new(key, value); return; }
             m_members.Add(new(key, value));
+            if (m_index != null) m_index[key] = m_members.Count - 1;
+            else if (m_members.Count > INDEX_FROM) BuildIndex();
         }
     }
 
-    public bool HasKey(string key) => m_members != null && m_members.Exists(kv => kv.Key == key);
+    private int IndexOf(string key)
+    {
+        if (m_members == null) return -1;
+        if (m_index != null) return m_index.TryGetValue(key, out int at) ? at : -1;
+        for (int i = 0; i < m_members.Count; i++) if (m_members[i].Key == key) return i;
+        return -1;
+    }
+
+    private void BuildIndex()
+    {
+        m_index = new Dictionary<string, int>(m_members!.Count * 2, StringComparer.Ordinal);
+        for (int i = 0; i < m_members.Count; i++) m_index.TryAdd(m_members[i].Key, i);
+    }
+
+    public bool HasKey(string key) => IndexOf(key) >= 0;
     public IEnumerable<KeyValuePair<string, JsonNode>> Members => (IEnumerable<KeyValuePair<string, JsonNode>>?)m_members ?? Array.Empty<KeyValuePair<string, JsonNode>>();
     public IEnumerable<JsonNode> Items => (IEnumerable<JsonNode>?)m_items ?? Array.Empty<JsonNode>();
 
@@ -255,13 +275,24 @@ public sealed class JsonNode
         private string ParseString()
         {
             Pos++; // opening quote
+            // Most strings hold no escape: take them in one piece.
+            int start = Pos;
+            int end = m_s.AsSpan(Pos).IndexOfAny('"', '\\');
+            if (end < 0) { Pos = m_s.Length; throw Error("unterminated string"); }
+            if (m_s[Pos + end] == '"')
+            {
+                Pos += end + 1;
+                return m_s.Substring(start, end);
+            }
             var sb = new StringBuilder();
             while (true)
             {
-                if (Pos >= m_s.Length) throw Error("unterminated string");
+                int run = m_s.AsSpan(Pos).IndexOfAny('"', '\\');
+                if (run < 0) { Pos = m_s.Length; throw Error("unterminated string"); }
+                sb.Append(m_s, Pos, run);
+                Pos += run;
                 char c = m_s[Pos++];
                 if (c == '"') return sb.ToString();
-                if (c != '\\') { sb.Append(c); continue; }
                 if (Pos >= m_s.Length) throw Error("unterminated escape");
                 char e = m_s[Pos++];
                 switch (e)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -32,10 +33,16 @@ public static class JsonRecord
     }
 
     /// <summary>Reads a record; throws <see cref="FormatException"/> when the text is not JSON.</summary>
-    public static T FromJson<T>(string json) where T : new()
+    public static T FromJson<T>(string json) where T : new() => FromJson<T>(json, null);
+
+    /// <summary>
+    /// Reads a record and tells <paramref name="problem"/> about every value it had to change or
+    /// leave out on the way: a member of the wrong shape, a number out of range for its field.
+    /// </summary>
+    public static T FromJson<T>(string json, Action<string>? problem) where T : new()
     {
         var obj = new T();
-        FromJsonOverwrite(json, obj);
+        FromJsonOverwrite(json, obj, problem);
         return obj;
     }
 
@@ -62,11 +69,11 @@ public static class JsonRecord
         }
     }
 
-    public static void FromJsonOverwrite(string json, object target)
+    public static void FromJsonOverwrite(string json, object target, Action<string>? problem = null)
     {
         var node = JsonNode.Parse(json);
         if (node.Kind != JsonKind.Object) throw new FormatException("expected a JSON object");
-        Fill(node, target);
+        Fill(node, target, "", problem);
     }
 
     public static FieldInfo[] FieldsOf(Type t)
@@ -100,7 +107,7 @@ public static class JsonRecord
         {
             case string s: return JsonNode.From(s);
             case bool b: return JsonNode.From(b);
-            case Enum e: return JsonNode.From(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+            case Enum e: return JsonNode.From(Convert.ToInt64(e, CultureInfo.InvariantCulture));
             case int i: return JsonNode.From(i);
             case long l: return JsonNode.From(l);
             case short sh: return JsonNode.From(sh);
@@ -128,31 +135,57 @@ public static class JsonRecord
     private static Type ElementType(Type listType) =>
         listType.IsArray ? listType.GetElementType()! : listType.IsGenericType ? listType.GetGenericArguments()[0] : typeof(object);
 
-    private static void Fill(JsonNode node, object target)
+    private static void Fill(JsonNode node, object target, string path, Action<string>? problem)
     {
         foreach (var f in FieldsOf(target.GetType()))
         {
             if (!node.HasKey(f.Name)) continue;
             var child = node[f.Name];
-            if (child.IsNull && f.FieldType.IsValueType) continue;
+            string at = path.Length == 0 ? f.Name : path + "." + f.Name;
+            if (child.IsNull && f.FieldType.IsValueType)
+            {
+                problem?.Invoke($"{at} is null; kept its default");
+                continue;
+            }
             var current = f.GetValue(target);
-            f.SetValue(target, FromNode(child, f.FieldType, current));
+            f.SetValue(target, FromNode(child, f.FieldType, current, at, problem));
         }
     }
 
-    public static object? FromNode(JsonNode node, Type type, object? current)
+    public static object? FromNode(JsonNode node, Type type, object? current) => FromNode(node, type, current, "", null);
+
+    private static object? FromNode(JsonNode node, Type type, object? current, string path, Action<string>? problem)
     {
         if (node.IsNull) return type.IsValueType ? current ?? Activator.CreateInstance(type) : null;
-        if (type == typeof(string)) return node.Kind == JsonKind.String || node.Kind == JsonKind.Number || node.Kind == JsonKind.Bool ? node.AsString : "";
-        if (type == typeof(bool)) return node.AsBool;
-        if (type.IsEnum) return Enum.ToObject(type, node.AsLong);
-        if (type == typeof(int)) return node.AsInt;
-        if (type == typeof(long)) return node.AsLong;
-        if (type == typeof(short)) return (short)Math.Clamp(node.AsLong, short.MinValue, short.MaxValue);
-        if (type == typeof(byte)) return (byte)Math.Clamp(node.AsLong, 0, 255);
-        if (type == typeof(uint)) return (uint)Math.Clamp(node.AsLong, 0, uint.MaxValue);
-        if (type == typeof(float)) return node.AsFloat;
-        if (type == typeof(double)) return node.AsDouble;
+        if (type == typeof(string))
+        {
+            if (node.Kind == JsonKind.String || node.Kind == JsonKind.Number || node.Kind == JsonKind.Bool) return node.AsString;
+            problem?.Invoke($"{path} is not a text ({node.Kind}); read as empty");
+            return "";
+        }
+        if (type == typeof(bool))
+        {
+            if (node.Kind != JsonKind.Bool) problem?.Invoke($"{path} is not true or false ({Shown(node)}); read as {(node.AsBool ? "true" : "false")}");
+            return node.AsBool;
+        }
+        if (type.IsEnum) return Enum.ToObject(type, Whole(node, long.MinValue, long.MaxValue, path, problem));
+        if (type == typeof(int)) return (int)Whole(node, int.MinValue, int.MaxValue, path, problem);
+        if (type == typeof(long)) return Whole(node, long.MinValue, long.MaxValue, path, problem);
+        if (type == typeof(short)) return (short)Whole(node, short.MinValue, short.MaxValue, path, problem);
+        if (type == typeof(byte)) return (byte)Whole(node, 0, 255, path, problem);
+        if (type == typeof(uint)) return (uint)Whole(node, 0, uint.MaxValue, path, problem);
+        if (type == typeof(float))
+        {
+            float f = node.AsFloat;
+            if (node.Kind != JsonKind.Number || !float.IsFinite(f)) problem?.Invoke($"{path} is not a number a float can hold ({Shown(node)}); read as {f.ToString(CultureInfo.InvariantCulture)}");
+            return f;
+        }
+        if (type == typeof(double))
+        {
+            double d = node.AsDouble;
+            if (node.Kind != JsonKind.Number || !double.IsFinite(d)) problem?.Invoke($"{path} is not a finite number ({Shown(node)}); read as {d.ToString(CultureInfo.InvariantCulture)}");
+            return d;
+        }
         if (type == typeof(Vector2)) return new Vector2(node["x"].AsFloat, node["y"].AsFloat);
         if (type == typeof(Vector3)) return new Vector3(node["x"].AsFloat, node["y"].AsFloat, node["z"].AsFloat);
         if (type == typeof(Vector4)) return new Vector4(node["x"].AsFloat, node["y"].AsFloat, node["z"].AsFloat, node["w"].AsFloat);
@@ -160,24 +193,48 @@ public static class JsonRecord
             return new Color(node["r"].AsFloat, node["g"].AsFloat, node["b"].AsFloat, node.HasKey("a") ? node["a"].AsFloat : 1f);
         if (type.IsArray)
         {
-            if (node.Kind != JsonKind.Array) return current;
+            if (node.Kind != JsonKind.Array) return NotTheShape(node, "a list", current, path, problem);
             var elem = type.GetElementType()!;
             var arr = Array.CreateInstance(elem, node.Count);
-            for (int i = 0; i < node.Count; i++) arr.SetValue(FromNode(node[i], elem, null), i);
+            for (int i = 0; i < node.Count; i++) arr.SetValue(FromNode(node[i], elem, null, Item(path, i), problem), i);
             return arr;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            if (node.Kind != JsonKind.Array) return current;
+            if (node.Kind != JsonKind.Array) return NotTheShape(node, "a list", current, path, problem);
             var elem = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in node.Items) list.Add(FromNode(item, elem, null));
+            int i = 0;
+            foreach (var item in node.Items) list.Add(FromNode(item, elem, null, Item(path, i++), problem));
             return list;
         }
-        if (node.Kind != JsonKind.Object) return current;
+        if (node.Kind != JsonKind.Object) return NotTheShape(node, "a record", current, path, problem);
         var obj = current ?? Activator.CreateInstance(type)!;
-        Fill(node, obj);
+        Fill(node, obj, path, problem);
         return obj;
+    }
+
+    private static string Item(string path, int index) => path + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+
+    private static string Shown(JsonNode node)
+    {
+        string text = node.Kind is JsonKind.Array or JsonKind.Object ? node.Kind.ToString().ToLowerInvariant() : node.ToString();
+        return text.Length > 40 ? text[..40] + "…" : text;
+    }
+
+    private static object? NotTheShape(JsonNode node, string expected, object? current, string path, Action<string>? problem)
+    {
+        problem?.Invoke($"{path} is not {expected} ({Shown(node)}); kept its default");
+        return current;
+    }
+
+    /// <summary>A whole number within [min, max]; anything else is clamped or truncated, and said so.</summary>
+    private static long Whole(JsonNode node, long min, long max, string path, Action<string>? problem)
+    {
+        long value = Math.Clamp(node.AsLong, min, max);
+        if (problem != null && (node.Kind != JsonKind.Number || (double)value != node.AsDouble))
+            problem($"{path} is {Shown(node)}, not a whole number in range; read as {value.ToString(CultureInfo.InvariantCulture)}");
+        return value;
     }
 
     /// <summary>Writes a record with indentation, for files people read.</summary>

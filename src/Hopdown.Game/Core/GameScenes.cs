@@ -4,6 +4,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Content.Sounds;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Core.StandIns;
@@ -15,6 +16,7 @@ using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -44,6 +46,8 @@ public static class GameScenes
         /// <summary>The worlds; null loads the shipped ones.</summary>
         public WorldLibrary? m_library;
         public GenerationYieldPolicy m_yieldPolicy = GenerationYieldPolicy.REAL_TIME;
+        /// <summary>The unlockable items and level lists; null loads the shipped ones.</summary>
+        public UnlockableCatalogue? m_catalogue;
     }
 
     public static Settings s_settings = new();
@@ -97,7 +101,9 @@ public static class GameScenes
         var coins = new GameObject("CoinManager").AddComponent<CoinManager>();
         var house = new GameObject("HouseManager").AddComponent<HouseManager>();
         new GameObject("AdPanel").AddComponent<AdPanel>();
-        new GameObject("PrizePanel").AddComponent<PrizePanel>();
+        var catalogue = settings.m_catalogue ?? UnlockableCatalogue.Shipped;
+        var prizes = new GameObject("PrizePanel").AddComponent<PrizePanel>();
+        prizes.SetCatalogue(catalogue);
 
         var player = PlayerPrefab.Build(settings.m_withLook ? PlayerPrefab.MODEL : null);
         player.Transform.Position = PLAYER_START;
@@ -130,7 +136,11 @@ public static class GameScenes
 
         // Screens and the HUD.
         var hud = BuildHud(coins);
+        // The registry is also the prize screen: it sits with the other screens on the HUD canvas.
+        prizes.GameObject.Rect();
+        prizes.Transform.SetParent(hud.Transform, false);
         TouchControls.Build(hud.Transform);
+        NoticeBanner.Build(hud.Transform);
         var worldCanvas = new GameObject("WorldCanvas");
         // Its rectangle spans far more than any run's depth, so its texts are never culled with it.
         worldCanvas.Rect().SizeDelta = new Vector2(WORLD_CANVAS_PIXELS * 400f, WORLD_CANVAS_PIXELS * 100000f);
@@ -144,14 +154,22 @@ public static class GameScenes
 
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;
+        ScreenPrefabs.Build(hud.Transform, screens);
+        var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
+        screens.m_leftPressImage = tapLeft.m_controlImage;
+        screens.m_rightPressImage = tapRight.m_controlImage;
         var revive = new GameObject("RevivePanel", hud.Transform);
         revive.Rect();
         revive.AddComponent<RevivePanel>();
         revive.SetActive(false);
         var levelUp = new GameObject("LevelUpPanel", hud.Transform);
         levelUp.Rect();
-        levelUp.AddComponent<LevelUpPanel>();
+        levelUp.AddComponent<LevelUpPanel>().SetCatalogue(catalogue);
         levelUp.SetActive(false);
+        var costumes = new GameObject("CostumePanel", hud.Transform);
+        costumes.Rect();
+        costumes.AddComponent<CostumeScreenStandIn>();
+        costumes.SetActive(false);
         _ = house;
     }
 
@@ -185,6 +203,8 @@ public static class GameScenes
         follow.m_deathCircleRenderer = CameraPrefab.BuildDeathCircle();
         var effect = cameraObject.AddComponent<PostEffect>();
         effect.Enabled = false;
+        // The frame hub: highlight recorders receive every finished picture of this camera through it.
+        cameraObject.AddComponent<PostEffectManager>();
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.LINEAR;
         RenderSettings.FogColor = Backdrop.MEADOW_SKY[2];
@@ -268,6 +288,13 @@ public static class GameScenes
             "0", HIGHLIGHT, 2, TextAnchor.MIDDLE_RIGHT, SHADOW);
         count.Wrap = false;
         count.GameObject.AddComponent<CoinText>().m_text = count;
+
+        var fit = canvas.GameObject.AddComponent<HudFit>();
+        fit.m_canvas = canvas.GetComponent<RectTransform>();
+        (fit.m_scorePanel, fit.m_scoreText, fit.m_bestText) = (scorePanel, score, best);
+        (fit.m_coinPanel, fit.m_coinText) = (coinPanel, count);
+        fit.m_bounceScale = coins.m_scoreEndScale;
+        fit.Fit();
         return canvas.GameObject;
     }
 

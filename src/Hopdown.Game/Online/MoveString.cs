@@ -64,20 +64,27 @@ public static class MoveString
 
     /// <summary>
     /// The move string of an encoded text. A text without the prefix is an older raw form and is
-    /// URL-unescaped; a prefixed text whose length is off is tried URL-unescaped once (an escaped
-    /// "=", "+" or "/"). Anything that does not come out as a valid move string gives the empty
-    /// string and a log line, never an exception.
+    /// URL-unescaped. A prefixed text is read as Base64; when that fails and the text holds a
+    /// percent escape (an escaped "=", "+" or "/"), its unescaped form is read instead. Anything
+    /// that does not come out as a valid move string gives the empty string and one log line,
+    /// never an exception.
     /// </summary>
     public static string Decode(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
         if (text.StartsWith(PREFIX, StringComparison.Ordinal))
         {
-            if (GetHasWholeQuads(text)) return DecodeWrapped(text);
-            string? unescaped = Unescape(text);
-            if (unescaped != null && unescaped != text && unescaped.StartsWith(PREFIX, StringComparison.Ordinal) && GetHasWholeQuads(unescaped))
-                return DecodeWrapped(unescaped);
-            Log.Warning(FormattableString.Invariant($"Move string has a bad length ({text.Length}); playing it as an empty run"));
+            string? failure = null;
+            if (GetHasWholeQuads(text) && DecodeWrapped(text, out failure) is { } plain) return plain;
+            if (text.Contains('%'))
+            {
+                string? unescaped = Unescape(text);
+                if (unescaped == null) return "";
+                if (unescaped.StartsWith(PREFIX, StringComparison.Ordinal) && GetHasWholeQuads(unescaped)
+                    && DecodeWrapped(unescaped, out failure) is { } fromEscaped) return fromEscaped;
+            }
+            failure ??= FormattableString.Invariant($"has a bad length ({text.Length})");
+            Log.Warning("Move string " + failure + "; playing it as an empty run");
             return "";
         }
         string? raw = Unescape(text);
@@ -88,14 +95,15 @@ public static class MoveString
     // The part after "HOP" must be a whole number of Base64 quads.
     private static bool GetHasWholeQuads(string text) => (text.Length + 1) % 4 == 0;
 
-    private static string DecodeWrapped(string text)
+    /// <summary>The moves of a prefixed text, or null with the reason it is none.</summary>
+    private static string? DecodeWrapped(string text, out string? failure)
     {
         var body = text.AsSpan(PREFIX.Length);
         var bytes = new byte[body.Length / 4 * 3];
         if (!Convert.TryFromBase64Chars(body, bytes, out int written))
         {
-            Log.Warning("Move string is not valid Base64; playing it as an empty run");
-            return "";
+            failure = "is not valid Base64";
+            return null;
         }
         string decoded;
         try
@@ -104,10 +112,16 @@ public static class MoveString
         }
         catch (DecoderFallbackException)
         {
-            Log.Warning("Move string is not valid UTF-8; playing it as an empty run");
-            return "";
+            failure = "is not valid UTF-8";
+            return null;
         }
-        return Validated(decoded);
+        if (FirstInvalid(decoded) is { } bad)
+        {
+            failure = FormattableString.Invariant($"holds a character that is no move (U+{(int)bad:X4})");
+            return null;
+        }
+        failure = null;
+        return decoded;
     }
 
     private static string? Unescape(string text)
@@ -125,13 +139,16 @@ public static class MoveString
 
     private static string Validated(string moves)
     {
+        if (FirstInvalid(moves) is not { } bad) return moves;
+        Log.Warning(FormattableString.Invariant($"Move string holds a character that is no move (U+{(int)bad:X4}); playing it as an empty run"));
+        return "";
+    }
+
+    private static char? FirstInvalid(string moves)
+    {
         foreach (char c in moves)
-        {
-            if (GetIsValidCharacter(c)) continue;
-            Log.Warning(FormattableString.Invariant($"Move string holds a character that is no move (U+{(int)c:X4}); playing it as an empty run"));
-            return "";
-        }
-        return moves;
+            if (!GetIsValidCharacter(c)) return c;
+        return null;
     }
 
     /// <summary>

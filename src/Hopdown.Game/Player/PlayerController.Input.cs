@@ -4,6 +4,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Player;
 
@@ -11,9 +12,13 @@ public partial class PlayerController
 {
     private static readonly Vector3 LEFT = new(-1f, 0f, 0f), RIGHT = new(1f, 0f, 0f);
 
-    /// <summary>A or Left Arrow moves left; then D, or else Right Arrow, moves right. Both may happen in one frame.</summary>
+    /// <summary>
+    /// A or Left Arrow moves left; then D, or else Right Arrow, moves right. Both may happen in one
+    /// frame. Keys pressed while the game is paused are not kept for later.
+    /// </summary>
     private void ReadKeyboard()
     {
+        if (PauseButton.exists && PauseButton.Instance!.GetIsPaused()) return;
         if (Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.LeftArrow)) Move(LEFT);
         if (Input.GetKeyDown(KeyCode.D)) Move(RIGHT);
         else if (Input.GetKeyDown(KeyCode.RightArrow)) Move(RIGHT);
@@ -48,7 +53,8 @@ public partial class PlayerController
         }
         var l = GetMovePos(LEFT);
         var r = GetMovePos(RIGHT);
-        if (l != m_indicatorLeftPos || r != m_indicatorRightPos || m_endPosition != m_playerPos || GetIsHouseShowingOutsideRun())
+        // In the hub as in a world: restarting the fade every frame there would keep them unseen.
+        if (l != m_indicatorLeftPos || r != m_indicatorRightPos || m_endPosition != m_playerPos)
         {
             m_indicatorDt = 0f;
             float y = Transform.Position.Y;
@@ -78,8 +84,4 @@ public partial class PlayerController
         if (m_indicatorFlashTimer <= 0f) return m_indicatorFlashCurve.Evaluate(0f);
         return m_indicatorFlashCurve.Evaluate(MathX.PingPong(d - m_indicatorTimer, m_indicatorFlashTimer) / m_indicatorFlashTimer);
     }
-
-    /// <summary>In the house outside a run the markers keep restarting their fade.</summary>
-    private bool GetIsHouseShowingOutsideRun() =>
-        !GetIsRunBeingPlayed() && HouseManager.exists && HouseManager.Instance!.m_houseGO is { } house && house.ActiveInHierarchy;
 }

@@ -7,8 +7,10 @@ using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Services;
+using Hopdown.Game.Online;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Player;
 
@@ -233,6 +235,20 @@ public partial class PlayerController : Component, IRunActor, IHopActor
         m_confettiParticles.Play();
     }
 
+    /// <summary>
+    /// Starts the game again at the hub: the missions check the counters, the recording ends as
+    /// quit, the world records and the coins are saved, and the game scene is loaded in place of
+    /// every scene.
+    /// </summary>
+    public void RestartGame()
+    {
+        if (HouseManager.exists) HouseManager.Instance!.CheckUnlockConditions();
+        if (ReplayManager.exists) ReplayManager.Instance!.SendQuitReplay();
+        if (FetchChunkManager() is { } run) run.SaveWorldInfo();
+        if (CoinManager.exists) CoinManager.Instance!.Save();
+        SceneManager.LoadScene(GameScenes.GAME_SCENE_INDEX);
+    }
+
     /// <summary>Companions (the puppy) say yes.</summary>
     public virtual bool GetIsMiniPlayer() => false;
 
@@ -254,10 +270,17 @@ public partial class PlayerController : Component, IRunActor, IHopActor
 
     public int? GetFollowingGhostPopScore() => GetFollowingGhost()?.GetPopScore();
 
+    /// <summary>The perk levels of the first worn hat, for the run record.</summary>
     public virtual bool GetWornHatPerkLevels(out int perkOneLevel, out int perkTwoLevel)
     {
-        // Hats arrive with the collections; until then nobody wears one.
         perkOneLevel = perkTwoLevel = 0;
+        for (int slot = 0; slot < HAT_SLOT_COUNT; slot++)
+        {
+            if (GetWornHat(slot) is not { } hat) continue;
+            perkOneLevel = Collections.Hat.GetClampedLevel(hat.GetPerkOneLevel());
+            perkTwoLevel = Collections.Hat.GetClampedLevel(hat.GetPerkTwoLevel());
+            return true;
+        }
         return false;
     }
 

@@ -24,6 +24,8 @@ namespace Hopdown.Game.Player;
 public static class PlayerPrefab
 {
     public const string MODEL = "player";
+    /// <summary>The dark ring round the hopper, so it reads against every world's sky, bright or dark.</summary>
+    public static readonly Color OUTLINE = Color.Hex("#20203a");
     private static Prefab? s_prefab;
     private static Mesh? s_markerMesh, s_flashMesh;
 
@@ -46,7 +48,7 @@ public static class PlayerPrefab
         var hop = new GameObject("Hop", scale.Transform);
         var costume = new GameObject("Costume", hop.Transform);
         costume.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        if (model != null) VoxelArt.Spawn(model, costume.Transform, "Body");
+        if (model != null) VoxelArt.AddOutline(VoxelArt.Spawn(model, costume.Transform, "Body"), model, OUTLINE);
         var hats = new GameObject("Hats", hop.Transform);
         hats.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
 

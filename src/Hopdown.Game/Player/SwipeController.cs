@@ -6,6 +6,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Online;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Player;
 
@@ -30,12 +31,12 @@ public sealed class TouchInfo
 /// One-handed controls: a horizontal drag of 10 pixels anywhere on the screen is one move in its
 /// direction, acknowledged by a flash of that side's image. A looping hand teaches the gesture
 /// until the player has swiped both ways. Lives on a full-screen UI element; switched on only when
-/// the preference "OneHanded" is set (with the mouse, a drag counts as a swipe).
+/// the preference "OneHanded" is above 0 (with the mouse, a drag counts as a swipe).
 /// </summary>
 public sealed class SwipeController : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     public const string SWIPE_TUTORIAL_KEY = "SwipeTutorial";
-    public const string ONE_HANDED_KEY = "OneHanded";
+    public const string ONE_HANDED_KEY = UIControls.CONTROL_KEY;
 
     public float m_dragDelta = 10f;
     public Image? m_controlImageLeft, m_controlImageRight;
@@ -73,7 +74,7 @@ public sealed class SwipeController : Component, IPointerDownHandler, IDragHandl
         m_swipesSetUp = true;
         m_displayDtLeft = m_displayDtRight = m_displayTime;
         m_player = ChunkManager.exists ? ChunkManager.Instance!.m_activePlayer as PlayerController : null;
-        if (Preferences.GetInt(ONE_HANDED_KEY) != 0)
+        if (UIControls.GetIsOneHanded(UIControls.GetControlType()))
         {
             // Swipes already chosen when the game starts: no tutorial.
             Preferences.SetInt(SWIPE_TUTORIAL_KEY, 1);
@@ -198,35 +199,5 @@ public sealed class SwipeController : Component, IPointerDownHandler, IDragHandl
         if (target == null) return;
         float x = MathX.LerpUnclamped(m_swipeFromX, m_swipeToX, m_swipeMoveCurve.Evaluate(t));
         target.AnchoredPosition = new Vector2(x, target.AnchoredPosition.Y);
-    }
-}
-
-/// <summary>
-/// One of the two on-screen tap zones: a press calls the active player's move in the zone's
-/// direction, and flashes the zone's image while the player can take input and is alive.
-/// </summary>
-public sealed class UIControls : Component, IPointerDownHandler
-{
-    public Vector3 m_direction = new(1f, 0f, 0f);
-    public Image? m_image;
-    public float m_displayTime = 0.15f;
-    public float m_flashAlpha = 0.25f;
-    private float m_displayDt = float.MaxValue;
-
-    public void OnPointerDown(PointerEventData e) => Press();
-
-    public void Press()
-    {
-        if (!ChunkManager.exists || ChunkManager.Instance!.m_activePlayer is not PlayerController player) return;
-        player.Move(m_direction);
-        if (player.GetIsInputEnabled() && player.GetIsAlive()) m_displayDt = 0f;
-    }
-
-    protected override void Update()
-    {
-        if (m_image == null) return;
-        m_displayDt += Time.UnscaledDeltaTime;
-        float t = m_displayDt / m_displayTime;
-        m_image.Color = Color.White.WithAlpha(t < 1f ? m_flashAlpha * (1f - t) : 0f);
     }
 }

@@ -3,6 +3,8 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Player;
 
@@ -17,7 +19,7 @@ public static class TouchControls
     {
         // Pointer events need an event system in the scene.
         if (EventSystem.Current == null) new GameObject("EventSystem").AddComponent<EventSystem>();
-        bool oneHanded = Preferences.GetInt(SwipeController.ONE_HANDED_KEY) != 0;
+        bool oneHanded = UIControls.GetIsOneHanded(UIControls.GetControlType());
         var left = Zone(canvas, "TapLeft", new Vector2(0f, 0f), new Vector2(0.5f, 1f), -1f);
         var right = Zone(canvas, "TapRight", new Vector2(0.5f, 0f), new Vector2(1f, 1f), 1f);
         left.GameObject.SetActive(!oneHanded);
@@ -35,15 +37,29 @@ public static class TouchControls
         return swipe;
     }
 
+    /// <summary>The two tap zones, left then right, whatever their state.</summary>
+    public static (UIControls left, UIControls right) GetZones(Transform canvas)
+    {
+        var zones = canvas.GameObject.GetComponentsInChildren<UIControls>(includeInactive: true);
+        return (zones.First(z => z.m_moveVector.X < 0f), zones.First(z => z.m_moveVector.X > 0f));
+    }
+
     private static UIControls Zone(Transform canvas, string name, Vector2 min, Vector2 max, float dir)
     {
         var rt = UiFactory.Rect(name, canvas, min, max, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         rt.Transform.SetAsFirstSibling();
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = Color.White.WithAlpha(0f);
+        var catcher = rt.GameObject.AddComponent<Image>();
+        catcher.Color = Color.White.WithAlpha(0f);
         var zone = rt.GameObject.AddComponent<UIControls>();
-        zone.m_direction = new Vector3(dir, 0f, 0f);
-        zone.m_image = image;
+        zone.m_moveVector = new Vector3(dir, 0f, 0f);
+        // The press blink: the zone's arrow low on its half of the screen.
+        var press = UiFactory.At("Press", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(16f, 16f));
+        var image = press.GameObject.AddComponent<Image>();
+        image.Sprite = VoxelArt.Sprite(dir < 0f ? "UI/tap_left" : "UI/tap_right");
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        press.GameObject.SetActive(false);
+        zone.m_controlImage = image;
         return zone;
     }
 

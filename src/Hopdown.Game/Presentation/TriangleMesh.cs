@@ -417,9 +417,6 @@ public sealed class TriangleMesh
         m_copyList.Clear();
     }
 
-    /// <summary>Kept for callers of the wider batch interface; it adds nothing.</summary>
-    public void AddSurfaces(List<TriangleSurface> surfaces, List<Matrix4x4> matrices) { }
-
     /// <summary>
     /// Merges the meshes of <paramref name="obj"/> and its descendants (not those tagged
     /// "DoNotMerge") and removes what was merged: an object with children or further components

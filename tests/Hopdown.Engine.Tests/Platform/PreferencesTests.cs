@@ -36,28 +36,142 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(new PreferencesStore(PrefsPath).Keys);
     }
 
-    [Fact]
-    public void ACrashMidSaveLeavesTheOldFileWhole()
+    // The process dies at each point of a save: the next start reads the old or the new values
+    // whole, and every file under the main or the backup name parses.
+    [Theory]
+    [InlineData(PreferencesStore.SaveStep.PARTIAL_TEMP, 10)]
+    [InlineData(PreferencesStore.SaveStep.TEMP_WRITTEN, 10)]
+    [InlineData(PreferencesStore.SaveStep.BACKUP_MADE, 99)]
+    public void ACrashAnywhereInASaveLosesNothingAndTearsNoFile(PreferencesStore.SaveStep step, int coinsAfterRestart)
     {
         var store = new PreferencesStore(PrefsPath);
+        store.SetInt("Coins", 5);
+        store.Save();
         store.SetInt("Coins", 10);
         store.Save();
-        string before = File.ReadAllText(PrefsPath);
 
         store.SetInt("Coins", 99);
         store.SetString("Padding", new string('x', 4000));
-        store.FaultAfterPartialWrite = _ => throw new SimulatedCrash();
+        store.FaultAt = at => { if (at == step) throw new SimulatedCrash(); };
         Assert.Throws<SimulatedCrash>(() => store.Save());
 
-        Assert.Equal(before, File.ReadAllText(PrefsPath));
-        Assert.Equal(10, new PreferencesStore(PrefsPath).GetInt("Coins"));
+        var restarted = new PreferencesStore(PrefsPath);
+        Assert.Equal(coinsAfterRestart, restarted.GetInt("Coins"));
+        foreach (var file in new[] { PrefsPath, restarted.BackupPath })
+            if (File.Exists(file)) Assert.NotEmpty(new PreferencesStore(file).Keys);
 
-        // The next save after the "restart" goes through and replaces it whole.
-        store.FaultAfterPartialWrite = null;
+        // The next save after the restart goes through and replaces the file whole.
+        restarted.SetInt("Coins", 100);
+        Assert.True(restarted.Save());
+        Assert.Equal(100, new PreferencesStore(PrefsPath).GetInt("Coins"));
+        Assert.False(File.Exists(restarted.TempPath));
+    }
+
+    [Theory]
+    [InlineData("")]                          // an interrupted copy left it empty
+    [InlineData("{\"Coins\":{\"i\":1")]       // or torn
+    public void ATornBackupIsReplacedByTheLastGoodFile(string tornBackup)
+    {
+        var store = new PreferencesStore(PrefsPath);
+        store.SetInt("Coins", 7);
+        store.Save();
+        File.WriteAllText(store.BackupPath, tornBackup);
+
+        var reopened = new PreferencesStore(PrefsPath);
+        reopened.SetInt("Coins", 8);
+        Assert.True(reopened.Save());
+        Assert.Equal(7, new PreferencesStore(reopened.BackupPath).GetInt("Coins"));
+        Assert.Equal(8, new PreferencesStore(PrefsPath).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void AFailedSaveRemovesItsTempFileAndSaysSoOnce()
+    {
+        var store = new PreferencesStore(PrefsPath);
+        store.SetInt("Coins", 1);
         Assert.True(store.Save());
-        var after = new PreferencesStore(PrefsPath);
-        Assert.Equal(99, after.GetInt("Coins"));
-        Assert.Equal(4000, after.GetString("Padding").Length);
+        // A folder where the file should be makes the final rename fail.
+        File.Delete(PrefsPath);
+        Directory.CreateDirectory(PrefsPath);
+        File.WriteAllText(Path.Combine(PrefsPath, "x"), "x");
+
+        var errors = new List<string>();
+        void OnLog(string m, LogType t, string s) { if (t >= LogType.Warning) errors.Add(m); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                store.SetInt("Coins", 2 + i);
+                Assert.False(store.Save());
+            }
+        }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.False(File.Exists(store.TempPath));
+        Assert.Single(errors);
+    }
+
+    [Fact]
+    public void AnInMemoryStoreKeepsValuesAndWritesNothing()
+    {
+        var store = PreferencesStore.InMemory(PrefsPath);
+        store.SetInt("Coins", 3);
+        Assert.False(store.Save());
+        Assert.Equal(3, store.GetInt("Coins"));
+        Assert.Empty(Directory.GetFileSystemEntries(m_dir));
+    }
+
+    // Values the store reads but cannot keep as they are: each one is said in the log.
+    [Theory]
+    [InlineData("{\"Coins\":{\"i\":1e999}}", "Coins", 2147483647)]
+    [InlineData("{\"Coins\":{\"i\":-1e999}}", "Coins", -2147483648)]
+    [InlineData("{\"Coins\":{\"i\":2.5}}", "Coins", 2)]
+    [InlineData("{\"Coins\":7,\"Runs\":{\"i\":1}}", "Runs", 1)]
+    [InlineData("{\"Coins\":{\"i\":\"12\"},\"Runs\":{\"i\":1}}", "Runs", 1)]
+    [InlineData("{\"Coins\":{},\"Runs\":{\"i\":1}}", "Runs", 1)]
+    public void ValuesOfTheWrongShapeOrRangeAreLogged(string file, string key, int value)
+    {
+        File.WriteAllText(PrefsPath, file);
+        var warnings = new List<string>();
+        void OnLog(string m, LogType t, string s) { if (t == LogType.Warning) warnings.Add(m); }
+        Log.MessageReceived += OnLog;
+        PreferencesStore store;
+        try { store = new PreferencesStore(PrefsPath); }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Equal(value, store.GetInt(key));
+        Assert.Contains("\"Coins\"", Assert.Single(warnings));
+    }
+
+    [Fact]
+    public void InvalidUtf8IsReadAndLogged()
+    {
+        File.WriteAllBytes(PrefsPath, [.. "{\"Name\":{\"s\":\"a"u8, 0xFF, .. "b\"}}"u8]);
+        var warnings = new List<string>();
+        void OnLog(string m, LogType t, string s) { if (t == LogType.Warning) warnings.Add(m); }
+        Log.MessageReceived += OnLog;
+        PreferencesStore store;
+        try { store = new PreferencesStore(PrefsPath); }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Equal("a\uFFFDb", store.GetString("Name"));
+        Assert.Contains("UTF-8", Assert.Single(warnings));
+    }
+
+    [Fact]
+    public void TwoCorruptFilesInOneSecondAreBothKept()
+    {
+        var clock = new ManualClock(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc));
+        var previous = Application.Clock;
+        Application.Clock = clock;
+        try
+        {
+            File.WriteAllText(PrefsPath, "{first");
+            _ = new PreferencesStore(PrefsPath);
+            File.WriteAllText(PrefsPath, "{second");
+            _ = new PreferencesStore(PrefsPath);
+        }
+        finally { Application.Clock = previous; }
+        var kept = Directory.GetFiles(m_dir, "preferences.json.corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "{first", "{second" }, kept);
     }
 
     [Theory]

@@ -59,6 +59,18 @@ public class GifEncoderTests
         Assert.Equal(GoldenTwoFrameGif(), stream.ToArray());
     }
 
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(65535, 65535)]
+    [InlineData(65536, 65535)] // 16 bits: held at the most, never wrapped to 0 (forever)
+    [InlineData(70000, 65535)]
+    public void TheLoopCountIsWrittenInItsSixteenBitsAndHeldAtTheMost(int repeat, int written)
+    {
+        var bytes = Encode(TwoFrames(), repeat);
+        int at = 13 + 768 + 16; // after the header, the global table and the block's name
+        Assert.Equal(written, bytes[at] | bytes[at + 1] << 8);
+    }
+
     [Fact]
     public void NegativeRepeatWritesNoLoopBlockAndKeepsTheRestOfTheLayout()
     {
@@ -146,5 +158,49 @@ public class GifEncoderTests
         }
         encoder.Finish();
         return stream.ToArray();
+    }
+
+    // Sizes are 16-bit fields: a frame one pixel wider than they hold would be written as width 0.
+    [Theory]
+    [InlineData(65_536, 1, false)]
+    [InlineData(1, 65_536, false)]
+    [InlineData(0, 4, false)]
+    [InlineData(65_535, 1, true)]
+    public void FrameSizesTheFormatCannotHoldAreRefused(int width, int height, bool written)
+    {
+        var frame = GifFixtures.Job(new byte[width * height * 3], width, height);
+        var encoder = new GifEncoder(0, 15);
+        using var stream = new MemoryStream();
+        encoder.Start(stream);
+        if (written)
+        {
+            encoder.AddFirstFrame(ref frame);
+            Assert.Equal(new byte[] { 0xFF, 0xFF, 1, 0 }, stream.ToArray()[6..10]);
+            return;
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => encoder.AddFirstFrame(ref frame));
+        var later = GifFixtures.Job(new byte[width * height * 3], width, height);
+        later.Init();
+        later.Execute();
+        Assert.ThrowsAny<Exception>(() => later.WriteToBuffer(stream));
+    }
+
+    [Fact]
+    public void AWorkerGivenAFrameTooWideReportsAFailureAndLeavesNoFile()
+    {
+        string folder = Directory.CreateTempSubdirectory("hopdown-gif-wide-").FullName;
+        try
+        {
+            var failures = new List<string>();
+            using var host = new Hopdown.Engine.Core.HeadlessHost();
+            var frames = new[] { GifFixtures.Job(new byte[65_536 * 3], 65_536, 1) };
+            string path = Path.Combine(folder, "wide.gif");
+            var worker = new Worker(new GifEncoder(0, 15), frames, path, _ => Assert.Fail("reported as saved"), null, failures.Add);
+            worker.Start();
+            Assert.True(WorkerTests.RunUntilDone(host, worker));
+            Assert.Contains("65535", Assert.Single(failures));
+            Assert.Empty(Directory.GetFiles(folder));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }

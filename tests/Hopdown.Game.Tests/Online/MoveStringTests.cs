@@ -49,6 +49,9 @@ public class MoveStringTests
     [InlineData("%C2%8A%05", "\u008A\u0005")]      // an older raw form, URL-escaped
     [InlineData("abc", "abc")]
     [InlineData("HOPwoo%3D", "\u008A")]            // the wire form with its padding escaped
+    [InlineData("HOPAA%3D%3D", "\u0000")]          // the same, whose length looks whole
+    [InlineData("HOPwo%2FCgMK%2B", "\u008F\u0080\u00BE")] // an escaped "/" and "+"
+    [InlineData("HOPwo%2fCgMK%2b", "\u008F\u0080\u00BE")] // in lower case
     public void TextsWithoutTheWholeWireFormAreUnescaped(string text, string expected)
     {
         Assert.Equal(expected, MoveString.Decode(text));
@@ -60,6 +63,7 @@ public class MoveStringTests
     [InlineData("HOP////")]            // bytes that are not UTF-8
     [InlineData("HOP4oKs")]            // U+20AC, above every move character
     [InlineData("%E2%82%AC")]          // the same, URL-escaped
+    [InlineData("HOP%ZZ%3D")]          // an escape that is none
     public void InvalidTextGivesAnEmptyRunAndALogLine(string text)
     {
         using var log = new LogCapture();

@@ -17,8 +17,11 @@ internal sealed class RunFixture : IDisposable
     public HeadlessHost Host { get; private set; }
     public WorldLibrary Library { get; }
 
-    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null)
+    private readonly bool m_withLook;
+
+    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false)
     {
+        m_withLook = withLook;
         Directory.CreateDirectory(m_dir);
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
         ChunkManager.ResetProcessState();
@@ -49,7 +52,7 @@ internal sealed class RunFixture : IDisposable
     private HeadlessHost Boot()
     {
         var host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = false, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
         host.Frames(8);
         return host;
     }
@@ -83,9 +86,17 @@ internal sealed class RunFixture : IDisposable
     {
         var old = Run;
         while (Actor.GetIsAlive()) Actor.Kill(DeathCause.DEBUG_KILL);
-        Assert.True(Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp), "the game scene was not reloaded");
+        Assert.True(Until(() => GetIsReloaded(old)), "the game scene was not reloaded");
         Host.Frames(4);
     }
+
+    /// <summary>
+    /// Whether a new run manager has started in place of <paramref name="old"/>. It only looks:
+    /// asking for the instance between the unload and the reload would make a stand-in manager
+    /// that the reloaded scene's own then defers to.
+    /// </summary>
+    public static bool GetIsReloaded(ChunkManager old) =>
+        ChunkManager.exists && ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp;
 
     public void Dispose()
     {

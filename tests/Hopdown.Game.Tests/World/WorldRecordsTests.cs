@@ -1,6 +1,7 @@
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Core;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core.World;
 
 namespace Hopdown.Game.Tests.World;
@@ -57,6 +58,9 @@ public sealed class WorldRecordsTests : IDisposable
 
     private static WorldData W(string name) => new() { Name = name };
 
+    /// <summary>A puzzle whose level template has the given name.</summary>
+    private static UnlockablePuzzle Puzzle(string level) => new() { m_visualRef = new Prefab(level, () => new GameObject(level)) };
+
     [Fact]
     public void RecordsMatchByNameAcrossRenamesAndReorders()
     {
@@ -68,6 +72,8 @@ public sealed class WorldRecordsTests : IDisposable
         records.GetWorldInfo(b)!.AddHatCompletion("Crown");
         records.GetWorldInfo(b)!.AddHatCompletion("");
         records.GetWorldInfo(a)!.m_timesDied = 2;
+        records.GetWorldInfo(b)!.m_timesDied = 5;
+        records.GetWorldInfo(rare)!.SetUnlocked();
         records.SaveWorldInfo();
 
         // Reordered, A renamed to A2, a world added: B keeps its record, A's is dropped.
@@ -76,6 +82,9 @@ public sealed class WorldRecordsTests : IDisposable
         reloaded.Load(new[] { b, a2, c }, new[] { rare }, null);
         Assert.Equal(3, reloaded.GetWorldInfo(b)!.m_timesDefeated);
         Assert.Equal(new[] { "Crown" }, reloaded.GetWorldInfo(b)!.m_hatsBeatenBy);
+        // Deaths and the unlocked flag come back too: seeds and the house's rare shortcuts read them.
+        Assert.Equal(5, reloaded.GetWorldInfo(b)!.m_timesDied);
+        Assert.True(reloaded.GetWorldInfo(rare)!.m_unlocked);
         Assert.Equal(0, reloaded.GetWorldInfo(a2)!.m_timesDied);
         Assert.NotNull(reloaded.GetWorldInfo(c));
         reloaded.SaveWorldInfo();
@@ -114,7 +123,7 @@ public sealed class WorldRecordsTests : IDisposable
         {
             var records = new WorldRecords();
             var pack = new PuzzlePack { Name = "First" };
-            pack.m_puzzles.Add("Level1");
+            pack.m_puzzles.Add(Puzzle("Level1"));
             records.Load(new[] { W("A") }, Array.Empty<WorldData>(), new[] { pack });
             Assert.Equal(0, records.GetWorldInfo(W("A"))?.m_timesDefeated ?? -1);
             Assert.NotNull(records.m_puzzleDataCollection.GetPuzzleData("Level1"));
@@ -127,6 +136,56 @@ public sealed class WorldRecordsTests : IDisposable
         Assert.Equal(broken, Preferences.GetString(WorldRecords.WORLD_INFO_KEY + WorldRecords.UNREADABLE_SUFFIX));
         Assert.Equal("not json", Preferences.GetString(WorldRecords.PUZZLE_CHUNK_DATA + WorldRecords.UNREADABLE_SUFFIX));
         Assert.Contains(lines, l => l.Contains("\"WorldInfo\"", StringComparison.Ordinal));
+    }
+
+    // Stored texts a crash, an older build or a hand edit can leave, and what world A reads back.
+    [Theory]
+    [InlineData("{\"m_worldInfo\":null}", 0, 0, "", 1, false)]
+    [InlineData("{\"m_worldInfo\":[null,{\"m_worldName\":\"A\",\"m_timesDefeated\":2}]}", 2, 0, "", 1, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":null,\"m_timesDefeated\":5},{\"m_worldName\":\"\"},{\"m_worldName\":\"A\",\"m_timesDied\":1}]}", 0, 1, "", 2, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":\"A\",\"m_timesDefeated\":-3,\"m_timesDied\":1e999}]}", 0, int.MaxValue, "", 2, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":\"A\",\"m_timesDefeated\":\"lots\",\"m_hatsBeatenBy\":null}]}", 0, 0, "", 2, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":\"A\",\"m_hatsBeatenBy\":[\"Crown\",null,\"\",\"Crown\"]}]}", 0, 0, "Crown", 1, false)]
+    [InlineData("{\"m_worldInfo\":[{\"m_worldName\":\"A\",\"m_timesDefeated\":1},{\"m_worldName\":\"A\",\"m_timesDefeated\":9}]}", 1, 0, "", 1, false)]
+    [InlineData("{\"m_worldInfo\":7}", 0, 0, "", 1, true)]
+    [InlineData("{\"m_worldInfo\":{\"m_worldName\":\"A\"}}", 0, 0, "", 1, true)]
+    [InlineData("null", 0, 0, "", 1, true)]
+    public void StoredWorldRecordsAreRepairedWithAWarningEach(string stored, int defeated, int died, string hats, int warnings, bool keptAside)
+    {
+        Preferences.SetString(WorldRecords.WORLD_INFO_KEY, stored);
+        using var log = new Online.LogCapture();
+        var records = new WorldRecords();
+        records.Load(new[] { W("A"), W("B") }, Array.Empty<WorldData>(), null);
+
+        var a = records.GetWorldInfo(W("A"))!;
+        Assert.Equal((defeated, died), (a.m_timesDefeated, a.m_timesDied));
+        Assert.Equal(hats, string.Join(",", a.m_hatsBeatenBy));
+        Assert.Equal(0, records.GetWorldInfo(W("B"))!.m_timesDefeated);
+        Assert.Equal(warnings, log.Lines.Count);
+        Assert.Equal(keptAside, Preferences.HasKey(WorldRecords.WORLD_INFO_KEY + WorldRecords.UNREADABLE_SUFFIX));
+        // The repaired records are written back at once: the next start reads them without a warning.
+        log.Lines.Clear();
+        new WorldRecords().Load(new[] { W("A") }, Array.Empty<WorldData>(), null);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("{\"m_puzzleData\":null}", false, 1)]
+    [InlineData("{\"m_puzzleData\":[null,{\"m_name\":null,\"m_completed\":true},{\"m_name\":\"L1\",\"m_completed\":true,\"m_starsCollected\":null}]}", true, 3)]
+    [InlineData("{\"m_puzzleData\":[{\"m_name\":\"L1\",\"m_completed\":1}]}", true, 1)]
+    public void StoredPuzzleRecordsAreRepairedWithAWarningEach(string stored, bool completed, int warnings)
+    {
+        Preferences.SetString(WorldRecords.PUZZLE_CHUNK_DATA, stored);
+        var pack = new PuzzlePack { Name = "First" };
+        pack.m_puzzles.Add(new UnlockablePuzzle { Name = "L1", m_visualRef = new Prefab("L1", () => new GameObject("L1")) });
+        using var log = new Online.LogCapture();
+        var records = new WorldRecords();
+        records.Load(Array.Empty<WorldData>(), Array.Empty<WorldData>(), new[] { pack });
+
+        var l1 = records.m_puzzleDataCollection.GetPuzzleData("L1")!;
+        Assert.Equal(completed, l1.m_completed);
+        Assert.NotNull(l1.m_starsCollected);
+        Assert.Equal(warnings, log.Lines.Count);
     }
 
     [Fact]
@@ -160,9 +219,9 @@ public sealed class WorldRecordsTests : IDisposable
     public void PuzzlePacksUseTheFirstPackKeyAndKeepTheFirstDuplicate()
     {
         var one = new PuzzlePack { Name = "Forest" };
-        one.m_puzzles.AddRange(new[] { "L1", "L2", "L1" });
+        one.m_puzzles.AddRange(new[] { Puzzle("L1"), Puzzle("L2"), Puzzle("L1") });
         var two = new PuzzlePack { Name = "Caves" };
-        two.m_puzzles.Add("L3");
+        two.m_puzzles.Add(Puzzle("L3"));
         var records = new WorldRecords();
         records.Load(Array.Empty<WorldData>(), Array.Empty<WorldData>(), new[] { one, two });
         records.m_puzzleDataCollection.GetPuzzleData("L3")!.m_completed = true;

@@ -58,7 +58,7 @@ public sealed partial class WorldGenerator
                 m_openNodes.Clear();
                 m_closedNodes.Clear();
             }
-            Fail($"World generation failed: the reachability search of {m_currentWorld?.Name} (seed {m_seed}) threw {failure.GetType().Name}: {failure.Message}");
+            MarkFailed($"World generation failed: the reachability search of {m_currentWorld?.Name} (seed {m_seed}) threw {failure.GetType().Name}: {failure.Message}");
         }
     }
 
@@ -76,7 +76,7 @@ public sealed partial class WorldGenerator
     {
         if (startObject == null)
         {
-            Log.Error("Start object is null!");
+            Log.Error("Reachability search: no tile under the top of the middle column to start from; nothing counts as reachable");
             return;
         }
         ContinueExploringNode(startObject);

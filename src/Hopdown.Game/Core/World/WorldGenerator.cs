@@ -107,11 +107,13 @@ public sealed partial class WorldGenerator : IWorldRandom
     /// <summary>The generation routine; start it as a routine on a live component.</summary>
     public IEnumerator GenerateArea(int seed, WorldData world)
     {
+        m_generationFailed = false;
+        m_failureMessage = null;
         // A search of an abandoned generation may still be running on its worker: it owns the
         // grid and the sets until it ends.
         while (m_worker is { IsAlive: true }) yield return null;
 
-        // 1. Clear the old world, seed, and lay out the cells with the walk.
+        // Clear the old world, seed, and lay out the cells with the walk.
         if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
         m_seed = seed;
         m_random = new SubtractiveRandom(seed);
@@ -119,10 +121,14 @@ public sealed partial class WorldGenerator : IWorldRandom
         m_currentWorld = world;
         m_worldActive = false;
         m_finishedSpawning = false;
-        m_generationFailed = false;
-        m_failureMessage = null;
         int width = m_isSmall ? SMALL_WIDTH : world.m_width;
         int height = world.m_height;
+        // Worlds made in code skip the loader's checks; one too large to hold fails here, not in the allocator.
+        if (WorldLimits.CheckSize(width, height) is { } tooLarge)
+        {
+            MarkFailed($"World generation failed: {world.Name} cannot be generated: {tooLarge}");
+            yield break;
+        }
         m_grid.Create(width, height);
         m_grid.m_nodeGrid = new bool[width, height];
         if (world.m_specialObject != null) m_specialObject = world.m_specialObject.Instantiate();
@@ -132,10 +138,10 @@ public sealed partial class WorldGenerator : IWorldRandom
         GenerateNode(width / 2, 0);
         yield return PruneNodes();
 
-        // 2. A second pruning pass opens the pits the first one left.
+        // A second pruning pass opens the pits the first one left.
         yield return PruneNodes();
 
-        // 3. Chunks, a floor for narrow worlds, then the tiles.
+        // Chunks, a floor for narrow worlds, then the tiles.
         m_gridWidth = width / CHUNK_SIZE_X + 1;
         m_gridHeight = height / CHUNK_SIZE_Y + 1;
         m_chunkGrid = new GameObject?[m_gridWidth, m_gridHeight];
@@ -151,15 +157,15 @@ public sealed partial class WorldGenerator : IWorldRandom
         }
         yield return SpawnTiles();
 
-        // 4. Reachability, off the main thread.
+        // Reachability, off the main thread.
         yield return ExploreNodes();
         if (m_generationFailed) yield break;
 
-        // 5. Narrow worlds: a way down to the bottom, then the floor goes.
+        // Narrow worlds: a way down to the bottom, then the floor goes.
         if (m_isSmall) SmallWorldPrune();
         yield return null;
 
-        // 6. Batch each chunk's meshes.
+        // Batch each chunk's meshes.
         m_batcher?.ClearActive();
         if (m_cullUnusedChunks)
         {
@@ -178,7 +184,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         }
         m_batchVersion++;
 
-        // 7. Hazards on the tiles the search did not reach, and on the outer edges.
+        // Hazards on the tiles the search did not reach, and on the outer edges.
         var badSet = m_isSmall ? new SlotOrderedSet<GroundObject>() : MakeEdgesPainful();
         m_grid.m_spawnedObjects.RemoveAll(m_closedNodes);
         badSet.AddAll(m_grid.m_spawnedObjects);
@@ -198,7 +204,7 @@ public sealed partial class WorldGenerator : IWorldRandom
             }
         }
 
-        // 8. Depth bands on the reachable tiles.
+        // Depth bands on the reachable tiles.
         var stale = new List<Prefab>();
         foreach (var kv in m_mechanicReplacements) if (!IsLive(kv.Value)) stale.Add(kv.Key);
         foreach (var key in stale) m_mechanicReplacements.Remove(key);
@@ -229,7 +235,7 @@ public sealed partial class WorldGenerator : IWorldRandom
             }
         }
 
-        // 9. Done.
+        // Done: the world may be activated.
         m_grid.m_nodeGrid = null;
         m_finishedSpawning = true;
     }
@@ -253,33 +259,50 @@ public sealed partial class WorldGenerator : IWorldRandom
     // ---- the walk -------------------------------------------------------------------------
 
     /// <summary>
-    /// The branching walk: chooses (x, y), then recurses one column to the right and loops one
-    /// column to the left, each a drawn gap further down. The direction draw is Next(0, 1),
-    /// which never advances the generator, so the right branch always comes first.
+    /// The branching walk: chooses (x, y), then walks one column to the right and afterwards one
+    /// column to the left, each a drawn gap further down. The direction draw is Next(0, 1), which
+    /// never advances the generator, so the right branch always comes first. The right branches
+    /// still to come back from wait on a stack of their own rather than the call stack, so a
+    /// tall world cannot overflow it; the draws come in the same order as a recursive walk's.
     /// </summary>
-    private void GenerateNode(int x, int y)
+    internal void GenerateNode(int x, int y)
     {
         var world = m_currentWorld!;
         var nodeGrid = m_grid.m_nodeGrid!;
+        // Cells whose right branch is being walked: when it ends, their left branch follows.
+        var pending = new Stack<(int x, int y, int dir)>();
         while (true)
         {
-            if (x < 0 || x >= m_grid.m_maxWidth || y < 0 || y >= m_grid.m_height) return;
-            if (y >= SAFE_TOP_ROWS && m_random!.Next(0, 8) == 0) return;
-            for (int i = 0; i < m_blockingCheck; i++)
+            if (TryChoose(x, y, nodeGrid))
             {
-                int cy = y + i - m_blockingCheck / 2;
-                if (cy >= 0 && cy < m_grid.m_height && nodeGrid[x, cy]) return;
+                int dir = m_random!.Next(0, 1);
+                int g1 = m_random.Next(world.m_minYGap, world.m_maxYGap);
+                pending.Push((x, y, dir));
+                x = dir == 1 ? x - 1 : x + 1;
+                y += g1;
+                continue;
             }
-            m_nodesToSpawn.Add(new Node(x, y));
-            nodeGrid[x, y] = true;
-
-            int dir = m_random!.Next(0, 1);
-            int g1 = m_random.Next(world.m_minYGap, world.m_maxYGap);
-            GenerateNode(dir == 1 ? x - 1 : x + 1, y + g1);
-            int g2 = m_random.Next(world.m_minYGap, world.m_maxYGap);
-            x = dir == 1 ? x + 1 : x - 1;
-            y += g2;
+            if (pending.Count == 0) return;
+            var (px, py, pdir) = pending.Pop();
+            int g2 = m_random!.Next(world.m_minYGap, world.m_maxYGap);
+            x = pdir == 1 ? px + 1 : px - 1;
+            y = py + g2;
         }
+    }
+
+    /// <summary>One step of the walk: whether (x, y) is chosen (drawing the stop when below the top rows).</summary>
+    private bool TryChoose(int x, int y, bool[,] nodeGrid)
+    {
+        if (x < 0 || x >= m_grid.m_maxWidth || y < 0 || y >= m_grid.m_height) return false;
+        if (y >= SAFE_TOP_ROWS && m_random!.Next(0, 8) == 0) return false;
+        for (int i = 0; i < m_blockingCheck; i++)
+        {
+            int cy = y + i - m_blockingCheck / 2;
+            if (cy >= 0 && cy < m_grid.m_height && nodeGrid[x, cy]) return false;
+        }
+        m_nodesToSpawn.Add(new Node(x, y));
+        nodeGrid[x, y] = true;
+        return true;
     }
 
     // ---- pruning --------------------------------------------------------------------------
@@ -494,7 +517,8 @@ public sealed partial class WorldGenerator : IWorldRandom
     private static bool IsLive(ISpawnReplacer? replacer) =>
         replacer is not null && (replacer is not EngineObject engineObject || engineObject.Exists());
 
-    private void Fail(string message)
+    /// <summary>Marks the generation failed: logged, reported, and raised so the run can recover.</summary>
+    public void MarkFailed(string message)
     {
         m_generationFailed = true;
         m_failureMessage = message;

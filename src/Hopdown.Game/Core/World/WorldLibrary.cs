@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Serialization;
@@ -83,8 +84,13 @@ public sealed class WorldLibrary
             m_minYGap = Required(node, "minYGap", source).AsInt,
             m_maxYGap = Required(node, "maxYGap", source).AsInt,
         };
-        if (w.m_width < 1 || w.m_height < 1) throw new FormatException($"{source}: width and height must be positive");
+        Limit(source, WorldLimits.CheckSize(w.m_width, w.m_height));
+        Limit(source, WorldLimits.Range("minYGap", w.m_minYGap, 1, w.m_height));
+        Limit(source, WorldLimits.Range("maxYGap", w.m_maxYGap, 1, w.m_height));
         if (w.m_maxYGap < w.m_minYGap) throw new FormatException($"{source}: maxYGap is below minYGap");
+        Limit(source, Count(node, "groundObjects"));
+        Limit(source, Count(node, "spawnables"));
+        Limit(source, Count(node, "levelSpawns"));
 
         var palette = Required(node, "palette", source);
         w.m_startColour = Colour(palette, "start", source);
@@ -102,26 +108,34 @@ public sealed class WorldLibrary
         }
         if (w.m_groundObjects.Count == 0) throw new FormatException($"{source}: a world needs at least one tile template");
 
+        int index = 0;
         foreach (var entry in node["spawnables"].Items)
         {
             bool bad = entry["bad"].Kind == JsonKind.Bool && entry["bad"].AsBool;
-            w.m_spawnables.Add(new SpawnChances
+            var chances = new SpawnChances
             {
                 m_spawnRef = Child(entry, bad, w, source),
                 m_chances = entry.HasKey("chances") ? entry["chances"].AsInt : 1,
                 m_isBad = bad,
-            });
+            };
+            Limit(source, WorldLimits.Range(Field("spawnables", index++, "chances"), chances.m_chances, 0, WorldLimits.MAX_CHANCES));
+            w.m_spawnables.Add(chances);
         }
 
+        index = 0;
         foreach (var band in node["levelSpawns"].Items)
         {
             var list = new WorldData.RandomList();
+            string at = Field("levelSpawns", index++, null);
+            if (band.Count > WorldLimits.MAX_ENTRIES) Limit(source, WorldLimits.Range(at + " entries", band.Count, 0, WorldLimits.MAX_ENTRIES));
+            int itemIndex = 0;
             foreach (var item in band.Items)
             {
                 var p = new ProbabilityRegrowth();
-                if (item.HasKey("spawnChance")) p.m_spawnChance = item["spawnChance"].AsInt;
-                if (item.HasKey("usedChance")) p.m_usedChance = item["usedChance"].AsInt;
-                if (item.HasKey("regrowth")) p.m_regrowthAmount = item["regrowth"].AsInt;
+                string itemAt = at + Field("", itemIndex++, null);
+                if (item.HasKey("spawnChance")) p.m_spawnChance = Weight(item, "spawnChance", itemAt, source);
+                if (item.HasKey("usedChance")) p.m_usedChance = Weight(item, "usedChance", itemAt, source);
+                if (item.HasKey("regrowth")) p.m_regrowthAmount = Weight(item, "regrowth", itemAt, source);
                 bool hazard = item["hazard"].Kind == JsonKind.Bool && item["hazard"].AsBool;
                 list.m_list.Add(new RandomItem { m_prefab = Child(item, hazard, w, source), m_probability = p });
             }
@@ -137,6 +151,24 @@ public sealed class WorldLibrary
         if (t.Kind != JsonKind.String) throw new FormatException($"{source}: a template is a name or null");
         var colour = hazard ? w.m_hazardColour : Color.Yellow;
         return TemplateRegistry.Resolve(t.AsString, hazard ? TemplateRegistry.TemplateKind.HAZARD : TemplateRegistry.TemplateKind.CHILD, colour);
+    }
+
+    private static void Limit(string source, string? problem)
+    {
+        if (problem != null) throw new FormatException($"{source}: {problem}");
+    }
+
+    private static string? Count(JsonNode node, string key) =>
+        WorldLimits.Range(key + " entries", node[key].Count, 0, WorldLimits.MAX_ENTRIES);
+
+    private static string Field(string list, int index, string? member) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}[{1}]{2}", list, index, member == null ? "" : "." + member);
+
+    private static int Weight(JsonNode item, string key, string at, string source)
+    {
+        int value = item[key].AsInt;
+        Limit(source, WorldLimits.Range(at + "." + key, value, 0, WorldLimits.MAX_WEIGHT));
+        return value;
     }
 
     private static JsonNode Required(JsonNode node, string key, string source) =>

@@ -95,14 +95,6 @@ public sealed class PuzzleDataContainer
     }
 }
 
-/// <summary>An authored puzzle pack as the records see it: its name and the names of its level templates.</summary>
-public sealed class PuzzlePack
-{
-    public string Name = "";
-    /// <summary>One entry per puzzle, the level template's name (null for a puzzle without a template).</summary>
-    public List<string?> m_puzzles = new();
-}
-
 /// <summary>The loaded progress of every pack, by pack key and then level name, both in insertion order.</summary>
 public sealed class PuzzleDataCollection
 {
@@ -187,67 +179,167 @@ public sealed class WorldRecords
 
         if (Preferences.HasKey(WORLD_INFO_KEY))
         {
-            var stored = ReadOrBackUp<WorldInfoContainer>(WORLD_INFO_KEY, "world records");
+            var stored = ReadOrBackUp<WorldInfoContainer>(WORLD_INFO_KEY, "world records", "m_worldInfo", Repair, out bool changed);
             if (stored != null)
             {
                 foreach (var s in stored.m_worldInfo)
                 {
-                    if (s == null) continue;
                     var target = m_worldInfoContainer.GetWorldInfo(s.m_worldName);
                     if (target == null) continue;
                     target.m_timesDefeated = s.m_timesDefeated;
                     target.m_timesDied = s.m_timesDied;
-                    target.m_hatsBeatenBy = s.m_hatsBeatenBy ?? new List<string>();
+                    target.m_hatsBeatenBy = s.m_hatsBeatenBy;
                     target.m_unlocked = s.m_unlocked;
                 }
             }
+            // The repaired records replace the bad text now, so it is not met again at every start.
+            if (changed) SaveWorldInfo();
         }
 
         m_puzzleDataCollection = new PuzzleDataCollection();
         if (packs == null) return;
+        bool packChanged = false;
         for (int p = 0; p < packs.Count; p++)
         {
             var pack = packs[p];
             var container = new PuzzleDataContainer
             {
-                m_puzzleData = pack.m_puzzles.Select(n => new PuzzleData { m_name = n ?? "" }).ToArray(),
+                m_puzzleData = pack.m_puzzles.Select(p => new PuzzleData { m_name = p?.m_visualRef?.Name ?? "" }).ToArray(),
             };
             string key = p == 0 ? PUZZLE_CHUNK_DATA : pack.Name;
             m_puzzleDataCollection.Add(key, container);
             if (!Preferences.HasKey(key)) continue;
-            var stored = ReadOrBackUp<PuzzleDataContainer>(key, "puzzle records");
+            var stored = ReadOrBackUp<PuzzleDataContainer>(key, "puzzle records", "m_puzzleData", Repair, out bool changed);
+            packChanged |= changed;
             if (stored == null) continue;
             foreach (var s in stored.m_puzzleData)
             {
-                if (s == null) continue;
                 var target = container.GetPuzzleData(s.m_name);
                 if (target == null) continue;
                 target.m_completed = s.m_completed;
-                target.m_starsCollected = s.m_starsCollected ?? Array.Empty<bool>();
+                target.m_starsCollected = s.m_starsCollected;
                 target.m_allCoinsCollected = s.m_allCoinsCollected;
             }
         }
+        if (packChanged) SavePuzzleInfo();
     }
 
-    private static T? ReadOrBackUp<T>(string key, string what) where T : class, new()
+    /// <summary>
+    /// Reads a stored text as records, then repairs what a hand edit or an older build can leave:
+    /// each value changed on the way and each repair logs one warning. Text that is not JSON, or
+    /// whose top level is not the records' shape, is kept aside under "{key}_Unreadable".
+    /// </summary>
+    private static T? ReadOrBackUp<T>(string key, string what, string listMember, Action<T, Action<string>> repair, out bool changed) where T : class, new()
     {
         string text = Preferences.GetString(key);
+        string failure;
+        bool warned = false;
+        void Warn(string problem)
+        {
+            warned = true;
+            Log.Warning($"Stored {what} under \"{key}\": {problem}");
+        }
+        changed = true;
         try
         {
-            return JsonRecord.FromJson<T>(text);
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
-        {
-            string backup = key + UNREADABLE_SUFFIX;
-            Log.Warning($"Stored {what} under \"{key}\" could not be read ({e.Message}); starting fresh, the text is kept under \"{backup}\"");
-            // Keep the first unreadable text: a second failure must not overwrite the original.
-            if (!Preferences.HasKey(backup))
+            // A list that is there but is not a list holds nothing we can repair.
+            var list = JsonNode.Parse(text)[listMember];
+            if (list.Kind is JsonKind.Array or JsonKind.Null)
             {
-                Preferences.SetString(backup, text);
-                Preferences.Save();
+                var read = JsonRecord.FromJson<T>(text, Warn);
+                repair(read, Warn);
+                changed = warned;
+                return read;
             }
-            return null;
+            failure = $"\"{listMember}\" is not a list";
         }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            failure = e.Message;
+        }
+        string backup = key + UNREADABLE_SUFFIX;
+        Log.Warning($"Stored {what} under \"{key}\" could not be read ({failure}); starting fresh, the text is kept under \"{backup}\"");
+        // Keep the first unreadable text: a second failure must not overwrite the original.
+        if (!Preferences.HasKey(backup))
+        {
+            Preferences.SetString(backup, text);
+            Preferences.Save();
+        }
+        return null;
+    }
+
+    /// <summary>Repairs stored world records in place.</summary>
+    internal static void Repair(WorldInfoContainer stored, Action<string> warn)
+    {
+        if (stored.m_worldInfo == null)
+        {
+            warn("m_worldInfo is null; read as no records");
+            stored.m_worldInfo = Array.Empty<WorldInfo>();
+            return;
+        }
+        var kept = new List<WorldInfo>(stored.m_worldInfo.Length);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < stored.m_worldInfo.Length; i++)
+        {
+            var info = stored.m_worldInfo[i];
+            string at = FormattableString.Invariant($"m_worldInfo[{i}]");
+            if (info == null) { warn(at + " is empty; skipped"); continue; }
+            if (string.IsNullOrEmpty(info.m_worldName)) { warn(at + " has no world name; dropped"); continue; }
+            if (!names.Add(info.m_worldName)) { warn($"{at} repeats the world \"{info.m_worldName}\"; the first record is kept"); continue; }
+            info.m_timesDefeated = NotNegative(info.m_timesDefeated, at + ".m_timesDefeated", warn);
+            info.m_timesDied = NotNegative(info.m_timesDied, at + ".m_timesDied", warn);
+            if (info.m_hatsBeatenBy == null)
+            {
+                warn(at + ".m_hatsBeatenBy is null; read as no hats");
+                info.m_hatsBeatenBy = new List<string>();
+            }
+            else
+            {
+                var hats = new List<string>(info.m_hatsBeatenBy.Count);
+                foreach (var hat in info.m_hatsBeatenBy)
+                    if (!string.IsNullOrEmpty(hat) && !hats.Contains(hat)) hats.Add(hat);
+                if (hats.Count != info.m_hatsBeatenBy.Count)
+                {
+                    warn(at + ".m_hatsBeatenBy holds empty or repeated names; they were dropped");
+                    info.m_hatsBeatenBy = hats;
+                }
+            }
+            kept.Add(info);
+        }
+        stored.m_worldInfo = kept.ToArray();
+    }
+
+    /// <summary>Repairs a stored puzzle pack in place.</summary>
+    internal static void Repair(PuzzleDataContainer stored, Action<string> warn)
+    {
+        if (stored.m_puzzleData == null)
+        {
+            warn("m_puzzleData is null; read as no records");
+            stored.m_puzzleData = Array.Empty<PuzzleData>();
+            return;
+        }
+        var kept = new List<PuzzleData>(stored.m_puzzleData.Length);
+        for (int i = 0; i < stored.m_puzzleData.Length; i++)
+        {
+            var data = stored.m_puzzleData[i];
+            string at = FormattableString.Invariant($"m_puzzleData[{i}]");
+            if (data == null) { warn(at + " is empty; skipped"); continue; }
+            if (string.IsNullOrEmpty(data.m_name)) { warn(at + " has no level name; dropped"); continue; }
+            if (data.m_starsCollected == null)
+            {
+                warn(at + ".m_starsCollected is null; read as no stars");
+                data.m_starsCollected = Array.Empty<bool>();
+            }
+            kept.Add(data);
+        }
+        stored.m_puzzleData = kept.ToArray();
+    }
+
+    private static int NotNegative(int value, string at, Action<string> warn)
+    {
+        if (value >= 0) return value;
+        warn(FormattableString.Invariant($"{at} is {value}; read as 0"));
+        return 0;
     }
 
     public void SaveWorldInfo()

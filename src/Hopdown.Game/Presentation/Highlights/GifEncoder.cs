@@ -11,6 +11,16 @@ public sealed class GifEncoder
     public const int COLOR_DEPTH = 8;
     public const int m_PaletteSize = 7; // colour-table size field: 2^(7+1) = 256 entries
     public const int COLOR_TABLE_BYTES = 768;
+    /// <summary>Sizes are 16-bit fields: the widest and tallest frame a GIF can describe.</summary>
+    public const int MAX_SIZE = ushort.MaxValue;
+
+    /// <summary>Refuses a frame size the file's 16-bit fields cannot hold, rather than writing it wrapped.</summary>
+    public static void CheckSize(int width, int height)
+    {
+        if (width < 1 || height < 1 || width > MAX_SIZE || height > MAX_SIZE)
+            throw new ArgumentOutOfRangeException(nameof(width), FormattableString.Invariant(
+                $"A GIF frame is 1 to {MAX_SIZE} pixels a side; this one is {width} x {height}."));
+    }
 
     public int m_Width;
     public int m_Height;
@@ -27,7 +37,7 @@ public sealed class GifEncoder
     public int m_pixelsLength;
     public OctreeQuantizer m_quantizer = new();
 
-    /// <param name="repeat">Loop count: 0 loops forever, below 0 writes no loop block.</param>
+    /// <param name="repeat">Loop count: 0 loops forever, below 0 writes no loop block, above 65535 is written as 65535.</param>
     /// <param name="quality">Kept for the callers' settings; the octree needs no quality knob.</param>
     public GifEncoder(int repeat, int quality)
     {
@@ -57,6 +67,7 @@ public sealed class GifEncoder
     {
         if (!m_HasStarted || m_FileStream == null) throw new InvalidOperationException("Call Start() before adding frames to the gif.");
         var data = frame.m_data ?? throw new InvalidOperationException("The frame holds no pixels.");
+        CheckSize(frame.m_width, frame.m_height);
         if (!m_IsSizeSet)
         {
             m_Width = frame.m_width;
@@ -119,7 +130,8 @@ public sealed class GifEncoder
         WriteString(stream, "NETSCAPE2.0");
         stream.WriteByte(3);
         stream.WriteByte(1);
-        WriteShort(stream, m_Repeat);
+        // The count is 16 bits: a larger one is held at the most it can say, not wrapped to a few loops.
+        WriteShort(stream, Math.Min(m_Repeat, ushort.MaxValue));
         stream.WriteByte(0);
     }
 
@@ -204,6 +216,7 @@ public sealed class GifEncoder
         {
             if (m_error != null) throw new InvalidOperationException(m_error);
             if (m_imageData == null || m_colorTab == null) throw new InvalidOperationException("The frame job has not run.");
+            CheckSize(m_width, m_height);
             WriteGraphicControlExtension(stream, m_FrameDelay, -1);
             WriteImageDescriptor(stream, m_width, m_height, firstFrame: false);
             stream.Write(m_colorTab);

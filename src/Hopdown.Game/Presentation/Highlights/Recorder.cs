@@ -93,7 +93,7 @@ public sealed class Recorder : Component, IPostEffect
         if (m_autoAspect)
         {
             float aspect = CameraAspect();
-            if (aspect > 0f) m_height = Math.Max(MIN_SIZE, (int)Math.Round(m_width / aspect, MidpointRounding.ToEven));
+            if (aspect > 0f) m_height = (int)Math.Clamp(Math.Round(m_width / aspect, MidpointRounding.ToEven), MIN_SIZE, GifEncoder.MAX_SIZE);
         }
         m_maxFrameCount = Math.Max(1, RecorderMath.MaxFrameCount(m_bufferSize, m_framesPerSecond));
         m_timePerFrame = 1f / m_framesPerSecond;
@@ -117,8 +117,10 @@ public sealed class Recorder : Component, IPostEffect
         }
         FlushMemory();
         m_autoAspect = autoAspect;
-        m_width = Math.Max(MIN_SIZE, width);
-        m_height = Math.Max(MIN_SIZE, height);
+        if (width > GifEncoder.MAX_SIZE || height > GifEncoder.MAX_SIZE)
+            Log.Warning(FormattableString.Invariant($"A GIF frame is at most {GifEncoder.MAX_SIZE} pixels a side; the recorder keeps {Math.Min(width, GifEncoder.MAX_SIZE)} x {Math.Min(height, GifEncoder.MAX_SIZE)} instead of {width} x {height}"));
+        m_width = Math.Clamp(width, MIN_SIZE, GifEncoder.MAX_SIZE);
+        m_height = Math.Clamp(height, MIN_SIZE, GifEncoder.MAX_SIZE);
         m_framesPerSecond = Math.Clamp(fps, 1, MAX_FRAMES_PER_SECOND);
         m_bufferSize = Math.Max(MIN_BUFFER_SECONDS, bufferSize);
         m_repeat = Math.Max(-1, repeat);
@@ -196,6 +198,8 @@ public sealed class Recorder : Component, IPostEffect
         m_frames.Clear();
     }
 
+    private bool m_warnedNoHub;
+
     protected override void Update()
     {
         if (State != RecorderState.Recording)
@@ -211,8 +215,14 @@ public sealed class Recorder : Component, IPostEffect
     {
         if (subscribe)
         {
-            var hub = PostEffectManager.Instance;
-            if (hub == null) return;
+            // The hub lives on the game camera; one made here would hear no picture.
+            var hub = PostEffectManager.exists ? PostEffectManager.Instance : GameObject.FindObjectOfType<PostEffectManager>();
+            if (hub == null)
+            {
+                if (!m_warnedNoHub) Log.Warning("Highlight recorder: no camera carries a frame hub, so no frame is recorded");
+                m_warnedNoHub = true;
+                return;
+            }
             hub.Subscribe(this);
             m_subscribed = true;
         }

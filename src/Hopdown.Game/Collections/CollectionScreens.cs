@@ -1,0 +1,182 @@
+using System.Numerics;
+using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
+using Hopdown.Engine.UI;
+using Hopdown.Game.Content.Animations;
+using Hopdown.Game.Presentation.UI;
+using Hopdown.Game.Progression;
+
+namespace Hopdown.Game.Collections;
+
+/// <summary>
+/// Builds a collection grid screen the way the scene editor would lay one out: a flat panel with
+/// a title, the selected item shown large with its name, and a scrolling three-wide grid of item
+/// buttons. Sized for a canvas of half the game's picture (180 × 320), so the pixel font lands on
+/// whole pixels, like the in-run display.
+/// </summary>
+public static class CollectionScreens
+{
+    public static readonly Vector2 REFERENCE = new(180, 320);
+    public static readonly Vector2 CELL = new(56, 76);
+    public const int COLUMNS = 3;
+    public const string BOUNCE = "ButtonBounce";
+    public const string POP = "AppearBounce";
+    public const string RIBBON_IDLE = "ButtonWriggleIdle";
+
+    public static readonly Color PANEL = Color.Hex("#1b1638");
+    public static readonly Color PANEL_BORDER = Color.Hex("#0b0818");
+    public static readonly Color INSET = Color.Hex("#120e28");
+    public static readonly Color INK = Color.Hex("#0b0818");
+    private static readonly Color SHADOW = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>
+    /// A grid screen of <typeparamref name="T"/> filling <paramref name="parent"/>. With a default
+    /// item the template button is that item's; otherwise the template stays hidden in the grid.
+    /// </summary>
+    public static T Build<T>(Transform parent, string titleTerm, PrizePanel? prizes, UnlockableObject? defaultItem = null)
+        where T : UnlockablePanel, new()
+    {
+        var root = UiFactory.Fill(typeof(T).Name, parent);
+        UiFactory.Panel(root, PANEL, 1, PANEL_BORDER);
+        var panel = root.GameObject.AddComponent<T>();
+        panel.m_prizePanel = prizes;
+        panel.m_defaultUnlockable = defaultItem;
+
+        var title = UiFactory.Label(UiFactory.Rect("Title", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -5), new Vector2(0, 16)),
+            "", Backings.YELLOW, 2, TextAnchor.MIDDLE_CENTER, SHADOW);
+        Localize(title, titleTerm);
+
+        // The selected item, large, on an inset with its name under it.
+        var shown = UiFactory.At("Selected", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -25), new Vector2(64, 52));
+        UiFactory.Panel(shown, INSET, 1, PANEL_BORDER);
+        var big = UiFactory.At("SelectedImage", shown.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        panel.m_selectedImage = big.GameObject.AddComponent<Image>();
+        panel.m_selectedImage.PreserveAspect = true;
+        panel.m_selectedImage.RaycastTarget = false;
+        Fit(panel.m_selectedImage, 40f);
+        UiClips.AddStates(shown.GameObject.AddComponent<Animator>(), POP).DefaultState = null;
+        var pop = shown.GameObject.AddComponent<SelectedItemPop>();
+        pop.m_image = panel.m_selectedImage;
+        panel.m_selectedText = UiFactory.Label(UiFactory.Rect("SelectedText", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(-8, 9)),
+            "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        panel.m_selectedText.Wrap = false;
+
+        // The grid: a masked viewport over a content column that the grid layout fits.
+        var view = UiFactory.Rect("Viewport", root.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-6, -96));
+        view.Pivot = new Vector2(0.5f, 0);
+        view.AnchoredPosition = new Vector2(0, 4);
+        UiFactory.Panel(view, INSET, 1, PANEL_BORDER);
+        view.GameObject.AddComponent<Mask>();
+        var content = UiFactory.Rect("Content", view.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = CELL;
+        grid.Spacing = new Vector2(1, 2);
+        grid.Padding = new RectOffset(2, 2, 3, 3);
+        grid.Constraint = GridConstraint.FIXED_COLUMN_COUNT;
+        grid.ConstraintCount = COLUMNS;
+        grid.ChildAlignment = TextAnchor.UPPER_CENTER;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PREFERRED_SIZE;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = view;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.CLAMPED;
+
+        panel.m_buttonParent = content;
+        panel.m_buttonRef = ButtonTemplate(content.Transform).GameObject;
+        return panel;
+    }
+
+    /// <summary>
+    /// One grid button: its backing, the item's icon, a caption for the level (or price), the
+    /// hidden name label, the "new" ribbon and, for hats, the cost text in a corner.
+    /// </summary>
+    /// <summary>A term in capitals that follows the language.</summary>
+    private static void Localize(Text text, string term)
+    {
+        var localized = text.GameObject.AddComponent<LocalizedText>();
+        localized.m_upperCase = true;
+        localized.SetTerm(term);
+    }
+
+    private static void Fit(Image image, float box)
+    {
+        var fit = image.GameObject.AddComponent<PixelIconFit>();
+        fit.m_image = image;
+        fit.m_box = box;
+    }
+
+    public static UnlockableEquipButton ButtonTemplate(Transform parent)
+    {
+        var rt = UiFactory.At("ItemButton", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, CELL);
+        var backing = rt.GameObject.AddComponent<Image>();
+        Backings.REGULAR.ApplyTo(backing);
+        var button = rt.GameObject.AddComponent<UnlockableEquipButton>();
+        button.m_backingImage = backing;
+        // The press tint comes from the engine's button; the click goes to the grid button through
+        // a handler on the object itself, so every copy of the template answers for its own item.
+        rt.GameObject.AddComponent<Button>().TargetGraphic = backing;
+        rt.GameObject.AddComponent<GridButtonPress>();
+        UiClips.AddStates(rt.GameObject.AddComponent<Animator>(), BOUNCE).DefaultState = null;
+
+        // The icon's box sits under the cost line; the icon is centred in it at a whole scale.
+        var icon = UiFactory.Rect("Icon", rt.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -26), new Vector2(36, 36));
+        button.m_image = icon.GameObject.AddComponent<Image>();
+        button.m_image.PreserveAspect = true;
+        button.m_image.RaycastTarget = false;
+        Fit(button.m_image, 36f);
+
+        button.m_levelText = UiFactory.Label(UiFactory.Rect("Level", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(-4, 28)),
+            "", Color.White, 1, TextAnchor.LOWER_CENTER, SHADOW);
+        button.m_levelText.Wrap = true;
+        button.m_costText = UiFactory.Label(UiFactory.At("Cost", rt.Transform, new Vector2(1, 1), new Vector2(-3, -3), new Vector2(40, 8)),
+            "", Color.White, 1, TextAnchor.UPPER_RIGHT, SHADOW);
+        button.m_costText.Wrap = false;
+        button.m_costText.GameObject.SetActive(false);
+
+        // The name label: a panel and its text on one object, so it shows and hides as one.
+        var label = UiFactory.Rect("Name", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(-2, 20));
+        UiFactory.Panel(label, INK, 1, Backings.YELLOW);
+        button.m_unlockableLabel = UiFactory.Label(label, "", Color.White, 1);
+        label.GameObject.SetActive(false);
+
+        var ribbon = UiFactory.At("NewRibbon", rt.Transform, new Vector2(0, 1), new Vector2(-1, 2), new Vector2(21, 9));
+        UiFactory.Panel(ribbon, Backings.YELLOW, 1, Color.Hex("#a07800"));
+        Localize(UiFactory.Label(UiFactory.Fill("Text", ribbon.Transform), "", INK, 1), "New");
+        UiClips.AddStates(ribbon.GameObject.AddComponent<Animator>(), RIBBON_IDLE).DefaultState = RIBBON_IDLE;
+        button.m_newRibbon = ribbon.GameObject;
+        ribbon.GameObject.SetActive(false);
+        return button;
+    }
+}
+
+/// <summary>A grid button's click: the button's own handler, then a bounce.</summary>
+public sealed class GridButtonPress : Component, IPointerClickHandler, ISubmitHandler
+{
+    public void OnPointerClick(PointerEventData e) => Press();
+    public void OnSubmit(BaseEventData e) => Press();
+
+    private void Press()
+    {
+        GetComponent<UnlockableEquipButton>()?.OnClicked();
+        var animator = GetComponent<Animator>();
+        if (animator != null && animator.HasState(CollectionScreens.BOUNCE)) animator.Play(CollectionScreens.BOUNCE);
+    }
+}
+
+/// <summary>Pops the selected item's picture in whenever it changes.</summary>
+public sealed class SelectedItemPop : Component
+{
+    public Image? m_image;
+    private object? m_shown;
+
+    protected override void LateUpdate()
+    {
+        if (m_image == null || ReferenceEquals(m_image.Sprite, m_shown)) return;
+        m_shown = m_image.Sprite;
+        var animator = GetComponent<Animator>();
+        if (m_shown != null && animator != null && animator.HasState(CollectionScreens.POP)) animator.Play(CollectionScreens.POP);
+    }
+}
