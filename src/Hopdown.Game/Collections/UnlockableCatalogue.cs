@@ -3,6 +3,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.Serialization;
+using Hopdown.Game.Player.Face;
 using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Collections;
@@ -145,7 +146,8 @@ public sealed class UnlockableCatalogue
         return new Prefab("Costume_" + name, () =>
         {
             var go = new GameObject("Costume_" + name);
-            go.AddComponent<MeshFilter>().SharedMesh = mesh ??= VoxelMesher.Build(grid);
+            // Worn without its eyes: the face draws them, so they can blink and turn.
+            go.AddComponent<MeshFilter>().SharedMesh = mesh ??= VoxelMesher.Build(FacePrefab.BodyOf(grid));
             go.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
             return go;
         });
