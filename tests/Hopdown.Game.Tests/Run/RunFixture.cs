@@ -17,8 +17,12 @@ internal sealed class RunFixture : IDisposable
     public HeadlessHost Host { get; private set; }
     public WorldLibrary Library { get; }
 
-    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null)
+    private readonly bool m_withLook;
+
+    /// <param name="withLook">Builds the player's model, face and backpack and the camera, as the program does.</param>
+    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false)
     {
+        m_withLook = withLook;
         Directory.CreateDirectory(m_dir);
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
         ChunkManager.ResetProcessState();
@@ -49,7 +53,7 @@ internal sealed class RunFixture : IDisposable
     private HeadlessHost Boot()
     {
         var host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = false, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_pixelate = false, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
         host.Frames(8);
         return host;
     }
