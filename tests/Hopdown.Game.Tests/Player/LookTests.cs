@@ -3,6 +3,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
+using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Face;
 using Hopdown.Game.Progression;
@@ -174,11 +175,21 @@ public class LookTests
         Assert.True(spare.Exists());
     }
 
-    [Fact]
-    public void APlayerWhoHasWonAWorldKeepsTheBackpackAndTheHouseHasNoHandOver()
+    /// <summary>Split groups by their letter at the end of the user id: H is a cut-scene group, A and D are not.</summary>
+    [Theory]
+    [InlineData(0, 'L', false)]
+    [InlineData(0, 'H', false)]
+    [InlineData(0, 'A', true)]
+    [InlineData(0, 'D', true)]
+    [InlineData(1, 'L', true)]
+    public void OnlyANewPlayerOfACutSceneGroupWaitsForTheBackpack(int worldsWon, char split, bool hasBackpack)
     {
-        using var game = new RunFixture(withLook: true, beforeBoot: () => Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1));
-        Assert.True(game.Actor.GetHasBackpack());
-        Assert.False(HouseManager.Instance!.m_backpackTrigger.Exists());
+        using var game = new RunFixture(withLook: true, beforeBoot: () =>
+        {
+            Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, worldsWon);
+            Preferences.SetString(ReplayManager.USER_ID_KEY, "ID_L1_1_" + split);
+        });
+        Assert.Equal(hasBackpack, game.Actor.GetHasBackpack());
+        Assert.Equal(!hasBackpack, HouseManager.Instance!.m_backpackTrigger.Exists());
     }
 }

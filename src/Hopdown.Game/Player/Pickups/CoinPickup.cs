@@ -3,6 +3,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Physics;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Core.World;
 using Hopdown.Game.Online;
 using Hopdown.Game.Presentation;
 
@@ -12,7 +13,7 @@ namespace Hopdown.Game.Player.Pickups;
 /// A coin on a tile. The active player or the puppy takes it: coins and score, a flash, the coin
 /// sound, a copy flipping into the backpack and the coin event the hats listen to.
 /// </summary>
-public class CoinPickup : Component
+public class CoinPickup : Component, IRattleable
 {
     /// <summary>The puppy's coins make no sound this far above or below the player.</summary>
     public const float PUPPY_SOUND_RANGE = 15f;
@@ -60,6 +61,8 @@ public class CoinPickup : Component
         active?.RaiseCoinPickedUp();
         Destroy(GameObject);
     }
+
+    void IRattleable.Rattle() => PlayRattle();
 
     /// <summary>Lets the coin's model jump in place (a heavy landing nearby).</summary>
     public void PlayRattle()
