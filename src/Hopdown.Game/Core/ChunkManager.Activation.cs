@@ -48,30 +48,57 @@ public sealed partial class ChunkManager
     /// <summary>Starts activating the world being generated (the level-complete sequence calls it).</summary>
     public void ActivateWorld() => StartCoroutine(StartActivatingWorld());
 
-    /// <summary>Waits for the world to be spawned, then places and shows it.</summary>
+    /// <summary>
+    /// Waits for the world to be spawned, then places and shows it. While it waits for a world
+    /// being generated the simulation holds still (see <see cref="GenerateArea(WorldData, int)"/>),
+    /// so the player meets the world at the same step and height however long it took to build.
+    /// </summary>
     public IEnumerator StartActivatingWorld()
     {
-        // 1-2. A failed generation never finishes; its failure handler takes the run back to the hub.
-        while (!m_finishedSpawning)
+        m_activationsPending++;
+        try
         {
-            if (m_generator.m_generationFailed) yield break;
-            yield return null;
+            // A failed generation never finishes; its failure handler takes the run back to the hub.
+            while (!m_finishedSpawning)
+            {
+                if (m_generator.m_generationFailed) yield break;
+                yield return null;
+            }
+            m_finishedSpawning = false;
+            PlaceActivatedWorld();
         }
-        m_finishedSpawning = false;
+        finally
+        {
+            m_activationsPending--;
+            UpdateWorldHold();
+        }
+
+        // The new-record note, at most once per run, a moment after the world shows.
+        if (GetWorldsCompleted() > 0 && (m_coinManager?.GetIsFurthestWorld() ?? false) && !m_displayedNewRecord)
+        {
+            m_displayedNewRecord = true;
+            yield return new WaitForSeconds(NEW_RECORD_DELAY);
+            ShowNewRecordNote();
+        }
+    }
+
+    private void PlaceActivatedWorld()
+    {
+        // Culled chunks start hidden; the next physics step enables the ones near the players.
         if (m_cullUnusedChunks)
             foreach (var chunk in m_chunkList) if (chunk.Exists()) chunk.GameObject.SetActive(false);
 
-        // 3-4.
+        // The world's top row goes 30 units below the player, and the world becomes live.
         var p = GetActivePlayerPosition();
         m_initialPos = new Vector3(MathF.Round(p.X), MathF.Round(p.Y - WORLD_DROP), 0f);
         if (m_progressBar != null) m_progressBar.SetActive(true);
         if (m_newLevelTrigger != null && m_newLevelTrigger.GameObject.Exists()) m_newLevelTrigger.GameObject.SetActive(true);
         if (m_worldChild != null) m_worldChild.SetActive(true);
 
-        // 5. The backdrop takes the world's colours.
+        // The backdrop takes the world's colours.
         CameraHooks.SetWorldsColour(m_currentWorld, m_initialPos);
 
-        // 6-7.
+        // Its title, and the mission progress above it outside the first run.
         CreateWorldTitle();
         if (m_missionProgress != null)
         {
@@ -79,12 +106,10 @@ public sealed partial class ChunkManager
             m_missionProgress.Transform.Position = m_initialPos + m_missionOffset;
         }
 
-        // 8.
         PlaceFinishTrigger();
 
-        // 9. Title text and the first shot.
-        bool cutscene = m_firstRun && m_worldIndex == 0 && (m_replayManager?.GetIsUsingCutsceneMode() ?? false);
-        if (GetIsInTutorialWorld() || cutscene)
+        // The first world of a new player's first run is the opening one, titled as such.
+        if (GetIsInTutorialWorld() || GetIsOpeningWorld())
         {
             m_isPlaying = true;
             SetWorldTitle(Localization.GetTerm("Head Down"));
@@ -94,41 +119,32 @@ public sealed partial class ChunkManager
             SetWorldTitle(GetWorldTitle());
         }
 
-        // 10.
+        // The world, generated with its top row at height 0, drops into place below the player.
         if (m_worldChild != null) m_worldChild.Transform.LocalPosition = new Vector3(0f, m_initialPos.Y, 0f);
 
-        // 12.
         if (m_recordPlay) m_replayManager?.StartNewReplay();
 
-        // 13-14.
+        // Culling rebuilds the player's batch for the new world.
         m_worldActive = true;
         m_culler.m_builtNonCulledChunks = false;
         m_culler.ResetChunkIndex();
 
-        // 15.
+        // One more location entered.
         m_locationCount++;
         Preferences.SetInt(LOCATION_COUNT_KEY, m_locationCount);
         Preferences.Save();
 
-        // 16.
         m_spawnFinishedEvent?.Invoke();
 
-        // The camera's dolly hands control to the player at its end; until it exists, at once.
-        GetActiveActor()?.SetIsPlaying(true);
         PauseButton.Show();
 
-        // 18-19.
         PlaceWalls();
         ActivateCloud();
-
-        // 17. The new-record note, at most once per run.
-        if (GetWorldsCompleted() > 0 && (m_coinManager?.GetIsFurthestWorld() ?? false) && !m_displayedNewRecord)
-        {
-            m_displayedNewRecord = true;
-            yield return new WaitForSeconds(NEW_RECORD_DELAY);
-            ShowNewRecordNote();
-        }
     }
+
+    /// <summary>The first world of a first run in the cut-scene split group: titled "Head Down", seen first by the camera's dolly.</summary>
+    public bool GetIsOpeningWorld() =>
+        m_firstRun && m_worldIndex == 0 && (m_replayManager?.GetIsUsingCutsceneMode() ?? false);
 
     /// <summary>"Level: {0}" with the world's number, or "Rare Level: {0}" for a rare twin.</summary>
     public string GetWorldTitle()

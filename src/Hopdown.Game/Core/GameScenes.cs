@@ -17,6 +17,7 @@ using Hopdown.Game.Player;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -203,6 +204,8 @@ public static class GameScenes
         follow.m_deathCircleRenderer = CameraPrefab.BuildDeathCircle();
         var effect = cameraObject.AddComponent<PostEffect>();
         effect.Enabled = false;
+        // The frame hub: highlight recorders receive every finished picture of this camera through it.
+        cameraObject.AddComponent<PostEffectManager>();
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.LINEAR;
         RenderSettings.FogColor = Backdrop.MEADOW_SKY[2];
@@ -286,6 +289,13 @@ public static class GameScenes
             "0", HIGHLIGHT, 2, TextAnchor.MIDDLE_RIGHT, SHADOW);
         count.Wrap = false;
         count.GameObject.AddComponent<CoinText>().m_text = count;
+
+        var fit = canvas.GameObject.AddComponent<HudFit>();
+        fit.m_canvas = canvas.GetComponent<RectTransform>();
+        (fit.m_scorePanel, fit.m_scoreText, fit.m_bestText) = (scorePanel, score, best);
+        (fit.m_coinPanel, fit.m_coinText) = (coinPanel, count);
+        fit.m_bounceScale = coins.m_scoreEndScale;
+        fit.Fit();
         return canvas.GameObject;
     }
 

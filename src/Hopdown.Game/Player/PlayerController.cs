@@ -7,8 +7,10 @@ using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Services;
+using Hopdown.Game.Online;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Player;
 
@@ -232,6 +234,20 @@ public partial class PlayerController : Component, IRunActor, IHopActor
         if (m_confettiParticles == null) return;
         m_confettiParticles.GameObject.SetActive(true);
         m_confettiParticles.Play();
+    }
+
+    /// <summary>
+    /// Starts the game again at the hub: the missions check the counters, the recording ends as
+    /// quit, the world records and the coins are saved, and the game scene is loaded in place of
+    /// every scene.
+    /// </summary>
+    public void RestartGame()
+    {
+        if (HouseManager.exists) HouseManager.Instance!.CheckUnlockConditions();
+        if (ReplayManager.exists) ReplayManager.Instance!.SendQuitReplay();
+        if (FetchChunkManager() is { } run) run.SaveWorldInfo();
+        if (CoinManager.exists) CoinManager.Instance!.Save();
+        SceneManager.LoadScene(GameScenes.GAME_SCENE_INDEX);
     }
 
     /// <summary>Companions (the puppy) say yes.</summary>

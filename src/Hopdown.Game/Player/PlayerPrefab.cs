@@ -28,6 +28,8 @@ namespace Hopdown.Game.Player;
 public static class PlayerPrefab
 {
     public const string MODEL = "player";
+    /// <summary>The dark ring round the hopper, so it reads against every world's sky, bright or dark.</summary>
+    public static readonly Color OUTLINE = Color.Hex("#20203a");
     private static Prefab? s_prefab;
     private static Mesh? s_markerMesh, s_flashMesh;
 
@@ -50,7 +52,7 @@ public static class PlayerPrefab
         var hop = new GameObject("Hop", scale.Transform);
         var costume = new GameObject("Costume", hop.Transform);
         costume.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        if (model != null) SpawnBody(model, costume.Transform);
+        if (model != null) VoxelArt.AddOutline(SpawnBody(model, costume.Transform), model, OUTLINE);
         var hats = new GameObject("Hats", hop.Transform);
         hats.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         // The eyes and the backpack come with a model (bare test actors go without).
@@ -75,8 +77,8 @@ public static class PlayerPrefab
         return root;
     }
 
-    /// <summary>The face's centre: on the body model's centre, just in front of its front.</summary>
-    public static readonly Vector3 FACE_POSITION = new(0f, 0.5f, -0.44f);
+    /// <summary>The face's centre: on the body model's centre, just in front of the body's eye bumps.</summary>
+    public static readonly Vector3 FACE_POSITION = new(0f, 0.5f, -0.57f);
 
     /// <summary>The body model; the character's own art is worn without its eyes (the face draws them).</summary>
     private static GameObject SpawnBody(string model, Transform parent)

@@ -34,7 +34,7 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
     {
         Name = "House", m_height = 40,
         m_startColour = Color.Hex("#1d1a3f"), m_midColour = Color.Hex("#3d2f6b"),
-        m_midLowerColour = Color.Hex("#8a4f86"), m_endColour = Color.Hex("#e5876a"),
+        m_midLowerColour = Color.Hex("#8a4f86"), m_endColour = Color.Hex("#f0b8c8"),
     };
 
     public void OpenHouse()
@@ -42,6 +42,8 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
         var run = ChunkManager.Instance;
         if (run == null) return;
         run.CleanupWorld();
+        // The sound manager outlives the game scene: the hub asks for its own tune every time it opens.
+        SfxHooks.OpenHub();
         if (m_houseGO == null) m_houseGO = BuildRoom(GameObject.Transform, m_tileColour);
         m_houseGO.SetActive(true);
         PlaceBackpackTrigger(run);
@@ -64,15 +66,20 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
         m_backpackTrigger!.Transform.LocalPosition = BACKPACK_TRIGGER_CELL;
     }
 
+    /// <summary>Hides the room; the run that closes it starts with its first world's tune.</summary>
     public void CloseHouse()
     {
         if (m_houseGO != null) m_houseGO.SetActive(false);
+        if (ChunkManager.exists) SfxHooks.WorldMusic(ChunkManager.Instance!.GetWorldIndex());
     }
 
     public void HideSpotlight() { }
 
-    /// <summary>Missions come with progression; nothing to check yet.</summary>
-    public void CheckUnlockConditions() { }
+    /// <summary>Times the missions were asked to check the counters (won worlds, deaths).</summary>
+    public int m_conditionChecks;
+
+    /// <summary>Missions come with progression; until then the stand-in only counts what asks.</summary>
+    public void CheckUnlockConditions() => m_conditionChecks++;
 
     public void CheckUnlockCondition(ConditionType type) { }
 

@@ -19,7 +19,6 @@ internal sealed class RunFixture : IDisposable
 
     private readonly bool m_withLook;
 
-    /// <param name="withLook">Builds the player's model, face and backpack and the camera, as the program does.</param>
     public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false)
     {
         m_withLook = withLook;
@@ -53,7 +52,7 @@ internal sealed class RunFixture : IDisposable
     private HeadlessHost Boot()
     {
         var host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_pixelate = false, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
         host.Frames(8);
         return host;
     }
@@ -87,9 +86,17 @@ internal sealed class RunFixture : IDisposable
     {
         var old = Run;
         while (Actor.GetIsAlive()) Actor.Kill(DeathCause.DEBUG_KILL);
-        Assert.True(Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp), "the game scene was not reloaded");
+        Assert.True(Until(() => GetIsReloaded(old)), "the game scene was not reloaded");
         Host.Frames(4);
     }
+
+    /// <summary>
+    /// Whether a new run manager has started in place of <paramref name="old"/>. It only looks:
+    /// asking for the instance between the unload and the reload would make a stand-in manager
+    /// that the reloaded scene's own then defers to.
+    /// </summary>
+    public static bool GetIsReloaded(ChunkManager old) =>
+        ChunkManager.exists && ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp;
 
     public void Dispose()
     {

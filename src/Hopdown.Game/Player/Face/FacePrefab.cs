@@ -31,26 +31,47 @@ public static class FacePrefab
         if (!grid.Palette.ContainsKey(BODY_KEY)) return grid;
         var text = new StringBuilder();
         text.Append("depth ").Append(grid.Depth.ToString(CultureInfo.InvariantCulture)).Append('\n').Append("palette\n");
+        // The eye pixels keep how far they stand out, under the body colour: the body's front
+        // stays where it was, so what is drawn in front of the character does not change.
+        var raised = new Dictionary<int, char>();
         foreach (var (key, entry) in grid.Palette)
         {
-            if (FACE_KEYS.Contains(key)) continue;
+            if (FACE_KEYS.Contains(key))
+            {
+                if (entry.Raise != 0 && !raised.ContainsKey(entry.Raise)) raised[entry.Raise] = FreeKey(grid, raised.Count);
+                continue;
+            }
             var c = entry.Color;
             text.Append(key).Append(' ').Append(c.r.ToString("x2", CultureInfo.InvariantCulture))
                 .Append(c.g.ToString("x2", CultureInfo.InvariantCulture)).Append(c.b.ToString("x2", CultureInfo.InvariantCulture));
             if (entry.Raise != 0) text.Append(" +").Append(entry.Raise.ToString(CultureInfo.InvariantCulture));
             text.Append('\n');
         }
+        var body = grid.Palette[BODY_KEY].Color;
+        foreach (var (raise, key) in raised)
+            text.Append(key).Append(' ').Append(body.r.ToString("x2", CultureInfo.InvariantCulture))
+                .Append(body.g.ToString("x2", CultureInfo.InvariantCulture)).Append(body.b.ToString("x2", CultureInfo.InvariantCulture))
+                .Append(" +").Append(raise.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append("grid\n");
         for (int y = 0; y < grid.Height; y++)
         {
             for (int x = 0; x < grid.Width; x++)
             {
                 char k = grid.KeyAt(x, y);
-                text.Append(FACE_KEYS.Contains(k) ? BODY_KEY : k);
+                if (!FACE_KEYS.Contains(k)) text.Append(k);
+                else text.Append(grid.Palette[k].Raise is var r and not 0 ? raised[r] : BODY_KEY);
             }
             text.Append('\n');
         }
         return PixelGrid.Parse(text.ToString(), grid.SourceFile);
+    }
+
+    /// <summary>A palette key the grid does not use.</summary>
+    private static char FreeKey(PixelGrid grid, int skip)
+    {
+        foreach (char c in "123456789")
+            if (!grid.Palette.ContainsKey(c) && skip-- == 0) return c;
+        throw new InvalidOperationException(grid.SourceFile + ": no free palette key");
     }
 
     private static Mesh? s_body;

@@ -21,6 +21,8 @@ namespace Hopdown.Game.Presentation.Cameras;
 public sealed class CameraController : MonoSingleton<CameraController>
 {
     public const float MESH_SIZE = 0.5f;
+    /// <summary>The death circle's middle in its quad's texture coordinates (the quad's top left is (0, 0)).</summary>
+    public const string DEATH_CIRCLE_CENTRE = "_Center";
     /// <summary>Longest the death timer runs while the revive screen waits for the death scene.</summary>
     public const float DEATH_TIMER_TRANSITION = 2.5f;
     /// <summary>The death timer's length otherwise; the highlight ends when it is reached.</summary>
@@ -290,7 +292,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
         if (m_camera != null)
         {
             float aspect = m_camera.Aspect;
-            bool tall = aspect < 1f && GetIsUsingTallDisplay(aspect);
+            bool tall = aspect < 1f && GetScreenManager()?.GetIsUsingTallDisplay() == true;
             m_camera.OrthographicSize = GetOrthographicSize(aspect, tall);
             if (tall && m_backdropRenderer != null) m_backdropRenderer.Transform.LocalScale = m_startScale * 1.2f;
         }
@@ -309,16 +311,21 @@ public sealed class CameraController : MonoSingleton<CameraController>
         }
         if (!go.ActiveSelf) go.SetActive(true);
         m_deathCircleMaterial?.SetFloat(Material.FREQUENCY, m_deathCurve.Evaluate(m_deathDt));
+        // The circle closes on the character, wherever the view has it, not on the screen's middle.
+        if (m_deathCircleMaterial != null && m_camera != null && m_player.Exists())
+        {
+            var v = m_camera.WorldToViewportPoint(m_player!.Transform.Position);
+            m_deathCircleMaterial.SetVector(DEATH_CIRCLE_CENTRE, new Vector4(v.X, 1f - v.Y, 0f, 0f));
+        }
     }
 
-    private RevivePanel? GetRevivePanel()
+    private ScreenManager? GetScreenManager()
     {
         if (!m_screenManager.Exists()) m_screenManager = ScreenManager.exists ? ScreenManager.Instance : null;
-        return m_screenManager?.GetScreen<RevivePanel>();
+        return m_screenManager;
     }
 
-    /// <summary>A portrait display taller than 16:9 (phones with tall screens get the wider view).</summary>
-    public static bool GetIsUsingTallDisplay(float aspect) => aspect < TALL_ASPECT_WIDE - 0.001f;
+    private RevivePanel? GetRevivePanel() => GetScreenManager()?.GetScreen<RevivePanel>();
 
     private void Follow(bool alive)
     {
