@@ -30,6 +30,7 @@ public class OptionsTests
     [InlineData("--sound-test --mute", RunMode.SOUND_TEST, -1)]
     [InlineData("--ui-test --autoplay --screenshot u.png --frames 130", RunMode.UI_TEST, 130)]
     [InlineData("--ghost-demo --screenshot docs/x.png --frames 6000", RunMode.GHOST_DEMO, 6000)]
+    [InlineData("--tile-demo --screenshot docs/x.png", RunMode.TILE_DEMO, 30)]
     [InlineData("--render-test --pixel off --wipe 0.45 --screenshot r.png --frames 40", RunMode.RENDER_TEST, 40)]
     [InlineData("--render-bench --frames 600", RunMode.RENDER_BENCH, 600)]
     [InlineData("--platform-demo video --video failing --screenshot d.png --frames 150", RunMode.PLATFORM_DEMO, 150)]

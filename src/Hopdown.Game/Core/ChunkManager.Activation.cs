@@ -5,6 +5,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Core.Services;
+using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Core;
@@ -124,6 +125,9 @@ public sealed partial class ChunkManager
         if (m_worldChild != null) m_worldChild.Transform.LocalPosition = new Vector3(0f, m_initialPos.Y, 0f);
 
         if (m_recordPlay) m_replayManager?.StartNewReplay();
+
+        // The rhythm clocks tick from here on.
+        RhythmManager.Instance!.StartUpdating();
 
         // Culling rebuilds the player's batch for the new world.
         m_worldActive = true;

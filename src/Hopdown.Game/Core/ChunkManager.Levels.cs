@@ -4,6 +4,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
+using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Core;
@@ -68,6 +69,7 @@ public sealed partial class ChunkManager
             ArmBottomTrigger();
             m_replayManager?.StartNewReplay();
         }
+        RhythmManager.Instance!.StartUpdating();
         m_currentWorld = GetNextWorld();
     }
 
