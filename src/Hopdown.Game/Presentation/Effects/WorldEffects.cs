@@ -51,6 +51,7 @@ public sealed class MoveAnim : Component
 
     protected override void Start()
     {
+        m_blinkController ??= GameObject.GetComponentInChildren<IBlinkController>(true);
         m_particles = GameObject.GetComponentInChildren<ParticleSystem>(true);
         if (m_particles == m_explodeParticles) m_particles = null;
         if (m_autoStart) Initialize();
