@@ -22,12 +22,16 @@ public sealed class DesktopHost : GameHost
     public const int INTERNAL_WIDTH = 360, INTERNAL_HEIGHT = 640;
 
     private readonly Options m_options;
-    private RenderTexture2D m_target;
+    // Two pictures drawn in turn: a frame in which nothing at all is drawn (between unloading the
+    // game scene and loading it again) shows the last picture instead of a black one.
+    private readonly RenderTexture2D[] m_targets = new RenderTexture2D[2];
+    private int m_drawing, m_shown = -1;
     private RaylibRenderer? m_renderer;
     private IAudioBackend? m_audio;
     private bool m_focused = true;
     private int m_frame;
     private Action<int>? m_scriptedKeys;
+    private bool m_screenshotFailed;
 
     public DesktopHost(Options options) => m_options = options;
 
@@ -41,8 +45,8 @@ public sealed class DesktopHost : GameHost
     public int Run(Action buildGame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The render benchmark measures frames as fast as they come: no vertical sync, no frame cap.
-        bool uncapped = m_options.Has("render-bench");
+        // The render benchmark and "--uncapped" measure frames as fast as they come: no vertical sync, no frame cap.
+        bool uncapped = m_options.Has("render-bench") || m_options.Uncapped;
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(m_options.Width, m_options.Height, "Hopdown");
         if (!Raylib.IsWindowReady())
@@ -51,13 +55,17 @@ public sealed class DesktopHost : GameHost
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        MouseButtonEvents.TryInstall();
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
-        m_target = Raylib.LoadRenderTexture(INTERNAL_WIDTH, INTERNAL_HEIGHT);
-        Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Point);
+        for (int i = 0; i < m_targets.Length; i++)
+        {
+            m_targets[i] = Raylib.LoadRenderTexture(INTERNAL_WIDTH, INTERNAL_HEIGHT);
+            Raylib.SetTextureFilter(m_targets[i].Texture, TextureFilter.Point);
+        }
         Screen.Width = INTERNAL_WIDTH;
         Screen.Height = INTERNAL_HEIGHT;
         m_renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "Content", "Shaders"));
-        m_renderer.SetScreen(m_target);
+        m_renderer.SetScreen(m_targets[m_drawing]);
         UseDevice(m_renderer);
         m_audio = DesktopAudio.Install(m_options.Has("mute"));
         buildGame();
@@ -71,6 +79,7 @@ public sealed class DesktopHost : GameHost
             double dt = m_frame == 0 || m_options.Frames >= 0 ? Time.FIXED_DELTA : Raylib.GetFrameTime();
             RunFrame(dt);
             m_frame++;
+            if (Screen.TryTakeResolutionRequest(out int w, out int h, out _)) Raylib.SetWindowSize(w, h);
             // "--shots 60,240 --screenshot PATH.png": also PATH-60.png, PATH-240.png at those frames.
             // Shots a scripted scene asks for, saved beside the "--screenshot" picture.
             while (Engine.Rendering.ScreenshotRequests.TryTake(out var shot))
@@ -83,17 +92,49 @@ public sealed class DesktopHost : GameHost
                 break;
             }
         }
-        if (uncapped && m_frame > 0)
-            Console.WriteLine(FormattableString.Invariant($"render-bench: {m_frame} frames in {clock.Elapsed.TotalSeconds:F2} s, {m_frame / clock.Elapsed.TotalSeconds:F1} frames per second, {RenderPipeline.LastFrameDrawCount} draws a frame"));
-        return 0;
+        double seconds = clock.Elapsed.TotalSeconds;
+        if (m_options.Has("render-bench") && m_frame > 0)
+            Console.WriteLine(FormattableString.Invariant($"render-bench: {m_frame} frames in {seconds:F2} s, {m_frame / seconds:F1} frames per second, {RenderPipeline.LastFrameDrawCount} draws a frame"));
+        if (m_options.Uncapped && m_frame > 0) ReportUncapped(m_frame, seconds);
+        m_quitClock.Restart();
+        // A screenshot asked for and not written is a failed run, not a quiet success.
+        return m_screenshotFailed ? 1 : 0;
+    }
+
+    // From the end of the frame loop to the window and the sound device closed.
+    private readonly System.Diagnostics.Stopwatch m_quitClock = new();
+
+    /// <summary>The game's frame rate against as many frames of an empty window of the same size, drawn the same way.</summary>
+    private void ReportUncapped(int frames, double gameSeconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int empty = 0;
+        for (; empty < frames && !Raylib.WindowShouldClose(); empty++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            Raylib.EndDrawing();
+        }
+        double emptySeconds = clock.Elapsed.TotalSeconds;
+        double game = frames / gameSeconds, window = empty / Math.Max(emptySeconds, 1e-9);
+        Console.WriteLine(FormattableString.Invariant(
+            $"uncapped: the game scene {game:F1} frames per second ({frames} frames in {gameSeconds:F2} s, {RenderPipeline.LastFrameDrawCount} draws a frame); an empty {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window {window:F1} frames per second; the game runs at {game / window:P0} of the empty window's rate; sound: {AudioSystem.Backend.Name}"));
     }
 
     protected override void SampleInput()
     {
         bool focused = Raylib.IsWindowFocused();
         if (focused != m_focused) { m_focused = focused; Loop.SendFocus(focused); }
+        // Keys pressed since the last frame, from the window's queue: a press that came and went
+        // between two frames arrives as a press here and a release from the state below.
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            foreach (var (key, rl) in KeyMap)
+                if ((int)rl == pressed) Input.SetKey(key, true);
         foreach (var (key, rl) in KeyMap)
             Input.SetKey(key, Raylib.IsKeyDown(rl));
+        // Presses and releases since the last frame in order (a click inside one frame counts),
+        // then the buttons' state, which agrees with the last of them.
+        MouseButtonEvents.Drain();
         Input.SetKey(KeyCode.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
         // Pointer positions are in the game's picture pixels, origin bottom-left (see Screen).
@@ -133,17 +174,24 @@ public sealed class DesktopHost : GameHost
 
     protected override void Draw()
     {
-        Raylib.BeginTextureMode(m_target);
+        var target = m_targets[m_drawing];
+        m_renderer!.SetScreen(target);
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RlColor.Black);
         Raylib.EndTextureMode();
-        RenderPipeline.Render(m_renderer!);
+        RenderPipeline.Render(m_renderer);
+        if (RenderPipeline.LastFrameDrawCount > 0 || m_shown < 0)
+        {
+            m_shown = m_drawing;
+            m_drawing = 1 - m_drawing;
+        }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         var (dest, _) = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Render textures are stored bottom-up: flip the source rectangle.
         var src = new Rectangle(0, 0, INTERNAL_WIDTH, -INTERNAL_HEIGHT);
-        Raylib.DrawTexturePro(m_target.Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(m_targets[m_shown].Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
         Raylib.EndDrawing();
     }
 
@@ -160,11 +208,22 @@ public sealed class DesktopHost : GameHost
     private void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"hopdown: screenshot failed: {full}: {e.Message}");
+            m_screenshotFailed = true;
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        Console.WriteLine(ok ? $"screenshot: {full}" : $"screenshot failed: {full}");
+        if (ok) Console.WriteLine($"screenshot: {full}");
+        else
+        {
+            Console.Error.WriteLine($"hopdown: screenshot failed: {full} could not be written");
+            m_screenshotFailed = true;
+        }
     }
 
     protected override void ReleaseResources()
@@ -173,8 +232,10 @@ public sealed class DesktopHost : GameHost
         if (Raylib.IsWindowReady())
         {
             m_renderer?.Dispose();
-            Raylib.UnloadRenderTexture(m_target);
+            foreach (var target in m_targets) Raylib.UnloadRenderTexture(target);
             Raylib.CloseWindow();
         }
+        if (m_options.Uncapped && m_quitClock.IsRunning)
+            Console.WriteLine(FormattableString.Invariant($"quit: the window and the sound closed {m_quitClock.Elapsed.TotalMilliseconds:F0} ms after the last frame"));
     }
 }

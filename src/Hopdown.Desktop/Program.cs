@@ -28,12 +28,12 @@ public static class Program
                 return WorldTool.Run(options.World!, options.Seed, options.Small, options.DumpWorld,
                     options.ScreenshotPath is { } picture ? (gen, world) => WorldPicture.Save(gen, world, picture) : null);
             case RunMode.EXPORT_SOUNDS:
-                return SoundExport.Run(options.ExportSoundsFolder!);
+                return Writing($"write the sounds into {options.ExportSoundsFolder}", () => SoundExport.Run(options.ExportSoundsFolder!));
         }
         // Texts measure and lay out with our pixel font (loaded on first use from Content/Fonts).
         Hopdown.Engine.Fonts.TextComponentFonts.Install();
         if (options.Mode == RunMode.HEADLESS) return RunHeadless(options);
-        if (options.Mode == RunMode.FONT_SHEET) return WriteFontSheet(options.FontSheetPath!);
+        if (options.Mode == RunMode.FONT_SHEET) return Writing($"write the font sheet to {options.FontSheetPath}", () => WriteFontSheet(options.FontSheetPath!));
 
         Action build;
         if (options.Mode == RunMode.WORLD_VIEW)
@@ -55,9 +55,11 @@ public static class Program
                 RunMode.UI_TEST => () => UiTestScene.Build(autoplay: options.Autoplay),
                 RunMode.COLLECTION_TEST => CollectionTestScene.Build,
                 RunMode.GHOST_DEMO => GhostDemo.Build,
+                RunMode.TILE_DEMO => TileDemo.Build,
                 RunMode.RENDER_TEST => () => ShowcaseScene.Build(pixelate: options.Pixelate, wipe: options.Wipe),
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
                 RunMode.PLATFORM_DEMO => () => PlatformDemo.Build(options.PlatformDemo!),
+                RunMode.READABILITY => ReadabilityScene.Build,
                 _ => GameSetup.BuildGame,
             };
         }
@@ -81,6 +83,17 @@ public static class Program
         }
         using var host = new DesktopHost(options);
         return host.Run(build);
+    }
+
+    /// <summary>Runs a tool that writes files; a folder or file it may not write ends it with a message and exit code 1.</summary>
+    private static int Writing(string what, Func<int> tool)
+    {
+        try { return tool(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            Console.Error.WriteLine($"hopdown: could not {what}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Writes a picture of the pixel font (both variants, 1x and 2x) and exits; needs no window.</summary>

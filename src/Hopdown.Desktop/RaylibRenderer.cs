@@ -218,8 +218,10 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             SetVec2(program, "u_texelSize", new Vector2(1f / src.Width, 1f / src.Height));
             Raylib.BeginShaderMode(program.Shader);
         }
-        Raylib.BeginBlendMode(BlendMode.Custom);
+        // Factors first: the custom mode takes the factors set when it begins, so the other order
+        // copied the very first blit with the default alpha blend instead.
         Rlgl.SetBlendFactors(1, 0, 0x8006); // straight copy: ONE, ZERO, FUNC_ADD
+        Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.DrawTexturePro(src, rect, new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndBlendMode();
         if (shaded) Raylib.EndShaderMode();
@@ -416,8 +418,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         var nrm = mesh.Normals;
         var uv = mesh.Uv;
         var col = mesh.Colors;
-        if (indices.Length < 3 || pos.Length == 0) return pieces;
-        foreach (var piece in MeshSplitter.Split(indices, pos.Length))
+        int indexCount = mesh.GetIndexCount(subMesh), vertexCount = mesh.VertexCount;
+        if (indexCount < 3 || vertexCount == 0) return pieces;
+        foreach (var piece in MeshSplitter.Split(indices, indexCount, vertexCount, MeshSplitter.MAX_16_BIT_VERTICES))
         {
             var used = piece.Vertices;
             var m = new RlMesh(used.Length, piece.Indices.Length / 3);

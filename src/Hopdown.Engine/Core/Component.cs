@@ -19,11 +19,13 @@ namespace Hopdown.Engine.Core;
  *
  *  Each frame the loop runs, in this order:
  *    input (GameHost: last frame's edges cleared, then the host samples keys, pointer, touches) →
- *    fixed steps, 0..MAX_STEPS_PER_FRAME of them, each:
+ *    fixed steps, 0..Time.GetMaxStepsPerFrame of them (a step that sets the time scale to 0
+ *    is the frame's last), each:
  *        pending Starts → FixedUpdate → physics simulation → queued trigger/collision events →
  *        routines waiting for the fixed step
  *    platform hand-back (MainThread: web requests end, services' events) →
- *    pending Starts → Update → routines (next frame, seconds, conditions, operations) →
+ *    pending Starts → pointer events and scene loads → pending Starts (of what they made) →
+ *    Update → routines (next frame, seconds, conditions, operations) →
  *    LateUpdate → render (host) → end of frame: routines waiting for the end of the frame,
  *    deferred destroys.
  *
@@ -34,6 +36,8 @@ namespace Hopdown.Engine.Core;
  *
  *  Inside a fixed step Time.DeltaTime is the fixed step and Time.GameTime the step's start, so
  *  step logic never depends on the frame rate. Time scale 0 runs no fixed steps; frames go on.
+ *  Outside a step Time.DeltaTime is the game time that passed this frame (less than the scaled
+ *  frame time when the frame's steps were cut short).
  *
  *  Routines (StartCoroutine) belong to the component that started them: they stop when its
  *  object is deactivated or destroyed (disabling the component alone does not stop them), and

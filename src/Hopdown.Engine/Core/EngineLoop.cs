@@ -86,27 +86,42 @@ public sealed class EngineLoop : IDisposable
         Time.UnscaledTime += unscaled;
         Time.RealtimeSinceStartup += realDelta;
         float scaled = unscaled * Time.TimeScale;
-        Time.DeltaTime = scaled;
-        Time.SmoothDeltaTime += (scaled - Time.SmoothDeltaTime) * 0.2f;
+        double gameTimeBefore = Time.GameTime;
 
         // Fixed steps: game time advances in exact fixed increments so the simulation replays.
+        // A faster time scale may run proportionally more steps, so it really runs faster.
         m_accumulator += scaled;
+        int maxSteps = Time.GetMaxStepsPerFrame(Time.TimeScale);
         int steps = 0;
-        while (m_accumulator >= Time.FIXED_DELTA - 1e-9 && steps < Time.MAX_STEPS_PER_FRAME)
+        bool cut = false;
+        while (m_accumulator >= Time.FIXED_DELTA - 1e-9 && steps < maxSteps)
         {
             m_accumulator -= Time.FIXED_DELTA;
             steps++;
             FixedStep();
+            // A step that stopped time (a hit-stop, the wait for a world) is the last one: the
+            // steps still due this frame would otherwise depend on how long the frame was.
+            if (Time.TimeScale <= 0f) { m_accumulator = 0; cut = true; break; }
         }
-        if (steps == Time.MAX_STEPS_PER_FRAME && m_accumulator >= Time.FIXED_DELTA - 1e-9)
+        if (steps == maxSteps && m_accumulator >= Time.FIXED_DELTA - 1e-9)
+        {
             m_accumulator = 0; // drop the backlog rather than spiral
+            cut = true;
+        }
         // Game time for frame logic includes the partial step carried over.
         Time.GameTime = Time.FixedTime + m_accumulator;
+        // The frame's scaled time is the game time that passed; when steps were cut short, only
+        // what was simulated, so per-frame motion never outruns the simulation.
+        Time.DeltaTime = cut ? (float)Math.Max(0.0, Time.GameTime - gameTimeBefore) : scaled;
+        Time.SmoothDeltaTime += (Time.DeltaTime - Time.SmoothDeltaTime) * 0.2f;
 
         // Outside services hand their results back here, on this thread (web replies, SDK events).
         MainThread.RunPending();
         RunStarts();
         BeforeUpdate?.Invoke();
+        // What the input phase made (a scene that finished loading) starts now, so it is
+        // updated and drawn complete in this frame instead of drawn once half set up.
+        RunStarts();
         RunList(m_update, 1);
         Routines.RunFrame();
         RunList(m_late, 2);
@@ -128,8 +143,10 @@ public sealed class EngineLoop : IDisposable
         Time.FixedTime += Time.FIXED_DELTA;
         Time.GameTime = Time.FixedTime;
         Time.FixedStepCount++;
+        Time.InCountedStep = true;
         Routines.RunFixed();
         AfterFixedStep?.Invoke();
+        Time.InCountedStep = false;
         Time.InFixedStep = false;
     }
 

@@ -26,6 +26,19 @@ public sealed class WaitForFixedUpdate
     public static readonly WaitForFixedUpdate Instance = new();
 }
 
+/// <summary>
+/// Waits a number of fixed steps and resumes inside the last of them (after its physics and
+/// events). Waits that the simulation depends on count steps, so they end at the same step
+/// whatever the frame rate; game seconds resolve only at frames.
+/// </summary>
+public sealed class WaitForFixedSteps(int steps)
+{
+    public int Steps { get; } = Math.Max(0, steps);
+
+    /// <summary>The steps closest to <paramref name="seconds"/> of game time.</summary>
+    public static WaitForFixedSteps Seconds(float seconds) => new((int)MathF.Round(seconds / Time.FIXED_DELTA));
+}
+
 /// <summary>Waits for the end of the current frame (after rendering).</summary>
 public sealed class WaitForEndOfFrame
 {
@@ -45,7 +58,7 @@ public sealed class WaitWhile(Func<bool> condition)
 /// <summary>A running routine; yield it from another routine to wait for it to end.</summary>
 public sealed class Coroutine : IYieldOperation
 {
-    internal enum WaitKind { NextFrame, FixedStep, EndOfFrame, GameTime, RealTime, Until, While, Routine, Operation }
+    internal enum WaitKind { NextFrame, FixedStep, FixedSteps, EndOfFrame, GameTime, RealTime, Until, While, Routine, Operation }
 
     internal readonly Stack<IEnumerator> m_stack = new();
     internal WaitKind m_wait;
@@ -147,6 +160,7 @@ internal sealed class RoutineScheduler
         switch (co.m_wait)
         {
             case Coroutine.WaitKind.FixedStep: return phase == Phase.Fixed;
+            case Coroutine.WaitKind.FixedSteps: return phase == Phase.Fixed && Time.FixedStepCount >= co.m_until;
             case Coroutine.WaitKind.EndOfFrame: return phase == Phase.EndOfFrame;
             default:
                 if (phase != Phase.Frame) return false;
@@ -214,6 +228,12 @@ internal sealed class RoutineScheduler
         {
             case null: co.m_wait = Coroutine.WaitKind.NextFrame; return true;
             case WaitForFixedUpdate: co.m_wait = Coroutine.WaitKind.FixedStep; return true;
+            case WaitForFixedSteps n:
+                // Counted from the step in progress (the count moves on just before the step's
+                // routines), or from the next step when waiting from a frame or a step's routine.
+                co.m_wait = Coroutine.WaitKind.FixedSteps;
+                co.m_until = Time.FixedStepCount + n.Steps + (Time.InFixedStep && !Time.InCountedStep ? 1 : 0);
+                return true;
             case WaitForEndOfFrame: co.m_wait = Coroutine.WaitKind.EndOfFrame; return true;
             case WaitForSeconds w: co.m_wait = Coroutine.WaitKind.GameTime; co.m_until = Time.GameTime + w.Seconds; return true;
             case WaitForSecondsRealtime r: co.m_wait = Coroutine.WaitKind.RealTime; co.m_until = Time.UnscaledTime + r.Seconds; return true;

@@ -9,8 +9,12 @@ public static class Time
     /// <summary>The one fixed step of the simulation.</summary>
     public const float FIXED_DELTA = 1f / 60f;
 
-    /// <summary>At most this many fixed steps per frame; the rest of a long frame is dropped.</summary>
+    /// <summary>At most this many fixed steps per frame at time scale 1; the rest of a long frame is dropped.</summary>
     public const int MAX_STEPS_PER_FRAME = 5;
+
+    /// <summary>The step cap of one frame: it grows with a time scale above 1, so game time and frame time stay together.</summary>
+    public static int GetMaxStepsPerFrame(float timeScale) =>
+        timeScale <= 1f ? MAX_STEPS_PER_FRAME : MAX_STEPS_PER_FRAME * (int)MathF.Ceiling(MathF.Min(timeScale, 100f));
 
     /// <summary>Frame deltas longer than this are clamped (a debugger pause must not fast-forward the game).</summary>
     public const float MAX_FRAME_DELTA = 0.25f;
@@ -44,6 +48,8 @@ public static class Time
     public static double SceneLoadTime { get; internal set; }
     public static float TimeSinceSceneLoad => (float)(GameTime - SceneLoadTime);
     public static bool InFixedStep { get; internal set; }
+    /// <summary>Inside a fixed step after its count moved on (its routines and after-step hooks).</summary>
+    internal static bool InCountedStep { get; set; }
 
     /// <summary>Real seconds since start-up, from the host's clock.</summary>
     public static double RealtimeSinceStartup { get; internal set; }
@@ -57,5 +63,6 @@ public static class Time
         FrameCount = 0;
         FixedStepCount = 0;
         InFixedStep = false;
+        InCountedStep = false;
     }
 }

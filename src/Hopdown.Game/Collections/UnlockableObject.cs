@@ -2,6 +2,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Collections;
 
@@ -109,7 +110,18 @@ public class UnlockableMechanicObject : UnlockableObject
     public int m_chances = 3;
 }
 
-/// <summary>One hand-made puzzle level (its layout is the visual template).</summary>
+public enum PuzzleDifficulty
+{
+    EASY = 0,
+    MEDIUM = 1,
+    HARD = 2,
+    EXTREME = 3,
+}
+
+/// <summary>One hand-made puzzle level as an unlockable: its layout is the visual template, whose name keys its saved progress.</summary>
 public class UnlockablePuzzle : UnlockableObject
 {
+    /// <summary>The mechanics the level shows, as icons.</summary>
+    public List<ConditionType> m_levelMechanics = new();
+    public PuzzleDifficulty m_puzzleDifficulty = PuzzleDifficulty.EASY;
 }

@@ -5,6 +5,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Core.Services;
+using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Core;
@@ -48,80 +49,32 @@ public sealed partial class ChunkManager
     /// <summary>Starts activating the world being generated (the level-complete sequence calls it).</summary>
     public void ActivateWorld() => StartCoroutine(StartActivatingWorld());
 
-    /// <summary>Waits for the world to be spawned, then places and shows it.</summary>
+    /// <summary>
+    /// Waits for the world to be spawned, then places and shows it. While it waits for a world
+    /// being generated the simulation holds still (see <see cref="GenerateArea(WorldData, int)"/>),
+    /// so the player meets the world at the same step and height however long it took to build.
+    /// </summary>
     public IEnumerator StartActivatingWorld()
     {
-        // 1-2. A failed generation never finishes; its failure handler takes the run back to the hub.
-        while (!m_finishedSpawning)
+        m_activationsPending++;
+        try
         {
-            if (m_generator.m_generationFailed) yield break;
-            yield return null;
+            // A failed generation never finishes; its failure handler takes the run back to the hub.
+            while (!m_finishedSpawning)
+            {
+                if (m_generator.m_generationFailed) yield break;
+                yield return null;
+            }
+            m_finishedSpawning = false;
+            PlaceActivatedWorld();
         }
-        m_finishedSpawning = false;
-        if (m_cullUnusedChunks)
-            foreach (var chunk in m_chunkList) if (chunk.Exists()) chunk.GameObject.SetActive(false);
-
-        // 3-4.
-        var p = GetActivePlayerPosition();
-        m_initialPos = new Vector3(MathF.Round(p.X), MathF.Round(p.Y - WORLD_DROP), 0f);
-        if (m_progressBar != null) m_progressBar.SetActive(true);
-        if (m_newLevelTrigger != null && m_newLevelTrigger.GameObject.Exists()) m_newLevelTrigger.GameObject.SetActive(true);
-        if (m_worldChild != null) m_worldChild.SetActive(true);
-
-        // 5. The backdrop takes the world's colours.
-        CameraHooks.SetWorldsColour(m_currentWorld, m_initialPos);
-
-        // 6-7.
-        CreateWorldTitle();
-        if (m_missionProgress != null)
+        finally
         {
-            m_missionProgress.SetActive(!m_firstRun);
-            m_missionProgress.Transform.Position = m_initialPos + m_missionOffset;
+            m_activationsPending--;
+            UpdateWorldHold();
         }
 
-        // 8.
-        PlaceFinishTrigger();
-
-        // 9. Title text and the first shot.
-        bool cutscene = m_firstRun && m_worldIndex == 0 && (m_replayManager?.GetIsUsingCutsceneMode() ?? false);
-        if (GetIsInTutorialWorld() || cutscene)
-        {
-            m_isPlaying = true;
-            SetWorldTitle(Localization.GetTerm("Head Down"));
-        }
-        else
-        {
-            SetWorldTitle(GetWorldTitle());
-        }
-
-        // 10.
-        if (m_worldChild != null) m_worldChild.Transform.LocalPosition = new Vector3(0f, m_initialPos.Y, 0f);
-
-        // 12.
-        if (m_recordPlay) m_replayManager?.StartNewReplay();
-
-        // 13-14.
-        m_worldActive = true;
-        m_culler.m_builtNonCulledChunks = false;
-        m_culler.ResetChunkIndex();
-
-        // 15.
-        m_locationCount++;
-        Preferences.SetInt(LOCATION_COUNT_KEY, m_locationCount);
-        Preferences.Save();
-
-        // 16.
-        m_spawnFinishedEvent?.Invoke();
-
-        // The camera's dolly hands control to the player at its end; until it exists, at once.
-        GetActiveActor()?.SetIsPlaying(true);
-        PauseButton.Show();
-
-        // 18-19.
-        PlaceWalls();
-        ActivateCloud();
-
-        // 17. The new-record note, at most once per run.
+        // The new-record note, at most once per run, a moment after the world shows.
         if (GetWorldsCompleted() > 0 && (m_coinManager?.GetIsFurthestWorld() ?? false) && !m_displayedNewRecord)
         {
             m_displayedNewRecord = true;
@@ -129,6 +82,76 @@ public sealed partial class ChunkManager
             ShowNewRecordNote();
         }
     }
+
+    private void PlaceActivatedWorld()
+    {
+        // Culled chunks start hidden; the next physics step enables the ones near the players.
+        if (m_cullUnusedChunks)
+            foreach (var chunk in m_chunkList) if (chunk.Exists()) chunk.GameObject.SetActive(false);
+
+        // The world's top row goes 30 units below the player, and the world becomes live.
+        var p = GetActivePlayerPosition();
+        m_initialPos = new Vector3(MathF.Round(p.X), MathF.Round(p.Y - WORLD_DROP), 0f);
+        if (m_progressBar != null) m_progressBar.SetActive(true);
+        if (m_newLevelTrigger != null && m_newLevelTrigger.GameObject.Exists()) m_newLevelTrigger.GameObject.SetActive(true);
+        if (m_worldChild != null) m_worldChild.SetActive(true);
+
+        // The backdrop takes the world's colours.
+        CameraHooks.SetWorldsColour(m_currentWorld, m_initialPos);
+
+        // Its title, and the mission progress above it outside the first run.
+        CreateWorldTitle();
+        if (m_missionProgress != null)
+        {
+            m_missionProgress.SetActive(!m_firstRun);
+            m_missionProgress.Transform.Position = m_initialPos + m_missionOffset;
+        }
+
+        PlaceFinishTrigger();
+
+        // The first world of a new player's first run is the opening one, titled as such.
+        if (GetIsInTutorialWorld() || GetIsOpeningWorld())
+        {
+            m_isPlaying = true;
+            SetWorldTitle(Localization.GetTerm("Head Down"));
+            PlayOpeningDolly();
+        }
+        else
+        {
+            SetWorldTitle(GetWorldTitle());
+        }
+
+        // The world, generated with its top row at height 0, drops into place below the player.
+        if (m_worldChild != null) m_worldChild.Transform.LocalPosition = new Vector3(0f, m_initialPos.Y, 0f);
+
+        if (m_recordPlay) m_replayManager?.StartNewReplay();
+
+        // The rhythm clocks tick from here on.
+        RhythmManager.Instance!.StartUpdating();
+
+        // Culling rebuilds the player's batch for the new world.
+        m_worldActive = true;
+        m_culler.m_builtNonCulledChunks = false;
+        m_culler.ResetChunkIndex();
+        PlaceBackgroundLayers();
+
+        // One more location entered.
+        m_locationCount++;
+        Preferences.SetInt(LOCATION_COUNT_KEY, m_locationCount);
+        Preferences.Save();
+
+        m_spawnFinishedEvent?.Invoke();
+
+        // A dolly shows the button itself when it hands the player control.
+        if (!CameraHooks.GetIsInCameraDolly()) PauseButton.Show();
+
+        PlaceWalls();
+        ActivateCloud();
+    }
+
+    /// <summary>The first world of a first run in the cut-scene split group: titled "Head Down", seen first by the camera's dolly.</summary>
+    public bool GetIsOpeningWorld() =>
+        m_firstRun && m_worldIndex == 0 && (m_replayManager?.GetIsUsingCutsceneMode() ?? false);
 
     /// <summary>"Level: {0}" with the world's number, or "Rare Level: {0}" for a rare twin.</summary>
     public string GetWorldTitle()
@@ -189,6 +212,7 @@ public sealed partial class ChunkManager
         if (m_tutorialCloud == null) return;
         m_tutorialCloud.SetActive(true);
         m_tutorialCloud.Transform.Position = m_initialPos + new Vector3(0f, -m_grid.m_height - CLOUD_ROWS, 0f);
+        m_tutorialCloud.GetComponent<Presentation.Effects.MoveAnim>()?.Initialize();
         // The end wall is dressed with the hats that beat this world once the wall exists.
     }
 

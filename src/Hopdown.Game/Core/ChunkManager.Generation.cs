@@ -1,3 +1,4 @@
+using System.Collections;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
@@ -14,6 +15,10 @@ public sealed partial class ChunkManager : IWorldRandom
     /// <summary>Builds the worlds; holds the grid, the chunks and the search sets.</summary>
     public readonly WorldGenerator m_generator = new();
     private Coroutine? m_generation;
+    private bool m_generating;
+    private int m_activationsPending;
+    /// <summary>The key under which the simulation waits for a world.</summary>
+    private readonly object m_worldHold = new();
 
     public int m_seed => m_generator.m_seed;
     public SubtractiveRandom? m_random => m_generator.m_random;
@@ -35,19 +40,53 @@ public sealed partial class ChunkManager : IWorldRandom
         GenerateArea(world, info?.GetRandomSeed() ?? FIRST_SEED);
     }
 
-    /// <summary>Generates a world with a given seed; the current world and seed are set before this returns.</summary>
+    /// <summary>
+    /// Generates a world with a given seed; the current world and seed are set before this
+    /// returns. The simulation holds still until the world is built (and, when an activation
+    /// waits for it, placed), so the machine's speed never shows in a run: a recorded move
+    /// string meets the world at the same step and height on a slow machine and a fast one.
+    /// </summary>
     public void GenerateArea(WorldData world, int seed)
     {
         WireGenerator();
         m_generator.m_currentWorld = world;
         m_generator.m_seed = seed;
         if (m_generation != null) StopCoroutine(m_generation);
+        m_generating = true;
+        UpdateWorldHold();
         // Whatever throws inside generation (a nested pass, running out of memory) fails it, so
-        // nothing waits for a world that will never come.
-        m_generation = CoroutineUtils.StartThrowingCoroutine(this, m_generator.GenerateArea(seed, world), e =>
+        // nothing waits for a world that will never come; the hold's finally still lets time go.
+        m_generation = CoroutineUtils.StartThrowingCoroutine(this, HoldWhileGenerating(m_generator.GenerateArea(seed, world)), e =>
         {
             if (e != null) m_generator.MarkFailed($"World generation failed: {world.Name} (seed {seed}) threw {e.GetType().Name}: {e.Message}");
         });
+    }
+
+    private IEnumerator HoldWhileGenerating(IEnumerator generation)
+    {
+        try
+        {
+            yield return generation;
+        }
+        finally
+        {
+            m_generating = false;
+            UpdateWorldHold();
+        }
+    }
+
+    /// <summary>A world is being generated.</summary>
+    public bool GetIsGenerating() => m_generating;
+
+    /// <summary>
+    /// Game time stands still while a world is generated, and after that while a spawned world
+    /// waits for an activation already under way; an activation started later (the
+    /// level-complete screen's) finds the world ready and places it in the step it runs in.
+    /// </summary>
+    private void UpdateWorldHold()
+    {
+        if (m_generating || m_finishedSpawning && m_activationsPending > 0) TimeScaleService.Freeze(m_worldHold);
+        else TimeScaleService.Release(m_worldHold);
     }
 
     private bool m_listensForFailure;
@@ -78,7 +117,8 @@ public sealed partial class ChunkManager : IWorldRandom
         }
         m_generator.m_worldChild = m_worldChild?.Transform;
         m_generator.m_isSmall = m_smallWorld;
-        m_generator.m_cleanupWorld ??= CleanupGeneratedWorld;
+        // The old world goes with its title, walls and finish trigger before the next is laid out.
+        m_generator.m_cleanupWorld ??= CleanupWorld;
         m_generator.m_batcher ??= new TriangleMeshBatcher(m_activeMesh);
         m_generator.m_getMechanicReplacers ??= () =>
             m_activePlayer.Exists() ? m_activePlayer!.GetComponentsInChildren<IMechanicReplacer>() : Array.Empty<IMechanicReplacer>();

@@ -1,4 +1,6 @@
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Core;
 
@@ -14,14 +16,13 @@ public sealed partial class ChunkManager
     public List<WorldData?> m_specialWorlds = new();
     /// <summary>The puzzle packs whose progress is saved, in the puzzle screen's order.</summary>
     public List<PuzzlePack> m_puzzlePacks = new();
+    /// <summary>The puzzle levels that recorded runs may name.</summary>
+    public List<UnlockablePuzzle> m_puzzleLevels = new();
 
     public bool m_loadedWorldInfo;
     public readonly WorldRecords m_records = new();
     public WorldInfoContainer m_worldInfoContainer => m_records.m_worldInfoContainer;
     public PuzzleDataCollection m_puzzleDataCollection => m_records.m_puzzleDataCollection;
-
-    /// <summary>Raised after a death is counted; the house checks its missions on it.</summary>
-    public event OnEventFinished? m_worldRecordChanged;
 
     public void LoadWorldInfo()
     {
@@ -42,7 +43,8 @@ public sealed partial class ChunkManager
         var info = GetWorldInfo(m_currentWorld);
         if (info == null) return;
         info.m_timesDied++;
-        m_worldRecordChanged?.Invoke();
+        // A death may complete a mission (the house checks its counters).
+        (m_houseManager ?? (HouseManager.exists ? HouseManager.Instance : null))?.CheckUnlockConditions();
         SaveWorldInfo();
     }
 

@@ -7,7 +7,10 @@ using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Online;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -95,23 +98,23 @@ public sealed partial class ChunkManager : IRunManager
     {
         // Without a local player there is no run: the manager only hosts worlds (the world tool, world tests).
         if (GetActiveActor() == null) return;
-        // 1. The managers used most.
+        // The managers used most.
         m_replayManager = ReplayManager.Instance;
         m_houseManager = HouseManager.Instance;
         m_coinManager = CoinManager.Instance;
         m_levelUpPanel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<LevelUpPanel>() : null;
         PauseButton.Hide();
-        // 2-4.
+        // The frame rate, the saved world records and how many worlds were ever won.
         Application.TargetFrameRate = TARGET_FRAME_RATE;
         LoadWorldInfo();
         int worldsCompleted = GetWorldsCompleted();
-        // 5.
+        // The local player is the first of the run's players and a culling target.
         if (GetActiveActor() is { } actor)
         {
             if (!m_players.Contains(actor)) m_players.Add(actor);
             if (!m_trackedTargets.Contains(m_activePlayer!)) m_trackedTargets.Add(m_activePlayer!);
         }
-        // 6-9.
+        // The run, location and session counters, the version, and the rewarded-video screen.
         m_runCount = Preferences.GetInt(RUN_COUNT_KEY);
         m_locationCount = Preferences.GetInt(LOCATION_COUNT_KEY, -1) + 1;
         m_sessionCount = Preferences.GetInt(SESSION_COUNT_KEY);
@@ -123,14 +126,14 @@ public sealed partial class ChunkManager : IRunManager
 
         if (m_designedChunkRef != null)
         {
-            // 10. A level-testing setup grids its level instead of opening the hub.
+            // A level-testing setup grids its level instead of opening the hub.
             var level = m_designedChunkRef.Instantiate();
             level.SetActive(true);
             AddSpawnedObjectsToGrid(level, m_designedWorld);
         }
         else
         {
-            // 11-12.
+            // The recorder starts first; then the first run's opening, or the hub.
             m_replayManager?.ForceStart();
             bool experienceFirstRun = m_replayManager != null && m_replayManager.GetIsUsingExperienceSplit()
                 && LevelUpPanel.GetCurrentLevel() <= 0 && LevelUpPanel.GetCurrentXP() <= 0;
@@ -149,7 +152,7 @@ public sealed partial class ChunkManager : IRunManager
             }
         }
 
-        // 13. Sessions.
+        // Sessions: counted at the first start in this process, and again after a wipe.
         if (s_firstLoad)
         {
             s_firstLoad = false;
@@ -208,14 +211,14 @@ public sealed partial class ChunkManager : IRunManager
 
     /// <summary>
     /// The first run's opening level. Until the hand-made tutorial level exists the first run
-    /// starts from the hub like any other.
+    /// starts from the hub, and it stays the first run (its titles, no unlocks, no best-score
+    /// announcement) until it ends.
     /// </summary>
     public void StartOpeningCutscene()
     {
         if (m_tutorialPuzzle == null)
         {
             Log.Info("No opening level yet; the first run starts from the hub");
-            ResetRun();
             OpenWorldHub();
             return;
         }
@@ -319,15 +322,33 @@ public sealed partial class ChunkManager : IRunManager
     /// <summary>Generates the next world below a falling player; the caller activates it afterwards.</summary>
     public void CreateNewWorld(Vector3 newPos)
     {
-        SfxHooks.ChangeMusic();
+        SfxHooks.WorldMusic(m_worldIndex);
         m_initialPos = new Vector3(MathF.Round(newPos.X), 0f, newPos.Z);
         for (int i = Transform.ChildCount - 1; i >= 1; i--) Destroy(Transform.GetChild(i).GameObject);
-        // Chasing and turn-based ghosts are cleared here once they exist.
+        ClearWorldCreatures();
         var world = GetNextWorld();
         m_smallWorld = GetIsSmall();
         if (world != null) GenerateArea(world);
         GetActiveActor()?.SetFallingAtTerminalVelocity();
         CameraHooks.ResetVelocity();
+    }
+
+    /// <summary>
+    /// Nothing that chased or flew in the old world follows the player into the next: the
+    /// active player's chasing ghost pops (for its score), every other chasing ghost and every
+    /// turn-based ghost goes, and fireballs and wisps still in flight return to their pools.
+    /// </summary>
+    private void ClearWorldCreatures()
+    {
+        var following = (m_activePlayer as IHopActor)?.GetFollowingGhost();
+        foreach (var ghost in GameObject.FindObjectsOfType<GhostController>())
+        {
+            if (ReferenceEquals(ghost, following)) ghost.PlayPopAnim(false);
+            else Destroy(ghost.GameObject);
+        }
+        foreach (var turnGhost in GameObject.FindObjectsOfType<ITurnGhost>()) Destroy(turnGhost.GameObject);
+        foreach (var wisp in GameObject.FindObjectsOfType<PowerupGhost>()) wisp.MarkForDelete();
+        foreach (var fireball in GameObject.FindObjectsOfType<Fireball>()) fireball.MarkForDelete();
     }
 
     /// <summary>Counts the current world as won and moves the run on by one world.</summary>
@@ -398,6 +419,7 @@ public sealed partial class ChunkManager : IRunManager
     public void SetInputEnabled(bool inputEnabled, IRunActor? controller)
     {
         if (controller == null) return;
+        if (!inputEnabled) InputHolds.NoteDisabled(controller);
         controller.SetInputEnabled(inputEnabled);
         if (ReferenceEquals(controller, GetActiveActor()) && m_controlsParent != null) m_controlsParent.SetActive(inputEnabled);
     }

@@ -135,11 +135,20 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
         SfxHooks.NewHighScore();
     }
 
-    /// <summary>Pays from the balance; overspending logs and leaves 0. Callers store the purchase and then <see cref="Save"/>.</summary>
-    public void SpendCoins(int amount)
+    /// <summary>
+    /// Pays from the balance. A payment larger than the balance is refused and logged, and the
+    /// balance kept: draining it to 0 would take coins for nothing. Callers store the purchase
+    /// and then <see cref="Save"/>.
+    /// </summary>
+    public bool SpendCoins(int amount)
     {
-        if (m_coins < amount) Log.Error("Tried to spend more coins than owned!");
-        m_coins = Math.Max(0, m_coins - amount);
+        if (m_coins < amount)
+        {
+            Log.Error("Tried to spend more coins than owned!");
+            return false;
+        }
+        m_coins -= amount;
+        return true;
     }
 
     /// <summary>

@@ -120,12 +120,16 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
         StartCoroutine(AnimateProgress(!puzzleLevel, true));
     }
 
-    /// <summary>The completion sequence; see the class summary for its order.</summary>
+    /// <summary>
+    /// The completion sequence; see the class summary for its order. Its waits count physics
+    /// steps: the player keeps falling through them, so where the next world meets the player
+    /// must not depend on the frame rate.
+    /// </summary>
     public IEnumerator AnimateProgress(bool createNewLevel, bool playWinAnim)
     {
         m_animating = true;
         GhostEffects.PlaySfx(SfxType.VICTORY_STING);
-        yield return new WaitForSeconds(CONFETTI_WAIT);
+        yield return WaitForFixedSteps.Seconds(CONFETTI_WAIT);
 
         var player = GetPlayer();
         if (playWinAnim && player != null)
@@ -139,7 +143,7 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
         if (ghost != null && ghost.GameObject.ActiveInHierarchy)
         {
             ghost.PlayPopAnim(false);
-            yield return new WaitForSeconds(GHOST_POP_WAIT);
+            yield return WaitForFixedSteps.Seconds(GHOST_POP_WAIT);
         }
 
         var mode = GetMode();
@@ -157,7 +161,7 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
         if (mode == GameMode.CHALLENGE) screens?.GetScreen(ScreenType.CHALLENGE_COUNTDOWN)?.OnFocus();
         else if (createNewLevel && run != null) run.CreateNewWorld(player?.Transform.Position ?? run.m_initialPos);
 
-        yield return new WaitForSeconds(SCREEN_WAIT);
+        yield return WaitForFixedSteps.Seconds(SCREEN_WAIT);
 
         if (screens != null && screens.m_screens.Exists(sc => sc != null && sc.GetScreenType() == ScreenType.WORLD_TRANSITION))
             screens.HideScreen(ScreenType.WORLD_TRANSITION);
@@ -226,7 +230,7 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
         var player = GetPlayer();
         run?.CreateNewWorld(player?.Transform.Position ?? run.m_initialPos);
         if (m_backingXform != null) StartCoroutine(ScaleAnim(m_backingXform, false));
-        yield return new WaitForSeconds(RACE_RESTART_WAIT);
+        yield return WaitForFixedSteps.Seconds(RACE_RESTART_WAIT);
         m_animating = false;
         run?.ActivateWorld();
     }

@@ -87,6 +87,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         ForceStart();
         m_sentReplay = false;
         m_snapshots.Clear();
+        m_reportedFull = false;
         m_recording = true;
         m_frameCounter = 0;
         m_startPos = GetPlayerPosition();
@@ -131,9 +132,9 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     public void PlayerMoved(Vector3 dir)
     {
         if (!m_recording) return;
-        if ((m_frameCounter & MoveString.RIGHT_BIT) != 0)
-            Log.Error("Found the culprit! It was the frame counter all along! Frame counter is: " + m_frameCounter.ToString(CultureInfo.InvariantCulture));
-        if (m_frameCounter >= m_maxFramesPerSnapshot) Log.Error("Found the culprit!");
+        // The idle characters keep the gap below 128; a larger one would spill into the direction bit.
+        if (m_frameCounter >= m_maxFramesPerSnapshot)
+            Log.Error("Move recorded " + m_frameCounter.ToString(CultureInfo.InvariantCulture) + " steps after the last character, more than its gap can hold: the run will replay wrongly from here");
 
         bool right = dir.X > 0f;
         // Every request is kept, a second one in the same step too (at gap 0): the player acted
@@ -144,11 +145,20 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         m_frameCounter = 0;
     }
 
-    /// <summary>Appends a character unless the recording is full; a full recording drops it silently.</summary>
+    /// <summary>Appends a character unless the recording is full; the first one dropped says so in the log.</summary>
     private void AddSnapshot(char c)
     {
-        if (m_snapshots.Count < MoveString.MAX_LENGTH) m_snapshots.Add(c);
+        if (m_snapshots.Count < MoveString.MAX_LENGTH)
+        {
+            m_snapshots.Add(c);
+            return;
+        }
+        if (m_reportedFull) return;
+        m_reportedFull = true;
+        Log.Warning("Recording full at " + MoveString.MAX_LENGTH.ToString(CultureInfo.InvariantCulture) + " characters: later moves are not recorded, and a replay ends there");
     }
+
+    private bool m_reportedFull;
 
     /// <summary>The local player was revived: the run now counts as won with a revive.</summary>
     public void OnPlayerRevived()

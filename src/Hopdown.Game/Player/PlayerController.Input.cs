@@ -53,7 +53,8 @@ public partial class PlayerController
         }
         var l = GetMovePos(LEFT);
         var r = GetMovePos(RIGHT);
-        if (l != m_indicatorLeftPos || r != m_indicatorRightPos || m_endPosition != m_playerPos || GetIsHouseShowingOutsideRun())
+        // In the hub as in a world: restarting the fade every frame there would keep them unseen.
+        if (l != m_indicatorLeftPos || r != m_indicatorRightPos || m_endPosition != m_playerPos)
         {
             m_indicatorDt = 0f;
             float y = Transform.Position.Y;
@@ -83,8 +84,4 @@ public partial class PlayerController
         if (m_indicatorFlashTimer <= 0f) return m_indicatorFlashCurve.Evaluate(0f);
         return m_indicatorFlashCurve.Evaluate(MathX.PingPong(d - m_indicatorTimer, m_indicatorFlashTimer) / m_indicatorFlashTimer);
     }
-
-    /// <summary>In the house outside a run the markers keep restarting their fade.</summary>
-    private bool GetIsHouseShowingOutsideRun() =>
-        !GetIsRunBeingPlayed() && HouseManager.exists && HouseManager.Instance!.m_houseGO is { } house && house.ActiveInHierarchy;
 }

@@ -7,8 +7,10 @@ using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Services;
+using Hopdown.Game.Online;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Player;
 
@@ -157,6 +159,7 @@ public partial class PlayerController : Component, IRunActor, IHopActor
             m_scaleTarget.Transform.LocalPosition += new Vector3(0f, 0f, 0.01f);
         m_animator ??= GetComponentInChildren<Animator>();
         m_faceController ??= GetComponentInChildren<IPlayerFace>();
+        StartLook();
     }
 
     private ChunkManager? FetchChunkManager()
@@ -233,11 +236,22 @@ public partial class PlayerController : Component, IRunActor, IHopActor
         m_confettiParticles.Play();
     }
 
+    /// <summary>
+    /// Starts the game again at the hub: the missions check the counters, the recording ends as
+    /// quit, the world records and the coins are saved, and the game scene is loaded in place of
+    /// every scene.
+    /// </summary>
+    public void RestartGame()
+    {
+        if (HouseManager.exists) HouseManager.Instance!.CheckUnlockConditions();
+        if (ReplayManager.exists) ReplayManager.Instance!.SendQuitReplay();
+        if (FetchChunkManager() is { } run) run.SaveWorldInfo();
+        if (CoinManager.exists) CoinManager.Instance!.Save();
+        SceneManager.LoadScene(GameScenes.GAME_SCENE_INDEX);
+    }
+
     /// <summary>Companions (the puppy) say yes.</summary>
     public virtual bool GetIsMiniPlayer() => false;
-
-    /// <summary>A visual handed to the backpack (a popped ghost's flip); the backpack comes with the pickups.</summary>
-    public virtual void OnPickup(GameObject? visual, bool playSound) { }
 
     /// <summary>Raised by the pickups (coins) through the actor.</summary>
     public void RaiseCoinPickedUp() => m_onCoinPickedUp?.Invoke();

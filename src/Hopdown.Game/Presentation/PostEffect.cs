@@ -67,13 +67,19 @@ public sealed class PostEffect : ImageEffect
             // units (a texture spans 2 × size × aspect world units across), within one block.
             mat.SetVector(WORLD_OFFSET, new Vector4(corner.X / (2f * size * aspect) % xScale, corner.Y / (2f * size) % yScale, 0, 0));
             Graphics.Blit(source, destination, mat);
+            m_failing = false;
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // A failed frame shows unpixelated rather than not at all.
+            // A failed frame shows unpixelated rather than not at all; the failure is told once
+            // for each run of failing frames, not every frame.
+            if (!m_failing) Log.Exception(e, "Pixel effect with " + mat.Name + " failed; the picture is shown unpixelated");
+            m_failing = true;
             Graphics.Blit(source, destination);
         }
     }
+
+    private bool m_failing;
 
     /// <summary>A fresh pixelation material (the shared look; each user registers its own copy).</summary>
     public static Material CreateMaterial() => new(Shader.Pixelate, "PixelPostEffect");

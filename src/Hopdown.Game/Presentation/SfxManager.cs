@@ -71,6 +71,7 @@ public sealed class SfxManager : MonoSingleton<SfxManager>
     public double m_startMusicTime;
 
     private bool m_hooksInstalled;
+    private Coroutine? m_change;
 
     private static readonly SfxType[] s_importantSfx =
     {
@@ -94,7 +95,8 @@ public sealed class SfxManager : MonoSingleton<SfxManager>
     {
         UiHooks.PlaySfx = type => PlaySfx((SfxType)type, false);
         UiHooks.StopSfx = (type, index) => StopSfx((SfxType)type, index);
-        SfxHooks.ChangeMusic = ChangeMusic;
+        SfxHooks.WorldMusic = ChangeMusicForWorld;
+        SfxHooks.OpenHub = OpenHub;
         SfxHooks.NewHighScore = () => PlaySfx(SfxType.XP_BLIP_VERY_HIGH, false);
         m_hooksInstalled = true;
     }
@@ -166,7 +168,33 @@ public sealed class SfxManager : MonoSingleton<SfxManager>
     /// <summary>The current track (the one playing, or the one a change is leaving).</summary>
     public MusicData? GetCurrentMusic() => m_music.Count == 0 ? null : m_music[Mod(m_currentMusicCount, m_music.Count)];
 
-    /// <summary>Crossfades to the next track in the list. Called when a new world is made.</summary>
+    /// <summary>The hub's track: the first of the list.</summary>
+    public const int HUB_TRACK = 0;
+
+    /// <summary>
+    /// The track of the world at <paramref name="worldIndex"/> in a run: the tracks after the hub's
+    /// in turn, so with "hub, meadow, caverns, starlight" the first world of either list (Meadow,
+    /// GoldenMeadow) plays "meadow", the second (Caverns, CrystalCaverns) "caverns", the third
+    /// (Glacier, AuroraGlacier) "starlight", and the fourth starts over with "meadow". A world
+    /// never plays the hub's tune while there is another.
+    /// </summary>
+    public int GetWorldTrack(int worldIndex) => m_music.Count <= 1 ? HUB_TRACK : 1 + Mod(worldIndex, m_music.Count - 1);
+
+    /// <summary>Crossfades to the tune of the world at <paramref name="worldIndex"/> (when a run starts, a world is made or a world trigger is entered).</summary>
+    public void ChangeMusicForWorld(int worldIndex) => ChangeMusic(GetWorldTrack(worldIndex));
+
+    /// <summary>
+    /// The hub opens (at start-up and after every death): every sound effect stops and its tune
+    /// comes back, also when a world's tune was still waiting for its bar line.
+    /// </summary>
+    public void OpenHub()
+    {
+        Reset();
+        if (m_changingMusic && m_change != null) StopCoroutine(m_change);
+        ChangeMusic(HUB_TRACK);
+    }
+
+    /// <summary>Crossfades to the next track in the list.</summary>
     public void ChangeMusic()
     {
         if (m_changingMusic || m_music.Count == 0) return;
@@ -185,7 +213,7 @@ public sealed class SfxManager : MonoSingleton<SfxManager>
         m_changingMusic = true;
         var from = m_music[Mod(m_currentMusicCount, m_music.Count)].m_musicSource;
         var to = m_music[Mod(target, m_music.Count)].m_musicSource;
-        StartCoroutine(CrossFade(from, to, target));
+        m_change = StartCoroutine(CrossFade(from, to, target));
     }
 
     private IEnumerator CrossFade(AudioSource? from, AudioSource? to, int target)
@@ -216,7 +244,8 @@ public sealed class SfxManager : MonoSingleton<SfxManager>
             float dt = 0f;
             while (dt < m_fadeInTime)
             {
-                dt += Time.SmoothDeltaTime;
+                // Game time: the fade stands still while the game is paused (time scale 0).
+                if (Time.TimeScale > 0f) dt += Time.SmoothDeltaTime;
                 float s = SoundCue.SmoothStep01(dt / m_fadeInTime);
                 if (from.Exists()) from!.Volume = baseVolume * (1f - s);
                 if (to.Exists()) to!.Volume = baseVolume * s;

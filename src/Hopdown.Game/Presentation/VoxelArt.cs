@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 
 namespace Hopdown.Game.Presentation;
@@ -39,6 +43,43 @@ public static class VoxelArt
         string key = name + "#tile";
         if (!s_meshes.TryGetValue(key, out var mesh)) s_meshes[key] = mesh = VoxelMesher.Build(Grid(name), new VoxelOptions { SkipBack = true });
         return mesh;
+    }
+
+    /// <summary>
+    /// A one-pixel ring around a grid's silhouette, one voxel deep, in one colour. Hung in the
+    /// middle of the model's depth it frames the model against any sky, whatever the world.
+    /// </summary>
+    public static Mesh OutlineMesh(string name, Color32 colour)
+    {
+        string key = string.Create(CultureInfo.InvariantCulture, $"{name}#outline#{colour.r:x2}{colour.g:x2}{colour.b:x2}");
+        if (s_meshes.TryGetValue(key, out var mesh)) return mesh;
+        var grid = Grid(name);
+        var text = new StringBuilder("depth 1\npalette\n");
+        text.Append(CultureInfo.InvariantCulture, $"o {colour.r:x2}{colour.g:x2}{colour.b:x2}\ngrid\n");
+        // One pixel wider on every side, so the model's own pixels line up with the ring's middle.
+        for (int y = -1; y <= grid.Height; y++)
+        {
+            for (int x = -1; x <= grid.Width; x++)
+            {
+                bool ring = !grid.IsSolid(x, y)
+                    && (grid.IsSolid(x - 1, y) || grid.IsSolid(x + 1, y) || grid.IsSolid(x, y - 1) || grid.IsSolid(x, y + 1));
+                text.Append(ring ? 'o' : PixelGrid.TRANSPARENT);
+            }
+            text.Append('\n');
+        }
+        var outline = PixelGrid.Parse(text.ToString(), name + "_outline.txt");
+        s_meshes[key] = mesh = VoxelMesher.Build(outline, new VoxelOptions { SkipBack = true, TopShade = 1f, SideShade = 1f, BottomShade = 1f });
+        return mesh;
+    }
+
+    /// <summary>Frames a model spawned from <paramref name="name"/> with its outline (a child drawn with the world material).</summary>
+    public static GameObject AddOutline(GameObject model, string name, Color colour)
+    {
+        var go = new GameObject("Outline", model.Transform);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.AddComponent<MeshFilter>().SharedMesh = OutlineMesh(name, colour.ToColor32());
+        go.AddComponent<MeshRenderer>().SharedMaterial = WorldMaterial;
+        return go;
     }
 
     /// <summary>A flat sprite of a grid's picture, centred, 8 grid pixels to a world unit unless told.</summary>

@@ -7,6 +7,8 @@ using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Backpack;
 
 namespace Hopdown.Game.Progression;
 
@@ -32,7 +34,7 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
     {
         Name = "House", m_height = 40,
         m_startColour = Color.Hex("#1d1a3f"), m_midColour = Color.Hex("#3d2f6b"),
-        m_midLowerColour = Color.Hex("#8a4f86"), m_endColour = Color.Hex("#e5876a"),
+        m_midLowerColour = Color.Hex("#8a4f86"), m_endColour = Color.Hex("#f0b8c8"),
     };
 
     public void OpenHouse()
@@ -40,23 +42,44 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
         var run = ChunkManager.Instance;
         if (run == null) return;
         run.CleanupWorld();
+        // The sound manager outlives the game scene: the hub asks for its own tune every time it opens.
+        SfxHooks.OpenHub();
         if (m_houseGO == null) m_houseGO = BuildRoom(GameObject.Transform, m_tileColour);
         m_houseGO.SetActive(true);
+        PlaceBackpackTrigger(run);
         run.AddHouseObjectsToChunks();
         CameraHooks.SetWorldsColour(m_houseLook, run.m_initialPos + new Vector3(0f, 20f, 0f));
         run.SetGameMode(GameMode.LAND);
         run.SetIsPlaying(false);
     }
 
+    /// <summary>Where the backpack is handed over, counted from the spawn column, one row above the floor.</summary>
+    public static readonly Vector3 BACKPACK_TRIGGER_CELL = new(1f, 1f, 0f);
+    public BackpackTrigger? m_backpackTrigger;
+
+    /// <summary>A player who starts without the backpack (a new player's first run) is handed it on the way to the hole.</summary>
+    private void PlaceBackpackTrigger(ChunkManager run)
+    {
+        if (m_houseGO == null || m_backpackTrigger.Exists()) return;
+        if (run.m_activePlayer is not PlayerController player || player.m_backpackController == null || player.GetHasBackpack()) return;
+        m_backpackTrigger = BackpackPrefabs.Trigger.Instantiate(m_houseGO.Transform).GetComponent<BackpackTrigger>();
+        m_backpackTrigger!.Transform.LocalPosition = BACKPACK_TRIGGER_CELL;
+    }
+
+    /// <summary>Hides the room; the run that closes it starts with its first world's tune.</summary>
     public void CloseHouse()
     {
         if (m_houseGO != null) m_houseGO.SetActive(false);
+        if (ChunkManager.exists) SfxHooks.WorldMusic(ChunkManager.Instance!.GetWorldIndex());
     }
 
     public void HideSpotlight() { }
 
-    /// <summary>Missions come with progression; nothing to check yet.</summary>
-    public void CheckUnlockConditions() { }
+    /// <summary>Times the missions were asked to check the counters (won worlds, deaths).</summary>
+    public int m_conditionChecks;
+
+    /// <summary>Missions come with progression; until then the stand-in only counts what asks.</summary>
+    public void CheckUnlockConditions() => m_conditionChecks++;
 
     public void CheckUnlockCondition(ConditionType type) { }
 

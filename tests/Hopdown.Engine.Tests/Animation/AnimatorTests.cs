@@ -34,8 +34,8 @@ public class AnimatorTests
 
     [Theory]
     [InlineData(1 / 60.0, new[] { "start@0.017", "early@0.25", "middle@0.5", "end@1" })]
-    [InlineData(0.2, new[] { "start@0.2", "early@0.4", "middle@0.6", "end@1" })]   // events fire at the frame that passes them
-    [InlineData(0.25, new[] { "start@0.25", "early@0.25", "middle@0.5", "end@1" })] // frames landing exactly on event times
+    [InlineData(0.075, new[] { "start@0.075", "early@0.3", "middle@0.525", "end@1" })] // events fire at the frame that passes them
+    [InlineData(0.0625, new[] { "start@0.063", "early@0.25", "middle@0.5", "end@1" })]  // frames landing exactly on event times
     public void EventsFireOnceAtTheirTimes(double frameSeconds, string[] expected)
     {
         var (host, anim, rx) = Rig(Marked());

@@ -46,6 +46,41 @@ public class RoutineTests
         Assert.Equal(frames, endedAt);
     }
 
+    /// <summary>Starts a step wait from inside a fixed step, as a trigger's callback would.</summary>
+    private sealed class StepStarter : Component
+    {
+        public int m_steps;
+        public long? m_startedAt, m_endedAt;
+        protected override void FixedUpdate()
+        {
+            if (m_startedAt != null) return;
+            m_startedAt = Time.FixedStepCount + 1; // the step in progress
+            StartCoroutine(WaitThen(new WaitForFixedSteps(m_steps), () => m_endedAt = Time.FixedStepCount));
+        }
+    }
+
+    [Theory]
+    // frame seconds: one step a frame, several steps a frame, several frames a step
+    [InlineData(1 / 60.0)]
+    [InlineData(1 / 20.0)]
+    [InlineData(1 / 200.0)]
+    public void StepWaitsEndAtTheSameStepWhateverTheFrameRate(double frameSeconds)
+    {
+        using var host = new HeadlessHost { FrameSeconds = frameSeconds };
+        var inStep = new GameObject("s").AddComponent<StepStarter>();
+        inStep.m_steps = 5;
+        host.Frames(2);
+        var owner = new GameObject("o").AddComponent<Host>();
+        long fromFrame = Time.FixedStepCount;
+        long? endedAt = null;
+        owner.StartCoroutine(WaitThen(new WaitForFixedSteps(7), () => endedAt = Time.FixedStepCount));
+        host.Seconds(1);
+        // From a frame the wait counts from the next step; from a step, from that step.
+        Assert.Equal(fromFrame + 7, endedAt);
+        Assert.Equal(inStep.m_startedAt + 5, inStep.m_endedAt);
+        Assert.Equal(30, WaitForFixedSteps.Seconds(0.5f).Steps);
+    }
+
     [Fact]
     public void ConditionsNestedRoutinesAndOperations()
     {

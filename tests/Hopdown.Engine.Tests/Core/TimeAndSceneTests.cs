@@ -21,6 +21,7 @@ public class TimeTests
     [InlineData(1 / 60.0, 0.5f, 10, 5)]
     [InlineData(0.2, 1f, 3, 3 * Time.MAX_STEPS_PER_FRAME)] // a long frame runs a bounded number of steps
     [InlineData(5.0, 1f, 1, Time.MAX_STEPS_PER_FRAME)]
+    [InlineData(1 / 60.0, 8f, 10, 80)]                     // a fast time scale really runs faster
     public void FixedStepsFollowScaledTimeAndAreBounded(double frameSeconds, float scale, int frames, int steps)
     {
         using var host = new HeadlessHost { FrameSeconds = frameSeconds };
@@ -30,6 +31,56 @@ public class TimeTests
         Assert.Equal(steps, c.Steps);
         Assert.Equal(frames, Time.FrameCount);
         if (steps > 0) Assert.Equal(Time.FIXED_DELTA, c.StepDelta);
+    }
+
+    /// <summary>Adds up the frame time that frame logic sees.</summary>
+    private sealed class FrameClock : Component
+    {
+        public double Seen;
+        protected override void Update() => Seen += Time.DeltaTime;
+    }
+
+    [Theory]
+    // frame seconds, time scale: the step cap reached at time scale 8, and a long frame at 1
+    [InlineData(1 / 60.0, 8f)]
+    [InlineData(1 / 20.0, 8f)]
+    [InlineData(0.25, 1f)]
+    public void FrameTimeIsTheGameTimeThatPassed(double frameSeconds, float scale)
+    {
+        using var host = new HeadlessHost { FrameSeconds = frameSeconds };
+        var clock = new GameObject("c").AddComponent<FrameClock>();
+        host.Frame();
+        Time.TimeScale = scale;
+        double start = Time.GameTime, seen = clock.Seen;
+        host.Frames(20);
+        Assert.Equal(Time.GameTime - start, clock.Seen - seen, 4);
+        Assert.True(Time.GameTime - start > 0.2 * scale * frameSeconds * 20, "game time barely moved");
+    }
+
+    /// <summary>Stops time in its third step, as a hit-stop or the wait for a world does.</summary>
+    private sealed class Stopper : Component
+    {
+        public int Steps;
+        protected override void FixedUpdate()
+        {
+            if (++Steps == 3) Time.TimeScale = 0f;
+        }
+    }
+
+    [Theory]
+    [InlineData(1 / 60.0)]
+    [InlineData(1 / 15.0)] // four steps due in each frame
+    public void AStepThatStopsTimeIsTheFramesLast(double frameSeconds)
+    {
+        using var host = new HeadlessHost { FrameSeconds = frameSeconds };
+        var stopper = new GameObject("s").AddComponent<Stopper>();
+        host.Frames(10);
+        Assert.Equal(3, stopper.Steps);
+        Time.TimeScale = 1f;
+        host.FrameSeconds = 1 / 60.0;
+        host.Frame();
+        // Nothing of the stopped frames is made up afterwards.
+        Assert.Equal(4, stopper.Steps);
     }
 
     [Fact]

@@ -121,6 +121,8 @@ public class UnlockManagerTests
         var first = s.Run.GetCurrentWorld();
         s.Unlocks.RestartRace();
         Assert.Same(first, s.Run.GetCurrentWorld());
+        // Game time stands still while the new world is generated; the backing moves after.
+        Assert.True(WorldFixtures.RunUntil(host, () => !s.Run.GetIsGenerating()), "the world was never generated");
         host.Seconds(0.5);
         Assert.Equal(s.Unlocks.m_minStart, backing.AnchorMin);
         Assert.Equal(s.Unlocks.m_maxStart, backing.AnchorMax);

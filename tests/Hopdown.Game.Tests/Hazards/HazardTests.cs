@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Particles;
 using Hopdown.Engine.Physics;
+using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
@@ -130,5 +132,45 @@ public class FireballTests
         var pooled = PoolManager.Instance!.m_objectPool[HazardPrefabs.FireballShot];
         Assert.NotEmpty(pooled);
         Assert.All(pooled, go => Assert.True(go.GetComponent<Fireball>()!.GetIsInPool()));
+    }
+
+    [Fact]
+    public void WorldEndConfettiFillsTheViewRoundAnActorThatFallsOn()
+    {
+        using var host = new HeadlessHost();
+        var actor = new GameObject("Actor");
+        HazardPrefabs.Confetti.Instantiate(actor.Transform);
+        host.Frame();
+        // Falling on at full speed into the next world for half a second.
+        for (int frame = 0; frame < 30; frame++)
+        {
+            actor.Transform.Position += new Vector3(0f, -0.5f, 0f);
+            host.Frame();
+        }
+        var flakes = actor.GetComponentsInChildren<ParticleSystem>()
+            .SelectMany(ps => ps.Particles.ToArray().Select(p => Vector3.Transform(p.Position, ps.Transform.LocalToWorld))).ToList();
+        Assert.True(flakes.Count >= 100, $"{flakes.Count} flakes");
+        float width = flakes.Max(f => f.X) - flakes.Min(f => f.X);
+        Assert.True(width >= 8f, $"the flakes spread {width:F1} units across"); // the view is 10 units wide
+        float y = actor.Transform.Position.Y;
+        Assert.All(flakes, f => Assert.InRange(f.Y, y - 9f, y + 9f)); // round the actor, not left behind
+    }
+
+    [Theory]
+    [InlineData(HazardPrefabs.SPIKES)]
+    [InlineData(HazardPrefabs.TIMED_SPIKES)]
+    public void AHopperStandingInSpikesIsDrawnInFrontOfTheirBlades(string template)
+    {
+        using var host = new HeadlessHost();
+        var spikes = (template == HazardPrefabs.SPIKES ? HazardPrefabs.Spikes : HazardPrefabs.TimedSpikes).Instantiate();
+        var player = PlayerPrefab.Build();
+        // The hopper stands on the spiked tile: its cell is the one the blades fill.
+        player.Transform.Position = spikes.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        static float Nearest(GameObject root, Func<MeshRenderer, bool> which) => root.GetComponentsInChildren<MeshRenderer>()
+            .Where(which).SelectMany(r => r.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Select(v => Vector3.Transform(v, r.Transform.LocalToWorld).Z)).Min();
+        // The camera looks along +z: smaller is nearer. The hopper's body (not only its raised eyes) comes first.
+        float body = Nearest(player, r => r.GameObject.Name == "Body");
+        float blades = Nearest(spikes, r => r.GameObject.Name is "Blades" or "Outline" or "Plate");
+        Assert.True(body < blades, $"the body's front at {body:F3}, the blades' nearest point at {blades:F3}");
     }
 }

@@ -26,7 +26,7 @@ public class PortalTests
             Assert.True(host.RunUntil(() => Time.TimeScale == 0f, 5));
             Assert.Equal(new Vector2(0f, -10f), player.m_body.Position);
 
-            int still = 0;
+            int still = 1; // the frame of the jump is drawn standing still
             for (int i = 0; i < 20 && Time.TimeScale == 0f; i++)
             {
                 pause.m_paused = i == 1 && pausedFrames > 0 || i > 1 && i < 1 + pausedFrames;

@@ -59,6 +59,18 @@ public class GifEncoderTests
         Assert.Equal(GoldenTwoFrameGif(), stream.ToArray());
     }
 
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(65535, 65535)]
+    [InlineData(65536, 65535)] // 16 bits: held at the most, never wrapped to 0 (forever)
+    [InlineData(70000, 65535)]
+    public void TheLoopCountIsWrittenInItsSixteenBitsAndHeldAtTheMost(int repeat, int written)
+    {
+        var bytes = Encode(TwoFrames(), repeat);
+        int at = 13 + 768 + 16; // after the header, the global table and the block's name
+        Assert.Equal(written, bytes[at] | bytes[at + 1] << 8);
+    }
+
     [Fact]
     public void NegativeRepeatWritesNoLoopBlockAndKeepsTheRestOfTheLayout()
     {

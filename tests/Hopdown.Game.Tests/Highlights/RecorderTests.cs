@@ -5,6 +5,7 @@ using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Highlights;
+using Hopdown.Game.Tests.Run;
 
 namespace Hopdown.Game.Tests.Highlights;
 
@@ -60,6 +61,21 @@ public sealed class RecorderTests : IDisposable
         Assert.Equal(15, recorder.GetFrames().Count);
         Assert.Equal(15, captured.Count); // every texture after the first fifteen was a reused one
         Assert.All(Graphics.ReadPixelsRgb24(camera.TargetTexture!).Chunk(3), px => Assert.Equal(new[] { s_sky.r, s_sky.g, s_sky.b }, px));
+    }
+
+    [Fact]
+    public void ARecorderInTheGameSceneBuffersTheGameCamerasPictures()
+    {
+        using var f = new RunFixture(withLook: true);
+        var recorder = new GameObject("Highlights").AddComponent<Recorder>();
+        recorder.SaveFolder = m_folder;
+        recorder.Setup(false, 16, 16, 15, 1f, 0);
+        recorder.Record();
+        f.Host.Frames(30);
+        Assert.InRange(recorder.GetFrames().Count, 7, 8);
+        // The camera's own hub delivers them: nothing made a stray one.
+        var hub = Assert.Single(GameObject.FindObjectsOfType<PostEffectManager>());
+        Assert.Same(Camera.Main!.GameObject, hub.GameObject);
     }
 
     public static TheoryData<string, int, int, bool, Vector2, Vector2> Crops => new()

@@ -70,9 +70,12 @@ public class RecorderTests
         }
         Assert.Equal(MoveString.MAX_LENGTH, scene.Replays.m_snapshots.Count);
         // The next move is dropped; one more in the same step must not overwrite the last kept move.
+        using var log = new LogCapture();
         Run(host, scene, "1 R L 300 R");
         Assert.Equal(MoveString.MAX_LENGTH, scene.Replays.m_snapshots.Count);
         Assert.All(scene.Replays.m_snapshots, c => Assert.Equal('\u0001', c));
+        // Reaching the cap is told once.
+        Assert.Single(log.Lines, l => l.StartsWith("Recording full", StringComparison.Ordinal));
     }
 
     [Fact]

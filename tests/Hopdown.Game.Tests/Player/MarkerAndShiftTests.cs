@@ -1,6 +1,9 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Engine.Rendering;
 using Hopdown.Game.Player;
+using Hopdown.Game.Tests.Run;
 
 namespace Hopdown.Game.Tests.Player;
 
@@ -37,6 +40,37 @@ public class MarkerAndShiftTests
         while (world.Player.GetIsMoving()) host.Frame();
         host.Frames(2);
         Assert.False(left.ActiveSelf || right.ActiveSelf);   // in the air, a request waiting
+    }
+
+    [Theory]
+    [InlineData(KeyCode.A, -1f)]
+    [InlineData(KeyCode.LeftArrow, -1f)]
+    [InlineData(KeyCode.D, 1f)]
+    [InlineData(KeyCode.RightArrow, 1f)]
+    public void AKeyPressReachesThePlayersMoveRequest(KeyCode key, float dir)
+    {
+        using var f = new RunFixture();
+        Assert.True(f.Until(() => f.Actor.GetIsGrounded()));
+        var asked = new List<float>();
+        f.Actor.OnPlayerMove += d => asked.Add(d.X);
+        float x = f.Actor.Transform.Position.X;
+        f.Host.SetKey(key, true);
+        f.Host.Frames(3);                          // held: one request, at the press
+        f.Host.SetKey(key, false);
+        f.Host.Seconds(0.5);
+        Assert.Equal(new[] { dir }, asked);
+        Assert.Equal(x + dir, f.Actor.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void MarkersFadeInInTheHubAsInAWorld()
+    {
+        using var f = new RunFixture();
+        Assert.True(f.Until(() => f.Actor.GetIsGrounded()));
+        f.Host.Seconds(1.2);
+        var marker = f.Actor.m_leftMoveIndicator!;
+        Assert.True(marker.ActiveSelf);
+        Assert.InRange(marker.GetComponentInChildren<Renderer>()!.SharedMaterial!.Color.a, 0.4f, 0.8f);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Hopdown.Engine.UI;
 using Hopdown.Game.Player;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Online;
+using Hopdown.Game.Tests.Run;
 
 namespace Hopdown.Game.Tests.Player;
 
@@ -88,5 +89,21 @@ public class TouchTests
         Assert.Equal(2, zones.Count);
         zones.Single(z => z.m_moveVector.X < 0).Press();
         Assert.Equal(new[] { PlayerWorld.Left }, world.Moves);
+    }
+
+    [Fact]
+    public void AClickThatGoesDownAndUpBetweenTwoFramesStillHops()
+    {
+        using var run = new RunFixture();
+        var moves = new List<Vector3>();
+        run.Actor.OnPlayerMove += d => moves.Add(d);
+        Assert.True(run.Until(() => run.Actor.GetCanMove()), "the hopper never stood in the hub");
+        var left = new Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f);
+        // The window saw the button go down and come up again before the next frame began.
+        run.Host.SetMouse(left, true);
+        run.Host.SetMouse(left, false);
+        run.Host.Frame();
+        Assert.Equal(new[] { PlayerWorld.Left }, moves);
+        Assert.True(run.Actor.GetIsMoving());
     }
 }

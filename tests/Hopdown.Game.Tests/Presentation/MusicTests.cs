@@ -1,7 +1,10 @@
 using Hopdown.Engine.Audio;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
+using Hopdown.Game.Content.Music;
+using Hopdown.Game.Core.World;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Tests.Run;
 
 namespace Hopdown.Game.Tests.Presentation;
 
@@ -162,5 +165,77 @@ public class MusicTests
         using var __ = rig;
         Assert.Same(rig.Host.Loop.Scenes.Persistent, m.GameObject.Scene);
         Assert.Same(m, SfxManager.Instance);
+    }
+
+    [Fact]
+    public void TheCrossfadeStandsStillWhileTheGameIsPaused()
+    {
+        var (rig, m, hub, world) = Rig();
+        using var _ = rig;
+        m.ChangeMusic(1);
+        Assert.True(rig.Host.RunUntil(() => world.IsPlaying));
+        rig.Host.Seconds(0.15);
+        float hubVolume = hub.Volume, worldVolume = world.Volume;
+        Assert.InRange(worldVolume, 0.01f, 0.99f);
+        try
+        {
+            Time.TimeScale = 0f;
+            rig.Host.Seconds(2);
+            Assert.True(m.m_changingMusic);
+            Assert.Equal((hubVolume, worldVolume), (hub.Volume, world.Volume));
+        }
+        finally { Time.TimeScale = 1f; }
+        rig.Host.Seconds(1);
+        Assert.False(m.m_changingMusic);
+        Assert.Equal(1f, world.Volume);
+        Assert.False(hub.IsPlaying);
+    }
+
+    [Fact]
+    public void EachWorldPlaysTheTuneNamedLikeItAndNeverTheHubs()
+    {
+        using var rig = new SoundRig();
+        var tunes = MusicBank.Tunes.Select(t => t.name).ToList();
+        var m = rig.Build(go =>
+        {
+            var mgr = go.GetComponent<SfxManager>()!;
+            foreach (var name in tunes) SoundRig.AddTrack(go, mgr, name, playing: name == tunes[0]);
+        });
+        Assert.Equal("hub", tunes[SfxManager.HUB_TRACK]);
+        var library = WorldLibrary.Load();
+        foreach (var list in new[] { library.m_worlds, library.m_specialWorlds })
+        {
+            for (int index = 0; index < list.Count; index++)
+            {
+                string tune = tunes[m.GetWorldTrack(index)];
+                Assert.NotEqual("hub", tune);
+                // A world named after a tune (Meadow, GoldenMeadow, Caverns, CrystalCaverns) plays that tune.
+                if (tunes.FirstOrDefault(t => list[index]!.Name.Contains(t, StringComparison.OrdinalIgnoreCase)) is { } named)
+                    Assert.True(named == tune, $"{list[index]!.Name} plays {tune}");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheHubPlaysItsTuneEachTimeItOpensAndARunItsWorldsTunes()
+    {
+        using var run = new RunFixture();
+        var music = GameObject.FindObjectOfType<SfxManager>()!;
+        string Playing() => string.Join(",", music.m_music.Where(t => t.m_musicSource!.IsPlaying).Select(t => t.m_musicSource!.Clip!.Name));
+
+        run.Host.Seconds(BarSecondsPlusFade);
+        Assert.Equal("hub", Playing());
+        run.StartRunAndWaitForWorld();
+        run.Host.Seconds(BarSecondsPlusFade);
+        Assert.Equal(MusicBank.Tunes[music.GetWorldTrack(0)].name, Playing());
+        Assert.Equal("meadow", Playing());
+
+        // The sound manager lives on across the reload; the hub asks for its tune again.
+        run.DieAndReload();
+        run.Host.Seconds(BarSecondsPlusFade);
+        Assert.Equal("hub", Playing());
+        run.StartRunAndWaitForWorld();
+        run.Host.Seconds(BarSecondsPlusFade);
+        Assert.Equal("meadow", Playing());
     }
 }

@@ -48,6 +48,21 @@ public class PostEffectTests
     }
 
     [Fact]
+    public void AFailingEffectShowsThePictureAndSaysSoOnce()
+    {
+        using var host = new HeadlessHost();
+        // Without an engine camera on its object the effect cannot size its blocks.
+        var effect = new GameObject("Effect").AddComponent<PostEffect>();
+        effect.Initialize(PostEffect.CreateMaterial());
+        var source = new RenderTexture(4, 4, "source");
+        var destination = new RenderTexture(4, 4, "destination");
+        using var log = new Online.LogCapture(LogType.Error);
+        for (int i = 0; i < 3; i++) effect.RenderImage(source, destination);
+        Assert.Single(log.Lines);
+        Assert.Equal(3, host.Graphics.Blits.Count(b => b.Material == null)); // passed on unpixelated
+    }
+
+    [Fact]
     public void ShaderGetsBlockSizeAndWorldLockedOffset()
     {
         using var host = new HeadlessHost();

@@ -261,7 +261,7 @@ public class SfxHookTests
         Assert.False(typing.m_cues[0]!.GetIsPlaying());
         SfxHooks.NewHighScore();
         Assert.True(m.m_cues[1].m_cues[0]!.GetIsPlaying());
-        SfxHooks.ChangeMusic();
+        SfxHooks.WorldMusic(0);
         Assert.True(m.m_changingMusic);
 
         EngineObject.Destroy(m.GameObject);

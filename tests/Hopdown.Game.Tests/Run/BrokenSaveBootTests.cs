@@ -137,7 +137,8 @@ public sealed class BrokenSaveBootTests : IDisposable
             var run = ChunkManager.Instance!;
             Assert.True(run.m_startedUp);
             Assert.False(run.GetIsPlaying());
-            Assert.Equal(ChunkManager.HOUSE_LOCATION, run.GetLocationName());
+            // A store with nothing won reads as a first run, which names its first world as where the player is.
+            Assert.Equal(run.m_firstRun ? run.m_firstWorld!.Name : ChunkManager.HOUSE_LOCATION, run.GetLocationName());
             var player = (PlayerController)run.m_activePlayer!;
             Assert.True(player.GameObject.ActiveInHierarchy);
             var renderers = player.GetComponentsInChildren<Renderer>().Where(r => r.Enabled && r.GameObject.ActiveInHierarchy).ToArray();

@@ -4,7 +4,9 @@ using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Online;
+using Hopdown.Game.Presentation;
 using Hopdown.Game.Progression;
+using Hopdown.Game.Tests.Presentation;
 
 namespace Hopdown.Game.Tests.Run;
 
@@ -34,10 +36,19 @@ public class FeedbackTests
     [Fact]
     public void TheWinnersPlacementShowsOnceItsBarIsFullAndABarWithoutThatSourceStaysStill()
     {
-        using var host = new HeadlessHost();
+        using var rig = new SoundRig();
+        var host = rig.Host;
+        SoundCue blip = null!, fanfare = null!;
+        rig.Build(go =>
+        {
+            blip = SoundRig.AddCue(go, SfxType.SCORE_BLIP_LOW, 1, 10);
+            fanfare = SoundRig.AddCue(go, SfxType.XP_BLIP_VERY_HIGH, 1, 10);
+        });
         var bar = new GameObject("Bar").AddComponent<ScoreBar>();
         var placement = new GameObject("Placement", bar.Transform).AddComponent<Text>();
         bar.m_placementText = placement;
+        bar.m_scoreIconRef = new GameObject("Icon", bar.Transform);
+        bar.m_scoreIconRef.SetActive(false);
         var run = new ReplayData { m_replayData = "abc", m_scorePairs = new[] { new ScorePair(2, 40, ConditionType.GHOST) } };
         bar.Initialize(run, 40, isActivePlayer: false);
         bar.SetPlacement(1, "1st");
@@ -52,6 +63,9 @@ public class FeedbackTests
         Assert.Equal(40, bar.m_currentScore);
         Assert.True(placement.GameObject.ActiveSelf);
         Assert.Equal("1st", placement.Value);
+        // Each icon's landing blips, and the winner's full bar plays the highest fanfare.
+        Assert.True(blip.m_cues[0]!.GetSource()!.IsPlaying);
+        Assert.True(fanfare.m_cues[0]!.GetSource()!.IsPlaying);
     }
 
     [Fact]
@@ -82,6 +96,23 @@ public class FeedbackTests
         again.Initialize(1f, 2f, new Vector3(-3f, 0f, 0f), Vector3.One);
         host.Frames(10);
         Assert.Equal(-3f, again.Transform.Position.X, 3);   // no target: stays where it was placed
+    }
+
+    [Fact]
+    public void APopupRisesAndEndsDuringAHitStop()
+    {
+        using var host = new HeadlessHost();
+        var pool = new GameObject("Pool").AddComponent<PoolManager>();
+        var popup = pool.GetPooledObject(GameScenes.PopupTextPrefab).GetComponent<ScorePopupText>()!;
+        popup.Reset("+50", 5);
+        popup.Initialize(1f, 2f, Vector3.Zero, Vector3.One);
+        var hitStop = new object();
+        TimeScaleService.Freeze(hitStop);
+        host.Seconds(0.5);
+        Assert.True(popup.Transform.Position.Y > 0.5f, "the popup stood still with the game");
+        host.Seconds(0.6);
+        Assert.False(popup.GameObject.ActiveSelf);
+        TimeScaleService.Release(hitStop);
     }
 
     [Theory]

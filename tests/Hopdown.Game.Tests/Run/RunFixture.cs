@@ -18,8 +18,11 @@ internal sealed class RunFixture : IDisposable
     public HeadlessHost Host { get; private set; }
     public WorldLibrary Library { get; }
 
-    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null)
+    private readonly bool m_withLook;
+
+    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false)
     {
+        m_withLook = withLook;
         Directory.CreateDirectory(m_dir);
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
         ChunkManager.ResetProcessState();
@@ -50,7 +53,7 @@ internal sealed class RunFixture : IDisposable
     private HeadlessHost Boot()
     {
         var host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = false, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
         host.Frames(8);
         return host;
     }
@@ -87,9 +90,17 @@ internal sealed class RunFixture : IDisposable
         var revive = ScreenManager.Instance!.GetScreen<RevivePanel>()!;
         Assert.True(Until(() => revive.GameObject.ActiveSelf || !ReferenceEquals(ChunkManager.Instance, old)), "the revive screen never opened");
         if (revive.Exists() && !revive.m_runEndChosen) revive.TransitionToDeathCancellingAds();
-        Assert.True(Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp), "the game scene was not reloaded");
+        Assert.True(Until(() => GetIsReloaded(old)), "the game scene was not reloaded");
         Host.Frames(4);
     }
+
+    /// <summary>
+    /// Whether a new run manager has started in place of <paramref name="old"/>. It only looks:
+    /// asking for the instance between the unload and the reload would make a stand-in manager
+    /// that the reloaded scene's own then defers to.
+    /// </summary>
+    public static bool GetIsReloaded(ChunkManager old) =>
+        ChunkManager.exists && ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp;
 
     public void Dispose()
     {

@@ -2,9 +2,14 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Core;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Online;
+using Hopdown.Game.Player;
+using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
+using Hopdown.Game.Tests.Ghosts;
 using Hopdown.Game.Tests.Online;
 
 namespace Hopdown.Game.Tests.Run;
@@ -68,7 +73,7 @@ public class RunFlowTests
         Preferences.Save();
         var old = f.Run;
         SceneManager.LoadSceneAsync(RevivePanel.DEATH_SCENE, additive: true);
-        Assert.True(f.Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, old) && m.m_startedUp));
+        Assert.True(f.Until(() => RunFixture.GetIsReloaded(old)));
         Assert.Equal((0, 0, 0), Stored());
         Assert.Equal(2, events.Count("System:SessionStart"));
         Assert.False(ChunkManager.s_wipedData);
@@ -82,7 +87,8 @@ public class RunFlowTests
         using var f = new RunFixture();
         f.StartRunAndWaitForWorld();
         var run = f.Run;
-        Assert.Equal("Level: 1", run.GetWorldText()!.GetComponentInChildren<Hopdown.Engine.UI.Text>()!.Value);
+        // A new installation's first world is the opening one.
+        Assert.Equal("Head Down", run.GetWorldText()!.GetComponentInChildren<Hopdown.Engine.UI.Text>()!.Value);
         // The world's top row is 30 units below where the player was when it was activated.
         Assert.Equal(run.m_initialPos + new Vector3(0f, -run.GetHeight() - 20, 0f), run.m_newLevelTrigger!.GameObject.Transform.Position);
 
@@ -107,6 +113,140 @@ public class RunFlowTests
         Assert.Equal((1, 1), (f.Run.GetWorldsCompleted(), f.Run.GetRunCount()));
         Assert.Equal(1, f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDefeated);
         Assert.True(f.Run.GetIsFirstSessionRun());
+    }
+
+    private static string Title(ChunkManager run) => run.GetWorldText()!.GetComponentInChildren<Hopdown.Engine.UI.Text>()!.Value;
+
+    private static int Shown(string text) =>
+        GameObject.FindObjectsOfType<Hopdown.Engine.UI.Text>().Count(t => t.Value == text && t.GameObject.ActiveInHierarchy);
+
+    private static void FinishWorld(RunFixture f, int nextIndex)
+    {
+        var run = f.Run;
+        f.Actor.Transform.Position = run.m_newLevelTrigger!.GameObject.Transform.Position - Vector3.UnitY;
+        Assert.True(f.Until(() => run.GetWorldIndex() == nextIndex && run.GetIsWorldActive()), "the next world was never activated");
+    }
+
+    [Theory]
+    // A new installation is in the cut-scene split group; an older one may be in the control group.
+    [InlineData(true, "Head Down", "Level: 2")]
+    [InlineData(false, "Level: 2", "Level: 3")]
+    public void TheFirstRunKeepsItsRulesFromAFreshStoreUntilItEnds(bool newInstallation, string firstTitle, string secondTitle)
+    {
+        using var f = new RunFixture(beforeBoot: newInstallation ? null : () => Preferences.SetString(ReplayManager.USER_ID_KEY,
+            ReplayManager.CreateUserID("U", new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), 7, SplitTestID.CONTROL)));
+        Assert.True(f.Run.GetIsFirstRun());
+        f.StartRunAndWaitForWorld();
+        Assert.Equal(firstTitle, Title(f.Run));
+        Assert.True(f.Run.GetIsPlaying());
+
+        // The first best score is kept, but not announced.
+        f.Coins.AddScore(30, ConditionType.GHOST, false);
+        f.Host.Frames(5);
+        Assert.True(f.Coins.GetHasHighScore());
+        Assert.Equal(0, Shown("New Highscore!"));
+
+        // A won world is counted, not unlocked; the next one keeps the first run's numbering.
+        FinishWorld(f, 1);
+        var record = f.Run.GetWorldInfo(f.Library.m_worlds[0])!;
+        Assert.Equal((1, false), (record.m_timesDefeated, record.m_unlocked));
+        Assert.Equal(secondTitle, Title(f.Run));
+        Assert.True(f.Run.GetIsFirstRun());
+
+        // Once the run has ended with a world won, the next run is an ordinary one; the experience
+        // split group counts as a first run until it has earned experience, which the end of its
+        // first run gives it (the run's score).
+        f.DieAndReload();
+        Assert.False(f.Run.GetIsFirstRun());
+        Assert.Equal(newInstallation, LevelUpPanel.GetCurrentXP() > 0);
+        f.StartRunAndWaitForWorld();
+        Assert.Equal("Level: 1", Title(f.Run));
+        f.Coins.AddScore(40, ConditionType.GHOST, false);
+        f.Host.Frames(5);
+        Assert.Equal(1, Shown("New Highscore!"));
+        FinishWorld(f, 1);
+        Assert.True(f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_unlocked);
+    }
+
+    [Fact]
+    public void ANewWorldTakesNothingOfTheOldOneAlongAndPlayStartsAtTheFirstHop()
+    {
+        using var f = new RunFixture();
+        f.StartRunAndWaitForWorld();
+        var run = f.Run;
+        // The fall into a world is not play: it starts with the run's first hop.
+        Assert.True(f.Until(() => f.Actor.GetIsGrounded()));
+        f.Host.Frames(10);
+        Assert.Equal((false, 0f), (f.Actor.GetIsPlaying(), f.Actor.GetRunTime()));
+        f.Actor.Move(new Vector3(1f, 0f, 0f));
+        f.Host.Frames(2);
+        Assert.True(f.Actor.GetIsPlaying());
+
+        var up = new Vector3(0f, 6f, 0f);
+        var follower = GhostScene.SpawnedGhost(f.Host, f.Actor.Transform.Position + up, f.Actor);
+        var stranger = GhostScene.SpawnedGhost(f.Host, f.Actor.Transform.Position - up, TestActor.Make(f.Actor.Transform.Position + 3 * up));
+        var fireball = PoolManager.Instance!.GetPooledObject(HazardPrefabs.FireballShot);
+        fireball.Transform.Position = f.Actor.Transform.Position + 2 * up;
+        var title = run.GetWorldText()!;
+        int score = f.Coins.GetScore();
+
+        run.CreateNewWorld(f.Actor.Transform.Position);
+        f.Host.Frame();
+        // While the next world is generated the old one's title and finish trigger are gone.
+        Assert.True(run.GetIsGenerating());
+        Assert.False(title.Exists());
+        Assert.False(run.m_newLevelTrigger!.GameObject.ActiveSelf);
+        run.ActivateWorld();
+        Assert.True(f.Until(() => run.GetIsWorldActive()));
+        f.Host.Seconds(2);
+        // The player's ghost popped for its score; the other ghost and the fireball are gone.
+        Assert.True(f.Coins.GetScore() > score, "the following ghost did not pop");
+        Assert.False(follower.GameObject.ActiveInHierarchy);
+        Assert.False(stranger.Exists());
+        Assert.True(fireball.GetComponent<Fireball>()!.GetIsInPool());
+    }
+
+    [Fact]
+    public void ADeathInAWorldIsCountedAndTheMissionsAreAskedToCheck()
+    {
+        using var f = new RunFixture();
+        f.StartRunAndWaitForWorld();
+        var house = HouseManager.Instance!;
+        int checks = house.m_conditionChecks;
+        while (f.Actor.GetIsAlive()) f.Actor.Kill(DeathCause.DEBUG_KILL);
+        Assert.True(f.Until(() => f.Actor.m_dying));
+        Assert.Equal(checks + 1, house.m_conditionChecks);
+        Assert.Equal(1, f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDied);
+    }
+
+    [Fact]
+    public void RestartingTheGameSavesTheRunsCoinsAndRecordsAndReturnsToTheHub()
+    {
+        using var f = new RunFixture();
+        f.StartRunAndWaitForWorld();
+        f.Coins.AddCoins(9, false);
+        f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDied = 4;
+        var old = f.Run;
+        f.Actor.RestartGame();
+        Assert.True(f.Until(() => RunFixture.GetIsReloaded(old)), "the game scene was not loaded again");
+        Assert.False(f.Run.GetIsPlaying());
+        Assert.Equal((9, 4), (f.Coins.GetCoinCount(), f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDied));
+    }
+
+    [Fact]
+    public void EveryDeathReloadsTheGameSceneWithItsOwnManagers()
+    {
+        using var f = new RunFixture();
+        for (int death = 0; death < 2; death++)
+        {
+            f.StartRunAndWaitForWorld();
+            f.DieAndReload();
+            Assert.Single(GameObject.FindObjectsOfType<ChunkManager>());
+            Assert.Same(GameObject.Find("ChunkManager")!.GetComponent<ChunkManager>(), f.Run);
+            // The score keeper serves the reloaded scene's player.
+            f.Coins.AddScore(3, ConditionType.GHOST, false);
+            Assert.Equal(3, f.Coins.GetScore());
+        }
     }
 
     [Fact]

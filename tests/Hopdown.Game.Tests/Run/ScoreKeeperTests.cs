@@ -149,8 +149,8 @@ public class ScoreKeeperTests
 
         using var log = new LogCapture(LogType.Error);
         Assert.False(coins.SpendCoinsAndSave(500, () => Preferences.SetInt("HatBought", 2)));
-        coins.SpendCoins(500);
-        Assert.Equal(0, coins.GetCoinCount());
+        Assert.False(coins.SpendCoins(500));
+        Assert.Equal(100, coins.GetCoinCount()); // refused: the balance is kept
         Assert.Equal(2, log.Lines.Count(l => l == "Tried to spend more coins than owned!"));
     }
 

@@ -10,17 +10,21 @@ public class GenerationTests
     // Recorded runs and the daily challenge regenerate worlds from their seed: if this hash moves,
     // every stored run replays in a different world. Change it only with a deliberate format change.
     private const ulong FIXTURE_HASH_SEED_42 = 0x142c52f3df0c9985UL;
+    /// <summary>The same world the narrow way (nine columns, a way out at the bottom): the daily challenge's kind.</summary>
+    private const ulong NARROW_FIXTURE_HASH_SEED_42 = 0xcf22ad27b59612e2UL;
 
-    [Fact]
-    public void FixtureLayoutIsStableAcrossRunsAndYieldPolicies()
+    [Theory]
+    [InlineData(false, FIXTURE_HASH_SEED_42)]
+    [InlineData(true, NARROW_FIXTURE_HASH_SEED_42)]
+    public void FixtureLayoutIsStableAcrossRunsAndYieldPolicies(bool narrow, ulong expected)
     {
         using var host = new HeadlessHost();
         var world = WorldFixtures.FixtureWorld();
         var hashes = new[] { GenerationYieldPolicy.NEVER, GenerationYieldPolicy.ALWAYS, GenerationYieldPolicy.REAL_TIME, GenerationYieldPolicy.NEVER }
-            .Select(p => WorldDump.LayoutHash(WorldFixtures.Generate(host, world, 42, p)))
+            .Select(p => WorldDump.LayoutHash(WorldFixtures.Generate(host, world, 42, p, small: narrow)))
             .ToArray();
         Assert.All(hashes, h => Assert.Equal(hashes[0], h));
-        Assert.Equal(FIXTURE_HASH_SEED_42.ToString("x16", CultureInfo.InvariantCulture), hashes[0].ToString("x16", CultureInfo.InvariantCulture));
+        Assert.Equal(expected.ToString("x16", CultureInfo.InvariantCulture), hashes[0].ToString("x16", CultureInfo.InvariantCulture));
     }
 
     [Fact]

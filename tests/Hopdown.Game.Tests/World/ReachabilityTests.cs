@@ -59,7 +59,7 @@ public class ReachabilityTests
         try { gen.ExploreNodesParent(); }
         finally { Log.MessageReceived -= Listen; }
         Assert.Empty(gen.m_closedNodes);
-        Assert.Contains("Start object is null!", errors);
+        Assert.Contains(errors, e => e.StartsWith("Reachability search: no tile", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Tests.World;
 
@@ -36,6 +38,53 @@ public class TileArtTests
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    /// <summary>CIEDE2000 distance below which a figure starts to melt into the sky behind it.</summary>
+    private const double READABLE = 20.0;
+
+    [Fact]
+    public void ThePlayerAndTheHazardsStandOutFromEveryBackdropBandOfEveryWorld()
+    {
+        using var host = new HeadlessHost();
+        var figures = new List<(string what, Color32 colour)> { ("player", VoxelArt.Grid("player").Palette['o'].Color) };
+        foreach (var art in new[] { "spikes", "timed_spikes", "fireball" })
+            figures.Add((art, VoxelArt.Grid(art).Palette['r'].Color));
+        var skies = WorldLibrary.Load().All.Select(w => (w.Name, w, w.m_hazardColour)).ToList();
+        var house = new GameObject("House").AddComponent<HouseManager>().m_houseLook;
+        skies.Add(("the hub", house, house.m_hazardColour));
+
+        var problems = new List<string>();
+        foreach (var (name, world, hazard) in skies)
+        {
+            var bands = new[] { world.m_startColour, world.m_midColour, world.m_midLowerColour, world.m_endColour };
+            var checks = figures.Append(("hazard colour", hazard.ToColor32())).Distinct().ToList();
+            // The backdrop blends between neighbouring bands: every shade on the way counts.
+            for (int band = 0; band < 3; band++)
+                for (int step = 0; step <= 16; step++)
+                {
+                    var sky = Color.Lerp(bands[band], bands[band + 1], step / 16f).ToColor32();
+                    foreach (var (what, colour) in checks)
+                    {
+                        double d = Ciede2000.Distance(colour, sky);
+                        if (d < READABLE) problems.Add($"{name}: {what} against #{sky.r:x2}{sky.g:x2}{sky.b:x2} (bands {band}-{band + 1}): {d:F1}");
+                    }
+                }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    [Theory]
+    // Reference pairs of the formula's published test data (L*, a*, b*), and the distances they give.
+    [InlineData(50.0, 2.6772, -79.7751, 50.0, 0.0, -82.7485, 2.0425)]
+    [InlineData(50.0, 0.0, 0.0, 50.0, -1.0, 2.0, 2.3669)]
+    [InlineData(50.0, 2.5, 0.0, 73.0, 25.0, -18.0, 27.1492)]
+    [InlineData(60.2574, -34.0099, 36.2677, 60.4626, -34.1751, 39.4387, 1.2644)]
+    [InlineData(2.0776, 0.0795, -1.1350, 0.9033, -0.0636, -0.5514, 0.9082)]
+    public void TheColourDistanceMatchesItsReferenceValues(double l1, double a1, double b1, double l2, double a2, double b2, double expected)
+    {
+        Assert.Equal(expected, Ciede2000.Distance((l1, a1, b1), (l2, a2, b2)), 3);
+        Assert.Equal(expected, Ciede2000.Distance((l2, a2, b2), (l1, a1, b1)), 3);
     }
 
     private static readonly PixelGrid TWO_TONE = PixelGrid.Parse("palette\na 112233\nb 445566\ngrid\naaaa\nbbbb\nbbbb\nbbbb\n", "two_tone.txt");

@@ -1,6 +1,7 @@
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Core;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core.World;
 
 namespace Hopdown.Game.Tests.World;
@@ -57,6 +58,9 @@ public sealed class WorldRecordsTests : IDisposable
 
     private static WorldData W(string name) => new() { Name = name };
 
+    /// <summary>A puzzle whose level template has the given name.</summary>
+    private static UnlockablePuzzle Puzzle(string level) => new() { m_visualRef = new Prefab(level, () => new GameObject(level)) };
+
     [Fact]
     public void RecordsMatchByNameAcrossRenamesAndReorders()
     {
@@ -68,6 +72,8 @@ public sealed class WorldRecordsTests : IDisposable
         records.GetWorldInfo(b)!.AddHatCompletion("Crown");
         records.GetWorldInfo(b)!.AddHatCompletion("");
         records.GetWorldInfo(a)!.m_timesDied = 2;
+        records.GetWorldInfo(b)!.m_timesDied = 5;
+        records.GetWorldInfo(rare)!.SetUnlocked();
         records.SaveWorldInfo();
 
         // Reordered, A renamed to A2, a world added: B keeps its record, A's is dropped.
@@ -76,6 +82,9 @@ public sealed class WorldRecordsTests : IDisposable
         reloaded.Load(new[] { b, a2, c }, new[] { rare }, null);
         Assert.Equal(3, reloaded.GetWorldInfo(b)!.m_timesDefeated);
         Assert.Equal(new[] { "Crown" }, reloaded.GetWorldInfo(b)!.m_hatsBeatenBy);
+        // Deaths and the unlocked flag come back too: seeds and the house's rare shortcuts read them.
+        Assert.Equal(5, reloaded.GetWorldInfo(b)!.m_timesDied);
+        Assert.True(reloaded.GetWorldInfo(rare)!.m_unlocked);
         Assert.Equal(0, reloaded.GetWorldInfo(a2)!.m_timesDied);
         Assert.NotNull(reloaded.GetWorldInfo(c));
         reloaded.SaveWorldInfo();
@@ -114,7 +123,7 @@ public sealed class WorldRecordsTests : IDisposable
         {
             var records = new WorldRecords();
             var pack = new PuzzlePack { Name = "First" };
-            pack.m_puzzles.Add("Level1");
+            pack.m_puzzles.Add(Puzzle("Level1"));
             records.Load(new[] { W("A") }, Array.Empty<WorldData>(), new[] { pack });
             Assert.Equal(0, records.GetWorldInfo(W("A"))?.m_timesDefeated ?? -1);
             Assert.NotNull(records.m_puzzleDataCollection.GetPuzzleData("Level1"));
@@ -168,7 +177,7 @@ public sealed class WorldRecordsTests : IDisposable
     {
         Preferences.SetString(WorldRecords.PUZZLE_CHUNK_DATA, stored);
         var pack = new PuzzlePack { Name = "First" };
-        pack.m_puzzles.Add("L1");
+        pack.m_puzzles.Add(new UnlockablePuzzle { Name = "L1", m_visualRef = new Prefab("L1", () => new GameObject("L1")) });
         using var log = new Online.LogCapture();
         var records = new WorldRecords();
         records.Load(Array.Empty<WorldData>(), Array.Empty<WorldData>(), new[] { pack });
@@ -210,9 +219,9 @@ public sealed class WorldRecordsTests : IDisposable
     public void PuzzlePacksUseTheFirstPackKeyAndKeepTheFirstDuplicate()
     {
         var one = new PuzzlePack { Name = "Forest" };
-        one.m_puzzles.AddRange(new[] { "L1", "L2", "L1" });
+        one.m_puzzles.AddRange(new[] { Puzzle("L1"), Puzzle("L2"), Puzzle("L1") });
         var two = new PuzzlePack { Name = "Caves" };
-        two.m_puzzles.Add("L3");
+        two.m_puzzles.Add(Puzzle("L3"));
         var records = new WorldRecords();
         records.Load(Array.Empty<WorldData>(), Array.Empty<WorldData>(), new[] { one, two });
         records.m_puzzleDataCollection.GetPuzzleData("L3")!.m_completed = true;

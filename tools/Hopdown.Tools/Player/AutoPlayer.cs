@@ -34,12 +34,66 @@ public sealed class AutoPlayer : KeyScript
             Console.WriteLine(FormattableString.Invariant($"auto: world {run.GetWorldIndex()} ({run.GetCurrentWorld()?.Name}) shown at frame {frame}"));
         }
         if (run.m_activePlayer is not PlayerController player) return;
+        if (!ReferenceEquals(player, m_player))
+        {
+            // A new game scene (after a death): a new hopper, and a fresh memory of where it pressed.
+            m_player = player;
+            m_pressesFrom.Clear();
+            m_lowest = int.MaxValue;
+        }
+        bool still = Watch(player, frame);
         // Waits a moment with the landing markers showing, as a person looks before hopping.
         m_standingFrames = player.GetShowsMoveIndicators() ? m_standingFrames + 1 : 0;
-        if (m_standingFrames < m_pause) return;
+        // A person whose hopper stands still with no markers for long presses anyway.
+        bool stuck = still && m_stillFrames >= STUCK_FRAMES && m_stillFrames % m_pause == 0 && player.GetIsAlive();
+        if (m_standingFrames < m_pause && !stuck) return;
         m_standingFrames = 0;
         m_dir = ChooseSide(player, run, m_dir, m_careless);
+        m_dir = AvoidRepeats(MathX.Round(player.Transform.Position), m_dir);
         Press(m_dir < 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
+    }
+
+    /// <summary>Frames without moving after which it presses whether or not the markers show.</summary>
+    public const int STUCK_FRAMES = 180;
+    /// <summary>Presses from one place (since it last got lower) after which it tries the sides in turn.</summary>
+    public const int REPEATS = 3;
+
+    private readonly Dictionary<(int x, int y), int> m_pressesFrom = new();
+    private int m_lowest = int.MaxValue;
+    private PlayerController? m_player;
+
+    /// <summary>
+    /// The side to press, given the side chosen from <paramref name="at"/>: pressed from the same
+    /// place more than <see cref="REPEATS"/> times without getting any lower (a hop the search
+    /// thinks possible but the world refuses, or a loop between places), it alternates sides, so
+    /// it never stays in one spot for good.
+    /// </summary>
+    private int AvoidRepeats(Vector3 at, int chosen)
+    {
+        var cell = ((int)at.X, (int)at.Y);
+        if (cell.Item2 < m_lowest)
+        {
+            m_lowest = cell.Item2;
+            m_pressesFrom.Clear();
+        }
+        int times = m_pressesFrom.TryGetValue(cell, out int n) ? n + 1 : 1;
+        m_pressesFrom[cell] = times;
+        return times > REPEATS && times % 2 == 0 ? -chosen : chosen;
+    }
+
+    private Vector3 m_lastPos;
+    private int m_stillFrames;
+
+    /// <summary>Counts frames the hopper stands still; every ten seconds of it, prints what holds it (for long unattended runs).</summary>
+    private bool Watch(PlayerController player, int frame)
+    {
+        var pos = player.Transform.Position;
+        m_stillFrames = Vector3.DistanceSquared(pos, m_lastPos) < 1e-6f ? m_stillFrames + 1 : 0;
+        m_lastPos = pos;
+        if (m_stillFrames > 0 && m_stillFrames % 600 == 0)
+            Console.WriteLine(FormattableString.Invariant(
+                $"auto: still for {m_stillFrames} frames at ({pos.X:F2}, {pos.Y:F2}), frame {frame}: grounded {player.GetIsGrounded()}, hopping {player.GetIsMoving()}, markers {player.GetShowsMoveIndicators()}, input {player.GetIsInputEnabled()}, alive {player.GetIsAlive()}"));
+        return m_stillFrames > 0;
     }
 
     /// <summary>

@@ -7,6 +7,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Online;
+using Hopdown.Game.Presentation;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Core.Feedback;
@@ -41,10 +42,6 @@ public sealed class ScoreBar : Component
     public ReplayData? m_replay;
     public bool m_animating;
 
-    /// <summary>Plays a sound by number (the sound manager installs it); the winner's bar plays 22 − place at the top.</summary>
-    public static Action<int> s_playSfx = static _ => { };
-    public const int SCORE_BLIP_LOW = 31;
-    public const int XP_BLIP_BASE = 22;
 
     private Coroutine? m_tick;
     private int m_flying;
@@ -154,7 +151,7 @@ public sealed class ScoreBar : Component
             icon.Transform.LocalScale = new Vector3(m_scaleCurve.Evaluate(e / d));
             yield return null;
         }
-        s_playSfx(SCORE_BLIP_LOW);
+        PlaySound(SfxType.SCORE_BLIP_LOW);
         StartTick(score);
         Destroy(icon);
         m_flying--;
@@ -180,7 +177,13 @@ public sealed class ScoreBar : Component
         }
         m_currentScore = m_targetScore;
         SetPercentage(m_currentScore);
-        if (m_targetScore == m_highestScore && m_placement is >= 1 and <= 4) s_playSfx(XP_BLIP_BASE - m_placement);
+        // The full bar's fanfare rises with the place: the winner's is XP_BLIP_VERY_HIGH, fourth XP_BLIP_LOW.
+        if (m_targetScore == m_highestScore && m_placement is >= 1 and <= 4) PlaySound(SfxType.XP_BAR_WIND_FAST - m_placement);
+    }
+
+    private static void PlaySound(SfxType type)
+    {
+        if (SfxManager.exists) SfxManager.Instance!.PlaySfx(type, false);
     }
 
     private static Color FromHsv(float h, float s, float v)

@@ -56,6 +56,12 @@ public sealed partial class WorldGenerator : IWorldRandom
     public bool m_finishedSpawning;
     public bool m_worldActive;
     public int m_frameYield;
+    /// <summary>The routine is between its start and its end (or failure).</summary>
+    public bool m_generating;
+    /// <summary>Worlds this generator finished.</summary>
+    public int m_generatedCount;
+    /// <summary>Main-thread milliseconds spent inside the routine for the current world (for measuring).</summary>
+    public double m_workMilliseconds;
     public readonly TileGrid m_grid = new();
 
     // Chunks: grid width / 8 + 1 by grid height / 13 + 1 cells, filled as tiles spawn.
@@ -99,6 +105,13 @@ public sealed partial class WorldGenerator : IWorldRandom
             for (int i = m_worldChild.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(m_worldChild.GetChild(i).GameObject);
         }
         m_finishedSpawning = false;
+        // The chunks' corner memory serves the next world's batches.
+        foreach (var chunk in m_chunkList)
+        {
+            if (chunk == null) continue;
+            chunk.m_batchedMesh?.ReleaseBuffers();
+            chunk.m_batchedMesh = null;
+        }
         m_chunkList.Clear();
         if (m_specialObject.Exists()) EngineObject.Destroy(m_specialObject);
         m_specialObject = null;
@@ -113,7 +126,39 @@ public sealed partial class WorldGenerator : IWorldRandom
         // grid and the sets until it ends.
         while (m_worker is { IsAlive: true }) yield return null;
 
-        // 1. Clear the old world, seed, and lay out the cells with the walk.
+        m_generating = true;
+        m_workMilliseconds = 0;
+        // The passes are stepped here rather than by the routine host, so the time spent in them
+        // can be counted; a nested pass runs at once and hands back to its parent, as the host does.
+        var steps = new Stack<IEnumerator>();
+        steps.Push(GenerateSteps(seed, world));
+        try
+        {
+            while (steps.Count > 0)
+            {
+                var top = steps.Peek();
+                long started = Stopwatch.GetTimestamp();
+                bool moved = top.MoveNext();
+                m_workMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (!moved)
+                {
+                    (steps.Pop() as IDisposable)?.Dispose();
+                    continue;
+                }
+                if (top.Current is IEnumerator nested) { steps.Push(nested); continue; }
+                yield return top.Current;
+            }
+        }
+        finally
+        {
+            while (steps.Count > 0) (steps.Pop() as IDisposable)?.Dispose();
+            m_generating = false;
+        }
+    }
+
+    private IEnumerator GenerateSteps(int seed, WorldData world)
+    {
+        // Clear the old world, seed, and lay out the cells with the walk.
         if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
         m_seed = seed;
         m_random = new SubtractiveRandom(seed);
@@ -135,13 +180,17 @@ public sealed partial class WorldGenerator : IWorldRandom
         var spawnables = new List<SpawnChances>(world.m_spawnables.Count);
         foreach (var s in world.m_spawnables) spawnables.Add(new SpawnChances(s));
         m_nodesToSpawn.Clear();
+        // The old world's objects go at the end of this frame and the walk is not sliced: each
+        // gets a frame of its own, so neither lands on top of a pass's slice.
+        if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
         GenerateNode(width / 2, 0);
+        if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
         yield return PruneNodes();
 
-        // 2. A second pruning pass opens the pits the first one left.
+        // A second pruning pass opens the pits the first one left.
         yield return PruneNodes();
 
-        // 3. Chunks, a floor for narrow worlds, then the tiles.
+        // Chunks, a floor for narrow worlds, then the tiles.
         m_gridWidth = width / CHUNK_SIZE_X + 1;
         m_gridHeight = height / CHUNK_SIZE_Y + 1;
         m_chunkGrid = new GameObject?[m_gridWidth, m_gridHeight];
@@ -157,15 +206,15 @@ public sealed partial class WorldGenerator : IWorldRandom
         }
         yield return SpawnTiles();
 
-        // 4. Reachability, off the main thread.
+        // Reachability, off the main thread.
         yield return ExploreNodes();
         if (m_generationFailed) yield break;
 
-        // 5. Narrow worlds: a way down to the bottom, then the floor goes.
+        // Narrow worlds: a way down to the bottom, then the floor goes.
         if (m_isSmall) SmallWorldPrune();
         yield return null;
 
-        // 6. Batch each chunk's meshes.
+        // Batch each chunk's meshes.
         m_batcher?.ClearActive();
         if (m_cullUnusedChunks)
         {
@@ -184,7 +233,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         }
         m_batchVersion++;
 
-        // 7. Hazards on the tiles the search did not reach, and on the outer edges.
+        // Hazards on the tiles the search did not reach, and on the outer edges.
         var badSet = m_isSmall ? new SlotOrderedSet<GroundObject>() : MakeEdgesPainful();
         m_grid.m_spawnedObjects.RemoveAll(m_closedNodes);
         badSet.AddAll(m_grid.m_spawnedObjects);
@@ -204,7 +253,7 @@ public sealed partial class WorldGenerator : IWorldRandom
             }
         }
 
-        // 8. Depth bands on the reachable tiles.
+        // Depth bands on the reachable tiles.
         var stale = new List<Prefab>();
         foreach (var kv in m_mechanicReplacements) if (!IsLive(kv.Value)) stale.Add(kv.Key);
         foreach (var key in stale) m_mechanicReplacements.Remove(key);
@@ -235,9 +284,10 @@ public sealed partial class WorldGenerator : IWorldRandom
             }
         }
 
-        // 9. Done.
+        // Done: the world may be activated.
         m_grid.m_nodeGrid = null;
         m_finishedSpawning = true;
+        m_generatedCount++;
     }
 
     /// <summary>Whether a long pass should yield now: after ten checks and a slice of real time.</summary>

@@ -95,14 +95,6 @@ public sealed class PuzzleDataContainer
     }
 }
 
-/// <summary>An authored puzzle pack as the records see it: its name and the names of its level templates.</summary>
-public sealed class PuzzlePack
-{
-    public string Name = "";
-    /// <summary>One entry per puzzle, the level template's name (null for a puzzle without a template).</summary>
-    public List<string?> m_puzzles = new();
-}
-
 /// <summary>The loaded progress of every pack, by pack key and then level name, both in insertion order.</summary>
 public sealed class PuzzleDataCollection
 {
@@ -212,7 +204,7 @@ public sealed class WorldRecords
             var pack = packs[p];
             var container = new PuzzleDataContainer
             {
-                m_puzzleData = pack.m_puzzles.Select(n => new PuzzleData { m_name = n ?? "" }).ToArray(),
+                m_puzzleData = pack.m_puzzles.Select(p => new PuzzleData { m_name = p?.m_visualRef?.Name ?? "" }).ToArray(),
             };
             string key = p == 0 ? PUZZLE_CHUNK_DATA : pack.Name;
             m_puzzleDataCollection.Add(key, container);

@@ -38,14 +38,31 @@ public static class HazardPrefabs
         TemplateRegistry.Register(FIREBALL, FireballSpawner);
         TemplateRegistry.Register(PORTAL, Portal);
         TemplateRegistry.Register(GRAVE, Grave);
+        // The special tiles and the lifts on them are named by the same world data.
+        Tiles.TilePrefabs.Register();
     }
 
-    private static GameObject Model(string art, Transform parent, string name, float bottomAt, float heightPx)
+    /// <summary>The dark ring round every hazard, so it reads against the brightest and the reddest sky.</summary>
+    public static readonly Color OUTLINE = Color.Hex("#2a0a0a");
+
+    /// <summary>
+    /// How far behind the player's plane the blades stand: a player hurt by them stays in front,
+    /// with the blades showing round its edges, instead of being hidden inside them.
+    /// </summary>
+    public const float BLADES_BEHIND = 0.3f;
+
+    private static GameObject Model(string art, Transform parent, string name, float bottomAt, float heightPx, float z = 0f)
     {
         var go = VoxelArt.Spawn(art, parent, name);
         // Voxel models are centred: lift this one so its bottom row sits at bottomAt.
-        go.Transform.LocalPosition = new Vector3(0f, bottomAt + heightPx / 16f, 0f);
+        go.Transform.LocalPosition = new Vector3(0f, bottomAt + heightPx / 16f, z);
         return go;
+    }
+
+    private static GameObject Outlined(GameObject model, string art)
+    {
+        VoxelArt.AddOutline(model, art, OUTLINE);
+        return model;
     }
 
     private static GameObject BuildSpikes()
@@ -53,7 +70,7 @@ public static class HazardPrefabs
         var root = new GameObject(SPIKES);
         var spikes = root.AddComponent<SpikeController>();
         BoxCollider2D.AddTrigger(root, new Vector2(0.7f, 0.6f), new Vector2(0f, 0.35f));
-        var look = Model("spikes", root.Transform, "Blades", 0f, 7f);
+        var look = Outlined(Model("spikes", root.Transform, "Blades", 0f, 7f, BLADES_BEHIND), "spikes");
         spikes.m_renderer = look.GetComponent<MeshRenderer>();
         return root;
     }
@@ -64,7 +81,7 @@ public static class HazardPrefabs
         var spikes = root.AddComponent<TimedSpikeController>();
         BoxCollider2D.AddTrigger(root, new Vector2(0.7f, 0.6f), new Vector2(0f, 0.35f));
         Model("spike_plate", root.Transform, "Plate", 0f, 4f);
-        var blades = Model("timed_spikes", root.Transform, "Blades", 0.12f, 5f);
+        var blades = Outlined(Model("timed_spikes", root.Transform, "Blades", 0.12f, 5f, BLADES_BEHIND), "timed_spikes");
         spikes.m_blades = blades.Transform;
         spikes.m_bladesDownY = blades.Transform.LocalPosition.Y - 0.5f;
         spikes.m_renderer = blades.GetComponent<MeshRenderer>();
@@ -92,7 +109,7 @@ public static class HazardPrefabs
         body.BodyType = RigidbodyType2D.KINEMATIC;
         fireball.m_rigidbody = body;
         CircleCollider2D.AddTrigger(root, 0.25f);
-        var look = VoxelArt.Spawn("fireball", root.Transform, "Ball");
+        var look = Outlined(VoxelArt.Spawn("fireball", root.Transform, "Ball"), "fireball");
         look.Transform.LocalScale = new Vector3(0.75f);
         fireball.m_visual = look.Transform;
         var embers = root.AddComponent<ParticleSystem>();
@@ -161,6 +178,9 @@ public static class HazardPrefabs
         new(1f, 0.92f, 0.016f), new(0.27f, 0.85f, 1f), new(1f, 0.44f, 0.66f), new(0.42f, 0.9f, 0.35f), new(0.72f, 0.49f, 1f),
     };
 
+    /// <summary>Flakes of each of the five colours in one burst.</summary>
+    public const int CONFETTI_FLAKES = 26;
+
     private static GameObject BuildConfetti()
     {
         var root = AttachConfetti(null).GameObject;
@@ -174,7 +194,9 @@ public static class HazardPrefabs
     /// <summary>
     /// A confetti burst waiting under <paramref name="parent"/> (an actor's victory): a few
     /// systems, each between two party colours so the flakes read as distinct colours. Playing
-    /// the returned system plays them all.
+    /// the returned system plays them all. The flakes fly in the actor's own space: an actor
+    /// falling on into the next world keeps its celebration round it instead of leaving a clump
+    /// behind, and they spray wide and high enough to fill much of the view.
     /// </summary>
     public static ParticleSystem AttachConfetti(Transform? parent)
     {
@@ -185,18 +207,19 @@ public static class HazardPrefabs
         {
             var go = i == 0 ? root : new GameObject("Flakes", root.Transform);
             var ps = go.AddComponent<ParticleSystem>();
-            ps.MakeOneShot(14);
-            ps.StartLifetime = new Vector2(1.2f, 2f);
-            ps.StartSpeed = new Vector2(6f, 11f);
-            ps.StartSize = new Vector2(0.14f, 0.26f);
+            ps.MakeOneShot(CONFETTI_FLAKES);
+            ps.StartLifetime = new Vector2(1.6f, 2.4f);
+            ps.StartSpeed = new Vector2(8f, 16f);
+            ps.StartSize = new Vector2(0.22f, 0.36f);
             ps.StartRotation = new Vector2(0f, 360f);
             ps.AngularVelocity = new Vector2(-360f, 360f);
             ps.Shape = EmitShape.CONE;
-            ps.ShapeAngle = 35f;
-            ps.GravityModifier = 1.2f;
-            ps.Drag = 1.5f;
-            ps.SimulationSpace = SimulationSpace.WORLD;
-            ps.MaxParticles = 16;
+            ps.ShapeAngle = 65f;
+            ps.ShapeRadius = 0.4f;
+            ps.GravityModifier = 0.9f;
+            ps.Drag = 1.6f;
+            ps.SimulationSpace = SimulationSpace.LOCAL;
+            ps.MaxParticles = CONFETTI_FLAKES;
             ps.Seed = 31 + i;
             ps.StartColor = CONFETTI_COLOURS[i];
             ps.StartColor2 = CONFETTI_COLOURS[(i + 2) % CONFETTI_COLOURS.Length];

@@ -24,8 +24,6 @@ public sealed class PortalTrigger : Component
     public readonly List<IHopActor> m_ignoreList = new();
     public int m_freezeCount;
 
-    private int m_freezeFrame = -1;
-
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var player = HopActors.FromCollider(other);
@@ -50,14 +48,14 @@ public sealed class PortalTrigger : Component
         m_ignoreList.Add(player);
         if (m_playParticles != null) m_playParticles.Play(false);
         m_freezeCount = FREEZE_FRAMES;
-        m_freezeFrame = Time.FrameCount;
         TimeScaleService.Freeze(this);
     }
 
-    // The frame of the jump itself is not counted: four whole frames pass with no game time.
+    // The frame of the jump counts: it is drawn standing still, and so are the three after it,
+    // which run no game time; the fourth frame's count sets time going again.
     protected override void Update()
     {
-        if (m_freezeCount <= 0 || Time.FrameCount == m_freezeFrame || GetIsPaused()) return;
+        if (m_freezeCount <= 0 || GetIsPaused()) return;
         m_freezeCount--;
         if (m_freezeCount == 0) TimeScaleService.Release(this);
     }

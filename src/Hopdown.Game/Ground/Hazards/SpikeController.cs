@@ -26,13 +26,17 @@ public class SpikeController : Component, ISpikeHazard
     {
         m_triggered = false;
         if (player != null) m_triggeredPlayers.Remove(player);
-        if (m_renderer != null) m_renderer.Enabled = true;
+        SetShown(true);
     }
 
     /// <summary>Hides the spikes (the revive of an actor standing on them).</summary>
-    public void Hide()
+    public void Hide() => SetShown(false);
+
+    // The blades' outline hangs below their renderer and goes with it.
+    private void SetShown(bool shown)
     {
-        if (m_renderer != null) m_renderer.Enabled = false;
+        if (m_renderer == null) return;
+        foreach (var r in m_renderer.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = shown;
     }
 
     /// <summary>Exempts an actor for good (an actor's own spikes).</summary>

@@ -113,7 +113,7 @@ public sealed class SetWorldTrigger : Component
             m_cloud.GetComponent<Animator>()?.Play(BREAK_ANIM);
         }
         GhostEffects.PlaySfx(SfxType.VICTORY_STING);
-        if (SfxManager.exists) SfxManager.Instance!.ChangeMusic(m_worldIndex);
+        if (SfxManager.exists) SfxManager.Instance!.ChangeMusicForWorld(m_worldIndex);
         var list = m_isSpecial ? run.m_specialWorlds : run.m_worlds;
         if (m_worldIndex >= 0 && m_worldIndex < list.Count && list[m_worldIndex] is { } world && ReplayManager.exists)
             ReplayManager.Instance!.SendDesignEvent("Shortcut:{0}:ShortcutUsed".SafeFormat(world.Name));

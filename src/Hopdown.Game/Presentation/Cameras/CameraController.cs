@@ -7,6 +7,7 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Player;
+using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Presentation.Cameras;
@@ -18,9 +19,11 @@ namespace Hopdown.Game.Presentation.Cameras;
 /// the fog colour, and drives the death circle and the death timer. The object this sits on is
 /// the point the camera follows with; the engine camera may hang below it at a viewing angle.
 /// </summary>
-public sealed class CameraController : MonoSingleton<CameraController>
+public sealed partial class CameraController : MonoSingleton<CameraController>
 {
     public const float MESH_SIZE = 0.5f;
+    /// <summary>The death circle's middle in its quad's texture coordinates (the quad's top left is (0, 0)).</summary>
+    public const string DEATH_CIRCLE_CENTRE = "_Center";
     /// <summary>Longest the death timer runs while the revive screen waits for the death scene.</summary>
     public const float DEATH_TIMER_TRANSITION = 2.5f;
     /// <summary>The death timer's length otherwise; the highlight ends when it is reached.</summary>
@@ -100,6 +103,8 @@ public sealed class CameraController : MonoSingleton<CameraController>
         CameraHooks.SetWorldsColour = (world, offset) => { if (world != null) SetWorldsColour(world, offset); };
         CameraHooks.ResetVelocity = SetVelocity;
         CameraHooks.ForceTransition = () => SetForceSceneTransition(true);
+        CameraHooks.PlayCameraDolly = (end, actor) => PlayCameraDolly(end, actor);
+        CameraHooks.GetIsInCameraDolly = GetIsInCameraDolly;
     }
 
     protected override void OnDisable() => CameraHooks.Reset();
@@ -259,7 +264,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
             Follow(alive);
             UpdateMesh(true);
         }
-        // The background layers follow here once they exist.
+        if (ParallaxManager.exists) ParallaxManager.Instance!.UpdateBackground();
     }
 
     private bool GetIsInPuzzleMode() => m_chunkManager.Exists() && m_chunkManager!.GetIsInPuzzleMode();
@@ -290,7 +295,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
         if (m_camera != null)
         {
             float aspect = m_camera.Aspect;
-            bool tall = aspect < 1f && GetIsUsingTallDisplay(aspect);
+            bool tall = aspect < 1f && GetScreenManager()?.GetIsUsingTallDisplay() == true;
             m_camera.OrthographicSize = GetOrthographicSize(aspect, tall);
             if (tall && m_backdropRenderer != null) m_backdropRenderer.Transform.LocalScale = m_startScale * 1.2f;
         }
@@ -309,16 +314,21 @@ public sealed class CameraController : MonoSingleton<CameraController>
         }
         if (!go.ActiveSelf) go.SetActive(true);
         m_deathCircleMaterial?.SetFloat(Material.FREQUENCY, m_deathCurve.Evaluate(m_deathDt));
+        // The circle closes on the character, wherever the view has it, not on the screen's middle.
+        if (m_deathCircleMaterial != null && m_camera != null && m_player.Exists())
+        {
+            var v = m_camera.WorldToViewportPoint(m_player!.Transform.Position);
+            m_deathCircleMaterial.SetVector(DEATH_CIRCLE_CENTRE, new Vector4(v.X, 1f - v.Y, 0f, 0f));
+        }
     }
 
-    private RevivePanel? GetRevivePanel()
+    private ScreenManager? GetScreenManager()
     {
         if (!m_screenManager.Exists()) m_screenManager = ScreenManager.exists ? ScreenManager.Instance : null;
-        return m_screenManager?.GetScreen<RevivePanel>();
+        return m_screenManager;
     }
 
-    /// <summary>A portrait display taller than 16:9 (phones with tall screens get the wider view).</summary>
-    public static bool GetIsUsingTallDisplay(float aspect) => aspect < TALL_ASPECT_WIDE - 0.001f;
+    private RevivePanel? GetRevivePanel() => GetScreenManager()?.GetScreen<RevivePanel>();
 
     private void Follow(bool alive)
     {

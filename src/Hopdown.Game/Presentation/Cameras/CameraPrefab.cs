@@ -32,6 +32,7 @@ public static class CameraPrefab
         var mat = new Material(Shader.CircleWipe, "DeathCircle") { Color = Color.Hex("#0d0a1c") };
         mat.SetFloat(Material.FREQUENCY, radius);
         mat.SetFloat("_Aspect", w / h);
+        mat.SetVector(CameraController.DEATH_CIRCLE_CENTRE, new System.Numerics.Vector4(0.5f, 0.5f, 0f, 0f));
         r.SharedMaterial = mat;
         return r;
     }

@@ -198,6 +198,8 @@ public sealed class Recorder : Component, IPostEffect
         m_frames.Clear();
     }
 
+    private bool m_warnedNoHub;
+
     protected override void Update()
     {
         if (State != RecorderState.Recording)
@@ -213,8 +215,14 @@ public sealed class Recorder : Component, IPostEffect
     {
         if (subscribe)
         {
-            var hub = PostEffectManager.Instance;
-            if (hub == null) return;
+            // The hub lives on the game camera; one made here would hear no picture.
+            var hub = PostEffectManager.exists ? PostEffectManager.Instance : GameObject.FindObjectOfType<PostEffectManager>();
+            if (hub == null)
+            {
+                if (!m_warnedNoHub) Log.Warning("Highlight recorder: no camera carries a frame hub, so no frame is recorded");
+                m_warnedNoHub = true;
+                return;
+            }
             hub.Subscribe(this);
             m_subscribed = true;
         }
