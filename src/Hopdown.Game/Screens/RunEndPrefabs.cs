@@ -34,16 +34,16 @@ public static class RunEndPrefabs
         var ui = UiFactory.Fill("UI", root.Transform);
         ui.GameObject.AddComponent<Image>().Color = ScreenPrefabs.DIM;
         panel.m_uiParent = ui.GameObject;
-        var title = UiFactory.At("Title", ui.Transform, new Vector2(0.5f), new Vector2(0f, 46f), new Vector2(ScreenPrefabs.ROW_WIDTH + 20f, 16f));
+        var title = UiFactory.At("Title", ui.Transform, new Vector2(0.5f), new Vector2(0f, 26f), new Vector2(ScreenPrefabs.ROW_WIDTH + 20f, 16f));
         ScreenPrefabs.Term(UiFactory.Label(title, "", ScreenPrefabs.HIGHLIGHT, 2, TextAnchor.MIDDLE_CENTER, ScreenPrefabs.SHADOW), "ReviveTitle");
         title.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
 
-        var rays = UiFactory.At("GodRays", ui.Transform, new Vector2(0.5f), new Vector2(0f, 12f), new Vector2(ScreenPrefabs.ROW_WIDTH + 16f, 40f));
+        var rays = UiFactory.At("GodRays", ui.Transform, new Vector2(0.5f), new Vector2(0f, -8f), new Vector2(ScreenPrefabs.ROW_WIDTH + 16f, 40f));
         rays.GameObject.AddComponent<Image>().Color = RAYS;
         rays.GameObject.AddComponent<Pulse>();
         panel.m_godRaysParent = rays.GameObject;
 
-        var revive = UiFactory.At("ReviveButton", ui.Transform, new Vector2(0.5f), new Vector2(0f, 12f), new Vector2(ScreenPrefabs.ROW_WIDTH, 28f));
+        var revive = UiFactory.At("ReviveButton", ui.Transform, new Vector2(0.5f), new Vector2(0f, -8f), new Vector2(ScreenPrefabs.ROW_WIDTH, 28f));
         var reviveButton = ScreenPrefabs.DressButton(revive, "ReviveFree", ScreenPrefabs.HIGHLIGHT, ScreenPrefabs.HIGHLIGHT_BORDER, ScreenPrefabs.DARK_TEXT);
         reviveButton.GetComponentInChildren<Text>()!.RectTransform.OffsetMin = new Vector2(16f, 0f);
         reviveButton.OnClick.AddListener(panel.SelectRevive);
@@ -57,12 +57,13 @@ public static class RunEndPrefabs
         panel.m_reviveAdIcon = heart;
         panel.m_freeReviveSprite = VoxelArt.Sprite("UI/heart");
 
-        var restart = UiFactory.At("RestartButton", ui.Transform, new Vector2(0.5f), new Vector2(0f, -22f), new Vector2(ScreenPrefabs.ROW_WIDTH - 30f, 18f));
+        var restart = UiFactory.At("RestartButton", ui.Transform, new Vector2(0.5f), new Vector2(0f, -42f), new Vector2(ScreenPrefabs.ROW_WIDTH - 30f, 18f));
         ScreenPrefabs.DressButton(restart, "ReviveDecline", ScreenPrefabs.BUTTON, ScreenPrefabs.BUTTON_BORDER, Color.White).OnClick.AddListener(panel.TransitionToDeathCancellingAds);
         panel.m_restartButton = restart;
 
-        // The heart flies up to the player, who stands a little above the middle of the view.
-        var flying = UiFactory.At("FlyingIcon", root.Transform, new Vector2(0.5f), new Vector2(0f, 34f), new Vector2(18f, 18f));
+        // The heart flies up to just under the player, who stands above the middle of the view;
+        // the offer keeps below the player, and the thanks above.
+        var flying = UiFactory.At("FlyingIcon", root.Transform, new Vector2(0.5f), new Vector2(0f, 54f), new Vector2(18f, 18f));
         var flyingImage = flying.GameObject.AddComponent<Image>();
         flyingImage.Sprite = VoxelArt.Sprite("UI/heart");
         flyingImage.PreserveAspect = true;
@@ -70,7 +71,7 @@ public static class RunEndPrefabs
         flying.GameObject.SetActive(false);
         panel.m_adIcon = flying;
 
-        var thanks = UiFactory.At("ThanksText", root.Transform, new Vector2(0.5f), new Vector2(0f, 62f), new Vector2(170f, 16f));
+        var thanks = UiFactory.At("ThanksText", root.Transform, new Vector2(0.5f), new Vector2(0f, 106f), new Vector2(170f, 16f));
         var thanksText = UiFactory.Label(UiFactory.Fill("Label", thanks.Transform), "", Color.White, 1, TextAnchor.MIDDLE_CENTER, ScreenPrefabs.SHADOW);
         ScreenPrefabs.Term(thanksText, "Thanks_0");
         thanks.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
