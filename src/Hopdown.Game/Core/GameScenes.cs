@@ -151,6 +151,9 @@ public static class GameScenes
         run.m_worldCanvas = worldCanvas;
         run.m_textRef = TitlePrefab;
         run.m_textOffset = new Vector3(0f, 4f, 0f);
+        // Every world's activation begins a fresh recording: one run record per world.
+        run.m_recordPlay = true;
+        GhostRunnerScene.Build(run, hud.Transform, worldCanvas.Transform, settings.m_withLook);
 
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;
