@@ -44,6 +44,9 @@ public sealed partial class ChunkManager
 
     private Coroutine? m_raceFetch;
 
+    /// <summary>A developer switch: public races on from start-up, as while the crown is worn.</summary>
+    public static bool s_publicRacesSwitch;
+
     /// <summary>A race is public: public races are on and no friend's challenge is raced.</summary>
     public bool GetIsPublicRace() => m_doingPublicRaces && m_challengeObject == null;
 

@@ -101,6 +101,7 @@ public sealed partial class ChunkManager : IRunManager
         m_houseManager = HouseManager.Instance;
         m_coinManager = CoinManager.Instance;
         m_levelUpPanel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<LevelUpPanel>() : null;
+        if (s_publicRacesSwitch) m_doingPublicRaces = true;
         // A death in a hand-made level respawns the player there.
         if (GameObject.FindObjectOfType<HealthManager>() is { } health) health.m_puzzleRevive ??= PuzzleRevive;
         PauseButton.Hide();

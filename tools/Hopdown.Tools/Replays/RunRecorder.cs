@@ -20,6 +20,9 @@ public sealed class RunRecorder
     /// <summary>One finished world: its run record, the cells its runner stood on, and whether it lived.</summary>
     public sealed record World(ReplayData Run, List<(int x, int y)> Route, bool Alive);
 
+    /// <summary>The shipped runs: three of each of the first three worlds.</summary>
+    public const int SHIPPED_WORLDS = 3, SHIPPED_PER_WORLD = 3;
+
     /// <summary>Steps the player looks at its landing markers before each hop.</summary>
     public const int LOOK_STEPS = 3;
 
@@ -113,7 +116,8 @@ public sealed class RunRecorder
     /// "--record-runs DIR": plays fresh installations headless and writes the runs of the first
     /// <paramref name="worlds"/> worlds, <paramref name="perWorld"/> of each, as "Replay_{0}.txt"
     /// with the list "replays.json" into <paramref name="folder"/>. Each installation plays from the
-    /// hub with a different first move, so the runs of one world differ.
+    /// hub as one that died in each world once more than the last, so each run of a world has a
+    /// seed of its own.
     /// </summary>
     public static int RecordShippedRuns(string folder, int worlds, int perWorld)
     {
@@ -121,7 +125,13 @@ public sealed class RunRecorder
         var container = new OfflineReplaysContainer();
         for (int take = 0; take < perWorld; take++)
         {
-            var recorded = Record(worlds, firstSide: take % 2 == 0 ? 1 : -1, delayFirstMove: take * 7);
+            // Each take plays the worlds as an installation that has died in them before: other seeds.
+            int deaths = take;
+            var recorded = Record(worlds, onStart: run =>
+            {
+                foreach (var w in run.m_worlds)
+                    if (run.GetWorldInfo(w) is { } info) info.m_timesDied += deaths;
+            });
             foreach (var w in recorded)
             {
                 string name = w.Run.m_worldName;
