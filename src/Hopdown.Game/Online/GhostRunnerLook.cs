@@ -14,7 +14,7 @@ namespace Hopdown.Game.Online;
 /// </summary>
 public static class GhostRunnerLook
 {
-    public static readonly Color TINT = new(0.72f, 0.86f, 1f, 0.55f);
+    public static readonly Color TINT = new(1f, 1f, 1f, 0.85f);
     public static readonly Color LABEL = new(0.78f, 0.9f, 1f, 1f);
     /// <summary>Names longer than this are cut: a label should not cover the world.</summary>
     public const int MAX_NAME_LENGTH = 24;
@@ -40,6 +40,11 @@ public static class GhostRunnerLook
     public static void Apply(PlayerController runner)
     {
         var root = runner.m_scaleTarget != null ? runner.m_scaleTarget : runner.GameObject;
+        // The model's own colours washed towards the ghost's pale blue, so its shape and costume
+        // still show through.
+        // The dark outline that keeps the player readable becomes a pale rim, a ghost's glow.
+        foreach (var f in root.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+            if (f.SharedMesh is { } mesh) f.SharedMesh = Washed(mesh, f.GameObject.Name == "Outline");
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             var mats = r.SharedMaterials;
@@ -50,6 +55,37 @@ public static class GhostRunnerLook
         runner.m_leftMoveIndicator?.SetActive(false);
         runner.m_rightMoveIndicator?.SetActive(false);
     }
+
+    /// <summary>How far a ghost's colours are washed towards its tint.</summary>
+    public const float WASH = 0.62f;
+
+    private static readonly Dictionary<Mesh, Mesh> s_washed = new();
+    private static readonly Color32 RIM = new(214, 238, 255, 255);
+
+    /// <summary>A copy of a mesh whose vertex colours are washed towards the ghost's pale blue; made once per mesh.</summary>
+    public static Mesh Washed(Mesh mesh, bool rim = false)
+    {
+        if (s_washed.TryGetValue(mesh, out var done)) return done;
+        var copy = new Mesh(mesh.Name + " (ghost)")
+        {
+            Vertices = mesh.Vertices,
+            Normals = mesh.Normals,
+            Uv = mesh.Uv,
+        };
+        var colours = mesh.Colors.Length > 0 ? (Color32[])mesh.Colors.Clone() : Enumerable.Repeat(new Color32(255, 255, 255, 255), mesh.VertexCount).ToArray();
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var c = colours[i];
+            colours[i] = rim ? RIM : new Color32(Wash(c.r, RIM.r), Wash(c.g, RIM.g), Wash(c.b, RIM.b), c.a);
+        }
+        copy.Colors = colours;
+        copy.SubMeshCount = mesh.SubMeshCount;
+        for (int i = 0; i < mesh.SubMeshCount; i++) copy.SetIndices(mesh.GetIndices(i), i);
+        s_washed[mesh] = copy;
+        return copy;
+    }
+
+    private static byte Wash(byte v, byte towards) => (byte)MathF.Round(v + (towards - v) * WASH);
 
     /// <summary>
     /// A display name made safe for a rich-text label: tag brackets and control characters
@@ -84,7 +120,9 @@ public static class GhostRunnerLook
         text.Shadow = new Color(0f, 0f, 0.1f, 0.7f);
         text.Wrap = false;
         text.RichText = true;
-        rt.GameObject.AddComponent<WorldTextFollow>();
+        // Half the size of the world's titles: a name, not a headline.
+        rt.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        rt.GameObject.AddComponent<WorldTextFollow>().m_offset = new Vector3(0f, 1.1f, 0f);
         return rt.GameObject;
     });
 }

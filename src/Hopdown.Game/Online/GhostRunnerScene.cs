@@ -24,7 +24,7 @@ public static class GhostRunnerScene
         replays.m_labelParent = worldCanvas;
 
         // The bar across the top: the world from its top (left) to its bottom (right).
-        var bar = UiFactory.At("RaceBar", hud, new Vector2(0.5f, 1f), new Vector2(0f, -38f), new Vector2(100f, 4f));
+        var bar = UiFactory.At("RaceBar", hud, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(100f, 4f));
         UiFactory.Panel(bar, BAR, 0);
         var icon = UiFactory.At("GhostIcon", bar.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6f, 6f));
         var img = icon.GameObject.AddComponent<Image>();
