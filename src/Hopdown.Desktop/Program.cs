@@ -24,6 +24,10 @@ public static class Program
         }
         if (line.Options is not { } options) return line.Print();
         ChunkManager.s_publicRacesSwitch = options.Races;
+#if DEBUG
+        // The developer's widgets and replay viewer come with development builds only.
+        Hopdown.Engine.Platform.Application.IsDevelopmentBuild = true;
+#endif
 
         switch (options.Mode)
         {

@@ -45,7 +45,8 @@ public static class GhostRunnerScene
             replays.m_raceLine = line;
         }
 
-        if (Application.IsDevelopmentBuild) new GameObject("ReplayViewer").AddComponent<ReplayViewer>();
+        if (Application.IsDevelopmentBuild)
+            ReplayViewerPanel.Build(hud, new GameObject("ReplayViewer").AddComponent<ReplayViewer>(), run);
     }
 }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Physics;
+using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Player;
 using Hopdown.Game.Progression;
@@ -174,6 +175,36 @@ public sealed partial class ReplayManager
         m_maxReplayTime = 0f;
         m_replayData.Clear();
         if (m_raceLine != null) m_raceLine.SetActive(false);
+    }
+
+    /// <summary>The on-screen debug text (development builds); errors of the log gather in it.</summary>
+    public Text? m_debugText;
+    private bool m_hookedLog;
+
+    /// <summary>Appends a line to the debug text when there is one.</summary>
+    public void DebugText(string text)
+    {
+        if (m_debugText != null) m_debugText.Value += text + "\n";
+    }
+
+    /// <summary>Gathers the log's errors and exceptions in the debug text from now on.</summary>
+    public void HookDebugText(Text text)
+    {
+        m_debugText = text;
+        if (m_hookedLog) return;
+        m_hookedLog = true;
+        Log.MessageReceived += OnLogMessage;
+    }
+
+    private void OnLogMessage(string message, LogType type, string stackTrace)
+    {
+        if (type is LogType.Error or LogType.Exception) DebugText(string.Format(CultureInfo.InvariantCulture, "{0} \t {1}", message, stackTrace));
+    }
+
+    private void UnhookDebugText()
+    {
+        if (m_hookedLog) Log.MessageReceived -= OnLogMessage;
+        m_hookedLog = false;
     }
 
     /// <summary>The records now playing.</summary>

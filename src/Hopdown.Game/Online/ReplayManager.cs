@@ -74,6 +74,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
 
     protected override void OnDestroy()
     {
+        UnhookDebugText();
         if (GetIsLive(m_player))
         {
             m_player!.OnPlayerMove -= PlayerMoved;
