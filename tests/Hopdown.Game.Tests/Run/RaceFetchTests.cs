@@ -214,4 +214,23 @@ public class RaceFetchTests : IDisposable
         Assert.Single(ReplayManager.Instance!.m_players);
         Assert.Equal(2, f.Run.m_players.Count);
     }
+
+    /// <summary>A recorded revive is replayed at its step, after the last move too and on a living ghost.</summary>
+    [Fact]
+    public void AGhostIsRevivedAtItsRecordedStepEvenAfterItsLastMoveAndWhileAlive()
+    {
+        var run = Run("Fixture0", "rev", "\u0085");
+        run.m_reviveFrame = 40;
+        using var f = new RunFixture();
+        f.Run.m_doingPublicRaces = true;
+        f.Run.m_offlineReplaysContainer = Shipped(run);
+        var revivedAt = new List<int>();
+        f.Run.StartGame();
+        Assert.True(f.Until(() => ReplayManager.Instance!.m_players.Count == 1));
+        var ghost = ReplayManager.Instance!.m_players[0];
+        ghost.m_onRevived += () => revivedAt.Add(ReplayManager.Instance!.m_frames);
+        Assert.True(f.Until(() => ReplayManager.Instance!.m_frames > 60));
+        Assert.Equal(new[] { 40 }, revivedAt);
+        Assert.True(ghost.GetIsAlive());
+    }
 }
