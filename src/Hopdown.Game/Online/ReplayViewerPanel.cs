@@ -18,8 +18,9 @@ public static class ReplayViewerPanel
 
     public static void Build(Transform hud, ReplayViewer viewer, ChunkManager run)
     {
-        var open = UiFactory.Button(UiFactory.At("ReplayViewerButton", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(36f, 10f)), "REPLAYS", FILL, TEXT);
-        var panel = UiFactory.At("ReplayViewer", hud, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 230f));
+        var open = UiFactory.Button(UiFactory.At("ReplayViewerButton", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(48f, 10f)), "REPLAYS", FILL, TEXT);
+        if (open.GetComponentInChildren<Text>() is { } openText) openText.Wrap = false;
+        var panel = UiFactory.At("ReplayViewer", hud, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(172f, 280f));
         UiFactory.Panel(panel, FILL, 1, TEXT);
         viewer.m_disableParent = panel.GameObject;
         open.OnClick.AddListener(() => panel.GameObject.SetActive(!panel.GameObject.ActiveSelf));
@@ -27,9 +28,9 @@ public static class ReplayViewerPanel
         float y = -4f;
         void Row(string name, string label, Action click)
         {
-            var b = UiFactory.Button(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(140f, 10f)), label, FILL, TEXT);
+            var b = UiFactory.Button(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 9f)), label, FILL, TEXT);
             b.OnClick.AddListener(click);
-            y -= 11f;
+            y -= 9.5f;
         }
         var worlds = new List<Core.World.WorldData?>(run.m_worlds);
         worlds.AddRange(run.m_specialWorlds);
@@ -51,29 +52,36 @@ public static class ReplayViewerPanel
         for (int i = 0; i < viewer.m_toggles.Length; i++)
         {
             int state = i;
-            var rt = UiFactory.At("Toggle_" + (ReplayCompletionState)i, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(140f, 9f));
-            var label = UiFactory.Label(rt, "[ ] " + (ReplayCompletionState)i, TEXT);
+            var rt = UiFactory.At("Toggle_" + (ReplayCompletionState)i, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 8f));
+            var label = UiFactory.Label(rt, "[ ] " + (ReplayCompletionState)i, TEXT, 1, TextAnchor.MIDDLE_LEFT);
+            label.Wrap = false;
+            label.RaycastTarget = true; // the text is what a finger presses
             var toggle = rt.GameObject.AddComponent<Toggle>();
             toggle.OnValueChanged.AddListener(on =>
             {
                 viewer.m_toggles[state] = on;
                 label.Value = (on ? "[x] " : "[ ] ") + (ReplayCompletionState)state;
             });
-            y -= 10f;
+            y -= 8.5f;
         }
         Row("GetData", "DOWNLOAD", viewer.GetData);
+        Text Line(string name)
+        {
+            var t = UiFactory.Label(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 8f)), "", TEXT, 1, TextAnchor.MIDDLE_LEFT);
+            t.Wrap = false;
+            y -= 8.5f;
+            return t;
+        }
 
-        var info = UiFactory.At("Info", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(140f, 40f));
-        var lines = UiFactory.Label(info, "", TEXT, 1, TextAnchor.LOWER_LEFT);
-        lines.Wrap = true;
-        var runCount = UiFactory.Label(UiFactory.At("RunCount", panel.Transform, new Vector2(0f, 0f), new Vector2(4f, 44f), new Vector2(70f, 8f)), "", TEXT, 1, TextAnchor.LOWER_LEFT);
-        runCount.GameObject.AddComponent<RunCountText>().m_text = runCount;
-        var seed = UiFactory.Label(UiFactory.At("Seed", panel.Transform, new Vector2(1f, 0f), new Vector2(-4f, 44f), new Vector2(70f, 8f)), "", TEXT, 1, TextAnchor.LOWER_RIGHT);
-        seed.GameObject.AddComponent<SeedText>().m_text = seed;
-        var version = UiFactory.Label(UiFactory.At("Version", panel.Transform, new Vector2(0f, 0f), new Vector2(4f, 54f), new Vector2(70f, 8f)), "", TEXT, 1, TextAnchor.LOWER_LEFT);
+        var version = Line("Version");
         version.GameObject.AddComponent<VersionIDText>().m_text = version;
-        var user = UiFactory.Label(UiFactory.At("UserID", panel.Transform, new Vector2(1f, 0f), new Vector2(-4f, 54f), new Vector2(70f, 8f)), "", TEXT, 1, TextAnchor.LOWER_RIGHT);
+        var runCount = Line("RunCount");
+        runCount.GameObject.AddComponent<RunCountText>().m_text = runCount;
+        var seed = Line("Seed");
+        seed.GameObject.AddComponent<SeedText>().m_text = seed;
+        var user = Line("UserID");
         user.GameObject.AddComponent<UserID_Text>().m_text = user;
+        var lines = UiFactory.Label(UiFactory.At("DebugText", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 3f), new Vector2(164f, 40f)), "", new Color(1f, 0.6f, 0.6f, 1f), 1, TextAnchor.LOWER_LEFT);
         if (ReplayManager.exists) ReplayManager.Instance!.HookDebugText(lines);
         panel.GameObject.SetActive(false);
     }
