@@ -19,17 +19,6 @@ public static class GhostRunnerLook
     /// <summary>Names longer than this are cut: a label should not cover the world.</summary>
     public const int MAX_NAME_LENGTH = 24;
 
-    /// <summary>
-    /// Puts a costume's model on a runner in place of its own. The costume issue's own equip
-    /// replaces this stand-in.
-    /// </summary>
-    public static Action<PlayerController, Prefab> s_equipCostume = static (runner, costume) =>
-    {
-        if (runner.m_costumeChild == null) return;
-        var parent = runner.m_costumeChild.Transform;
-        for (int i = parent.ChildCount - 1; i >= 0; i--) GameObject.Destroy(parent.GetChild(i).GameObject);
-        costume.Instantiate(parent);
-    };
 
     private static Material? s_material;
 

@@ -116,7 +116,7 @@ public sealed partial class ReplayManager
         var registry = PrizePanel.exists ? PrizePanel.Instance : null;
         if (registry == null) return;
         if (!string.IsNullOrEmpty(replay.m_costume) && registry.GetUnlockableObject(replay.m_costume) is { m_visualRef: { } costume })
-            GhostRunnerLook.s_equipCostume(ghost, costume);
+            ghost.EquipCostume(costume);
         string[] hats = { replay.m_hat, replay.m_hatTwo, replay.m_hatThree };
         for (int slot = 0; slot < hats.Length; slot++)
         {
