@@ -60,7 +60,7 @@ public class RaceTests
         }
     }
 
-    /// <summary>Every shipped run still replays: its ghost reaches the bottom of its world alive.</summary>
+    /// <summary>Every shipped run still replays: its ghost reaches the bottom of its world alive (before the racing player ends the race).</summary>
     [Fact]
     public void EveryShippedRunStillReplaysToItsRecordedEnd()
     {
@@ -69,7 +69,8 @@ public class RaceTests
         foreach (var world in shipped.m_offlineReplayContainers)
         {
             Assert.NotEmpty(world.m_replayPaths);
-            var raced = Race(shipped.m_folder, races: world.m_replayPaths.Count, searchDelayMs: 0, onlyWorld: world.m_worldName);
+            // As they were recorded: with the camera, whose flight down a world holds the player.
+            var raced = Race(shipped.m_folder, races: world.m_replayPaths.Count, searchDelayMs: 0, onlyWorld: world.m_worldName, withLook: true);
             Assert.Equal(world.m_replayPaths.Count, raced.GhostRoutes.Count);
             for (int i = 0; i < raced.GhostRoutes.Count; i++)
             {
@@ -89,7 +90,7 @@ public class RaceTests
     /// plays from the hub with the automatic player until <paramref name="races"/> ghosts have
     /// been raced and removed.
     /// </summary>
-    private static Raced Race(string folder, int races, int searchDelayMs, string? onlyWorld = null)
+    private static Raced Race(string folder, int races, int searchDelayMs, string? onlyWorld = null, bool withLook = false)
     {
         string dir = Directory.CreateTempSubdirectory("hopdown-race-").FullName;
         Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
@@ -136,7 +137,7 @@ public class RaceTests
                 }
             };
             recorder.Attach(host);
-            GameScenes.Boot(new GameScenes.Settings { m_withLook = false });
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook });
             bool done = WorldFixtures.RunUntil(host, () =>
                 ghosts.Count >= races && !ghosts[races - 1].Exists() || recorder.m_player != null && !recorder.m_player.GetIsAlive(), 240);
             recorder.Detach(host);

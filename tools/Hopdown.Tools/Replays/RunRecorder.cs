@@ -117,7 +117,8 @@ public sealed class RunRecorder
     /// <paramref name="worlds"/> worlds, <paramref name="perWorld"/> of each, as "Replay_{0}.txt"
     /// with the list "replays.json" into <paramref name="folder"/>. Each installation plays from the
     /// hub as one that died in each world once more than the last, so each run of a world has a
-    /// seed of its own.
+    /// seed of its own. They play with the camera, so a shipped run waits through each world's
+    /// opening camera flight as a person's run does.
     /// </summary>
     public static int RecordShippedRuns(string folder, int worlds, int perWorld)
     {
@@ -127,7 +128,7 @@ public sealed class RunRecorder
         {
             // Each take plays the worlds as an installation that has died in them before: other seeds.
             int deaths = take;
-            var recorded = Record(worlds, onStart: run =>
+            var recorded = Record(worlds, withLook: true, onStart: run =>
             {
                 foreach (var w in run.m_worlds)
                     if (run.GetWorldInfo(w) is { } info) info.m_timesDied += deaths;
@@ -153,7 +154,7 @@ public sealed class RunRecorder
     }
 
     /// <summary>Plays one fresh installation through <paramref name="worlds"/> worlds and returns what it recorded.</summary>
-    public static List<World> Record(int worlds, int firstSide = 1, int delayFirstMove = 0, Action<ChunkManager>? onStart = null)
+    public static List<World> Record(int worlds, int firstSide = 1, int delayFirstMove = 0, Action<ChunkManager>? onStart = null, bool withLook = false)
     {
         string dir = Directory.CreateTempSubdirectory("hopdown-record-").FullName;
         Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
@@ -170,7 +171,7 @@ public sealed class RunRecorder
                 if (r.m_worlds.Count >= worlds || !r.m_player!.GetIsAlive() || r.m_steps > 60000) done = true;
             };
             recorder.Attach(host);
-            GameScenes.Boot(new GameScenes.Settings { m_withLook = false });
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook });
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (!done && sw.Elapsed.TotalSeconds < 300)
             {
