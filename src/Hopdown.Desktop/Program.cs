@@ -1,6 +1,8 @@
 using System.Globalization;
 using Hopdown.Desktop.Platform;
 using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Tools.Replays;
 using Hopdown.Tools.Scenes;
 using Hopdown.Tools.Sound;
 using Hopdown.Tools.World;
@@ -21,12 +23,19 @@ public static class Program
             return 2;
         }
         if (line.Options is not { } options) return line.Print();
+        ChunkManager.s_publicRacesSwitch = options.Races;
+#if DEBUG
+        // The developer's widgets and replay viewer come with development builds only.
+        Hopdown.Engine.Platform.Application.IsDevelopmentBuild = true;
+#endif
 
         switch (options.Mode)
         {
             case RunMode.WORLD:
                 return WorldTool.Run(options.World!, options.Seed, options.Small, options.DumpWorld,
                     options.ScreenshotPath is { } picture ? (gen, world) => WorldPicture.Save(gen, world, picture) : null);
+            case RunMode.RECORD_RUNS:
+                return Writing($"write the recorded runs into {options.RecordRunsFolder}", () => RunRecorder.RecordShippedRuns(options.RecordRunsFolder!, RunRecorder.SHIPPED_WORLDS, RunRecorder.SHIPPED_PER_WORLD));
             case RunMode.EXPORT_SOUNDS:
                 return Writing($"write the sounds into {options.ExportSoundsFolder}", () => SoundExport.Run(options.ExportSoundsFolder!));
         }

@@ -124,6 +124,7 @@ public sealed partial class ChunkManager
         // The world, generated with its top row at height 0, drops into place below the player.
         if (m_worldChild != null) m_worldChild.Transform.LocalPosition = new Vector3(0f, m_initialPos.Y, 0f);
 
+        if (m_raceReplay != null) StartRace(m_raceReplay);
         if (m_recordPlay) m_replayManager?.StartNewReplay();
 
         // The rhythm clocks tick from here on.

@@ -7,6 +7,7 @@ using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Content.Sounds;
 using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.StandIns;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
@@ -111,6 +112,8 @@ public static class GameScenes
         player.Transform.Position = PLAYER_START;
         new GameObject("HealthManager").AddComponent<HealthManager>();
         var gameCamera = settings.m_withLook ? BuildCamera(player, settings.m_pixelate) : null;
+        // Hand-made levels fly the camera to their focus; without a camera the stand-in notes the shot.
+        PuzzleHooks.Dolly = settings.m_withLook ? new DesignedDolly() : new PuzzleHooks.DollyStandIn();
         if (settings.m_withLook) new GameObject("ParallaxManager").AddComponent<ParallaxManager>();
 
         var runObject = new GameObject("ChunkManager");
@@ -156,6 +159,9 @@ public static class GameScenes
         run.m_worldCanvas = worldCanvas;
         run.m_textRef = TitlePrefab;
         run.m_textOffset = new Vector3(0f, 4f, 0f);
+        // Every world's activation begins a fresh recording: one run record per world.
+        run.m_recordPlay = true;
+        GhostRunnerScene.Build(run, hud.Transform, worldCanvas.Transform, settings.m_withLook);
 
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;

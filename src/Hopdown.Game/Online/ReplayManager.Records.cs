@@ -127,6 +127,12 @@ public sealed partial class ReplayManager
         ReplayUploadRequested?.Invoke(GetReplayData());
     }
 
+    /// <summary>Raised with the id the game server gave an uploaded run.</summary>
+    public event Action<int>? OnReplayUploaded;
+
+    /// <summary>The game-server client reports the id of a stored run.</summary>
+    public void ReportReplayUploaded(int replayID) => OnReplayUploaded?.Invoke(replayID);
+
     /// <summary>Raised with the record of a run that is to be uploaded; the game-server client sends it.</summary>
     public event Action<ReplayData>? ReplayUploadRequested;
 

@@ -68,11 +68,13 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         if (m_player != null) m_player.OnPlayerMove += PlayerMoved;
         else Log.Warning("ReplayManager found no active player to record");
         m_recording = true;
+        if (string.IsNullOrEmpty(m_serverURL)) m_serverURL = ServerSettings.GetServerAddress();
         LoadNameLists();
     }
 
     protected override void OnDestroy()
     {
+        UnhookDebugText();
         if (GetIsLive(m_player))
         {
             m_player!.OnPlayerMove -= PlayerMoved;
@@ -98,6 +100,8 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         // be revived at a step of the last one.
         m_reviveFrame = -1;
         ResetRecordingCounters();
+        m_recordingNumber++;
+        m_playingReplays = true;
         if (!m_registered && m_player != null)
         {
             m_player.m_onRevived += OnPlayerRevived;
