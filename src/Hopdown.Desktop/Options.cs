@@ -110,6 +110,7 @@ public static class CommandLineOptions
     public static readonly Option<bool> Autoplay = Flag("--autoplay", "With --ui-test: a scripted finger taps, scrolls, toggles and opens the pop-up.");
     public static readonly Option<string> Keys = KeyList();
     public static readonly Option<string> Video = VideoMode();
+    public static readonly Option<string> Server = ServerUrl();
 
     /// <summary>The options that pick what runs, in the order they are tried.</summary>
     private static readonly (Option option, RunMode mode)[] s_modes =
@@ -129,6 +130,7 @@ public static class CommandLineOptions
         (Mute, "a window", s_window),
         (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
+        (Server, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (DumpWorld, "--world without --voxel", [RunMode.WORLD]),
@@ -198,6 +200,18 @@ public static class CommandLineOptions
             r.AddError("--shots needs --screenshot PATH: the shots are saved beside it");
         if (mode == RunMode.READABILITY && !Given(r, Screenshot))
             r.AddError("--readability needs --screenshot PATH: the pictures are saved beside it");
+    }
+
+    /// <summary>"--server URL": the player's own game server, kept for later launches ("" forgets it).</summary>
+    private static Option<string> ServerUrl()
+    {
+        var option = Text("--server", "URL", "The game server to use from now on (https, or http on this machine), kept for later launches; \"\" goes back to the configured one.");
+        option.Validators.Add(r =>
+        {
+            string value = r.GetValueOrDefault<string>() ?? "";
+            if (value.Length > 0 && !Hopdown.Engine.Platform.Addresses.IsAllowedServer(value, out string reason)) r.AddError($"--server {value}: {reason}");
+        });
+        return option;
     }
 
     private static Options Read(ParseResult r)

@@ -50,6 +50,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     protected override void Awake()
     {
         if (!exists) Register(this);
+        LoadServerAddress();
     }
 
     protected override void Start() => ForceStart();
