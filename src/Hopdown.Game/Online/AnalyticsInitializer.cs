@@ -144,7 +144,7 @@ public sealed class AnalyticsInitializer : MonoSingleton<AnalyticsInitializer>
         }
         SetLoadAmount(op.Progress);
         op.AllowSceneActivation = true;
-        if (m_showBoot) Time.TimeScale = 0f;
+        if (m_showBoot) TimeScaleService.Freeze(this);
         while (!op.IsDone) yield return null;
         if (m_showBoot && m_loadImage != null)
         {
@@ -152,8 +152,13 @@ public sealed class AnalyticsInitializer : MonoSingleton<AnalyticsInitializer>
             var from = m_loadImage.Color;
             var to = new Color(from.r, from.g, from.b, 0f);
             // A fixed step, not the frame time: the fade is 90 frames however long frames take.
-            for (float t = 0f; t < FADE_LENGTH; t += FADE_STEP)
+            // Counted in whole frames, so float sums cannot make it 89 or 91 frames.
+            int frames = (int)MathF.Round(FADE_LENGTH / FADE_STEP);
+            for (int frame = 0; frame < frames; frame++)
             {
+                float t = frame * FADE_STEP;
+                // The game scene's start lets go of every hold; time stays stopped until the fade ends.
+                TimeScaleService.Freeze(this);
                 m_loadImage.Color = Color.Lerp(from, to, m_animCurve.Evaluate(t / FADE_LENGTH));
                 if (m_loadText != null) m_loadText.Color = new Color(m_loadText.Color.r, m_loadText.Color.g, m_loadText.Color.b, m_loadImage.Color.a);
                 yield return null;
@@ -161,7 +166,7 @@ public sealed class AnalyticsInitializer : MonoSingleton<AnalyticsInitializer>
             m_loadImage.Color = to;
         }
         if (SceneManager.GetSceneByBuildIndex(GameScenes.GAME_SCENE_INDEX) is { } game) SceneManager.SetActiveScene(game);
-        Time.TimeScale = 1f;
+        TimeScaleService.Release(this);
         if (m_uiParent != null) GameObject.Destroy(m_uiParent);
     }
 }
