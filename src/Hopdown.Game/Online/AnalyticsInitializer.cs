@@ -30,6 +30,8 @@ public sealed class AnalyticsInitializer : MonoSingleton<AnalyticsInitializer>
     public RectTransform? m_loadBar;
     public GameObject? m_loadIcon;
     public Text? m_loadText;
+    /// <summary>Pictures and texts on the boot picture that fade out with it.</summary>
+    public readonly List<Graphic> m_fadeAlong = new();
     /// <summary>Whether the boot asks for consent and shows its picture; windowless runs and tests go straight on.</summary>
     public bool m_showBoot = true;
 
@@ -160,10 +162,12 @@ public sealed class AnalyticsInitializer : MonoSingleton<AnalyticsInitializer>
                 // The game scene's start lets go of every hold; time stays stopped until the fade ends.
                 TimeScaleService.Freeze(this);
                 m_loadImage.Color = Color.Lerp(from, to, m_animCurve.Evaluate(t / FADE_LENGTH));
-                if (m_loadText != null) m_loadText.Color = new Color(m_loadText.Color.r, m_loadText.Color.g, m_loadText.Color.b, m_loadImage.Color.a);
+                float alpha = from.a > 0f ? m_loadImage.Color.a / from.a : 0f;
+                foreach (var g in m_fadeAlong) g.Color = new Color(g.Color.r, g.Color.g, g.Color.b, alpha);
                 yield return null;
             }
             m_loadImage.Color = to;
+            foreach (var g in m_fadeAlong) g.Color = new Color(g.Color.r, g.Color.g, g.Color.b, 0f);
         }
         if (SceneManager.GetSceneByBuildIndex(GameScenes.GAME_SCENE_INDEX) is { } game) SceneManager.SetActiveScene(game);
         TimeScaleService.Release(this);

@@ -28,6 +28,7 @@ public static class BootScene
         var title = UiFactory.Label(UiFactory.At("Title", image.Transform, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(170f, 20f)),
             "HOPDOWN", GameScenes.HIGHLIGHT, 2, TextAnchor.MIDDLE_CENTER, SHADOW);
         title.Wrap = false;
+        boot.m_fadeAlong.Add(title);
         var icon = UiFactory.At("LoadIcon", image.Transform, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(100f, 12f));
         boot.m_loadIcon = icon.GameObject;
         boot.m_loadText = UiFactory.Label(icon, "0/100", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
