@@ -134,7 +134,9 @@ public sealed class ForceUpdateScreen : MonoSingleton<ForceUpdateScreen>
         }
         catch (Exception e) when (e is FormatException or InvalidCastException)
         {
-            ReplayManager.SendErrorEvent(AnalyticsSeverity.Critical, "ForceUpdateScreen failed to download, url: {0}, text: {1}, error: {2}".SafeFormat(url, text, e.Message));
+            string message = "ForceUpdateScreen failed to download, url: {0}, text: {1}, error: {2}".SafeFormat(url, text, e.Message);
+            Log.Error(message);
+            ReplayManager.SendErrorEvent(AnalyticsSeverity.Critical, message);
         }
     }
 

@@ -88,10 +88,9 @@ public sealed partial class ReplayManager
         MirrorAnalyticsEvent(new ResourceEvent { m_flowType = flowType.GetName(), m_currency = currency, m_amount = amount, m_itemType = itemType, m_itemID = itemID });
     }
 
-    /// <summary>An error event for the analytics service only; like every report, only with consent.</summary>
+    /// <summary>An error event for the analytics service only (not mirrored); like every report, only with consent. Callers log it themselves.</summary>
     public static void SendErrorEvent(AnalyticsSeverity severity, string message)
     {
-        Log.Error(message);
         if (!s_sendAnalytics) return;
         Analytics.Service.ErrorEvent(severity, message);
     }

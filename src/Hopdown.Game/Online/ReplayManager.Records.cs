@@ -133,7 +133,9 @@ public sealed partial class ReplayManager
         catch (Exception e)
         {
             m_sentReplay = false;
-            SendErrorEvent(AnalyticsSeverity.Critical, "ReplayManager.SaveReplay failed, error: {0}, seed: {1}, world: {2}".SafeFormat(e, run.GetSeed(), run.GetLocationName()));
+            string message = "ReplayManager.SaveReplay failed, error: {0}, seed: {1}, world: {2}".SafeFormat(e, run.GetSeed(), run.GetLocationName());
+            Log.Error(message);
+            SendErrorEvent(AnalyticsSeverity.Critical, message);
         }
     }
 

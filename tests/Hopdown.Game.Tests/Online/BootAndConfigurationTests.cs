@@ -220,3 +220,98 @@ public class BootAndConfigurationTests
         finally { PlatformServices.Reset(); }
     }
 }
+
+public class ErrorEventConsentTests
+{
+    private sealed class Errors : IAnalyticsService
+    {
+        public readonly List<string> m_errors = new();
+        public void SetCustomUserId(string id) { }
+        public void DesignEvent(string path, float? value) { }
+        public void ProgressionEvent(int status, string p1, string? p2, string? p3, int? score) { }
+        public void ResourceEvent(int flow, string currency, float amount, string itemType, string itemId) { }
+        public void ErrorEvent(AnalyticsSeverity severity, string message) => m_errors.Add(severity + " " + message);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void ErrorEventsRespectConsent(bool consent, int count)
+    {
+        var previous = Analytics.Service;
+        var spy = new Errors();
+        Analytics.Service = spy;
+        ReplayManager.s_sendAnalytics = consent;
+        try
+        {
+            Assert.Equal("Thanks_{0", "Thanks_{0".SafeFormat("x"));
+            Assert.Equal(count, spy.m_errors.Count);
+            if (count > 0) Assert.StartsWith("Error String.Format error, string: Thanks_{0", spy.m_errors[0], StringComparison.Ordinal);
+        }
+        finally
+        {
+            ReplayManager.s_sendAnalytics = false;
+            Analytics.Service = previous;
+        }
+    }
+}
+
+public class SocialManagerTests
+{
+    [Theory]
+    [InlineData(true, 1, true)]
+    [InlineData(false, 0, false)]
+    public void SignInStoresWhetherToTryAgainAtTheNextLaunch(bool succeeds, int stored, bool signedIn)
+    {
+        using var f = new OnlineClientFixture();
+        var games = new Hopdown.Engine.Platform.Social.FakeGamesService { SignInSucceeds = succeeds };
+        PlatformServices.Games = games;
+        SocialManager.s_hasLoadedAchievements = false;
+        try
+        {
+            SocialManager.Start();
+            f.Host.Frames(2);
+            Assert.Equal(stored, Preferences.GetInt(SocialManager.AUTO_INITIALIZE_SERVICES, 5));
+            Assert.Equal(signedIn, SocialManager.GetHasSignedIn());
+            SocialManager.UnlockAchievement(AchievementIDs.SHORTCUT_2);
+            SocialManager.UnlockAchievement("world_9_shortcut");
+            SocialManager.SubmitHighScore(120);
+            f.Host.Frames(2);
+            Assert.Equal(signedIn ? [AchievementIDs.SHORTCUT_2] : [], games.Achievements.Keys.ToArray());
+            Assert.Equal(signedIn ? 1 : 0, games.Scores.Count);
+            Assert.Equal(signedIn ? SocialManager.GetUsername(true) : "", SocialManager.GetUsername(true));
+            Assert.Equal("", SocialManager.GetUsername(false));
+        }
+        finally
+        {
+            SocialManager.s_hasLoadedAchievements = false;
+            PlatformServices.Reset();
+        }
+    }
+
+    [Fact]
+    public void ANotificationIsScheduledForItsFireTimeWithTheGamesLook()
+    {
+        using var f = new OnlineClientFixture();
+        var clock = new ManualClock(new DateTime(2026, 12, 27, 18, 0, 0, DateTimeKind.Utc));
+        var previousClock = Application.Clock;
+        Application.Clock = clock;
+        var notes = new Hopdown.Engine.Platform.Notifications.FakeNotificationService();
+        PlatformServices.Notifications = notes;
+        try
+        {
+            SocialManager.ScheduleLocalNotification(null);
+            SocialManager.ScheduleLocalNotification(new LocalNotification { m_title = "Hopdown", m_body = "New challenge", m_fireTime = new DateTime(2026, 12, 28, 0, 0, 0, DateTimeKind.Utc) });
+            var n = Assert.Single(notes.Scheduled);
+            Assert.Equal(TimeSpan.FromHours(6), n.Delay);
+            Assert.Equal((0, "Hopdown", "New challenge"), (n.Id, n.Title, n.Message));
+            Assert.Equal(((byte)8, (byte)108, (byte)211, (byte)255), n.Accent);
+            Assert.Equal("app_icon", n.LargeIcon);
+        }
+        finally
+        {
+            Application.Clock = previousClock;
+            PlatformServices.Reset();
+        }
+    }
+}
