@@ -315,3 +315,56 @@ public class SocialManagerTests
         }
     }
 }
+
+public class PrivacyScreenTests
+{
+    private static PrivacyScreen Build()
+    {
+        var go = new GameObject("Privacy");
+        go.SetActive(false);
+        var screen = go.AddComponent<PrivacyScreen>();
+        screen.m_connectedToggle = new GameObject("Connected", go.Transform).AddComponent<Toggle>();
+        screen.m_advertisingToggle = new GameObject("Ads", go.Transform).AddComponent<Toggle>();
+        screen.m_ageConsentScreen = new GameObject("Age", go.Transform);
+        screen.m_consentSettingsScreen = new GameObject("Settings", go.Transform);
+        screen.m_analyticsStateText = new GameObject("AText", go.Transform).AddComponent<Text>();
+        return screen;
+    }
+
+    [Theory]
+    // stored "AnalyticsEnabled", "AdConsent", "AbleToConsent" -> switches, settings view shown
+    [InlineData(1, null, 1, true, true, true)]
+    [InlineData(1, 0, 0, true, false, false)]
+    [InlineData(0, null, 1, false, false, true)]
+    public void OpeningShowsTheStoredConsentAndStoresNothing(int analytics, int? ads, int able, bool connected, bool advertising, bool settingsView)
+    {
+        using var f = new OnlineClientFixture(consent: false);
+        Preferences.SetInt(AnalyticsInitializer.ENABLE_ANALYTICS_KEY, analytics);
+        if (ads.HasValue) Preferences.SetInt(AnalyticsInitializer.AD_CONSENT_KEY, ads.Value);
+        Preferences.SetInt(AnalyticsInitializer.ABLE_TO_CONSENT, able);
+        new GameObject("Boot").AddComponent<AnalyticsInitializer>().m_showBoot = false;
+        var screen = Build();
+        screen.OnFocus();
+        Assert.Equal(connected, screen.m_connectedToggle!.IsOn);
+        Assert.Equal(advertising, screen.m_advertisingToggle!.IsOn);
+        Assert.Equal(settingsView, screen.m_consentSettingsScreen!.ActiveSelf);
+        Assert.Equal(!settingsView, screen.m_ageConsentScreen!.ActiveSelf);
+        Assert.Equal(ads.HasValue, Preferences.HasKey(AnalyticsInitializer.AD_CONSENT_KEY));
+        Assert.False(ReplayManager.s_sendAnalytics);
+    }
+
+    [Fact]
+    public void SwitchingConnectedOffStopsTheMirrorAndStoresIt()
+    {
+        using var f = new OnlineClientFixture(consent: true);
+        Preferences.SetInt(AnalyticsInitializer.ENABLE_ANALYTICS_KEY, 1);
+        new GameObject("Boot").AddComponent<AnalyticsInitializer>().m_showBoot = false;
+        var screen = Build();
+        screen.OnFocus();
+        screen.m_connectedToggle!.IsOn = false;
+        Assert.False(ReplayManager.s_sendAnalytics);
+        Assert.Equal(0, Preferences.GetInt(AnalyticsInitializer.ENABLE_ANALYTICS_KEY, 5));
+        screen.m_advertisingToggle!.IsOn = false;
+        Assert.False(AnalyticsInitializer.GetAdsConsented());
+    }
+}
