@@ -53,7 +53,12 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         LoadServerAddress();
     }
 
-    protected override void Start() => ForceStart();
+    protected override void Start()
+    {
+        ForceStart();
+        // The hub's challenge area shows whether today's challenge is there before the screen opens.
+        if (s_sendAnalytics && OnlineScreens.DailyChallenge?.GetIsUnlocked() == true) StartCoroutine(GetChallengeDataRequest(false));
+    }
 
     /// <summary>
     /// The start-up, run once per manager: the run manager's own start-up, a new recording and

@@ -126,3 +126,66 @@ public sealed class GameServerEndToEndTests : IAsyncLifetime
         Settle(f, () => !File.Exists(f.OfflineFile) && WebRequests.Current.PendingCount == 0);
     }
 }
+
+/// <summary>The whole game, booted on a fresh data folder, talking to the real game server.</summary>
+public sealed class BootedGameServerTests : IAsyncLifetime
+{
+    private WebApplication? m_server;
+    private string m_store = "";
+    private string m_address = "";
+
+    public async Task InitializeAsync()
+    {
+        m_store = Directory.CreateTempSubdirectory("hopdown-e2e-server-").FullName;
+        m_server = ServerApp.Build([
+            "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
+            "--Hopdown:ChallengeWorlds:0=Meadow",
+        ]);
+        await ServerApp.PrepareAsync(m_server);
+        await m_server.StartAsync();
+        m_address = m_server.Urls.Single() + "/";
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (m_server != null)
+        {
+            await m_server.StopAsync();
+            await m_server.DisposeAsync();
+        }
+        try { Directory.Delete(m_store, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheBootedGameMirrorsItsEventsToThePlayersServer()
+    {
+        var previous = WebRequests.Current;
+        WebRequests.Current = new WebRequests(new HttpWebTransport());
+        ReplayManager.s_queuedEvents.Clear();
+        try
+        {
+            using var run = new Hopdown.Game.Tests.Run.RunFixture(beforeBoot: () =>
+            {
+                Preferences.SetInt(AnalyticsInitializer.ENABLE_ANALYTICS_KEY, 1);
+                Assert.True(ServerAddress.SetPlayerAddress(m_address, out _));
+            });
+            Assert.True(ReplayManager.s_sendAnalytics);
+            var replays = ReplayManager.Instance!;
+            Assert.Equal(m_address, replays.GetServerURL());
+            using var log = new LogCapture(Hopdown.Engine.Core.LogType.Info);
+            for (int i = 0; i < ReplayManager.MAX_QUEUED_EVENTS_COUNT; i++) replays.SendDesignEvent("Test:Booted:" + i);
+            run.Host.Frame();
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (WebRequests.Current.PendingCount > 0 && DateTime.UtcNow < until) { run.Host.Frame(); Thread.Sleep(2); }
+            Assert.Contains(log.Lines, l => l.StartsWith("Uploading data: [", StringComparison.Ordinal) && l.Contains("Test:Booted:4", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, l => l.StartsWith("Analytics batch", StringComparison.Ordinal));
+            Assert.Equal(0, WebRequests.Current.PendingCount);
+        }
+        finally
+        {
+            ReplayManager.s_sendAnalytics = false;
+            ReplayManager.s_queuedEvents.Clear();
+            WebRequests.Current = previous;
+        }
+    }
+}
