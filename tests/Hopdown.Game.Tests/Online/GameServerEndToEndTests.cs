@@ -57,6 +57,7 @@ public sealed class GameServerEndToEndTests : IAsyncLifetime
         Preferences.SetInt(AnalyticsInitializer.ENABLE_ANALYTICS_KEY, 1);
         var scene = f.Scene();
         var r = scene.Replays;
+        f.Host.Frame(); // the manager's start, before the screens exist
         var screen = new RecordingChallengeScreen();
         var board = new RecordingLeaderboard();
         OnlineScreens.DailyChallenge = screen;

@@ -64,6 +64,7 @@ public class ServerClientTests
     {
         using var f = new OnlineClientFixture();
         var r = f.Scene().Replays;
+        f.Host.Frame(); // started before the screen exists
         r.m_serverURL = SERVER;
         Preferences.SetString(ReplayManager.LAST_CHALLENGE_KEY, "5,Meadow");
         Preferences.SetInt(ReplayManager.LAST_CHALLENGE_HIGH_SCORE_KEY, 77);
@@ -89,6 +90,7 @@ public class ServerClientTests
     {
         using var f = new OnlineClientFixture();
         var r = f.Scene().Replays;
+        f.Host.Frame();
         r.m_serverURL = address;
         f.Fake.Fail("GetChallenge.php", "refused");
         var screen = new RecordingChallengeScreen();
@@ -144,6 +146,18 @@ public class ServerClientTests
         r.SaveReplay();
         f.Host.Frames(2);
         Assert.Equal(2, f.Posts("InsertScript.php").Count);
+    }
+
+    [Fact]
+    public void AtStartTheDaysChallengeIsAskedForOnlyWhenTheChallengeIsUnlocked()
+    {
+        using var f = new OnlineClientFixture();
+        f.Fake.Reply("GetChallenge.php", "{\"m_seed\":5,\"m_world\":\"Meadow\"}");
+        var screen = new RecordingChallengeScreen { m_unlocked = false };
+        OnlineScreens.DailyChallenge = screen;
+        f.Scene().Replays.m_serverURL = SERVER;
+        f.Host.Frames(3);
+        Assert.Empty(f.Fake.Sent);
     }
 
     [Fact]
