@@ -10,7 +10,7 @@ namespace Hopdown.Desktop;
 /// <summary>What the program runs; each comes from one option, the game from none.</summary>
 public enum RunMode
 {
-    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY,
+    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, TILE_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY,
 }
 
 /// <summary>
@@ -33,6 +33,8 @@ public sealed class Options
     public int Zoom = 10, StepFrames = 20;
     public string? FontSheetPath, ExportSoundsFolder;
     public bool Mute, Autoplay;
+    /// <summary>"--uncapped": frames as fast as they come, then as many of an empty window, and both rates printed.</summary>
+    public bool Uncapped;
     public bool Pixelate = true;
     /// <summary>Radius of the render test's death circle (0..1), or negative for none.</summary>
     public float Wipe = -1f;
@@ -73,7 +75,7 @@ public static class CommandLineOptions
 {
     private static readonly RunMode[] s_window =
     {
-        RunMode.GAME, RunMode.WORLD_VIEW, RunMode.SOUND_TEST, RunMode.UI_TEST, RunMode.COLLECTION_TEST, RunMode.GHOST_DEMO, RunMode.RENDER_TEST, RunMode.RENDER_BENCH,
+        RunMode.GAME, RunMode.WORLD_VIEW, RunMode.SOUND_TEST, RunMode.UI_TEST, RunMode.COLLECTION_TEST, RunMode.GHOST_DEMO, RunMode.TILE_DEMO, RunMode.RENDER_TEST, RunMode.RENDER_BENCH,
         RunMode.PLATFORM_DEMO, RunMode.READABILITY,
     };
 
@@ -87,6 +89,7 @@ public static class CommandLineOptions
     public static readonly Option<bool> UiTest = Flag("--ui-test", "Open the interface test scene.");
     public static readonly Option<bool> CollectionTest = Flag("--collection-test", "Open the collection grids (hats, then costumes) over the shipped items, on throwaway saved data.");
     public static readonly Option<bool> GhostDemo = Flag("--ghost-demo", "Play the scripted run of graves, ghosts and hazards, with a screenshot at each moment beside --screenshot.");
+    public static readonly Option<bool> TileDemo = Flag("--tile-demo", "Visit a section of every special tile, the geyser and the spring, with a screenshot at each beside --screenshot.");
     public static readonly Option<bool> RenderTest = Flag("--render-test", "Open the render test scene: a stretch of meadow, the hopper, a ghost and coins.");
     public static readonly Option<bool> RenderBench = Flag("--render-bench", "Fall through a tall test world as fast as frames come, and print frames per second.");
     /// <summary>The stand-ins "--platform-demo" can open.</summary>
@@ -111,12 +114,13 @@ public static class CommandLineOptions
     public static readonly Option<string> Keys = KeyList();
     public static readonly Option<string> Video = VideoMode();
     public static readonly Option<string> Server = ServerUrl();
+    public static readonly Option<bool> Uncapped = Flag("--uncapped", "For measuring: no vertical sync or frame cap; after the game's frames (600, or --frames N) as many of an empty window of the same size, and both frame rates printed.");
 
     /// <summary>The options that pick what runs, in the order they are tried.</summary>
     private static readonly (Option option, RunMode mode)[] s_modes =
     {
         (Headless, RunMode.HEADLESS), (World, RunMode.WORLD), (ExportSounds, RunMode.EXPORT_SOUNDS), (FontSheet, RunMode.FONT_SHEET),
-        (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (CollectionTest, RunMode.COLLECTION_TEST), (GhostDemo, RunMode.GHOST_DEMO), (RenderTest, RunMode.RENDER_TEST),
+        (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (CollectionTest, RunMode.COLLECTION_TEST), (GhostDemo, RunMode.GHOST_DEMO), (TileDemo, RunMode.TILE_DEMO), (RenderTest, RunMode.RENDER_TEST),
         (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO), (Readability, RunMode.READABILITY),
     };
 
@@ -131,6 +135,7 @@ public static class CommandLineOptions
         (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
         (Server, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Uncapped, "the game in a window", [RunMode.GAME]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (DumpWorld, "--world without --voxel", [RunMode.WORLD]),
@@ -238,6 +243,7 @@ public static class CommandLineOptions
                 "failing" => VideoStandInMode.Failing,
                 _ => VideoStandInMode.Available,
             },
+            Uncapped = r.GetValue(Uncapped),
         };
         if (Given(root, Shots)) o.Shots = r.GetValue(Shots)!;
         if (Given(root, Size)) (o.Width, o.Height) = r.GetValue(Size);
@@ -246,7 +252,7 @@ public static class CommandLineOptions
         if (Given(root, Wipe)) o.Wipe = r.GetValue(Wipe);
         o.Frames = Given(root, Frames) ? r.GetValue(Frames)
             : o.ScreenshotPath != null && o.Mode != RunMode.WORLD ? 30
-            : o.Mode == RunMode.HEADLESS ? 600
+            : o.Mode == RunMode.HEADLESS || o.Uncapped ? 600
             : -1;
         foreach (var child in root.Children.OfType<OptionResult>().Where(c => !c.Implicit))
             o.SetGiven(child.Option.Name[2..], child.Tokens.Count > 0 ? string.Join(",", child.Tokens.Select(t => t.Value)) : "true");

@@ -5,6 +5,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Core.Services;
+using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Core;
@@ -113,6 +114,7 @@ public sealed partial class ChunkManager
         {
             m_isPlaying = true;
             SetWorldTitle(Localization.GetTerm("Head Down"));
+            PlayOpeningDolly();
         }
         else
         {
@@ -124,10 +126,14 @@ public sealed partial class ChunkManager
 
         if (m_recordPlay) m_replayManager?.StartNewReplay();
 
+        // The rhythm clocks tick from here on.
+        RhythmManager.Instance!.StartUpdating();
+
         // Culling rebuilds the player's batch for the new world.
         m_worldActive = true;
         m_culler.m_builtNonCulledChunks = false;
         m_culler.ResetChunkIndex();
+        PlaceBackgroundLayers();
 
         // One more location entered.
         m_locationCount++;
@@ -136,7 +142,8 @@ public sealed partial class ChunkManager
 
         m_spawnFinishedEvent?.Invoke();
 
-        PauseButton.Show();
+        // A dolly shows the button itself when it hands the player control.
+        if (!CameraHooks.GetIsInCameraDolly()) PauseButton.Show();
 
         PlaceWalls();
         ActivateCloud();
@@ -205,6 +212,7 @@ public sealed partial class ChunkManager
         if (m_tutorialCloud == null) return;
         m_tutorialCloud.SetActive(true);
         m_tutorialCloud.Transform.Position = m_initialPos + new Vector3(0f, -m_grid.m_height - CLOUD_ROWS, 0f);
+        m_tutorialCloud.GetComponent<Presentation.Effects.MoveAnim>()?.Initialize();
         // The end wall is dressed with the hats that beat this world once the wall exists.
     }
 

@@ -419,6 +419,7 @@ public sealed partial class ChunkManager : IRunManager
     public void SetInputEnabled(bool inputEnabled, IRunActor? controller)
     {
         if (controller == null) return;
+        if (!inputEnabled) InputHolds.NoteDisabled(controller);
         controller.SetInputEnabled(inputEnabled);
         if (ReferenceEquals(controller, GetActiveActor()) && m_controlsParent != null) m_controlsParent.SetActive(inputEnabled);
     }

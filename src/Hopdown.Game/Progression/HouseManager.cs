@@ -7,6 +7,8 @@ using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Backpack;
 
 namespace Hopdown.Game.Progression;
 
@@ -44,10 +46,24 @@ public sealed class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
         SfxHooks.OpenHub();
         if (m_houseGO == null) m_houseGO = BuildRoom(GameObject.Transform, m_tileColour);
         m_houseGO.SetActive(true);
+        PlaceBackpackTrigger(run);
         run.AddHouseObjectsToChunks();
         CameraHooks.SetWorldsColour(m_houseLook, run.m_initialPos + new Vector3(0f, 20f, 0f));
         run.SetGameMode(GameMode.LAND);
         run.SetIsPlaying(false);
+    }
+
+    /// <summary>Where the backpack is handed over, counted from the spawn column, one row above the floor.</summary>
+    public static readonly Vector3 BACKPACK_TRIGGER_CELL = new(1f, 1f, 0f);
+    public BackpackTrigger? m_backpackTrigger;
+
+    /// <summary>A player who starts without the backpack (a new player's first run) is handed it on the way to the hole.</summary>
+    private void PlaceBackpackTrigger(ChunkManager run)
+    {
+        if (m_houseGO == null || m_backpackTrigger.Exists()) return;
+        if (run.m_activePlayer is not PlayerController player || player.m_backpackController == null || player.GetHasBackpack()) return;
+        m_backpackTrigger = BackpackPrefabs.Trigger.Instantiate(m_houseGO.Transform).GetComponent<BackpackTrigger>();
+        m_backpackTrigger!.Transform.LocalPosition = BACKPACK_TRIGGER_CELL;
     }
 
     /// <summary>Hides the room; the run that closes it starts with its first world's tune.</summary>

@@ -62,9 +62,9 @@ public class StepExactRunTests
 
     /// <summary>A run of the shipped worlds from a fresh installation, recorded once and kept.</summary>
     private const string GOLDEN_WIRE =
-        "HOPwr/ClcKVw6nCs8KwwrPCrMKsMCjCs8KzwrAwMBU/P8KowrPCsMKwKDAzwqgAw7vCrMKwwrDCsMKowqw9MCgsFTMVFSg7LMKoLDgVwqwowqjCsCwVKMK/wrjCqMKVKMKowrsoAABTMDMsMzMswrPCsCjDgzYoMzMsFTswPxXCrCgzwrAAfTA=";
-    private const int GOLDEN_STEPS = 4847;
-    private const ulong GOLDEN_END_STATE = 11533805148288899330UL;
+        "HOPwr/ClcKVw6nCs8KwwrPCrMKsMCjCs8KzwrAwMBU/P8KowrPCsMKwKDAzwqgAw7vCrMKwwrDCsMKowqw9MCgsFTMVFSg7LMKoLMK4wqjCqMKwwrPClSgoLBQswqzCqCw4FMKowrsoAABTMDMsMzMswrPCsChDFRU4FTAoLDDCtsKzQxUsM8KzwpUAfQ==";
+    private const int GOLDEN_STEPS = 4945;
+    private const ulong GOLDEN_END_STATE = 9252263375740721717UL;
 
     /// <summary>
     /// A stored run must keep meaning the same run. A change to the hop curves, gravity, the
