@@ -44,6 +44,9 @@ public sealed partial class ReplayManager
     /// <summary>The offline file's path: the data folder followed by "/Events.txt".</summary>
     public static string GetOfflineFilePath() => Application.PersistentDataPath + FILE_PATH;
 
+    // The file is joined into a JSON array as text: no byte-order mark at its start.
+    private static readonly UTF8Encoding UTF8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private static string GetPendingFilePath() => Application.PersistentDataPath + PENDING_FILE_PATH;
 
     /// <summary>A design event: a path of up to five parts separated by colons.</summary>
@@ -198,10 +201,10 @@ public sealed partial class ReplayManager
             Log.Warning("Dropped {0} analytics events: the offline file would pass {1} characters".SafeFormat(count, MAX_OFFLINE_CHARACTERS));
             return;
         }
-        File.AppendAllText(path, piece, Encoding.UTF8);
+        File.AppendAllText(path, piece, UTF8);
     }
 
-    private static long CharacterCount(string path) => File.ReadAllText(path, Encoding.UTF8).Length;
+    private static long CharacterCount(string path) => File.ReadAllText(path, UTF8).Length;
 
     /// <summary>Sends the offline file as one array; deleted once the server took it or called it too large.</summary>
     public void UploadTextFile()
@@ -211,7 +214,7 @@ public sealed partial class ReplayManager
         string text;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = File.ReadAllText(path, UTF8);
             if (text.Length > MAX_OFFLINE_CHARACTERS)
             {
                 File.Delete(path);
@@ -247,7 +250,7 @@ public sealed partial class ReplayManager
         try
         {
             if (!File.Exists(pending)) return;
-            string text = File.ReadAllText(pending, Encoding.UTF8);
+            string text = File.ReadAllText(pending, UTF8);
             if (text.Length > 0) AppendWhole(GetOfflineFilePath(), text, CountTopLevel(text));
             File.Delete(pending);
         }

@@ -87,6 +87,7 @@ public class AnalyticsMirrorTests
         Events(r, 5);
         f.Host.Frames(2);
         string file = File.ReadAllText(f.OfflineFile);
+        Assert.Equal((byte)'{', File.ReadAllBytes(f.OfflineFile)[0]);
         Assert.Equal(10, ArrayLength("[" + file + "]"));
         Assert.All(JsonNode.Parse("[" + file + "]").Items, e => Assert.True(e["m_eventOffline"].AsBool));
 
