@@ -112,6 +112,24 @@ public class BootAndConfigurationTests
     }
 
     [Fact]
+    public void TheConsentQuestionUsesTheVietnameseFontInVietnamese()
+    {
+        using var f = new OnlineClientFixture(consent: false);
+        string previous = Localization.CurrentLanguage;
+        Localization.CurrentLanguage = "vi";
+        try
+        {
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = false, m_showBoot = true });
+            f.Host.Frames(2);
+            var texts = new List<Text>();
+            AnalyticsInitializer.Instance!.m_consentScreen!.GetComponentsInChildren(texts, includeInactive: true);
+            Assert.NotEmpty(texts);
+            Assert.All(texts, t => Assert.Equal(FontVariant.VIETNAMESE, t.Font));
+        }
+        finally { Localization.CurrentLanguage = previous; }
+    }
+
+    [Fact]
     public void TheShippedConfigurationRoundTripsAndNamesTheLocalServer()
     {
         string wrapped = File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, RemoteConfiguration.ASSET_PATH));
