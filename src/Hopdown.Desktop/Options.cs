@@ -118,6 +118,7 @@ public static class CommandLineOptions
     public static readonly Option<bool> Autoplay = Flag("--autoplay", "With --ui-test: a scripted finger taps, scrolls, toggles and opens the pop-up.");
     public static readonly Option<string> Keys = KeyList();
     public static readonly Option<string> Video = VideoMode();
+    public static readonly Option<string> Server = ServerUrl();
     public static readonly Option<bool> Uncapped = Flag("--uncapped", "For measuring: no vertical sync or frame cap; after the game's frames (600, or --frames N) as many of an empty window of the same size, and both frame rates printed.");
     public static readonly Option<bool> Races = Flag("--races", "The game: races against the shipped runs (and the server's) from the first world, as the crown hat turns them on; a developer switch.");
 
@@ -140,6 +141,7 @@ public static class CommandLineOptions
         (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
         (Races, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Server, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Uncapped, "the game in a window", [RunMode.GAME]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
@@ -210,6 +212,18 @@ public static class CommandLineOptions
             r.AddError("--shots needs --screenshot PATH: the shots are saved beside it");
         if (mode == RunMode.READABILITY && !Given(r, Screenshot))
             r.AddError("--readability needs --screenshot PATH: the pictures are saved beside it");
+    }
+
+    /// <summary>"--server URL": the player's own game server, kept for later launches ("" forgets it).</summary>
+    private static Option<string> ServerUrl()
+    {
+        var option = Text("--server", "URL", "The game server to use from now on (https, or http on this machine), kept for later launches; \"\" goes back to the configured one.");
+        option.Validators.Add(r =>
+        {
+            string value = r.GetValueOrDefault<string>() ?? "";
+            if (value.Length > 0 && !Hopdown.Engine.Platform.Addresses.IsAllowedServer(value, out string reason)) r.AddError($"--server {value}: {reason}");
+        });
+        return option;
     }
 
     private static Options Read(ParseResult r)

@@ -41,6 +41,11 @@ public static class Program
         }
         // Texts measure and lay out with our pixel font (loaded on first use from Content/Fonts).
         Hopdown.Engine.Fonts.TextComponentFonts.Install();
+        if (options.Get("server") is { } server)
+        {
+            Hopdown.Game.Online.ServerAddress.SetPlayerAddress(server, out _);
+            Console.WriteLine(server.Length > 0 ? $"game server: {server} (kept for later launches)" : "game server: back to the configured one");
+        }
         if (options.Mode == RunMode.HEADLESS) return RunHeadless(options);
         if (options.Mode == RunMode.FONT_SHEET) return Writing($"write the font sheet to {options.FontSheetPath}", () => WriteFontSheet(options.FontSheetPath!));
 
@@ -69,7 +74,7 @@ public static class Program
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
                 RunMode.PLATFORM_DEMO => () => PlatformDemo.Build(options.PlatformDemo!),
                 RunMode.READABILITY => ReadabilityScene.Build,
-                _ => GameSetup.BuildGame,
+                _ => () => GameSetup.BuildGame(showBoot: !options.Has("keys")),
             };
         }
         if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO)
@@ -119,7 +124,7 @@ public static class Program
     {
         using var host = new HeadlessHost();
         if (options.Get("keys") is { } keyText) host.ScriptedInput = Hopdown.Tools.Player.KeyScript.Parse(keyText).Apply;
-        GameSetup.BuildGame();
+        GameSetup.BuildGame(showBoot: false);
         host.Frames(options.Frames);
         Console.WriteLine(FormattableString.Invariant($"headless: ran {options.Frames} frames, {Time.FixedStepCount} fixed steps"));
         return 0;

@@ -52,6 +52,8 @@ public static class GameScenes
         public GenerationYieldPolicy m_yieldPolicy = GenerationYieldPolicy.REAL_TIME;
         /// <summary>The unlockable items and level lists; null loads the shipped ones.</summary>
         public UnlockableCatalogue? m_catalogue;
+        /// <summary>The boot's look and question: the consent screen on a first launch, the progress text and the fade.</summary>
+        public bool m_showBoot;
     }
 
     public static Settings s_settings = new();
@@ -66,25 +68,13 @@ public static class GameScenes
     public static void Register(Settings? settings = null)
     {
         s_settings = settings ?? new Settings();
-        SceneManager.Register(BOOT_SCENE_INDEX, BOOT_SCENE, _ => new GameObject("Boot").AddComponent<BootLoader>());
-        SceneManager.Register(GAME_SCENE_INDEX, GAME_SCENE, _ => BuildGameScene(s_settings));
-        SceneManager.Register(DEATH_SCENE_INDEX, RevivePanel.DEATH_SCENE, _ => DeathController.Build());
-    }
-
-    /// <summary>The boot scene's start-up: loads the game scene behind it and makes it active.</summary>
-    public sealed class BootLoader : Component
-    {
-        protected override void Start()
+        SceneManager.Register(BOOT_SCENE_INDEX, BOOT_SCENE, _ =>
         {
             AudioPrefabs.CreateManager(); // the sound manager lives across scene loads: made once, here
-            StartCoroutine(Load());
-        }
-
-        private IEnumerator Load()
-        {
-            yield return SceneManager.LoadSceneAsync(GAME_SCENE_INDEX, additive: true);
-            if (SceneManager.GetSceneByBuildIndex(GAME_SCENE_INDEX) is { } game) SceneManager.SetActiveScene(game);
-        }
+            BootScene.Build(s_settings.m_showBoot);
+        });
+        SceneManager.Register(GAME_SCENE_INDEX, GAME_SCENE, _ => BuildGameScene(s_settings));
+        SceneManager.Register(DEATH_SCENE_INDEX, RevivePanel.DEATH_SCENE, _ => DeathController.Build());
     }
 
     // ---- the game scene --------------------------------------------------------------------------
@@ -101,7 +91,9 @@ public static class GameScenes
 
         // Managers first, so the run manager's start finds them.
         new GameObject("PoolManager").AddComponent<PoolManager>();
-        new GameObject("ReplayManager").AddComponent<ReplayManager>();
+        new GameObject("ReplayManager").AddComponent<ReplayManager>().m_gamesService = SocialIdentity.Instance;
+        if (ScreenServices.IsUnset(ScreenServices.AnalyticsFlush)) ScreenServices.AnalyticsFlush = AnalyticsFlushService.Instance;
+        if (ScreenServices.IsUnset(ScreenServices.GamesService)) ScreenServices.GamesService = GamesServiceScreens.Instance;
         var coins = new GameObject("CoinManager").AddComponent<CoinManager>();
         var house = new GameObject("HouseManager").AddComponent<HouseManager>();
         var catalogue = settings.m_catalogue ?? UnlockableCatalogue.Shipped;
@@ -166,6 +158,7 @@ public static class GameScenes
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;
         ScreenPrefabs.Build(hud.Transform, screens);
+        ForceUpdateScreen.Build(hud.Transform);
         var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;

@@ -190,6 +190,7 @@ public sealed partial class ReplayManager
     protected override void Update()
     {
         UpdateRaceLine();
+        UpdateAnalyticsTimer();
         if (!s_sendAnalytics || !GetIsLive(m_chunkManager) || !m_chunkManager!.GetIsInTutorialWorld()) return;
         m_frameCountAvg++;
         m_frameDt += Time.DeltaTime;

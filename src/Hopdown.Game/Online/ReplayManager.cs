@@ -50,9 +50,15 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     protected override void Awake()
     {
         if (!exists) Register(this);
+        LoadServerAddress();
     }
 
-    protected override void Start() => ForceStart();
+    protected override void Start()
+    {
+        ForceStart();
+        // The hub's challenge area shows whether today's challenge is there before the screen opens.
+        if (s_sendAnalytics && OnlineScreens.DailyChallenge?.GetIsUnlocked() == true) StartCoroutine(GetChallengeDataRequest(false));
+    }
 
     /// <summary>
     /// The start-up, run once per manager: the run manager's own start-up, a new recording and
@@ -68,7 +74,6 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         if (m_player != null) m_player.OnPlayerMove += PlayerMoved;
         else Log.Warning("ReplayManager found no active player to record");
         m_recording = true;
-        if (string.IsNullOrEmpty(m_serverURL)) m_serverURL = ServerSettings.GetServerAddress();
         LoadNameLists();
     }
 

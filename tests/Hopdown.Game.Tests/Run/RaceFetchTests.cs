@@ -25,13 +25,13 @@ public class RaceFetchTests : IDisposable
     public RaceFetchTests()
     {
         WebRequests.Current = new WebRequests(m_web);
-        ServerSettings.s_override = SERVER;
+        Assert.True(ServerAddress.SetPlayerAddress(SERVER, out _));
     }
 
     public void Dispose()
     {
         WebRequests.Current = m_oldWeb;
-        ServerSettings.s_override = null;
+        ServerAddress.SetPlayerAddress("", out _);
         try { Directory.Delete(m_folder, recursive: true); } catch (IOException) { }
     }
 
