@@ -19,7 +19,11 @@ public sealed unsafe class DesktopAudio : IAudioBackend
     /// <summary>How far the clock may run ahead of the wall clock before the device is held back.</summary>
     private const double MAX_AHEAD_SECONDS = 1.0;
 
+    /// <summary>The longest one device request may be held back: closing the stream waits for the callback.</summary>
+    private const int MAX_HOLD_MILLISECONDS = 20;
+
     private static volatile bool s_failed;
+    private static volatile bool s_closing;
     private static readonly System.Diagnostics.Stopwatch s_wall = new();
     private static long s_baseFrames;
     private AudioStream m_stream;
@@ -50,6 +54,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend
                 Raylib.CloseAudioDevice();
                 return new NullAudioBackend(reason: "the sound device refused an audio stream");
             }
+            s_closing = false;
             s_baseFrames = AudioSystem.Mixer.FramesConsumed;
             s_wall.Restart();
             Raylib.SetAudioStreamCallback(stream, &Fill);
@@ -80,7 +85,8 @@ public sealed unsafe class DesktopAudio : IAudioBackend
         // the audio clock ahead of the game and spin this thread: hold it to the wall clock.
         // A real device never gets this far ahead, so this never starves it.
         double ahead = (AudioSystem.Mixer.FramesConsumed - s_baseFrames) / (double)AudioSystem.SAMPLE_RATE - s_wall.Elapsed.TotalSeconds;
-        if (ahead > MAX_AHEAD_SECONDS) Thread.Sleep((int)((ahead - MAX_AHEAD_SECONDS / 2) * 1000));
+        // Short holds, so closing the device (which waits for this callback) is never kept waiting.
+        if (ahead > MAX_AHEAD_SECONDS && !s_closing) Thread.Sleep(Math.Min(MAX_HOLD_MILLISECONDS, (int)((ahead - MAX_AHEAD_SECONDS / 2) * 1000)));
     }
 
     public void Sync()
@@ -94,6 +100,7 @@ public sealed unsafe class DesktopAudio : IAudioBackend
     {
         if (!m_open) return;
         m_open = false;
+        s_closing = true;
         Raylib.StopAudioStream(m_stream);
         Raylib.UnloadAudioStream(m_stream);
         Raylib.CloseAudioDevice();

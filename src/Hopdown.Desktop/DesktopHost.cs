@@ -45,8 +45,8 @@ public sealed class DesktopHost : GameHost
     public int Run(Action buildGame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The render benchmark measures frames as fast as they come: no vertical sync, no frame cap.
-        bool uncapped = m_options.Has("render-bench");
+        // The render benchmark and "--uncapped" measure frames as fast as they come: no vertical sync, no frame cap.
+        bool uncapped = m_options.Has("render-bench") || m_options.Uncapped;
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(m_options.Width, m_options.Height, "Hopdown");
         if (!Raylib.IsWindowReady())
@@ -79,6 +79,7 @@ public sealed class DesktopHost : GameHost
             double dt = m_frame == 0 || m_options.Frames >= 0 ? Time.FIXED_DELTA : Raylib.GetFrameTime();
             RunFrame(dt);
             m_frame++;
+            if (Screen.TryTakeResolutionRequest(out int w, out int h, out _)) Raylib.SetWindowSize(w, h);
             // "--shots 60,240 --screenshot PATH.png": also PATH-60.png, PATH-240.png at those frames.
             // Shots a scripted scene asks for, saved beside the "--screenshot" picture.
             while (Engine.Rendering.ScreenshotRequests.TryTake(out var shot))
@@ -91,10 +92,33 @@ public sealed class DesktopHost : GameHost
                 break;
             }
         }
-        if (uncapped && m_frame > 0)
-            Console.WriteLine(FormattableString.Invariant($"render-bench: {m_frame} frames in {clock.Elapsed.TotalSeconds:F2} s, {m_frame / clock.Elapsed.TotalSeconds:F1} frames per second, {RenderPipeline.LastFrameDrawCount} draws a frame"));
+        double seconds = clock.Elapsed.TotalSeconds;
+        if (m_options.Has("render-bench") && m_frame > 0)
+            Console.WriteLine(FormattableString.Invariant($"render-bench: {m_frame} frames in {seconds:F2} s, {m_frame / seconds:F1} frames per second, {RenderPipeline.LastFrameDrawCount} draws a frame"));
+        if (m_options.Uncapped && m_frame > 0) ReportUncapped(m_frame, seconds);
+        m_quitClock.Restart();
         // A screenshot asked for and not written is a failed run, not a quiet success.
         return m_screenshotFailed ? 1 : 0;
+    }
+
+    // From the end of the frame loop to the window and the sound device closed.
+    private readonly System.Diagnostics.Stopwatch m_quitClock = new();
+
+    /// <summary>The game's frame rate against as many frames of an empty window of the same size, drawn the same way.</summary>
+    private void ReportUncapped(int frames, double gameSeconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int empty = 0;
+        for (; empty < frames && !Raylib.WindowShouldClose(); empty++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            Raylib.EndDrawing();
+        }
+        double emptySeconds = clock.Elapsed.TotalSeconds;
+        double game = frames / gameSeconds, window = empty / Math.Max(emptySeconds, 1e-9);
+        Console.WriteLine(FormattableString.Invariant(
+            $"uncapped: the game scene {game:F1} frames per second ({frames} frames in {gameSeconds:F2} s, {RenderPipeline.LastFrameDrawCount} draws a frame); an empty {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window {window:F1} frames per second; the game runs at {game / window:P0} of the empty window's rate; sound: {AudioSystem.Backend.Name}"));
     }
 
     protected override void SampleInput()
@@ -211,5 +235,7 @@ public sealed class DesktopHost : GameHost
             foreach (var target in m_targets) Raylib.UnloadRenderTexture(target);
             Raylib.CloseWindow();
         }
+        if (m_options.Uncapped && m_quitClock.IsRunning)
+            Console.WriteLine(FormattableString.Invariant($"quit: the window and the sound closed {m_quitClock.Elapsed.TotalMilliseconds:F0} ms after the last frame"));
     }
 }

@@ -10,7 +10,7 @@ namespace Hopdown.Desktop;
 /// <summary>What the program runs; each comes from one option, the game from none.</summary>
 public enum RunMode
 {
-    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY,
+    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, TILE_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY, RECORD_RUNS,
 }
 
 /// <summary>
@@ -33,6 +33,8 @@ public sealed class Options
     public int Zoom = 10, StepFrames = 20;
     public string? FontSheetPath, ExportSoundsFolder;
     public bool Mute, Autoplay;
+    /// <summary>"--uncapped": frames as fast as they come, then as many of an empty window, and both rates printed.</summary>
+    public bool Uncapped;
     public bool Pixelate = true;
     /// <summary>Radius of the render test's death circle (0..1), or negative for none.</summary>
     public float Wipe = -1f;
@@ -42,6 +44,10 @@ public sealed class Options
     public VideoStandInMode Video = VideoStandInMode.Available;
     /// <summary>The stand-in "--platform-demo" opens over the game.</summary>
     public string? PlatformDemo;
+    /// <summary>"--record-runs DIR": where the recorded shipped runs go.</summary>
+    public string? RecordRunsFolder;
+    /// <summary>"--races": public races from the start (a developer switch until the crown is worn).</summary>
+    public bool Races;
 
     private readonly Dictionary<string, string> m_given = new(StringComparer.Ordinal);
 
@@ -73,7 +79,7 @@ public static class CommandLineOptions
 {
     private static readonly RunMode[] s_window =
     {
-        RunMode.GAME, RunMode.WORLD_VIEW, RunMode.SOUND_TEST, RunMode.UI_TEST, RunMode.COLLECTION_TEST, RunMode.GHOST_DEMO, RunMode.RENDER_TEST, RunMode.RENDER_BENCH,
+        RunMode.GAME, RunMode.WORLD_VIEW, RunMode.SOUND_TEST, RunMode.UI_TEST, RunMode.COLLECTION_TEST, RunMode.GHOST_DEMO, RunMode.TILE_DEMO, RunMode.RENDER_TEST, RunMode.RENDER_BENCH,
         RunMode.PLATFORM_DEMO, RunMode.READABILITY,
     };
 
@@ -87,11 +93,13 @@ public static class CommandLineOptions
     public static readonly Option<bool> UiTest = Flag("--ui-test", "Open the interface test scene.");
     public static readonly Option<bool> CollectionTest = Flag("--collection-test", "Open the collection grids (hats, then costumes) over the shipped items, on throwaway saved data.");
     public static readonly Option<bool> GhostDemo = Flag("--ghost-demo", "Play the scripted run of graves, ghosts and hazards, with a screenshot at each moment beside --screenshot.");
+    public static readonly Option<bool> TileDemo = Flag("--tile-demo", "Visit a section of every special tile, the geyser and the spring, with a screenshot at each beside --screenshot.");
     public static readonly Option<bool> RenderTest = Flag("--render-test", "Open the render test scene: a stretch of meadow, the hopper, a ghost and coins.");
     public static readonly Option<bool> RenderBench = Flag("--render-bench", "Fall through a tall test world as fast as frames come, and print frames per second.");
     /// <summary>The stand-ins "--platform-demo" can open.</summary>
     public static readonly string[] PLATFORM_DEMOS = { "video", "rating", "achievements", "leaderboard", "banner" };
     public static readonly Option<string> PlatformDemo = PlatformDemoName();
+    public static readonly Option<string> RecordRuns = Text("--record-runs", "DIR", "Play fresh installations headless with the automatic player and write the first worlds' runs as Replay_{0}.txt with replays.json into DIR (the shipped runs), then exit.");
     public static readonly Option<bool> Readability = Flag("--readability", "With --screenshot PATH: a picture per world beside PATH, the hopper and a spike in front of each band of its sky.");
 
     // What adjusts it.
@@ -110,13 +118,16 @@ public static class CommandLineOptions
     public static readonly Option<bool> Autoplay = Flag("--autoplay", "With --ui-test: a scripted finger taps, scrolls, toggles and opens the pop-up.");
     public static readonly Option<string> Keys = KeyList();
     public static readonly Option<string> Video = VideoMode();
+    public static readonly Option<string> Server = ServerUrl();
+    public static readonly Option<bool> Uncapped = Flag("--uncapped", "For measuring: no vertical sync or frame cap; after the game's frames (600, or --frames N) as many of an empty window of the same size, and both frame rates printed.");
+    public static readonly Option<bool> Races = Flag("--races", "The game: races against the shipped runs (and the server's) from the first world, as the crown hat turns them on; a developer switch.");
 
     /// <summary>The options that pick what runs, in the order they are tried.</summary>
     private static readonly (Option option, RunMode mode)[] s_modes =
     {
         (Headless, RunMode.HEADLESS), (World, RunMode.WORLD), (ExportSounds, RunMode.EXPORT_SOUNDS), (FontSheet, RunMode.FONT_SHEET),
-        (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (CollectionTest, RunMode.COLLECTION_TEST), (GhostDemo, RunMode.GHOST_DEMO), (RenderTest, RunMode.RENDER_TEST),
-        (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO), (Readability, RunMode.READABILITY),
+        (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (CollectionTest, RunMode.COLLECTION_TEST), (GhostDemo, RunMode.GHOST_DEMO), (TileDemo, RunMode.TILE_DEMO), (RenderTest, RunMode.RENDER_TEST),
+        (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO), (Readability, RunMode.READABILITY), (RecordRuns, RunMode.RECORD_RUNS),
     };
 
     /// <summary>Each adjusting option, what it goes with (for the message) and the modes it does something in.</summary>
@@ -129,6 +140,9 @@ public static class CommandLineOptions
         (Mute, "a window", s_window),
         (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
+        (Races, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Server, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Uncapped, "the game in a window", [RunMode.GAME]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (DumpWorld, "--world without --voxel", [RunMode.WORLD]),
@@ -200,6 +214,18 @@ public static class CommandLineOptions
             r.AddError("--readability needs --screenshot PATH: the pictures are saved beside it");
     }
 
+    /// <summary>"--server URL": the player's own game server, kept for later launches ("" forgets it).</summary>
+    private static Option<string> ServerUrl()
+    {
+        var option = Text("--server", "URL", "The game server to use from now on (https, or http on this machine), kept for later launches; \"\" goes back to the configured one.");
+        option.Validators.Add(r =>
+        {
+            string value = r.GetValueOrDefault<string>() ?? "";
+            if (value.Length > 0 && !Hopdown.Engine.Platform.Addresses.IsAllowedServer(value, out string reason)) r.AddError($"--server {value}: {reason}");
+        });
+        return option;
+    }
+
     private static Options Read(ParseResult r)
     {
         var root = r.RootCommandResult;
@@ -218,12 +244,15 @@ public static class CommandLineOptions
             Pixelate = r.GetValue(Pixel) != "off",
             Keys = r.GetValue(Keys),
             PlatformDemo = r.GetValue(PlatformDemo),
+            RecordRunsFolder = r.GetValue(RecordRuns),
+            Races = r.GetValue(Races),
             Video = r.GetValue(Video) switch
             {
                 "unavailable" => VideoStandInMode.Unavailable,
                 "failing" => VideoStandInMode.Failing,
                 _ => VideoStandInMode.Available,
             },
+            Uncapped = r.GetValue(Uncapped),
         };
         if (Given(root, Shots)) o.Shots = r.GetValue(Shots)!;
         if (Given(root, Size)) (o.Width, o.Height) = r.GetValue(Size);
@@ -232,7 +261,7 @@ public static class CommandLineOptions
         if (Given(root, Wipe)) o.Wipe = r.GetValue(Wipe);
         o.Frames = Given(root, Frames) ? r.GetValue(Frames)
             : o.ScreenshotPath != null && o.Mode != RunMode.WORLD ? 30
-            : o.Mode == RunMode.HEADLESS ? 600
+            : o.Mode == RunMode.HEADLESS || o.Uncapped ? 600
             : -1;
         foreach (var child in root.Children.OfType<OptionResult>().Where(c => !c.Implicit))
             o.SetGiven(child.Option.Name[2..], child.Tokens.Count > 0 ? string.Join(",", child.Tokens.Select(t => t.Value)) : "true");

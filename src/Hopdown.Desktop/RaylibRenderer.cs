@@ -418,8 +418,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         var nrm = mesh.Normals;
         var uv = mesh.Uv;
         var col = mesh.Colors;
-        if (indices.Length < 3 || pos.Length == 0) return pieces;
-        foreach (var piece in MeshSplitter.Split(indices, pos.Length))
+        int indexCount = mesh.GetIndexCount(subMesh), vertexCount = mesh.VertexCount;
+        if (indexCount < 3 || vertexCount == 0) return pieces;
+        foreach (var piece in MeshSplitter.Split(indices, indexCount, vertexCount, MeshSplitter.MAX_16_BIT_VERTICES))
         {
             var used = piece.Vertices;
             var m = new RlMesh(used.Length, piece.Indices.Length / 3);

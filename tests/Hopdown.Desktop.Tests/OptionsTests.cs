@@ -30,11 +30,14 @@ public class OptionsTests
     [InlineData("--sound-test --mute", RunMode.SOUND_TEST, -1)]
     [InlineData("--ui-test --autoplay --screenshot u.png --frames 130", RunMode.UI_TEST, 130)]
     [InlineData("--ghost-demo --screenshot docs/x.png --frames 6000", RunMode.GHOST_DEMO, 6000)]
+    [InlineData("--tile-demo --screenshot docs/x.png", RunMode.TILE_DEMO, 30)]
     [InlineData("--render-test --pixel off --wipe 0.45 --screenshot r.png --frames 40", RunMode.RENDER_TEST, 40)]
     [InlineData("--render-bench --frames 600", RunMode.RENDER_BENCH, 600)]
     [InlineData("--platform-demo video --video failing --screenshot d.png --frames 150", RunMode.PLATFORM_DEMO, 150)]
     [InlineData("--video unavailable", RunMode.GAME, -1)]
     [InlineData("--readability --screenshot docs/readability.png --size 360x640", RunMode.READABILITY, 30)]
+    [InlineData("--uncapped", RunMode.GAME, 600)]
+    [InlineData("--uncapped --keys auto --frames 1200", RunMode.GAME, 1200)]
     public void ValidLinesPickWhatRunsAndItsFrames(string line, RunMode mode, int frames)
     {
         var o = Valid(line);
@@ -94,6 +97,7 @@ public class OptionsTests
     [InlineData("--autoplay", "--autoplay does nothing for the game")]
     [InlineData("--render-bench --pixel off", "--pixel does nothing with --render-bench")]
     [InlineData("--wipe 0.5", "--wipe does nothing for the game")]
+    [InlineData("--headless --uncapped", "--uncapped does nothing with --headless")]
     [InlineData("--shots 10,20", "--shots needs --screenshot")]
     // Bad values.
     [InlineData("--size 100", "--size takes WIDTHxHEIGHT")]
@@ -117,6 +121,10 @@ public class OptionsTests
     [InlineData("--keys auto:x", "--keys: 'auto:x' is not one of auto")]
     [InlineData("--keys autopilot", "--keys: 'autopilot' is not one of auto")]
     [InlineData("--keys ,", "--keys: no key presses")]
+    [InlineData("--server http://games.example.org/", "--server http://games.example.org/: plain http is only allowed on this machine")]
+    [InlineData("--server file:///tmp/x", "is not https")]
+    [InlineData("--server https://x.test/;rm", "holds ';'")]
+    [InlineData("--world Meadow --server https://x.test/", "--server does nothing with --world")]
     // Missing values, stray words and options that do not exist.
     [InlineData("--frames", "--frames")]
     [InlineData("--small true --world Meadow", "true")]
@@ -143,7 +151,7 @@ public class OptionsTests
         {
             "--headless", "--frames", "--screenshot", "--shots", "--size", "--world", "--seed", "--small", "--dump-world", "--voxel",
             "--zoom", "--step-frames", "--font-sheet", "--sound-test", "--export-sounds", "--mute", "--render-test", "--pixel", "--wipe",
-            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--keys", "--readability",
+            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--keys", "--readability", "--uncapped",
         };
         foreach (var name in every) Assert.Matches(@"(?m)^\s+" + System.Text.RegularExpressions.Regex.Escape(name) + @"\b.*\S\s+\S", help);
     }

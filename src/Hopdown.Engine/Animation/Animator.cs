@@ -193,8 +193,11 @@ public sealed class Animator : Component
     {
         var s = m_current;
         if (s == null) return;
-        foreach (var track in s.Clip.Tracks)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var tracks = s.Clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var go = Resolve(track);
             if (go == null) continue;
             Apply(go, track.Property, track.Evaluate(m_time));

@@ -22,6 +22,10 @@ public abstract partial class Collider2D : Component
     // Set while registered with a physics world (enabled and active).
     internal Fixture? m_fixture;
     internal Body? m_hostBody;          // the Aether body carrying the fixture
+    // A static collider switched off keeps its own body in the world, disabled, so switching it
+    // on again (chunk culling does, many times a run) wakes that body instead of building one.
+    internal Body? m_sleepingBody;
+    internal ShapeKey m_sleepingKey;
     internal Rigidbody2D? m_rigidbody;  // null for a static collider (then m_hostBody is its own)
     internal int m_pairId;              // fresh on every registration, so re-enabling starts new contacts
     internal int m_staticIndex = -1;    // slot in the world's list of static colliders
@@ -97,12 +101,18 @@ public abstract partial class Collider2D : Component
 
     protected override void OnDisable() => PhysicsWorld2D.Existing?.RemoveCollider(this);
 
-    protected override void OnDestroy() => PhysicsWorld2D.Existing?.ForgetIgnores(this);
+    protected override void OnDestroy()
+    {
+        var world = PhysicsWorld2D.Existing;
+        world?.ForgetIgnores(this);
+        world?.DropSleepingBody(this);
+    }
 
     protected override void ResetAfterCopy()
     {
         m_fixture = null;
         m_hostBody = null;
+        m_sleepingBody = null;
         m_rigidbody = null;
         m_pairId = 0;
         m_staticIndex = -1;

@@ -154,6 +154,14 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
 
     internal void RemoveCollider(Collider2D c) => Detach(c);
 
+    /// <summary>A destroyed collider's disabled body leaves the world for good.</summary>
+    internal void DropSleepingBody(Collider2D c)
+    {
+        if (c.m_sleepingBody is not { } body) return;
+        c.m_sleepingBody = null;
+        if (body.World == m_world) m_world.Remove(body);
+    }
+
     private static Rigidbody2D? FindBody(Collider2D c, Rigidbody2D? except)
     {
         for (var t = c.Transform; t != null; t = t.Parent)
@@ -176,6 +184,27 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
         {
             var t = c.Transform;
             var p = t.Position;
+            if (c.m_sleepingBody is { } sleeping)
+            {
+                c.m_sleepingBody = null;
+                var key = ComputeKey(c);
+                var fixture = sleeping.FixtureList.Count == 1 ? sleeping.FixtureList[0] : null;
+                if (fixture != null && key.Equals(c.m_sleepingKey) && sleeping.World == m_world)
+                {
+                    sleeping.SetTransform(new AVec(p.X, p.Y), AngleOf(t.Rotation));
+                    fixture.IsSensor = c.IsTrigger;
+                    sleeping.Enabled = true;
+                    c.m_staticIndex = m_static.Count;
+                    m_static.Add(c);
+                    c.m_hostBody = sleeping;
+                    c.m_rigidbody = null;
+                    c.m_fixture = fixture;
+                    c.m_shapeKey = key;
+                    c.m_seenVersion = t.Version;
+                    return;
+                }
+                if (sleeping.World == m_world) m_world.Remove(sleeping);
+            }
             host = m_world.CreateBody(new AVec(p.X, p.Y), AngleOf(t.Rotation), nkast.Aether.Physics2D.Dynamics.BodyType.Static);
             host.Tag = c;
             host.IgnoreCCD = true; // only bodies that ask for it sweep; see Rigidbody2D.ContinuousCollision
@@ -192,6 +221,17 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
     {
         if (c.m_fixture == null) return;
         var host = c.m_hostBody!;
+        if (c.m_rigidbody == null && !c.IsDestroyed && !c.PendingDestroy)
+        {
+            // Switched off, not destroyed: the body sleeps disabled in the world until switched on.
+            host.Enabled = false;
+            c.m_sleepingBody = host;
+            c.m_sleepingKey = c.m_shapeKey;
+            c.m_fixture = null;
+            RemoveStatic(c);
+            c.m_hostBody = null;
+            return;
+        }
         host.Remove(c.m_fixture);
         c.m_fixture = null;
         if (c.m_rigidbody != null)
@@ -202,19 +242,24 @@ public sealed class PhysicsWorld2D : IPhysicsStepper
         else
         {
             m_world.Remove(host);
-            int i = c.m_staticIndex;
-            int last = m_static.Count - 1;
-            if (i >= 0 && i <= last && ReferenceEquals(m_static[i], c))
-            {
-                var moved = m_static[last];
-                m_static[i] = moved;
-                moved.m_staticIndex = i;
-                m_static.RemoveAt(last);
-            }
-            c.m_staticIndex = -1;
+            RemoveStatic(c);
         }
         c.m_hostBody = null;
         c.m_rigidbody = null;
+    }
+
+    private void RemoveStatic(Collider2D c)
+    {
+        int i = c.m_staticIndex;
+        int last = m_static.Count - 1;
+        if (i >= 0 && i <= last && ReferenceEquals(m_static[i], c))
+        {
+            var moved = m_static[last];
+            m_static[i] = moved;
+            moved.m_staticIndex = i;
+            m_static.RemoveAt(last);
+        }
+        c.m_staticIndex = -1;
     }
 
     private static void BuildFixture(Collider2D c, in ShapeKey key)

@@ -48,7 +48,10 @@ public struct Bounds
 /// index list per sub-mesh (each drawn with its own material). Indices are 32-bit, so a mesh may
 /// hold any number of vertices; the GPU backend splits large meshes as it needs to.
 /// Every change bumps <see cref="Version"/>, which is how the backend knows to upload again;
-/// after editing an array in place call <see cref="MarkChanged"/>.
+/// after editing an array in place call <see cref="MarkChanged"/>. Arrays handed over with
+/// <see cref="SetBuffers"/> may be longer than what they hold: <see cref="VertexCount"/> and
+/// <see cref="GetIndexCount"/> say how much of them is used, so a mesh rebuilt often can keep
+/// its arrays instead of allocating new ones of the exact size.
 /// </summary>
 public sealed class Mesh
 {
@@ -59,6 +62,8 @@ public sealed class Mesh
     private Vector2[] m_uv = [];
     private Color32[] m_colors = [];
     private readonly List<int[]> m_subMeshes = new() { Array.Empty<int>() };
+    private readonly List<int> m_indexCounts = new() { 0 };
+    private int m_vertexCount;
     private Bounds m_bounds;
     private int m_boundsVersion = -1;
 
@@ -70,9 +75,10 @@ public sealed class Mesh
     public Mesh() { }
     public Mesh(string name) => Name = name;
 
-    public int VertexCount => m_vertices.Length;
+    /// <summary>How many entries of the vertex arrays are used (their length unless set with <see cref="SetBuffers"/>).</summary>
+    public int VertexCount => m_vertexCount;
 
-    public Vector3[] Vertices { get => m_vertices; set { m_vertices = value ?? []; MarkChanged(); } }
+    public Vector3[] Vertices { get => m_vertices; set { m_vertices = value ?? []; m_vertexCount = m_vertices.Length; MarkChanged(); } }
     public Vector3[] Normals { get => m_normals; set { m_normals = value ?? []; MarkChanged(); } }
     /// <summary>First texture coordinates; v = 0 is the top edge of a texture (see <see cref="Texture2D"/>).</summary>
     public Vector2[] Uv { get => m_uv; set { m_uv = value ?? []; MarkChanged(); } }
@@ -85,18 +91,44 @@ public sealed class Mesh
         set
         {
             value = Math.Max(1, value);
-            while (m_subMeshes.Count > value) m_subMeshes.RemoveAt(m_subMeshes.Count - 1);
-            while (m_subMeshes.Count < value) m_subMeshes.Add([]);
+            while (m_subMeshes.Count > value) { m_subMeshes.RemoveAt(m_subMeshes.Count - 1); m_indexCounts.RemoveAt(m_indexCounts.Count - 1); }
+            while (m_subMeshes.Count < value) { m_subMeshes.Add([]); m_indexCounts.Add(0); }
             MarkChanged();
         }
     }
 
+    /// <summary>The index array of a sub-mesh; only its first <see cref="GetIndexCount"/> entries are used.</summary>
     public int[] GetIndices(int subMesh) => m_subMeshes[subMesh];
+
+    /// <summary>How many indices of a sub-mesh are used.</summary>
+    public int GetIndexCount(int subMesh) => m_indexCounts[subMesh];
 
     public void SetIndices(int[] indices, int subMesh)
     {
         if (subMesh >= m_subMeshes.Count) SubMeshCount = subMesh + 1;
         m_subMeshes[subMesh] = indices ?? [];
+        m_indexCounts[subMesh] = m_subMeshes[subMesh].Length;
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// One sub-mesh from arrays that may be longer than the data: the first
+    /// <paramref name="vertexCount"/> vertices and <paramref name="indexCount"/> indices are used.
+    /// The mesh keeps the arrays (no copy); colours may be empty.
+    /// </summary>
+    public void SetBuffers(Vector3[] vertices, Vector3[] normals, Vector2[] uv, Color32[] colors, int vertexCount, int[] indices, int indexCount)
+    {
+        if ((uint)vertexCount > (uint)vertices.Length || vertexCount > normals.Length || vertexCount > uv.Length || (colors.Length > 0 && vertexCount > colors.Length))
+            throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        if ((uint)indexCount > (uint)indices.Length) throw new ArgumentOutOfRangeException(nameof(indexCount));
+        m_vertices = vertices;
+        m_normals = normals;
+        m_uv = uv;
+        m_colors = colors;
+        m_vertexCount = vertexCount;
+        SubMeshCount = 1;
+        m_subMeshes[0] = indices;
+        m_indexCounts[0] = indexCount;
         MarkChanged();
     }
 
@@ -109,14 +141,17 @@ public sealed class Mesh
 
     public int IndexCount
     {
-        get { int n = 0; foreach (var s in m_subMeshes) n += s.Length; return n; }
+        get { int n = 0; foreach (var c in m_indexCounts) n += c; return n; }
     }
 
     public void Clear()
     {
         m_vertices = []; m_normals = []; m_uv = []; m_colors = [];
+        m_vertexCount = 0;
         m_subMeshes.Clear();
         m_subMeshes.Add([]);
+        m_indexCounts.Clear();
+        m_indexCounts.Add(0);
         MarkChanged();
     }
 
@@ -129,9 +164,9 @@ public sealed class Mesh
         {
             if (m_boundsVersion == Version) return m_bounds;
             m_boundsVersion = Version;
-            if (m_vertices.Length == 0) return m_bounds = default;
+            if (m_vertexCount == 0) return m_bounds = default;
             Vector3 min = m_vertices[0], max = m_vertices[0];
-            for (int i = 1; i < m_vertices.Length; i++)
+            for (int i = 1; i < m_vertexCount; i++)
             {
                 min = Vector3.Min(min, m_vertices[i]);
                 max = Vector3.Max(max, m_vertices[i]);

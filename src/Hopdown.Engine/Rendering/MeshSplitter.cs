@@ -11,14 +11,18 @@ public static class MeshSplitter
 
     public readonly record struct Piece(int[] Vertices, ushort[] Indices);
 
-    public static List<Piece> Split(int[] indices, int vertexCount, int maxVertices = MAX_16_BIT_VERTICES)
+    public static List<Piece> Split(int[] indices, int vertexCount, int maxVertices = MAX_16_BIT_VERTICES) =>
+        Split(indices, indices.Length, vertexCount, maxVertices);
+
+    /// <summary>The same over the first <paramref name="indexCount"/> indices.</summary>
+    public static List<Piece> Split(int[] indices, int indexCount, int vertexCount, int maxVertices)
     {
         if (maxVertices < 3 || maxVertices > MAX_16_BIT_VERTICES) throw new ArgumentOutOfRangeException(nameof(maxVertices));
         var pieces = new List<Piece>();
         var remap = new int[vertexCount];
         var used = new List<int>();
         var local = new List<ushort>();
-        int triangles = indices.Length / 3, tri = 0;
+        int triangles = Math.Min(indexCount, indices.Length) / 3, tri = 0;
         while (tri < triangles)
         {
             Array.Fill(remap, -1);

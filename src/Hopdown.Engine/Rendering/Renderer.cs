@@ -204,7 +204,7 @@ public sealed class MeshRenderer : Renderer
         var world = Transform.LocalToWorld;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            if (mesh.GetIndices(s).Length == 0) continue;
+            if (mesh.GetIndexCount(s) == 0) continue;
             items.Add(Item(mesh, s, GetMaterialForSubMesh(s), world));
         }
     }

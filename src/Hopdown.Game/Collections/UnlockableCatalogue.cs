@@ -3,6 +3,8 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.Serialization;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Face;
 using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Collections;
@@ -100,7 +102,7 @@ public sealed class UnlockableCatalogue
         {
             var grid = CostumeGrid(n, name, path);
             item.m_texture = Icon(grid, name);
-            item.m_visualRef = CostumePrefab(name, grid);
+            item.m_visualRef = CostumePrefab(name, grid, n.HasKey("art") ? n["art"].AsString : PLAYER_ART);
         }
         else if (n.HasKey("art"))
         {
@@ -139,14 +141,17 @@ public sealed class UnlockableCatalogue
         return new Sprite(texture, new RectInt(0, 0, grid.Width, grid.Height), new Vector2(0.5f), 8f, name);
     }
 
-    private static Prefab CostumePrefab(string name, PixelGrid grid)
+    private static Prefab CostumePrefab(string name, PixelGrid grid, string art)
     {
         Mesh? mesh = null;
         return new Prefab("Costume_" + name, () =>
         {
             var go = new GameObject("Costume_" + name);
-            go.AddComponent<MeshFilter>().SharedMesh = mesh ??= VoxelMesher.Build(grid);
+            // Worn without its eyes: the face draws them, so they can blink and turn.
+            go.AddComponent<MeshFilter>().SharedMesh = mesh ??= VoxelMesher.Build(FacePrefab.BodyOf(grid));
             go.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
+            // The same dark rim as the default model, so a costume stands out on every world.
+            VoxelArt.AddOutline(go, art, PlayerPrefab.OUTLINE);
             return go;
         });
     }

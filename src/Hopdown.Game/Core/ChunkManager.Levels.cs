@@ -4,6 +4,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
+using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Core;
@@ -62,11 +63,13 @@ public sealed partial class ChunkManager
         if (world != null)
         {
             CameraHooks.SetWorldsColour(world, m_initialPos);
+            PlaceBackgroundLayers(world);
             m_isPlaying = true;
             ActivateCloud();
             ArmBottomTrigger();
             m_replayManager?.StartNewReplay();
         }
+        RhythmManager.Instance!.StartUpdating();
         m_currentWorld = GetNextWorld();
     }
 

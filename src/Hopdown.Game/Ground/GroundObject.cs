@@ -41,6 +41,12 @@ public class GroundObject : Component
     public virtual bool GetIsBlocked() => true;
 
     /// <summary>
+    /// Whether the tile is solid before anything has started, as generation sees it. Start-time
+    /// checks ask this, so what a world keeps never depends on which of its tiles started first.
+    /// </summary>
+    public virtual bool GetIsBlockedAtRest() => GetIsBlocked();
+
+    /// <summary>
     /// The link rule: the tiles a player standing on this tile reaches with one sideways move,
     /// by a climb onto a one-tile ledge or a fall of up to 15 rows.
     /// </summary>

@@ -7,6 +7,6 @@ namespace Hopdown.Game.Player;
 /// <summary>The hopping actor as ghosts, hazards and world triggers see it.</summary>
 public partial class PlayerController : IHopActor, IRunActor
 {
-    // The backpack that shows collected visuals is not built yet: the popped ghost keeps its own.
-    void IHopActor.OnPickup(GameObject? visual, bool playSound) { }
+    // A popped ghost hands its look to the backpack.
+    void IHopActor.OnPickup(GameObject? visual, bool playSound) => OnPickup(visual, playSound);
 }

@@ -159,6 +159,7 @@ public partial class PlayerController : Component, IRunActor, IHopActor
             m_scaleTarget.Transform.LocalPosition += new Vector3(0f, 0f, 0.01f);
         m_animator ??= GetComponentInChildren<Animator>();
         m_faceController ??= GetComponentInChildren<IPlayerFace>();
+        StartLook();
     }
 
     private ChunkManager? FetchChunkManager()
@@ -251,9 +252,6 @@ public partial class PlayerController : Component, IRunActor, IHopActor
 
     /// <summary>Companions (the puppy) say yes.</summary>
     public virtual bool GetIsMiniPlayer() => false;
-
-    /// <summary>A visual handed to the backpack (a popped ghost's flip); the backpack comes with the pickups.</summary>
-    public virtual void OnPickup(GameObject? visual, bool playSound) { }
 
     /// <summary>Raised by the pickups (coins) through the actor.</summary>
     public void RaiseCoinPickedUp() => m_onCoinPickedUp?.Invoke();

@@ -4,6 +4,8 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Player.Backpack;
+using Hopdown.Game.Player.Face;
 using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Player;
@@ -16,6 +18,8 @@ namespace Hopdown.Game.Player;
 ///     Hop         the hop's arc and lean (the animator drives it)
 ///       Costume   the voxel model                               (m_costumeChild)
 ///       Hats      where hats sit                                (m_hatChild)
+///       Face      eyes that turn and blink                      (m_faceController)
+///       Backpack  where collected items flip into               (m_backpackController)
 ///   HurtFlash     the burst shown while the game stands still   (m_deathQuadRenderer)
 ///   LeftMarker, RightMarker   where a move would land           (m_leftMoveIndicator, m_rightMoveIndicator)
 /// </code>
@@ -48,9 +52,12 @@ public static class PlayerPrefab
         var hop = new GameObject("Hop", scale.Transform);
         var costume = new GameObject("Costume", hop.Transform);
         costume.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        if (model != null) VoxelArt.AddOutline(VoxelArt.Spawn(model, costume.Transform, "Body"), model, OUTLINE);
+        if (model != null) VoxelArt.AddOutline(SpawnBody(model, costume.Transform), model, OUTLINE);
         var hats = new GameObject("Hats", hop.Transform);
         hats.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        // The eyes and the backpack come with a model (bare test actors go without).
+        var face = model != null ? FacePrefab.Build(hop.Transform, FACE_POSITION) : null;
+        var backpack = model != null ? BackpackPrefabs.Build(hop.Transform) : null;
 
         var animator = root.AddComponent<Animator>();
         foreach (var clip in HopClips()) animator.AddState(clip);
@@ -62,10 +69,25 @@ public static class PlayerPrefab
         player.m_scaleTarget = scale;
         player.m_costumeChild = costume;
         player.m_hatChild = hats;
+        player.m_faceController = face;
+        player.m_backpackController = backpack;
         player.m_deathQuadRenderer = BuildHurtFlash(root.Transform);
         player.m_leftMoveIndicator = BuildMarker(root.Transform, "LeftMarker");
         player.m_rightMoveIndicator = BuildMarker(root.Transform, "RightMarker");
         return root;
+    }
+
+    /// <summary>The face's centre: on the body model's centre, just in front of the body's eye bumps.</summary>
+    public static readonly Vector3 FACE_POSITION = new(0f, 0.5f, -0.57f);
+
+    /// <summary>The body model; the character's own art is worn without its eyes (the face draws them).</summary>
+    private static GameObject SpawnBody(string model, Transform parent)
+    {
+        if (model != MODEL) return VoxelArt.Spawn(model, parent, "Body");
+        var body = new GameObject("Body", parent);
+        body.AddComponent<MeshFilter>().SharedMesh = FacePrefab.BodyMesh;
+        body.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
+        return body;
     }
 
     /// <summary>

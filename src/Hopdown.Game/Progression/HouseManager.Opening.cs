@@ -91,6 +91,7 @@ public sealed partial class HouseManager
             bool hasShortcut = newShortcutUnlocked + shortcutsUnlocked > 0;
             if (m_shortcutsLabel != null) m_shortcutsLabel.SetActive(hasShortcut);
             foreach (var wall in m_roomEnd) wall.SetActive(!hasShortcut);
+            PlaceBackpackTrigger(run);
             run.AddHouseObjectsToChunks();
 
             int costumes = services.GetCostumesUnlocked(), hats = services.GetHatsUnlocked(), puzzles = services.GetPuzzlesUnlocked();

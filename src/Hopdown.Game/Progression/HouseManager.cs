@@ -11,6 +11,7 @@ using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
+using Hopdown.Game.Player.Backpack;
 using Hopdown.Game.Presentation.Cameras;
 using Hopdown.Game.Screens;
 
@@ -22,7 +23,7 @@ namespace Hopdown.Game.Progression;
 /// visit and lays out one shortcut platform per unlocked world. The game scene is rebuilt after
 /// every death, so everything here is read back from the store.
 /// </summary>
-public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMissionChecker
+public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMissionChecker, IChallengeAreaState
 {
     public const int COSTUME_UNLOCK_INDEX = 1;
     public const int HATS_UNLOCK_INDEX = 2;
@@ -82,6 +83,7 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
         if (m_started) return;
         m_started = true;
         m_chunkManager = ChunkManager.exists ? ChunkManager.Instance : null;
+        HouseHooks.ChallengeArea = this;
         m_worldTransitionPanel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<WorldTransitionPanel>() : null;
         if (m_houseGO == null) HouseLayout.Build(this, HouseLayout.Shipped);
         MigrateLegacyHouse();
@@ -137,6 +139,19 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
     }
 
     public bool GetIsHouseUnlocked() => Preferences.GetInt(HOUSE_UNLOCKED_KEY) > 0;
+
+    /// <summary>Where the backpack is handed over, counted from the spawn column, one row above the floor.</summary>
+    public static readonly Vector3 BACKPACK_TRIGGER_CELL = new(1f, 1f, 0f);
+    public BackpackTrigger? m_backpackTrigger;
+
+    /// <summary>A player who starts without the backpack (a new player's first run) is handed it on the way to the hole.</summary>
+    private void PlaceBackpackTrigger(ChunkManager run)
+    {
+        if (m_houseGO == null || m_backpackTrigger.Exists()) return;
+        if (run.m_activePlayer is not PlayerController player || player.m_backpackController == null || player.GetHasBackpack()) return;
+        m_backpackTrigger = BackpackPrefabs.Trigger.Instantiate(m_houseGO.Transform).GetComponent<BackpackTrigger>();
+        m_backpackTrigger!.Transform.LocalPosition = BACKPACK_TRIGGER_CELL;
+    }
 
     private static void SetCameraOffsetY(float y)
     {
@@ -203,16 +218,23 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
         else if (button != null) button.m_lockPopup = null;
     }
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(HouseHooks.ChallengeArea, this)) HouseHooks.ChallengeArea = null;
+        base.OnDestroy();
+    }
+
     /// <summary>
     /// Consent changed: the challenge area follows the opening's rule with the new state (a
-    /// reveal still waiting plays at the next opening), and its locked text follows too.
+    /// reveal still waiting plays at the next opening), and its locked text follows too. The
+    /// stored consent is read as well, so a caller that only says "consent changed" is right too.
     /// </summary>
     public void SetChallengeEnabledState(bool challengeEnabled)
     {
         if (!m_previouslyOpened || m_challengeUnlockable == null) return;
         var barrier = FindBarrier(m_challengeUnlockable);
         bool experience = ReplayManager.exists && ReplayManager.Instance!.GetIsUsingExperienceSplit();
-        bool consent = challengeEnabled;
+        bool consent = challengeEnabled && HouseServices.Current.GetAnalyticsConsented();
         bool hasUnlocked = Preferences.GetInt(DAILY_CHALLENGE_UNLOCKED) >= 1 && consent;
         if (!experience || hasUnlocked) OpenArea(barrier, m_challengeTrigger);
         else barrier?.Activate();

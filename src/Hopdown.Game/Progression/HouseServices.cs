@@ -1,5 +1,5 @@
-using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
+using Hopdown.Game.Online;
 
 namespace Hopdown.Game.Progression;
 
@@ -23,22 +23,17 @@ public interface IHouseServices
 }
 
 /// <summary>
-/// Until consent, puzzles and the online layer land: consent is the stored answer
-/// "AnalyticsEnabled", the rating request opens the platform's own pop-up, achievements go to the
-/// platform's games service, the collection counts come from the registered screens, and there
-/// are no puzzle levels to come back from.
+/// Consent, the rating request and achievements go to the online layer; the costume and hat counts
+/// come from the registry until their screens land; there are no puzzle levels yet, so none to
+/// count or come back from.
 /// </summary>
 public class HouseServicesStandIn : IHouseServices
 {
-    public const string ANALYTICS_ENABLED_KEY = "AnalyticsEnabled";
-    public const string STORE_URL = "https://hopdown.example/";
+    public virtual bool GetAnalyticsConsented() => AnalyticsInitializer.GetAnalyticsConsented();
 
-    public virtual bool GetAnalyticsConsented() => Preferences.GetInt(ANALYTICS_ENABLED_KEY) > 0;
+    public virtual void RequestReview() => SocialManager.RequestReview();
 
-    public virtual void RequestReview() =>
-        PlatformServices.Rating.RequestReview(Localization.GetTerm("RateMeTitle"), Localization.GetTerm("RateMeMessage"), STORE_URL);
-
-    public virtual void UnlockAchievement(string id) => PlatformServices.Games.ReportAchievementProgress(id, 100.0, static _ => { });
+    public virtual void UnlockAchievement(string id) => SocialManager.UnlockAchievement(id);
 
     public virtual int GetCostumesUnlocked() => Count(UnlockableType.COSTUME);
     public virtual int GetHatsUnlocked() => Count(UnlockableType.HAT);

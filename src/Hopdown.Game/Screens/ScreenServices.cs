@@ -46,6 +46,9 @@ public static class ScreenServices
     public static IGamesServiceScreens GamesService = NoService.Instance;
     public static IGameRestart Restart = NoService.Instance;
 
+    /// <summary>Whether <paramref name="service"/> is the answer that does nothing (a part may then put its own in).</summary>
+    public static bool IsUnset(object service) => service is NoService;
+
     /// <summary>Puts every answer back to the one that does nothing (tests).</summary>
     public static void Reset()
     {

@@ -74,7 +74,8 @@ public class TriangleMeshTests
             var surface = Assert.Single(active.m_surfaces);
             surface.GenerateNewMesh();
             var expected = colouredFirst ? new[] { red, red, red, white, white, white } : new[] { white, white, white, red, red, red };
-            Assert.Equal(expected, surface.m_finalColours);
+            // Pooled arrays may be longer than the data: only the used corners count.
+            Assert.Equal(expected, surface.m_finalColours![..surface.m_vertexCount]);
         }
     }
 

@@ -187,10 +187,12 @@ public sealed class HouseTests : IDisposable
         var house = HouseManager.Instance!;
         var challenge = (HouseGenericUnlock)HouseManager.FindBarrier(house.m_challengeUnlockable)!;
         Assert.False(challenge.GameObject.ActiveSelf);
+        m_services.m_consent = false;
         house.SetChallengeEnabledState(false);
         Assert.True(challenge.GameObject.ActiveSelf);
         Assert.NotNull(house.m_challengeTrigger!.m_lockPopup);
         Assert.Equal(Localization.GetTerm("DailyChallengeModeDisabled"), house.m_challengeLockedText);
+        m_services.m_consent = true;
         house.SetChallengeEnabledState(true);
         Assert.False(challenge.GameObject.ActiveSelf);
         // An area opened outside the reveal also lets its button open the screen again.

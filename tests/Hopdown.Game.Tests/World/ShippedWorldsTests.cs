@@ -1,12 +1,18 @@
 using Hopdown.Engine.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
+using Hopdown.Game.Ground.Hazards;
 
 namespace Hopdown.Game.Tests.World;
 
 public class ShippedWorldsTests
 {
-    private static readonly Lazy<WorldLibrary> s_library = new(() => WorldLibrary.Load());
+    // The worlds as the game loads them: with the real hazards and special tiles, whose link rules shape reachability.
+    private static readonly Lazy<WorldLibrary> s_library = new(() =>
+    {
+        HazardPrefabs.Register();
+        return WorldLibrary.Load();
+    });
 
     public static IEnumerable<object[]> WorldNames() =>
         WorldLibrary.Load().All.Select(w => new object[] { w.Name });

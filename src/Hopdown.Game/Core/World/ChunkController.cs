@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Game.Presentation;
 
@@ -41,10 +42,29 @@ public interface IChunkBatcher
 public sealed class TriangleMeshBatcher(TriangleMesh activeMesh) : IChunkBatcher
 {
     public TriangleMesh m_activeMesh = activeMesh;
+    // A chunk's matrix, worked out once for all its tiles while its batch is filled.
+    private Transform? m_chunk;
+    private Matrix4x4 m_chunkToWorld;
 
     public void ClearActive() => m_activeMesh.Clear();
-    public TriangleMesh CreateBatch() => new();
-    public void Merge(TriangleMesh batch, GameObject child) => batch.RecursivelyAddMeshes(child);
+
+    public TriangleMesh CreateBatch()
+    {
+        m_chunk = null;
+        return new TriangleMesh();
+    }
+
+    public void Merge(TriangleMesh batch, GameObject child)
+    {
+        var parent = child.Transform.Parent;
+        if (parent == null) { batch.RecursivelyAddMeshes(child); return; }
+        if (!ReferenceEquals(parent, m_chunk))
+        {
+            m_chunk = parent;
+            m_chunkToWorld = parent.LocalToWorld;
+        }
+        batch.RecursivelyAddMeshes(child, m_chunkToWorld);
+    }
     public void ClearSurfaceData() => m_activeMesh.ClearSurfaceData();
     public void AddMesh(TriangleMesh? batch) => m_activeMesh.AddMesh(batch);
     public void AddMeshesToGameObject(Transform root) => m_activeMesh.AddMeshesToGameObject(root.GameObject);

@@ -63,6 +63,13 @@ public sealed class TileGrid
     public bool GetIsBlockingTile(int indexX, int indexY, Component? player) =>
         GetGroundObject(indexX, indexY) is { } t && t.GetIsBlocked(player);
 
+    /// <summary>Whether the cell holds a tile that is solid before anything has started.</summary>
+    public bool GetIsBlockingTileAtRest(Vector3 position)
+    {
+        CalculateIndex(position, out int x, out int y);
+        return GetGroundObject(x, y) is { } t && t.GetIsBlockedAtRest();
+    }
+
     public bool GetIsBlockingTile(Vector3 position)
     {
         CalculateIndex(position, out int x, out int y);

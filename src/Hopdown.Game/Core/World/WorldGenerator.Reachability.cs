@@ -18,6 +18,8 @@ public sealed partial class WorldGenerator
     /// <summary>Test hook: runs on the worker before the search (to inject a failure).</summary>
     internal Action? m_beforeSearchOnWorker;
     private Thread? m_worker;
+    /// <summary>Real milliseconds the last search took on its worker (for measuring).</summary>
+    public double m_searchMilliseconds;
 
     /// <summary>Whether a reachability search is running on its worker thread.</summary>
     public bool GetIsSearching() => m_worker is { IsAlive: true };
@@ -32,6 +34,7 @@ public sealed partial class WorldGenerator
         Exception? failure = null;
         var worker = new Thread(() =>
         {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 m_beforeSearchOnWorker?.Invoke();
@@ -41,6 +44,7 @@ public sealed partial class WorldGenerator
             {
                 failure = e;
             }
+            m_searchMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         })
         {
             IsBackground = true,

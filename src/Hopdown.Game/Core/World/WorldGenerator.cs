@@ -56,6 +56,12 @@ public sealed partial class WorldGenerator : IWorldRandom
     public bool m_finishedSpawning;
     public bool m_worldActive;
     public int m_frameYield;
+    /// <summary>The routine is between its start and its end (or failure).</summary>
+    public bool m_generating;
+    /// <summary>Worlds this generator finished.</summary>
+    public int m_generatedCount;
+    /// <summary>Main-thread milliseconds spent inside the routine for the current world (for measuring).</summary>
+    public double m_workMilliseconds;
     public readonly TileGrid m_grid = new();
 
     // Chunks: grid width / 8 + 1 by grid height / 13 + 1 cells, filled as tiles spawn.
@@ -99,6 +105,13 @@ public sealed partial class WorldGenerator : IWorldRandom
             for (int i = m_worldChild.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(m_worldChild.GetChild(i).GameObject);
         }
         m_finishedSpawning = false;
+        // The chunks' corner memory serves the next world's batches.
+        foreach (var chunk in m_chunkList)
+        {
+            if (chunk == null) continue;
+            chunk.m_batchedMesh?.ReleaseBuffers();
+            chunk.m_batchedMesh = null;
+        }
         m_chunkList.Clear();
         if (m_specialObject.Exists()) EngineObject.Destroy(m_specialObject);
         m_specialObject = null;
@@ -113,6 +126,38 @@ public sealed partial class WorldGenerator : IWorldRandom
         // grid and the sets until it ends.
         while (m_worker is { IsAlive: true }) yield return null;
 
+        m_generating = true;
+        m_workMilliseconds = 0;
+        // The passes are stepped here rather than by the routine host, so the time spent in them
+        // can be counted; a nested pass runs at once and hands back to its parent, as the host does.
+        var steps = new Stack<IEnumerator>();
+        steps.Push(GenerateSteps(seed, world));
+        try
+        {
+            while (steps.Count > 0)
+            {
+                var top = steps.Peek();
+                long started = Stopwatch.GetTimestamp();
+                bool moved = top.MoveNext();
+                m_workMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (!moved)
+                {
+                    (steps.Pop() as IDisposable)?.Dispose();
+                    continue;
+                }
+                if (top.Current is IEnumerator nested) { steps.Push(nested); continue; }
+                yield return top.Current;
+            }
+        }
+        finally
+        {
+            while (steps.Count > 0) (steps.Pop() as IDisposable)?.Dispose();
+            m_generating = false;
+        }
+    }
+
+    private IEnumerator GenerateSteps(int seed, WorldData world)
+    {
         // Clear the old world, seed, and lay out the cells with the walk.
         if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
         m_seed = seed;
@@ -135,7 +180,11 @@ public sealed partial class WorldGenerator : IWorldRandom
         var spawnables = new List<SpawnChances>(world.m_spawnables.Count);
         foreach (var s in world.m_spawnables) spawnables.Add(new SpawnChances(s));
         m_nodesToSpawn.Clear();
+        // The old world's objects go at the end of this frame and the walk is not sliced: each
+        // gets a frame of its own, so neither lands on top of a pass's slice.
+        if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
         GenerateNode(width / 2, 0);
+        if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
         yield return PruneNodes();
 
         // A second pruning pass opens the pits the first one left.
@@ -238,6 +287,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         // Done: the world may be activated.
         m_grid.m_nodeGrid = null;
         m_finishedSpawning = true;
+        m_generatedCount++;
     }
 
     /// <summary>Whether a long pass should yield now: after ten checks and a slice of real time.</summary>
@@ -523,7 +573,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         m_generationFailed = true;
         m_failureMessage = message;
         Log.Error(message);
-        Analytics.Service.ErrorEvent(AnalyticsSeverity.Critical, message);
+        Online.ReplayManager.SendErrorEvent(AnalyticsSeverity.Critical, message);
         m_generationFailedEvent?.Invoke(message);
     }
 }

@@ -38,6 +38,8 @@ public static class HazardPrefabs
         TemplateRegistry.Register(FIREBALL, FireballSpawner);
         TemplateRegistry.Register(PORTAL, Portal);
         TemplateRegistry.Register(GRAVE, Grave);
+        // The special tiles and the lifts on them are named by the same world data.
+        Tiles.TilePrefabs.Register();
     }
 
     /// <summary>The dark ring round every hazard, so it reads against the brightest and the reddest sky.</summary>

@@ -181,16 +181,21 @@ public sealed class GifEncoder
         public int m_height;
         public int m_index;
         public byte[]? m_data;          // red, green, blue per pixel, rows from the bottom up
-        public byte[]? m_indexedPixels; // palette indexes, rows from the top down
+        public byte[]? m_indexedPixels; // palette indexes, rows from the top down (pooled: may be longer than the image)
         public byte[]? m_colorTab;      // 256 entries of red, green, blue
         public byte[]? m_imageData;     // the compressed image, ready to copy into the file
         public string? m_error;
 
         public readonly bool GetIsExecuted => m_imageData != null || m_error != null;
 
+        [ThreadStatic] private static OctreeQuantizer? s_jobQuantizer;
+
         public void Init()
         {
-            m_indexedPixels = new byte[(m_data?.Length ?? 0) / 3];
+            // Pooled (a frame's indexes are a large-object allocation otherwise); given back at Cleanup.
+            int pixels = (m_data?.Length ?? 0) / 3;
+            m_indexedPixels = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, pixels));
+            Array.Clear(m_indexedPixels, 0, pixels);
             m_colorTab = new byte[COLOR_TABLE_BYTES];
             m_imageData = null;
             m_error = null;
@@ -202,7 +207,10 @@ public sealed class GifEncoder
             try
             {
                 if (m_data == null || m_indexedPixels == null || m_colorTab == null) throw new InvalidOperationException("The frame job was not initialised.");
-                new OctreeQuantizer().QuantizeFrame(m_data, m_width, m_height, m_colorTab, m_indexedPixels);
+                // One quantiser per thread, its node pool reused from frame to frame.
+                var quantizer = s_jobQuantizer ??= new OctreeQuantizer();
+                quantizer.prepare();
+                quantizer.QuantizeFrame(m_data, m_width, m_height, m_colorTab, m_indexedPixels);
                 m_imageData = new LzwEncoder(m_width, m_height, m_indexedPixels, COLOR_DEPTH).EncodeToArray();
             }
             catch (Exception e)
@@ -226,6 +234,7 @@ public sealed class GifEncoder
         public void Cleanup()
         {
             m_data = null;
+            if (m_indexedPixels != null) System.Buffers.ArrayPool<byte>.Shared.Return(m_indexedPixels);
             m_indexedPixels = null;
             m_colorTab = null;
             m_imageData = null;

@@ -38,10 +38,14 @@ public sealed class LzwEncoder
         writer.Flush();
     }
 
-    /// <summary>Encodes into a fresh buffer: what <see cref="Encode"/> would write.</summary>
+    // The coder's scratch output, kept per thread: a frame's worth would otherwise be a large-object allocation each time.
+    [ThreadStatic] private static MemoryStream? s_scratch;
+
+    /// <summary>Encodes into a fresh buffer of the exact size: what <see cref="Encode"/> would write.</summary>
     public byte[] EncodeToArray()
     {
-        using var buffer = new MemoryStream(m_pixelCount / 2 + 64);
+        var buffer = s_scratch ??= new MemoryStream(m_pixelCount / 2 + 64);
+        buffer.SetLength(0);
         Encode(buffer);
         return buffer.ToArray();
     }

@@ -6,14 +6,15 @@ namespace Hopdown.Game.Presentation.Highlights;
 /// <summary>
 /// Builds a palette of at most N colours for one frame. Every distinct 24-bit colour first gets
 /// its own leaf eight levels down; then the least-populated branches are merged, deepest level
-/// first, until few enough leaves remain. One quantiser serves one frame and is then dropped, so
-/// the frame jobs running on background threads share nothing.
+/// first, until few enough leaves remain. A quantiser serves one frame at a time and shares
+/// nothing with others, so frame jobs on background threads need no locks; its nodes come from
+/// its own pool, which <see cref="prepare"/> hands out again, so a quantiser kept for the next
+/// frame builds its tree without allocating.
 /// </summary>
 public sealed class OctreeQuantizer
 {
     public const int LEVEL_LISTS = 7;
-    private const int CACHE_BITS = 12;
-    private const int CACHE_SIZE = 1 << CACHE_BITS;
+    private const int MIN_TABLE_BITS = 15;
 
     internal OctreeNode root = null!;
     internal List<OctreeNode>[] levels = null!;
@@ -21,20 +22,62 @@ public sealed class OctreeQuantizer
 
     // Depth-8 leaves in creation order; their ids index the fast pixel map.
     internal readonly List<OctreeNode> m_colorLeaves = new();
-    // A direct-mapped cache from packed colour to its depth-8 leaf, so a repeated colour skips the walk.
-    private int[]? m_cacheKeys;
-    private OctreeNode?[]? m_cacheLeaves;
+    // Packed colour to depth-8 leaf id, open addressing: each entry is (colour + 1) << 32 | id, 0 when
+    // free. Kept under half full, so a colour seen before is found in a probe or two, without the walk.
+    private long[] m_table = [];
+    private int m_tableBits;
+    private int m_tableCount;
+    // Per depth-8 leaf (by id): its packed colour, and pixels counted for it by the frame being mapped.
+    private readonly List<int> m_leafKeys = new();
+    private int[] m_leafCounts = [];
+
+    // Every node this quantiser ever made; the first m_nodesUsed belong to the current tree.
+    private readonly List<OctreeNode> m_nodePool = new();
+    private int m_nodesUsed;
+    private bool m_reducedOnce;
+    // Scratch reused from frame to frame: leaves, sort buffers, the leaf-to-palette map.
+    private readonly List<OctreeNode> m_leafScratch = new();
+    private OctreeNode[] m_sortItems = [];
+    private long[] m_sortKeys = [];
+    private byte[] m_leafIndex = [];
 
     public OctreeQuantizer() => prepare();
 
-    /// <summary>Replaces the tree by a fresh one.</summary>
+    /// <summary>Replaces the tree by a fresh one (its nodes are reused).</summary>
     public void prepare()
     {
-        levels = new List<OctreeNode>[LEVEL_LISTS];
-        for (int i = 0; i < LEVEL_LISTS; i++) levels[i] = new List<OctreeNode>();
+        if (levels == null)
+        {
+            levels = new List<OctreeNode>[LEVEL_LISTS];
+            for (int i = 0; i < LEVEL_LISTS; i++) levels[i] = new List<OctreeNode>();
+        }
+        else foreach (var list in levels) list.Clear();
         m_colorLeaves.Clear();
-        if (m_cacheKeys != null) Array.Fill(m_cacheKeys, -1);
-        root = new OctreeNode(0, this);
+        m_leafKeys.Clear();
+        if (m_tableCount > 0) Array.Clear(m_table);
+        m_tableCount = 0;
+        m_nodesUsed = 0;
+        m_reducedOnce = false;
+        root = NewNode(0);
+    }
+
+    /// <summary>A fresh node of the current tree at <paramref name="level"/>, listed for its level.</summary>
+    internal OctreeNode NewNode(int level)
+    {
+        OctreeNode node;
+        if (m_nodesUsed < m_nodePool.Count)
+        {
+            node = m_nodePool[m_nodesUsed];
+            node.Reset();
+        }
+        else
+        {
+            node = new OctreeNode();
+            m_nodePool.Add(node);
+        }
+        m_nodesUsed++;
+        if (level < LEVEL_LISTS) AddLevelNode(level, node);
+        return node;
     }
 
     public void Clear() => prepare();
@@ -65,44 +108,80 @@ public sealed class OctreeQuantizer
     }
 
     /// <summary>The depth-8 leaf of a colour, created with its path when missing.</summary>
-    private OctreeNode FindOrCreateLeaf(int r, int g, int b)
+    private OctreeNode FindOrCreateLeaf(int r, int g, int b) => m_colorLeaves[LeafIdOf((r << 16) | (g << 8) | b)];
+
+    /// <summary>The id of the depth-8 leaf of a packed colour, through the table; the leaf and its path are created when missing.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int LeafIdOf(int key)
     {
-        m_cacheKeys ??= NewCacheKeys();
-        m_cacheLeaves ??= new OctreeNode?[CACHE_SIZE];
-        int key = (r << 16) | (g << 8) | b;
-        int slot = (int)(((uint)key * 2654435761u) >> (32 - CACHE_BITS));
-        OctreeNode node;
-        if (m_cacheKeys[slot] == key)
+        var table = m_table;
+        if (table.Length != 0)
         {
-            node = m_cacheLeaves[slot]!;
+            long entry = table[(int)(((uint)key * 2654435761u) >> (32 - m_tableBits))];
+            if ((int)(entry >> 32) == key + 1) return (int)entry;
         }
-        else
-        {
-            node = root;
-            for (int level = 0; level < 8; level++)
-            {
-                int index = OctreeNode.GetColorIndexAtLevel(r, g, b, level);
-                var child = node.nodes[index];
-                if (child == null)
-                {
-                    child = new OctreeNode(level, this);
-                    node.nodes[index] = child;
-                    if (level == 7) { child.m_leafId = m_colorLeaves.Count; m_colorLeaves.Add(child); }
-                }
-                node = child;
-            }
-            m_cacheKeys[slot] = key;
-            m_cacheLeaves[slot] = node;
-        }
-        return node;
+        return LeafIdOfSlow(key);
     }
 
-    private static int[] NewCacheKeys()
+    private int LeafIdOfSlow(int key)
     {
-        var keys = new int[CACHE_SIZE];
-        Array.Fill(keys, -1);
-        return keys;
+        if (m_table.Length == 0) { m_tableBits = MIN_TABLE_BITS; m_table = new long[1 << m_tableBits]; }
+        long tag = (long)(key + 1) << 32;
+        int mask = m_table.Length - 1;
+        int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
+        while (true)
+        {
+            long entry = m_table[slot];
+            if (entry == 0) break;
+            if ((entry & unchecked((long)0xFFFFFFFF00000000)) == tag) return (int)entry;
+            slot = (slot + 1) & mask;
+        }
+        int id = WalkToLeaf(key);
+        m_table[slot] = tag | (uint)id;
+        if (++m_tableCount * 2 > m_table.Length) GrowTable();
+        return id;
     }
+
+    private void GrowTable()
+    {
+        var old = m_table;
+        m_tableBits++;
+        m_table = new long[1 << m_tableBits];
+        int mask = m_table.Length - 1;
+        foreach (long entry in old)
+        {
+            if (entry == 0) continue;
+            int key = (int)(entry >> 32) - 1;
+            int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
+            while (m_table[slot] != 0) slot = (slot + 1) & mask;
+            m_table[slot] = entry;
+        }
+    }
+
+    private int WalkToLeaf(int key)
+    {
+        int r = (key >> 16) & 0xFF, g = (key >> 8) & 0xFF, b = key & 0xFF;
+        var node = root;
+        for (int level = 0; level < 8; level++)
+        {
+            int index = OctreeNode.GetColorIndexAtLevel(r, g, b, level);
+            var child = node.nodes[index];
+            if (child == null)
+            {
+                child = NewNode(level);
+                node.nodes[index] = child;
+                if (level == 7)
+                {
+                    child.m_leafId = m_colorLeaves.Count;
+                    m_colorLeaves.Add(child);
+                    m_leafKeys.Add(key);
+                }
+            }
+            node = child;
+        }
+        return node.m_leafId;
+    }
+
 
     /// <summary>Reduces the tree to at most <paramref name="colorCount"/> leaves and answers their colours.</summary>
     public List<Color32> GetPalette(int colorCount)
@@ -110,13 +189,37 @@ public sealed class OctreeQuantizer
         m_paletteResultCached ??= new List<Color32>(colorCount);
         m_paletteResultCached.Clear();
 
-        int leafCount = root.ActiveNodes().Count;
+        int leafCount;
+        if (!m_reducedOnce)
+        {
+            // Before any reduction the leaves are exactly the depth-8 ones, each holding pixels.
+            leafCount = m_colorLeaves.Count;
+        }
+        else
+        {
+            m_leafScratch.Clear();
+            root.CollectLeaves(m_leafScratch);
+            leafCount = m_leafScratch.Count;
+        }
+        m_reducedOnce = true;
         bool reduced = false;
         for (int i = LEVEL_LISTS - 1; i >= 0 && !reduced; i--)
         {
             var list = levels[i];
             if (list.Count == 0) continue;
-            foreach (var node in SortByKey(list, largestFirst: false))
+            // Merging the nodes of one level does not change the others' children, so when the
+            // whole level leaves too many colours the order does not matter and nothing is sorted.
+            int whole = 0;
+            foreach (var node in list) whole += node.ChildCount() - 1;
+            if (leafCount - whole > colorCount)
+            {
+                foreach (var node in list) node.RemoveLeaves();
+                leafCount -= whole;
+                list.Clear();
+                continue;
+            }
+            var sorted = SortByKey(list, largestFirst: false);
+            foreach (var node in sorted)
             {
                 leafCount -= node.RemoveLeaves() - 1;
                 // Tested after the merge, so the first node is merged even when already within the limit.
@@ -125,7 +228,9 @@ public sealed class OctreeQuantizer
             if (!reduced) list.Clear();
         }
 
-        var leaves = SortByKey(root.ActiveNodes(), largestFirst: true);
+        m_leafScratch.Clear();
+        root.CollectLeaves(m_leafScratch);
+        var leaves = SortByKey(m_leafScratch, largestFirst: true);
         for (int i = 0; i < leaves.Length && i < colorCount; i++)
         {
             m_paletteResultCached.Add(leaves[i].Color);
@@ -139,18 +244,25 @@ public sealed class OctreeQuantizer
     /// <summary>Palette index of a colour, after <see cref="GetPalette"/>; -1 when the tree is empty.</summary>
     public int GetPaletteIndex(int r, int g, int b) => root.GetPaletteIndex(r, g, b, 0);
 
-    /// <summary>A stable sort on <see cref="OctreeNode.ActiveNodesPixelCount"/>: ties keep the list's order.</summary>
-    private static OctreeNode[] SortByKey(List<OctreeNode> nodes, bool largestFirst)
+    /// <summary>A stable sort on <see cref="OctreeNode.ActiveNodesPixelCount"/>: ties keep the list's order. The span is valid until the next sort.</summary>
+    private ReadOnlySpan<OctreeNode> SortByKey(List<OctreeNode> nodes, bool largestFirst)
     {
-        var items = nodes.ToArray();
-        var keys = new long[items.Length];
-        for (int i = 0; i < items.Length; i++)
+        int n = nodes.Count;
+        if (m_sortItems.Length < n)
         {
+            m_sortItems = new OctreeNode[Math.Max(n, m_sortItems.Length * 2)];
+            m_sortKeys = new long[m_sortItems.Length];
+        }
+        var items = m_sortItems.AsSpan(0, n);
+        var keys = m_sortKeys.AsSpan(0, n);
+        for (int i = 0; i < n; i++)
+        {
+            items[i] = nodes[i];
             long key = items[i].ActiveNodesPixelCount;
             if (largestFirst) key = -key;
             keys[i] = (key << 32) | (uint)i;
         }
-        Array.Sort(keys, items);
+        keys.Sort(items);
         return items;
     }
 
@@ -159,7 +271,7 @@ public sealed class OctreeQuantizer
     /// colour table and one palette index per pixel (rows from the top down). Gives the same
     /// indexes as <see cref="GetPaletteIndex"/> per pixel, through a table per depth-8 leaf.
     /// </summary>
-    internal void QuantizeFrame(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels)
+    public void QuantizeFrame(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels)
     {
         int count = Math.Min(rgb.Length / 3, width * height);
         // Pooled: a frame's worth of ints is a large-object allocation per frame otherwise.
@@ -176,19 +288,40 @@ public sealed class OctreeQuantizer
 
     private void MapFrame(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels, int count, int[] pixelLeaves)
     {
-        int previousKey = -1;
-        OctreeNode? leaf = null;
-        for (int p = 0, i = 0; p < count; p++, i += 3)
+        // A depth-8 leaf is one exact colour, so counting its pixels is enough: its sums are the
+        // colour times the count, added once the frame is read.
+        int most = m_colorLeaves.Count + count;
+        if (m_leafCounts.Length < most) m_leafCounts = new int[most];
+        var counts = m_leafCounts;
+        // Runs of one colour are common (flat tiles, sky, the pixel effect's blocks): each run is
+        // looked up once, counted at once and its leaf ids written in one go.
+        var leafIds = pixelLeaves.AsSpan(0, count);
+        int at = 0;
+        while (at < count)
         {
-            int r = rgb[i], g = rgb[i + 1], b = rgb[i + 2];
-            int key = (r << 16) | (g << 8) | b;
-            // Runs of one colour are common (flat tiles, sky): they skip the lookup.
-            if (key != previousKey) { leaf = FindOrCreateLeaf(r, g, b); previousKey = key; }
-            leaf!.red += r;
-            leaf.green += g;
-            leaf.blue += b;
-            leaf.pixelCount++;
-            pixelLeaves[p] = leaf.m_leafId;
+            int i = 3 * at;
+            byte r = rgb[i], g = rgb[i + 1], b = rgb[i + 2];
+            int start = at++;
+            for (i += 3; at < count && rgb[i] == r && rgb[i + 1] == g && rgb[i + 2] == b; i += 3) at++;
+            // The pixel above often has the same colour: its id is already known.
+            int above = 3 * (start - width);
+            int id = start >= width && rgb[above] == r && rgb[above + 1] == g && rgb[above + 2] == b
+                ? leafIds[start - width]
+                : LeafIdOf((r << 16) | (g << 8) | b);
+            counts[id] += at - start;
+            leafIds[start..at].Fill(id);
+        }
+        for (int leafId = 0; leafId < m_colorLeaves.Count; leafId++)
+        {
+            int n = counts[leafId];
+            if (n == 0) continue;
+            counts[leafId] = 0;
+            int key = m_leafKeys[leafId];
+            var leaf = m_colorLeaves[leafId];
+            leaf.red += ((key >> 16) & 0xFF) * n;
+            leaf.green += ((key >> 8) & 0xFF) * n;
+            leaf.blue += (key & 0xFF) * n;
+            leaf.pixelCount += n;
         }
 
         var palette = GetPalette(256);
@@ -200,7 +333,8 @@ public sealed class OctreeQuantizer
             colorTab[3 * i + 2] = palette[i].b;
         }
 
-        var leafIndex = new byte[m_colorLeaves.Count];
+        if (m_leafIndex.Length < m_colorLeaves.Count) m_leafIndex = new byte[Math.Max(m_colorLeaves.Count, m_leafIndex.Length * 2)];
+        var leafIndex = m_leafIndex;
         FillLeafIndexes(root, -1, leafIndex);
         for (int row = 0, p = 0; row < height && p < count; row++)
         {
@@ -236,6 +370,18 @@ public sealed class OctreeNode
         if (level < OctreeQuantizer.LEVEL_LISTS) parent.AddLevelNode(level, this);
     }
 
+    /// <summary>A pooled node, listed by the quantiser that hands it out.</summary>
+    internal OctreeNode() { }
+
+    /// <summary>Back to a fresh node, for reuse in the next tree.</summary>
+    internal void Reset()
+    {
+        red = green = blue = pixelCount = paletteIndex = 0;
+        var n = nodes;
+        n[0] = n[1] = n[2] = n[3] = n[4] = n[5] = n[6] = n[7] = null;
+        m_leafId = -1;
+    }
+
     public bool IsLeaf => pixelCount > 0;
 
     /// <summary>The average colour of the pixels in this leaf.</summary>
@@ -256,7 +402,7 @@ public sealed class OctreeNode
         return result;
     }
 
-    private void CollectLeaves(List<OctreeNode> result)
+    internal void CollectLeaves(List<OctreeNode> result)
     {
         foreach (var child in nodes)
         {
@@ -296,7 +442,7 @@ public sealed class OctreeNode
             return;
         }
         int index = GetColorIndexAtLevel(r, g, b, level);
-        var child = nodes[index] ??= new OctreeNode(level, parent);
+        var child = nodes[index] ??= parent.NewNode(level);
         child.AddColor(r, g, b, level + 1, parent);
     }
 
@@ -326,6 +472,13 @@ public sealed class OctreeNode
             level++;
         }
         return node.paletteIndex;
+    }
+
+    internal int ChildCount()
+    {
+        int n = 0;
+        foreach (var child in nodes) if (child != null) n++;
+        return n;
     }
 
     /// <summary>Folds the children's sums into this node, which becomes a leaf; answers how many children it had.</summary>

@@ -1,0 +1,403 @@
+using System.Buffers;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Hopdown.Server.Protocol;
+using Hopdown.Server.Storage;
+
+namespace Hopdown.Server.Scripts;
+
+/// <summary>
+/// The scripts the game posts to, each taking the form field "data" and answering text. Every
+/// body is untrusted: it is read with strict types, checked against the limits, and refused
+/// whole, before anything is stored, when any part of it is wrong.
+/// </summary>
+public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeProvider time)
+{
+    /// <summary>The form the game reads a challenge's next start in; any other form makes it ask again every frame.</summary>
+    public const string NEXT_CHALLENGE_FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+    public const string TIMESTAMP_FORMAT = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+    private const int VIEWER_RUNS = 20;
+
+    private static readonly string[] s_eventTypes = ["DesignEvent", "GameEvent", "ProgressionEvent", "ResourceEvent"];
+
+    // ---- runs ----
+
+    public async Task<ScriptReply> InsertScriptAsync(string data, CancellationToken ct)
+    {
+        var run = WireJson.Read<RunRecord>(data);
+        CheckRun(run);
+        if (run.m_gameMode == RunRecord.CHALLENGE_MODE && !await GetIsAnnouncedAsync(run.m_worldName, run.m_randomSeed, ct))
+            throw new RefusedException("the run's world and seed are no daily challenge of this server");
+        string json = WireJson.Write(run);
+        if (json.Length > Limits.RUN_CHARS) throw new RefusedException("the run is too large", 413);
+        if (Limits.GetHasSignalText(json)) throw new RefusedException("the run holds a text the game reserves");
+        string? challengeId = run.m_gameMode == RunRecord.CHALLENGE_MODE ? RunRecord.GetChallengeID(run.m_randomSeed, run.m_worldName, run.m_version) : null;
+        long id = await store.InsertRunAsync(new NewRun(run.m_userID, run.m_worldName, run.m_randomSeed, run.m_version, challengeId,
+            run.m_score, run.m_completionState, run.m_gameMode, run.m_runTime, json), ct);
+        return ScriptReply.Json(Object(w => w.WriteNumber("m_replayID", id)));
+    }
+
+    private async Task<bool> GetIsAnnouncedAsync(string world, int seed, CancellationToken ct)
+    {
+        // Today's and yesterday's challenges: a run that ends just after midnight still counts.
+        var today = Today();
+        foreach (var day in new[] { today, today.AddDays(-1) })
+        {
+            var challenge = await store.GetDailyChallengeAsync(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ct) ?? Propose(day);
+            if (challenge.World == world && challenge.Seed == seed) return true;
+        }
+        return false;
+    }
+
+    private void CheckRun(RunRecord run)
+    {
+        if (!Limits.IsMoveString(run.m_replayData, out string reason)) throw new RefusedException(reason);
+        if (run.m_worldName == null || !settings.Worlds.Contains(run.m_worldName)) throw new RefusedException("the run's world is unknown");
+        CheckId(run.m_userID);
+        CheckVersion(run.m_version);
+        foreach (var item in new[] { run.m_hat, run.m_hatTwo, run.m_hatThree, run.m_costume })
+            if (!Limits.IsPlainText(item, Limits.ITEM_CHARS, allowEmpty: true)) throw new RefusedException("a hat or costume name is not plain text");
+        if (run.m_displayName == null || run.m_displayName.Length > 0 && !Limits.IsName(run.m_displayName, Limits.DISPLAY_NAME_CHARS))
+            throw new RefusedException("the display name is not a plain name");
+        if (run.m_startPos == null || run.m_worldOffset == null) throw new RefusedException("a position is missing");
+        foreach (float f in new[] { run.m_runTime, run.m_startPos.x, run.m_startPos.y, run.m_startPos.z, run.m_worldOffset.x, run.m_worldOffset.y, run.m_worldOffset.z })
+            if (!float.IsFinite(f)) throw new RefusedException("a number is not finite");
+        if (run.m_runTime < 0 || run.m_reviveFrame < -1) throw new RefusedException("the run time or revive step is out of range");
+        if ((uint)run.m_completionState >= Limits.COMPLETION_STATES || (uint)run.m_gameMode >= Limits.GAME_MODES || (uint)run.m_deathCause >= Limits.DEATH_CAUSES)
+            throw new RefusedException("a state, game mode or death cause is out of range");
+        if (run.m_scorePairs == null || run.m_scorePairs.Length > Limits.SCORE_PAIRS) throw new RefusedException("the score tallies are missing or too many");
+        foreach (var pair in run.m_scorePairs)
+            if (pair == null || pair.m_scoresList == null || pair.m_scoresList.Length > Limits.SCORES_PER_PAIR)
+                throw new RefusedException("a score tally is missing or too long");
+    }
+
+    private static void CheckId(string? userId)
+    {
+        if (!Limits.IsPlainText(userId, Limits.ID_CHARS, allowEmpty: false)) throw new RefusedException("the user id is missing or not plain text");
+    }
+
+    private static void CheckVersion(string? version)
+    {
+        if (!Limits.IsPlainText(version, Limits.VERSION_CHARS, allowEmpty: false)) throw new RefusedException("the version is missing or not plain text");
+    }
+
+    public async Task<ScriptReply> GetReplayAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<RunByIdRequest>(data);
+        var run = await store.GetRunAsync(request.m_replayID, ct);
+        return run == null ? ScriptReply.None : ScriptReply.Json(run.Json);
+    }
+
+    public async Task<ScriptReply> GetRaceDataAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<RaceRequest>(data);
+        if (request.m_worldName == null || !settings.Worlds.Contains(request.m_worldName)) throw new RefusedException("the world is unknown");
+        var run = await store.GetRandomRunAsync(request.m_worldName, request.m_randomSeed, ct);
+        return run == null ? ScriptReply.None : ScriptReply.Json(run.Json);
+    }
+
+    /// <summary>The replay viewer's query: runs by world, seed (sent as text), version and completion states.</summary>
+    public async Task<ScriptReply> GetReplaysAsync(string data, CancellationToken ct)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(data, new JsonDocumentOptions { MaxDepth = 8 }); }
+        catch (JsonException) { throw new RefusedException("the body is not JSON"); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new RefusedException("the body is not an object");
+            string world = GetString(root, "m_worldName", Limits.WORLD_CHARS);
+            string version = GetString(root, "m_version", Limits.VERSION_CHARS);
+            int seed = root.TryGetProperty("m_randomSeed", out var s) ? s.ValueKind switch
+            {
+                JsonValueKind.String when int.TryParse(s.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) => v,
+                JsonValueKind.Number when s.TryGetInt32(out int v) => v,
+                _ => throw new RefusedException("the seed is not a whole number"),
+            } : 0;
+            var states = new List<int>();
+            if (root.TryGetProperty("m_completionStates", out var list))
+            {
+                if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > Limits.COMPLETION_STATES) throw new RefusedException("the completion states are not a short array");
+                foreach (var e in list.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v) || (uint)v >= Limits.COMPLETION_STATES)
+                        throw new RefusedException("a completion state is out of range");
+                    states.Add(v);
+                }
+            }
+            var runs = await store.FindRunsAsync(world, seed, version, states, VIEWER_RUNS, ct);
+            return ScriptReply.Json(Array(w => { foreach (var r in runs) w.WriteRawValue(r.Json, skipInputValidation: true); }));
+        }
+    }
+
+    private static string GetString(JsonElement root, string name, int maxChars)
+    {
+        if (!root.TryGetProperty(name, out var e)) return "";
+        if (e.ValueKind != JsonValueKind.String) throw new RefusedException($"\"{name}\" is not text");
+        string v = e.GetString()!;
+        if (!Limits.IsPlainText(v, maxChars, allowEmpty: true)) throw new RefusedException($"\"{name}\" is too long or not plain text");
+        return v;
+    }
+
+    // ---- analytics ----
+
+    /// <summary>
+    /// Stores a batch. Events that cannot be read, or break the limits, are counted as rejected and
+    /// the batch is still answered as a success: any other answer makes the game send the same
+    /// events again for ever.
+    /// </summary>
+    public async Task<ScriptReply> InsertAnalyticsAsync(string data, CancellationToken ct)
+    {
+        var accepted = new List<NewEvent>();
+        int rejected = 0;
+        byte[] bytes = Encoding.UTF8.GetBytes(data);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 16 });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) throw new JsonException("not an array");
+            while (true)
+            {
+                if (!reader.Read()) throw new JsonException("the array is not closed");
+                if (reader.TokenType == JsonTokenType.EndArray) break;
+                long start = reader.TokenStartIndex;
+                reader.Skip();
+                var element = new ReadOnlySpan<byte>(bytes, (int)start, (int)(reader.BytesConsumed - start));
+                var e = ReadEvent(element);
+                if (e == null) rejected++; else accepted.Add(e);
+            }
+        }
+        catch (JsonException)
+        {
+            // The rest of the body cannot be read: it counts as one rejected event.
+            rejected++;
+        }
+        await store.InsertAnalyticsAsync(accepted, rejected, ct);
+        return ScriptReply.Json(Object(w => { w.WriteNumber("m_accepted", accepted.Count); w.WriteNumber("m_rejected", rejected); }));
+    }
+
+    private static NewEvent? ReadEvent(ReadOnlySpan<byte> element)
+    {
+        if (element.Length > Limits.EVENT_CHARS) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(element.ToArray());
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!root.TryGetProperty("m_userID", out var id) || id.ValueKind != JsonValueKind.String) return null;
+            if (!root.TryGetProperty("m_type", out var type) || type.ValueKind != JsonValueKind.String) return null;
+            string userId = id.GetString()!, kind = type.GetString()!;
+            if (!Limits.IsPlainText(userId, Limits.ID_CHARS, allowEmpty: true) || !s_eventTypes.Contains(kind)) return null;
+            if (root.TryGetProperty("m_eventCount", out var count) && (count.ValueKind != JsonValueKind.Number || !count.TryGetInt32(out _))) return null;
+            return new NewEvent(userId, kind, root.GetRawText());
+        }
+        catch (JsonException) { return null; }
+    }
+
+    // ---- daily challenge ----
+
+    private DateOnly Today() => DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
+
+    /// <summary>The challenge a day would get: world and seed from a hash of the date, the same on every server.</summary>
+    internal DailyChallenge Propose(DateOnly day)
+    {
+        string key = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("hopdown-daily-challenge:" + key));
+        int seed = BitConverter.ToInt32(hash, 0);
+        var worlds = settings.ChallengeWorlds.Count > 0 ? settings.ChallengeWorlds : settings.Worlds;
+        string world = worlds[(int)(BitConverter.ToUInt32(hash, 4) % (uint)worlds.Count)];
+        return new DailyChallenge(key, world, seed);
+    }
+
+    /// <summary>A day's challenge: read when stored, otherwise stored now (a write only once a day).</summary>
+    private async Task<DailyChallenge> GetChallengeOfAsync(DateOnly day, CancellationToken ct) =>
+        await store.GetDailyChallengeAsync(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ct)
+        ?? await store.GetOrCreateDailyChallengeAsync(Propose(day), ct);
+
+    public async Task<ScriptReply> GetChallengeAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<ChallengeRequest>(data);
+        CheckId(request.m_userID);
+        CheckVersion(request.m_version);
+        var day = Today();
+        var challenge = await GetChallengeOfAsync(day, ct);
+        IReadOnlyList<StoredRun> challengers = request.m_requestChallenge
+            ? await store.GetChallengersAsync(RunRecord.GetChallengeID(challenge.Seed, challenge.World, request.m_version), request.m_userID, settings.ChallengerCount, ct)
+            : [];
+        var start = day.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc);
+        return ScriptReply.Json(Object(w =>
+        {
+            w.WriteNumber("m_seed", challenge.Seed);
+            w.WriteString("m_world", challenge.World);
+            w.WriteString("m_dateTime", start.ToString(NEXT_CHALLENGE_FORMAT, CultureInfo.InvariantCulture));
+            w.WriteString("m_nextChallengeTime", start.AddDays(1).ToString(NEXT_CHALLENGE_FORMAT, CultureInfo.InvariantCulture));
+            w.WriteStartArray("m_challengers");
+            foreach (var r in challengers) w.WriteRawValue(r.Json, skipInputValidation: true);
+            w.WriteEndArray();
+            w.WriteBoolean("m_supportedVersion", settings.GetIsSupported(request.m_version));
+            w.WriteBoolean("m_isLatestVersion", settings.GetIsLatest(request.m_version));
+        }));
+    }
+
+    public async Task<ScriptReply> GetLeaderboardsAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<LeaderboardRequest>(data);
+        CheckId(request.m_userID);
+        CheckVersion(request.m_version);
+        string challengeId;
+        if (string.IsNullOrEmpty(request.m_lastChallengeID))
+        {
+            var today = await GetChallengeOfAsync(Today(), ct);
+            challengeId = RunRecord.GetChallengeID(today.Seed, today.World, request.m_version);
+        }
+        else
+        {
+            if (!Limits.IsPlainText(request.m_lastChallengeID, Limits.CHALLENGE_ID_CHARS, allowEmpty: false)) throw new RefusedException("the challenge id is too long or not plain text");
+            challengeId = request.m_lastChallengeID;
+        }
+        var entries = await store.GetLeaderboardAsync(challengeId, request.m_userID, settings.LeaderboardSize, ct);
+        var mine = entries.FirstOrDefault(e => e.UserId == request.m_userID);
+        return ScriptReply.Json(Array(w =>
+        {
+            w.WriteStartArray();
+            foreach (var e in entries)
+                if (e.Place <= settings.LeaderboardSize) w.WriteRawValue(e.Json, skipInputValidation: true);
+            w.WriteEndArray();
+            w.WriteStartObject();
+            w.WriteNumber("rank", mine?.Place ?? -1);
+            if (mine == null) w.WriteString("replay", "");
+            else { w.WritePropertyName("replay"); w.WriteRawValue(mine.Json, skipInputValidation: true); }
+            w.WriteEndObject();
+        }));
+    }
+
+    // ---- players and friends ----
+
+    public async Task<ScriptReply> LoginAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<LoginRequest>(data);
+        CheckId(request.m_userID);
+        string name = request.m_userName?.Trim() ?? "";
+        if (!Limits.IsName(name, Limits.NAME_CHARS)) throw new RefusedException("the name is empty, too long or holds characters a name may not");
+        return ScriptReply.Plain(await store.SetNameAsync(request.m_userID, name, ct));
+    }
+
+    public async Task<ScriptReply> AddFriendAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<AddFriendRequest>(data);
+        CheckId(request.m_userID);
+        string name = request.m_friendName?.Trim() ?? "";
+        if (!Limits.IsName(name, Limits.NAME_CHARS)) throw new RefusedException("the friend's name is not a name");
+        return await store.AddFriendAsync(request.m_userID, name, ct) switch
+        {
+            FriendResult.Added => ScriptReply.Plain("Friend added"),
+            FriendResult.AlreadyFriends => ScriptReply.Plain("Already friends"),
+            FriendResult.Self => ScriptReply.Error(400, "that is your own name"),
+            _ => ScriptReply.Error(404, "no player has that name"),
+        };
+    }
+
+    public async Task<ScriptReply> GetFriendsAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<FriendRecord>(data);
+        CheckId(request.m_userID);
+        var friends = await store.GetFriendsAsync(request.m_userID, ct);
+        return ScriptReply.Json(Array(w =>
+        {
+            foreach (var f in friends)
+            {
+                w.WriteStartObject();
+                w.WriteString("userID", f.UserId);
+                w.WriteString("userName", f.UserName);
+                w.WriteNumber("friendshipID", f.Id);
+                w.WriteEndObject();
+            }
+        }));
+    }
+
+    public async Task<ScriptReply> FindFriendsAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<FriendRecord>(data);
+        CheckId(request.m_userID);
+        var players = await store.FindPlayersAsync(request.m_userID, settings.SuggestionCount, ct);
+        return ScriptReply.Json(Array(w =>
+        {
+            foreach (var p in players)
+            {
+                w.WriteStartObject();
+                w.WriteString("userID", p.UserId);
+                w.WriteString("userName", p.UserName);
+                w.WriteEndObject();
+            }
+        }));
+    }
+
+    public async Task<ScriptReply> SendChallengesAsync(string data, CancellationToken ct)
+    {
+        var entries = WireJson.Read<SendChallengeEntry[]>(data);
+        if (entries.Length > Limits.SENT_CHALLENGES) throw new RefusedException("too many challenges in one request");
+        var challenges = new List<NewFriendChallenge>();
+        foreach (var e in entries)
+        {
+            if (e == null) throw new RefusedException("a challenge is null");
+            CheckId(e.m_userOneID);
+            CheckId(e.m_userTwoID);
+            if (e.m_userOneID != entries[0].m_userOneID) throw new RefusedException("challenges from more than one sender");
+            if (e.m_userOneID == e.m_userTwoID) throw new RefusedException("a challenge to oneself");
+            challenges.Add(new NewFriendChallenge(e.m_userOneID, e.m_userTwoID, e.m_replayID));
+        }
+        int? sent = await store.SendChallengesAsync(challenges, ct);
+        if (sent == null) throw new RefusedException("a challenge names someone who is no friend or a run that is not the sender's");
+        return ScriptReply.Plain(string.Create(CultureInfo.InvariantCulture, $"Sent {sent}"));
+    }
+
+    public async Task<ScriptReply> UpdateChallengeAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<UpdateChallengeRequest>(data);
+        CheckId(request.m_userOneID);
+        return await store.UpdateChallengeAsync(request.m_challengeID, request.m_userOneID, request.m_replayID, request.m_attemptCount, ct) switch
+        {
+            UpdateResult.Updated => ScriptReply.Plain("Challenge updated"),
+            UpdateResult.NoSuchChallenge => ScriptReply.Error(404, "no such challenge"),
+            UpdateResult.NotYourTurn => ScriptReply.Error(409, "the challenge is not this player's to answer"),
+            _ => ScriptReply.Error(400, "the run is not this player's"),
+        };
+    }
+
+    public async Task<ScriptReply> GetChallengesAsync(string data, CancellationToken ct)
+    {
+        var request = WireJson.Read<UserRequest>(data);
+        CheckId(request.m_userID);
+        var challenges = await store.GetChallengesAsync(request.m_userID, ct);
+        return ScriptReply.Json(Array(w =>
+        {
+            foreach (var c in challenges)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("challengeID", c.Id);
+                w.WriteNumber("attemptCount", c.AttemptCount);
+                w.WriteNumber("replayID", c.ReplayId);
+                w.WriteNumber("beatCount", c.BeatCount);
+                w.WriteString("userID", c.ActiveUser);
+                w.WriteString("lastTimestamp", c.LastChange.UtcDateTime.ToString(TIMESTAMP_FORMAT, CultureInfo.InvariantCulture));
+                w.WriteNumber("friendshipID", c.FriendshipId);
+                w.WriteString("worldName", c.WorldName);
+                w.WriteEndObject();
+            }
+        }));
+    }
+
+    // ---- writing ----
+
+    private static string Object(Action<Utf8JsonWriter> body) => Write(w => { w.WriteStartObject(); body(w); w.WriteEndObject(); });
+
+    private static string Array(Action<Utf8JsonWriter> body) => Write(w => { w.WriteStartArray(); body(w); w.WriteEndArray(); });
+
+    private static string Write(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer)) body(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Hopdown.Server.Scripts;
+
+/// <summary>What a script answers: a status code and a text, JSON or plain.</summary>
+public readonly record struct ScriptReply(int Status, string Text, bool IsJson)
+{
+    public static ScriptReply Json(string text) => new(200, text, true);
+    public static ScriptReply Plain(string text) => new(200, text, false);
+    public static ScriptReply Error(int status, string message) => new(status, "Error: " + message, false);
+    /// <summary>The game's "nothing found" for a run: any reply this short reads as none.</summary>
+    public static ScriptReply None => Plain("none");
+}
