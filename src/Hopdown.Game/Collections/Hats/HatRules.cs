@@ -1,8 +1,10 @@
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Pickups;
+using Hopdown.Game.Presentation.Cameras;
 
 namespace Hopdown.Game.Collections.Hats;
 
@@ -20,6 +22,10 @@ public sealed record TemplatePair(string a, string b)
 public static class HatRules
 {
     public static ChunkManager? RunManager() => ChunkManager.exists ? ChunkManager.Instance : null;
+
+    /// <summary>The game camera, also before the camera controller has started.</summary>
+    public static Camera? GameCamera() =>
+        CameraController.exists ? CameraController.Instance!.m_camera ?? CameraController.Instance!.GetComponentInChildren<Camera>() : null;
 
     public static GameMode Mode() => RunManager()?.GetGameMode() ?? GameMode.LAND;
 

@@ -9,7 +9,6 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
-using Hopdown.Game.Presentation.Cameras;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Collections.Hats;
@@ -21,7 +20,7 @@ public sealed class RetroHat : Hat
     private PostEffect? m_effect;
 
     private static PostEffect? CameraEffect() =>
-        CameraController.exists && CameraController.Instance!.m_camera is { } cam ? cam.GetComponent<PostEffect>() : null;
+        HatRules.GameCamera()?.GetComponent<PostEffect>();
 
     public override void ApplyEffect()
     {
@@ -296,7 +295,7 @@ public sealed class UpsideDownHat : Hat, ILevelCompleteBonus, Ground.Hazards.IGe
     {
         if (m_applied) return;
         base.ApplyEffect();
-        if (!HatRules.IsActive(GetWearer()) || !CameraController.exists || CameraController.Instance!.m_camera is not { } cam) return;
+        if (!HatRules.IsActive(GetWearer()) || HatRules.GameCamera() is not { } cam) return;
         m_upsideDownEffect = cam.GameObject.AddComponent<UpsideDownEffect>();
     }
 
