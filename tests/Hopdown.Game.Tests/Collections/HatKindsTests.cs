@@ -6,6 +6,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.Platform.Notifications;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Collections.Hats;
+using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Player;
 using Hopdown.Game.Presentation.Cameras;
@@ -309,5 +310,86 @@ public class HatKindsTests
         Assert.False(hat.GetIsUsed());
         hat.RemoveEffect();
         Assert.True(hat.GetIsUsed());                          // off: nothing to use
+    }
+}
+
+public class HatRaceAndDarknessTests
+{
+    private static Prefab Item(string name) => PrizePanel.Instance!.GetUnlockableObject(name)!.m_visualRef!;
+
+    private static RandomManager Picker(params Prefab?[] templates)
+    {
+        var picker = new RandomManager();
+        foreach (var t in templates) picker.m_items.Add(new RandomItem { m_prefab = t });
+        return picker;
+    }
+
+    // Who rewrites the spawn tables: (hat, mode, worn by the active player) → rewrites.
+    [Theory]
+    [InlineData("ExplorerHat", GameMode.LAND, true, true)]
+    [InlineData("ExplorerHat", GameMode.RACE, true, false)]
+    [InlineData("ExplorerHat", GameMode.RACE, false, true)]
+    [InlineData("PirateHat", GameMode.RACE, true, true)]
+    [InlineData("PirateHat", GameMode.RACE, false, false)]
+    [InlineData("PirateHat", GameMode.LAND, false, true)]
+    [InlineData("ToadstoolHat", GameMode.LAND, false, false)]
+    [InlineData("ToadstoolHat", GameMode.RACE, false, true)]
+    [InlineData("ToadstoolHat", GameMode.RACE, true, false)]
+    public void TheRaceApplicationTable(string kind, GameMode mode, bool active, bool rewrites)
+    {
+        using var game = new RunFixture(withLook: true);
+        var (from, to) = kind switch
+        {
+            "ExplorerHat" => (HazardNames.SPIKES, HazardNames.TIMED),
+            "PirateHat" => (HatKinds.RABBIT, HatKinds.SPOOKY_CHEST),
+            _ => (Hopdown.Game.Ground.Tiles.TilePrefabs.GEYSER, HatKinds.MUSHROOM),
+        };
+        var a = TemplatePair.Lookup(from) ?? Register(from);
+        var b = TemplatePair.Lookup(to) ?? Register(to);
+        game.Run.m_gameMode = mode;
+        game.Actor.m_isActivePlayer = active;
+        game.Actor.EquipHat(Item(kind), 0);
+        var picker = Picker(a);
+        game.Run.m_generator.RunPrespawnCheck(new List<RandomManager> { picker });
+        Assert.Same(rewrites ? b : a, picker.m_items[0].m_prefab);
+        game.Actor.UnequipHat(0);
+        picker = Picker(a);
+        game.Run.m_generator.RunPrespawnCheck(new List<RandomManager> { picker });
+        Assert.Same(a, picker.m_items[0].m_prefab);             // off: no hook left behind
+    }
+
+    private static Prefab Register(string name)
+    {
+        var p = new Prefab(name, () => new GameObject(name));
+        TemplateRegistry.Register(name, p);
+        return p;
+    }
+
+    private static class HazardNames
+    {
+        public const string SPIKES = Hopdown.Game.Ground.Hazards.HazardPrefabs.SPIKES, TIMED = Hopdown.Game.Ground.Hazards.HazardPrefabs.TIMED_SPIKES;
+    }
+
+    [Fact]
+    public void TwoCoinsUnderTheMinersHatPushTheDarknessBackTwice()
+    {
+        using var game = new RunFixture(withLook: true);
+        game.StartRunAndWaitForWorld();
+        var miner = (MinersHat)game.Actor.EquipHat(Item("MinersHat"), 0)!;
+        Assert.NotNull(miner.m_targetRenderer);
+        miner.m_dt = 20f;
+        miner.Step(0.5f);
+        Assert.Equal(20.5f, miner.m_dt, 3);                     // darkness grows while nothing pushes
+        miner.OnCoin();
+        miner.Step(0.1f);
+        miner.Step(0.1f);
+        miner.OnCoin();
+        for (int i = 0; i < 20 && miner.m_reductionCount > 0; i++) miner.Step(0.1f);
+        Assert.Equal(0, miner.m_reductionCount);
+        Assert.Equal(20.5f - 2f * 2.5f, miner.m_dt, 2);
+        miner.m_dt = 1f;
+        miner.OnCoin();
+        for (int i = 0; i < 20 && miner.m_reductionCount > 0; i++) miner.Step(0.1f);
+        Assert.Equal(0f, miner.m_dt);                           // never below 0
     }
 }

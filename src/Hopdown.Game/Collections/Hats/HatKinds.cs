@@ -54,6 +54,7 @@ public static class HatKinds
         Kind<FezHat>("FezHat");
         Kind<GraveHat>("GraveHat");
         Kind<HeadphonesHat>("HeadphonesHat");
+        Kind<MinersHat>("MinersHat");
         Kind<TopHat>("TopHat");
         Kind<UpsideDownHat>("UpsideDownHat");
     }

@@ -9,6 +9,7 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Cameras;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Collections.Hats;
@@ -349,4 +350,102 @@ public sealed class UpsideDownEffect : Component
         m_holding = false;
         m_camera.VerticalFlips = Math.Max(0, m_camera.VerticalFlips - 1);
     }
+}
+
+/// <summary>Darkness closes in on the active player over time; each coin pushes it back a little.</summary>
+public sealed class MinersHat : Hat
+{
+    public float m_increaseAmount = 0.5f;
+    /// <summary>Darkness time (seconds) to the circle's radius (share of the screen).</summary>
+    public AnimationCurve m_sizeCurve = AnimationCurve.Linear(0f, 1.2f, 60f, 0.25f);
+    public float m_coinReduction = 2.5f;
+    public float m_coinReductionSpeed = 0.5f;
+    /// <summary>Share of one push-back done (0..1) to seconds of darkness taken back.</summary>
+    public AnimationCurve m_reductionCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 2.5f);
+    public MeshRenderer? m_targetRenderer;
+    public float m_dt;
+    public int m_reductionCount;
+    private Material? m_material;
+    private PlayerController? m_wearer;
+    // Each running push-back: its elapsed time and the curve value it has already taken.
+    private readonly List<(float t, float taken)> m_pushBacks = new();
+
+    protected override void Start()
+    {
+        base.Start();
+        ApplyEffect();
+    }
+
+    public override void ApplyEffect()
+    {
+        if (m_applied) return;
+        base.ApplyEffect();
+        m_wearer = GetWearer();
+        if (!HatRules.IsActive(m_wearer) || m_wearer == null) return;
+        if (CameraController.exists && CameraController.Instance!.m_deathCircleRenderer is { } circle)
+        {
+            var clone = GameObject.Instantiate(circle.GameObject, circle.Transform.Parent);
+            clone.Name = "MinersDarkness";
+            m_targetRenderer = clone.GetComponent<MeshRenderer>();
+            if (m_targetRenderer?.SharedMaterial != null) m_targetRenderer.SharedMaterial = m_material = new Material(m_targetRenderer.SharedMaterial);
+        }
+        m_wearer.m_onCoinPickedUp += OnCoin;
+    }
+
+    public override void RemoveEffect()
+    {
+        if (!m_applied) return;
+        base.RemoveEffect();
+        if (m_targetRenderer != null && m_targetRenderer.Exists()) GameObject.Destroy(m_targetRenderer.GameObject);
+        m_targetRenderer = null;
+        if (m_wearer != null) m_wearer.m_onCoinPickedUp -= OnCoin;
+    }
+
+    public void OnCoin()
+    {
+        m_pushBacks.Add((0f, 0f));
+        m_reductionCount++;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        Step(Time.DeltaTime);
+    }
+
+    /// <summary>One frame of darkness: it grows while the run plays and no push-back runs.</summary>
+    public void Step(float dt)
+    {
+        bool playing = HatRules.RunManager() is { } cm && cm.GetIsPlaying();
+        if (!playing) m_dt = 0f;
+        else if (m_reductionCount == 0) m_dt = MathF.Min(m_dt + dt, m_sizeCurve.Length > 0 ? m_sizeCurve.m_keys[^1].m_time : 0f);
+        for (int i = m_pushBacks.Count - 1; i >= 0; i--)
+        {
+            var (t, taken) = m_pushBacks[i];
+            if (t >= m_coinReductionSpeed)
+            {
+                m_pushBacks.RemoveAt(i);
+                m_reductionCount--;
+                continue;
+            }
+            t += dt;
+            float c = m_reductionCurve.Evaluate(t / m_coinReductionSpeed);
+            m_dt = MathF.Max(0f, m_dt - (c - taken));
+            m_pushBacks[i] = (t, c);
+        }
+        if (m_targetRenderer == null || m_material == null || m_wearer == null || !m_wearer.GetIsAlive()) return;
+        if (!m_targetRenderer.GameObject.ActiveSelf) m_targetRenderer.GameObject.SetActive(true);
+        m_material.SetFloat(Material.FREQUENCY, m_sizeCurve.Evaluate(m_dt));
+        m_material.SetColor(Material.COLOR, new Color(0f, 0f, 0f, 0.95f));
+        if (HatRules.GameCamera() is { } cam)
+        {
+            var v = cam.WorldToViewportPoint(m_wearer.Transform.Position);
+            m_material.SetVector(CameraController.DEATH_CIRCLE_CENTRE, new Vector4(v.X, 1f - v.Y, 0f, 0f));
+        }
+    }
+
+    public float CoinBonus(int level) => 0.1f * PerkOneLevelAt(level) + 0.5f;
+    public int GetSpookyCoinValue(int level) => PerkTwoLevelAt(level);
+    public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_SCORE, CoinBonus(level) * 10f);
+    public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_TIME, GetSpookyCoinValue(level) + 10);
 }
