@@ -52,7 +52,13 @@ public static class HatKinds
         Kind<ShiftyHat>("ShiftyHat");
         Kind<Crown>("Crown");
         Kind<FezHat>("FezHat");
-        Kind<GraveHat>("GraveHat");
+        Kind<GraveHat>("GraveHat", h =>
+        {
+            var grave = h.GameObject.AddComponent<GraveTrigger>();
+            grave.m_ghostRef = Player.Ghosts.GhostPrefabs.Ghost;
+            grave.m_smallGhostRef = Player.Ghosts.GhostPrefabs.Wisp;
+            h.m_grave = grave;
+        });
         Kind<HeadphonesHat>("HeadphonesHat");
         Kind<MinersHat>("MinersHat");
         Kind<TopHat>("TopHat");

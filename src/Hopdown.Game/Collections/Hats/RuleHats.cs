@@ -6,6 +6,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.Platform.Notifications;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
@@ -162,12 +163,15 @@ public sealed class GraveHat : Hat, IGhostPopBonus
     public float m_fallingGravity = 12f;
     public Rigidbody2D? m_rigidBody;
     public float m_startGravity;
+    /// <summary>The grave the hat is: it sends a chasing ghost after a wearer that has none.</summary>
+    public GraveTrigger? m_grave;
     public PlayerController? m_pController;
 
     protected override void Start()
     {
         base.Start();
         ApplyEffect();
+        m_grave ??= GetComponent<GraveTrigger>();
         m_pController = GetWearer();
     }
 
@@ -190,6 +194,10 @@ public sealed class GraveHat : Hat, IGhostPopBonus
     protected override void FixedUpdate()
     {
         if (!m_applied || m_rigidBody == null) return;
+        var wearer = m_pController;
+        if (wearer != null && wearer.GetIsActivePlayer() && m_grave != null && HatRules.RunManager() is { } cm && cm.GetIsPlaying()
+            && cm.GetGameMode() != GameMode.PUZZLE && wearer.GetFollowingGhost() == null && wearer.GetIsMoving())
+            m_grave.SpawnGhost(wearer);
         m_rigidBody.GravityScale = m_rigidBody.Velocity.Y >= -0.2f ? m_startGravity : m_fallingGravity;
     }
 
