@@ -252,6 +252,10 @@ public class HatKindsTests
         Assert.Equal(before, cam.RenderProjection);
         Assert.Equal(0, cam.VerticalFlips);
         Assert.Null(hat.m_upsideDownEffect);
+
+        game.Actor.m_isActivePlayer = false;                    // a replayed runner wearing it flips nothing
+        game.Actor.EquipHat(Item("UpsideDownHat"), 1);
+        Assert.Equal(0, cam.VerticalFlips);
     }
 
     [Fact]
