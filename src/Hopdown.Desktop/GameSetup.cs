@@ -1,3 +1,5 @@
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 
 namespace Hopdown.Desktop;
@@ -7,4 +9,13 @@ public static class GameSetup
 {
     /// <param name="showBoot">The boot's consent question, progress text and fade; scripted and windowless runs go straight on.</param>
     public static void BuildGame(bool showBoot = true) => GameScenes.Boot(new GameScenes.Settings { m_showBoot = showBoot });
+
+    /// <summary>"--hats": saves the listed hats as the worn ones, first slot first; slots not listed are emptied.</summary>
+    public static void WearHats(string list)
+    {
+        var names = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        string[] keys = [HatPanel.SELECTED_HAT_KEY, HatPanel.SELECTED_HAT_TWO_KEY, HatPanel.SELECTED_HAT_THREE_KEY];
+        for (int slot = 0; slot < keys.Length; slot++) Preferences.SetString(keys[slot], slot < names.Length ? names[slot] : "");
+        Preferences.Save();
+    }
 }

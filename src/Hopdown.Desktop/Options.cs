@@ -40,6 +40,8 @@ public sealed class Options
     public float Wipe = -1f;
     /// <summary>The "--keys" script, already checked to parse.</summary>
     public string? Keys;
+    /// <summary>The "--hats" list: asset names worn from the first slot on.</summary>
+    public string? Hats;
     /// <summary>What the desktop's stand-in for rewarded videos does ("--video").</summary>
     public VideoStandInMode Video = VideoStandInMode.Available;
     /// <summary>The stand-in "--platform-demo" opens over the game.</summary>
@@ -117,6 +119,7 @@ public static class CommandLineOptions
     public static readonly Option<float> Wipe = WipeRadius();
     public static readonly Option<bool> Autoplay = Flag("--autoplay", "With --ui-test: a scripted finger taps, scrolls, toggles and opens the pop-up.");
     public static readonly Option<string> Keys = KeyList();
+    public static readonly Option<string> Hats = Text("--hats", "LIST", "Wear these hats in the game (asset names, comma-separated, up to three, e.g. ChefsHat,TopHat,UpsideDownHat): saved as the worn hats before it starts.");
     public static readonly Option<string> Video = VideoMode();
     public static readonly Option<string> Server = ServerUrl();
     public static readonly Option<bool> Uncapped = Flag("--uncapped", "For measuring: no vertical sync or frame cap; after the game's frames (600, or --frames N) as many of an empty window of the same size, and both frame rates printed.");
@@ -139,6 +142,7 @@ public static class CommandLineOptions
         (Size, "a window", s_window),
         (Mute, "a window", s_window),
         (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Hats, "the game in a window", [RunMode.GAME]),
         (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
         (Races, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Server, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
@@ -243,6 +247,7 @@ public static class CommandLineOptions
             Autoplay = r.GetValue(Autoplay),
             Pixelate = r.GetValue(Pixel) != "off",
             Keys = r.GetValue(Keys),
+            Hats = r.GetValue(Hats),
             PlatformDemo = r.GetValue(PlatformDemo),
             RecordRunsFolder = r.GetValue(RecordRuns),
             Races = r.GetValue(Races),

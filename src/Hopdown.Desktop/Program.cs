@@ -85,6 +85,7 @@ public static class Program
             var game = build;
             build = () =>
             {
+                if (options.Hats != null) GameSetup.WearHats(options.Hats);
                 game();
                 DesktopPlatform.OnLaunched();
             };

@@ -30,6 +30,12 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in increasing depth.</summary>
     public float Depth;
     public RenderTexture? TargetTexture;
+    /// <summary>
+    /// Effects holding the picture mirrored top to bottom. Counted, so two holders never cancel
+    /// each other; applied only when drawing (<see cref="RenderProjection"/>), so the projection
+    /// that picking and UI placement use never changes.
+    /// </summary>
+    public int VerticalFlips;
     private float m_aspect = -1f;
     internal int m_registryIndex = -1;
 
@@ -80,6 +86,9 @@ public sealed class Camera : Component
                 0, 0, -(FarClipPlane + NearClipPlane) / d, 1);
         }
     }
+
+    /// <summary>The projection the picture is drawn with: <see cref="ProjectionMatrix"/>, mirrored while any flip is held.</summary>
+    public Matrix4x4 RenderProjection => VerticalFlips > 0 ? Matrix4x4.CreateScale(1f, -1f, 1f) * ProjectionMatrix : ProjectionMatrix;
 
     /// <summary>Viewport point (0..1 from the bottom-left, z = depth in front of the camera) to world.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)

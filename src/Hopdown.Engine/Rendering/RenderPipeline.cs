@@ -129,7 +129,7 @@ public static class RenderPipeline
 
         var finalTarget = camera.TargetTexture;
         var target = s_effects.Count > 0 ? Graphics.GetTemporary(camera.PixelWidth, camera.PixelHeight) : finalTarget;
-        device.BeginPass(new RenderPass(target, camera.ClearFlags, camera.BackgroundColor, view, camera.ProjectionMatrix, RenderSettings.Fog, camera));
+        device.BeginPass(new RenderPass(target, camera.ClearFlags, camera.BackgroundColor, view, camera.RenderProjection, RenderSettings.Fog, camera));
         foreach (var item in s_items) device.Draw(item);
         device.EndPass();
         int count = s_items.Count;

@@ -19,6 +19,8 @@ public static class HatPrefabs
 
     private static readonly Dictionary<string, Func<GameObject, Hat>> s_kinds = new(StringComparer.Ordinal);
 
+    static HatPrefabs() => Hats.HatKinds.Register();
+
     /// <summary>Makes the hat named <paramref name="hatName"/> carry a component of its own kind.</summary>
     public static void RegisterKind(string hatName, Func<GameObject, Hat> add) => s_kinds[hatName] = add;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Game.Collections.Hats;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Hazards;
@@ -28,6 +29,8 @@ public class RealRunDeterminismTests
     private static readonly Lazy<WorldLibrary> s_library = new(() =>
     {
         HazardPrefabs.Register();
+        // Real coins too, so a worn hat that follows the coins (the headphones) has some to follow.
+        Hopdown.Game.Player.Pickups.PickupPrefabs.Register();
         return WorldLibrary.Load();
     });
 
@@ -87,11 +90,30 @@ public class RealRunDeterminismTests
         Assert.Equal(first.Wire, replayed.Wire);
     }
 
+    [Fact]
+    public void ARunWithHeadphonesReplaysStepExact()
+    {
+        int combos = 0;
+        void Wear(PlayerController player)
+        {
+            var phones = new GameObject("Headphones", player.Transform).AddComponent<HeadphonesHat>();
+            phones.ApplyEffect();
+            player.m_onCoinPickedUp += () => combos++;
+        }
+        var first = Play(SCRIPT, Wear);
+        Assert.True(combos > 0, "no coin was picked up: the headphones never changed the hop time");
+        var replayed = Play(MoveString.ToSchedule(ReplayManager.Decode(first.Wire)), Wear);
+        Assert.Equal(first.Moves, replayed.Moves);
+        Assert.Equal(first.Checkpoints, replayed.Checkpoints);
+        Assert.Equal(first.EndCell, replayed.EndCell);
+        Assert.Equal(first.Wire, replayed.Wire);
+    }
+
     /// <summary>
     /// Boots a fresh host, generates the world, drops a new player onto it, records, and feeds
     /// the requests through <see cref="PlayerController.Move(Vector3)"/> at their steps.
     /// </summary>
-    private static RunResult Play(IReadOnlyList<(int step, bool right)> requests)
+    private static RunResult Play(IReadOnlyList<(int step, bool right)> requests, Action<PlayerController>? dress = null)
     {
         using var prefs = new TempPreferences();
         ChunkManager.ResetProcessState();
@@ -116,6 +138,7 @@ public class RealRunDeterminismTests
         var player = PlayerPrefab.Prefab.Instantiate<PlayerController>();
         player.Transform.Position = run.CalculatePosition(run.GetWidth() / 2, 0) + new Vector3(0f, 2f, 0f);
         run.m_activePlayer = player;
+        dress?.Invoke(player);
         // What the run flow does for its local player: culling follows it, and the run is on.
         run.m_trackedTargets.Add(player);
         run.SetIsPlaying(true);

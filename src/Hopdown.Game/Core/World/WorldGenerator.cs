@@ -76,6 +76,9 @@ public sealed partial class WorldGenerator : IWorldRandom
     public readonly Dictionary<Prefab, ISpawnReplacer?> m_mechanicReplacements = new(ReferenceEqualityComparer.Instance);
     public event OnSpawnableListCheck? m_prespawnCheck;
 
+    /// <summary>Lets the hooked hats rewrite a world's fresh pickers.</summary>
+    public void RunPrespawnCheck(List<RandomManager> pickers) => m_prespawnCheck?.Invoke(pickers);
+
     // ---- what the driver provides ---------------------------------------------------------
     /// <summary>Root the world's chunks live under; hidden until the world is activated.</summary>
     public Transform? m_worldChild;
@@ -265,7 +268,7 @@ public sealed partial class WorldGenerator : IWorldRandom
             picker.Initialize(band.m_list, this);
             pickers.Add(picker);
         }
-        m_prespawnCheck?.Invoke(pickers);
+        RunPrespawnCheck(pickers);
 
         if (pickers.Count > 0)
         {
