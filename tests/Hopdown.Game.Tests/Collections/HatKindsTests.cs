@@ -270,6 +270,21 @@ public class HatKindsTests
     }
 
     [Fact]
+    public void TheCrownTurnsPublicRacesOnWhileTheActivePlayerWearsIt()
+    {
+        using var game = new RunFixture(withLook: true);
+        Assert.False(game.Run.m_doingPublicRaces);
+        game.Actor.EquipHat(Item("Crown"), 0);
+        Assert.True(game.Run.m_doingPublicRaces);
+        game.Actor.UnequipHat(0);
+        Assert.False(game.Run.m_doingPublicRaces);
+
+        game.Actor.m_isActivePlayer = false;                    // a replayed runner's crown races nobody
+        game.Actor.EquipHat(Item("Crown"), 0);
+        Assert.False(game.Run.m_doingPublicRaces);
+    }
+
+    [Fact]
     public void HeadphonesReachTheirBonusOnTheSixthCoinAndASecondWithoutOneEndsTheCombo()
     {
         using var game = new RunFixture(withLook: true);

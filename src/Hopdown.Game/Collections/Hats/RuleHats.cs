@@ -68,9 +68,23 @@ public sealed class ShiftyHat : Hat, IShiftHat
     public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetChestBonus(level));
 }
 
-/// <summary>Pays for won races.</summary>
+/// <summary>Turns every ordinary world into a race against a public run while the active player wears it, and pays for won races.</summary>
 public sealed class Crown : Hat, IRaceWinBonus
 {
+    public override void ApplyEffect()
+    {
+        if (m_applied) return;
+        base.ApplyEffect();
+        if (HatRules.IsActive(GetWearer()) && HatRules.RunManager() is { } cm) cm.m_doingPublicRaces = true;
+    }
+
+    public override void RemoveEffect()
+    {
+        if (!m_applied) return;
+        base.RemoveEffect();
+        if (HatRules.IsActive(GetWearer()) && HatRules.RunManager() is { } cm) cm.m_doingPublicRaces = false;
+    }
+
     public int GetPlayerWinBonus(int level) => 60 * PerkOneLevelAt(level);
     public int GetPlayerWinCoinBonus(int level) => 5 * PerkTwoLevelAt(level);
     public int GetPlayerWinBonus() => m_applied ? GetPlayerWinBonus(0) : 0;
