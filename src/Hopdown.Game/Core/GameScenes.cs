@@ -14,6 +14,7 @@ using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
+using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Presentation;
@@ -95,6 +96,7 @@ public static class GameScenes
         // Hazards are registered by name before any world data is read, so worlds resolve them.
         HazardPrefabs.Register();
         TurnGhostPrefabs.Register();
+        CritterPrefabs.Register();
         var library = settings.m_library ?? (s_library ??= WorldLibrary.Load());
 
 

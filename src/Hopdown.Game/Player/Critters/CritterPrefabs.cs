@@ -1,0 +1,114 @@
+using System.Numerics;
+using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Particles;
+using Hopdown.Engine.Physics;
+using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Presentation;
+
+namespace Hopdown.Game.Player.Critters;
+
+/// <summary>
+/// The critters the world data names ("Rabbit", "RainbowRabbit"), built from the pixel-grid art on
+/// the player's own tree, since they hop by its rules. The template's origin is the tile's top
+/// face; the critter itself stands half a unit above it, in the cell over the tile.
+/// </summary>
+public static class CritterPrefabs
+{
+    public const string RABBIT = "Rabbit", RAINBOW_RABBIT = "RainbowRabbit";
+
+    /// <summary>The dark ring round every critter, so it reads against every sky.</summary>
+    public static readonly Color OUTLINE = Color.Hex("#20203a");
+
+    private static Prefab? s_rabbit, s_rainbow, s_pinataGhost;
+    private static Material? s_ghostMat;
+
+    public static Prefab Rabbit => s_rabbit ??= new Prefab(RABBIT, () => Holder<LootPinata>(RABBIT, "rabbit"));
+    public static Prefab RainbowRabbit => s_rainbow ??= new Prefab(RAINBOW_RABBIT, () => Holder<RainbowLootPinata>(RAINBOW_RABBIT, "rabbit_rainbow"));
+    public static Prefab PinataGhost => s_pinataGhost ??= new Prefab("PinataGhost", BuildPinataGhost);
+
+    /// <summary>A replayed runner's critter: see-through.</summary>
+    public static Material GhostMaterial => s_ghostMat ??= new Material(Shader.Unlit, "CritterGhost") { Color = new Color(1f, 1f, 1f, 0.45f) };
+
+    public static void Register()
+    {
+        TemplateRegistry.Register(RABBIT, Rabbit);
+        TemplateRegistry.Register(RAINBOW_RABBIT, RainbowRabbit);
+    }
+
+    private static GameObject Holder<T>(string name, string art) where T : LootPinata, new()
+    {
+        var holder = new GameObject(name);
+        var rabbit = BuildRabbit<T>(art);
+        rabbit.Transform.SetParent(holder.Transform, false);
+        rabbit.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        return holder;
+    }
+
+    /// <summary>A rabbit actor on its own (tests and set pieces place it directly).</summary>
+    public static GameObject BuildRabbit<T>(string art = "rabbit") where T : LootPinata, new()
+    {
+        var root = PlayerPrefab.Build<T>(model: null);
+        root.Name = typeof(T).Name;
+        var pinata = root.GetComponent<T>()!;
+        var costume = pinata.m_costumeChild!;
+        var body = VoxelArt.Spawn(art, costume.Transform, "Body");
+        body.Transform.LocalScale = new Vector3(0.8f);
+        VoxelArt.AddOutline(body, art, OUTLINE);
+        pinata.m_renderer = body.GetComponent<MeshRenderer>();
+        pinata.m_regularMat = pinata.m_renderer?.SharedMaterial;
+        pinata.m_transparentMat = pinata.m_regularMat;
+        pinata.m_ghostMaterial = GhostMaterial;
+
+        var trigger = new GameObject("CatchTrigger", root.Transform);
+        trigger.AddComponent<LootPinataTrigger>();
+        BoxCollider2D.AddTrigger(trigger, new Vector2(0.8f, 0.8f));
+
+        pinata.m_exclamation = Exclamation(root.Transform);
+        pinata.m_diamondObj = Burst(root.Transform);
+        pinata.m_scoreTextRef = GameScenes.PopupTextPrefab;
+        pinata.m_ghostPinataRef = PinataGhost;
+        return root;
+    }
+
+    internal static GameObject Exclamation(Transform parent)
+    {
+        var mark = VoxelArt.Spawn("exclamation", parent, "Exclamation");
+        mark.Transform.LocalPosition = new Vector3(0f, 1.1f, -0.3f);
+        var anim = mark.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("Exclamation", 0.4f).Scale("", (0f, 0.4f, Ease.OUT), (0.15f, 1.2f, Ease.OUT), (0.4f, 1f, Ease.IN_OUT)));
+        mark.SetActive(false);
+        return mark;
+    }
+
+    internal static GameObject Burst(Transform parent)
+    {
+        var burst = VoxelArt.Spawn("flash_diamond", parent, "Burst");
+        burst.Transform.LocalPosition = new Vector3(0f, 0f, -0.5f);
+        burst.Transform.LocalScale = new Vector3(0.1f);
+        burst.SetActive(false);
+        return burst;
+    }
+
+    private static GameObject BuildPinataGhost()
+    {
+        var root = new GameObject("PinataGhost");
+        var ghost = root.AddComponent<LootPinataGhost>();
+        var look = VoxelArt.Spawn("ghost", root.Transform, "Body");
+        look.Transform.LocalScale = new Vector3(0.4f);
+        var trail = root.AddComponent<ParticleSystem>();
+        trail.SimulationSpace = SimulationSpace.WORLD;
+        trail.RateOverTime = 40f;
+        trail.StartLifetime = new Vector2(0.2f, 0.4f);
+        trail.StartSize = new Vector2(0.08f, 0.18f);
+        trail.StartColor = GhostPrefabs.TRAIL_COLOUR;
+        trail.UseUnscaledTime = true;
+        trail.MaxParticles = 24;
+        ghost.m_trailRenderer = trail;
+        return root;
+    }
+}
