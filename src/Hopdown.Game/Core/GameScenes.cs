@@ -97,6 +97,7 @@ public static class GameScenes
         HazardPrefabs.Register();
         TurnGhostPrefabs.Register();
         CritterPrefabs.Register();
+        TreasurePrefabs.Register();
         var library = settings.m_library ?? (s_library ??= WorldLibrary.Load());
 
 

@@ -112,3 +112,50 @@ public static class CritterPrefabs
         return root;
     }
 }
+
+/// <summary>The treasure key and its chest ("TreasureKey", and "TreasureKeyGhost" for the ghost-killing variant).</summary>
+public static class TreasurePrefabs
+{
+    public const string KEY = "TreasureKey", GHOST_KEY = "TreasureKeyGhost";
+    private static Prefab? s_key, s_ghostKey;
+
+    public static Prefab Key => s_key ??= new Prefab(KEY, () => Build(KEY, false));
+    public static Prefab GhostKey => s_ghostKey ??= new Prefab(GHOST_KEY, () => Build(GHOST_KEY, true));
+
+    public static void Register()
+    {
+        TemplateRegistry.Register(KEY, Key);
+        TemplateRegistry.Register(GHOST_KEY, GhostKey);
+    }
+
+    private static GameObject Build(string name, bool killGhosts)
+    {
+        var root = new GameObject(name);
+        var key = root.AddComponent<TreasureKey>();
+        key.m_killGhosts = killGhosts;
+        var visual = VoxelArt.Spawn("treasure_key", root.Transform, "Key");
+        visual.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        VoxelArt.AddOutline(visual, "treasure_key", CritterPrefabs.OUTLINE);
+        key.m_treasureKey = visual;
+        var trigger = new GameObject("KeyTrigger", root.Transform);
+        trigger.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        trigger.AddComponent<TreasureKeyTrigger>();
+        BoxCollider2D.AddTrigger(trigger, new Vector2(0.8f, 0.8f));
+
+        var chest = new GameObject("TreasureChest", root.Transform);
+        var box = VoxelArt.Spawn("treasure_chest", chest.Transform, "Box");
+        box.Transform.LocalPosition = new Vector3(0f, 3f / 16f, 0f);
+        VoxelArt.AddOutline(box, "treasure_chest", CritterPrefabs.OUTLINE);
+        var lid = new GameObject("Lid", chest.Transform);
+        lid.Transform.LocalPosition = new Vector3(0f, 6f / 16f, 0.2f);
+        var lidModel = VoxelArt.Spawn("treasure_chest_lid", lid.Transform, "LidModel");
+        lidModel.Transform.LocalPosition = new Vector3(0f, 2f / 16f, -0.2f);
+        key.m_treasureChest = chest;
+        key.m_treasureChestTop = lid;
+        var flash = CritterPrefabs.Burst(chest.Transform);
+        flash.Transform.LocalScale = new Vector3(0.6f);
+        key.m_flashImage = flash;
+        key.m_scoreTextRef = GameScenes.PopupTextPrefab;
+        return root;
+    }
+}
