@@ -19,16 +19,17 @@ namespace Hopdown.Game.Player.Critters;
 /// </summary>
 public static class CritterPrefabs
 {
-    public const string RABBIT = "Rabbit", RAINBOW_RABBIT = "RainbowRabbit";
+    public const string RABBIT = "Rabbit", RAINBOW_RABBIT = "RainbowRabbit", PUPPY = "Puppy";
 
     /// <summary>The dark ring round every critter, so it reads against every sky.</summary>
     public static readonly Color OUTLINE = Color.Hex("#20203a");
 
-    private static Prefab? s_rabbit, s_rainbow, s_pinataGhost;
+    private static Prefab? s_rabbit, s_rainbow, s_pinataGhost, s_puppy;
     private static Material? s_ghostMat;
 
     public static Prefab Rabbit => s_rabbit ??= new Prefab(RABBIT, () => Holder<LootPinata>(RABBIT, "rabbit"));
     public static Prefab RainbowRabbit => s_rainbow ??= new Prefab(RAINBOW_RABBIT, () => Holder<RainbowLootPinata>(RAINBOW_RABBIT, "rabbit_rainbow"));
+    public static Prefab Puppy => s_puppy ??= new Prefab(PUPPY, BuildPuppyHolder);
     public static Prefab PinataGhost => s_pinataGhost ??= new Prefab("PinataGhost", BuildPinataGhost);
 
     /// <summary>A replayed runner's critter: see-through.</summary>
@@ -38,6 +39,7 @@ public static class CritterPrefabs
     {
         TemplateRegistry.Register(RABBIT, Rabbit);
         TemplateRegistry.Register(RAINBOW_RABBIT, RainbowRabbit);
+        TemplateRegistry.Register(PUPPY, Puppy);
     }
 
     private static GameObject Holder<T>(string name, string art) where T : LootPinata, new()
@@ -72,6 +74,34 @@ public static class CritterPrefabs
         pinata.m_diamondObj = Burst(root.Transform);
         pinata.m_scoreTextRef = GameScenes.PopupTextPrefab;
         pinata.m_ghostPinataRef = PinataGhost;
+        return root;
+    }
+
+    private static GameObject BuildPuppyHolder()
+    {
+        var holder = new GameObject(PUPPY);
+        var puppy = BuildPuppy();
+        puppy.Transform.SetParent(holder.Transform, false);
+        puppy.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        return holder;
+    }
+
+    /// <summary>A puppy actor on its own (tests and set pieces place it directly).</summary>
+    public static GameObject BuildPuppy()
+    {
+        var root = PlayerPrefab.Build<MiniPlayer>(model: null);
+        root.Name = "MiniPlayer";
+        var puppy = root.GetComponent<MiniPlayer>()!;
+        var body = VoxelArt.Spawn("puppy", puppy.m_costumeChild!.Transform, "Body");
+        body.Transform.LocalScale = new Vector3(0.75f);
+        VoxelArt.AddOutline(body, "puppy", OUTLINE);
+        var trigger = new GameObject("CatchTrigger", root.Transform);
+        trigger.AddComponent<MiniPlayerTrigger>();
+        BoxCollider2D.AddTrigger(trigger, new Vector2(0.8f, 0.8f));
+        puppy.m_exclamation = Exclamation(root.Transform);
+        puppy.m_flashRef = GhostPrefabs.Puff;
+        puppy.m_scoreTextRef = GameScenes.PopupTextPrefab;
+        puppy.m_ghostPinataRef = PinataGhost;
         return root;
     }
 
