@@ -71,7 +71,7 @@ public class LootPinata : PlayerController, ICritter
     public int m_lastCatchTotal;
     public string m_lastCatchText = "";
 
-    private bool m_pinataStarted;
+    internal bool m_pinataStarted;
     private bool m_cleanupRegistered;
 
     /// <summary>Whether the developer replay viewer is showing a downloaded run; the viewer installs it.</summary>
@@ -132,7 +132,12 @@ public class LootPinata : PlayerController, ICritter
             go.Transform.Position = critter.Transform.Position;
             go.Name = string.Format(CultureInfo.InvariantCulture, nameFormat, name);
             var copy = go.GetComponent<PlayerController>();
-            if (copy != null) bind(copy, player);
+            if (copy == null) continue;
+            // The copy was taken mid start-up: it starts on its own, with nobody on its moves.
+            copy.ClearMoveListeners();
+            if (copy is LootPinata rabbit) rabbit.m_pinataStarted = false;
+            if (copy is MiniPlayer puppy) puppy.m_miniPlayerStarted = false;
+            bind(copy, player);
         }
     }
 

@@ -88,7 +88,14 @@ public sealed class MiniPlayer : PlayerController
             var clone = GameObject.Instantiate(GameObject, Transform.Parent);
             clone.SetActive(false);
             m_puzzleClone = clone.GetComponent<MiniPlayer>();
-            if (m_puzzleClone != null) m_puzzleClone.m_puzzleClone = m_puzzleClone; // the copy makes no copy of its own
+            if (m_puzzleClone != null)
+            {
+                // The copy was taken mid start-up: it starts again on its own, and makes no copy of its own.
+                m_puzzleClone.ClearMoveListeners();
+                m_puzzleClone.m_miniPlayerStarted = false;
+                m_puzzleClone.m_cleanupRegistered = false;
+                m_puzzleClone.m_puzzleClone = m_puzzleClone;
+            }
         }
     }
 
