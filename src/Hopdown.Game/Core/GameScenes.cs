@@ -98,6 +98,7 @@ public static class GameScenes
         TurnGhostPrefabs.Register();
         CritterPrefabs.Register();
         TreasurePrefabs.Register();
+        SetPiecePrefabs.Register();
         var library = settings.m_library ?? (s_library ??= WorldLibrary.Load());
 
 

@@ -189,3 +189,54 @@ public static class TreasurePrefabs
         return root;
     }
 }
+
+/// <summary>The spiky boss ("SpikeyBoss") and the twin trigger ("TwinTrigger"), by the names level and world data use.</summary>
+public static class SetPiecePrefabs
+{
+    public const string BOSS = "SpikeyBoss", TWIN = "TwinTrigger";
+    private static Prefab? s_boss, s_twin;
+
+    public static Prefab Boss => s_boss ??= new Prefab(BOSS, BuildBoss);
+    public static Prefab Twin => s_twin ??= new Prefab(TWIN, BuildTwin);
+
+    public static void Register()
+    {
+        TemplateRegistry.Register(BOSS, Boss);
+        TemplateRegistry.Register(TWIN, Twin);
+    }
+
+    private static GameObject BuildBoss()
+    {
+        var root = new GameObject(BOSS);
+        var boss = root.AddComponent<SpikeyBoss>();
+        var body = VoxelArt.Spawn("spikey_boss", root.Transform, "Body");
+        body.Transform.LocalPosition = new Vector3(4f, 1f, 0.5f);
+        body.Transform.LocalScale = new Vector3(1.6f);
+        VoxelArt.AddOutline(body, "spikey_boss", CritterPrefabs.OUTLINE);
+        boss.m_renderers.Add(body.GetComponent<MeshRenderer>()!);
+        boss.m_hitGO = body;
+        boss.m_leftHand = VoxelArt.Spawn("boss_hand", root.Transform, "HandL");
+        boss.m_leftHand.Transform.LocalPosition = new Vector3(2.5f, -1f, 0f);
+        boss.m_rightHand = VoxelArt.Spawn("boss_hand", root.Transform, "HandR");
+        boss.m_rightHand.Transform.LocalPosition = new Vector3(5.5f, -1f, 0f);
+        var marker = VoxelArt.Spawn("boss_hand", root.Transform, "HurtMarker");
+        marker.Transform.LocalScale = new Vector3(0.5f);
+        marker.SetActive(false);
+        boss.m_hurtVisualIndicator = marker;
+        var bar = new GameObject("HealthBar", body.Transform);
+        bar.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        boss.m_healthbarParent = bar;
+        boss.m_flashRef = GhostPrefabs.Puff;
+        return root;
+    }
+
+    private static GameObject BuildTwin()
+    {
+        var root = new GameObject(TWIN);
+        root.AddComponent<TwinTrigger>();
+        BoxCollider2D.AddTrigger(root, new Vector2(0.8f, 0.8f), new Vector2(0f, 0.5f));
+        var look = VoxelArt.Spawn("turn_ghost_spawner", root.Transform, "Mirror");
+        look.Transform.LocalPosition = new Vector3(0f, 7f / 16f, 0f);
+        return root;
+    }
+}
