@@ -72,6 +72,8 @@ public static class CritterPrefabs
 
         pinata.m_exclamation = Exclamation(root.Transform);
         pinata.m_diamondObj = Burst(root.Transform);
+        // The burst is a voxel diamond, not a soft sprite: at the default size it would fill the view.
+        pinata.m_endScale = 2.5f;
         pinata.m_scoreTextRef = GameScenes.PopupTextPrefab;
         pinata.m_ghostPinataRef = PinataGhost;
         return root;
