@@ -70,6 +70,7 @@ public static class Program
                 RunMode.COLLECTION_TEST => CollectionTestScene.Build,
                 RunMode.GHOST_DEMO => GhostDemo.Build,
                 RunMode.TILE_DEMO => TileDemo.Build,
+                RunMode.CREATURE_DEMO => CreatureDemo.Build,
                 RunMode.RENDER_TEST => () => ShowcaseScene.Build(pixelate: options.Pixelate, wipe: options.Wipe),
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
                 RunMode.PLATFORM_DEMO => () => PlatformDemo.Build(options.PlatformDemo!),

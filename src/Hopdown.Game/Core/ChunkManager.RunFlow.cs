@@ -347,7 +347,7 @@ public sealed partial class ChunkManager : IRunManager
             if (ReferenceEquals(ghost, following)) ghost.PlayPopAnim(false);
             else Destroy(ghost.GameObject);
         }
-        foreach (var turnGhost in GameObject.FindObjectsOfType<ITurnGhost>()) Destroy(turnGhost.GameObject);
+        foreach (var turnGhost in GameObject.FindObjectsOfType<ITurnGhost>()) turnGhost.Destroy();
         foreach (var wisp in GameObject.FindObjectsOfType<PowerupGhost>()) wisp.MarkForDelete();
         foreach (var fireball in GameObject.FindObjectsOfType<Fireball>()) fireball.MarkForDelete();
     }

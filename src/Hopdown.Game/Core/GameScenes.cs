@@ -15,6 +15,8 @@ using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
+using Hopdown.Game.Player.Critters;
+using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
@@ -86,6 +88,10 @@ public static class GameScenes
         if (settings.m_library == null && s_library == null) PickupPrefabs.Register();
         // Hazards are registered by name before any world data is read, so worlds resolve them.
         HazardPrefabs.Register();
+        TurnGhostPrefabs.Register();
+        CritterPrefabs.Register();
+        TreasurePrefabs.Register();
+        SetPiecePrefabs.Register();
         var library = settings.m_library ?? (s_library ??= WorldLibrary.Load());
 
 

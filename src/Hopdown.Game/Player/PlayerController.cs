@@ -75,6 +75,13 @@ public partial class PlayerController : Component, IRunActor, IHopActor
     public event PlayerMoveEvent? OnPlayerMove;
     /// <summary>Raised when a hop or a mid-air shift starts.</summary>
     public event PlayerMoveEvent? OnPlayerStartMove;
+
+    /// <summary>A copy of an actor (a twin) starts with nobody listening to its moves.</summary>
+    public void ClearMoveListeners()
+    {
+        OnPlayerMove = null;
+        OnPlayerStartMove = null;
+    }
     /// <summary>Raised by a regular revive.</summary>
     public event OnEventFinished? m_onRevived;
     /// <summary>Raised by the pickups when a coin is collected.</summary>

@@ -36,6 +36,8 @@ public interface IShiftHat
 public interface ITurnGhost
 {
     GameObject GameObject { get; }
+    /// <summary>Pops the ghost for score and removes it.</summary>
+    void Destroy();
 }
 
 /// <summary>A tile that turns passable on a beat; an actor standing on one is not yet at rest.</summary>

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Player.Critters;
+using Hopdown.Game.Progression;
+using Hopdown.Game.Tests.Player;
+
+namespace Hopdown.Game.Tests.Critters;
+
+public class MiniPlayerTests
+{
+    [Theory]
+    [InlineData(81, false, false)] // 100 - 81 = 19 rows above the bottom: removed
+    [InlineData(80, false, true)]
+    [InlineData(81, true, true)]   // puzzle levels keep every puppy
+    public void APuppyTooCloseToTheBottomIsRemovedAtStartUp(int row, bool puzzle, bool stays)
+    {
+        using var host = new HeadlessHost();
+        var rows = Enumerable.Range(0, 100).Select(r => r == row ? "#####" : r == 0 ? "P...." : ".....").ToArray();
+        var world = new PlayerWorld(rows);
+        if (puzzle) world.Chunks.m_gameMode = GameMode.PUZZLE;
+        world.Chunks.GetGroundObject(2, row)!.SpawnChild(CritterPrefabs.Puppy);
+        host.Frames(2);
+        Assert.Equal(stays, GameObject.FindObjectsOfType<MiniPlayer>().Count(p => p.GameObject.ActiveInHierarchy) == 1);
+    }
+
+    [Theory]
+    [InlineData(4, 13, true)]
+    [InlineData(4, 14, false)]
+    [InlineData(5, 13, false)]
+    [InlineData(-2, -5, true)]
+    public void ThePuppyNoticesAPlayerInsideItsBox(int dx, int dy, bool notices)
+    {
+        using var host = new HeadlessHost();
+        var world = new PlayerWorld("P....", "#####");
+        var puppy = CritterPrefabs.BuildPuppy().GetComponent<MiniPlayer>()!;
+        puppy.GetRigidBody()!.GravityScale = 0f;
+        var at = world.Player.Transform.Position - new Vector3(dx, dy, 0f);
+        puppy.Transform.Position = at;
+        host.Frames(2);
+        Assert.Equal(notices, puppy.m_aggroed);
+    }
+
+    [Fact]
+    public void CatchingAKilledPuppyWithTheExplorersBonusAddsSevenAndShowsPlus50()
+    {
+        using var host = new HeadlessHost();
+        var coins = CoinManager.Instance!;
+        var world = new PlayerWorld("P....", "#####");
+        coins.m_player = world.Player;
+        var perks = world.Player.GameObject.AddComponent<PerkStandIn>();
+        perks.m_perks[CreaturePerk.DEATH_BONUS] = 0.5f;
+        var puppy = CritterPrefabs.BuildPuppy().GetComponent<MiniPlayer>()!;
+        puppy.Transform.Position = world.Player.Transform.Position + new Vector3(2f, 0f, 0f);
+        host.Frame();
+        puppy.m_health = 0;
+        int coinsBefore = coins.GetCoinCount();
+        puppy.OnPlayerEnter(world.Player);
+        puppy.OnPlayerEnter(world.Player);
+        host.Frame();
+        Assert.Equal(7, puppy.m_lastCatchAmount);
+        Assert.Equal("+50", puppy.m_lastCatchText);
+        Assert.Equal(coinsBefore + 7, coins.GetCoinCount());
+        Assert.Equal(70, coins.GetScore(ConditionType.PUPPY)!.m_score);
+        Assert.Contains(CreaturePerk.DEATH_BONUS, perks.m_played);
+        Assert.False(puppy.Exists());
+    }
+
+    [Fact]
+    public void MergingPuppiesAddsTheirWorthAndGrowsThem()
+    {
+        using var host = new HeadlessHost();
+        var world = new PlayerWorld("P....", "#####");
+        MiniPlayer Make(float x)
+        {
+            var p = CritterPrefabs.BuildPuppy().GetComponent<MiniPlayer>()!;
+            p.Transform.Position = new Vector3(x, 30f, 0f);
+            p.GetRigidBody()!.GravityScale = 0f;
+            return p;
+        }
+        var a = Make(0f);
+        var b = Make(5f);
+        var c = Make(10f);
+        host.Frame();
+        float speed = a.m_moveSpeed;
+        a.Merge(b); // the other has no ghost: nothing to send away
+        Assert.Equal(10, a.GetScoreAmount());
+        Assert.Equal(0.7f, a.Transform.LocalScale.X, 4);
+        a.Merge(c);
+        Assert.Equal(15, a.GetScoreAmount());
+        Assert.Equal(0.7333f, a.Transform.LocalScale.X, 3);
+        a.Merge(b); // already merged away
+        Assert.Equal(15, a.GetScoreAmount());
+        Assert.Equal(speed + 0.1f, a.m_moveSpeed, 4);
+        Assert.Equal(0.75f, LootPinata.MergeScale(20), 4);
+    }
+}
