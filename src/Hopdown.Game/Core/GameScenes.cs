@@ -17,6 +17,7 @@ using Hopdown.Game.Player;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Presentation.Highlights;
 using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
@@ -109,7 +110,7 @@ public static class GameScenes
         var player = PlayerPrefab.Build(settings.m_withLook ? PlayerPrefab.MODEL : null);
         player.Transform.Position = PLAYER_START;
         new GameObject("HealthManager").AddComponent<HealthManager>();
-        if (settings.m_withLook) BuildCamera(player, settings.m_pixelate);
+        var camera = settings.m_withLook ? BuildCamera(player, settings.m_pixelate) : null;
 
         var runObject = new GameObject("ChunkManager");
         // The world root is the run manager's first child: a new world clears every other child.
@@ -171,6 +172,7 @@ public static class GameScenes
         costumes.Rect();
         costumes.AddComponent<CostumeScreenStandIn>();
         costumes.SetActive(false);
+        HighlightPrefabs.Build(hud.Transform, camera);
         _ = house;
     }
 
