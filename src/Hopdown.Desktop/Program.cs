@@ -55,6 +55,7 @@ public static class Program
                 RunMode.UI_TEST => () => UiTestScene.Build(autoplay: options.Autoplay),
                 RunMode.COLLECTION_TEST => CollectionTestScene.Build,
                 RunMode.GHOST_DEMO => GhostDemo.Build,
+                RunMode.HIGHLIGHT_DEMO => () => HighlightDemo.Build(options.ScreenshotPath),
                 RunMode.TILE_DEMO => TileDemo.Build,
                 RunMode.RENDER_TEST => () => ShowcaseScene.Build(pixelate: options.Pixelate, wipe: options.Wipe),
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
@@ -63,10 +64,10 @@ public static class Program
                 _ => GameSetup.BuildGame,
             };
         }
-        if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO)
+        if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO)
         {
             // A demo must leave the player's own achievements, scores and answers alone.
-            if (options.Mode == RunMode.PLATFORM_DEMO) PlatformDemo.UseTemporaryDataFolder();
+            if (options.Mode is RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO) PlatformDemo.UseTemporaryDataFolder();
             DesktopPlatform.Install(options.Video);
             var game = build;
             build = () =>

@@ -172,7 +172,7 @@ public static class GameScenes
         costumes.Rect();
         costumes.AddComponent<CostumeScreenStandIn>();
         costumes.SetActive(false);
-        HighlightPrefabs.Build(hud.Transform, camera);
+        HighlightPrefabs.Build(camera);
         _ = house;
     }
 

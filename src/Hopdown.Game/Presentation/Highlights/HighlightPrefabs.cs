@@ -46,13 +46,18 @@ public static class HighlightPrefabs
     private static readonly Color PAPER_BORDER = new(0.45f, 0.42f, 0.5f, 1f);
     private static readonly Color SHADOW = new(0f, 0f, 0f, 0.6f);
 
-    public static HighlightManager Build(Transform canvas, Camera? camera)
+    /// <summary>The end screen's canvas sits over the death circle, as the end screens do.</summary>
+    public const int SORTING_ORDER = 150;
+
+    public static HighlightManager Build(Camera? camera)
     {
         var manager = new GameObject("HighlightManager").AddComponent<HighlightManager>();
         manager.m_camera = camera;
+        var canvas = UiFactory.ScreenCanvas("EndScreenCanvas", new Vector2(180, 320), sortingOrder: SORTING_ORDER, matchWidthOrHeight: 0f).Transform;
 
-        // The end screen: a title over a bordered panel with the polaroid's slot.
+        // The end screen: a title over a bordered panel with the polaroid's slot, on a dimmed backdrop.
         var screen = UiFactory.Fill("ExperienceScreen", canvas);
+        UiFactory.Fill("Dim", screen.Transform).GameObject.AddComponent<Image>().Color = ScreenPrefabs.DIM;
         var window = UiFactory.At("Window", screen.Transform, new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(150f, 120f));
         UiFactory.Panel(window, ScreenPrefabs.PANEL, 1, ScreenPrefabs.PANEL_BORDER);
         window.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
