@@ -6,6 +6,7 @@ using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Online;
 using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 using Hopdown.Game.Presentation.Highlights;
 using Hopdown.Game.Tests.Run;
 using Hopdown.Game.Tests.Screens;
@@ -78,6 +79,48 @@ public sealed class HighlightManagerTests
             Assert.NotEmpty(Highlights.m_currentHighlight!.m_recorder!.GetFrames());
         }
         finally { Graphics.Tier = previousTier; }
+    }
+
+    [Fact]
+    public void TheSettingsSwitchStopsARecordingAndKeepsNewOnesFromStarting()
+    {
+        using var f = Game();
+        var m = Highlights;
+        m.StartRecording();
+        f.Host.Frames(10);
+        var recorder = m.m_currentHighlight!.m_recorder!;
+        ScreenServices.Highlights.SetRecordingState(false);
+        Assert.False(m.m_recording);
+        Assert.Equal(RecorderState.Paused, recorder.State);
+        Assert.False(recorder.Enabled);
+        m.StartRecording();
+        Assert.False(m.m_recording);
+        ScreenServices.Highlights.SetRecordingState(true);
+        m.StartRecording();
+        Assert.True(m.m_recording);
+    }
+
+    [Fact]
+    public void TheRunEndsHighlightsAtANewBestAndAtAWorldsEndAndForgetsThemWhenANewRunStarts()
+    {
+        using var f = Game();
+        var m = Highlights;
+        f.StartRunAndWaitForWorld();
+        m.StartRecording();
+        var first = m.m_currentHighlight!;
+        f.Coins.AddScore(f.Coins.GetHighscore() + 50, ConditionType.GHOST, false);
+        Assert.True(f.Until(() => !m.m_recording, 5), "a new best did not end the highlight");
+        Assert.Equal(ShareReason.HIGH_SCORE, first.m_shareReason);
+
+        m.StartRecording();
+        var second = m.m_currentHighlight!;
+        f.Actor.Transform.Position = f.Run.m_newLevelTrigger!.GameObject.Transform.Position - System.Numerics.Vector3.UnitY;
+        Assert.True(f.Until(() => !m.m_recording, 10), "the world's end did not end the highlight");
+        Assert.Equal(ShareReason.UNDECIDED, second.m_shareReason);
+        Assert.NotNull(m.m_pastHighlight);
+
+        f.Run.StartGame();
+        Assert.Null(m.m_pastHighlight);
     }
 
     [Fact]
