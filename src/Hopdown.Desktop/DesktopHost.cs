@@ -79,6 +79,7 @@ public sealed class DesktopHost : GameHost
             double dt = m_frame == 0 || m_options.Frames >= 0 ? Time.FIXED_DELTA : Raylib.GetFrameTime();
             RunFrame(dt);
             m_frame++;
+            if (Screen.TryTakeResolutionRequest(out int w, out int h, out _)) Raylib.SetWindowSize(w, h);
             // "--shots 60,240 --screenshot PATH.png": also PATH-60.png, PATH-240.png at those frames.
             // Shots a scripted scene asks for, saved beside the "--screenshot" picture.
             while (Engine.Rendering.ScreenshotRequests.TryTake(out var shot))

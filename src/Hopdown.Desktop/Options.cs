@@ -10,7 +10,7 @@ namespace Hopdown.Desktop;
 /// <summary>What the program runs; each comes from one option, the game from none.</summary>
 public enum RunMode
 {
-    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, HIGHLIGHT_DEMO, TILE_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY,
+    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, HIGHLIGHT_DEMO, TILE_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY, RECORD_RUNS,
 }
 
 /// <summary>
@@ -44,6 +44,10 @@ public sealed class Options
     public VideoStandInMode Video = VideoStandInMode.Available;
     /// <summary>The stand-in "--platform-demo" opens over the game.</summary>
     public string? PlatformDemo;
+    /// <summary>"--record-runs DIR": where the recorded shipped runs go.</summary>
+    public string? RecordRunsFolder;
+    /// <summary>"--races": public races from the start (a developer switch until the crown is worn).</summary>
+    public bool Races;
 
     private readonly Dictionary<string, string> m_given = new(StringComparer.Ordinal);
 
@@ -96,6 +100,7 @@ public static class CommandLineOptions
     /// <summary>The stand-ins "--platform-demo" can open.</summary>
     public static readonly string[] PLATFORM_DEMOS = { "video", "rating", "achievements", "leaderboard", "banner" };
     public static readonly Option<string> PlatformDemo = PlatformDemoName();
+    public static readonly Option<string> RecordRuns = Text("--record-runs", "DIR", "Play fresh installations headless with the automatic player and write the first worlds' runs as Replay_{0}.txt with replays.json into DIR (the shipped runs), then exit.");
     public static readonly Option<bool> Readability = Flag("--readability", "With --screenshot PATH: a picture per world beside PATH, the hopper and a spike in front of each band of its sky.");
 
     // What adjusts it.
@@ -114,14 +119,16 @@ public static class CommandLineOptions
     public static readonly Option<bool> Autoplay = Flag("--autoplay", "With --ui-test: a scripted finger taps, scrolls, toggles and opens the pop-up.");
     public static readonly Option<string> Keys = KeyList();
     public static readonly Option<string> Video = VideoMode();
+    public static readonly Option<string> Server = ServerUrl();
     public static readonly Option<bool> Uncapped = Flag("--uncapped", "For measuring: no vertical sync or frame cap; after the game's frames (600, or --frames N) as many of an empty window of the same size, and both frame rates printed.");
+    public static readonly Option<bool> Races = Flag("--races", "The game: races against the shipped runs (and the server's) from the first world, as the crown hat turns them on; a developer switch.");
 
     /// <summary>The options that pick what runs, in the order they are tried.</summary>
     private static readonly (Option option, RunMode mode)[] s_modes =
     {
         (Headless, RunMode.HEADLESS), (World, RunMode.WORLD), (ExportSounds, RunMode.EXPORT_SOUNDS), (FontSheet, RunMode.FONT_SHEET),
         (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (CollectionTest, RunMode.COLLECTION_TEST), (GhostDemo, RunMode.GHOST_DEMO), (HighlightDemo, RunMode.HIGHLIGHT_DEMO), (TileDemo, RunMode.TILE_DEMO), (RenderTest, RunMode.RENDER_TEST),
-        (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO), (Readability, RunMode.READABILITY),
+        (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO), (Readability, RunMode.READABILITY), (RecordRuns, RunMode.RECORD_RUNS),
     };
 
     /// <summary>Each adjusting option, what it goes with (for the message) and the modes it does something in.</summary>
@@ -134,6 +141,8 @@ public static class CommandLineOptions
         (Mute, "a window", s_window),
         (Keys, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
+        (Races, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Server, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Uncapped, "the game in a window", [RunMode.GAME]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
@@ -206,6 +215,18 @@ public static class CommandLineOptions
             r.AddError("--readability needs --screenshot PATH: the pictures are saved beside it");
     }
 
+    /// <summary>"--server URL": the player's own game server, kept for later launches ("" forgets it).</summary>
+    private static Option<string> ServerUrl()
+    {
+        var option = Text("--server", "URL", "The game server to use from now on (https, or http on this machine), kept for later launches; \"\" goes back to the configured one.");
+        option.Validators.Add(r =>
+        {
+            string value = r.GetValueOrDefault<string>() ?? "";
+            if (value.Length > 0 && !Hopdown.Engine.Platform.Addresses.IsAllowedServer(value, out string reason)) r.AddError($"--server {value}: {reason}");
+        });
+        return option;
+    }
+
     private static Options Read(ParseResult r)
     {
         var root = r.RootCommandResult;
@@ -224,6 +245,8 @@ public static class CommandLineOptions
             Pixelate = r.GetValue(Pixel) != "off",
             Keys = r.GetValue(Keys),
             PlatformDemo = r.GetValue(PlatformDemo),
+            RecordRunsFolder = r.GetValue(RecordRuns),
+            Races = r.GetValue(Races),
             Video = r.GetValue(Video) switch
             {
                 "unavailable" => VideoStandInMode.Unavailable,

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Hopdown.Desktop.Platform;
 using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Tools.Replays;
 using Hopdown.Tools.Scenes;
 using Hopdown.Tools.Sound;
 using Hopdown.Tools.World;
@@ -21,17 +23,29 @@ public static class Program
             return 2;
         }
         if (line.Options is not { } options) return line.Print();
+        ChunkManager.s_publicRacesSwitch = options.Races;
+#if DEBUG
+        // The developer's widgets and replay viewer come with development builds only.
+        Hopdown.Engine.Platform.Application.IsDevelopmentBuild = true;
+#endif
 
         switch (options.Mode)
         {
             case RunMode.WORLD:
                 return WorldTool.Run(options.World!, options.Seed, options.Small, options.DumpWorld,
                     options.ScreenshotPath is { } picture ? (gen, world) => WorldPicture.Save(gen, world, picture) : null);
+            case RunMode.RECORD_RUNS:
+                return Writing($"write the recorded runs into {options.RecordRunsFolder}", () => RunRecorder.RecordShippedRuns(options.RecordRunsFolder!, RunRecorder.SHIPPED_WORLDS, RunRecorder.SHIPPED_PER_WORLD));
             case RunMode.EXPORT_SOUNDS:
                 return Writing($"write the sounds into {options.ExportSoundsFolder}", () => SoundExport.Run(options.ExportSoundsFolder!));
         }
         // Texts measure and lay out with our pixel font (loaded on first use from Content/Fonts).
         Hopdown.Engine.Fonts.TextComponentFonts.Install();
+        if (options.Get("server") is { } server)
+        {
+            Hopdown.Game.Online.ServerAddress.SetPlayerAddress(server, out _);
+            Console.WriteLine(server.Length > 0 ? $"game server: {server} (kept for later launches)" : "game server: back to the configured one");
+        }
         if (options.Mode == RunMode.HEADLESS) return RunHeadless(options);
         if (options.Mode == RunMode.FONT_SHEET) return Writing($"write the font sheet to {options.FontSheetPath}", () => WriteFontSheet(options.FontSheetPath!));
 
@@ -61,7 +75,7 @@ public static class Program
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
                 RunMode.PLATFORM_DEMO => () => PlatformDemo.Build(options.PlatformDemo!),
                 RunMode.READABILITY => ReadabilityScene.Build,
-                _ => GameSetup.BuildGame,
+                _ => () => GameSetup.BuildGame(showBoot: !options.Has("keys")),
             };
         }
         if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO)
@@ -111,7 +125,7 @@ public static class Program
     {
         using var host = new HeadlessHost();
         if (options.Get("keys") is { } keyText) host.ScriptedInput = Hopdown.Tools.Player.KeyScript.Parse(keyText).Apply;
-        GameSetup.BuildGame();
+        GameSetup.BuildGame(showBoot: false);
         host.Frames(options.Frames);
         Console.WriteLine(FormattableString.Invariant($"headless: ran {options.Frames} frames, {Time.FixedStepCount} fixed steps"));
         return 0;

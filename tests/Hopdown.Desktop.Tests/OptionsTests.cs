@@ -121,6 +121,10 @@ public class OptionsTests
     [InlineData("--keys auto:x", "--keys: 'auto:x' is not one of auto")]
     [InlineData("--keys autopilot", "--keys: 'autopilot' is not one of auto")]
     [InlineData("--keys ,", "--keys: no key presses")]
+    [InlineData("--server http://games.example.org/", "--server http://games.example.org/: plain http is only allowed on this machine")]
+    [InlineData("--server file:///tmp/x", "is not https")]
+    [InlineData("--server https://x.test/;rm", "holds ';'")]
+    [InlineData("--world Meadow --server https://x.test/", "--server does nothing with --world")]
     // Missing values, stray words and options that do not exist.
     [InlineData("--frames", "--frames")]
     [InlineData("--small true --world Meadow", "true")]

@@ -18,7 +18,7 @@ public sealed class PlatformDemo : Component
 
     public static void Build(string what)
     {
-        GameSetup.BuildGame();
+        GameSetup.BuildGame(showBoot: false);
         var go = new GameObject("PlatformDemo");
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<PlatformDemo>().m_what = what;

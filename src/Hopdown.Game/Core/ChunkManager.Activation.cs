@@ -115,6 +115,7 @@ public sealed partial class ChunkManager
         {
             m_isPlaying = true;
             SetWorldTitle(Localization.GetTerm("Head Down"));
+            PlayOpeningDolly();
         }
         else
         {
@@ -124,6 +125,7 @@ public sealed partial class ChunkManager
         // The world, generated with its top row at height 0, drops into place below the player.
         if (m_worldChild != null) m_worldChild.Transform.LocalPosition = new Vector3(0f, m_initialPos.Y, 0f);
 
+        if (m_raceReplay != null) StartRace(m_raceReplay);
         if (m_recordPlay) m_replayManager?.StartNewReplay();
 
         // The rhythm clocks tick from here on.
@@ -133,6 +135,7 @@ public sealed partial class ChunkManager
         m_worldActive = true;
         m_culler.m_builtNonCulledChunks = false;
         m_culler.ResetChunkIndex();
+        PlaceBackgroundLayers();
 
         // One more location entered.
         m_locationCount++;
@@ -141,7 +144,8 @@ public sealed partial class ChunkManager
 
         m_spawnFinishedEvent?.Invoke();
 
-        PauseButton.Show();
+        // A dolly shows the button itself when it hands the player control.
+        if (!CameraHooks.GetIsInCameraDolly()) PauseButton.Show();
         if (m_gameMode == GameMode.CHALLENGE && HighlightManager.exists) HighlightManager.Instance!.StartRecording();
 
         PlaceWalls();
@@ -211,6 +215,7 @@ public sealed partial class ChunkManager
         if (m_tutorialCloud == null) return;
         m_tutorialCloud.SetActive(true);
         m_tutorialCloud.Transform.Position = m_initialPos + new Vector3(0f, -m_grid.m_height - CLOUD_ROWS, 0f);
+        m_tutorialCloud.GetComponent<Presentation.Effects.MoveAnim>()?.Initialize();
         // The end wall is dressed with the hats that beat this world once the wall exists.
     }
 

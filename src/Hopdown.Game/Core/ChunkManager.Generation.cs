@@ -37,7 +37,23 @@ public sealed partial class ChunkManager : IWorldRandom
     public void GenerateArea(WorldData world)
     {
         var info = GetWorldInfo(world);
-        GenerateArea(world, info?.GetRandomSeed() ?? FIRST_SEED);
+        int seed = info?.GetRandomSeed() ?? FIRST_SEED;
+        if (GetShouldFetchRace())
+        {
+            // A race run may replace the world and its seed; the fetch starts the generation.
+            m_generator.m_currentWorld = world;
+            m_generator.m_seed = seed;
+            if (m_raceFetch != null) StopCoroutine(m_raceFetch);
+            m_raceFetch = StartCoroutine(GetRace());
+            return;
+        }
+        // A world after a race is an ordinary one again.
+        if (m_gameMode == GameMode.RACE)
+        {
+            m_gameMode = GameMode.LAND;
+            m_smallWorld = GetIsSmall();
+        }
+        GenerateArea(world, seed);
     }
 
     /// <summary>

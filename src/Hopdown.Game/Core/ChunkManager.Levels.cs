@@ -63,6 +63,7 @@ public sealed partial class ChunkManager
         if (world != null)
         {
             CameraHooks.SetWorldsColour(world, m_initialPos);
+            PlaceBackgroundLayers(world);
             m_isPlaying = true;
             ActivateCloud();
             ArmBottomTrigger();

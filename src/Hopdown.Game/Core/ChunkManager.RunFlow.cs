@@ -69,8 +69,6 @@ public sealed partial class ChunkManager : IRunManager
     public bool m_firstRun;
     public bool m_gotRareWorldIndex;
     public GameMode m_gameMode = GameMode.LAND;
-    /// <summary>Set by a race fetch: the race's own narrow-world flag.</summary>
-    public bool m_raceIsSmall;
     /// <summary>Set while the active player wears the top hat.</summary>
     public bool m_wearsTopHat;
 
@@ -104,6 +102,9 @@ public sealed partial class ChunkManager : IRunManager
         m_houseManager = HouseManager.Instance;
         m_coinManager = CoinManager.Instance;
         m_levelUpPanel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<LevelUpPanel>() : null;
+        if (s_publicRacesSwitch) m_doingPublicRaces = true;
+        // A death in a hand-made level respawns the player there.
+        if (GameObject.FindObjectOfType<HealthManager>() is { } health) health.m_puzzleRevive ??= PuzzleRevive;
         PauseButton.Hide();
         // The frame rate, the saved world records and how many worlds were ever won.
         Application.TargetFrameRate = TARGET_FRAME_RATE;
@@ -421,6 +422,7 @@ public sealed partial class ChunkManager : IRunManager
     public void SetInputEnabled(bool inputEnabled, IRunActor? controller)
     {
         if (controller == null) return;
+        if (!inputEnabled) InputHolds.NoteDisabled(controller);
         controller.SetInputEnabled(inputEnabled);
         if (ReferenceEquals(controller, GetActiveActor()) && m_controlsParent != null) m_controlsParent.SetActive(inputEnabled);
     }
@@ -464,7 +466,7 @@ public sealed partial class ChunkManager : IRunManager
     public bool GetIsSmall() => m_gameMode switch
     {
         GameMode.CHALLENGE => true,
-        GameMode.RACE => m_raceIsSmall,
+        GameMode.RACE => m_isInSmallRace,
         _ => m_wearsTopHat,
     };
 

@@ -7,6 +7,7 @@ using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Content.Sounds;
 using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.StandIns;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
@@ -17,7 +18,9 @@ using Hopdown.Game.Player;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Presentation.Effects;
 using Hopdown.Game.Presentation.Highlights;
+using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
@@ -50,6 +53,8 @@ public static class GameScenes
         public GenerationYieldPolicy m_yieldPolicy = GenerationYieldPolicy.REAL_TIME;
         /// <summary>The unlockable items and level lists; null loads the shipped ones.</summary>
         public UnlockableCatalogue? m_catalogue;
+        /// <summary>The boot's look and question: the consent screen on a first launch, the progress text and the fade.</summary>
+        public bool m_showBoot;
     }
 
     public static Settings s_settings = new();
@@ -64,25 +69,13 @@ public static class GameScenes
     public static void Register(Settings? settings = null)
     {
         s_settings = settings ?? new Settings();
-        SceneManager.Register(BOOT_SCENE_INDEX, BOOT_SCENE, _ => new GameObject("Boot").AddComponent<BootLoader>());
-        SceneManager.Register(GAME_SCENE_INDEX, GAME_SCENE, _ => BuildGameScene(s_settings));
-        SceneManager.Register(DEATH_SCENE_INDEX, RevivePanel.DEATH_SCENE, _ => new GameObject("DeathController").AddComponent<DeathController>());
-    }
-
-    /// <summary>The boot scene's start-up: loads the game scene behind it and makes it active.</summary>
-    public sealed class BootLoader : Component
-    {
-        protected override void Start()
+        SceneManager.Register(BOOT_SCENE_INDEX, BOOT_SCENE, _ =>
         {
             AudioPrefabs.CreateManager(); // the sound manager lives across scene loads: made once, here
-            StartCoroutine(Load());
-        }
-
-        private IEnumerator Load()
-        {
-            yield return SceneManager.LoadSceneAsync(GAME_SCENE_INDEX, additive: true);
-            if (SceneManager.GetSceneByBuildIndex(GAME_SCENE_INDEX) is { } game) SceneManager.SetActiveScene(game);
-        }
+            BootScene.Build(s_settings.m_showBoot);
+        });
+        SceneManager.Register(GAME_SCENE_INDEX, GAME_SCENE, _ => BuildGameScene(s_settings));
+        SceneManager.Register(DEATH_SCENE_INDEX, RevivePanel.DEATH_SCENE, _ => DeathController.Build());
     }
 
     // ---- the game scene --------------------------------------------------------------------------
@@ -99,10 +92,11 @@ public static class GameScenes
 
         // Managers first, so the run manager's start finds them.
         new GameObject("PoolManager").AddComponent<PoolManager>();
-        new GameObject("ReplayManager").AddComponent<ReplayManager>();
+        new GameObject("ReplayManager").AddComponent<ReplayManager>().m_gamesService = SocialIdentity.Instance;
+        if (ScreenServices.IsUnset(ScreenServices.AnalyticsFlush)) ScreenServices.AnalyticsFlush = AnalyticsFlushService.Instance;
+        if (ScreenServices.IsUnset(ScreenServices.GamesService)) ScreenServices.GamesService = GamesServiceScreens.Instance;
         var coins = new GameObject("CoinManager").AddComponent<CoinManager>();
         var house = new GameObject("HouseManager").AddComponent<HouseManager>();
-        new GameObject("AdPanel").AddComponent<AdPanel>();
         var catalogue = settings.m_catalogue ?? UnlockableCatalogue.Shipped;
         var prizes = new GameObject("PrizePanel").AddComponent<PrizePanel>();
         prizes.SetCatalogue(catalogue);
@@ -110,7 +104,10 @@ public static class GameScenes
         var player = PlayerPrefab.Build(settings.m_withLook ? PlayerPrefab.MODEL : null);
         player.Transform.Position = PLAYER_START;
         new GameObject("HealthManager").AddComponent<HealthManager>();
-        var camera = settings.m_withLook ? BuildCamera(player, settings.m_pixelate) : null;
+        var gameCamera = settings.m_withLook ? BuildCamera(player, settings.m_pixelate) : null;
+        // Hand-made levels fly the camera to their focus; without a camera the stand-in notes the shot.
+        PuzzleHooks.Dolly = settings.m_withLook ? new DesignedDolly() : new PuzzleHooks.DollyStandIn();
+        if (settings.m_withLook) new GameObject("ParallaxManager").AddComponent<ParallaxManager>();
 
         var runObject = new GameObject("ChunkManager");
         // The world root is the run manager's first child: a new world clears every other child.
@@ -138,6 +135,8 @@ public static class GameScenes
 
         // Screens and the HUD.
         var hud = BuildHud(coins);
+        if (gameCamera?.GetComponent<CameraController>() is { } shots) HangShotPieces(shots, hud, run);
+        if (Hopdown.Engine.Platform.Application.IsDevelopmentBuild) BuildFpsOverlay(hud.Transform);
         // The registry is also the prize screen: it sits with the other screens on the HUD canvas.
         prizes.GameObject.Rect();
         prizes.Transform.SetParent(hud.Transform, false);
@@ -153,17 +152,18 @@ public static class GameScenes
         run.m_worldCanvas = worldCanvas;
         run.m_textRef = TitlePrefab;
         run.m_textOffset = new Vector3(0f, 4f, 0f);
+        // Every world's activation begins a fresh recording: one run record per world.
+        run.m_recordPlay = true;
+        GhostRunnerScene.Build(run, hud.Transform, worldCanvas.Transform, settings.m_withLook);
 
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;
         ScreenPrefabs.Build(hud.Transform, screens);
+        ForceUpdateScreen.Build(hud.Transform);
         var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;
-        var revive = new GameObject("RevivePanel", hud.Transform);
-        revive.Rect();
-        revive.AddComponent<RevivePanel>();
-        revive.SetActive(false);
+        RunEndPrefabs.Build(hud.Transform);
         var levelUp = new GameObject("LevelUpPanel", hud.Transform);
         levelUp.Rect();
         levelUp.AddComponent<LevelUpPanel>().SetCatalogue(catalogue);
@@ -172,7 +172,8 @@ public static class GameScenes
         costumes.Rect();
         costumes.AddComponent<CostumeScreenStandIn>();
         costumes.SetActive(false);
-        HighlightPrefabs.Build(camera);
+        RunEndPrefabs.BuildAdPanel(hud.Transform);
+        HighlightPrefabs.Build(gameCamera);
         _ = house;
     }
 
@@ -216,6 +217,40 @@ public static class GameScenes
         if (pixelate) new GameObject("PixelLook").AddComponent<ApplyPostEffect>().m_material = PostEffect.CreateMaterial();
         return camera;
     }
+
+    /// <summary>Letterbox bars above the HUD, and the HUD panels a dolly hides and slides back in.</summary>
+    private static void HangShotPieces(CameraController camera, GameObject hud, ChunkManager run)
+    {
+        var bars = UiFactory.ScreenCanvas("Letterbox", new Vector2(180, 320), sortingOrder: 20, matchWidthOrHeight: 0f).Transform;
+        camera.m_topBar = UiFactory.Rect("TopBar", bars, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        camera.m_botBar = UiFactory.Rect("BottomBar", bars, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        foreach (var bar in new[] { camera.m_topBar, camera.m_botBar })
+        {
+            UiFactory.Panel(bar, LETTERBOX, 0);
+            bar.GameObject.SetActive(false);
+        }
+        camera.m_letterboxCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, LETTERBOX_HEIGHT);
+        camera.m_highscoreText = hud.Transform.Find("ScorePanel")?.GameObject.GetComponent<RectTransform>();
+        camera.m_coinsText = hud.Transform.Find("CoinPanel")?.GameObject.GetComponent<RectTransform>();
+        // Each slides in from beyond its own edge to where it rests.
+        camera.m_highscoreSlide = new Vector2(-100f, 3f);
+        camera.m_coinsSlide = new Vector2(60f, -3f);
+        var cloud = run.m_tutorialCloud?.AddComponent<MoveAnim>();
+        if (cloud != null) cloud.m_autoStart = false;
+    }
+
+    /// <summary>Development builds show the frame rate and the fog settings in the HUD's lower left corner.</summary>
+    private static void BuildFpsOverlay(Transform hud)
+    {
+        var rt = UiFactory.At("TextFPS", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(120f, 64f));
+        var text = UiFactory.Label(rt, "", Color.White, 1, TextAnchor.LOWER_LEFT, SHADOW);
+        text.RaycastTarget = false;
+        rt.GameObject.AddComponent<Hopdown.Game.Presentation.DevOverlays.TextFPS>().m_text = text;
+    }
+
+    /// <summary>Height of each letterbox bar when shown, in HUD units (the HUD is 320 high).</summary>
+    public const float LETTERBOX_HEIGHT = 30f;
+    private static readonly Color LETTERBOX = Color.Hex("#0d0a1c");
 
     private static GameObject BuildCloud()
     {

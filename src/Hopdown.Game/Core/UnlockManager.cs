@@ -69,8 +69,6 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
     public ChunkManager? m_chunkManager;
     public ReplayManager? m_replayManager;
     public bool m_animating;
-    /// <summary>Races are public unless raced against a friend's challenge; the race flow sets it.</summary>
-    public bool m_publicRace = true;
 
     protected override void Start() => CacheManagers();
 
@@ -183,13 +181,14 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
     {
         CacheManagers();
         var player = GetPlayer();
-        if (m_publicRace && !playerWon)
+        bool publicRace = m_chunkManager != null && m_chunkManager.GetIsPublicRace();
+        if (publicRace && !playerWon)
         {
             ShowPopup(Localization.GetTerm("Race Lost!").ToUpperInvariant(), 3f, 3f);
             m_replayManager?.SendDesignEvent("Race:RaceEvent:RaceLost");
             StartCoroutine(AnimateProgress(true, false));
         }
-        else if (m_publicRace)
+        else if (publicRace)
         {
             m_replayManager?.SendDesignEvent("Race:RaceEvent:RaceWon");
             StartCoroutine(AnimateProgress(true, true));

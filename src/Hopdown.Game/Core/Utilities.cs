@@ -17,7 +17,7 @@ public static class StringExtensions
         }
         catch (Exception e) when (e is FormatException or ArgumentNullException)
         {
-            Analytics.Service.ErrorEvent(AnalyticsSeverity.Error,
+            Online.ReplayManager.SendErrorEvent(AnalyticsSeverity.Error,
                 string.Format(CultureInfo.InvariantCulture, "String.Format error, string: {0}, language: {1}, error: {2}",
                     str, Localization.CurrentLanguage, e.Message));
             return str;

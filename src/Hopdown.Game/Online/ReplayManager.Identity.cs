@@ -189,6 +189,8 @@ public sealed partial class ReplayManager
     /// <summary>Measures the frame rate over 5-second windows while the tutorial world plays.</summary>
     protected override void Update()
     {
+        UpdateRaceLine();
+        UpdateAnalyticsTimer();
         if (!s_sendAnalytics || !GetIsLive(m_chunkManager) || !m_chunkManager!.GetIsInTutorialWorld()) return;
         m_frameCountAvg++;
         m_frameDt += Time.DeltaTime;

@@ -124,16 +124,30 @@ public sealed partial class ReplayManager
         if (!s_sendAnalytics || m_sentReplay || !m_recording || string.IsNullOrEmpty(GetServerURL())) return;
         if (run.GetLocationName() == HOUSE_LOCATION || m_completionState > ReplayCompletionState.DEATH_USING_REVIVE) return;
         m_sentReplay = true;
-        ReplayUploadRequested?.Invoke(GetReplayData());
+        try
+        {
+            var data = GetReplayData();
+            ReplayUploadRequested?.Invoke(data);
+            UploadReplay(data);
+        }
+        catch (Exception e)
+        {
+            m_sentReplay = false;
+            string message = "ReplayManager.SaveReplay failed, error: {0}, seed: {1}, world: {2}".SafeFormat(e, run.GetSeed(), run.GetLocationName());
+            Log.Error(message);
+            SendErrorEvent(AnalyticsSeverity.Critical, message);
+        }
     }
+
+    /// <summary>Raised with the id the game server gave an uploaded run.</summary>
+    public event Action<int>? OnReplayUploaded;
+
+    /// <summary>The game-server client reports the id of a stored run.</summary>
+    public void ReportReplayUploaded(int replayID) => OnReplayUploaded?.Invoke(replayID);
 
     /// <summary>Raised with the record of a run that is to be uploaded; the game-server client sends it.</summary>
     public event Action<ReplayData>? ReplayUploadRequested;
 
-    /// <summary>The game server's base address; "" until one is configured.</summary>
-    public string GetServerURL() => m_serverURL;
-
-    public string m_serverURL = "";
 
     private string GetDisplayName()
     {

@@ -50,9 +50,15 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     protected override void Awake()
     {
         if (!exists) Register(this);
+        LoadServerAddress();
     }
 
-    protected override void Start() => ForceStart();
+    protected override void Start()
+    {
+        ForceStart();
+        // The hub's challenge area shows whether today's challenge is there before the screen opens.
+        if (s_sendAnalytics && OnlineScreens.DailyChallenge?.GetIsUnlocked() == true) StartCoroutine(GetChallengeDataRequest(false));
+    }
 
     /// <summary>
     /// The start-up, run once per manager: the run manager's own start-up, a new recording and
@@ -73,6 +79,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
 
     protected override void OnDestroy()
     {
+        UnhookDebugText();
         if (GetIsLive(m_player))
         {
             m_player!.OnPlayerMove -= PlayerMoved;
@@ -98,6 +105,8 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         // be revived at a step of the last one.
         m_reviveFrame = -1;
         ResetRecordingCounters();
+        m_recordingNumber++;
+        m_playingReplays = true;
         if (!m_registered && m_player != null)
         {
             m_player.m_onRevived += OnPlayerRevived;

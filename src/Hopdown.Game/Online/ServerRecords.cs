@@ -34,3 +34,17 @@ public sealed class ChallengeInfo
     public bool m_supportedVersion = true;
     public bool m_latestVersion = true;
 }
+
+/// <summary>A friend's challenge as the game server reports it; the run manager counts the attempts raced against it.</summary>
+[Serializable]
+public sealed class ChallengeObject
+{
+    public int m_attemptCount;
+}
+
+/// <summary>What the race flow asks of the friend challenges; their list installs its own answer.</summary>
+public static class ChallengeHooks
+{
+    /// <summary>Records a won challenge with the id of the stored winning run.</summary>
+    public static Action<ChallengeObject, int> UpdateChallenge = static (_, _) => { };
+}

@@ -221,6 +221,7 @@ public sealed class LevelUpPanel : Component, UIScreen
     {
         ForceStart();
         m_usingFudging = ReplayManager.exists && ReplayManager.Instance!.GetIsUsingLevelFudging();
+        RunEndServices.Experience.Show(this);
     }
 
     public void OnLoseFocus() { }

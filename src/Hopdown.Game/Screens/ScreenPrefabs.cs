@@ -25,12 +25,12 @@ public static class ScreenPrefabs
     public static readonly Color SOFT_TEXT = new(0.72f, 0.72f, 0.86f, 1f);
     public static readonly Color DANGER = new(0.78f, 0.16f, 0.22f, 1f);
     public static readonly Color DIM = new(0f, 0f, 0f, 0.55f);
-    private static readonly Color SHADOW = new(0f, 0f, 0f, 0.6f);
+    internal static readonly Color SHADOW = new(0f, 0f, 0f, 0.6f);
 
     /// <summary>Height of the black bar of the tall-display layout, in canvas units.</summary>
     public const float BLACK_BAR_HEIGHT = 16f;
-    private const float WINDOW_WIDTH = 136f;
-    private const float ROW_WIDTH = 116f;
+    internal const float WINDOW_WIDTH = 136f;
+    internal const float ROW_WIDTH = 116f;
 
     public static void Build(Transform canvas, ScreenManager screens)
     {
@@ -182,7 +182,7 @@ public static class ScreenPrefabs
     // ---- pieces ----------------------------------------------------------------------------------
 
     /// <summary>A full-canvas screen, switched off, with a dim backing that takes every press behind it.</summary>
-    private static RectTransform ScreenRoot(Transform canvas, string name)
+    internal static RectTransform ScreenRoot(Transform canvas, string name)
     {
         var root = UiFactory.Fill(name, canvas);
         var dim = UiFactory.Fill("Dim", root.Transform);
@@ -193,7 +193,7 @@ public static class ScreenPrefabs
     }
 
     /// <summary>The flat panel in the middle, growing with its rows; it pops in when shown.</summary>
-    private static Transform Window(Transform screen, string titleTerm)
+    internal static Transform Window(Transform screen, string titleTerm)
     {
         var rt = UiFactory.At("Window", screen, new Vector2(0.5f), Vector2.Zero, new Vector2(WINDOW_WIDTH, 100f));
         UiFactory.Panel(rt, PANEL, 1, PANEL_BORDER);
@@ -210,7 +210,7 @@ public static class ScreenPrefabs
         return rt.Transform;
     }
 
-    private static void SmallLabel(Transform window, string term)
+    internal static void SmallLabel(Transform window, string term)
     {
         var rt = UiFactory.At(term + "Label", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ROW_WIDTH, 8f));
         Term(UiFactory.Label(rt, "", SOFT_TEXT, 1), term);
@@ -289,7 +289,7 @@ public static class ScreenPrefabs
         return (button, cross.GameObject);
     }
 
-    private static Image Icon(Transform parent, string name, string art, float size)
+    internal static Image Icon(Transform parent, string name, string art, float size)
     {
         var rt = UiFactory.At(name, parent, new Vector2(0.5f), Vector2.Zero, new Vector2(size, size));
         var image = rt.GameObject.AddComponent<Image>();
@@ -299,14 +299,14 @@ public static class ScreenPrefabs
         return image;
     }
 
-    private static Button TextButton(Transform parent, string name, string term, Color fill, Color border, Color textColour, float height = 18f)
+    internal static Button TextButton(Transform parent, string name, string term, Color fill, Color border, Color textColour, float height = 18f)
     {
         var rt = UiFactory.At(name, parent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ROW_WIDTH, height));
         return DressButton(rt, term, fill, border, textColour);
     }
 
     /// <summary>A flat button with a 1-unit darker border and a centred label of a term.</summary>
-    private static Button DressButton(RectTransform rt, string term, Color fill, Color border, Color textColour)
+    internal static Button DressButton(RectTransform rt, string term, Color fill, Color border, Color textColour)
     {
         UiFactory.Panel(rt, fill, 1, border);
         var button = rt.GameObject.AddComponent<Button>();
@@ -317,7 +317,7 @@ public static class ScreenPrefabs
         return button;
     }
 
-    private static Text Term(Text text, string term)
+    internal static Text Term(Text text, string term)
     {
         text.Wrap = false;
         text.GameObject.AddComponent<LocalizedText>().m_term = term;

@@ -46,8 +46,8 @@ public static class ScreenServices
     public static IGamesServiceScreens GamesService = NoService.Instance;
     public static IGameRestart Restart = NoService.Instance;
 
-    /// <summary>True while the highlight switch still goes nowhere (the highlights put theirs in then).</summary>
-    public static bool GetHighlightsUnset() => Highlights is NoService;
+    /// <summary>Whether <paramref name="service"/> is the answer that does nothing (a part may then put its own in).</summary>
+    public static bool IsUnset(object service) => service is NoService;
 
     /// <summary>Puts every answer back to the one that does nothing (tests).</summary>
     public static void Reset()

@@ -107,8 +107,18 @@ public sealed class StringExtensionsTests : IDisposable
     private readonly IAnalyticsService m_previous = Analytics.Service;
     private readonly LocalAnalyticsService m_analytics = new();
 
-    public StringExtensionsTests() => Analytics.Service = m_analytics;
-    public void Dispose() => Analytics.Service = m_previous;
+    // Error events, like every report, need the player's consent.
+    public StringExtensionsTests()
+    {
+        Analytics.Service = m_analytics;
+        Hopdown.Game.Online.ReplayManager.s_sendAnalytics = true;
+    }
+
+    public void Dispose()
+    {
+        Analytics.Service = m_previous;
+        Hopdown.Game.Online.ReplayManager.s_sendAnalytics = false;
+    }
 
     [Theory]
     [InlineData("Thanks_{0}", new object[] { "Ana" }, "Thanks_Ana", false)]

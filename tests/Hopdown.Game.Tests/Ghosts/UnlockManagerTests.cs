@@ -88,7 +88,7 @@ public class UnlockManagerTests
     {
         using var host = new HeadlessHost();
         var s = Build(host, withWorld: true);
-        s.Unlocks.m_publicRace = publicRace;
+        s.Run.m_doingPublicRaces = publicRace;
         int worldIndex = s.Run.GetWorldIndex();
 
         s.Unlocks.PlayRaceCompleteAnim(won);

@@ -245,7 +245,7 @@ public sealed class HighlightManagerTests
             f.Host.Frames(40);
             int frames = m.m_currentHighlight!.m_recorder!.GetFrames().Count;
             m.EndRecording(ShareReason.GHOST_KILL);
-            m.m_experienceScreen!.Show();
+            m.m_endScreen!.Show();
             var polaroid = m.m_polaroidController!;
             Assert.True(polaroid.GetIsShowing());
             f.Host.Frames(10);

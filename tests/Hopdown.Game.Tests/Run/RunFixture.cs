@@ -3,6 +3,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Player;
+using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.World;
 
 namespace Hopdown.Game.Tests.Run;
@@ -81,11 +82,14 @@ internal sealed class RunFixture : IDisposable
         Assert.True(Until(() => Run.GetIsWorldActive()), "the first world was never activated");
     }
 
-    /// <summary>Kills the actor and waits until the reloaded game scene is at the hub again.</summary>
+    /// <summary>Kills the actor, declines a revive if one is offered, and waits until the reloaded game scene is at the hub again.</summary>
     public void DieAndReload()
     {
         var old = Run;
         while (Actor.GetIsAlive()) Actor.Kill(DeathCause.DEBUG_KILL);
+        var revive = ScreenManager.Instance!.GetScreen<RevivePanel>()!;
+        Assert.True(Until(() => revive.GameObject.ActiveSelf || !ReferenceEquals(ChunkManager.Instance, old)), "the revive screen never opened");
+        if (revive.Exists() && !revive.m_runEndChosen) revive.TransitionToDeathCancellingAds();
         Assert.True(Until(() => GetIsReloaded(old)), "the game scene was not reloaded");
         Host.Frames(4);
     }

@@ -154,10 +154,11 @@ public class RunFlowTests
         Assert.True(f.Run.GetIsFirstRun());
 
         // Once the run has ended with a world won, the next run is an ordinary one; the experience
-        // split group counts as a first run until it has earned experience.
+        // split group counts as a first run until it has earned experience, which the end of its
+        // first run gives it (the run's score).
         f.DieAndReload();
-        Assert.Equal(newInstallation, f.Run.GetIsFirstRun());
-        if (newInstallation) return;
+        Assert.False(f.Run.GetIsFirstRun());
+        Assert.Equal(newInstallation, LevelUpPanel.GetCurrentXP() > 0);
         f.StartRunAndWaitForWorld();
         Assert.Equal("Level: 1", Title(f.Run));
         f.Coins.AddScore(40, ConditionType.GHOST, false);

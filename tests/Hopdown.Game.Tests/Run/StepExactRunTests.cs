@@ -28,6 +28,8 @@ public class StepExactRunTests
 
     private sealed record Trace(
         string Wire,
+        string LastRecording,
+        int LastRecordingStart,
         List<(int step, bool right)> Moves,
         List<(int x, int y)> Positions,
         (int x, int y) EndCell,
@@ -44,8 +46,12 @@ public class StepExactRunTests
         Assert.True(recorded.Alive, FormattableString.Invariant($"the scripted player died in world {recorded.WorldIndex} at step {recorded.Steps}"));
         Assert.Equal(WORLDS_TO_CROSS, recorded.WorldIndex);
         var schedule = MoveString.ToSchedule(ReplayManager.Decode(recorded.Wire));
-        // One recording spans the hub and every world, and says exactly what the player was asked.
         Assert.Equal(recorded.Moves, schedule);
+        // Each world's activation begins a fresh recording: the last one holds exactly the moves
+        // asked for since the last world was shown, counted from its own start.
+        var last = MoveString.ToSchedule(ReplayManager.Decode(recorded.LastRecording));
+        Assert.Equal(recorded.Moves.Where(m => m.step > recorded.LastRecordingStart).Select(m => (m.step - recorded.LastRecordingStart, m.right)), last);
+        Assert.NotEmpty(last);
 
         foreach (var (delay, frame) in new[] { (0, Time.FIXED_DELTA), (200, Time.FIXED_DELTA), (500, Time.FIXED_DELTA), (0, 1 / 25.0), (0, 1 / 144.0) })
         {
@@ -106,6 +112,21 @@ public class StepExactRunTests
         return h;
     }
 
+    /// <summary>The move string of one recording over the whole run, as the recorder writes it.</summary>
+    private static string ToMoveString(List<(int step, bool right)> moves)
+    {
+        var sb = new System.Text.StringBuilder();
+        int last = 0;
+        foreach (var (step, right) in moves)
+        {
+            int gap = step - last;
+            for (; gap >= MoveString.IDLE_STEPS; gap -= MoveString.IDLE_STEPS) sb.Append(MoveString.IDLE);
+            sb.Append(MoveString.MakeMove(gap, right));
+            last = step;
+        }
+        return sb.ToString();
+    }
+
     private static int FirstDifference(List<(int x, int y)> a, List<(int x, int y)> b)
     {
         for (int i = 0; i < Math.Min(a.Count, b.Count); i++) if (a[i] != b[i]) return i;
@@ -133,6 +154,8 @@ public class StepExactRunTests
             var positions = new List<(int, int)>();
             var moves = new List<(int, bool)>();
             int next = 0, standing = 0, side = 1, endAt = stopAt > 0 ? stopAt : -1;
+            // Steps since the game scene's start-up: the recorder's own count starts again with every world.
+            int step = 0, recordingStart = 0;
             bool done = false;
             var hold = new object();
             // Watches every physics step from the game scene's first: its start-up is a step boundary too.
@@ -145,11 +168,12 @@ public class StepExactRunTests
                     run = ChunkManager.Instance!;
                     player = (PlayerController)run.m_activePlayer!;
                     replays = ReplayManager.Instance!;
-                    player.OnPlayerMove += dir => moves.Add((replays.m_frames, dir.X > 0f));
+                    player.OnPlayerMove += dir => moves.Add((step, dir.X > 0f));
                     if (searchDelayMs > 0) run.m_generator.m_beforeSearchOnWorker = () => Thread.Sleep(searchDelayMs);
                     Assert.Equal(1, replays.m_frames);
                 }
-                int step = replays!.m_frames;
+                step++;
+                recordingStart = step - replays!.m_frames;
                 var p = player!.Transform.Position;
                 positions.Add((BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y)));
                 if (schedule != null)
@@ -182,7 +206,7 @@ public class StepExactRunTests
             var coins = CoinManager.Instance!;
 
             run!.CalculateIndex(player!.Transform.Position, out int cx, out int cy);
-            return new Trace(replays!.GetReplayData().m_replayData, moves, positions, (cx, cy), coins.GetScore(),
+            return new Trace(MoveString.Encode(ToMoveString(moves)), replays!.GetReplayData().m_replayData, recordingStart, moves, positions, (cx, cy), coins.GetScore(),
                 player.GetIsAlive(), run.GetWorldIndex(), endAt);
         }
         finally

@@ -101,7 +101,7 @@ public sealed class HighlightDemo : Component
         yield return Until(() => !player.GetIsAlive(), 30f);
 
         // The camera's death timer ends the highlight and opens the end screen.
-        var screen = highlights.m_experienceScreen;
+        var screen = highlights.m_endScreen;
         yield return Until(() => screen != null && screen.GetIsShowing(), 10f);
         var polaroid = highlights.m_polaroidController!;
         if (!polaroid.GetIsShowing()) { Fail("the end screen shows no polaroid"); yield break; }

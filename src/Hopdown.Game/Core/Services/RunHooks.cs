@@ -13,12 +13,18 @@ public static class CameraHooks
     public static Action<WorldData?, Vector3> SetWorldsColour = static (_, _) => { };
     public static Action ResetVelocity = static () => { };
     public static Action ForceTransition = static () => { };
+    /// <summary>The dolly down a newly shown world to its end, for the actor whose input it holds.</summary>
+    public static Action<Vector3, IRunActor?> PlayCameraDolly = static (_, _) => { };
+    /// <summary>A dolly holds the camera (and the player's controls, the pause button among them).</summary>
+    public static Func<bool> GetIsInCameraDolly = static () => false;
 
     public static void Reset()
     {
         SetWorldsColour = static (_, _) => { };
         ResetVelocity = static () => { };
         ForceTransition = static () => { };
+        PlayCameraDolly = static (_, _) => { };
+        GetIsInCameraDolly = static () => false;
     }
 }
 

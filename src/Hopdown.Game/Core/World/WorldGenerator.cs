@@ -573,7 +573,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         m_generationFailed = true;
         m_failureMessage = message;
         Log.Error(message);
-        Analytics.Service.ErrorEvent(AnalyticsSeverity.Critical, message);
+        Online.ReplayManager.SendErrorEvent(AnalyticsSeverity.Critical, message);
         m_generationFailedEvent?.Invoke(message);
     }
 }

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
+using Hopdown.Engine.Rendering;
 using Hopdown.Engine.Serialization;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Parallax;
 
 namespace Hopdown.Game.Core.World;
 
@@ -141,7 +144,42 @@ public sealed class WorldLibrary
             }
             w.m_levelSpawns.Add(list);
         }
+
+        index = 0;
+        foreach (var layer in node["parallax"].Items) w.m_parallaxLayers.Add(ParallaxLayerOf(layer, w, Field("parallax", index++, null), source));
         return w;
+    }
+
+    /// <summary>
+    /// One background layer: its kind, strength, box (centre and size, relative to the world's
+    /// parallax origin), count and the art its objects are made of, hazed towards the world's sky.
+    /// </summary>
+    private static ParallaxLayer ParallaxLayerOf(JsonNode entry, WorldData w, string at, string source)
+    {
+        if (!Enum.TryParse<ParallaxType>(Required(entry, "type", source).AsString, false, out var type) || !Enum.IsDefined(type))
+            throw new FormatException($"{source}: {at}.type is not a kind of background layer");
+        var layer = new ParallaxLayer
+        {
+            m_parallaxType = type,
+            m_parallaxStrength = entry.HasKey("strength") ? entry["strength"].AsFloat : 2f,
+            m_spawnCount = Required(entry, "count", source).AsInt,
+            m_spawnBounds = new Bounds(Vector(entry, "centre", at, source), Vector(entry, "size", at, source)),
+            m_randomRotation = entry["randomRotation"].Kind == JsonKind.Bool && entry["randomRotation"].AsBool,
+        };
+        Limit(source, WorldLimits.Range(at + ".count", layer.m_spawnCount, 0, WorldLimits.MAX_ENTRIES));
+        if (entry.HasKey("rotRange")) { var r = entry["rotRange"]; layer.m_randomRotRange = new System.Numerics.Vector2(r[0].AsFloat, r[1].AsFloat); }
+        float haze = entry.HasKey("haze") ? entry["haze"].AsFloat : ParallaxArt.DEFAULT_HAZE;
+        float scale = entry.HasKey("scale") ? entry["scale"].AsFloat : 1f;
+        foreach (var art in Required(entry, "art", source).Items)
+            layer.m_objectRefs.Add(ParallaxArt.Template(art.AsString, w.m_midColour, haze, scale));
+        return layer;
+    }
+
+    private static System.Numerics.Vector3 Vector(JsonNode entry, string key, string at, string source)
+    {
+        var v = Required(entry, key, source);
+        if (v.Count != 3) throw new FormatException($"{source}: {at}.{key} is three numbers");
+        return new System.Numerics.Vector3(v[0].AsFloat, v[1].AsFloat, v[2].AsFloat);
     }
 
     private static Prefab? Child(JsonNode entry, bool hazard, WorldData w, string source)

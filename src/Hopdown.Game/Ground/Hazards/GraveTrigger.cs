@@ -34,8 +34,8 @@ public sealed class GraveTrigger : Component
     public float m_fastSpeed = 1f;
     public float m_scaleIncrease = 1.5f;
 
-    /// <summary>Whether a recorded run is being watched (every runner then gets its ghost); the replay viewer installs it.</summary>
-    public static Func<bool> s_isInReplay = static () => false;
+    /// <summary>Whether a recorded run is being watched (every runner then gets its ghost).</summary>
+    public static Func<bool> s_isInReplay = ReplayViewer.GetIsInReplay;
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {

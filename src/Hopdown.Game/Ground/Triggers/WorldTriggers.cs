@@ -27,7 +27,7 @@ public sealed class NewLevelTrigger : Component, INewLevelTrigger
     private bool m_finishedByActivePlayer;
 
     /// <summary>How a race ends; the race flow installs its own (which counts the race and then plays this).</summary>
-    public static Action<bool> s_finishRace = static won => UnlockManager.Instance?.PlayRaceCompleteAnim(won);
+    public static Action<bool> s_finishRace = static won => ChunkManager.Instance?.FinishRace(won);
 
     protected override void Start() => DisableChildren();
 

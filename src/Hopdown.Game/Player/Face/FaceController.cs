@@ -4,6 +4,7 @@ using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Particles;
+using Hopdown.Game.Presentation.Effects;
 
 namespace Hopdown.Game.Player.Face;
 
@@ -154,7 +155,7 @@ public class CostumeController : Component
 }
 
 /// <summary>A stand-alone random blinker for sprite animations (the key's cloud).</summary>
-public sealed class BlinkController : Component
+public sealed class BlinkController : Component, IBlinkController
 {
     public Animator? m_spriteAnimator;
     public bool m_blinking = true;

@@ -4,6 +4,7 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Presentation.Effects;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Player.Ghosts;
@@ -59,5 +60,11 @@ public static class GhostEffects
         var go = puffRef.Instantiate(position, Quaternion.Identity);
         if (parent != null) go.Transform.SetParent(parent, true);
         go.Transform.LocalScale = Vector3.One * (1f + 0.5f * ghostScale.X);
+        // The smoke grows with the ghost: stretched 3 times its scale further along the pop.
+        if (go.GetComponentInChildren<SmokeEffect>() is { } smoke)
+        {
+            smoke.m_dir.X += 3f * ghostScale.X;
+            smoke.m_endScale += 3f * ghostScale;
+        }
     }
 }

@@ -6,6 +6,7 @@ using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Effects;
 
 namespace Hopdown.Game.Player.Ghosts;
 
@@ -145,6 +146,12 @@ public static class GhostPrefabs
         puff.UseUnscaledTime = true;
         puff.MaxParticles = 32;
         root.AddComponent<DestroyAfter>().m_seconds = 1.2f;
+        // The smoke itself: a pale glow that stretches along the pop and fades in a third of a second.
+        var smoke = new GameObject("Smoke", root.Transform);
+        var glow = smoke.AddComponent<SpriteRenderer>();
+        glow.Sprite = VoxelArt.Sprite("ghost_glow", 32f);
+        glow.SharedMaterial = SpriteRenderer.DefaultMaterial;
+        smoke.AddComponent<SmokeEffect>();
         return root;
     }
 }

@@ -7,6 +7,7 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Player;
+using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Presentation.Cameras;
@@ -18,7 +19,7 @@ namespace Hopdown.Game.Presentation.Cameras;
 /// the fog colour, and drives the death circle and the death timer. The object this sits on is
 /// the point the camera follows with; the engine camera may hang below it at a viewing angle.
 /// </summary>
-public sealed class CameraController : MonoSingleton<CameraController>
+public sealed partial class CameraController : MonoSingleton<CameraController>
 {
     public const float MESH_SIZE = 0.5f;
     /// <summary>The death circle's middle in its quad's texture coordinates (the quad's top left is (0, 0)).</summary>
@@ -102,6 +103,8 @@ public sealed class CameraController : MonoSingleton<CameraController>
         CameraHooks.SetWorldsColour = (world, offset) => { if (world != null) SetWorldsColour(world, offset); };
         CameraHooks.ResetVelocity = SetVelocity;
         CameraHooks.ForceTransition = () => SetForceSceneTransition(true);
+        CameraHooks.PlayCameraDolly = (end, actor) => PlayCameraDolly(end, actor);
+        CameraHooks.GetIsInCameraDolly = GetIsInCameraDolly;
     }
 
     protected override void OnDisable() => CameraHooks.Reset();
@@ -261,7 +264,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
             Follow(alive);
             UpdateMesh(true);
         }
-        // The background layers follow here once they exist.
+        if (ParallaxManager.exists) ParallaxManager.Instance!.UpdateBackground();
     }
 
     private bool GetIsInPuzzleMode() => m_chunkManager.Exists() && m_chunkManager!.GetIsInPuzzleMode();

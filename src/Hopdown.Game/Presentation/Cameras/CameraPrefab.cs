@@ -27,7 +27,8 @@ public static class CameraPrefab
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         var r = go.AddComponent<MeshRenderer>();
         r.Space = RenderSpace.SCREEN;
-        r.SortingOrder = 100;
+        // Over the world, under the interface: the revive offer and the screens stay readable.
+        r.SortingOrder = 5;
         var mat = new Material(Shader.CircleWipe, "DeathCircle") { Color = Color.Hex("#0d0a1c") };
         mat.SetFloat(Material.FREQUENCY, radius);
         mat.SetFloat("_Aspect", w / h);

@@ -38,7 +38,7 @@ public sealed class HighlightManager : MonoSingleton<HighlightManager>, IHighlig
     public HighlightPolaroidController? m_polaroidController;
     public bool m_oneToOneAspect = true;
     /// <summary>The end screen shown once the moment around a death is over.</summary>
-    public IExperienceScreen? m_experienceScreen;
+    public IHighlightEndScreen? m_endScreen;
 
     public bool m_started;
     public volatile bool m_finishedGifSaving;
@@ -73,7 +73,7 @@ public sealed class HighlightManager : MonoSingleton<HighlightManager>, IHighlig
         m_coinManager = CoinManager.exists ? CoinManager.Instance : null;
         if (m_coinManager != null) m_coinManager.OnNewHighScore += OnNewHighScore;
         m_camera ??= Camera.Main;
-        if (ScreenServices.GetHighlightsUnset()) ScreenServices.Highlights = SwitchAdapter.Instance;
+        if (ScreenServices.IsUnset(ScreenServices.Highlights)) ScreenServices.Highlights = SwitchAdapter.Instance;
         if (Graphics.Tier > 0 && Preferences.GetInt(HIGHLIGHTS_DISABLED_KEY) <= 0)
         {
             m_recorderSetting = RecorderType.GIF;
@@ -268,7 +268,7 @@ public sealed class HighlightManager : MonoSingleton<HighlightManager>, IHighlig
     {
         bool wasRecording = m_recording;
         EndRecording(ShareReason.UNDECIDED);
-        if (wasRecording && m_experienceScreen != null && !m_experienceScreen.GetIsShowing()) m_experienceScreen.Show();
+        if (wasRecording && m_endScreen != null && !m_endScreen.GetIsShowing()) m_endScreen.Show();
     }
 
     /// <summary>Ends the recording after <paramref name="waitTime"/> s of real time; a later ask only lengthens the wait.</summary>

@@ -12,7 +12,7 @@ namespace Hopdown.Game.Presentation.Highlights;
 /// The end screen shown once a run is over: hosts the kept highlight's polaroid. A small stand-in
 /// until the full experience screen takes its place.
 /// </summary>
-public interface IExperienceScreen
+public interface IHighlightEndScreen
 {
     void Show();
     void Hide();
@@ -20,7 +20,7 @@ public interface IExperienceScreen
 }
 
 /// <summary>A flat panel with the title and the polaroid's slot; showing it puts the kept highlight there.</summary>
-public sealed class ExperienceScreenStandIn : Component, IExperienceScreen
+public sealed class HighlightEndScreenStandIn : Component, IHighlightEndScreen
 {
     public Transform? m_polaroidTarget;
 
@@ -66,11 +66,11 @@ public static class HighlightPrefabs
         // The slot's holder is what the manager slides to x = 85 from the middle of its screen.
         var holder = UiFactory.At("PolaroidHolder", window.Transform, new Vector2(0f, 0.5f), new Vector2(0f, -8f), new Vector2(1f, 1f));
         var slot = UiFactory.At("PolaroidTarget", holder.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(1f, 1f));
-        var stand = screen.GameObject.AddComponent<ExperienceScreenStandIn>();
+        var stand = screen.GameObject.AddComponent<HighlightEndScreenStandIn>();
         stand.m_polaroidTarget = slot.Transform;
         screen.GameObject.SetActive(false);
         manager.m_endGameTarget = slot.Transform;
-        manager.m_experienceScreen = stand;
+        manager.m_endScreen = stand;
 
         // The enlarged polaroid's place: above every screen, over a dimmed backdrop.
         var top = UiFactory.Fill("PolaroidTop", canvas);

@@ -1,0 +1,169 @@
+using System.Collections;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Engine.Platform.Web;
+using Hopdown.Engine.Serialization;
+using Hopdown.Game.Core;
+
+namespace Hopdown.Game.Online;
+
+/// <summary>The body of "GetChallenge.php".</summary>
+[Serializable]
+public sealed class GetChallengeDataRequest
+{
+    public string m_userID = "";
+    public string m_version = "";
+    public string m_lastChallengeID = "";
+    public int m_highScore;
+    public bool m_requestChallenge;
+    public ReplayData[] m_challengers = [];
+}
+
+/// <summary>
+/// The game-server client: the base address and the four scripts this manager issues (run
+/// upload, analytics, daily challenge, leaderboards). Requests never retry on their own; a
+/// failure leaves the waiting screen in its connection-problem state.
+/// </summary>
+public sealed partial class ReplayManager
+{
+    public const string SERVER_API_KEY = "ServerApiKey";
+    public const string CURRENT_VERSION_KEY = "CurrentVersion";
+    public const string CHALLENGE_SCRIPT = "GetChallenge.php";
+    public const string LEADERBOARD_SCRIPT = "GetLeaderboards.php";
+
+    /// <summary>The configured base address; the player's own (<see cref="ServerAddress"/>) wins over it.</summary>
+    public string m_serverURL = "";
+    public string m_insertScriptName = "InsertScript.php";
+    public bool m_gettingLeaderboard;
+
+    /// <summary>The game server's base address; "" until one is known.</summary>
+    public string GetServerURL()
+    {
+        string player = ServerAddress.GetPlayerAddress();
+        return player.Length > 0 ? player : m_serverURL;
+    }
+
+    /// <summary>At creation: a new game version forgets the old address; a stored one is used.</summary>
+    private void LoadServerAddress()
+    {
+        if (Preferences.HasKey(CURRENT_VERSION_KEY) && Preferences.GetString(CURRENT_VERSION_KEY) != m_gameVersion)
+        {
+            Preferences.DeleteKey(CURRENT_VERSION_KEY);
+            Preferences.DeleteKey(SERVER_API_KEY);
+            Preferences.Save();
+        }
+        if (Preferences.HasKey(SERVER_API_KEY)) m_serverURL = Preferences.GetString(SERVER_API_KEY);
+    }
+
+    /// <summary>Sets and stores the configured base address (checked by the caller against the configuration's rules).</summary>
+    public void UpdateServerApi(string apiAddress)
+    {
+        if (!Addresses.IsAllowedServer(apiAddress, out string reason))
+        {
+            Log.Warning("Server address refused: {0}: {1}".SafeFormat(apiAddress, reason));
+            return;
+        }
+        m_serverURL = apiAddress;
+        Preferences.SetString(SERVER_API_KEY, apiAddress);
+        Preferences.Save();
+    }
+
+    /// <summary>Posts a run record; a failed upload clears the sent flag so the run can be sent again.</summary>
+    private void UploadReplay(ReplayData data)
+    {
+        string json = JsonRecord.ToJson(data);
+        Log.Info("Uploading replay: {0}".SafeFormat(json));
+        Log.Info("Has highestScore: {0}".SafeFormat(data.m_highestScore));
+        var request = WebRequests.Current.PostForm(GetServerURL() + m_insertScriptName, json);
+        request.Completed += r =>
+        {
+            if (r.Error != null)
+            {
+                Log.Warning("Replay upload failed: {0}".SafeFormat(r.Error));
+                if (this.Exists()) m_sentReplay = false;
+            }
+            ReplayUploaded?.Invoke(data, r);
+            if (data.m_gameMode == GameMode.CHALLENGE && OnlineScreens.DailyChallenge?.GetIsUnlocked() == true && AnalyticsInitializer.GetAnalyticsConsented())
+            {
+                Log.Info("Web data is: {0}".SafeFormat(r.Text));
+                if (this.Exists()) StartGetLeaderboardsRequest("");
+            }
+        };
+    }
+
+    /// <summary>Raised when a run upload ends, with the record and the finished request.</summary>
+    public event Action<ReplayData, WebRequest>? ReplayUploaded;
+
+    /// <summary>Fetches the daily challenge for the daily-challenge screen.</summary>
+    public IEnumerator GetChallengeDataRequest(bool requestChallengers)
+    {
+        var screen = OnlineScreens.DailyChallenge;
+        screen?.SetState(DailyChallengeState.GETTING_CHALLENGE);
+        string last = Preferences.GetString(LAST_CHALLENGE_KEY);
+        var body = new GetChallengeDataRequest
+        {
+            m_userID = GetUserID(),
+            m_version = m_gameVersion,
+            m_lastChallengeID = last,
+            m_highScore = screen?.GetChallengeKey() is { } key && key == last ? Preferences.GetInt(LAST_CHALLENGE_HIGH_SCORE_KEY) : 0,
+            m_requestChallenge = requestChallengers,
+        };
+        string json = JsonRecord.ToJson(body);
+        Log.Info(json);
+        var request = WebRequests.Current.PostForm(GetServerURL() + CHALLENGE_SCRIPT, json);
+        yield return request.Wait();
+        m_lastChallengeReply = null;
+        if (request.Error != null)
+        {
+            Log.Error("Error is: {0}".SafeFormat(request.Error));
+            m_lastChallengeReply = new ChallengeReply(DailyChallengeState.CONNECTION_PROBLEM, null);
+            screen?.SetState(DailyChallengeState.CONNECTION_PROBLEM);
+            yield break;
+        }
+        Log.Info("Website data is: {0}".SafeFormat(request.Text));
+        var reply = ServerReplies.ReadChallenge(request.Text, screen?.GetIsInTutorial() ?? false);
+        m_lastChallengeReply = reply;
+        if (reply.Challenge != null) screen?.PopulateChallenge(reply.Challenge);
+        else screen?.SetState(reply.State);
+    }
+
+    /// <summary>What the last challenge request came to (the screens read it through their own calls).</summary>
+    public ChallengeReply? m_lastChallengeReply;
+
+    public bool GetIsGettingLeaderboard() => m_gettingLeaderboard;
+
+    public void StartGetLeaderboardsRequest(string challengeID) => StartCoroutine(GetLeaderboards(challengeID));
+
+    /// <summary>Fetches a leaderboard (today's for this version when <paramref name="challengeID"/> is empty).</summary>
+    public IEnumerator GetLeaderboards(string challengeID)
+    {
+        m_gettingLeaderboard = true;
+        try
+        {
+            var body = JsonNode.NewObject();
+            body["m_version"] = JsonNode.From(m_gameVersion);
+            body["m_userID"] = JsonNode.From(GetUserID());
+            if (!string.IsNullOrEmpty(challengeID)) body["m_lastChallengeID"] = JsonNode.From(challengeID);
+            string url = GetServerURL() + LEADERBOARD_SCRIPT;
+            var request = WebRequests.Current.PostForm(url, body.ToString());
+            yield return request.Wait();
+            if (request.Error != null)
+            {
+                Log.Warning("GetLeaderboards ERROR: {0}".SafeFormat(request.Error));
+                Log.Warning("Website url is: {0}".SafeFormat(url));
+                m_lastLeaderboard = null;
+                yield break;
+            }
+            Log.Info("Replays website text is: {0}".SafeFormat(request.Text));
+            var reply = ServerReplies.ReadLeaderboard(request.Text);
+            m_lastLeaderboard = reply;
+            if (reply.Entries != null) OnlineScreens.Leaderboard?.InitializeLeaderboardEntries(reply.Entries, reply.Rank, reply.Player);
+        }
+        finally
+        {
+            m_gettingLeaderboard = false;
+        }
+    }
+
+    public LeaderboardReply? m_lastLeaderboard;
+}
