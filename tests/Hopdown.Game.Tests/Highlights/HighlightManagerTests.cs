@@ -123,6 +123,42 @@ public sealed class HighlightManagerTests
         Assert.Null(m.m_pastHighlight);
     }
 
+    private sealed class ExperienceLog : IExperienceScreen
+    {
+        public int Shown;
+        public void Show(LevelUpPanel panel) => Shown++;
+    }
+
+    [Fact]
+    public void TheRunsEndShowsAKeptHighlightBeforeTheExperienceScreenAndGoesStraightOnWithout()
+    {
+        try
+        {
+            using var f = Game();
+            var m = Highlights;
+            var log = new ExperienceLog();
+            var step = Assert.IsType<HighlightExperienceStep>(RunEndServices.Experience);
+            RunEndServices.Experience = new HighlightExperienceStep(log);
+            var panel = GameObject.FindObjectOfType<LevelUpPanel>(includeInactive: true)!;
+
+            RunEndServices.Experience.Show(panel);
+            Assert.Equal(1, log.Shown); // nothing recorded: straight on
+            Assert.False(m.m_endScreen!.GetIsShowing());
+
+            m.StartRecording();
+            f.Host.Frames(20);
+            m.EndRecording(ShareReason.UNDECIDED);
+            RunEndServices.Experience.Show(panel);
+            Assert.Equal(1, log.Shown);
+            Assert.True(m.m_endScreen.GetIsShowing());
+            Assert.True(m.m_polaroidController!.GetIsShowing());
+            ScreenFind.Press(ScreenFind.In("ExperienceScreen", "ContinueButton"));
+            Assert.Equal(2, log.Shown);
+            Assert.False(m.m_endScreen.GetIsShowing());
+        }
+        finally { RunEndServices.Reset(); }
+    }
+
     [Fact]
     public void WithHighlightsOffNothingRecordsAndNoPolaroidShows()
     {

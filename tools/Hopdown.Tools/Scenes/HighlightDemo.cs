@@ -21,7 +21,7 @@ namespace Hopdown.Tools.Scenes;
 /// (green over the top 3.5%, red down to 70% of the height, blue below) and the program prints
 /// "highlight demo: bands PATH WxH": a frame cut from the wrong place starts in green or blue, an
 /// upside-down one in blue. Then a grave summons a ghost whose chase starts a highlight; the
-/// ghost catches the player, the end screen shows the polaroid looping, a tap on it writes the
+/// ghost catches the player, the run-end experience step shows the polaroid looping, a tap on it writes the
 /// GIF, and the program prints "highlight demo: wrote PATH with N frames". Screenshots and copies
 /// of the GIFs go beside --screenshot.
 /// </summary>
@@ -100,8 +100,11 @@ public sealed class HighlightDemo : Component
         player.m_health = 1;
         yield return Until(() => !player.GetIsAlive(), 30f);
 
-        // The camera's death timer ends the highlight and opens the end screen.
+        // The camera's death timer ends the highlight; the run's end reaches the experience step,
+        // which shows the highlight first.
+        yield return Until(() => !highlights.m_recording, 10f);
         var screen = highlights.m_endScreen;
+        if (GameObject.FindObjectOfType<Hopdown.Game.Progression.LevelUpPanel>(includeInactive: true) is { } levelUp) RunEndServices.Experience.Show(levelUp);
         yield return Until(() => screen != null && screen.GetIsShowing(), 10f);
         var polaroid = highlights.m_polaroidController!;
         if (!polaroid.GetIsShowing()) { Fail("the end screen shows no polaroid"); yield break; }

@@ -74,6 +74,8 @@ public sealed class HighlightManager : MonoSingleton<HighlightManager>, IHighlig
         if (m_coinManager != null) m_coinManager.OnNewHighScore += OnNewHighScore;
         m_camera ??= Camera.Main;
         if (ScreenServices.IsUnset(ScreenServices.Highlights)) ScreenServices.Highlights = SwitchAdapter.Instance;
+        // The run's end shows the highlight before the experience screen (once: a reload finds it in place).
+        if (RunEndServices.Experience is not HighlightExperienceStep) RunEndServices.Experience = new HighlightExperienceStep(RunEndServices.Experience);
         if (Graphics.Tier > 0 && Preferences.GetInt(HIGHLIGHTS_DISABLED_KEY) <= 0)
         {
             m_recorderSetting = RecorderType.GIF;
@@ -263,13 +265,12 @@ public sealed class HighlightManager : MonoSingleton<HighlightManager>, IHighlig
         return h;
     }
 
-    /// <summary>The camera's death timer: the death's highlight ends and the end screen shows it.</summary>
-    void IHighlightRecording.EndRecordingUndecided()
-    {
-        bool wasRecording = m_recording;
-        EndRecording(ShareReason.UNDECIDED);
-        if (wasRecording && m_endScreen != null && !m_endScreen.GetIsShowing()) m_endScreen.Show();
-    }
+    void IHighlightRecording.EndRecordingUndecided() => EndRecording(ShareReason.UNDECIDED);
+
+    /// <summary>Whether the end screens have a highlight with frames to show.</summary>
+    public bool GetHasHighlightToShow() =>
+        m_recorderSetting != RecorderType.DISABLED && m_polaroidController != null
+        && (m_pastHighlight ?? m_currentHighlight)?.m_recorder is { } r && r.GetFrames().Count > 0;
 
     /// <summary>Ends the recording after <paramref name="waitTime"/> s of real time; a later ask only lengthens the wait.</summary>
     public void EndRecordingWait(ShareReason shareReason, float waitTime)

@@ -4,6 +4,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Presentation.UI;
+using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Presentation.Highlights;
@@ -14,20 +15,49 @@ namespace Hopdown.Game.Presentation.Highlights;
 /// </summary>
 public interface IHighlightEndScreen
 {
-    void Show();
+    /// <summary>Shows the kept highlight; <paramref name="onContinue"/> runs when the player moves on.</summary>
+    void Show(Action? onContinue = null);
     void Hide();
     bool GetIsShowing();
+}
+
+/// <summary>
+/// The run-end experience step with the highlight in front: when there is a highlight to show,
+/// its end screen comes first and the experience screen follows when the player continues.
+/// </summary>
+public sealed class HighlightExperienceStep(IExperienceScreen inner) : IExperienceScreen
+{
+    public IExperienceScreen Inner { get; } = inner;
+
+    public void Show(LevelUpPanel panel)
+    {
+        if (HighlightManager.exists && HighlightManager.Instance! is { } m && m.GetHasHighlightToShow() && m.m_endScreen is { } screen && !screen.GetIsShowing())
+            screen.Show(() => Inner.Show(panel));
+        else
+            Inner.Show(panel);
+    }
 }
 
 /// <summary>A flat panel with the title and the polaroid's slot; showing it puts the kept highlight there.</summary>
 public sealed class HighlightEndScreenStandIn : Component, IHighlightEndScreen
 {
     public Transform? m_polaroidTarget;
+    private Action? m_onContinue;
 
-    public void Show()
+    public void Show(Action? onContinue = null)
     {
+        m_onContinue = onContinue;
         GameObject.SetActive(true);
         if (HighlightManager.exists) HighlightManager.Instance!.DisplayPolaroid();
+    }
+
+    /// <summary>The continue button: closes the screen and hands on to what follows.</summary>
+    public void Continue()
+    {
+        var next = m_onContinue;
+        m_onContinue = null;
+        Hide();
+        next?.Invoke();
     }
 
     public void Hide()
@@ -68,6 +98,12 @@ public static class HighlightPrefabs
         var slot = UiFactory.At("PolaroidTarget", holder.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(1f, 1f));
         var stand = screen.GameObject.AddComponent<HighlightEndScreenStandIn>();
         stand.m_polaroidTarget = slot.Transform;
+        var next = UiFactory.At("ContinueButton", window.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -14f), new Vector2(70f, 16f));
+        UiFactory.Panel(next, ScreenPrefabs.HIGHLIGHT, 1, ScreenPrefabs.HIGHLIGHT_BORDER);
+        next.GameObject.AddComponent<Button>().OnClick.AddListener(stand.Continue);
+        var nextLabel = UiFactory.Label(UiFactory.Fill("Label", next.Transform), "", ScreenPrefabs.DARK_TEXT, 1);
+        nextLabel.RaycastTarget = false;
+        nextLabel.GameObject.AddComponent<LocalizedText>().m_term = "Continue";
         screen.GameObject.SetActive(false);
         manager.m_endGameTarget = slot.Transform;
         manager.m_endScreen = stand;
