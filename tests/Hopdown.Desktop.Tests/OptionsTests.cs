@@ -151,7 +151,7 @@ public class OptionsTests
         {
             "--headless", "--frames", "--screenshot", "--shots", "--size", "--world", "--seed", "--small", "--dump-world", "--voxel",
             "--zoom", "--step-frames", "--font-sheet", "--sound-test", "--export-sounds", "--mute", "--render-test", "--pixel", "--wipe",
-            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--keys", "--readability", "--uncapped",
+            "--render-bench", "--ui-test", "--autoplay", "--ghost-demo", "--highlight-demo", "--keys", "--readability", "--uncapped",
         };
         foreach (var name in every) Assert.Matches(@"(?m)^\s+" + System.Text.RegularExpressions.Regex.Escape(name) + @"\b.*\S\s+\S", help);
     }

@@ -6,6 +6,7 @@ using Hopdown.Engine.UI;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Ground.Tiles;
+using Hopdown.Game.Presentation.Highlights;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Core;
@@ -147,6 +148,7 @@ public sealed partial class ChunkManager
 
         // A dolly shows the button itself when it hands the player control.
         if (!CameraHooks.GetIsInCameraDolly()) PauseButton.Show();
+        if (m_gameMode == GameMode.CHALLENGE && HighlightManager.exists) HighlightManager.Instance!.StartRecording();
 
         PlaceWalls();
         ActivateCloud();

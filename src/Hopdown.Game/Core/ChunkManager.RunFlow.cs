@@ -11,6 +11,7 @@ using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Presentation.Highlights;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -255,6 +256,7 @@ public sealed partial class ChunkManager : IRunManager
     public void StartGame()
     {
         BeginRun();
+        if (HighlightManager.exists) HighlightManager.Instance!.ClearCurrentHighlights();
         var world = GetNextWorld();
         if (world == null) { Log.Error("StartGame: no world for index " + m_worldIndex.ToString(CultureInfo.InvariantCulture)); return; }
         GenerateArea(world);

@@ -21,6 +21,7 @@ using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
 using Hopdown.Game.Presentation.Effects;
+using Hopdown.Game.Presentation.Highlights;
 using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
@@ -179,6 +180,7 @@ public static class GameScenes
         costumes.SetActive(false);
         WorldTransitionPanel.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
+        HighlightPrefabs.Build(gameCamera);
         _ = house;
     }
 

@@ -11,6 +11,7 @@ using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Highlights;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -145,6 +146,7 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
         }
 
         var mode = GetMode();
+        if (HighlightManager.exists) HighlightManager.Instance!.EndRecording(HighlightManager.GetWorldEndReason(mode, playWinAnim));
         var run = m_chunkManager;
         if (m_replayManager != null && m_replayManager.GetIsRecording() && run != null && (run.GetCurrentWorld() != null || mode == GameMode.PUZZLE))
         {

@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
+using Hopdown.Game.Core;
 using Hopdown.Game.Online;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Highlights;
 
 namespace Hopdown.Game.Player.Ghosts;
 
@@ -205,6 +207,8 @@ public sealed partial class GhostController
         yield return new WaitForSecondsRealtime(POP_END_WAIT);
 
         if (HopActors.GetIsLive(m_pController)) m_pController!.OnPickup(m_flipVisual, false);
+        if (HighlightManager.exists && ChunkManager.exists && ChunkManager.Instance!.GetGameMode() == GameMode.LAND && ChunkManager.Instance.GetIsPlaying())
+            HighlightManager.Instance!.EndRecordingWait(ShareReason.GHOST_KILL, 0.25f);
         MarkForDelete();
     }
 }
