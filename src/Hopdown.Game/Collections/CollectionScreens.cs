@@ -89,6 +89,22 @@ public static class CollectionScreens
         return panel;
     }
 
+    /// <summary>Backing tints of costumes by origin: none, chest, challenge.</summary>
+    public static readonly Color[] COSTUME_SOURCE_COLOURS = { Color.Hex("#2b2550"), Color.Hex("#2b3f66"), Color.Hex("#5a2f5e") };
+
+    /// <summary>The costume screen: the grid with the origin line under the picture; its default costume is always owned.</summary>
+    public static CostumePanel BuildCostumeScreen(Transform parent, PrizePanel? prizes, UnlockableCatalogue catalogue)
+    {
+        var panel = Build<CostumePanel>(parent, "Costumes", prizes, catalogue.Get(UnlockableCatalogue.DEFAULT_COSTUME));
+        panel.m_costumeTypeColours.AddRange(COSTUME_SOURCE_COLOURS);
+        var shown = panel.m_selectedImage!.Transform.Parent!;
+        panel.m_animator = UiClips.AddStates(shown.GameObject.GetComponent<Animator>()!, CostumePanel.BOUNCE_STATE);
+        panel.m_costumeExplanationText = UiFactory.Label(UiFactory.Rect("Origin", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(-8, 8)),
+            "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        panel.m_costumeExplanationText.Wrap = false;
+        return panel;
+    }
+
     /// <summary>
     /// One grid button: its backing, the item's icon, a caption for the level (or price), the
     /// hidden name label, the "new" ribbon and, for hats, the cost text in a corner.

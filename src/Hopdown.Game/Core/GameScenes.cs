@@ -7,7 +7,6 @@ using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Content.Sounds;
 using Hopdown.Game.Core.Feedback;
-using Hopdown.Game.Core.StandIns;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
@@ -168,10 +167,7 @@ public static class GameScenes
         levelUp.Rect();
         levelUp.AddComponent<LevelUpPanel>().SetCatalogue(catalogue);
         levelUp.SetActive(false);
-        var costumes = new GameObject("CostumePanel", hud.Transform);
-        costumes.Rect();
-        costumes.AddComponent<CostumeScreenStandIn>();
-        costumes.SetActive(false);
+        CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue).GameObject.SetActive(false);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
         _ = house;
     }
