@@ -84,7 +84,7 @@ public static class CollectionTestScene
         Preferences.SetInt("TopHat" + Hat.PERK_TWO_LEVEL_KEY, 1);
         Preferences.SetInt("ChefsHat" + Hat.PERK_ONE_LEVEL_KEY, 5);
         Preferences.SetInt("ChefsHat" + Hat.PERK_TWO_LEVEL_KEY, 5);
-        Preferences.SetString(HatPanel.SELECTED_HAT_KEY, "TopHat");
+        Preferences.SetString(HatPanel.SELECTED_HAT_KEY_ONE, "TopHat");
 
         var hats = CollectionScreens.Build<HatPanel>(canvas.Transform, "Hats", prizes);
         var costumes = CollectionScreens.Build<UnlockablePanel>(canvas.Transform, "Costumes", prizes, catalogue.Get(UnlockableCatalogue.DEFAULT_COSTUME));
