@@ -206,7 +206,7 @@ public static class CollectionScreens
         panel.m_costumeTypeColours.AddRange(COSTUME_SOURCE_COLOURS);
         var shown = panel.m_selectedImage!.Transform.Parent!;
         panel.m_animator = UiClips.AddStates(shown.GameObject.GetComponent<Animator>()!, CostumePanel.BOUNCE_STATE);
-        panel.m_costumeExplanationText = UiFactory.Label(UiFactory.Rect("Origin", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(-8, 8)),
+        panel.m_costumeExplanationText = UiFactory.Label(UiFactory.Rect("Origin", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(-8, 8)),
             "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         panel.m_costumeExplanationText.Wrap = false;
         return panel;

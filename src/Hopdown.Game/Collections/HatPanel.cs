@@ -277,14 +277,14 @@ public class HatPanel : UnlockablePanel, UIScreen
         if (priceText != null && price >= 1) priceText.Value = price.ToString("N0", CultureInfo.InvariantCulture);
         if (description != null)
         {
-            string term = Localization.GetTerm(descriptionTerm.SafeFormat(name));
+            string term = Localization.TryGetTerm(descriptionTerm.SafeFormat(name), out var text) ? text : "";
             string shown = affordable ? "({0} -> {1})".SafeFormat(value(0), value(1)) : value(0);
-            description.Value = term.Length == 0 || term == descriptionTerm.SafeFormat(name) ? "" : term.SafeFormat(shown, unit);
+            description.Value = term.Length == 0 ? "" : term.SafeFormat(shown, unit);
         }
         if (title != null)
         {
-            string term = Localization.GetTerm(titleTerm.SafeFormat(name));
-            title.Value = term.Length == 0 || term == titleTerm.SafeFormat(name) ? "" : term.SafeFormat(Localization.GetTerm("Lvl") + level.ToString(CultureInfo.InvariantCulture));
+            string term = Localization.TryGetTerm(titleTerm.SafeFormat(name), out var text) ? text : "";
+            title.Value = term.Length == 0 ? "" : term.SafeFormat(Localization.GetTerm("Lvl") + level.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -327,7 +327,8 @@ public class HatPanel : UnlockablePanel, UIScreen
         if (m_selectedButton != null) HighlightSelected(m_selectedButton, true);
         if (m_unlockDisplay != null)
         {
-            string term = Localization.GetTerm((one ? "{0}:PerkOneDescription" : "{0}:PerkTwoDescription").SafeFormat(item.Name));
+            string key = (one ? "{0}:PerkOneDescription" : "{0}:PerkTwoDescription").SafeFormat(item.Name);
+            string term = Localization.TryGetTerm(key, out var text) ? text : "";
             m_unlockDisplay.Initialize(item, term.SafeFormat(one ? hat.GetPerkStringOne(0) : hat.GetPerkStringTwo(0), one ? hat.GetPerkUnitOne() : hat.GetPerkUnitTwo()));
             m_unlockDisplay.OnFocus();
         }

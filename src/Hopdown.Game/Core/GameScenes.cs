@@ -168,6 +168,7 @@ public static class GameScenes
         levelUp.AddComponent<LevelUpPanel>().SetCatalogue(catalogue);
         levelUp.SetActive(false);
         CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue).GameObject.SetActive(false);
+        CollectionScreens.BuildHatScreen(hud.Transform, prizes).GameObject.SetActive(false);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
         _ = house;
     }
