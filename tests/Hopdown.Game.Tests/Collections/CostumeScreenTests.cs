@@ -54,3 +54,41 @@ public class CostumeScreenTests
         Assert.Same(Backings.HIGHLIGHTED_EQUIPPED, ButtonBacking.Of(Button(again, owned.Name).m_backingImage));
     }
 }
+
+public class CostumeButtonTests
+{
+    [Theory]
+    [InlineData(false, true, 2, true)]
+    [InlineData(false, true, 5, true)]
+    [InlineData(false, true, 1, false)]
+    [InlineData(true, true, 2, false)]
+    [InlineData(false, false, 2, false)]
+    public void TheButtonShowsOnlyBetweenRunsWhileAliveWithTwoCostumes(bool playing, bool alive, int unlocked, bool shown) =>
+        Assert.Equal(shown, CostumeButton.GetShouldShow(playing, alive, unlocked));
+
+    [Fact]
+    public void TheHouseShowsTheButtonAgainOnceASecondCostumeIsOwnedAndItBlinksUntilPressed()
+    {
+        using var game = new RunFixture();
+        CostumeButton Hang()
+        {
+            var costumes = (CostumePanel)ScreenManager.Instance!.GetScreen(ScreenType.COSTUME)!;
+            var b = new Engine.Core.GameObject("CostumeButton").AddComponent<CostumeButton>();
+            b.m_unlockablePanel = costumes;
+            b.m_highlightSprite = "lit";
+            game.Run.GameObject.AddComponent<CostumeButtonRule>().m_button = b;
+            return b;
+        }
+        var button = Hang();
+        Assert.True(game.Until(() => !button.GameObject.ActiveSelf, 2));     // one costume: hidden
+
+        // A second costume is granted; after the run's end the house shows the button, blinking.
+        PrizePanel.Instance!.UnlockObject(PrizePanel.Instance.GetUnlockablesOfType(UnlockableType.COSTUME)[1]);
+        game.DieAndReload();
+        button = Hang();
+        Assert.True(game.Until(() => button.GameObject.ActiveSelf && button.m_highlighted, 3));
+        button.OnClick();
+        Assert.Equal(2, button.m_currentUnlockedCount);
+        Assert.False(button.m_highlighted);
+    }
+}
