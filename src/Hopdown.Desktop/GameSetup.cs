@@ -14,7 +14,7 @@ public static class GameSetup
     public static void WearHats(string list)
     {
         var names = list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        string[] keys = [HatPanel.SELECTED_HAT_KEY, HatPanel.SELECTED_HAT_TWO_KEY, HatPanel.SELECTED_HAT_THREE_KEY];
+        string[] keys = [HatPanel.SELECTED_HAT_KEY_ONE, HatPanel.SELECTED_HAT_KEY_TWO, HatPanel.SELECTED_HAT_KEY_THREE];
         for (int slot = 0; slot < keys.Length; slot++) Preferences.SetString(keys[slot], slot < names.Length ? names[slot] : "");
         Preferences.Save();
     }

@@ -5,6 +5,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Content.Animations;
+using Hopdown.Game.Core;
 using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 
@@ -86,6 +87,128 @@ public static class CollectionScreens
 
         panel.m_buttonParent = content;
         panel.m_buttonRef = ButtonTemplate(content.Transform).GameObject;
+        return panel;
+    }
+
+    /// <summary>
+    /// The hat screen: the three worn-hat slots over the grid, the hat's pop-up with buy, the two
+    /// perks with their pips and prices and the wear button, and the unlock pop-up over it all.
+    /// </summary>
+    public static HatPanel BuildHatScreen(Transform parent, PrizePanel? prizes)
+    {
+        var panel = Build<HatPanel>(parent, "Hats", prizes);
+        panel.m_openOnSelect = true;
+        var root = panel.Transform;
+        // The worn slots take the place of the big picture.
+        panel.m_selectedImage!.Transform.Parent!.GameObject.SetActive(false);
+        panel.m_selectedText!.GameObject.SetActive(false);
+        var view = panel.m_buttonParent!.Transform.Parent!.GameObject.Rect();
+        view.SizeDelta = new Vector2(-6, -110);
+
+        var slots = UiFactory.Rect("Slots", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-6, CELL.Y + 4));
+        UiFactory.Panel(slots, INSET, 1, PANEL_BORDER);
+        panel.m_equippedParent = slots;
+        for (int i = 0; i < HatPanel.MAX_HAT_SLOTS; i++)
+        {
+            int slot = i;
+            var backing = UiFactory.At("Slot" + (i + 1), slots.Transform, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * (CELL.X + 1), 0), CELL);
+            var image = UiFactory.Panel(backing, Backings.REGULAR.Fill, 1, Backings.REGULAR.Border);
+            UiFactory.Label(UiFactory.At("Number", backing.Transform, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(40, 8)),
+                Localization.GetTerm("HatNumber").SafeFormat(i + 1), Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+            panel.m_hatUnlockTexts[i] = UiFactory.Label(UiFactory.At("Unlock", backing.Transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(52, 20)),
+                "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+            var button = backing.GameObject.AddComponent<Button>();
+            button.TargetGraphic = image;
+            button.OnClick.AddListener(() => panel.EquipUnusedSlot(slot));
+            UiClips.AddStates(backing.GameObject.AddComponent<Animator>(), HatPanel.WRIGGLE_IDLE, HatPanel.WRIGGLE_LOCKED_IDLE, CollectionScreens.BOUNCE);
+            panel.m_hatBackingTransforms[i] = backing.GameObject;
+        }
+
+        // The hat's pop-up.
+        var pop = UiFactory.At("UpgradePanel", root, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(168, 196));
+        UiFactory.Panel(pop, PANEL, 1, Backings.YELLOW);
+        panel.m_upgradePanel = pop.GameObject;
+        panel.m_upgradePanelAnimator = UiClips.AddStates(pop.GameObject.AddComponent<Animator>(), CostumePanel.BOUNCE_STATE);
+        panel.m_selectedHatAnimator = panel.m_upgradePanelAnimator;
+        var icon = UiFactory.At("HatIcon", pop.Transform, new Vector2(0, 1), new Vector2(6, -6), new Vector2(32, 32));
+        icon.Pivot = new Vector2(0, 1);
+        panel.m_hatIcon = icon.GameObject.AddComponent<Image>();
+        panel.m_hatIcon.PreserveAspect = true;
+        Fit(panel.m_hatIcon, 32f);
+        panel.m_descriptionText = UiFactory.Label(UiFactory.Rect("Description", pop.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(42, -6), new Vector2(-48, 32)),
+            "", Color.White, 1, TextAnchor.UPPER_LEFT, SHADOW);
+        var perks = UiFactory.Rect("Perks", pop.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(-8, 110));
+        panel.m_perkParent = perks.GameObject;
+        PerkRow(panel, perks.Transform, 0, out panel.m_perkOneText, out panel.m_perkOneDescriptionText, out panel.m_perkOneButton, out panel.m_perkOnePriceText, panel.m_perkLevelOnePips, panel.UpgradePerkOne);
+        PerkRow(panel, perks.Transform, -55, out panel.m_perkTwoText, out panel.m_perkTwoDescriptionText, out panel.m_perkTwoButton, out panel.m_perkTwoPriceText, panel.m_perkLevelTwoPips, panel.UpgradePerkTwo);
+
+        panel.m_buyButton = UiFactory.Button(UiFactory.At("Buy", pop.Transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(80, 16)), "", Backings.YELLOW, INK);
+        panel.m_buyText = panel.m_buyButton.GetComponentInChildren<Text>();
+        panel.m_buyPrice = UiFactory.Label(UiFactory.At("BuyPrice", panel.m_buyButton.Transform, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(80, 8)), "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        panel.m_buyButton.OnClick.AddListener(panel.BuySelected);
+        var wear = UiFactory.Button(UiFactory.At("Wear", pop.Transform, new Vector2(0, 0), new Vector2(28, 8), new Vector2(48, 14)), Localization.GetTerm("Use"), Backings.REGULAR_EQUIPPED.Fill, Color.White);
+        wear.GameObject.Rect().Pivot = new Vector2(0.5f, 0.5f);
+        wear.OnClick.AddListener(panel.ToggleWearSelected);
+        var close = UiFactory.Button(UiFactory.At("Close", pop.Transform, new Vector2(1, 0), new Vector2(-28, 8), new Vector2(48, 14)), "X", Backings.REGULAR.Fill, Color.White);
+        close.OnClick.AddListener(() => pop.GameObject.SetActive(false));
+        pop.GameObject.SetActive(false);
+
+        panel.m_unlockDisplay = BuildUnlockDisplay(root);
+        panel.m_unlockDisplay.GameObject.SetActive(false);
+        return panel;
+    }
+
+    private static void PerkRow(HatPanel panel, Transform parent, float y, out Text? title, out Text? description, out Button? button, out Text? price, List<Image> pips, Action upgrade)
+    {
+        var row = UiFactory.Rect("Perk", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, 52));
+        UiFactory.Panel(row, INSET, 1, PANEL_BORDER);
+        title = UiFactory.Label(UiFactory.Rect("Title", row.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(4, -3), new Vector2(-8, 8)), "", Backings.YELLOW, 1, TextAnchor.UPPER_LEFT, SHADOW);
+        description = UiFactory.Label(UiFactory.Rect("Description", row.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(4, -13), new Vector2(-8, 24)), "", Color.White, 1, TextAnchor.UPPER_LEFT, SHADOW);
+        for (int i = 0; i < HatPanel.MAX_HAT_LEVEL; i++)
+        {
+            var pip = UiFactory.At("Pip" + i, row.Transform, new Vector2(0, 0), new Vector2(6 + i * 10, 5), new Vector2(8, 6));
+            pip.Pivot = new Vector2(0, 0);
+            pips.Add(UiFactory.Panel(pip, HatPanel.PIP_OFF, 1, INK));
+        }
+        button = UiFactory.Button(UiFactory.At("Upgrade", row.Transform, new Vector2(1, 0), new Vector2(-30, 9), new Vector2(54, 14)), "", Backings.YELLOW, INK);
+        price = button.GetComponentInChildren<Text>();
+        button.OnClick.AddListener(upgrade);
+        _ = panel;
+    }
+
+    /// <summary>The unlock pop-up: the item's picture, name and description and the bonus line; a tap closes it.</summary>
+    public static UnlockableDisplayPanel BuildUnlockDisplay(Transform parent)
+    {
+        var rt = UiFactory.At("UnlockableDisplayPanel", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 120));
+        UiFactory.Panel(rt, PANEL, 1, Backings.YELLOW);
+        var display = rt.GameObject.AddComponent<UnlockableDisplayPanel>();
+        display.m_unlockAnimator = UiClips.AddStates(rt.GameObject.AddComponent<Animator>(), POP);
+        display.m_unlockAnimator.DefaultState = null;
+        display.m_nameText = UiFactory.Label(UiFactory.Rect("Name", rt.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -5), new Vector2(-8, 16)), "", Backings.YELLOW, 2, TextAnchor.MIDDLE_CENTER, SHADOW);
+        var icon = UiFactory.At("Icon", rt.Transform, new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(36, 36));
+        display.m_unlockableIcon = icon.GameObject.AddComponent<Image>();
+        display.m_unlockableIcon.PreserveAspect = true;
+        Fit(display.m_unlockableIcon, 36f);
+        display.m_descriptionText = UiFactory.Label(UiFactory.Rect("Description", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(-10, 26)), "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        display.m_bonusText = UiFactory.Label(UiFactory.Rect("Bonus", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-10, 18)), "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        var close = rt.GameObject.AddComponent<Button>();
+        close.OnClick.AddListener(display.OnLoseFocus);
+        return display;
+    }
+
+    /// <summary>Backing tints of costumes by origin: none, chest, challenge.</summary>
+    public static readonly Color[] COSTUME_SOURCE_COLOURS = { Color.Hex("#2b2550"), Color.Hex("#2b3f66"), Color.Hex("#5a2f5e") };
+
+    /// <summary>The costume screen: the grid with the origin line under the picture; its default costume is always owned.</summary>
+    public static CostumePanel BuildCostumeScreen(Transform parent, PrizePanel? prizes, UnlockableCatalogue catalogue)
+    {
+        var panel = Build<CostumePanel>(parent, "Costumes", prizes, catalogue.Get(UnlockableCatalogue.DEFAULT_COSTUME));
+        panel.m_costumeTypeColours.AddRange(COSTUME_SOURCE_COLOURS);
+        var shown = panel.m_selectedImage!.Transform.Parent!;
+        panel.m_animator = UiClips.AddStates(shown.GameObject.GetComponent<Animator>()!, CostumePanel.BOUNCE_STATE);
+        panel.m_costumeExplanationText = UiFactory.Label(UiFactory.Rect("Origin", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(-8, 8)),
+            "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        panel.m_costumeExplanationText.Wrap = false;
         return panel;
     }
 

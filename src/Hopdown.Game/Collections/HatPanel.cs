@@ -1,55 +1,525 @@
+using System.Globalization;
+using Hopdown.Engine.Animation;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player.Pickups;
+using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Collections;
 
 /// <summary>
-/// The hat screen as far as the collection grid needs it: the hats' grid, the three stored
-/// selections the run flow reads, the colours of perk texts, and the equip and upgrade steps the
-/// grid buttons call. Those steps belong to the hat screen proper; here they do nothing yet,
-/// apart from answering which hats are worn.
+/// The hat screen: buy hats with coins, upgrade each hat's two perks up to level 5, and wear up
+/// to three hats in the slots the player's level opens. The worn hats live in three preferences
+/// that the player reads when a run starts. Every control is optional, so the rules run headless.
 /// </summary>
 public class HatPanel : UnlockablePanel, UIScreen
 {
-    public const string SELECTED_HAT_KEY = "SelectedHat";
-    public const string SELECTED_HAT_TWO_KEY = "SelectedHatTwo";
-    public const string SELECTED_HAT_THREE_KEY = "SelectedHatThree";
+    public const string SELECTED_HAT_KEY_ONE = "SelectedHat";
+    public const string SELECTED_HAT_KEY_TWO = "SelectedHatTwo";
+    public const string SELECTED_HAT_KEY_THREE = "SelectedHatThree";
     public const string HATS_UNLOCKED_COUNT_KEY = "HatsUnlockedCount";
+    public const string HAT_SLOTS_UNLOCKED_KEY = "HatSlotsPrevUnlocked";
+    public const string HAT_TUTORIAL_KEY = "HatTutorial";
+    public const int MAX_HAT_SLOTS = 3;
+    public const int MAX_HAT_LEVEL = 5;
+    public const int HAT_TWO_UNLOCK_LEVEL = 8;
+    public const int HAT_THREE_UNLOCK_LEVEL = 13;
+    /// <summary>Coins a player starting the hat tutorial is topped up to.</summary>
+    public const int TUTORIAL_COINS = 400;
     /// <summary>Rich-text colour of perks that are scores, coins, counts and multipliers.</summary>
     public const string COLOUR_SCORE = "<color=#ffff00ff>";
     /// <summary>Rich-text colour of durations and some other perks.</summary>
     public const string COLOUR_TIME = "<color=#9549ff>";
+    public const string WRIGGLE = "ButtonWriggle";
+    public const string WRIGGLE_IDLE = "ButtonWriggleIdle";
+    public const string WRIGGLE_LOCKED_IDLE = "ButtonWriggleLockedIdle";
+
+    public static readonly Color PIP_ON = new(1f, 1f, 101f / 255f, 1f);
+    public static readonly Color PIP_OFF = new(84f / 255f, 84f / 255f, 84f / 255f, 1f);
+
+    public readonly string[] SELECTED_HAT_KEYS = { SELECTED_HAT_KEY_ONE, SELECTED_HAT_KEY_TWO, SELECTED_HAT_KEY_THREE };
+
+    public GameObject? m_upgradePanel;
+    public Button? m_buyButton;
+    public Button? m_perkOneButton, m_perkTwoButton;
+    public GameObject? m_perkParent;
+    public Text? m_descriptionText, m_buyText, m_buyPrice;
+    public Text? m_perkOneDescriptionText, m_perkTwoDescriptionText, m_perkOneText, m_perkTwoText, m_perkOnePriceText, m_perkTwoPriceText;
+    public Image? m_hatIcon;
+    /// <summary>One pip image per perk level.</summary>
+    public readonly List<Image> m_perkLevelOnePips = new(), m_perkLevelTwoPips = new();
+    public Animator? m_upgradePanelAnimator;
+    public Animator? m_selectedHatAnimator;
+    /// <summary>Where worn buttons sit, in slot order, each in place of its slot's backing.</summary>
+    public RectTransform? m_equippedParent;
+    public GameObject?[] m_hatBackingTransforms = new GameObject?[MAX_HAT_SLOTS];
+    public Image?[] m_selectedHatImages = new Image?[MAX_HAT_SLOTS];
+    public Text?[] m_hatUnlockTexts = new Text?[MAX_HAT_SLOTS];
+    public UnlockableDisplayPanel? m_unlockDisplay;
+
+    public UnlockableEquipButton?[] m_equippedButtons = new UnlockableEquipButton?[MAX_HAT_SLOTS];
+    public UnlockableEquipButton? m_equippingButton;
+    public UnlockableEquipButton? m_tutorialButton;
+    public bool m_upgradedPerk;
+    public bool m_inTutorialForce;
+    public bool m_tutorialDue;
+    public int m_unlockedHatSlots = 1;
+    public bool m_focused;
+
+    private readonly Dictionary<UnlockableObject, Hat?> m_templateHats = new(ReferenceEqualityComparer.Instance);
 
     public HatPanel() => m_unlockableType = UnlockableType.HAT;
 
-    /// <summary>The three selected hat names; an empty name is a free slot.</summary>
+    /// <summary>The three worn hat names in slot order; an empty name is a free slot.</summary>
     public static string[] GetSelectedHatNames() => new[]
     {
-        Preferences.GetString(SELECTED_HAT_KEY),
-        Preferences.GetString(SELECTED_HAT_TWO_KEY),
-        Preferences.GetString(SELECTED_HAT_THREE_KEY),
+        Preferences.GetString(SELECTED_HAT_KEY_ONE),
+        Preferences.GetString(SELECTED_HAT_KEY_TWO),
+        Preferences.GetString(SELECTED_HAT_KEY_THREE),
     };
 
-    public override bool GetIsEquipped(UnlockableObject? unlockable) =>
-        unlockable != null && unlockable.Name.Length > 0 && Array.IndexOf(GetSelectedHatNames(), unlockable.Name) >= 0;
+    /// <summary>Slots open at a player level: with the experience split they open at 8 and 13, otherwise all are open.</summary>
+    public static int GetOpenSlotCount(bool experienceSplit, int level)
+    {
+        if (!experienceSplit || level >= HAT_THREE_UNLOCK_LEVEL) return MAX_HAT_SLOTS;
+        return level >= HAT_TWO_UNLOCK_LEVEL ? 2 : 1;
+    }
 
-    public override string GetUnlockedCountKey() => HATS_UNLOCKED_COUNT_KEY;
+    private static bool ExperienceSplit => ReplayManager.exists && ReplayManager.Instance!.GetIsUsingExperienceSplit();
+    private static CoinManager? Coins => CoinManager.exists ? CoinManager.Instance : null;
+    private static int Balance => Coins?.GetCoinCount() ?? 0;
+    private static void Send(string ev) { if (ReplayManager.exists) ReplayManager.Instance!.SendDesignEvent(ev); }
 
-    public virtual bool GetIsEquipping() => false;
-    public virtual void CancelEquipping() { }
-    public virtual void EquipSwapButton(UnlockableEquipButton button) { }
-    public virtual bool GetCanOpenUpgrade(UnlockableEquipButton button) => true;
-    public virtual bool GetCanEquip(UnlockableEquipButton button) => true;
-    public virtual void OpenUpgradePanel(UnlockableEquipButton button) { }
-    public virtual void Unequip(UnlockableEquipButton button) { }
-    public virtual void StartEquipState(UnlockableEquipButton button) { }
+    private int PerkPrice(int level) => Prizes?.GetPerkUpgradePrice(level) ?? -1;
+
+    /// <summary>The item's hat as its template carries it: built once, kept switched off under the screen.</summary>
+    public Hat? GetTemplateHat(UnlockableObject? item)
+    {
+        if (item?.m_visualRef == null) return null;
+        if (m_templateHats.TryGetValue(item, out var hat)) return hat;
+        var go = item.m_visualRef.Build();
+        go.SetActive(false);
+        go.Transform.SetParent(Transform, false);
+        hat = go.GetComponent<Hat>();
+        m_templateHats[item] = hat;
+        return hat;
+    }
+
+    public override void ForceStart()
+    {
+        if (m_started) return;
+        base.ForceStart();
+        m_perkParent?.SetActive(false);
+    }
 
     public virtual void OnFocus()
     {
+        GameObject.SetActive(true);
         ForceStart();
+        if (!m_focused)
+        {
+            m_focused = true;
+            var worn = GetSelectedHatNames();
+            bool split = ExperienceSplit;
+            m_unlockedHatSlots = GetOpenSlotCount(split, LevelUpPanel.GetCurrentLevel());
+            if (m_unlockedHatSlots > Preferences.GetInt(HAT_SLOTS_UNLOCKED_KEY, 1))
+            {
+                for (int s = 1; s < m_unlockedHatSlots; s++)
+                    if (worn[s].Length == 0) Send("HatPanel:HatSlotUnlocked:{0}".SafeFormat(s));
+                Preferences.SetInt(HAT_SLOTS_UNLOCKED_KEY, m_unlockedHatSlots);
+                Preferences.Save();
+            }
+            for (int s = 0; s < MAX_HAT_SLOTS; s++)
+            {
+                var caption = m_hatUnlockTexts[s];
+                if (caption == null) continue;
+                caption.GameObject.SetActive(s >= m_unlockedHatSlots);
+                caption.Value = Localization.GetTerm("UnlockPuzzleAt").SafeFormat(s == 1 ? HAT_TWO_UNLOCK_LEVEL : HAT_THREE_UNLOCK_LEVEL);
+            }
+            m_tutorialDue = split && Preferences.GetInt(HAT_TUTORIAL_KEY) <= 0 && m_unlockedCount > 0;
+            foreach (var button in m_unlockableButtons.ToList())
+            {
+                var item = button.GetUnlockableObject();
+                if (item == null) continue;
+                for (int s = 0; s < MAX_HAT_SLOTS; s++)
+                    if (worn[s] == item.Name && s < m_unlockedHatSlots)
+                    {
+                        HighlightSelected(button, true);
+                        Equip(button, s);
+                    }
+            }
+            m_upgradePanel?.SetActive(false);
+            // The hat tutorial's coins: a credit to the balance only, never run coins or score.
+            if (m_tutorialDue && Balance < TUTORIAL_COINS) Coins?.BuyCoins(TUTORIAL_COINS - Balance);
+        }
         OnPanelOpened();
+        StopWriggleAnims();
+        RefreshButtons();
     }
 
-    public virtual void OnLoseFocus() { }
+    public virtual void OnLoseFocus()
+    {
+        m_equippingButton = null;
+        m_upgradePanel?.SetActive(false);
+        GameObject.SetActive(false);
+    }
+
     public ScreenType GetScreenType() => ScreenType.HAT;
+
+    public override void HighlightSelected(UnlockableEquipButton button, bool unlocked)
+    {
+        m_selectedObj = button.GetUnlockableObject();
+        HighlightSelectedButton(button);
+        button.SetUnlockedState(unlocked);
+        var item = m_selectedObj;
+        if (item != null)
+        {
+            if (m_selectedText != null) UnlockableEquipButton.Show(m_selectedText, item.GetName().Length > 0 ? item.GetName() : item.Name);
+            if (m_selectedImage != null) m_selectedImage.Sprite = item.m_texture;
+            if (m_buyPrice != null) m_buyPrice.Value = item.m_price.ToString("N0", CultureInfo.InvariantCulture);
+            bool split = ExperienceSplit;
+            if (m_buyText != null && (unlocked || !split)) UnlockableEquipButton.Show(m_buyText, Localization.GetTerm(unlocked ? "Upgrade" : "Buy"));
+            if (m_buyButton != null)
+            {
+                bool forcedAway = m_inTutorialForce && button != m_tutorialButton;
+                m_buyButton.GameObject.SetActive(!unlocked && !split && !forcedAway);
+                if (!unlocked) m_buyButton.Interactable = Balance >= item.m_price;
+            }
+            m_perkParent?.SetActive(unlocked && item.m_gachable);
+        }
+        foreach (var b in m_unlockableButtons) if (b != button) b.HideHighlighted();
+        RefreshButtons();
+        if (m_openOnSelect && m_upgradePanel != null && item?.m_visualRef != null && GetCanOpenUpgrade(button)) OpenUpgradePanel(button);
+    }
+
+    /// <summary>Whether picking a hat opens its pop-up at once (the window's screen has no separate info buttons).</summary>
+    public bool m_openOnSelect;
+
+    /// <summary>The pop-up's wear button: takes the selected hat off, or waits for a slot to be tapped.</summary>
+    public void ToggleWearSelected()
+    {
+        var button = m_selectedButton;
+        if (button == null || !button.GetIsUnlocked() || !GetCanEquip(button)) return;
+        m_upgradePanel?.SetActive(false);
+        if (GetIsEquipped(button.GetUnlockableObject())) Unequip(button);
+        else
+        {
+            StartEquipState(button);
+            // With one free open slot there is nothing to choose.
+            int free = Array.FindIndex(m_equippedButtons, 0, m_unlockedHatSlots, b => b == null);
+            if (free >= 0 && m_equippedButtons.Take(m_unlockedHatSlots).Count(b => b == null) == 1) EquipUnusedSlot(free);
+        }
+    }
+
+    /// <summary>Whether an owned hat has a perk it can still raise with the coins at hand.</summary>
+    private bool HasAffordablePerk(UnlockableObject item)
+    {
+        var hat = GetTemplateHat(item);
+        if (hat == null) return false;
+        int p1 = PerkPrice(hat.GetPerkOneLevel()), p2 = PerkPrice(hat.GetPerkTwoLevel());
+        return (p1 > 0 && Balance >= p1) || (p2 > 0 && Balance >= p2);
+    }
+
+    public void RefreshButtons()
+    {
+        if (!m_started) return;
+        bool split = ExperienceSplit;
+        foreach (var button in m_unlockableButtons)
+        {
+            var item = button.GetUnlockableObject();
+            if (item == null || GetTemplateHat(item) == null) continue;
+            bool can = Prizes != null && Prizes.GetIsUnlocked(item)
+                ? item.m_gachable && HasAffordablePerk(item)
+                : Balance >= item.m_price && !split;
+            if (m_inTutorialForce && button != m_tutorialButton) can = false;
+            button.HighlightCanUpgrade(can);
+        }
+        RefreshUpgradePanel();
+    }
+
+    private void RefreshUpgradePanel()
+    {
+        var item = m_selectedObj;
+        if (item == null) return;
+        if (m_descriptionText != null) UnlockableEquipButton.Show(m_descriptionText, item.GetDescription());
+        var hat = GetTemplateHat(item);
+        if (hat == null)
+        {
+            foreach (var t in new[] { m_perkOneDescriptionText, m_perkTwoDescriptionText, m_perkOneText, m_perkTwoText }) if (t != null) t.Value = "";
+            if (item.m_visualRef == null) { m_buyButton?.GameObject.SetActive(false); m_perkParent?.SetActive(false); }
+            return;
+        }
+        int l1 = hat.GetPerkOneLevel(), l2 = hat.GetPerkTwoLevel();
+        PerkRow(m_perkOneButton, m_perkOnePriceText, m_perkOneDescriptionText, m_perkOneText, "{0}:PerkOneDescription", "{0}:PerkOneTitle",
+            item.Name, l1, hat.GetPerkStringOne, hat.GetPerkUnitOne());
+        PerkRow(m_perkTwoButton, m_perkTwoPriceText, m_perkTwoDescriptionText, m_perkTwoText, "{0}:PerkTwoDescription", "{0}:PerkTwoTitle",
+            item.Name, l2, hat.GetPerkStringTwo, hat.GetPerkUnitTwo());
+        if (m_hatIcon != null) m_hatIcon.Sprite = item.m_texture;
+        for (int i = 0; i < m_perkLevelOnePips.Count; i++) m_perkLevelOnePips[i].Color = i < l1 ? PIP_ON : PIP_OFF;
+        for (int i = 0; i < m_perkLevelTwoPips.Count; i++) m_perkLevelTwoPips[i].Color = i < l2 ? PIP_ON : PIP_OFF;
+    }
+
+    private void PerkRow(Button? button, Text? priceText, Text? description, Text? title, string descriptionTerm, string titleTerm,
+        string name, int level, Func<int, string> value, string unit)
+    {
+        int price = PerkPrice(level);
+        bool affordable = price >= 1 && Balance >= price;
+        if (button != null)
+        {
+            button.GameObject.SetActive(price >= 1);
+            button.Interactable = affordable;
+        }
+        if (priceText != null && price >= 1) priceText.Value = price.ToString("N0", CultureInfo.InvariantCulture);
+        if (description != null)
+        {
+            string term = Localization.TryGetTerm(descriptionTerm.SafeFormat(name), out var text) ? text : "";
+            string shown = affordable ? "({0} -> {1})".SafeFormat(value(0), value(1)) : value(0);
+            description.Value = term.Length == 0 ? "" : term.SafeFormat(shown, unit);
+        }
+        if (title != null)
+        {
+            string term = Localization.TryGetTerm(titleTerm.SafeFormat(name), out var text) ? text : "";
+            title.Value = term.Length == 0 ? "" : term.SafeFormat(Localization.GetTerm("Lvl") + level.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Buys the selected hat when it is not owned and the coins cover it; the payment and the ownership are saved together.</summary>
+    public void BuySelected()
+    {
+        var item = m_selectedObj;
+        var prizes = Prizes;
+        var coins = Coins;
+        if (item == null || prizes == null || coins == null || prizes.GetIsUnlocked(item) || item.m_price < 0 || Balance < item.m_price) return;
+        if (!coins.SpendCoinsAndSave(item.m_price, () => prizes.UnlockObject(item))) return;
+        if (m_selectedButton != null)
+        {
+            HighlightSelected(m_selectedButton, true);
+            m_selectedButton.m_equipButton?.SetActive(true);
+        }
+        if (m_unlockDisplay != null) { m_unlockDisplay.Initialize(item); m_unlockDisplay.OnFocus(); }
+        m_upgradePanel?.SetActive(false);
+        Send("{0}:Bought".SafeFormat(item.ToString()));
+    }
+
+    public void UpgradePerkOne() => UpgradePerk(true);
+    public void UpgradePerkTwo() => UpgradePerk(false);
+
+    /// <summary>
+    /// Raises one perk when the next level has a price the coins cover. A perk past the price list
+    /// has no price (below 1) and nothing happens; the new level is saved with the payment.
+    /// </summary>
+    private void UpgradePerk(bool one)
+    {
+        var item = m_selectedObj;
+        var hat = GetTemplateHat(item);
+        var coins = Coins;
+        if (item == null || hat == null || coins == null) return;
+        int before = one ? hat.GetPerkOneLevel() : hat.GetPerkTwoLevel();
+        int price = PerkPrice(before);
+        if (price < 1 || Balance < price) return;
+        if (!coins.SpendCoinsAndSave(price, () => Preferences.SetInt(one ? hat.GetPerkOneString() : hat.GetPerkTwoString(), Hat.GetClampedLevel(before + 1)))) return;
+        int after = one ? hat.GetPerkOneLevel() : hat.GetPerkTwoLevel();
+        if (m_selectedButton != null) HighlightSelected(m_selectedButton, true);
+        if (m_unlockDisplay != null)
+        {
+            string key = (one ? "{0}:PerkOneDescription" : "{0}:PerkTwoDescription").SafeFormat(item.Name);
+            string term = Localization.TryGetTerm(key, out var text) ? text : "";
+            m_unlockDisplay.Initialize(item, term.SafeFormat(one ? hat.GetPerkStringOne(0) : hat.GetPerkStringTwo(0), one ? hat.GetPerkUnitOne() : hat.GetPerkUnitTwo()));
+            m_unlockDisplay.OnFocus();
+        }
+        RefreshButtons();
+        m_upgradedPerk = true;
+        // The tutorial ends with its first upgrade.
+        if (m_tutorialDue) { Preferences.SetInt(HAT_TUTORIAL_KEY, 1); Preferences.Save(); m_tutorialDue = false; Send("HatPanel:HatTutorialComplete"); }
+        Send(one ? "{0}:PerkOneUpgraded:{1}".SafeFormat(item.ToString(), before) : "{0}:PerkTwoUpgraded:{1}".SafeFormat(item.ToString(), after));
+    }
+
+
+    public virtual void OpenUpgradePanel(UnlockableEquipButton button)
+    {
+        m_upgradePanel?.SetActive(true);
+        if (m_upgradePanelAnimator != null && m_upgradePanelAnimator.HasState("ButtonBounceSubtle")) m_upgradePanelAnimator.Play("ButtonBounceSubtle", 0f);
+        var item = button.GetUnlockableObject();
+        if (item != null)
+        {
+            if (m_selectedText != null) UnlockableEquipButton.Show(m_selectedText, item.GetName());
+            if (m_hatIcon != null) m_hatIcon.Sprite = item.m_texture;
+        }
+        RefreshUpgradePanel();
+    }
+
+    public override bool GetIsEquipped(UnlockableObject? unlockable) =>
+        unlockable != null && m_equippedButtons.Any(b => b != null && ReferenceEquals(b.GetUnlockableObject(), unlockable));
+
+    public virtual bool GetIsEquipping() => m_equippingButton != null;
+
+    public virtual void StartEquipState(UnlockableEquipButton button)
+    {
+        if (m_equippingButton != null) return;
+        m_equippingButton = button;
+        for (int s = 0; s < m_unlockedHatSlots; s++) PlaySlot(s, WRIGGLE);
+    }
+
+    public void EquipUnusedSlot(int index)
+    {
+        if (index < 0 || index >= m_unlockedHatSlots) return;
+        if (m_equippingButton != null)
+        {
+            StopWriggleAnims();
+            var waiting = m_equippingButton;
+            m_equippingButton = null;
+            if (m_equippedButtons[index] is { } occupant && occupant != waiting) Unequip(occupant);
+            Equip(waiting, index);
+            return;
+        }
+        foreach (var b in m_unlockableButtons)
+            if (b.GetIsUnlocked() && !GetIsEquipped(b.GetUnlockableObject())) Play(b.GetComponent<Animator>(), "ButtonWriggleSingle");
+    }
+
+    /// <summary>A worn hat clicked while another waits: the waiting hat takes its slot and the worn one goes back to the front of the grid.</summary>
+    public virtual void EquipSwapButton(UnlockableEquipButton button)
+    {
+        var waiting = m_equippingButton;
+        int slot = Array.IndexOf(m_equippedButtons, button);
+        if (waiting == null || slot < 0) return;
+        StopWriggleAnims();
+        int from = Array.IndexOf(m_equippedButtons, waiting);
+        if (from >= 0) ClearSlot(from);
+        ClearSlot(slot);
+        ReturnToGrid(button, 0);
+        Equip(waiting, slot);
+        Play(waiting.GetComponent<Animator>(), "ButtonWriggleEquip");
+        m_equippingButton = null;
+    }
+
+    public virtual void CancelEquipping()
+    {
+        StopWriggleAnims();
+        m_equippingButton = null;
+    }
+
+    public void StopWriggleAnims()
+    {
+        for (int s = 0; s < MAX_HAT_SLOTS; s++) PlaySlot(s, s < m_unlockedHatSlots ? WRIGGLE_IDLE : WRIGGLE_LOCKED_IDLE);
+    }
+
+    private void PlaySlot(int slot, string state)
+    {
+        var worn = m_equippedButtons[slot];
+        var backing = m_hatBackingTransforms[slot];
+        Play(worn != null ? worn.GetComponent<Animator>() : backing != null && backing.ActiveSelf ? backing.GetComponent<Animator>() : null, state);
+    }
+
+    private static void Play(Animator? animator, string state)
+    {
+        if (animator != null && animator.HasState(state)) animator.Play(state, 0f);
+    }
+
+    /// <summary>Wears the button's hat in <paramref name="index"/>: on the player, in the slot's picture and in its preference.</summary>
+    public void Equip(UnlockableEquipButton button, int index)
+    {
+        var item = button.GetUnlockableObject();
+        if (index < 0 || index >= MAX_HAT_SLOTS) return;
+        if (item != null) Send("{0}:Equipped".SafeFormat(item.Name));
+        Play(m_selectedHatAnimator, "ButtonBounce");
+        m_equippedButtons[index] = button;
+        m_hatBackingTransforms[index]?.SetActive(false);
+        if (m_equippedParent != null)
+        {
+            button.Transform.SetParent(m_equippedParent.Transform, false);
+            button.Transform.SetSiblingIndex(index);
+            // The worn button takes its slot backing's place.
+            if (m_hatBackingTransforms[index] is { } backing)
+            {
+                var from = backing.Rect();
+                var to = button.GameObject.Rect();
+                to.AnchorMin = from.AnchorMin;
+                to.AnchorMax = from.AnchorMax;
+                to.AnchoredPosition = from.AnchoredPosition;
+            }
+        }
+        var image = m_selectedHatImages[index];
+        if (image != null)
+        {
+            image.GameObject.SetActive(item != null);
+            image.Sprite = item?.m_texture;
+        }
+        if (item != null) Prizes?.SetIsUsed(item, true);
+        PickupCollectors.ActivePlayer()?.EquipHat(item?.m_visualRef, index);
+        Preferences.SetString(SELECTED_HAT_KEYS[index], item?.Name ?? "");
+        Preferences.Save();
+    }
+
+    public virtual void Unequip(UnlockableEquipButton button)
+    {
+        int slot = Array.IndexOf(m_equippedButtons, button);
+        if (slot < 0) { Log.Error("Tried to unequip button that isn't equipped"); return; }
+        ReturnToGrid(button, -1);
+        ClearSlot(slot);
+    }
+
+    private void ClearSlot(int slot)
+    {
+        m_equippedButtons[slot] = null;
+        var backing = m_hatBackingTransforms[slot];
+        if (backing != null)
+        {
+            backing.SetActive(true);
+            backing.Transform.SetSiblingIndex(slot);
+        }
+        m_selectedHatImages[slot]?.GameObject.SetActive(false);
+        Preferences.SetString(SELECTED_HAT_KEYS[slot], "");
+        Preferences.Save();
+        PickupCollectors.ActivePlayer()?.UnequipHat(slot);
+    }
+
+    /// <summary>Puts a button back in the grid: at <paramref name="sibling"/>, or after the owned hats when negative.</summary>
+    private void ReturnToGrid(UnlockableEquipButton button, int sibling)
+    {
+        if (m_buttonParent == null) return;
+        button.Transform.SetParent(m_buttonParent.Transform, false);
+        button.Transform.SetSiblingIndex(sibling >= 0 ? sibling : Math.Max(0, m_unlockedCount - m_equippedButtons.Count(b => b != null)));
+    }
+
+    public virtual bool GetCanOpenUpgrade(UnlockableEquipButton button) => !m_inTutorialForce || (button == m_tutorialButton && GetIsEquipped(button.GetUnlockableObject()) && !m_upgradedPerk);
+    public virtual bool GetCanEquip(UnlockableEquipButton button) => !m_inTutorialForce || !(button == m_tutorialButton && GetIsEquipped(button.GetUnlockableObject()) && !m_upgradedPerk);
+
+    public void HideHighlightedButtonInfo() => m_selectedButton?.HideHighlighted();
+
+    public override string GetUnlockedCountKey() => HATS_UNLOCKED_COUNT_KEY;
+
+    /// <summary>
+    /// The tab's badge: the first hat that is owned and not looked at, or owned with an affordable
+    /// perk upgrade, or (without the experience split) not owned and affordable.
+    /// </summary>
+    public override Prefab? GetUnusedUnlockableVisual()
+    {
+        ForceStart();
+        var prizes = Prizes;
+        if (prizes == null) return null;
+        bool split = ExperienceSplit;
+        foreach (var item in prizes.GetUnlockablesOfType(UnlockableType.HAT))
+        {
+            bool owned = prizes.GetIsUnlocked(item);
+            if (owned && !prizes.GetIsUsed(item)) return item.m_visualRef;
+            if (GetTemplateHat(item) == null) continue;
+            if (owned ? item.m_gachable && HasAffordablePerk(item) : Balance >= item.m_price && !split) return item.m_visualRef;
+        }
+        return null;
+    }
+
+    /// <summary>The first owned hat not looked at yet, for the house's reveal.</summary>
+    public Prefab? GetUnusedUnlockable()
+    {
+        var prizes = Prizes;
+        if (prizes == null) return null;
+        foreach (var item in prizes.GetUnlockablesOfType(UnlockableType.HAT))
+            if (prizes.GetIsUnlocked(item) && !prizes.GetIsUsed(item)) return item.m_visualRef;
+        return null;
+    }
 }

@@ -169,6 +169,8 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     /// </summary>
     public bool SpendCoinsAndSave(int amount, Action? storePurchase = null)
     {
+        // A negative price would pay the player: refused like an unaffordable one.
+        if (amount < 0) { Log.Error("Tried to spend a negative amount of coins!"); return false; }
         if (m_coins < amount) { Log.Error("Tried to spend more coins than owned!"); return false; }
         m_coins -= amount;
         storePurchase?.Invoke();

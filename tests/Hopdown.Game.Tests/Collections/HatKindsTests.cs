@@ -157,8 +157,8 @@ public class HatKindsTests
         using var game = new RunFixture(withLook: true, beforeBoot: () =>
         {
             Preferences.SetInt(FezHat.UNLOCK_KEY, FezHat.Fold(secret));
-            Preferences.SetString(HatPanel.SELECTED_HAT_KEY, "Crown");
-            Preferences.SetString(HatPanel.SELECTED_HAT_TWO_KEY, "FezHat");
+            Preferences.SetString(HatPanel.SELECTED_HAT_KEY_ONE, "Crown");
+            Preferences.SetString(HatPanel.SELECTED_HAT_KEY_TWO, "FezHat");
         });
         var prizes = PrizePanel.Instance!;
         prizes.UnlockObject(prizes.GetUnlockableObject("FezHat"));
@@ -175,8 +175,8 @@ public class HatKindsTests
         foreach (bool right in secret) fez.OnMove(right ? Vector3.UnitX : -Vector3.UnitX);
         Assert.Equal(health + 1, game.Actor.m_health);
         Assert.False(Preferences.HasKey(FezHat.UNLOCK_KEY));
-        Assert.Equal("Crown", Preferences.GetString(HatPanel.SELECTED_HAT_KEY));
-        Assert.Equal("", Preferences.GetString(HatPanel.SELECTED_HAT_TWO_KEY));
+        Assert.Equal("Crown", Preferences.GetString(HatPanel.SELECTED_HAT_KEY_ONE));
+        Assert.Equal("", Preferences.GetString(HatPanel.SELECTED_HAT_KEY_TWO));
         Assert.False(prizes.GetIsUnlocked(prizes.GetUnlockableObject("FezHat")));
         foreach (bool right in secret) fez.OnMove(right ? Vector3.UnitX : -Vector3.UnitX);
         Assert.Equal(health + 1, game.Actor.m_health);           // once

@@ -22,9 +22,9 @@ public class LookTests
         using var game = new RunFixture(withLook: true, beforeBoot: () =>
         {
             Preferences.SetString(PlayerController.SELECTED_COSTUME_KEY, "Mint");
-            Preferences.SetString(HatPanel.SELECTED_HAT_KEY, "NoSuchHat");
-            Preferences.SetString(HatPanel.SELECTED_HAT_TWO_KEY, "Crown");
-            Preferences.SetString(HatPanel.SELECTED_HAT_THREE_KEY, "TopHat");
+            Preferences.SetString(HatPanel.SELECTED_HAT_KEY_ONE, "NoSuchHat");
+            Preferences.SetString(HatPanel.SELECTED_HAT_KEY_TWO, "Crown");
+            Preferences.SetString(HatPanel.SELECTED_HAT_KEY_THREE, "TopHat");
         });
         var actor = game.Actor;
         Assert.Equal("Costume_Mint", actor.m_costumeChild!.Transform.GetChild(0).GameObject.Name);

@@ -1,7 +1,6 @@
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
-using Hopdown.Game.Core.StandIns;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Run;
@@ -34,10 +33,11 @@ public class RegistryBootTests
         Assert.Equal(coins, game.Coins.GetCoinCount());
         Assert.Contains("\"m_name\":\"UpsideDownHat\"", Preferences.GetString(PrizePanel.PRIZE_KEY));
 
-        // The prize screen hands a won costume to the costume screen's stand-in and returns to the results.
+        // The prize screen hands a won costume to the costume screen, which puts it on and keeps it, and returns to the results.
         prizes.m_lastUnlock = prizes.GetUnlockableObject("Mint");
         prizes.EquipLastUnlockedItem();
-        Assert.Same(prizes.m_lastUnlock, screens.GetScreen<CostumeScreenStandIn>()!.m_lastSelected);
+        Assert.Equal("Mint", Preferences.GetString(CostumePanel.SELECTED_COSTUME_KEY));
+        Assert.Same(screens.GetScreen<CostumePanel>(), screens.GetScreen(ScreenType.COSTUME));
         prizes.ClosePrizeDisplay();
     }
 

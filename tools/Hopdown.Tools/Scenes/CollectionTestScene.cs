@@ -84,28 +84,39 @@ public static class CollectionTestScene
         Preferences.SetInt("TopHat" + Hat.PERK_TWO_LEVEL_KEY, 1);
         Preferences.SetInt("ChefsHat" + Hat.PERK_ONE_LEVEL_KEY, 5);
         Preferences.SetInt("ChefsHat" + Hat.PERK_TWO_LEVEL_KEY, 5);
-        Preferences.SetString(HatPanel.SELECTED_HAT_KEY, "TopHat");
+        Preferences.SetString(HatPanel.SELECTED_HAT_KEY_ONE, "TopHat");
+        // A player outside the experience split, who buys hats with coins and has every slot open.
+        Preferences.SetString(ReplayManager.USER_ID_KEY, "ID_L5249000000000000000_42_A");
 
-        var hats = CollectionScreens.Build<HatPanel>(canvas.Transform, "Hats", prizes);
-        var costumes = CollectionScreens.Build<UnlockablePanel>(canvas.Transform, "Costumes", prizes, catalogue.Get(UnlockableCatalogue.DEFAULT_COSTUME));
-        costumes.m_unlockableType = UnlockableType.COSTUME;
+        var hats = CollectionScreens.BuildHatScreen(canvas.Transform, prizes);
+        hats.GameObject.SetActive(false);
+        var costumes = CollectionScreens.BuildCostumeScreen(canvas.Transform, prizes, catalogue);
         costumes.GameObject.SetActive(false);
         canvas.GameObject.AddComponent<CollectionTestDriver>().Setup(hats, costumes);
     }
 }
 
-/// <summary>Opens the hat grid, picks an item on it, then swaps to the costume grid.</summary>
+/// <summary>
+/// On the hat screen: picks a hat not owned yet and buys it, wears it in the second slot, then
+/// upgrades the top hat's second perk; then chooses a costume on the costume screen.
+/// </summary>
 public sealed class CollectionTestDriver : Component
 {
-    private HatPanel? m_hats;
-    private UnlockablePanel? m_costumes;
-    private int m_frame;
+    /// <summary>Frames of the steps: the buy pop-up shows until the buy, the bonus line after the upgrade.</summary>
+    public const int BUY_FRAME = 25, WEAR_FRAME = 35, OPEN_FRAME = 45, UPGRADE_FRAME = 52;
 
-    public void Setup(HatPanel hats, UnlockablePanel costumes)
+    private HatPanel? m_hats;
+    private CostumePanel? m_costumes;
+    private int m_frame;
+    private UnlockableEquipButton? m_bought;
+
+    public void Setup(HatPanel hats, CostumePanel costumes)
     {
         m_hats = hats;
         m_costumes = costumes;
     }
+
+    private UnlockableEquipButton? Find(UnlockablePanel panel, string name) => panel.m_unlockableButtons.Find(b => b.GetUnlockableObject()?.Name == name);
 
     protected override void Update()
     {
@@ -114,16 +125,24 @@ public sealed class CollectionTestDriver : Component
         if (m_frame == 2)
         {
             m_hats.OnFocus();
-            var top = m_hats.m_unlockableButtons.Find(b => b.GetUnlockableObject()?.Name == "TopHat");
-            if (top != null) m_hats.HighlightSelected(top, true);
+            m_bought = m_hats.m_unlockableButtons.Where(b => !b.GetIsUnlocked()).OrderBy(b => b.GetUnlockableObject()!.m_price).FirstOrDefault();
+            m_bought?.OnClicked();
         }
+        if (m_frame == BUY_FRAME) m_hats.BuySelected();
+        if (m_frame == WEAR_FRAME && m_bought != null)
+        {
+            m_hats.m_unlockDisplay?.OnLoseFocus();
+            m_bought.OnClicked();
+            m_hats.ToggleWearSelected();
+            m_hats.EquipUnusedSlot(1);
+        }
+        if (m_frame == OPEN_FRAME) Find(m_hats, "TopHat")?.OnClicked();
+        if (m_frame == UPGRADE_FRAME) m_hats.UpgradePerkTwo();
         if (m_frame == CollectionTestScene.SWITCH_FRAME)
         {
-            m_hats.GameObject.SetActive(false);
-            m_costumes.GameObject.SetActive(true);
-            m_costumes.ForceStart();
-            var mint = m_costumes.m_unlockableButtons.Find(b => b.GetUnlockableObject()?.Name == "Mint");
-            if (mint != null) mint.OnClicked();
+            m_hats.OnLoseFocus();
+            m_costumes.OnFocus();
+            Find(m_costumes, "Mint")?.OnClicked();
         }
         if (m_frame == CollectionTestScene.PARADE_FRAME)
         {

@@ -160,7 +160,7 @@ public sealed class FezHat : Hat
         if (m_inputs.Count > INPUTS_COUNT) m_inputs.RemoveAt(0);
         if (Fold(m_inputs) != m_value) return;
         m_player.m_health += 1;
-        foreach (var key in new[] { HatPanel.SELECTED_HAT_KEY, HatPanel.SELECTED_HAT_TWO_KEY, HatPanel.SELECTED_HAT_THREE_KEY })
+        foreach (var key in new[] { HatPanel.SELECTED_HAT_KEY_ONE, HatPanel.SELECTED_HAT_KEY_TWO, HatPanel.SELECTED_HAT_KEY_THREE })
             if (Preferences.GetString(key) == m_name) Preferences.SetString(key, "");
         Preferences.DeleteKey(UNLOCK_KEY);
         Preferences.Save();

@@ -1,0 +1,94 @@
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Collections;
+using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
+using Hopdown.Game.Tests.Run;
+
+namespace Hopdown.Game.Tests.Collections;
+
+public class CostumeScreenTests
+{
+    private static UnlockableEquipButton Button(UnlockablePanel panel, string name) =>
+        panel.m_unlockableButtons.Single(b => b.GetUnlockableObject()!.Name == name);
+
+    [Fact]
+    public void PickingALockedCostumeOnlyShowsItAndPickingAnOwnedOnePutsItOnThePlayerAndKeepsIt()
+    {
+        using var game = new RunFixture();
+        var screens = ScreenManager.Instance!;
+        var prizes = PrizePanel.Instance!;
+        var costumes = (CostumePanel)screens.GetScreen(ScreenType.COSTUME)!;
+        var owned = prizes.GetUnlockablesOfType(UnlockableType.COSTUME).First(c => c.Name != UnlockableCatalogue.DEFAULT_COSTUME);
+        var locked = prizes.GetUnlockablesOfType(UnlockableType.COSTUME).Last(c => !c.m_hidden && c != owned && !prizes.GetIsUnlocked(c));
+        prizes.UnlockObject(owned);
+
+        screens.DisplayScreen(ScreenType.COSTUME);
+        Assert.True(costumes.GameObject.ActiveSelf);
+        // Nothing saved: the default costume's button shows as worn, yet no costume counts as equipped.
+        Assert.Same(Backings.HIGHLIGHTED_EQUIPPED, ButtonBacking.Of(Button(costumes, UnlockableCatalogue.DEFAULT_COSTUME).m_backingImage));
+        Assert.DoesNotContain(prizes.GetUnlockablesOfType(UnlockableType.COSTUME), c => costumes.GetIsEquipped(c));
+        Assert.Equal(costumes.GetUnlockedCount(), Preferences.GetInt(CostumePanel.COSTUMES_UNLOCKED_COUNT_KEY));
+
+        var parent = (game.Actor.m_costumeChild ?? game.Actor.GameObject).Transform;
+        object? Model() => parent.ChildCount > 0 ? parent.GetChild(0) : null;
+        var model = Model();
+        Button(costumes, locked.Name).OnClicked();
+        Assert.Same(locked, costumes.m_selectedObj);
+        Assert.Same(locked.m_texture, costumes.m_selectedImage!.Sprite);
+        Assert.False(Button(costumes, locked.Name).m_newRibbon!.ActiveSelf);
+        Assert.Equal("", Preferences.GetString(CostumePanel.SELECTED_COSTUME_KEY));
+        Assert.Same(model, Model());
+
+        Button(costumes, owned.Name).OnClicked();
+        Assert.Equal(owned.Name, Preferences.GetString(CostumePanel.SELECTED_COSTUME_KEY));
+        Assert.True(costumes.GetIsEquipped(owned));
+        Assert.NotNull(Model());
+        Assert.NotSame(model, Model());
+        Assert.Same(Backings.HIGHLIGHTED_EQUIPPED, ButtonBacking.Of(Button(costumes, owned.Name).m_backingImage));
+        Assert.Same(Backings.REGULAR, ButtonBacking.Of(Button(costumes, UnlockableCatalogue.DEFAULT_COSTUME).m_backingImage));
+
+        // The worn costume survives the reload after a death and is worn again.
+        game.DieAndReload();
+        var again = (CostumePanel)ScreenManager.Instance!.GetScreen(ScreenType.COSTUME)!;
+        again.ForceStart();
+        Assert.Same(Backings.HIGHLIGHTED_EQUIPPED, ButtonBacking.Of(Button(again, owned.Name).m_backingImage));
+    }
+}
+
+public class CostumeButtonTests
+{
+    [Theory]
+    [InlineData(false, true, 2, true)]
+    [InlineData(false, true, 5, true)]
+    [InlineData(false, true, 1, false)]
+    [InlineData(true, true, 2, false)]
+    [InlineData(false, false, 2, false)]
+    public void TheButtonShowsOnlyBetweenRunsWhileAliveWithTwoCostumes(bool playing, bool alive, int unlocked, bool shown) =>
+        Assert.Equal(shown, CostumeButton.GetShouldShow(playing, alive, unlocked));
+
+    [Fact]
+    public void TheHouseShowsTheButtonAgainOnceASecondCostumeIsOwnedAndItBlinksUntilPressed()
+    {
+        using var game = new RunFixture();
+        CostumeButton Hang()
+        {
+            var costumes = (CostumePanel)ScreenManager.Instance!.GetScreen(ScreenType.COSTUME)!;
+            var b = new Engine.Core.GameObject("CostumeButton").AddComponent<CostumeButton>();
+            b.m_unlockablePanel = costumes;
+            b.m_highlightSprite = "lit";
+            game.Run.GameObject.AddComponent<CostumeButtonRule>().m_button = b;
+            return b;
+        }
+        var button = Hang();
+        Assert.True(game.Until(() => !button.GameObject.ActiveSelf, 2));     // one costume: hidden
+
+        // A second costume is granted; after the run's end the house shows the button, blinking.
+        PrizePanel.Instance!.UnlockObject(PrizePanel.Instance.GetUnlockablesOfType(UnlockableType.COSTUME)[1]);
+        game.DieAndReload();
+        button = Hang();
+        Assert.True(game.Until(() => button.GameObject.ActiveSelf && button.m_highlighted, 3));
+        button.OnClick();
+        Assert.Equal(2, button.m_currentUnlockedCount);
+        Assert.False(button.m_highlighted);
+    }
+}

@@ -1,0 +1,174 @@
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Engine.UI;
+using Hopdown.Game.Collections;
+using Hopdown.Game.Core;
+using Hopdown.Game.Online;
+using Hopdown.Game.Progression;
+using Hopdown.Game.Tests.Run;
+
+namespace Hopdown.Game.Tests.Collections;
+
+public class HatScreenTests
+{
+    private static UnlockableObject HatItem(string name, int price)
+    {
+        var item = RegistryFixture.Item(name, UnlockableType.HAT, price);
+        item.m_visualRef = new Prefab("Hat_" + name, () =>
+        {
+            var go = new GameObject("Hat_" + name);
+            go.AddComponent<Hat>().m_name = name;
+            return go;
+        });
+        return item;
+    }
+
+    private static List<UnlockableObject?> Hats() => new()
+    {
+        RegistryFixture.Item("Default", UnlockableType.COSTUME, gachable: false),
+        HatItem("TopHat", 500), HatItem("Crown", 900), HatItem("Fez", 300),
+    };
+
+    /// <summary>The split follows the user id's last letter: "I" is the experience split, "A" the control group.</summary>
+    private static void SetSplit(bool on)
+    {
+        Preferences.SetString(ReplayManager.USER_ID_KEY, "ID_L5249000000000000000_42_" + (on ? 'I' : 'A'));
+        Assert.Equal(on, ReplayManager.Instance!.GetIsUsingExperienceSplit());
+    }
+
+    private static HatPanel Screen(RegistryFixture f)
+    {
+        var canvas = UiFactory.ScreenCanvas("Canvas", CollectionScreens.REFERENCE);
+        return CollectionScreens.BuildHatScreen(canvas.Transform, f.Prizes);
+    }
+
+    private static UnlockableEquipButton Button(UnlockablePanel panel, string name) =>
+        panel.m_unlockableButtons.Single(b => b.GetUnlockableObject()!.Name == name);
+
+    [Theory]
+    [InlineData(true, 7, 1)]
+    [InlineData(true, 8, 2)]
+    [InlineData(true, 12, 2)]
+    [InlineData(true, 13, 3)]
+    [InlineData(false, 1, 3)]
+    public void TheLevelOpensTheSlotsAndEquippingIntoAClosedSlotDoesNothing(bool split, int level, int slots)
+    {
+        using var f = new RegistryFixture(Hats(), coins: 0);
+        SetSplit(split);
+        Preferences.SetInt(LevelUpPanel.LEVEL_KEY, level);
+        f.Prizes.UnlockObject(f["TopHat"]);
+        var hats = Screen(f);
+        hats.OnFocus();
+        Assert.Equal(slots, hats.m_unlockedHatSlots);
+        Assert.Equal(slots, Preferences.GetInt(HatPanel.HAT_SLOTS_UNLOCKED_KEY, 1));
+
+        hats.StartEquipState(Button(hats, "TopHat"));
+        hats.EquipUnusedSlot(slots);                         // the first closed slot (or past the last)
+        Assert.Equal(new[] { "", "", "" }, HatPanel.GetSelectedHatNames());
+        hats.EquipUnusedSlot(slots - 1);
+        Assert.Equal("TopHat", HatPanel.GetSelectedHatNames()[slots - 1]);
+    }
+
+    [Fact]
+    public void ASwapPutsTheWaitingHatInTheWornHatsSlotAndTheWornHatAtTheFrontOfTheGrid()
+    {
+        using var f = new RegistryFixture(Hats());
+        SetSplit(false);
+        foreach (var n in new[] { "TopHat", "Crown", "Fez" }) f.Prizes.UnlockObject(f[n]);
+        Preferences.SetString(HatPanel.SELECTED_HAT_KEY_TWO, "TopHat");
+        var hats = Screen(f);
+        hats.OnFocus();
+        Assert.True(hats.GetIsEquipped(f["TopHat"]));
+        Assert.Same(hats.m_equippedParent!.Transform, Button(hats, "TopHat").Transform.Parent);
+
+        hats.StartEquipState(Button(hats, "Fez"));
+        Assert.True(hats.GetIsEquipping());
+        hats.EquipSwapButton(Button(hats, "TopHat"));
+        Assert.False(hats.GetIsEquipping());
+        Assert.Equal(new[] { "", "Fez", "" }, HatPanel.GetSelectedHatNames());
+        Assert.Same(hats.m_buttonParent!.Transform, Button(hats, "TopHat").Transform.Parent);
+        Assert.Equal(0, Button(hats, "TopHat").Transform.GetSiblingIndex());
+
+        hats.Unequip(Button(hats, "Fez"));
+        hats.Unequip(Button(hats, "Fez"));                    // not worn: logged, nothing changes
+        Assert.Equal(new[] { "", "", "" }, HatPanel.GetSelectedHatNames());
+        Assert.True(hats.m_hatBackingTransforms[1]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void BuyingAndUpgradingSpendTheirPriceWithTheSaveAndAPerkPastTheListSpendsNothing()
+    {
+        using var f = new RegistryFixture(Hats(), coins: 700);
+        using var events = new DesignEvents();
+        SetSplit(false);
+        var hats = Screen(f);
+        hats.OnFocus();
+        hats.HighlightSelected(Button(hats, "TopHat"), false);
+        hats.BuySelected();
+        Assert.True(f.Prizes.GetIsUnlocked(f["TopHat"]));
+        Assert.Equal(200, f.Coins.GetCoinCount());
+        Assert.Equal(200, Preferences.GetInt(CoinManager.COINS_KEY));
+        Assert.True(hats.m_unlockDisplay!.GameObject.ActiveSelf);
+        hats.BuySelected();                                   // owned: nothing more
+        Assert.Equal(200, f.Coins.GetCoinCount());
+
+        Preferences.SetInt("TopHat" + Hat.PERK_TWO_LEVEL_KEY, 2);
+        f.Coins.m_coins = 1000;
+        hats.UpgradePerkOne();                                // 0 -> 1 for 100
+        hats.UpgradePerkTwo();                                // 2 -> 3 for 400
+        Assert.Equal(500, f.Coins.GetCoinCount());
+        Assert.Equal((1, 3), (Preferences.GetInt("TopHat" + Hat.PERK_ONE_LEVEL_KEY), Preferences.GetInt("TopHat" + Hat.PERK_TWO_LEVEL_KEY)));
+        Assert.Equal(500, Preferences.GetInt(CoinManager.COINS_KEY));
+        Assert.Equal(1, events.Count(f["TopHat"] + ":PerkOneUpgraded:0"));
+        Assert.Equal(1, events.Count(f["TopHat"] + ":PerkTwoUpgraded:3"));
+        Assert.Equal(1, events.Count(f["TopHat"] + ":Bought"));
+
+        // Level 5 has no price (-1 past the list): nothing is paid, the level stays, the pips stay in range.
+        Preferences.SetInt("TopHat" + Hat.PERK_ONE_LEVEL_KEY, Hat.MAX_PERK_LEVEL);
+        hats.UpgradePerkOne();
+        Assert.Equal(500, f.Coins.GetCoinCount());
+        Assert.Equal(Hat.MAX_PERK_LEVEL, Preferences.GetInt("TopHat" + Hat.PERK_ONE_LEVEL_KEY));
+        hats.RefreshButtons();
+        Assert.False(hats.m_perkOneButton!.GameObject.ActiveSelf);
+        Assert.All(hats.m_perkLevelOnePips, p => Assert.Equal(HatPanel.PIP_ON, p.Color));
+        Assert.False(f.Coins.SpendCoinsAndSave(-50));
+        Assert.Equal(500, f.Coins.GetCoinCount());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheBadgeClearsOnceEveryOwnedHatIsSeenAndNothingIsAffordableInBothSplitModes(bool split)
+    {
+        using var f = new RegistryFixture(Hats(), coins: 50);
+        SetSplit(split);
+        f.Prizes.UnlockObject(f["TopHat"]);
+        var hats = Screen(f);
+        Assert.Same(f["TopHat"].m_visualRef, hats.GetUnusedUnlockableVisual());
+        f.Prizes.SetIsUsed(f["TopHat"], true);
+        Assert.Null(hats.GetUnusedUnlockableVisual());
+        f.Coins.m_coins = 300;                                // a perk and (without the split) the fez become affordable
+        Assert.Same(f["TopHat"].m_visualRef, hats.GetUnusedUnlockableVisual());
+        Preferences.SetInt("TopHat" + Hat.PERK_ONE_LEVEL_KEY, 5);
+        Preferences.SetInt("TopHat" + Hat.PERK_TWO_LEVEL_KEY, 5);
+        Assert.Equal(split ? null : f["Fez"].m_visualRef, hats.GetUnusedUnlockableVisual());
+    }
+
+    [Theory]
+    [InlineData(150, 400)]
+    [InlineData(900, 900)]
+    public void TheTutorialTopsTheBalanceUpWithoutRunCoinsAndEndsWithTheFirstUpgrade(int before, int after)
+    {
+        using var f = new RegistryFixture(Hats(), coins: before);
+        SetSplit(true);
+        f.Prizes.UnlockObject(f["Fez"]);
+        var hats = Screen(f);
+        hats.OnFocus();
+        Assert.Equal(after, f.Coins.GetCoinCount());
+        Assert.Equal(after, Preferences.GetInt(CoinManager.COINS_KEY, before));   // a top-up is saved at once
+        Assert.Equal(0, f.Coins.GetRunCoins());
+        hats.HighlightSelected(Button(hats, "Fez"), true);
+        hats.UpgradePerkOne();
+        Assert.Equal(1, Preferences.GetInt(HatPanel.HAT_TUTORIAL_KEY));
+    }
+}
