@@ -25,7 +25,7 @@ public sealed partial class ChunkManager
     public GroundObject? GetNextDropOptimized(int indexX, int indexY) => m_grid.GetNextDropOptimized(indexX, indexY);
     public GroundObject? GetNextDrop(int indexX, int indexY) => m_grid.GetNextDrop(indexX, indexY);
     public Vector3 GetMovePos(Vector3 movePos) => m_grid.GetMovePos(movePos);
-    public void DestroyChunk(int indexX, int indexY, bool deleteObj) => m_grid.DestroyChunk(indexX, indexY, deleteObj);
+    public void DestroyChunk(int indexX, int indexY, bool deleteObj) => m_generator.DestroyTile(indexX, indexY, deleteObj);
     public Vector3 GetWorldOffset() => m_grid.m_initialPos;
     public Vector3 GetParallaxOffset() =>
         new(m_activePlayer.Exists() ? m_activePlayer!.Transform.Position.X : 0f, m_grid.m_initialPos.Y, m_grid.m_initialPos.Z);

@@ -654,6 +654,24 @@ public sealed class TriangleSurface
         m_triangleCount = kept;
     }
 
+    /// <summary>Drops triangles whose centre lies strictly inside the square of half-size <paramref name="halfSize"/> about (x, y), any depth; answers how many went.</summary>
+    public int RemoveTrianglesCentredIn(Vector2 centre, float halfSize)
+    {
+        var corners = Corners;
+        int kept = 0;
+        for (int t = 0; t < m_triangleCount; t++)
+        {
+            var tri = corners.Slice(t * 3, 3);
+            var mid = (tri[0].m_pos + tri[1].m_pos + tri[2].m_pos) / 3f;
+            if (MathF.Abs(mid.X - centre.X) < halfSize && MathF.Abs(mid.Y - centre.Y) < halfSize) continue;
+            if (kept != t) tri.CopyTo(corners.Slice(kept * 3, 3));
+            kept++;
+        }
+        int removed = m_triangleCount - kept;
+        m_triangleCount = kept;
+        return removed;
+    }
+
     private void AddUnlessFlat(in TriangleVertex a, in TriangleVertex b, in TriangleVertex c)
     {
         // A corner on the plane makes one of the three pieces a sliver of no area.
@@ -865,6 +883,14 @@ public sealed class TriangleMesh
     public void Transform(Matrix4x4 matrix)
     {
         foreach (var s in m_surfaces) s.Transform(matrix);
+    }
+
+    /// <summary>Drops, from every surface, the triangles centred inside one grid cell (a tile that went); answers how many went.</summary>
+    public int RemoveTrianglesCentredIn(Vector2 centre, float halfSize)
+    {
+        int removed = 0;
+        foreach (var surface in m_surfaces) removed += surface.RemoveTrianglesCentredIn(centre, halfSize);
+        return removed;
     }
 
     /// <summary>The first surface's box grown to enclose the others.</summary>

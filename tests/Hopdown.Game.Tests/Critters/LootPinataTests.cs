@@ -1,7 +1,9 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Progression;
@@ -52,6 +54,69 @@ public class LootPinataTests
         Assert.Equal(scared, rabbit.m_aggroed);
         Assert.Equal(scared, rabbit.m_exclamation!.ActiveSelf);
         if (scared) Assert.NotEmpty(rabbit.m_hops);
+    }
+
+    private static void PutPlayer(PlayerWorld world, Vector3 at) =>
+        world.Player.GetRigidBody()!.Position = new Vector2(at.X, at.Y);
+
+    // The first hop of a rabbit frightened by a player right above it, after that many physics steps out of the box.
+    private static (int hop, int next) FirstChoice(int stepsBefore)
+    {
+        using var host = new HeadlessHost();
+        var (world, rabbit) = Scene(host, Rows(-3, 6));
+        Assert.True(world.Settle(host));
+        host.RunUntil(() => rabbit.m_frameCount >= stepsBefore);
+        int seed = rabbit.m_frameCount;
+        PutPlayer(world, rabbit.Transform.Position + new Vector3(0f, 6f, 0f));
+        Assert.True(host.RunUntil(() => rabbit.m_hops.Count > 0, 10));
+        Assert.True(rabbit.m_aggroed);
+        // The choice is the first draw of a generator seeded with the step count at fright.
+        var reference = new SubtractiveRandom(seed);
+        Assert.Equal(reference.Next(0, 2) == 1 ? 1 : -1, rabbit.m_hops[0]);
+        return (rabbit.m_hops[0], rabbit.m_random!.Next(0, 1000));
+    }
+
+    [Fact]
+    public void APlayerRightAboveLeavesTheSideToTheRabbitsSeededGeneratorAndTheSameStepCountChoosesAlike()
+    {
+        var seen = new HashSet<int>();
+        foreach (int steps in new[] { 30, 31, 32, 33, 40, 47, 55, 64 })
+        {
+            var first = FirstChoice(steps);
+            Assert.Equal(first, FirstChoice(steps));
+            seen.Add(first.hop);
+        }
+        Assert.Equal(2, seen.Count); // both sides come up, so it is not a fixed side
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ArmedSpikesOnTheLeftLandingTileHoldTheRabbitUntilThePlayerIsRightAbove(bool armed)
+    {
+        using var host = new HeadlessHost();
+        var rows = Rows(3, 6);
+        var (world, rabbit) = Scene(host, rows);
+        var (x, y) = world.CellOf('R', rows);
+        var landing = world.Chunks.GetNextDrop(x - 1, y)!;
+        landing.SpawnChild(HazardPrefabs.Spikes);
+        var blades = landing.m_spawnedObj!.GetComponentInChildren<SpikeController>()!.GetComponentInChildren<Hopdown.Engine.Physics.Collider2D>()!;
+        blades.Enabled = armed;
+        Assert.True(world.Settle(host));
+        host.Frames(20);
+        Assert.True(rabbit.m_aggroed);
+        if (!armed)
+        {
+            // Disarmed spikes are no danger: it flees left, away from the player.
+            Assert.Equal(-1, rabbit.m_hops[0]);
+            return;
+        }
+        // The player is to the right and the left side is armed: no hop at all.
+        Assert.Empty(rabbit.m_hops);
+        // Right above, it takes the safe side rather than a draw.
+        PutPlayer(world, rabbit.Transform.Position + new Vector3(0f, 6f, 0f));
+        Assert.True(host.RunUntil(() => rabbit.m_hops.Count > 0, 10));
+        Assert.Equal(1, rabbit.m_hops[0]);
     }
 
     [Fact]

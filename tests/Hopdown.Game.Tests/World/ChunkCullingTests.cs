@@ -195,6 +195,59 @@ public class ChunkBatchingTests
         Assert.Contains(manager.m_activeMesh.m_surfaces, s => s.m_triangles.Count > 0);
         Assert.NotNull(manager.m_worldChild.Transform.Find(TriangleMesh.ROOT_NAME));
     }
+
+    private static bool AnyTriangleIn(TriangleMesh mesh, System.Numerics.Vector3 cell) =>
+        mesh.m_surfaces.Any(s => s.m_triangles.Any(t =>
+        {
+            var mid = (t.m_verts[0].m_pos + t.m_verts[1].m_pos + t.m_verts[2].m_pos) / 3f;
+            return MathF.Abs(mid.X - cell.X) < 0.5f && MathF.Abs(mid.Y - cell.Y) < 0.5f;
+        }));
+
+    [Fact]
+    public void ASmashedTileLeavesItsChunksBatchAndTheDrawnBatchButItsNeighboursStay()
+    {
+        using var host = new HeadlessHost();
+        var manager = new GameObject("ChunkManager").AddComponent<ChunkManager>();
+        manager.m_worldChild = new GameObject("World");
+        var player = new GameObject("Player");
+        manager.m_activePlayer = player.Transform;
+        manager.m_trackedTargets.Add(player.Transform);
+        manager.m_generator.m_yieldPolicy = GenerationYieldPolicy.NEVER;
+        var world = WorldFixtures.FixtureWorld();
+        world.m_groundObjects[0] = TemplateRegistry.PlainTile("BatchedTile", Color.Green);
+        world.m_groundObjects[1] = world.m_groundObjects[0];
+        world.m_groundObjects[2] = world.m_groundObjects[0];
+        manager.GenerateArea(world, 42);
+        Assert.True(WorldFixtures.RunUntil(host, () => manager.m_finishedSpawning));
+        manager.ResetChunksForActivation();
+        manager.m_worldChild.SetActive(true);
+        manager.m_isPlaying = true;
+        player.Transform.Position = manager.CalculatePosition(12, 3);
+        host.Frame();
+
+        // Two drawn tiles about the player: one is smashed, the other must stay.
+        var tiles = manager.m_generator.m_grid;
+        var drawn = new List<(int x, int y)>();
+        for (int iy = 0; iy < 20; iy++)
+            for (int ix = 0; ix < 24; ix++)
+                if (tiles.GetGroundObject(ix, iy) != null && AnyTriangleIn(manager.m_activeMesh, manager.CalculatePosition(ix, iy))) drawn.Add((ix, iy));
+        Assert.True(drawn.Count >= 2);
+        var (x, y) = drawn[drawn.Count / 2];
+        var cell = manager.CalculatePosition(x, y);
+        var neighbour = manager.CalculatePosition(drawn[0].x, drawn[0].y);
+        var tile = tiles.GetGroundObject(x, y)!;
+
+        manager.DestroyChunk(x, y, true); // what the spiky boss does to a tile it smashes
+        host.Frame();
+
+        Assert.False(tile.Exists());
+        Assert.Null(manager.GetGroundObject(x, y));
+        Assert.False(AnyTriangleIn(manager.m_activeMesh, cell));
+        Assert.True(AnyTriangleIn(manager.m_activeMesh, neighbour));
+        // The chunk's own batch lost it too, so a later rebuild does not bring it back.
+        ChunkManager.NodeToChunkGrid(x, y, out int cx, out int cy);
+        Assert.False(AnyTriangleIn(manager.GetChunk(cx, cy)!.GetComponent<ChunkController>()!.GetBatchedMesh()!, cell));
+    }
 }
 
 public class CoinRattleTests

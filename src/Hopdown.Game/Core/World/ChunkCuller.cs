@@ -24,6 +24,7 @@ public sealed class ChunkCuller
     public readonly List<ChunkController> m_playerChunks = new();
     private readonly List<IRattleable> m_rattleScratch = new();
     private int m_seenBatchVersion = -1;
+    private int m_seenWholeBatchVersion = -1;
 
     public ChunkCuller(WorldGenerator world) => m_world = world;
 
@@ -63,8 +64,9 @@ public sealed class ChunkCuller
         var batcher = m_world.m_batcher;
         if (!m_world.m_cullUnusedChunks)
         {
-            if (m_builtNonCulledChunks) return;
+            if (m_builtNonCulledChunks && m_seenWholeBatchVersion == m_world.m_batchVersion) return;
             m_builtNonCulledChunks = true;
+            m_seenWholeBatchVersion = m_world.m_batchVersion;
             batcher?.ClearSurfaceData();
             // Every chunk counts as shown, so culling hides the far ones again once it is back on.
             m_activeChunks.Clear();

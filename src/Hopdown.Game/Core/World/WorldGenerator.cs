@@ -413,6 +413,23 @@ public sealed partial class WorldGenerator : IWorldRandom
         gridY = indexY / CHUNK_SIZE_Y;
     }
 
+    /// <summary>
+    /// Empties one cell; with <paramref name="deleteObj"/> the tile there is destroyed too, and as its
+    /// renderers were merged away its triangles also leave its chunk's batch, so it stops being drawn.
+    /// </summary>
+    public void DestroyTile(int indexX, int indexY, bool deleteObj)
+    {
+        bool hadTile = deleteObj && m_grid.GetGroundObject(indexX, indexY).Exists();
+        m_grid.DestroyChunk(indexX, indexY, deleteObj);
+        if (!hadTile) return;
+        NodeToChunkGrid(indexX, indexY, out int cx, out int cy);
+        var batch = GetChunk(cx, cy)?.GetComponent<ChunkController>()?.GetBatchedMesh();
+        if (batch == null) return;
+        var centre = m_grid.CalculatePosition(indexX, indexY);
+        // The culler rebuilds the drawn batch when the version moves.
+        if (batch.RemoveTrianglesCentredIn(new Vector2(centre.X, centre.Y), 0.5f) > 0) m_batchVersion++;
+    }
+
     public GameObject? GetChunk(int x, int y)
     {
         if (m_chunkGrid == null || x < 0 || x >= m_gridWidth || y < 0 || y >= m_gridHeight) return null;
