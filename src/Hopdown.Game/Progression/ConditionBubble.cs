@@ -84,7 +84,9 @@ public sealed class ConditionBubble : Component
     // ---- the bubble as the game builds it -----------------------------------------------------
 
     /// <summary>Canvas units (8 to a tile) of one icon slot: wide enough for the longest condition word.</summary>
-    public const float SLOT_WIDTH = 30f, BUBBLE_HEIGHT = 13f;
+    public const float SLOT_WIDTH = 36f, BUBBLE_HEIGHT = 13f;
+    /// <summary>The bubble's size on the world canvas: its words half the world titles' size, like the ghosts' names.</summary>
+    public const float BUBBLE_SCALE = 0.5f;
 
     private static readonly Color PANEL = new(0.08f, 0.07f, 0.16f, 0.92f);
     private static readonly Color BORDER = new(0.03f, 0.02f, 0.08f, 1f);
@@ -97,6 +99,7 @@ public sealed class ConditionBubble : Component
         var root = new GameObject("ConditionBubble").Rect();
         root.SizeDelta = new Vector2(2f * SLOT_WIDTH + 20f, BUBBLE_HEIGHT + 3f);
         root.Pivot = new Vector2(0.5f, 0f);
+        root.Transform.LocalScale = new Vector3(BUBBLE_SCALE, BUBBLE_SCALE, 1f);
         var bubble = root.GameObject.AddComponent<ConditionBubble>();
         // The panel is centred on the point and grows both ways when its width is set.
         var panel = UiFactory.Rect("Panel", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
@@ -109,10 +112,11 @@ public sealed class ConditionBubble : Component
         UiFactory.Panel(tip, BORDER, 0);
         bubble.m_imageOne = Slot(panel.Transform, "IconOne", 2f, out bubble.m_labelOne);
         bubble.m_imageTwo = Slot(panel.Transform, "IconTwo", 2f + SLOT_WIDTH + 1f, out bubble.m_labelTwo);
-        var text = UiFactory.Rect("Amount", panel.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(16f, 7f));
+        var text = UiFactory.Rect("Amount", panel.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(20f, 7f));
         bubble.m_text = UiFactory.Label(text, "", AMOUNT, 1, TextAnchor.MIDDLE_LEFT);
+        bubble.m_text.Wrap = false;
         bubble.m_textOffset = new Vector2(SLOT_WIDTH + 3f, 0f);
-        root.GameObject.AddComponent<WorldTextFollow>().m_offset = new Vector3(0f, 0.75f, -1f);
+        root.GameObject.AddComponent<WorldTextFollow>().m_offset = new Vector3(0f, 0.6f, -1f);
         return root.GameObject;
     });
 
@@ -121,6 +125,7 @@ public sealed class ConditionBubble : Component
         var rt = UiFactory.Rect(name, panel, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(SLOT_WIDTH, BUBBLE_HEIGHT - 4f));
         var image = UiFactory.Panel(rt, SLOT, 0);
         label = UiFactory.Label(UiFactory.Fill("Word", rt.Transform), "", Color.White, 1);
+        label.Wrap = false;
         return image;
     }
 }

@@ -305,7 +305,7 @@ public sealed class HouseTests : IDisposable
             // Over the gate, popped in to its full size, and not a second copy on the second visit.
             Assert.Equal(gate.Transform.Position.X, bubble.Transform.Position.X, 3);
             Assert.True(bubble.Transform.Position.Y > gate.Transform.Position.Y);
-            Assert.Equal(Vector3.One, bubble.Transform.LocalScale);
+            Assert.Equal(new Vector3(ConditionBubble.BUBBLE_SCALE, ConditionBubble.BUBBLE_SCALE, 1f), bubble.Transform.LocalScale);
             Assert.Single(canvas.GameObject.GetComponentsInChildren<ConditionBubble>(true));
             Assert.False(gate.m_animating);
             f.Actor.Transform.Position = home;
