@@ -214,6 +214,7 @@ public sealed class HouseLayout
         go.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         BoxCollider2D.AddTrigger(go, new Vector2(0.8f, 0.8f));
         var gate = go.AddComponent<UnlockConditionGround>();
+        gate.m_conditionPopupRef = ConditionBubble.Template;
         var glow = Block(go.Transform, "Glow", new Vector3(0f, -0.45f, 0f), new Vector3(0.9f, 0.1f, 0.9f), layout.Colour("glow"));
         glow.SetActive(false);
         gate.m_glow = glow;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground.Triggers;
@@ -265,5 +266,57 @@ public sealed class HouseTests : IDisposable
         Assert.False(TimeScaleService.GetIsFrozen());
         Assert.True(gate.Transform.Parent!.GetComponent<TrapdoorGround>()!.m_open);
         Assert.False(gate.Transform.Parent.GetComponent<Hopdown.Engine.Physics.Collider2D>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(ConditionType.NONE, "Grave", null)]
+    [InlineData(ConditionType.RABBIT, "Grave", "Rabbit")]
+    public void ARareGateShowsItsMissionBubbleOverItWhenEnteredMadeOnceAndFollowingIt(ConditionType two, string one, string? second)
+    {
+        using var f = Boot(m_services, worlds: 3, before: () => Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, 1));
+        f.Library.m_specialWorlds[1]!.m_shortcutConditions = Mission(ConditionType.GRAVE, 6, two, UnlockableType.RARE_LEVEL);
+        // World 1's platform has the rare gate, with its twin's mission, once world 1 has been beaten.
+        f.StartRunAndWaitForWorld();
+        for (int w = 1; w <= 2; w++)
+        {
+            f.Actor.Transform.Position = f.Run.m_newLevelTrigger!.GameObject.Transform.Position - Vector3.UnitY;
+            Assert.True(f.Until(() => f.Run.GetWorldIndex() == w && f.Run.GetIsWorldActive()));
+        }
+        f.DieAndReload();
+        f.Host.Seconds(1);
+        var gate = HouseManager.Instance!.m_shortcuts.Single(s => s.GetWorldIndex() == 1).m_rareUnlockConditionGround!;
+        Assert.NotNull(gate.m_conditions);
+        Assert.Null(gate.m_conditionGO);
+        var home = f.Actor.Transform.Position;
+        var canvas = f.Run.m_worldCanvas!.Transform;
+        for (int visit = 0; visit < 2; visit++)
+        {
+            f.Actor.Transform.Position = gate.Transform.Position;
+            f.Host.Seconds(0.5);
+            var bubble = Assert.IsType<ConditionBubble>(gate.m_conditionGO?.GetComponent<ConditionBubble>());
+            Assert.True(bubble.GameObject.ActiveInHierarchy);
+            Assert.Same(canvas, bubble.Transform.Parent);
+            Assert.Equal("x6", bubble.m_text!.Value);
+            Assert.Equal(one, bubble.m_labelOne!.Value);
+            Assert.Equal(second != null, bubble.m_imageTwo!.GameObject.ActiveSelf);
+            if (second != null) Assert.Equal(second, bubble.m_labelTwo!.Value);
+            var last = second != null ? bubble.m_imageTwo : bubble.m_imageOne!;
+            Assert.Equal(last.GameObject.Rect().AnchoredPosition + bubble.m_textOffset, bubble.m_text.GameObject.Rect().AnchoredPosition);
+            // Over the gate, popped in to its full size, and not a second copy on the second visit.
+            Assert.Equal(gate.Transform.Position.X, bubble.Transform.Position.X, 3);
+            Assert.True(bubble.Transform.Position.Y > gate.Transform.Position.Y);
+            Assert.Equal(new Vector3(ConditionBubble.BUBBLE_SCALE, ConditionBubble.BUBBLE_SCALE, 1f), bubble.Transform.LocalScale);
+            Assert.Single(canvas.GameObject.GetComponentsInChildren<ConditionBubble>(true));
+            Assert.False(gate.m_animating);
+            f.Actor.Transform.Position = home;
+            f.Host.Seconds(0.3);
+            Assert.False(bubble.GameObject.ActiveSelf);
+        }
+        // It follows the gate's tile wherever the row moves it.
+        var bubbleGo = gate.m_conditionGO!;
+        gate.Transform.Parent!.Position += new Vector3(3f, 0f, 0f);
+        bubbleGo.SetActive(true);
+        f.Host.Frame();
+        Assert.Equal(gate.Transform.Position.X, bubbleGo.Transform.Position.X, 3);
     }
 }

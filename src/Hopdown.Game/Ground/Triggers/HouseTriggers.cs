@@ -150,7 +150,9 @@ public sealed class WorldButtonTrigger : Component
 public sealed class UnlockConditionGround : Component
 {
     public ConditionsUnlock? m_conditions;
-    /// <summary>The mission bubble: shown while the player stands at a gate that still has a mission.</summary>
+    /// <summary>The mission bubble's template.</summary>
+    public Prefab? m_conditionPopupRef;
+    /// <summary>The mission bubble once made: shown while the player stands at a gate that still has a mission.</summary>
     public GameObject? m_conditionGO;
     public GameObject? m_glow;
     public GameObject? m_tickRing;
@@ -191,7 +193,7 @@ public sealed class UnlockConditionGround : Component
         if (m_disabled || HopActors.FromCollider(other) == null) return;
         if (m_conditions != null && m_conditions.m_conditions.m_conditionOne != ConditionType.NONE)
         {
-            if (m_conditionGO != null) m_conditionGO.SetActive(true);
+            ShowBubble();
             return;
         }
         if (m_animating) return;
@@ -199,10 +201,31 @@ public sealed class UnlockConditionGround : Component
         m_sequence = StartCoroutine(TrapdoorSequence());
     }
 
+    /// <summary>Makes the bubble on first need, under the world canvas so it draws with the world's texts, and pops it in.</summary>
+    private void ShowBubble()
+    {
+        if (m_conditionGO == null && m_conditionPopupRef != null && m_conditions != null)
+        {
+            var canvas = ChunkManager.exists ? ChunkManager.Instance!.m_worldCanvas : null;
+            m_conditionGO = m_conditionPopupRef.Instantiate(canvas?.Transform);
+            m_conditionGO.GetComponent<ConditionBubble>()?.Initialize(m_conditions);
+            if (m_conditionGO.GetComponent<WorldTextFollow>() is { } follow)
+            {
+                follow.m_target = Transform;
+                // It goes with the gate when the house is rebuilt.
+                follow.m_hadFollowTarget = true;
+                follow.UpdatePos();
+            }
+        }
+        if (m_conditionGO == null || !m_conditionGO.Exists()) return;
+        m_conditionGO.SetActive(true);
+        m_conditionGO.GetComponent<ConditionBubble>()?.PopIn();
+    }
+
     protected override void OnTriggerExit2D(Collider2D other)
     {
         if (HopActors.FromCollider(other) == null) return;
-        if (m_conditionGO != null) m_conditionGO.SetActive(false);
+        if (m_conditionGO != null && m_conditionGO.Exists()) m_conditionGO.SetActive(false);
         Cancel();
     }
 
