@@ -224,7 +224,7 @@ public sealed partial class HouseManager
     {
         var run = Run;
         if (run == null) return;
-        // 1. The next shortcut: earned once its mission (if any) is met, or when no world is left.
+        // The next shortcut: earned once its mission (if any) is met, or when no world is left.
         if (GetCurrentUnlockConditions(false) is { } next)
         {
             bool unsatisfied = false;
@@ -242,7 +242,7 @@ public sealed partial class HouseManager
             }
         }
 
-        // 2. Rare worlds: names merge with those already waiting, so an earlier one is not lost.
+        // Rare worlds: names merge with those already waiting, so an earlier one is not lost.
         var names = new List<string>();
         foreach (var (world, twin) in UnlockedWorldsWithTwins())
         {
@@ -261,7 +261,7 @@ public sealed partial class HouseManager
             Preferences.Save();
         }
 
-        // 3. Ticket missions: completed ones leave the open list and wait for their payment.
+        // Ticket missions: completed ones leave the open list and wait for their payment.
         var open = GetDailyConditions();
         if (open.Count == 0) return;
         var collected = new List<ConditionsUnlock>();
