@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
+using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Progression;
@@ -71,6 +72,39 @@ public class TreasureKeyTests
         Assert.Equal(coinsBefore + credited, coins.GetCoinCount());
         Assert.Equal(credited * 10, coins.GetScore(ConditionType.CHEST)!.m_score);
         Assert.Equal(perkPlayed, perks.m_played.Contains(CreaturePerk.CHEST_BONUS));
+    }
+
+    [Fact]
+    public void TheOpeningChestFlashesByItsCurvesThenItsLightRaysFadeTogether()
+    {
+        using var host = new HeadlessHost();
+        var world = Checkerboard(34);
+        CoinManager.Instance!.m_player = world.Player;
+        var key = KeyOn(world, 5, 2);
+        key.m_flashAlphaCurve = AnimationCurve.Constant(0f, 1f, 0.25f);
+        key.m_flashCurve = AnimationCurve.Constant(0f, 1f, 0.5f);
+        key.m_alphaCurve = AnimationCurve.Constant(0f, 1f, 0.7f);
+        host.Frame();
+        var flash = key.m_flashImage!;
+        var flashScale = flash.Transform.LocalScale;
+        var rays = key.m_godRayParent!;
+        var original = rays.GetComponentInChildren<Renderer>(true)!.SharedMaterial;
+        for (int i = 0; i < 20 && !key.m_opened; i++) { key.MoveToNextPos(); host.Seconds(0.3); }
+        Assert.True(key.m_opened);
+        host.Seconds(0.5);
+
+        // Past the lid's 0.4 s: look back at what the flash was given.
+        var block = flash.GetComponentInChildren<Renderer>(true)!.GetPropertyBlock()!;
+        Assert.Equal(0.25f, block.GetColor(Material.COLOR, Color.White).a, 3);
+        Assert.Equal(flashScale * 0.5f, flash.Transform.LocalScale);
+        Assert.False(flash.ActiveSelf);
+
+        Assert.True(rays.ActiveSelf);
+        var materials = rays.GetComponentsInChildren<Renderer>(true).Select(r => r.SharedMaterial).Distinct().ToList();
+        var shared = Assert.Single(materials);
+        Assert.NotSame(original, shared);
+        Assert.Equal(0.7f, shared!.Color.a, 3);
+        Assert.Equal(0f, original!.Color.a); // the template's material is left alone
     }
 
     [Fact]
