@@ -2,9 +2,13 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
+using Hopdown.Engine.UI;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Player.Critters;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
+using Hopdown.Game.Tests.Collections;
 using Hopdown.Game.Tests.Player;
 
 namespace Hopdown.Game.Tests.Critters;
@@ -105,6 +109,28 @@ public class TreasureKeyTests
         Assert.NotSame(original, shared);
         Assert.Equal(0.7f, shared!.Color.a, 3);
         Assert.Equal(0f, original!.Color.a); // the template's material is left alone
+    }
+
+    [Fact]
+    public void TheUnlockedTextRisesOnlyAShortWhileAfterTheLidHasOpened()
+    {
+        using var f = new RegistryFixture(new List<UnlockableObject?> { RegistryFixture.Item("Mint", UnlockableType.COSTUME), RegistryFixture.Item("Berry", UnlockableType.COSTUME) });
+        var host = f.Host;
+        var world = Checkerboard(34);
+        CoinManager.Instance!.m_player = world.Player;
+        var key = KeyOn(world, 5, 2);
+        host.Frame();
+        for (int i = 0; i < 20 && !key.m_opened; i++) { key.MoveToNextPos(); if (!key.m_opened) host.Seconds(0.3); }
+        Assert.True(key.m_opened);
+
+        var unlocked = Terms.Get("Unlocked");
+        bool Shown() => GameObject.FindObjectsOfType<Text>().Any(t => t.GameObject.ActiveInHierarchy && t.Value == unlocked);
+        host.RunUntil(() => !key.m_flashImage!.ActiveSelf, 60);
+        Assert.NotNull(key.m_drawn);
+        Assert.False(Shown());
+        host.Seconds(0.15);
+        var text = Assert.Single(GameObject.FindObjectsOfType<Text>(), t => t.GameObject.ActiveInHierarchy && t.Value == unlocked);
+        Assert.Equal(TreasureKey.UNLOCK_FONT_SIZE, text.Scale);
     }
 
     [Fact]
