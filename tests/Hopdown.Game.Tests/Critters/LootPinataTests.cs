@@ -238,3 +238,30 @@ public class LootPinataTests
         Assert.Equal(stays, GameObject.FindObjectsOfType<LootPinata>().Count == 1);
     }
 }
+
+public class RainbowLootPinataTests
+{
+    [Fact]
+    public void EachMoveLeavesACoinWithAPooledFlashOnAnEmptyTileOnly()
+    {
+        using var host = new HeadlessHost();
+        var world = new PlayerWorld("P.........", "#.........", "..........", "##########");
+        var rabbit = CritterPrefabs.BuildRabbit<RainbowLootPinata>().GetComponent<RainbowLootPinata>()!;
+        rabbit.Transform.Position = world.Chunks.CalculatePosition(6, 2);
+        host.Frame();
+        var tile = world.Chunks.GetGroundObject(6, 3)!;
+
+        rabbit.OnMoved(Vector3.UnitX);
+        Assert.True(tile.m_spawnedObj.Exists());
+        var flashes = GameObject.FindObjectsOfType<CoinAnim>().Where(a => a.GameObject.ActiveInHierarchy).ToList();
+        var flash = Assert.Single(flashes);
+        Assert.Equal(tile.Transform.Position.Y + 1f, flash.Transform.Position.Y, 3);
+
+        rabbit.OnMoved(Vector3.UnitX);
+        Assert.Single(GameObject.FindObjectsOfType<CoinAnim>(), a => a.GameObject.ActiveInHierarchy);
+
+        // The flash runs out and goes back to the pool for the next coin.
+        host.Seconds(1.0);
+        Assert.DoesNotContain(GameObject.FindObjectsOfType<CoinAnim>(), a => a.GameObject.ActiveInHierarchy);
+    }
+}

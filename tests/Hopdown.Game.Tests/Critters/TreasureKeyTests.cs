@@ -1,9 +1,14 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
+using Hopdown.Engine.Rendering;
+using Hopdown.Engine.UI;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Player.Critters;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
+using Hopdown.Game.Tests.Collections;
 using Hopdown.Game.Tests.Player;
 
 namespace Hopdown.Game.Tests.Critters;
@@ -71,6 +76,61 @@ public class TreasureKeyTests
         Assert.Equal(coinsBefore + credited, coins.GetCoinCount());
         Assert.Equal(credited * 10, coins.GetScore(ConditionType.CHEST)!.m_score);
         Assert.Equal(perkPlayed, perks.m_played.Contains(CreaturePerk.CHEST_BONUS));
+    }
+
+    [Fact]
+    public void TheOpeningChestFlashesByItsCurvesThenItsLightRaysFadeTogether()
+    {
+        using var host = new HeadlessHost();
+        var world = Checkerboard(34);
+        CoinManager.Instance!.m_player = world.Player;
+        var key = KeyOn(world, 5, 2);
+        key.m_flashAlphaCurve = AnimationCurve.Constant(0f, 1f, 0.25f);
+        key.m_flashCurve = AnimationCurve.Constant(0f, 1f, 0.5f);
+        key.m_alphaCurve = AnimationCurve.Constant(0f, 1f, 0.7f);
+        host.Frame();
+        var flash = key.m_flashImage!;
+        var flashScale = flash.Transform.LocalScale;
+        var rays = key.m_godRayParent!;
+        var original = rays.GetComponentInChildren<Renderer>(true)!.SharedMaterial;
+        for (int i = 0; i < 20 && !key.m_opened; i++) { key.MoveToNextPos(); host.Seconds(0.3); }
+        Assert.True(key.m_opened);
+        host.Seconds(0.5);
+
+        // Past the lid's 0.4 s: look back at what the flash was given.
+        var block = flash.GetComponentInChildren<Renderer>(true)!.GetPropertyBlock()!;
+        Assert.Equal(0.25f, block.GetColor(Material.COLOR, Color.White).a, 3);
+        Assert.Equal(flashScale * 0.5f, flash.Transform.LocalScale);
+        Assert.False(flash.ActiveSelf);
+
+        Assert.True(rays.ActiveSelf);
+        var materials = rays.GetComponentsInChildren<Renderer>(true).Select(r => r.SharedMaterial).Distinct().ToList();
+        var shared = Assert.Single(materials);
+        Assert.NotSame(original, shared);
+        Assert.Equal(0.7f, shared!.Color.a, 3);
+        Assert.Equal(0f, original!.Color.a); // the template's material is left alone
+    }
+
+    [Fact]
+    public void TheUnlockedTextRisesOnlyAShortWhileAfterTheLidHasOpened()
+    {
+        using var f = new RegistryFixture(new List<UnlockableObject?> { RegistryFixture.Item("Mint", UnlockableType.COSTUME), RegistryFixture.Item("Berry", UnlockableType.COSTUME) });
+        var host = f.Host;
+        var world = Checkerboard(34);
+        CoinManager.Instance!.m_player = world.Player;
+        var key = KeyOn(world, 5, 2);
+        host.Frame();
+        for (int i = 0; i < 20 && !key.m_opened; i++) { key.MoveToNextPos(); if (!key.m_opened) host.Seconds(0.3); }
+        Assert.True(key.m_opened);
+
+        var unlocked = Terms.Get("Unlocked");
+        bool Shown() => GameObject.FindObjectsOfType<Text>().Any(t => t.GameObject.ActiveInHierarchy && t.Value == unlocked);
+        host.RunUntil(() => !key.m_flashImage!.ActiveSelf, 60);
+        Assert.NotNull(key.m_drawn);
+        Assert.False(Shown());
+        host.Seconds(0.15);
+        var text = Assert.Single(GameObject.FindObjectsOfType<Text>(), t => t.GameObject.ActiveInHierarchy && t.Value == unlocked);
+        Assert.Equal(TreasureKey.UNLOCK_FONT_SIZE, text.Scale);
     }
 
     [Fact]

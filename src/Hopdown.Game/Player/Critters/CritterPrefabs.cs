@@ -8,6 +8,7 @@ using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Presentation;
 
 namespace Hopdown.Game.Player.Critters;
@@ -187,6 +188,20 @@ public static class TreasurePrefabs
         var flash = CritterPrefabs.Burst(chest.Transform);
         flash.Transform.LocalScale = new Vector3(0.6f);
         key.m_flashImage = flash;
+        flash.GetComponent<MeshRenderer>()!.SharedMaterial = PickupPrefabs.FlashMaterial;
+        // Light rays fanning up behind the open chest.
+        var rays = new GameObject("LightRays", chest.Transform);
+        rays.Transform.LocalPosition = new Vector3(0f, 0.6f, 0.3f);
+        var rayMaterial = new Material(Shader.UnlitTransparent, "ChestRays") { Color = new Color(1f, 0.95f, 0.7f, 0f) };
+        for (int i = 0; i < 5; i++)
+        {
+            var ray = VoxelArt.Spawn("flash_diamond", rays.Transform, "Ray");
+            ray.Transform.LocalRotation = MathX.FromEuler(0f, 0f, -40f + 20f * i);
+            ray.Transform.LocalScale = new Vector3(0.08f, 0.9f, 0.02f);
+            ray.GetComponent<MeshRenderer>()!.SharedMaterial = rayMaterial;
+        }
+        rays.SetActive(false);
+        key.m_godRayParent = rays;
         key.m_scoreTextRef = GameScenes.PopupTextPrefab;
         return root;
     }

@@ -5,10 +5,11 @@ using Hopdown.Game.Player.Pickups;
 
 namespace Hopdown.Game.Player.Critters;
 
-/// <summary>The rainbow rabbit: a rabbit that leaves a coin on the empty tile under it at each of its moves.</summary>
+/// <summary>The rainbow rabbit: a rabbit that leaves a coin, with a flash, on the empty tile under it at each of its moves.</summary>
 public sealed class RainbowLootPinata : LootPinata
 {
     public Prefab? m_coinRef = PickupPrefabs.Coin;
+    public Prefab? m_spawnAnim = PickupPrefabs.Flash;
 
     public override void OnMoved(Vector3 dir)
     {
@@ -17,5 +18,6 @@ public sealed class RainbowLootPinata : LootPinata
         var tile = ChunkManager.Instance!.GetGroundObject(Transform.Position - Vector3.UnitY);
         if (tile == null || tile.m_spawnedObj.Exists()) return;
         tile.SpawnChild(m_coinRef);
+        PickupFlash.Play(m_spawnAnim, tile.Transform.Position + new Vector3(0f, 0.5f, 0f), 1f);
     }
 }

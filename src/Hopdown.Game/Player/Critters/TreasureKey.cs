@@ -3,8 +3,10 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
+using Hopdown.Engine.Rendering;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
+using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player.Ghosts;
@@ -23,6 +25,8 @@ public sealed class TreasureKey : Component
 {
     public const float FLIGHT_TIME = 0.2f;
     public const float LOOK_AHEAD_LIMIT = 8f;
+    public const float UNLOCK_TEXT_DELAY = 0.1f, UNLOCK_TEXT_STAY = 1.8f;
+    public const int UNLOCK_FONT_SIZE = 30;
 
     public GameObject? m_treasureChest;
     public GameObject? m_treasureChestTop;
@@ -36,6 +40,9 @@ public sealed class TreasureKey : Component
     public AnimationCurve m_keyMoveCurveY = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public AnimationCurve m_openAnimCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public AnimationCurve m_keyBobCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 0.15f);
+    public AnimationCurve m_alphaCurve = new(new Keyframe(0f, 0f), new Keyframe(0.2f, 1f), new Keyframe(1f, 0.6f));
+    public AnimationCurve m_flashCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public AnimationCurve m_flashAlphaCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f);
     public Vector3 m_endTopRot = new(-110f, 0f, 0f);
     public Vector3 m_unlockPosOffset = new(0f, 2f, -0.5f);
     public Vector3 m_unlockPosStartOffset = Vector3.Zero;
@@ -195,6 +202,10 @@ public sealed class TreasureKey : Component
         var lid = m_treasureChestTop?.Transform;
         var from = lid?.LocalRotation ?? Quaternion.Identity;
         var to = MathX.FromEuler(m_endTopRot.X, m_endTopRot.Y, m_endTopRot.Z);
+        var flashRenderer = m_flashImage?.GetComponentInChildren<Renderer>(true);
+        var flashScale = m_flashImage?.Transform.LocalScale ?? Vector3.One;
+        var flashBlock = new MaterialPropertyBlock();
+        var flashColour = flashRenderer?.SharedMaterial?.Color ?? Color.White;
         GhostEffects.PlaySfx(SfxType.CHEST_OPEN);
         GhostController? ghost = null;
         TurnBasedGhost? turn = null;
@@ -208,7 +219,15 @@ public sealed class TreasureKey : Component
         while (t < m_rotateTime)
         {
             t += m_killGhosts ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            if (lid != null) lid.LocalRotation = Quaternion.Slerp(from, to, MathX.Clamp01(m_openAnimCurve.Evaluate(t / m_rotateTime)));
+            float u = t / m_rotateTime;
+            if (flashRenderer != null)
+            {
+                flashColour.a = m_flashAlphaCurve.Evaluate(u);
+                flashBlock.SetColor(Material.COLOR, flashColour);
+                flashRenderer.SetPropertyBlock(flashBlock);
+            }
+            if (m_flashImage != null) m_flashImage.Transform.LocalScale = Vector3.Lerp(Vector3.Zero, flashScale, m_flashCurve.Evaluate(u));
+            if (lid != null) lid.LocalRotation = Quaternion.Slerp(from, to, MathX.Clamp01(m_openAnimCurve.Evaluate(u)));
             yield return null;
         }
         if (m_killGhosts && (ghost != null || turn != null))
@@ -234,15 +253,46 @@ public sealed class TreasureKey : Component
         {
             prizes!.UnlockObject(m_drawn);
             StartCoroutine(UnlockAnim(m_drawn));
-            var pos = Transform.Position + 1.5f * Vector3.UnitY - LootPinata.CameraForward();
-            GhostEffects.ShowScoreText(m_scoreTextRef, Terms.Get("Unlocked"), pos, 1f, null);
+            StartCoroutine(CreateTextDelay(UNLOCK_TEXT_DELAY, Terms.Get("Unlocked"), UNLOCK_FONT_SIZE, UNLOCK_TEXT_STAY));
             if (ReplayManager.exists)
             {
                 ReplayManager.Instance!.AddChestUnlocked();
                 ReplayManager.Instance.SendDesignEvent(m_drawn + ":Unlocked");
             }
         }
-        if (m_godRayParent != null) m_godRayParent.SetActive(true);
+        if (m_godRayParent != null) StartCoroutine(FadeLightRays(m_godRayParent));
+    }
+
+    // The rays share one copy of their material so a single colour change fades them all.
+    private IEnumerator FadeLightRays(GameObject rays)
+    {
+        rays.SetActive(true);
+        var renderers = rays.GetComponentsInChildren<Renderer>(true);
+        if (renderers.Count == 0 || renderers[0].SharedMaterial is not { } source) yield break;
+        var shared = new Material(source);
+        foreach (var r in renderers) r.SharedMaterial = shared;
+        float t = 0f;
+        while (t < m_openTime)
+        {
+            t += Time.DeltaTime;
+            var c = shared.Color;
+            c.a = m_alphaCurve.Evaluate(t / m_openTime);
+            shared.Color = c;
+            yield return null;
+        }
+    }
+
+    private IEnumerator CreateTextDelay(float delay, string textMessage, int fontSize, float stayTime)
+    {
+        yield return new WaitForSeconds(delay);
+        if (m_scoreTextRef == null || PoolManager.Instance is not { } pool) yield break;
+        var go = pool.GetPooledObject(m_scoreTextRef);
+        GhostEffects.ToWorldCanvas(go);
+        if (go.GetComponent<ScorePopupText>() is not { } popup) yield break;
+        popup.Reset(textMessage, fontSize);
+        popup.m_target = null;
+        var pos = Transform.Position + 1.5f * Vector3.UnitY - LootPinata.CameraForward();
+        popup.Initialize(stayTime, popup.GetStartMoveAmount(), pos, popup.GetStartScaleAmount());
     }
 
     private IEnumerator UnlockAnim(UnlockableObject unlockable)
