@@ -50,11 +50,10 @@ public sealed class ChefsHat : Hat, ISpawnReplacer
 }
 
 /// <summary>Spikes become timed spikes; timed spikes cycle for its wearer; puppies bring more coins.</summary>
-public sealed class ExplorerHat : Hat, IMechanicReplacer, IExplorerHat, IPuppyCoinBonus
+public sealed class ExplorerHat : SpawnRewritingHat, IMechanicReplacer, IExplorerHat, IPuppyCoinBonus
 {
     public Prefab? m_timedSpikeRef;
     public List<TemplatePair> m_spikeRefs = new();
-    private bool m_hooked;
 
     public override void ApplyEffect()
     {
@@ -62,16 +61,14 @@ public sealed class ExplorerHat : Hat, IMechanicReplacer, IExplorerHat, IPuppyCo
         base.ApplyEffect();
         var wearer = GetWearer();
         if (wearer == null || (wearer.GetIsActivePlayer() && HatRules.Mode() == GameMode.RACE) || HatRules.RunManager() is not { } cm) return;
-        cm.m_prespawnCheck += OnPreSpawn;
-        m_hooked = true;
+        HookPrespawn(cm, OnPreSpawn);
     }
 
     public override void RemoveEffect()
     {
         if (!m_applied) return;
         base.RemoveEffect();
-        if (m_hooked && HatRules.RunManager() is { } cm) cm.m_prespawnCheck -= OnPreSpawn;
-        m_hooked = false;
+        UnhookPrespawn();
     }
 
     public void OnPreSpawn(List<RandomManager> spawnables) => HatRules.PairRewrite(spawnables, m_spikeRefs);
@@ -85,34 +82,30 @@ public sealed class ExplorerHat : Hat, IMechanicReplacer, IExplorerHat, IPuppyCo
 }
 
 /// <summary>Rabbits become spooky chests in the spawn tables.</summary>
-public sealed class PirateHat : Hat
+public sealed class PirateHat : SpawnRewritingHat
 {
     public string m_spookyChestRef = "";
     public string m_lootPinataRef = "";
-    public bool m_appliedReplacement;
 
     public override void ApplyEffect()
     {
         if (m_applied) return;
         base.ApplyEffect();
         if (!(HatRules.Mode() == GameMode.LAND || HatRules.IsActive(GetWearer())) || HatRules.RunManager() is not { } cm) return;
-        m_appliedReplacement = true;
-        cm.m_prespawnCheck += OnPreSpawn;
+        HookPrespawn(cm, OnPreSpawn);
     }
 
     public override void RemoveEffect()
     {
         if (!m_applied) return;
         base.RemoveEffect();
-        if (!m_appliedReplacement || HatRules.RunManager() is not { } cm) return;
-        cm.m_prespawnCheck -= OnPreSpawn;
-        m_appliedReplacement = false;
+        UnhookPrespawn();
     }
 
     private List<TemplatePair> Pairs => new() { new TemplatePair(m_lootPinataRef, m_spookyChestRef) };
 
-    public void OnPreSpawn(List<RandomManager> spawnables) { if (m_appliedReplacement) HatRules.PairRewrite(spawnables, Pairs); }
-    public Prefab? MechanicReplace(Prefab? go) => m_appliedReplacement ? HatRules.FirstPair(go, Pairs) : go;
+    public void OnPreSpawn(List<RandomManager> spawnables) { if (GetIsHooked()) HatRules.PairRewrite(spawnables, Pairs); }
+    public Prefab? MechanicReplace(Prefab? go) => GetIsHooked() ? HatRules.FirstPair(go, Pairs) : go;
 
     public float GetGhostFreezeTime(int level) => 0.1f * PerkOneLevelAt(level);
     public int GetChestKillBonus(int level) => PerkTwoLevelAt(level);
@@ -121,27 +114,24 @@ public sealed class PirateHat : Hat
 }
 
 /// <summary>Graves become spooky graves in the spawn tables; spooky coins are worth more.</summary>
-public sealed class SpookyHat : Hat, IMechanicReplacer
+public sealed class SpookyHat : SpawnRewritingHat, IMechanicReplacer
 {
     public float m_increaseAmount = 0.5f;
     public List<TemplatePair> m_graveRefs = new();
-    private bool m_hooked;
 
     public override void ApplyEffect()
     {
         if (m_applied) return;
         base.ApplyEffect();
         if (!HatRules.IsActive(GetWearer()) || HatRules.RunManager() is not { } cm) return;
-        cm.m_prespawnCheck += OnPreSpawn;
-        m_hooked = true;
+        HookPrespawn(cm, OnPreSpawn);
     }
 
     public override void RemoveEffect()
     {
         if (!m_applied) return;
         base.RemoveEffect();
-        if (m_hooked && HatRules.RunManager() is { } cm) cm.m_prespawnCheck -= OnPreSpawn;
-        m_hooked = false;
+        UnhookPrespawn();
     }
 
     public void OnPreSpawn(List<RandomManager> spawnables) => HatRules.PairRewrite(spawnables, m_graveRefs);
@@ -154,32 +144,28 @@ public sealed class SpookyHat : Hat, IMechanicReplacer
 }
 
 /// <summary>Graves become turn graves; every popped ghost scores more.</summary>
-public sealed class SunHat : Hat, IMechanicReplacer, Player.Ghosts.IGhostPopBonus
+public sealed class SunHat : SpawnRewritingHat, IMechanicReplacer, Player.Ghosts.IGhostPopBonus
 {
     public Prefab? m_turnGraveRef;
     public List<TemplatePair> m_graveRefs = new();
-    public bool m_appliedReplacement;
 
     public override void ApplyEffect()
     {
         if (m_applied) return;
         base.ApplyEffect();
         if (!(HatRules.Mode() == GameMode.LAND || HatRules.IsActive(GetWearer())) || HatRules.RunManager() is not { } cm) return;
-        m_appliedReplacement = true;
-        cm.m_prespawnCheck += OnPreSpawn;
+        HookPrespawn(cm, OnPreSpawn);
     }
 
     public override void RemoveEffect()
     {
         if (!m_applied) return;
         base.RemoveEffect();
-        if (!m_appliedReplacement || HatRules.RunManager() is not { } cm) return;
-        cm.m_prespawnCheck -= OnPreSpawn;
-        m_appliedReplacement = false;
+        UnhookPrespawn();
     }
 
-    public void OnPreSpawn(List<RandomManager> spawnables) { if (m_appliedReplacement) HatRules.PairRewrite(spawnables, m_graveRefs); }
-    public Prefab? MechanicReplace(Prefab? go) => m_appliedReplacement ? HatRules.FirstPair(go, m_graveRefs) : go;
+    public void OnPreSpawn(List<RandomManager> spawnables) { if (GetIsHooked()) HatRules.PairRewrite(spawnables, m_graveRefs); }
+    public Prefab? MechanicReplace(Prefab? go) => GetIsHooked() ? HatRules.FirstPair(go, m_graveRefs) : go;
 
     public int GetTurnGhostBonus(int level) => PerkOneLevelAt(level);
     public float GetLootPinataBonus(int level) => 0.05f * PerkTwoLevelAt(level);
@@ -190,11 +176,10 @@ public sealed class SunHat : Hat, IMechanicReplacer, Player.Ghosts.IGhostPopBonu
 }
 
 /// <summary>Geysers become mushrooms.</summary>
-public sealed class ToadstoolHat : Hat, IMechanicReplacer
+public sealed class ToadstoolHat : SpawnRewritingHat, IMechanicReplacer
 {
     public string m_mushroom = "";
     public string m_geyserRef = "";
-    private bool m_hooked;
 
     public override void ApplyEffect()
     {
@@ -204,16 +189,14 @@ public sealed class ToadstoolHat : Hat, IMechanicReplacer
         if (!(HatRules.IsActive(wearer) || HatRules.Mode() == GameMode.RACE)) return;
         base.ApplyEffect();
         if (HatRules.RunManager() is not { } cm) return;
-        cm.m_prespawnCheck += OnPreSpawn;
-        m_hooked = true;
+        HookPrespawn(cm, OnPreSpawn);
     }
 
     public override void RemoveEffect()
     {
         if (!m_applied) return;
         base.RemoveEffect();
-        if (m_hooked && HatRules.RunManager() is { } cm) cm.m_prespawnCheck -= OnPreSpawn;
-        m_hooked = false;
+        UnhookPrespawn();
     }
 
     private List<TemplatePair> Pairs => new() { new TemplatePair(m_geyserRef, m_mushroom) };
@@ -230,21 +213,20 @@ public sealed class ToadstoolHat : Hat, IMechanicReplacer
 }
 
 /// <summary>Stacks one more hat per generated world, drawn among the hats not yet worn.</summary>
-public sealed class IndieHat : Hat
+public sealed class IndieHat : SpawnRewritingHat
 {
     public List<string> m_hatsToIgnore = new();
     public Transform? m_hatChild;
     public Vector3 m_offset;
     public List<UnlockableObject> m_hatUnlockables = new();
     public List<Hat> m_spawnedHats = new();
-    private bool m_hooked;
 
     public override void ApplyEffect()
     {
         if (m_applied) return;
         base.ApplyEffect();
         if (!HatRules.IsActive(GetWearer())) return;
-        if (HatRules.RunManager() is { } cm) { cm.m_prespawnCheck += OnPreSpawn; m_hooked = true; }
+        if (HatRules.RunManager() is { } cm) HookPrespawn(cm, OnPreSpawn);
         m_hatUnlockables = PrizePanel.exists ? PrizePanel.Instance!.GetUnlockablesOfType(UnlockableType.HAT) : new List<UnlockableObject>();
         m_hatUnlockables.RemoveAll(u => m_hatsToIgnore.Contains(u.Name));
     }
@@ -253,8 +235,7 @@ public sealed class IndieHat : Hat
     {
         if (!m_applied) return;
         base.RemoveEffect();
-        if (m_hooked && HatRules.RunManager() is { } cm) cm.m_prespawnCheck -= OnPreSpawn;
-        m_hooked = false;
+        UnhookPrespawn();
         foreach (var hat in m_spawnedHats) if (hat.Exists()) hat.RemoveEffect();
     }
 
