@@ -177,7 +177,8 @@ public static class FriendScreens
         var rt = UiFactory.At(name, parent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(width, 14f));
         UiFactory.Panel(rt, PANEL_BORDER, 1, BUTTON_BORDER);
         var field = rt.GameObject.AddComponent<InputField>();
-        field.CharacterLimit = 24;
+        // Room for any name the server keeps (24) and more: a longer one is the server's to refuse.
+        field.CharacterLimit = 32;
         var text = UiFactory.Label(UiFactory.Fill("Text", rt.Transform, 3f), "", Color.White, 1, TextAnchor.MIDDLE_LEFT);
         text.Wrap = false;
         field.TextComponent = text;
