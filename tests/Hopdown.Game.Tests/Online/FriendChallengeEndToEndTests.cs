@@ -103,6 +103,9 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             Idle(f, () => Friends.GetFriendCount() == 1, "Alice's friend list never showed Bob");
             var bobRow = Assert.Single(Friends.m_contentParent!.GameObject.GetComponentsInChildren<FriendItemButton>());
             Assert.Equal("Bob", bobRow.m_friendNameText!.Value);
+            // The friend's picture: a costume drawn from a generator of its own, the same for the same id.
+            Assert.NotNull(bobRow.m_buttonImage!.Sprite);
+            Assert.Same(FriendItemButton.GetPicture(BOB), FriendItemButton.GetPicture(BOB));
             bobRow.m_tickButton!.GetComponent<Toggle>()!.IsOn = true;
             Friends.SendChallenges();
             Idle(f, () => !Friends.m_panel!.ActiveSelf, "the send was not taken");
