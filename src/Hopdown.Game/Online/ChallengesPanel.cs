@@ -223,7 +223,10 @@ public sealed class ChallengeElement : Component
     private void ShowWorldIcon(string worldName)
     {
         var world = ChunkManager.exists ? ChunkManager.Instance!.GetWorld(worldName) : null;
-        if (world?.m_icon != null && m_icon != null) m_icon.Sprite = world.m_icon;
+        if (m_icon == null) return;
+        if (world?.m_icon != null) m_icon.Sprite = world.m_icon;
+        // No picture rather than a blank square.
+        m_icon.GameObject.SetActive(m_icon.Sprite != null);
     }
 
     /// <summary>"Time: m:ss" of a run's seconds, both parts whole.</summary>

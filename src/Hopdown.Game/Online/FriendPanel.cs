@@ -483,7 +483,9 @@ public sealed class FriendItemButton : Component
             m_friendNameText.Value = friend.m_userName;
         }
         if (m_timestampText != null) m_timestampText.Value = "";
-        if (GetPicture(friend.m_userID) is { } picture && m_buttonImage != null) m_buttonImage.Sprite = picture.m_texture;
+        if (m_buttonImage == null) return;
+        if (GetPicture(friend.m_userID) is { } picture) m_buttonImage.Sprite = picture.m_texture;
+        m_buttonImage.GameObject.SetActive(m_buttonImage.Sprite != null);
     }
 
     /// <summary>
