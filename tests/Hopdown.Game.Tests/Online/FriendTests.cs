@@ -304,3 +304,54 @@ public sealed class FriendTests
         Assert.Equal(-1, r.m_uploadedRecording);
     }
 }
+
+/// <summary>The winning run of a friend challenge: stored whatever the mode and consent, sent again when its upload failed.</summary>
+public sealed class ChallengeWinUploadTests
+{
+    [Fact]
+    public void AWinningRunWhoseUploadFailedIsSentAgainAtTheFriendsScreensFocus()
+    {
+        using var f = new OnlineClientFixture(consent: false);
+        f.Fake.Fail("InsertScript.php", "connection refused");
+        Assert.True(ServerAddress.SetPlayerAddress("http://127.0.0.1:9/", out _));
+        var scene = f.Scene();
+        scene.Run.m_gameMode = Hopdown.Game.Core.GameMode.RACE;
+        scene.Run.m_locationName = "Meadow";
+        var r = scene.Replays;
+        r.StartNewReplay();
+        f.Host.Frames(10);
+        int winning = r.MarkRecordingForReport();
+        var reported = new List<(int id, int recording)>();
+        r.OnReplayUploaded += id => reported.Add((id, r.m_uploadedRecording));
+        r.SaveReplay();
+        f.Host.Frames(3);
+        Assert.Single(f.Posts("InsertScript.php"));
+        Assert.Empty(reported);
+
+        // A later recording is not a win: without consent it is not uploaded at all.
+        r.StartNewReplay();
+        f.Host.Frames(10);
+        r.SaveReplay();
+        Assert.Single(f.Posts("InsertScript.php"));
+
+        var later = new FakeWebTransport().Reply("InsertScript.php", """{"m_replayID":77}""").Reply("GetFriends.php", "[]");
+        WebRequests.Current = new WebRequests(later);
+        var canvas = UiFactory.ScreenCanvas("HUD", new System.Numerics.Vector2(180, 320));
+        var (friends, _) = FriendScreens.Build(canvas.Transform);
+        try
+        {
+            friends.OnFocus();
+            f.Host.Frames(3);
+            Assert.Equal([(77, winning)], reported);
+            Assert.Equal(77, Assert.Single(r.m_replayInfo).m_replayID);
+            // Sent once: a second focus has nothing left to send.
+            friends.OnFocus();
+            f.Host.Frames(3);
+            Assert.Single(later.Sent, m => m.Url.OriginalString.EndsWith("InsertScript.php", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ChallengeHooks.UpdateChallenge = static (_, _) => { };
+        }
+    }
+}
