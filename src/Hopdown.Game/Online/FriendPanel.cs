@@ -506,7 +506,9 @@ public sealed class FriendItemButton : Component
 
     public void AddFriendClicked()
     {
-        if (m_friendObject != null && FriendPanel.exists) FriendPanel.Instance!.AddFriend(m_friendObject.m_userName);
+        // The screen the row belongs to: rows live under it, so no look-up by type is needed.
+        var panel = GameObject.GetComponentInParent<FriendPanel>() ?? (FriendPanel.exists ? FriendPanel.Instance : null);
+        if (m_friendObject != null) panel?.AddFriend(m_friendObject.m_userName);
         Destroy(GameObject);
     }
 

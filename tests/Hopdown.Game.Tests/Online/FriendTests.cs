@@ -182,6 +182,33 @@ public sealed class FriendTests
     }
 
     [Fact]
+    public void ASuggestionIsAddedByItsNameAndItsRowGoes()
+    {
+        using var s = new Screens(fake =>
+        {
+            fake.Reply("GetFriends.php", FRIENDS);
+            fake.Reply("FindFriends.php", """[{"userID":"ID_S1","userName":"Tansy"},{"userID":"ID_S2","userName":"Bramble"}]""");
+            fake.Reply("AddFriend.php", "Friend added");
+        });
+        s.Friends.OnFocus();
+        s.Friends.FindFriends();
+        s.Friends.FindFriends();
+        s.Settle();
+        Assert.Single(s.F.Posts("FindFriends.php"));
+        var suggestions = s.Friends.m_findFriendsParent!.GameObject.GetComponentsInChildren<FriendItemButton>();
+        Assert.Equal(["Tansy", "Bramble"], suggestions.Select(r => r.m_friendNameText!.Value));
+        Assert.All(suggestions, r => Assert.True(r.m_addFriendButton!.ActiveSelf));
+        // Suggestions are not friends.
+        Assert.Equal(3, s.Friends.GetFriendCount());
+        suggestions[1].AddFriendClicked();
+        s.Settle();
+        Assert.Equal("""{"m_userID":"ID_ME","m_friendName":"Bramble"}""", Assert.Single(s.F.Posts("AddFriend.php")).FormData);
+        Assert.Equal(["Tansy"], s.Friends.m_findFriendsParent.GameObject.GetComponentsInChildren<FriendItemButton>().Select(r => r.m_friendNameText!.Value));
+        // The add refreshes the list.
+        Assert.Equal(2, s.F.Posts("GetFriends.php").Count);
+    }
+
+    [Fact]
     public void TheChallengeListNamesChallengersByFriendshipAndOffersOnlyReceivedOnesToPlay()
     {
         var now = DateTime.UtcNow;
