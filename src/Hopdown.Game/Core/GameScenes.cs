@@ -179,6 +179,7 @@ public static class GameScenes
         RunEndPrefabs.BuildAdPanel(hud.Transform);
         HighlightPrefabs.Build(gameCamera);
         FriendScreens.Build(hud.Transform);
+        if (UnlockManager.exists) FriendScreens.BuildRestartRaceButton(hud.Transform, UnlockManager.Instance!);
         _ = house;
     }
 

@@ -32,6 +32,20 @@ public static class FriendScreens
         return (friends, challenges);
     }
 
+    /// <summary>
+    /// The button that leads on after a friend's race ends (see <see cref="Core.UnlockManager.m_restartRaceButton"/>):
+    /// low in the middle of the screen, above the tap zones, hidden until then.
+    /// </summary>
+    public static Button BuildRestartRaceButton(Transform canvas, Core.UnlockManager unlocks)
+    {
+        var rt = UiFactory.At("RestartRaceButton", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(96f, 22f));
+        var button = DressButton(rt, "Race Again", HIGHLIGHT, HIGHLIGHT_BORDER, DARK_TEXT);
+        button.OnClick.AddListener(unlocks.RestartRace);
+        unlocks.m_restartRaceButton = rt.GameObject;
+        rt.GameObject.SetActive(false);
+        return button;
+    }
+
     // ---- the friends screen ------------------------------------------------------------------------
 
     private static FriendPanel BuildFriendPanel(Transform canvas)
