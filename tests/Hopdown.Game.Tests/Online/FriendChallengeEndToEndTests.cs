@@ -83,9 +83,13 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             // Alice's run on today's challenge is stored, and listed with its id.
             As(ALICE);
             var replays = ReplayManager.Instance!;
+            // A reply left from an earlier request must not stand in for this one.
+            Idle(f, () => true, "requests from the boot never ended");
+            replays.m_lastChallengeReply = null;
             f.Run.StartCoroutine(replays.GetChallengeDataRequest(false));
-            Assert.True(f.Until(() => replays.m_lastChallengeReply != null), "no daily challenge");
-            var daily = replays.m_lastChallengeReply!.Challenge!;
+            Assert.True(f.Until(() => replays.m_lastChallengeReply != null), "no daily challenge reply");
+            var daily = replays.m_lastChallengeReply!.Challenge;
+            Assert.True(daily != null, "no daily challenge: " + replays.m_lastChallengeReply.State);
             f.Run.m_gameMode = GameMode.CHALLENGE;
             f.Run.StartGame(f.Run.GetWorld(daily.m_world)!, daily.m_seed);
             Assert.True(f.Until(() => f.Run.GetIsWorldActive()), "the challenge world never showed");
