@@ -6,8 +6,10 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Content.Animations;
 using Hopdown.Game.Core;
+using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Collections;
 
@@ -87,6 +89,15 @@ public static class CollectionScreens
 
         panel.m_buttonParent = content;
         panel.m_buttonRef = ButtonTemplate(content.Transform).GameObject;
+
+        // The way back to the house; the back key presses it too.
+        if (panel is UIScreen screen)
+        {
+            var close = UiFactory.Button(UiFactory.At("CloseButton", root.Transform, new Vector2(1, 1), new Vector2(-4, -5), new Vector2(16, 16)), "X", Backings.REGULAR.Fill, Color.White);
+            close.GameObject.AddComponent<HardwareBackButton>();
+            var type = screen.GetScreenType();
+            close.OnClick.AddListener(() => { if (ScreenManager.exists) ScreenManager.Instance!.HideScreen(type); });
+        }
         return panel;
     }
 
@@ -210,6 +221,30 @@ public static class CollectionScreens
             "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         panel.m_costumeExplanationText.Wrap = false;
         return panel;
+    }
+
+    /// <summary>
+    /// The hub's costume button under the results button: a shirt on a flat button that opens the
+    /// costume screen and turns yellow and back while new costumes wait to be seen.
+    /// </summary>
+    public static CostumeButton BuildCostumeButton(Transform canvas, CostumePanel costumes)
+    {
+        var rt = UiFactory.At("CostumeButton", canvas, new Vector2(0, 1), new Vector2(13, -70), new Vector2(20, 20));
+        UiFactory.Panel(rt, ScreenPrefabs.BUTTON, 1, ScreenPrefabs.BUTTON_BORDER);
+        var icon = UiFactory.At("Icon", rt.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(12, 12)).GameObject.AddComponent<Image>();
+        icon.Sprite = VoxelArt.Sprite("UI/costume");
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var button = rt.GameObject.AddComponent<CostumeButton>();
+        button.m_costumePanel = costumes.GameObject;
+        // The count the costume screen keeps too, so a look at the screen from the house also counts.
+        button.m_unlockableCountKey = CostumePanel.COSTUMES_UNLOCKED_COUNT_KEY;
+        button.m_image = icon;
+        button.m_highlightSprite = VoxelArt.Sprite("UI/costume_lit");
+        rt.GameObject.AddComponent<Button>().OnClick.AddListener(button.OnClick);
+        rt.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
+        rt.GameObject.SetActive(false);
+        return button;
     }
 
     /// <summary>

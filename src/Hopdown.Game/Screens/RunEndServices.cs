@@ -52,7 +52,7 @@ public static class RunEndServices
     public static IReplaySaver Replays = Defaults.Instance;
     public static IHighScoreSubmitter HighScores = Defaults.Instance;
     public static IFurthestLevelKeeper FurthestLevel = Defaults.Instance;
-    public static IGiftPanel Gift = Defaults.Instance;
+    public static IGiftPanel Gift = GiftPanel.Opener;
     public static IPrizeScreen Prize = Defaults.Instance;
     public static IExperienceScreen Experience = new ExperienceScreenStandIn();
 
@@ -61,7 +61,7 @@ public static class RunEndServices
         Replays = Defaults.Instance;
         HighScores = Defaults.Instance;
         FurthestLevel = Defaults.Instance;
-        Gift = Defaults.Instance;
+        Gift = GiftPanel.Opener;
         Prize = Defaults.Instance;
         Experience = new ExperienceScreenStandIn();
     }
