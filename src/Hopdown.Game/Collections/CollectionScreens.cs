@@ -332,7 +332,10 @@ public sealed class SelectedItemPop : Component
 
     protected override void LateUpdate()
     {
-        if (m_image == null || ReferenceEquals(m_image.Sprite, m_shown)) return;
+        if (m_image == null) return;
+        // Nothing selected yet shows an empty inset, not a blank picture.
+        m_image.Enabled = m_image.Sprite != null;
+        if (ReferenceEquals(m_image.Sprite, m_shown)) return;
         m_shown = m_image.Sprite;
         var animator = GetComponent<Animator>();
         if (m_shown != null && animator != null && animator.HasState(CollectionScreens.POP)) animator.Play(CollectionScreens.POP);
