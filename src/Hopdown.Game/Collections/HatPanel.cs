@@ -655,8 +655,7 @@ public class HatPanel : UnlockablePanel, UIScreen
             if (GetIsEquipping()) Hand(anchors.m_worn);
             else if (PopupOpen) Hand(anchors.m_wear);
             else Hand(anchors.m_hat);
-            if (!ShopkeeperShown && !PopupOpen) SetTutorialText("HatTutorial_1");
-            if (PopupOpen && ShopkeeperShown) HideShopkeeper();
+            if (!ShopkeeperShown) SetTutorialText("HatTutorial_1");
             yield return null;
         }
         HideShopkeeper();
