@@ -104,6 +104,18 @@ public static class ProgressionScreens
         panel.m_unlockPopup = pop.GameObject;
 
         panel.GameObject.SetActive(false);
+        BuildMechanicComboScreen(canvas);
         return panel;
+    }
+
+    /// <summary>The screen for pairs of mechanics: registered, empty and hidden, since nothing fills it yet.</summary>
+    public static MechanicComboPanel BuildMechanicComboScreen(Transform canvas)
+    {
+        var root = ScreenPrefabs.ScreenRoot(canvas, "MechanicComboPanel");
+        var combo = root.GameObject.AddComponent<MechanicComboPanel>();
+        var grid = UiFactory.Fill("Grid", root.Transform, 8f);
+        grid.GameObject.AddComponent<GridLayoutGroup>();
+        combo.m_gridParent = grid;
+        return combo;
     }
 }
