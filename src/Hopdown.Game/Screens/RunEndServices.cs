@@ -45,7 +45,8 @@ public interface IExperienceScreen
 /// <summary>
 /// What the run-end screens ask of parts of the game that come later. Each answer does nothing
 /// visible until its part puts its own in, except the experience screen's, which still ends the
-/// run so every death reaches the hub. Tests put recorders in.
+/// run so every death reaches the hub, and the gift's, which opens the gift screen. Tests put
+/// recorders in.
 /// </summary>
 public static class RunEndServices
 {
