@@ -83,6 +83,8 @@ public class HatPanel : UnlockablePanel, UIScreen
     public Image? m_botGradient, m_topGradient;
     public AnimationCurve m_gradientCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public bool m_playingSlotUnlock;
+    /// <summary>Slots whose opening is still to be shown: they idle as closed until then.</summary>
+    public readonly List<int> m_slotsOpening = new();
 
     public UnlockableEquipButton?[] m_equippedButtons = new UnlockableEquipButton?[MAX_HAT_SLOTS];
     public UnlockableEquipButton? m_equippingButton;
@@ -154,7 +156,11 @@ public class HatPanel : UnlockablePanel, UIScreen
                 // Only a slot nothing is worn in yet gets its opening shown.
                 for (int s = 1; s < m_unlockedHatSlots; s++)
                     if (worn[s].Length == 0) opened.Add(s);
-                if (opened.Count > 0) StartCoroutine(PlayHatSlotUnlock(opened));
+                if (opened.Count > 0)
+                {
+                    m_slotsOpening.AddRange(opened);
+                    StartCoroutine(PlayHatSlotUnlock(opened));
+                }
                 Preferences.SetInt(HAT_SLOTS_UNLOCKED_KEY, m_unlockedHatSlots);
                 Preferences.Save();
             }
@@ -453,7 +459,7 @@ public class HatPanel : UnlockablePanel, UIScreen
 
     public void StopWriggleAnims()
     {
-        for (int s = 0; s < MAX_HAT_SLOTS; s++) PlaySlot(s, s < m_unlockedHatSlots ? WRIGGLE_IDLE : WRIGGLE_LOCKED_IDLE);
+        for (int s = 0; s < MAX_HAT_SLOTS; s++) PlaySlot(s, s < m_unlockedHatSlots && !m_slotsOpening.Contains(s) ? WRIGGLE_IDLE : WRIGGLE_LOCKED_IDLE);
     }
 
     private void PlaySlot(int slot, string state)
@@ -709,6 +715,7 @@ public class HatPanel : UnlockablePanel, UIScreen
                 for (int i = 0; i < m_hatBackingTransforms.Length && i < m_unlockedHatSlots; i++)
                 {
                     if (!hatSlots.Contains(i)) continue;
+                    m_slotsOpening.Remove(i);
                     Play(m_hatBackingTransforms[i]?.GetComponent<Animator>(), WRIGGLE_UNLOCK);
                     m_hatUnlockTexts[i]?.GameObject.SetActive(false);
                 }
@@ -729,6 +736,8 @@ public class HatPanel : UnlockablePanel, UIScreen
             m_botGradient?.GameObject.SetActive(false);
             m_topGradient?.GameObject.SetActive(false);
             m_playingSlotUnlock = false;
+            m_slotsOpening.Clear();
+            foreach (int slot in hatSlots) m_hatUnlockTexts[slot]?.GameObject.SetActive(false);
             StopWriggleAnims();
         }
     }

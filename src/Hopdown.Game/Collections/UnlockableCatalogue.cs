@@ -143,6 +143,8 @@ public sealed class UnlockableCatalogue
         var puff = new GameObject("LandDust", costume.Transform);
         var particles = puff.AddComponent<ParticleSystem>();
         particles.MakeOneShot(12);
+        // Done when its last puff is, so the copy is free for the next landing.
+        particles.Duration = 0.6f;
         particles.StartLifetime = new Vector2(0.35f, 0.6f);
         particles.StartSpeed = new Vector2(1.5f, 3f);
         particles.StartSize = new Vector2(0.12f, 0.24f);

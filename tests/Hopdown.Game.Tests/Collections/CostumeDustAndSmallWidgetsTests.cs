@@ -14,7 +14,7 @@ public class CostumeDustAndSmallWidgetsTests
     [Fact]
     public void HeavyLandingsInTheDustyCostumeUseAFreshCopyWhileOneIsBusyAndReuseItOnceFinished()
     {
-        using var game = new RunFixture();
+        using var game = new RunFixture(withLook: true);                 // the look brings the face that hears the landings
         var prizes = PrizePanel.Instance!;
         prizes.UnlockObject(prizes.GetUnlockableObject("Coal"));
         prizes.m_lastUnlock = prizes.GetUnlockableObject("Coal");
@@ -24,16 +24,18 @@ public class CostumeDustAndSmallWidgetsTests
         var dust = game.Actor.GetComponentInChildren<LandParticleCostume>()!;
         Assert.NotNull(dust);
 
-        dust.OnHeavyLand();
+        // Two heavy landings, as the actor reports them to its face.
+        var face = game.Actor.m_faceController!;
+        face.OnPlayerLand();
         game.Host.Frames(2);
-        dust.OnHeavyLand();
+        face.OnPlayerLand();
         Assert.Equal(2, dust.m_particles.Count);
         var first = dust.m_particles[0];
         Assert.Null(first.Transform.Parent);                              // at the scene root: the dust stays where it rose
         Assert.Equal(game.Actor.Transform.Position + LandParticleCostume.FEET, dust.m_particles[1].Transform.Position);
 
-        Assert.True(game.Until(() => dust.m_particles.TrueForAll(p => !p.IsAlive()), 5));
-        dust.OnHeavyLand();
+        Assert.True(game.Until(() => dust.m_particles.TrueForAll(p => !p.IsPlaying && !p.IsAlive()), 5));
+        face.OnPlayerLand();
         Assert.Equal(2, dust.m_particles.Count);
         Assert.True(first.IsPlaying);
 
