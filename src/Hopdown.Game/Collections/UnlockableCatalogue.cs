@@ -147,7 +147,7 @@ public sealed class UnlockableCatalogue
         particles.Duration = 0.6f;
         particles.StartLifetime = new Vector2(0.35f, 0.6f);
         particles.StartSpeed = new Vector2(1.5f, 3f);
-        particles.StartSize = new Vector2(0.12f, 0.24f);
+        particles.StartSize = new Vector2(0.25f, 0.45f);
         particles.StartColor = colour;
         particles.Shape = EmitShape.CONE;
         particles.ShapeAngle = 70f;
