@@ -89,6 +89,7 @@ public sealed partial class ChunkManager : IRunManager
         s_wipedData = false;
         s_respawnFromHeight = false;
         NoticeBanner.ResetProcessState();
+        ReplayManager.ResetUploadedRuns();
     }
 
     // ---- start-up ---------------------------------------------------------------------------

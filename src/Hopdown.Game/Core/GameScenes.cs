@@ -185,6 +185,7 @@ public static class GameScenes
         WorldTransitionPanel.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
         HighlightPrefabs.Build(gameCamera);
+        FriendScreens.Build(hud.Transform);
         _ = house;
     }
 
