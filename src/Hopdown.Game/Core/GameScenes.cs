@@ -173,8 +173,15 @@ public static class GameScenes
         levelUp.Rect();
         levelUp.AddComponent<LevelUpPanel>().SetCatalogue(catalogue);
         levelUp.SetActive(false);
-        CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue).GameObject.SetActive(false);
+        var costumeScreen = CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue);
+        costumeScreen.GameObject.SetActive(false);
         CollectionScreens.BuildHatScreen(hud.Transform, prizes).GameObject.SetActive(false);
+        ProgressionScreens.BuildMechanicScreen(hud.Transform, prizes);
+        ProgressionScreens.BuildGiftScreen(hud.Transform);
+        // The hub's costume button sits under the screens; the house shows it again after each run.
+        var costumeButton = CollectionScreens.BuildCostumeButton(hud.Transform, costumeScreen);
+        costumeButton.Transform.SetSiblingIndex(costumeScreen.Transform.GetSiblingIndex());
+        house.GameObject.AddComponent<CostumeButtonRule>().m_button = costumeButton;
         WorldTransitionPanel.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
         HighlightPrefabs.Build(gameCamera);

@@ -94,6 +94,10 @@ public sealed class HouseLayout
                         Tile(room.Transform, at, layout.Colour("floor"));
                         Area(house, room.Transform, at, ch, layout);
                         break;
+                    case 'm':
+                        Tile(room.Transform, at, layout.Colour("floor"));
+                        MechanicButton(room.Transform, at, layout);
+                        break;
                 }
             }
         }
@@ -160,6 +164,23 @@ public sealed class HouseLayout
         var unlock = barrier.AddComponent<HouseGenericUnlock>();
         unlock.m_unlockableTrigger = trigger;
         unlock.m_lockedInfo = locked;
+    }
+
+    /// <summary>The mechanic screen's floor button: always open, so it has no barrier.</summary>
+    private static void MechanicButton(Transform room, Vector3 at, HouseLayout layout)
+    {
+        var area = new GameObject("MechanicArea", room);
+        area.Transform.LocalPosition = at;
+        var button = new GameObject("Button", area.Transform);
+        button.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        Block(button.Transform, "Marker", new Vector3(0f, -0.45f, 0f), new Vector3(1f, 0.1f, 1f), layout.Colour("buttonMarker"));
+        Block(button.Transform, "Plate", new Vector3(0f, -0.47f, 0f), new Vector3(0.8f, 0.08f, 0.8f), layout.Colour("mechanic"));
+        BoxCollider2D.AddTrigger(button, new Vector2(0.8f, 0.8f));
+        var trigger = button.AddComponent<WorldButtonTrigger>();
+        trigger.m_screenType = ScreenType.MECHANIC;
+        var ring = Block(button.Transform, "Timer", new Vector3(0f, 1.2f, -0.6f), new Vector3(0f, 0.15f, 1f), layout.Colour("timer"));
+        ring.SetActive(false);
+        trigger.m_timerRing = ring;
     }
 
     /// <summary>
