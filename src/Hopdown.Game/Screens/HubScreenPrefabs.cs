@@ -216,7 +216,7 @@ public static class HubScreenPrefabs
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = backing;
         var shortcut = rt.GameObject.AddComponent<ShortcutButton>();
-        button.OnClick.AddListener(shortcut.OnClick);
+        rt.GameObject.AddComponent<HubButtonPress>();
         var top = UiFactory.Rect("Top", rt.Transform, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(-2, -1));
         shortcut.m_topGradient = top.GameObject.AddComponent<Image>();
         shortcut.m_topGradient.RaycastTarget = false;
@@ -312,7 +312,7 @@ public static class HubScreenPrefabs
         var image = UiFactory.Panel(rt, ScreenPrefabs.BUTTON, 1, BORDER);
         var button = rt.GameObject.AddComponent<Button>();
         var tab = rt.GameObject.AddComponent<PuzzlePackSelectButton>();
-        button.OnClick.AddListener(tab.OnClick);
+        rt.GameObject.AddComponent<HubButtonPress>();
         tab.m_image = image;
         var selected = UiFactory.Fill("Selected", rt.Transform);
         var frame = selected.GameObject.AddComponent<Image>();
@@ -342,7 +342,7 @@ public static class HubScreenPrefabs
         button.TargetGraphic = image;
         var icon = rt.GameObject.AddComponent<PuzzleIcon>();
         icon.m_image = image;
-        button.OnClick.AddListener(icon.OnClicked);
+        rt.GameObject.AddComponent<HubButtonPress>();
         // A darker inset behind the number, so it reads on every pack colour.
         var plate = UiFactory.At("Plate", rt.Transform, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(42, 26));
         UiFactory.Panel(plate, new Color(0f, 0f, 0f, 0.25f), 0).RaycastTarget = false;
@@ -403,5 +403,22 @@ public static class HubScreenPrefabs
         screen.m_coinText = UiFactory.Label(UiFactory.At("CoinText", row.Transform, new Vector2(0.5f), new Vector2(12, 1), new Vector2(60, 16)), "", YELLOW, 2, TextAnchor.MIDDLE_LEFT, SHADOW);
         ScreenPrefabs.SmallLabel(window, "Tap to continue");
         return screen;
+    }
+}
+
+/// <summary>
+/// The press of a button copied from a template: it goes to the copy's own shortcut, pack tab or
+/// puzzle button (a listener added on the template would call the template's).
+/// </summary>
+public sealed class HubButtonPress : Component, IPointerClickHandler, ISubmitHandler
+{
+    public void OnPointerClick(PointerEventData e) => Press();
+    public void OnSubmit(BaseEventData e) => Press();
+
+    public void Press()
+    {
+        GetComponent<ShortcutButton>()?.OnClick();
+        GetComponent<PuzzlePackSelectButton>()?.OnClick();
+        GetComponent<PuzzleIcon>()?.OnClicked();
     }
 }
