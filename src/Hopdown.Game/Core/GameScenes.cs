@@ -181,7 +181,7 @@ public static class GameScenes
         CollectionScreens.BuildHatScreen(hud.Transform, prizes).GameObject.SetActive(false);
         WorldTransitionPanel.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
-        HubScreenPrefabs.Build(hud.Transform, puzzlePacks);
+        HubScreenPrefabs.Build(hud.Transform, PuzzleLibrary.Current);
         HighlightPrefabs.Build(gameCamera);
         _ = house;
     }

@@ -30,10 +30,10 @@ public static class HubScreenPrefabs
     private static readonly Color INK = Color.Hex("#1a1430");
     private static readonly Color SOFT = new(0.72f, 0.72f, 0.86f, 1f);
 
-    public static ScreenSelector Build(Transform canvas, IReadOnlyList<PuzzlePack> packs)
+    public static ScreenSelector Build(Transform canvas, IPuzzleLibrary library)
     {
         var world = BuildWorldSelect(canvas);
-        var puzzles = BuildPuzzleScreen(canvas, packs);
+        var puzzles = BuildPuzzleScreen(canvas, library.GetPacks(), library.GetLevelPack());
         var end = BuildPuzzleEnd(canvas);
         PuzzleEndHooks.Show = (coins, record, moveOn) =>
         {
@@ -125,38 +125,38 @@ public static class HubScreenPrefabs
         ScreenPrefabs.Term(title, "ChooseWorld");
 
         // The picture of the chosen world: its sky in two bands, its ground, its name and number.
-        var card = UiFactory.At("WorldVisual", content.Transform, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(150, 112));
+        var card = UiFactory.At("WorldVisual", content.Transform, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(150, 86));
         var back = UiFactory.Panel(card, Color.Black, 1, BORDER);
         var visual = card.GameObject.AddComponent<WorldSelectVisual>();
         visual.m_background = back;
         var sky = UiFactory.Rect("Sky", card.Transform, new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-2, -1));
         visual.m_foreground = sky.GameObject.AddComponent<Image>();
         visual.m_foreground.RaycastTarget = false;
-        var ground = UiFactory.Rect("Ground", card.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(-2, 30));
+        var ground = UiFactory.Rect("Ground", card.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(-2, 24));
         visual.m_groundObjectParent = ground;
         for (int i = 0; i < 7; i++)
         {
             // A stepped strip of ground, as a world's first platforms would look.
-            float h = i % 3 == 1 ? 16f : i % 3 == 2 ? 10f : 22f;
+            float h = i % 3 == 1 ? 13f : i % 3 == 2 ? 8f : 18f;
             var tile = UiFactory.Rect("GroundTile" + i, ground.Transform, new Vector2(i / 7f, 0), new Vector2((i + 1) / 7f, 0), new Vector2(0.5f, 0), new Vector2(0, 1), new Vector2(0, h));
             var img = UiFactory.Panel(tile, Color.Gray, 1, new Color(0f, 0f, 0f, 0.35f));
             img.RaycastTarget = false;
             visual.m_groundObjects.Add(img);
         }
-        visual.m_nameText = UiFactory.Label(UiFactory.Rect("Name", card.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(0, 16)),
+        visual.m_nameText = UiFactory.Label(UiFactory.Rect("Name", card.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -9), new Vector2(0, 16)),
             "", Color.White, 2, TextAnchor.MIDDLE_CENTER, SHADOW);
         visual.m_nameText.Wrap = false;
-        visual.m_numberText = UiFactory.Label(UiFactory.Rect("Number", card.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(0, 9)),
+        visual.m_numberText = UiFactory.Label(UiFactory.Rect("Number", card.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -27), new Vector2(0, 9)),
             "", YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         panel.m_currentWorldSelect = visual;
 
-        panel.m_highscoreText = BounceLabel(content.Transform, "BestLabel", -140, out panel.m_highscoreAnimator);
-        panel.m_furthestWorldText = BounceLabel(content.Transform, "FurthestLabel", -152, out panel.m_furthestWorldAnimator);
+        panel.m_highscoreText = BounceLabel(content.Transform, "BestLabel", -108, out panel.m_highscoreAnimator);
+        panel.m_furthestWorldText = BounceLabel(content.Transform, "FurthestLabel", -118, out panel.m_furthestWorldAnimator);
 
         var shortcuts = ScreenPrefabs.TextButton(content.Transform, "ShortcutsButton", "Shortcuts", ScreenPrefabs.BUTTON, ScreenPrefabs.BUTTON_BORDER, Color.White);
         var sr = shortcuts.GameObject.Rect();
         sr.SizeDelta = new Vector2(100, 18);
-        sr.AnchoredPosition = new Vector2(0, -170);
+        sr.AnchoredPosition = new Vector2(0, -130);
         shortcuts.OnClick.AddListener(panel.OpenShortcutsUI);
         var marker = UiFactory.At("NewShortcut", sr.Transform, new Vector2(1, 1), new Vector2(2, 3), new Vector2(8, 8));
         var markerImage = marker.GameObject.AddComponent<Image>();
@@ -165,6 +165,8 @@ public static class HubScreenPrefabs
         markerImage.RaycastTarget = false;
         marker.GameObject.SetActive(false);
         panel.m_shortcutUnlockHighlight = marker.GameObject;
+
+        panel.m_worldMap = BuildWorldMap(content.Transform);
 
         var play = UiFactory.At("PlayButton", content.Transform, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(110, 28));
         var playButton = ScreenPrefabs.DressButton(play, "Play", YELLOW, ScreenPrefabs.HIGHLIGHT_BORDER, ScreenPrefabs.DARK_TEXT);
@@ -199,6 +201,77 @@ public static class HubScreenPrefabs
         root.GameObject.SetActive(false);
         return panel;
     }
+
+    // ---- the world map ----------------------------------------------------------------------------
+
+    private const float MAP_ICON = 18f, MAP_STEP = 26f, MAP_RARE = 30f;
+
+    /// <summary>
+    /// A strip of the world map under the shortcuts: worlds one under the other, rare twins to the
+    /// right, the player marker to the left. Choosing a world scrolls the strip to it.
+    /// </summary>
+    private static WorldMap BuildWorldMap(Transform content)
+    {
+        var view = UiFactory.At("WorldMap", content, new Vector2(0.5f, 1), new Vector2(0, -153), new Vector2(110, 70));
+        UiFactory.Panel(view, INSET, 1, BORDER);
+        view.GameObject.AddComponent<Mask>();
+        var map = view.GameObject.AddComponent<WorldMap>();
+        // The map puts a focused icon 100 units below its origin; the origin sits so that lands mid-strip.
+        var origin = UiFactory.At("Origin", view.Transform, new Vector2(0.5f, 1), new Vector2(-MAP_RARE / 2f, 100f - 35f), Vector2.Zero);
+        var parent = UiFactory.At("Worlds", origin.Transform, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        map.m_worldParentXform = parent;
+        map.m_initialPos = new Vector3(0f, -MAP_ICON / 2f, 0f);
+        map.m_spawnOffset = new Vector3(0f, -MAP_STEP, 0f);
+        map.m_rareOffset = new Vector3(MAP_RARE, 0f, 0f);
+        map.m_linkOffset = new Vector3(0f, (MAP_STEP - MAP_ICON) / 2f - MAP_ICON / 2f + MAP_ICON / 2f, 0f);
+        map.m_rareLinkOffset = new Vector3(0f, -MAP_ICON / 2f, 0f);
+        map.m_playerOffset = new Vector3(-20f, -MAP_ICON / 2f, 0f);
+        map.m_worldIconRef = MapIcon;
+        map.m_worldLinkRef = MapLink(new Vector2(3f, MAP_STEP - MAP_ICON + 2f));
+        map.m_rareWorldLinkRef = MapLink(new Vector2(MAP_RARE, 3f));
+        var player = UiFactory.At("Player", parent.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(12, 12));
+        var face = player.GameObject.AddComponent<Image>();
+        face.Sprite = VoxelArt.Sprite("UI/heart");
+        face.PreserveAspect = true;
+        face.RaycastTarget = false;
+        map.m_playerIcon = player;
+        return map;
+    }
+
+    private static readonly Prefab MapIcon = new("WorldMapIcon", () =>
+    {
+        var rt = new GameObject("WorldMapIcon").Rect();
+        rt.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(MAP_ICON, MAP_ICON);
+        var own = UiFactory.Panel(rt, Color.White, 0);
+        own.RaycastTarget = false;
+        var icon = rt.GameObject.AddComponent<WorldMapIcon>();
+        icon.m_fullSize = rt.SizeDelta;
+        var backing = UiFactory.Fill("Backing", rt.Transform);
+        icon.m_backingImage = UiFactory.Panel(backing, WorldMapIcon.LOCKED_BACKING, 1, BORDER);
+        var ring = UiFactory.Fill("Ring", rt.Transform, 2f);
+        icon.m_progressImage = UiFactory.Panel(ring, YELLOW, 0);
+        icon.m_progressImage.Type = ImageType.FILLED;
+        icon.m_progressImage.FillMethod = FillMethod.RADIAL_360;
+        var hole = UiFactory.Fill("Hole", ring.Transform, 2f);
+        UiFactory.Panel(hole, WorldMapIcon.LOCKED_BACKING, 0).RaycastTarget = false;
+        var picture = UiFactory.Fill("Picture", rt.Transform, 3f);
+        icon.m_worldImage = UiFactory.Panel(picture, Color.White, 0);
+        icon.m_questionText = UiFactory.Label(UiFactory.Fill("Question", rt.Transform), "?", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        UiClips.AddStates(rt.GameObject.AddComponent<Animator>(), WorldMapIcon.APPEAR_STATE).DefaultState = null;
+        return rt.GameObject;
+    });
+
+    private static Prefab MapLink(Vector2 size) => new("WorldMapLink", () =>
+    {
+        var rt = new GameObject("WorldMapLink").Rect();
+        rt.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        UiFactory.Panel(rt, Color.White, 0).RaycastTarget = false;
+        return rt.GameObject;
+    });
 
     private static Text BounceLabel(Transform parent, string name, float y, out Animator? animator)
     {
@@ -242,7 +315,7 @@ public static class HubScreenPrefabs
 
     // ---- the puzzle screen -----------------------------------------------------------------------
 
-    private static PuzzlePanel BuildPuzzleScreen(Transform canvas, IReadOnlyList<PuzzlePack> packs)
+    private static PuzzlePanel BuildPuzzleScreen(Transform canvas, IReadOnlyList<PuzzlePack> packs, PuzzlePack? levelPack)
     {
         var root = UiFactory.Fill("PuzzlePanel", canvas);
         var bg = UiFactory.Fill("Backing", root.Transform);
@@ -250,7 +323,7 @@ public static class HubScreenPrefabs
         bg.GameObject.Tag = ScreenManager.BACKGROUND_TAG;
         var panel = root.GameObject.AddComponent<PuzzlePanel>();
         panel.m_puzzlePacks.AddRange(packs);
-        panel.m_levelPuzzlePack = packs.Count > 0 ? packs[0] : null;
+        panel.m_levelPuzzlePack = levelPack;
 
         var title = UiFactory.Label(UiFactory.Rect("Title", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -5), new Vector2(0, 16)),
             "", YELLOW, 2, TextAnchor.MIDDLE_CENTER, SHADOW);

@@ -59,6 +59,7 @@ public sealed class WorldMap : Component
             if (i > 0 && m_worldLinkRef != null)
             {
                 link = InitializeUI(m_worldLinkRef.Instantiate(), "WorldLink_" + (i - 1));
+                link.Transform.SetAsFirstSibling();
                 link.AnchoredPosition = Flat(pos + m_linkOffset);
             }
             SpawnIcon(world, pos, false, i <= f, link, i, i >= f ? 0 : UNLOCK_COUNT);
@@ -69,6 +70,8 @@ public sealed class WorldMap : Component
                 if (m_rareWorldLinkRef != null)
                 {
                     rareLink = InitializeUI(m_rareWorldLinkRef.Instantiate(), "RareWorldLink_" + (i - 1));
+                    // Links run behind the icons they join.
+                    rareLink.Transform.SetAsFirstSibling();
                     rareLink.AnchoredPosition = new Vector2(pos.X + m_rareOffset.X * 0.5f, pos.Y + m_rareLinkOffset.Y);
                     rareLink.SizeDelta = new Vector2(m_rareOffset.X + 10f, rareLink.SizeDelta.Y);
                 }
@@ -76,6 +79,7 @@ public sealed class WorldMap : Component
             }
             else m_rareMapIcons.Add(null);
         }
+        m_playerIcon?.Transform.SetAsLastSibling();
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);

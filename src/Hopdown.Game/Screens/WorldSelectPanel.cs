@@ -60,7 +60,9 @@ public sealed class WorldSelectPanel : Component, UIScreen
         // The screen covers the house; its models stay off while it is up.
         if (HouseManager.exists) HouseManager.Instance!.DisableRenderers();
         ForceStart();
-        if (m_worldMap != null && m_worldMap.GameObject.ActiveInHierarchy) m_worldMap.Refresh();
+        if (m_worldMap == null || !m_worldMap.GameObject.ActiveInHierarchy) return;
+        m_worldMap.Refresh();
+        m_worldMap.FocusOnIcon(m_selectedWorld);
     }
 
     public void OnLoseFocus()
@@ -75,6 +77,8 @@ public sealed class WorldSelectPanel : Component, UIScreen
     public void ForceStart()
     {
         if (m_started) return;
+        // The buttons come from the shortcuts the house lays out when it opens: not before.
+        if (HouseManager.exists && !HouseManager.Instance!.m_previouslyOpened) return;
         m_started = true;
         m_chunkManager = ChunkManager.exists ? ChunkManager.Instance : null;
         var run = m_chunkManager;

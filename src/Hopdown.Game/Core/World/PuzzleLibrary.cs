@@ -13,6 +13,9 @@ namespace Hopdown.Game.Core.World;
 public interface IPuzzleLibrary
 {
     IReadOnlyList<PuzzlePack> GetPacks();
+
+    /// <summary>The pack whose puzzles open with the player level, or none.</summary>
+    PuzzlePack? GetLevelPack();
 }
 
 /// <summary>The puzzle packs the game scene is built with; the authored levels replace the stand-in.</summary>
@@ -65,6 +68,9 @@ public sealed class PuzzleLibraryStandIn : IPuzzleLibrary
     };
 
     public IReadOnlyList<PuzzlePack> GetPacks() => s_packs ??= Build();
+
+    /// <summary>No level reward lists the practice levels: they are all open from the start.</summary>
+    public PuzzlePack? GetLevelPack() => null;
 
     private static List<PuzzlePack> Build()
     {
