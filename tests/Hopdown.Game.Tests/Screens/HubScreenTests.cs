@@ -4,6 +4,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
+using Hopdown.Game.Core;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Progression;
@@ -190,9 +191,10 @@ public class HubScreenTests
             Preferences.SetString(WorldRecords.PUZZLE_CHUNK_DATA, PRACTICE_RECORDS);
             Preferences.SetString(PuzzlePanel.LAST_SELECTED_PUZZLE_PANEL_KEY, "GonePack");
         });
-        var screens = ScreenManager.Instance!;
-        screens.DisplayScreen(ScreenType.PUZZLE);
-        f.Host.Frames(2);
+        var (screens, bar, world) = OpenBar(f);
+        Assert.True(f.Until(() => !world.GetIsAnimating(), 5));
+        bar.TransitionToScreen(ScreenType.PUZZLE);
+        Assert.True(f.Until(() => !bar.GetIsSliding(), 5));
         var panel = screens.GetScreen<PuzzlePanel>()!;
         Assert.Equal(PuzzleLibraryStandIn.PACK_NAME, panel.m_selectedPackButton!.GetPuzzlePack()!.Name);
         var icons = panel.m_puzzleIcon;
@@ -210,6 +212,7 @@ public class HubScreenTests
         Assert.True(PuzzlePanel.s_reloadPuzzlePanel);
         Assert.Equal(PuzzleLibraryStandIn.PACK_NAME, Preferences.GetString(PuzzlePanel.LAST_SELECTED_PUZZLE_PANEL_KEY));
         Assert.False(panel.GameObject.ActiveSelf);
+        Assert.False(bar.GameObject.ActiveSelf);
     }
 
     private sealed class Coins(int collected, int total) : IPuzzleCoins
@@ -250,4 +253,130 @@ public class HubScreenTests
     [InlineData(2, 0, 0)]
     public void The_map_marker_walks_to_the_current_world_wrapped_round_the_main_worlds(int index, int worlds, int marker) =>
         Assert.Equal(marker, WorldMap.GetMarkerIndex(index, worlds));
+
+    [Fact]
+    public void Only_an_unlocked_twin_in_the_house_list_can_be_started()
+    {
+        using var f = BootHub();
+        var house = HouseManager.Instance!;
+        var (locked, unlocked) = (f.Library.m_specialWorlds[1]!, f.Library.m_specialWorlds[2]!);
+        f.Run.GetWorldInfo(unlocked)!.m_unlocked = true;
+        house.m_unlockedWorlds.Add(locked);
+        house.m_unlockedWorlds.Add(unlocked);
+        var (_, _, world) = OpenBar(f);
+        Assert.Equal(new[] { "Fixture0", "Fixture1", "Fixture2", "RareFixture2" }, world.m_startable.Select(w => w.Name));
+        world.SetShortcut(unlocked);
+        Assert.Equal((2, true), (world.m_selectedIndex, world.m_rareWorldToggled));
+        world.SetShortcut(locked);
+        Assert.Same(unlocked, world.m_selectedWorld);
+    }
+
+    [Fact]
+    public void World_select_built_before_the_house_opened_waits_for_it()
+    {
+        using var f = BootHub();
+        var world = ScreenManager.Instance!.GetScreen<WorldSelectPanel>()!;
+        var house = HouseManager.Instance!;
+        house.m_previouslyOpened = false;
+        world.ForceStart();
+        Assert.False(world.m_started);
+        house.m_previouslyOpened = true;
+        world.ForceStart();
+        Assert.Equal(3, world.m_startable.Count);
+    }
+
+    [Theory]
+    [InlineData(0, -1)]
+    [InlineData(3, 0)]
+    [InlineData(3, -1)]
+    public void The_world_map_shows_reached_worlds_and_the_next_one_locked(int furthest, int worldIndex)
+    {
+        using var f = BootHub();
+        f.Coins.m_furthestWorld = furthest;
+        f.Run.GetWorldInfo(f.Library.m_worlds[0])!.m_timesDefeated = 4;
+        f.Run.SetWorldIndex(worldIndex, false);
+        var (_, _, world) = OpenBar(f);
+        var map = world.m_worldMap!;
+        Assert.Equal(7, map.m_mapIcons.Count);
+        for (int i = 0; i < 7; i++)
+        {
+            var icon = map.m_mapIcons[i];
+            Assert.Equal(i <= furthest, icon.GameObject.ActiveSelf);
+            Assert.Equal(i < furthest ? WorldMap.UNLOCK_COUNT : 0, icon.m_unlockStatus);
+            Assert.Equal(i < furthest, icon.m_worldImage!.GameObject.ActiveSelf);
+            Assert.Equal(i >= furthest, icon.m_questionText!.GameObject.ActiveSelf);
+            bool beaten = i < furthest - 1;
+            Assert.Equal(beaten ? f.Library.m_worlds[i]!.m_endColour.WithAlpha(1f) : WorldMapIcon.LOCKED_BACKING, icon.m_backingImage!.Color);
+            if (icon.m_linkImage != null && icon.GameObject.ActiveSelf) Assert.Equal(beaten ? Color.White : WorldMapIcon.DIMMED, icon.m_linkImage.Color);
+            var rare = map.m_rareMapIcons[i]!;
+            Assert.Equal(beaten, rare.GameObject.ActiveSelf);
+        }
+        // The first world's twin: four defeats of its world fill four sixths, its link dimmed.
+        var twin = map.m_rareMapIcons[0]!;
+        Assert.Equal(4, twin.m_unlockStatus);
+        Assert.Equal(4f / 6f, twin.m_progressImage!.FillAmount, 3);
+        if (furthest > 1) Assert.Equal(WorldMapIcon.DIMMED, twin.m_linkImage!.Color);
+        // The marker walks to the current world; the opening level's -1 counts as the first.
+        var marker = map.m_playerIcon!;
+        Assert.True(f.Until(() => Math.Abs(marker.AnchoredPosition.Y - (map.m_playerOffset.Y + map.m_initialPos.Y)) < 0.01f, 5));
+    }
+
+    [Fact]
+    public void The_rows_are_built_once_and_highlighted_a_quarter_second_apart()
+    {
+        using var f = BootHub(() => Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, 1));
+        HouseFixture.WorldAt(f, 2).m_shortcutConditions = HouseFixture.Mission(ConditionType.COIN, 50);
+        f.Library.m_specialWorlds[1]!.m_shortcutConditions = HouseFixture.Mission(ConditionType.GHOST, 3, reward: UnlockableType.RARE_LEVEL);
+        f.Restart();
+        var panel = ScreenManager.Instance!.GetScreen<WorldTransitionPanel>()!;
+        int rows = panel.m_missionProgress.Count;
+        int houseRows = panel.m_missionParentHouse!.Transform.ChildCount;
+        Assert.True(rows >= 2, "the fixture has missions on two worlds");
+        panel.UpdateMissionProgress();
+        panel.ShowMissionProgress();
+        panel.OnFocus();
+        Assert.Equal((rows, houseRows), (panel.m_missionProgress.Count, panel.m_missionParentHouse.Transform.ChildCount));
+
+        var started = new List<double>();
+        var targets = panel.m_missionParentHouse.GameObject.GetComponentsInChildren<MissionProgress>();
+        HouseManager.Instance!.StartCoroutine(panel.HighlightCurrentMissionsAnim());
+        for (int frame = 0; frame < 90 && started.Count < targets.Count; frame++)
+        {
+            f.Host.Frame();
+            while (started.Count < targets.Count && targets[started.Count].Transform.LocalScale.X > 1.0001f) started.Add(Time.GameTime);
+        }
+        Assert.Equal(targets.Count, started.Count);
+        for (int i = 1; i < started.Count; i++) Assert.Equal(0.25, started[i] - started[i - 1], 1);
+    }
+
+    [Fact]
+    public void A_finished_puzzle_level_shows_its_end_screen_and_the_house_reopens_on_the_puzzle_screen()
+    {
+        using var f = BootHub();
+        int forced = 0;
+        var screens = ScreenManager.Instance!;
+        screens.DisplayScreen(ScreenType.PUZZLE);
+        f.Host.Frames(2);
+        var panel = screens.GetScreen<PuzzlePanel>()!;
+        panel.m_puzzleIcon[0].OnClicked();
+        CameraHooks.ForceTransition = () => forced++;
+        f.Host.Frames(3);
+        Assert.Equal("Puzzle level complete!", WorldTransitionPanel.GetHeadline());
+        f.Run.FinishWorld();
+        var end = screens.GetScreen<PuzzleEndScreen>()!;
+        Assert.True(end.GameObject.ActiveSelf);
+        Assert.Equal("(0/4)", end.m_coinText!.Value);
+        Assert.Equal(0, forced);
+        Assert.True(f.Until(() => forced == 1, 10));
+        Assert.Equal(1f, Time.TimeScale);
+
+        // The forced move ends in the death scene, which reloads the game: the house reopens on the puzzle screen.
+        var old = f.Run;
+        SceneManager.LoadScene(GameScenes.DEATH_SCENE_INDEX);
+        Assert.True(f.Until(() => RunFixture.GetIsReloaded(old)));
+        f.Host.Frames(4);
+        var reloaded = ScreenManager.Instance!.GetScreen<PuzzlePanel>()!;
+        Assert.True(reloaded.GameObject.ActiveSelf);
+        Assert.False(PuzzlePanel.s_reloadPuzzlePanel);
+    }
 }
