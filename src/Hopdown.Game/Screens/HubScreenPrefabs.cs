@@ -470,9 +470,11 @@ public static class HubScreenPrefabs
         var screen = root.GameObject.AddComponent<PuzzleEndScreen>();
         root.GameObject.AddComponent<Button>().OnClick.AddListener(screen.MoveOn);
         var window = ScreenPrefabs.Window(root.Transform, "Puzzle level complete!");
+        // The headline is long: one size down, so it fits the window in every language.
+        foreach (var headline in window.GameObject.GetComponentsInChildren<Text>(includeInactive: true)) headline.Scale = 1;
         var row = UiFactory.At("CoinRow", window, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(ScreenPrefabs.ROW_WIDTH, 20));
         var coin = ScreenPrefabs.Icon(row.Transform, "Coin", "coin", 14f);
-        coin.RectTransform.AnchoredPosition = new Vector2(-22, 0);
+        coin.RectTransform.AnchoredPosition = new Vector2(-28, 0);
         screen.m_coinText = UiFactory.Label(UiFactory.At("CoinText", row.Transform, new Vector2(0.5f), new Vector2(12, 1), new Vector2(60, 16)), "", YELLOW, 2, TextAnchor.MIDDLE_LEFT, SHADOW);
         ScreenPrefabs.SmallLabel(window, "Tap to continue");
         return screen;
