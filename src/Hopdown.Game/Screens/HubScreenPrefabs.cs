@@ -50,6 +50,7 @@ public static class HubScreenPrefabs
         var root = UiFactory.Fill("ScreenSelector", canvas);
         // The bar's own rectangle takes no presses: the screens under it do.
         var selector = root.GameObject.AddComponent<ScreenSelector>();
+        root.GameObject.AddComponent<HubInputHold>();
         var top = UiFactory.Rect("TopBar", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, TOP_BAR));
         UiFactory.Panel(top, BAR, 1, BORDER);
         var coinsGap = UiFactory.Label(UiFactory.Rect("Title", top.Transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(-60, 0)),
@@ -322,6 +323,7 @@ public static class HubScreenPrefabs
         UiFactory.Panel(bg, BG, 1, BORDER);
         bg.GameObject.Tag = ScreenManager.BACKGROUND_TAG;
         var panel = root.GameObject.AddComponent<PuzzlePanel>();
+        root.GameObject.AddComponent<HubInputHold>();
         panel.m_puzzlePacks.AddRange(packs);
         panel.m_levelPuzzlePack = levelPack;
 

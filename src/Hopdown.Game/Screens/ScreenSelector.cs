@@ -5,7 +5,9 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
+using Hopdown.Game.Core.Services;
 using Hopdown.Game.Online;
+using Hopdown.Game.Player;
 
 namespace Hopdown.Game.Screens;
 
@@ -233,3 +235,32 @@ public sealed class InputBlocker : Component
 
 /// <summary>Marks a screen that takes swipes between tabs.</summary>
 public sealed class SwipeySelector : Component { }
+
+/// <summary>
+/// Keeps the player still in the house while a hub screen is up, so keys pressed on the screen do
+/// not walk the player off (or into the hole). Input comes back when the screen closes, unless
+/// something else took it meanwhile.
+/// </summary>
+public sealed class HubInputHold : Component
+{
+    private IRunActor? m_held;
+    private int m_disableCount;
+
+    protected override void Update()
+    {
+        var run = ChunkManager.exists ? ChunkManager.Instance : null;
+        if (run == null || run.GetIsPlaying() || run.GetActiveActor() is not PlayerController actor || !actor.GetIsInputEnabled()) return;
+        // Held again each time something gives input back (the house's opening does when it ends).
+        run.SetInputEnabled(false, actor);
+        m_held = actor;
+        m_disableCount = InputHolds.GetDisableCount(actor);
+    }
+
+    protected override void OnDisable()
+    {
+        var actor = m_held;
+        m_held = null;
+        if (actor == null || !ChunkManager.exists || actor is EngineObject o && !o.Exists()) return;
+        if (InputHolds.GetDisableCount(actor) == m_disableCount) ChunkManager.Instance!.SetInputEnabled(true, actor);
+    }
+}

@@ -379,4 +379,23 @@ public class HubScreenTests
         Assert.True(reloaded.GameObject.ActiveSelf);
         Assert.False(PuzzlePanel.s_reloadPuzzlePanel);
     }
+
+    [Fact]
+    public void The_player_stays_put_while_a_hub_screen_is_up_and_moves_again_after()
+    {
+        using var f = BootHub();
+        Assert.True(f.Actor.GetIsInputEnabled());
+        var (screens, _, world) = OpenBar(f);
+        Assert.False(f.Actor.GetIsInputEnabled());
+        // Something giving input back meanwhile (the house's opening does) is overruled while the screen is up.
+        f.Actor.SetInputEnabled(true);
+        f.Host.Frames(1);
+        Assert.False(f.Actor.GetIsInputEnabled());
+        screens.HideScreen(ScreenType.SCREEN_SELECTOR);
+        Assert.True(f.Actor.GetIsInputEnabled());
+
+        OpenBar(f);
+        world.OnPlayPressed();
+        Assert.True(f.Actor.GetIsInputEnabled());
+    }
 }
