@@ -126,6 +126,10 @@ public static class GameScenes
         run.m_specialWorlds.AddRange(library.m_specialWorlds);
         run.m_firstWorld = library.m_firstWorld;
         run.m_designedWorld = library.m_designedWorld;
+        // The puzzle packs, in the puzzle screen's order: their records load with the world records.
+        var puzzlePacks = PuzzleLibrary.Current.GetPacks();
+        run.m_puzzlePacks.AddRange(puzzlePacks);
+        foreach (var pack in puzzlePacks) foreach (var puzzle in pack.m_puzzles) if (puzzle != null) run.m_puzzleLevels.Add(puzzle);
         run.m_levelComplete = new GameObject("UnlockManager").AddComponent<UnlockManager>();
         var trigger = WorldTriggerPrefabs.NewLevelTrigger.Instantiate().GetComponent<NewLevelTrigger>()!;
         trigger.GameObject.SetActive(false);
@@ -184,6 +188,7 @@ public static class GameScenes
         house.GameObject.AddComponent<CostumeButtonRule>().m_button = costumeButton;
         WorldTransitionPanel.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
+        HubScreenPrefabs.Build(hud.Transform, PuzzleLibrary.Current);
         HighlightPrefabs.Build(gameCamera);
         FriendScreens.Build(hud.Transform);
         if (UnlockManager.exists) FriendScreens.BuildRestartRaceButton(hud.Transform, UnlockManager.Instance!);
