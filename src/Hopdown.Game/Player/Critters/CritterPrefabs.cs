@@ -105,7 +105,25 @@ public static class CritterPrefabs
         puppy.m_flashRef = GhostPrefabs.Puff;
         puppy.m_scoreTextRef = GameScenes.PopupTextPrefab;
         puppy.m_ghostPinataRef = PinataGhost;
+        Heart(root.Transform);
         return root;
+    }
+
+    /// <summary>The heart a puppy sends off when it is caught or merged, waiting hidden on it.</summary>
+    internal static MiniPlayerHeart Heart(Transform parent)
+    {
+        var go = new GameObject("Heart", parent);
+        go.Transform.LocalPosition = new Vector3(0f, 0.6f, -0.5f);
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.Sprite = VoxelArt.Sprite("heart", 16f);
+        sprite.SharedMaterial = SpriteRenderer.DefaultMaterial;
+        var heart = go.AddComponent<MiniPlayerHeart>();
+        heart.m_sprite = sprite;
+        var anim = go.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("HeartAnim", 0.3f).Scale("", (0f, 0.3f, Ease.OUT), (0.15f, 1.3f, Ease.OUT), (0.3f, 1f, Ease.IN_OUT)));
+        heart.m_heartAnimator = anim;
+        go.SetActive(false);
+        return heart;
     }
 
     internal static GameObject Exclamation(Transform parent)
