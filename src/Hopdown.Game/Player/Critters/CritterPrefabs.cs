@@ -167,7 +167,7 @@ public static class CritterPrefabs
 /// <summary>The treasure key and its chest ("TreasureKey", and "TreasureKeyGhost" for the ghost-killing variant).</summary>
 public static class TreasurePrefabs
 {
-    public const string KEY = "TreasureKey", GHOST_KEY = "TreasureKeyGhost";
+    public const string KEY = "TreasureKey", GHOST_KEY = "TreasureKeyGhost", SPOOKY_CHEST = "SpookyChest";
     private static Prefab? s_key, s_ghostKey;
 
     public static Prefab Key => s_key ??= new Prefab(KEY, () => Build(KEY, false));
@@ -177,6 +177,8 @@ public static class TreasurePrefabs
     {
         TemplateRegistry.Register(KEY, Key);
         TemplateRegistry.Register(GHOST_KEY, GhostKey);
+        // Under the pirate hat rabbits become spooky chests: keys whose chest pops the chasing ghosts.
+        TemplateRegistry.Register(SPOOKY_CHEST, GhostKey);
     }
 
     private static GameObject Build(string name, bool killGhosts)
