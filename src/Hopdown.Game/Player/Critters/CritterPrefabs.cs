@@ -181,6 +181,35 @@ public static class TreasurePrefabs
         TemplateRegistry.Register(SPOOKY_CHEST, GhostKey);
     }
 
+    /// <summary>
+    /// The key the cloud below a world carries: it hovers over the cloud, bobbing, and flies up
+    /// and away when the cloud bursts under the falling player.
+    /// </summary>
+    public static KeyPickupController BuildCloudKey(Transform cloud)
+    {
+        var holder = new GameObject("KeyHolder", cloud);
+        holder.Transform.LocalPosition = new Vector3(0f, KeyPickupController.HOVER_HEIGHT, 0f);
+        var keyObject = new GameObject("CloudKey", holder.Transform);
+        var model = VoxelArt.Spawn("treasure_key", keyObject.Transform, "Key");
+        // In front of the puffs; the animations move the key object, not the model.
+        model.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);
+        model.Transform.LocalScale = new Vector3(1.3f);
+        VoxelArt.AddOutline(model, "treasure_key", CritterPrefabs.OUTLINE);
+        var anim = keyObject.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("IdleAnim", 1.2f, loop: true)
+            .Scale("", (0f, 1f, Ease.HOLD))
+            .Position("", (0f, Vector2.Zero, Ease.IN_OUT), (0.6f, new Vector2(0f, 0.25f), Ease.IN_OUT), (1.2f, Vector2.Zero, Ease.IN_OUT))
+            .RotationZ("", (0f, -8f, Ease.IN_OUT), (0.6f, 8f, Ease.IN_OUT), (1.2f, -8f, Ease.IN_OUT)));
+        anim.AddState(new AnimationClip("CollectAnim", 0.7f)
+            .Scale("", (0f, 1f, Ease.OUT), (0.25f, 1.6f, Ease.OUT), (0.7f, 0f, Ease.IN))
+            .Position("", (0f, Vector2.Zero, Ease.OUT), (0.7f, new Vector2(0f, 3f), Ease.OUT))
+            .RotationZ("", (0f, 0f, Ease.OUT), (0.7f, 360f, Ease.OUT)));
+        var key = keyObject.AddComponent<KeyPickupController>();
+        key.m_animator = anim;
+        key.m_targetXform = cloud;
+        return key;
+    }
+
     private static GameObject Build(string name, bool killGhosts)
     {
         var root = new GameObject(name);
