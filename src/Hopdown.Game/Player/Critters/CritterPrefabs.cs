@@ -113,7 +113,7 @@ public static class CritterPrefabs
     internal static MiniPlayerHeart Heart(Transform parent)
     {
         var go = new GameObject("Heart", parent);
-        go.Transform.LocalPosition = new Vector3(0f, 0.6f, -0.5f);
+        go.Transform.LocalPosition = new Vector3(0f, 1.5f, -0.5f);
         var sprite = go.AddComponent<SpriteRenderer>();
         sprite.Sprite = VoxelArt.Sprite("heart", 16f);
         sprite.SharedMaterial = SpriteRenderer.DefaultMaterial;
@@ -251,6 +251,9 @@ public static class TreasurePrefabs
         }
         rays.SetActive(false);
         key.m_godRayParent = rays;
+        // The prize comes out of the chest and rises well clear of it and of the player in front.
+        key.m_unlockPosStartOffset = new Vector3(0f, 0f, 0.4f);
+        key.m_unlockPosOffset = new Vector3(0f, 3f, -0.5f);
         key.m_scoreTextRef = GameScenes.PopupTextPrefab;
         return root;
     }
