@@ -16,8 +16,8 @@ namespace Hopdown.Tools.Scenes;
 /// A visit to the creatures for the screenshots ("--creature-demo"): a run starts, a flat section
 /// with a staircase at its right end is gridded below the falling player, and the player meets a
 /// turn-ghost spawner, a rabbit, a puppy, the spiky boss, a twin trigger, a treasure key that leads
-/// down the stairs to its chest, and the cloud's key in turn. Each moment asks the host for a
-/// screenshot; then it quits.
+/// down the stairs to its chest, and the cloud's key in turn; before the run, the shopkeeper in the
+/// house. Each moment asks the host for a screenshot; then it quits.
 /// </summary>
 public sealed class CreatureDemo : Component
 {
@@ -93,6 +93,15 @@ public sealed class CreatureDemo : Component
     private IEnumerator Script()
     {
         yield return Until(() => Run is { m_startedUp: true } && Player != null, 30f);
+        yield return new WaitForSeconds(0.5f);
+
+        // In the house the shopkeeper follows the player to the buttons, dressed for the hat area.
+        var hub = Player!;
+        yield return Until(() => hub.GetIsGrounded() && hub.GetIsInputEnabled(), 10f);
+        for (int i = 0; i < 4; i++) yield return Hop(hub, -1f);
+        yield return new WaitForSeconds(0.4f);
+        yield return Shot("11-shopkeeper");
+        for (int i = 0; i < 4; i++) yield return Hop(hub, 1f);
         yield return new WaitForSeconds(0.5f);
         Run!.StartGame();
         yield return Until(() => Run!.GetIsWorldActive() && Player!.GetIsPlaying() && Player.GetIsGrounded(), 60f);

@@ -2,14 +2,13 @@ using System.Numerics;
 using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Physics;
-using Hopdown.Game.Player.Face;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Player.Critters;
 
 /// <summary>
-/// The house's shopkeeper, built from its pixel art with the hopper's face: a teal merchant who
+/// The house's shopkeeper, built from its pixel art with the hopper's eyes: a teal merchant who
 /// wears a top hat by the hats, a fez by the costumes and a pith helmet by the puzzles.
 /// </summary>
 public static class ShopKeeperPrefab
@@ -27,7 +26,9 @@ public static class ShopKeeperPrefab
         var body = new GameObject("Body", root.Transform);
         var model = VoxelArt.Spawn(MODEL, body.Transform, "Model");
         VoxelArt.AddOutline(model, MODEL, CritterPrefabs.OUTLINE);
-        keeper.m_faceController = FacePrefab.Build(body.Transform, new Vector3(0f, 0.1f, -0.45f));
+        // Its eyes stay put: the hopper's face rolls with each hop, which reads wrong on a body that walks.
+        var eyes = VoxelArt.Spawn("Face/open", body.Transform, "Eyes");
+        eyes.Transform.LocalPosition = new Vector3(0f, 0.1f, -0.45f);
         foreach (var art in s_outfits)
         {
             var outfit = art == null ? new GameObject("Plain", body.Transform) : VoxelArt.Spawn(art, body.Transform, "Outfit");
