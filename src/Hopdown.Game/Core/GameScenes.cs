@@ -282,6 +282,7 @@ public static class GameScenes
             puff.Transform.LocalScale = new Vector3(1.6f, 1.1f, 1.6f);
             Dress(puff, white);
         }
+        TreasurePrefabs.BuildCloudKey(cloud.Transform);
         cloud.SetActive(false);
         return cloud;
     }

@@ -8,6 +8,7 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Screens;
 
@@ -107,6 +108,7 @@ public sealed class HouseLayout
         label.Transform.LocalPosition = layout.m_shortcutOffset + new Vector3(-1f, 3f, 0f);
         house.m_shortcutsLabel = label;
         label.SetActive(false);
+        ShopKeeperPrefab.PlaceInHouse(room.Transform, layout.m_rows, sx, sy);
     }
 
     private static GameObject Tile(Transform parent, Vector3 at, Color colour, string name = "HouseTile")
