@@ -398,4 +398,23 @@ public class HubScreenTests
         world.OnPlayPressed();
         Assert.True(f.Actor.GetIsInputEnabled());
     }
+
+    [Theory]
+    [InlineData(ScreenType.HAT)]
+    [InlineData(ScreenType.COSTUME)]
+    [InlineData(ScreenType.MECHANIC)]
+    [InlineData(ScreenType.FRIEND)]
+    [InlineData(ScreenType.CHALLENGE)]
+    public void Every_screen_a_house_control_opens_holds_the_player_until_it_closes(ScreenType type)
+    {
+        using var f = BootHub();
+        var screens = ScreenManager.Instance!;
+        Assert.True(f.Actor.GetIsInputEnabled());
+        screens.DisplayScreen(type);
+        f.Host.Frames(2);
+        Assert.False(f.Actor.GetIsInputEnabled());
+        screens.HideScreen(type);
+        f.Host.Frames(2);
+        Assert.True(f.Actor.GetIsInputEnabled());
+    }
 }
