@@ -176,6 +176,7 @@ public static class GameScenes
         CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue).GameObject.SetActive(false);
         CollectionScreens.BuildHatScreen(hud.Transform, prizes).GameObject.SetActive(false);
         WorldTransitionPanel.Build(hud.Transform);
+        ChallengePrefabs.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
         HighlightPrefabs.Build(gameCamera);
         _ = house;
