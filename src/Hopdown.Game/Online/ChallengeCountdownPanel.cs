@@ -36,7 +36,12 @@ public sealed class ChallengeCountdownPanel : Component, UIScreen
 
     public void Initialize(WorldData? worldData, bool isInTutorial)
     {
-        if (m_challengeIconImage != null && worldData?.m_icon != null) m_challengeIconImage.Sprite = worldData.m_icon;
+        if (m_challengeIconImage != null)
+        {
+            m_challengeIconImage.Sprite = DailyChallengePanel.GetWorldIcon(worldData);
+            // No picture rather than a blank square.
+            m_challengeIconImage.Transform.Parent!.GameObject.SetActive(m_challengeIconImage.Sprite != null);
+        }
         m_isInTutorial = isInTutorial;
         if (m_finishBanner != null) m_finishBanner.SetActive(false);
         SetText("");
@@ -117,6 +122,8 @@ public sealed class ChallengeCountdownPanel : Component, UIScreen
 
     public void SetThreeText()
     {
+        // The words stand on a band below the player, read against any sky.
+        if (m_finishBanner != null) m_finishBanner.SetActive(true);
         SetText("3");
         SetInteractable(true);
         Beep(SfxType.XP_BLIP_LOW);

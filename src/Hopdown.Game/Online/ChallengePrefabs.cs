@@ -50,13 +50,13 @@ public static class ChallengePrefabs
         // Today's world.
         var head = UiFactory.At("World", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(WIDE - 16f, 28f));
         UiFactory.Panel(head, INSET, 1, S.PANEL_BORDER);
-        var icon = UiFactory.At("WorldIcon", head.Transform, new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(22f, 22f));
+        var icon = UiFactory.At("WorldIcon", head.Transform, new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(20f, 20f));
         panel.m_challengeImage = icon.GameObject.AddComponent<Image>();
         panel.m_challengeImage.Sprite = VoxelArt.Sprite("UI/star");
         panel.m_challengeImage.PreserveAspect = true;
         panel.m_challengeImage.RaycastTarget = false;
-        panel.m_worldNameText = Label(head.Transform, "WorldName", new Vector2(28f, 4f), new Vector2(WIDE - 48f, 10f), "", Color.White, TextAnchor.MIDDLE_LEFT);
-        panel.m_nextChallengeText = Label(head.Transform, "NextChallenge", new Vector2(28f, -6f), new Vector2(WIDE - 48f, 8f), "", S.SOFT_TEXT, TextAnchor.MIDDLE_LEFT);
+        panel.m_worldNameText = Label(head.Transform, "WorldName", new Vector2(30f, 5f), new Vector2(WIDE - 50f, 10f), "", Color.White, TextAnchor.MIDDLE_LEFT);
+        panel.m_nextChallengeText = Label(head.Transform, "NextChallenge", new Vector2(30f, -5f), new Vector2(WIDE - 50f, 8f), "", S.SOFT_TEXT, TextAnchor.MIDDLE_LEFT);
 
         // The five state areas, one shown at a time.
         panel.m_connectingParent = StateArea(window, "Connecting", "ChallengeServerLoading");
@@ -98,17 +98,17 @@ public static class ChallengePrefabs
 
         // Tickets and stars side by side.
         var counts = UiFactory.At("Counts", area, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(WIDE - 16f, 14f));
-        var tickets = UiFactory.At("Tickets", counts.Transform, new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(44f, 14f));
+        var tickets = UiFactory.At("Tickets", counts.Transform, new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(44f, 14f));
         panel.m_hasTicketsParent = tickets.GameObject;
         Icon(tickets.Transform, "TicketIcon", "UI/ticket", new Vector2(-14f, 0f), 11f);
-        panel.m_ticketText = Label(tickets.Transform, "TicketText", new Vector2(6f, 1f), new Vector2(30f, 10f), "999", Color.White, TextAnchor.MIDDLE_LEFT);
-        var none = UiFactory.At("NoTickets", counts.Transform, new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(44f, 14f));
+        panel.m_ticketText = Label(tickets.Transform, "TicketText", new Vector2(16f, 1f), new Vector2(28f, 10f), "999", Color.White, TextAnchor.MIDDLE_LEFT);
+        var none = UiFactory.At("NoTickets", counts.Transform, new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(44f, 14f));
         Label(none.Transform, "NoTicketsText", Vector2.Zero, new Vector2(44f, 10f), "0", S.DANGER, TextAnchor.MIDDLE_CENTER);
         none.GameObject.SetActive(false);
         panel.m_noTicketsParent = none.GameObject;
 
         // The star bar: ten stars buy the prize.
-        var barHolder = UiFactory.At("StarBar", counts.Transform, new Vector2(1f, 0.5f), new Vector2(-44f, 0f), new Vector2(84f, 12f));
+        var barHolder = UiFactory.At("StarBar", counts.Transform, new Vector2(1f, 0.5f), new Vector2(-2f, 0f), new Vector2(78f, 12f));
         UiFactory.Panel(barHolder, INSET, 1, S.PANEL_BORDER);
         var fill = UiFactory.Rect("Fill", barHolder.Transform, Vector2.Zero, new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
         fill.OffsetMin = new Vector2(1f, 1f);
@@ -197,13 +197,13 @@ public static class ChallengePrefabs
         panel.m_challengeIconImage.RaycastTarget = false;
         badge.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
 
-        var banner = UiFactory.Rect("FinishBanner", root.Transform, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(0f, 34f));
+        var banner = UiFactory.Rect("FinishBanner", root.Transform, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f), new Vector2(0f, -52f), new Vector2(0f, 44f));
         banner.GameObject.AddComponent<Image>().Color = new Color(0.1f, 0.09f, 0.2f, 0.85f);
         banner.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
         banner.GameObject.SetActive(false);
         panel.m_finishBanner = banner.GameObject;
 
-        var text = UiFactory.At("Text", root.Transform, new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(170f, 32f));
+        var text = UiFactory.At("Text", root.Transform, new Vector2(0.5f), new Vector2(0f, -52f), new Vector2(176f, 48f));
         panel.m_text = UiFactory.Label(text, "", S.HIGHLIGHT, 4, TextAnchor.MIDDLE_CENTER, S.SHADOW);
         panel.m_text.Wrap = false;
         var motion = text.GameObject.AddComponent<ScreenMotion>();
@@ -226,7 +226,7 @@ public static class ChallengePrefabs
         var panel = root.GameObject.AddComponent<ChallengeScorePanel>();
 
         // The results: one bar per racer, side by side, best first.
-        var results = UiFactory.At("ScoreScreen", root.Transform, new Vector2(0.5f), new Vector2(0f, 6f), new Vector2(WIDE, 210f));
+        var results = UiFactory.At("ScoreScreen", root.Transform, new Vector2(0.5f), new Vector2(0f, 12f), new Vector2(WIDE, 196f));
         UiFactory.Panel(results, S.PANEL, 1, S.PANEL_BORDER);
         results.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
         var title = UiFactory.At("Title", results.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(WIDE - 16f, 16f));
@@ -271,12 +271,12 @@ public static class ChallengePrefabs
         reward.GameObject.SetActive(false);
         panel.m_rewardScreen = reward.GameObject;
 
-        var rays = UiFactory.At("Flash", reward.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(90f, 40f));
-        rays.GameObject.AddComponent<Image>().Color = new Color(1f, 0.92f, 0.016f, 0.18f);
+        var rays = UiFactory.At("Flash", reward.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(WIDE - 24f, 40f));
+        rays.GameObject.AddComponent<Image>().Color = new Color(1f, 0.92f, 0.016f, 0.12f);
         rays.GameObject.AddComponent<Pulse>();
         rays.GameObject.SetActive(false);
         panel.m_unlockFlash = rays.GameObject;
-        var place = UiFactory.At("Placement", reward.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(WIDE - 16f, 32f));
+        var place = UiFactory.At("Placement", reward.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(WIDE - 16f, 40f));
         panel.m_placementText = UiFactory.Label(place, "1st", S.HIGHLIGHT, 4, TextAnchor.MIDDLE_CENTER, S.SHADOW);
         panel.m_placementText.Wrap = false;
         var placeLine = UiFactory.At("PlacementLine", reward.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(WIDE - 16f, 10f));
@@ -286,7 +286,7 @@ public static class ChallengePrefabs
         panel.m_rewardPlacementText = placeLine.GameObject;
 
         // The reward icons in a row; the first child is the template.
-        var icons = UiFactory.At("RewardIcons", reward.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(WIDE - 16f, 24f));
+        var icons = UiFactory.At("RewardIcons", reward.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -68f), new Vector2(WIDE - 16f, 24f));
         var layout = icons.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 4f;
         layout.ChildAlignment = TextAnchor.MIDDLE_CENTER;
@@ -303,6 +303,8 @@ public static class ChallengePrefabs
         // The star bar and the challenge rank.
         var stars = UiFactory.At("StarBar", reward.Transform, new Vector2(0.5f, 1f), new Vector2(8f, -112f), new Vector2(110f, 12f));
         panel.m_starBarXform = Bar(stars, STAR_FILL);
+        panel.m_starCountText = UiFactory.Label(UiFactory.Fill("StarCount", stars.Transform), "", Color.White, 1, TextAnchor.MIDDLE_CENTER, S.SHADOW);
+        panel.m_starCountText.Wrap = false;
         var target = UiFactory.At("StarTarget", stars.Transform, new Vector2(0f, 0.5f), new Vector2(-12f, 0f), new Vector2(14f, 14f));
         var targetImage = target.GameObject.AddComponent<Image>();
         targetImage.Sprite = VoxelArt.Sprite("UI/star");
@@ -350,10 +352,10 @@ public static class ChallengePrefabs
     public static readonly Prefab ScoreBarTemplate = new("ScoreBar", () =>
     {
         var rt = new GameObject("ScoreBar").Rect();
-        rt.SizeDelta = new Vector2(34f, 168f);
+        rt.SizeDelta = new Vector2(34f, 154f);
         var bar = rt.GameObject.AddComponent<ScoreBar>();
 
-        var place = UiFactory.At("Placement", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(34f, 10f));
+        var place = UiFactory.At("Placement", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -1f), new Vector2(34f, 10f));
         bar.m_placementText = UiFactory.Label(place, "", S.HIGHLIGHT, 1, TextAnchor.MIDDLE_CENTER, S.SHADOW);
         bar.m_placementText.Wrap = false;
         place.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
@@ -361,7 +363,7 @@ public static class ChallengePrefabs
         var column = UiFactory.Rect("Column", rt.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(-10f, -58f));
         column.Pivot = new Vector2(0.5f, 0f);
         column.OffsetMin = new Vector2(5f, 44f);
-        column.OffsetMax = new Vector2(-5f, -14f);
+        column.OffsetMax = new Vector2(-5f, -24f);
         UiFactory.Panel(column, INSET, 1, S.PANEL_BORDER);
         var fill = UiFactory.Rect("Fill", column.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
         fill.OffsetMin = new Vector2(1f, 1f);
@@ -408,14 +410,15 @@ public static class ChallengePrefabs
         var panel = root.GameObject.AddComponent<LeaderboardPanel>();
         var window = UiFactory.At("Window", root.Transform, new Vector2(0.5f), new Vector2(0f, 4f), new Vector2(WIDE + 8f, 270f));
         UiFactory.Panel(window, S.PANEL, 1, S.PANEL_BORDER);
-        var title = UiFactory.At("Title", window.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(WIDE, 16f));
-        panel.m_text = UiFactory.Label(title, "", S.HIGHLIGHT, 2, TextAnchor.MIDDLE_CENTER, S.SHADOW);
+        var title = UiFactory.At("Title", window.Transform, new Vector2(0.5f, 1f), new Vector2(6f, -8f), new Vector2(WIDE - 20f, 12f));
+        panel.m_text = UiFactory.Label(title, "", S.HIGHLIGHT, 1, TextAnchor.MIDDLE_CENTER, S.SHADOW);
+        Icon(window.Transform, "Cup", "UI/trophy", new Vector2(-WIDE / 2f + 10f, 121f), 12f);
         panel.m_text.Wrap = false;
 
         // The list: a masked viewport over a column of rows.
-        var view = UiFactory.Rect("Viewport", window.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-8f, -80f));
+        var view = UiFactory.Rect("Viewport", window.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(-8f, -94f));
         view.Pivot = new Vector2(0.5f, 1f);
-        view.AnchoredPosition = new Vector2(0f, -24f);
+        view.AnchoredPosition = new Vector2(0f, -22f);
         UiFactory.Panel(view, INSET, 1, S.PANEL_BORDER);
         view.GameObject.AddComponent<Mask>();
         view.GameObject.AddComponent<CanvasGroup>();
@@ -464,21 +467,21 @@ public static class ChallengePrefabs
         rt.GameObject.AddComponent<LayoutElement>().PreferredHeight = 18f;
         rt.GameObject.AddComponent<Image>().Color = ROW;
         var ui = rt.GameObject.AddComponent<ChallengerUI>();
-        ui.m_placementText = Label(rt.Transform, "Placement", new Vector2(-WIDE / 2f + 16f, 1f), new Vector2(20f, 10f), "", S.HIGHLIGHT, TextAnchor.MIDDLE_CENTER, centre: true);
-        var costume = UiFactory.At("Costume", rt.Transform, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(14f, 14f));
+        ui.m_placementText = Label(rt.Transform, "Placement", new Vector2(-61f, 1f), new Vector2(18f, 10f), "", S.HIGHLIGHT, TextAnchor.MIDDLE_CENTER, centre: true);
+        var costume = UiFactory.At("Costume", rt.Transform, new Vector2(0.5f), new Vector2(-44f, 0f), new Vector2(14f, 14f));
         ui.m_costumeImage = costume.GameObject.AddComponent<Image>();
         ui.m_costumeImage.PreserveAspect = true;
-        ui.m_nameText = Label(rt.Transform, "Name", new Vector2(-6f, 1f), new Vector2(62f, 10f), "", Color.White, TextAnchor.MIDDLE_LEFT, centre: true);
+        ui.m_nameText = Label(rt.Transform, "Name", new Vector2(-6f, 1f), new Vector2(60f, 10f), "", Color.White, TextAnchor.MIDDLE_LEFT, centre: true);
         ui.m_hatIconOne = HatIcon(rt.Transform, "HatOne", 0);
         ui.m_hatIconTwo = HatIcon(rt.Transform, "HatTwo", 1);
         ui.m_hatIconThree = HatIcon(rt.Transform, "HatThree", 2);
-        ui.m_scoreText = Label(rt.Transform, "Score", new Vector2(WIDE / 2f - 26f, 1f), new Vector2(34f, 10f), "", Color.White, TextAnchor.MIDDLE_RIGHT, centre: true);
+        ui.m_scoreText = Label(rt.Transform, "Score", new Vector2(56f, 1f), new Vector2(26f, 10f), "", Color.White, TextAnchor.MIDDLE_RIGHT, centre: true);
         return rt.GameObject;
     });
 
     private static Image HatIcon(Transform row, string name, int slot)
     {
-        var rt = UiFactory.At(name, row, new Vector2(0.5f), new Vector2(32f + 9f * slot, 0f), new Vector2(8f, 8f));
+        var rt = UiFactory.At(name, row, new Vector2(0.5f), new Vector2(29f + 8f * slot, 0f), new Vector2(8f, 8f));
         var image = rt.GameObject.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
@@ -554,7 +557,7 @@ public static class ChallengePrefabs
 
     private static Text Label(Transform parent, string name, Vector2 position, Vector2 size, string value, Color colour, TextAnchor alignment, bool centre = false)
     {
-        var rt = centre ? UiFactory.At(name, parent, new Vector2(0.5f), position, size) : UiFactory.At(name, parent, new Vector2(0f, 0.5f), position + new Vector2(size.X / 2f, 0f), size);
+        var rt = UiFactory.At(name, parent, centre ? new Vector2(0.5f) : new Vector2(0f, 0.5f), position, size);
         var text = UiFactory.Label(rt, value, colour, 1, alignment, S.SHADOW);
         text.Wrap = false;
         return text;

@@ -72,7 +72,7 @@ public sealed class ChallengeScorePanel : Component, UIScreen, IChallengePlaceme
     public Transform? m_scoreBarParent;
     public GameObject? m_scoreScreen, m_rewardScreen, m_rewardScreenButton, m_endButton, m_rewardTutorial, m_rewardPlacementText;
     public GameObject? m_unlockFlash;
-    public Text? m_placementText, m_rankText;
+    public Text? m_placementText, m_rankText, m_starCountText;
     public Transform? m_rewardParentIcon;
     public GameObject? m_rewardIconRef;
     public RectTransform? m_starTarget, m_starBarXform, m_rankXform;
@@ -318,6 +318,8 @@ public sealed class ChallengeScorePanel : Component, UIScreen, IChallengePlaceme
             go.SetActive(true);
             var bar = go.GetComponent<ScoreBar>()!;
             bar.Initialize(m_replayData[i], totals[i], i == 0);
+            // A challenger is shown by the name the leaderboard shows, short enough for the column.
+            if (i > 0 && bar.m_playerNameText != null) bar.m_playerNameText.Value = GetShortName(ChallengerUI.GetShownName(m_replayData[i]));
             m_scoreBars.Add(bar);
         }
 
@@ -345,7 +347,8 @@ public sealed class ChallengeScorePanel : Component, UIScreen, IChallengePlaceme
 
         m_racePlacement = GetPlacement(totals, m_firstRewardDisplay);
         if (ReplayManager.exists) ReplayManager.Instance!.SendGameEvent("DailyChallenge", "ChallengePlacement", m_racePlacement + 1);
-        yield return new WaitForSecondsRealtime(1.5f);
+        // The last tallies tick on for up to three seconds.
+        yield return new WaitForSecondsRealtime(3f);
         SetActive(m_rewardScreenButton, true);
         m_scoreRoutine = null;
     }
@@ -422,8 +425,8 @@ public sealed class ChallengeScorePanel : Component, UIScreen, IChallengePlaceme
         m_rankStars = Preferences.GetInt(CHALLENGE_STARS_KEY);
         int rank = Preferences.GetInt(CHALLENGE_RANK_KEY);
         float fill = GetRankFill(m_rankStars, rank);
-        SetFill(m_starBarXform, fill >= 1f ? 0f : fill);
         SetFill(m_rankXform, fill >= 1f ? 0f : fill);
+        ShowStarBar();
         SetRankText(rank);
         for (int i = 0; i < m_rankUpObjects.Count; i++) SetActive(m_rankUpObjects[i], i < rank / LEVEL_VISUAL_THRESHOLD);
         yield return new WaitForSecondsRealtime(0.5f);
@@ -504,6 +507,7 @@ public sealed class ChallengeScorePanel : Component, UIScreen, IChallengePlaceme
         m_rankStars++;
         Preferences.SetInt(CHALLENGE_STARS_KEY, m_rankStars);
         AddStars(1);
+        ShowStarBar();
         m_starBarRoutine = StartCoroutine(RankBarFill());
     }
 
@@ -521,7 +525,6 @@ public sealed class ChallengeScorePanel : Component, UIScreen, IChallengePlaceme
             if (x < 1f)
             {
                 SetFill(m_rankXform, x);
-                SetFill(m_starBarXform, x);
                 yield return null;
                 continue;
             }
@@ -550,10 +553,20 @@ public sealed class ChallengeScorePanel : Component, UIScreen, IChallengePlaceme
         return to <= from ? 1f : (rankStars - from) / (float)(to - from);
     }
 
+    /// <summary>The star bar of the reward: the daily screen's count of ten, growing as each star lands.</summary>
+    private void ShowStarBar()
+    {
+        SetFill(m_starBarXform, m_stars / (float)MAX_STARS);
+        if (m_starCountText != null) m_starCountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m_stars, MAX_STARS);
+    }
+
     private void SetRankText(int rank)
     {
         if (m_rankText != null) m_rankText.Value = Localization.GetTerm("RankLabel").SafeFormat(rank + 1);
     }
+
+    /// <summary>A name cut to fit under a score bar: six characters, the last a dot when cut.</summary>
+    public static string GetShortName(string name) => name.Length <= 6 ? name : name[..5] + ".";
 
     /// <summary>Leaves the results for the hub: the game scene reloads as after any run.</summary>
     public void EndChallenge()

@@ -3,11 +3,13 @@ using System.Globalization;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Highlights;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
@@ -260,7 +262,7 @@ public partial class DailyChallengePanel : Component, UIScreen, IDailyChallengeS
         m_refreshWhenDue = m_receivedNewChallenge && m_newChallengeTime > Application.Clock.UtcNow;
 
         var world = GetRun()?.GetWorld(challenge.m_world);
-        if (world?.m_icon != null && m_challengeImage != null) m_challengeImage.Sprite = world.m_icon;
+        if (GetWorldIcon(world) is { } icon && m_challengeImage != null) m_challengeImage.Sprite = icon;
         if (m_worldNameText != null) m_worldNameText.Value = GetShownWorldName(challenge.m_world);
         SetReminderState(Preferences.GetString(REMINDER_SET_KEY) == m_currentChallengeKey);
     }
@@ -282,6 +284,29 @@ public partial class DailyChallengePanel : Component, UIScreen, IDailyChallengeS
             pool.RemoveAt(i);
         }
         house.SaveDailyConditions();
+    }
+
+    private static readonly Dictionary<string, Sprite?> s_worldIcons = new(StringComparer.Ordinal);
+
+    /// <summary>A world's icon; a world without one shows the top of its first tile.</summary>
+    public static Sprite? GetWorldIcon(WorldData? world)
+    {
+        if (world == null) return null;
+        if (world.m_icon != null) return world.m_icon;
+        if (s_worldIcons.TryGetValue(world.Name, out var known)) return known;
+        Sprite? icon = null;
+        try
+        {
+            string sheet = Path.Combine(VoxelArt.Folder, world.Name, "tiles.txt");
+            if (File.Exists(sheet) && File.ReadLines(sheet).FirstOrDefault(l => l.StartsWith("top ", StringComparison.Ordinal)) is { } top)
+                icon = VoxelArt.Sprite(top[4..].Trim());
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Log.Warning("No icon for world {0}: {1}".SafeFormat(world.Name, e.Message));
+        }
+        s_worldIcons[world.Name] = icon;
+        return icon;
     }
 
     /// <summary>A world's name as the player reads it: "GoldenMeadow" is "Golden Meadow".</summary>
