@@ -86,6 +86,8 @@ public sealed class ChallengeCountdownPanel : Component, UIScreen
         {
             if (m_tutorialAnimator != null)
             {
+                // The card's close control takes presses.
+                SetInteractable(true);
                 m_tutorialAnimator.SetActive(true);
                 while (m_tutorialAnimator.Exists() && m_tutorialAnimator.ActiveSelf) yield return null;
             }

@@ -54,6 +54,8 @@ public partial class DailyChallengePanel : Component, UIScreen, IDailyChallengeS
     public bool m_initializedPrizeDisplays;
     public readonly List<PrizeDisplayInfo> m_prizes = new();
     public bool m_loading;
+    /// <summary>The tutorial card waits for the challenge to be there.</summary>
+    public bool m_tutorialPending;
 
     // Layout, set by the screen's builder.
     public readonly List<GameObject> m_uiPanels = new();
@@ -122,7 +124,7 @@ public partial class DailyChallengePanel : Component, UIScreen, IDailyChallengeS
         if (!m_started) return;
         if (m_isInTutorial)
         {
-            if (m_tutorialAnimator != null) m_tutorialAnimator.SetActive(true);
+            m_tutorialPending = true;
             m_tickets = START_TICKET_COUNT;
         }
         else CheckDisplayNamePrompt();
@@ -147,8 +149,9 @@ public partial class DailyChallengePanel : Component, UIScreen, IDailyChallengeS
             GetLeaderboard()?.OnFocus(false);
         }
         if (m_worldTutorialDisplay != null && m_worldTutorialDisplay.ActiveSelf) m_worldTutorialDisplay.SetActive(false);
-        // A screen opened after an earlier failure asks again.
-        if (m_challengeState is DailyChallengeState.CONNECTION_PROBLEM or DailyChallengeState.NONE) GetChallengeDataRequest();
+        // Nothing asked yet (consent came after the game started): opening the screen asks.
+        if (m_challengeState == DailyChallengeState.NONE) GetChallengeDataRequest();
+        if (m_isInTutorial) m_tutorialPending = true;
         UpdateDisplay();
     }
 
@@ -181,6 +184,11 @@ public partial class DailyChallengePanel : Component, UIScreen, IDailyChallengeS
         };
         foreach (var panel in m_uiPanels) if (panel.Exists() && panel.ActiveSelf != ReferenceEquals(panel, chosen)) panel.SetActive(ReferenceEquals(panel, chosen));
         if (m_challengeState != DailyChallengeState.READY) return;
+        if (m_tutorialPending && m_isInTutorial)
+        {
+            m_tutorialPending = false;
+            SetActive(m_tutorialAnimator, true);
+        }
 
         var now = Application.Clock.UtcNow;
         if (m_refreshWhenDue && m_newChallengeTime <= now)

@@ -70,3 +70,33 @@ public sealed class DailyChallengeStarTests
         Assert.Equal(0, ChallengeScorePanel.GetStoredStars());
     }
 }
+
+/// <summary>The countdown's tutorial variant in the booted game.</summary>
+public sealed class ChallengeCountdownTutorialTests
+{
+    [Fact]
+    public void TheTutorialCardStopsTheGameUntilClosedAndTheRunStartsASecondOfGameTimeLater()
+    {
+        using var f = new RunFixture();
+        var daily = ScreenManager.Instance!.GetScreen<DailyChallengePanel>()!;
+        daily.ForceStart();
+        Assert.True(daily.GetIsInChallengeTutorial());
+        var countdown = ScreenManager.Instance.GetScreen<ChallengeCountdownPanel>()!;
+        countdown.Initialize(null, true);
+        countdown.PlayStartAnim();
+        countdown.PlayStartAnim();
+        f.Host.Frames(30);
+        Assert.True(countdown.m_tutorialAnimator!.ActiveSelf);
+        Assert.Equal(0f, Hopdown.Engine.Core.Time.TimeScale);
+        Assert.True(daily.GetIsInChallengeTutorial());
+
+        countdown.CloseTutorialCard();
+        f.Host.Frames(3);
+        Assert.Equal(1f, Hopdown.Engine.Core.Time.TimeScale);
+        Assert.True(daily.GetIsInChallengeTutorial());
+        f.Host.Seconds(1.1);
+        // The run was started (without a challenge held only the score is reset and the tutorial ends).
+        Assert.False(daily.GetIsInChallengeTutorial());
+        Assert.False(countdown.m_finishingTutorialTransition);
+    }
+}
