@@ -73,6 +73,7 @@ public static class Program
                 RunMode.CHALLENGE_DEMO => () => ChallengeDemo.Build(options.Get("server")),
                 RunMode.TILE_DEMO => TileDemo.Build,
                 RunMode.CREATURE_DEMO => CreatureDemo.Build,
+                RunMode.FRIENDS_DEMO => FriendsDemo.Build,
                 RunMode.RENDER_TEST => () => ShowcaseScene.Build(pixelate: options.Pixelate, wipe: options.Wipe),
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
                 RunMode.PLATFORM_DEMO => () => PlatformDemo.Build(options.PlatformDemo!),

@@ -6,8 +6,10 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Content.Animations;
 using Hopdown.Game.Core;
+using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Collections;
 
@@ -87,6 +89,15 @@ public static class CollectionScreens
 
         panel.m_buttonParent = content;
         panel.m_buttonRef = ButtonTemplate(content.Transform).GameObject;
+
+        // The way back to the house; the back key presses it too.
+        if (panel is UIScreen screen)
+        {
+            var close = UiFactory.Button(UiFactory.At("CloseButton", root.Transform, new Vector2(1, 1), new Vector2(-4, -5), new Vector2(16, 16)), "X", Backings.REGULAR.Fill, Color.White);
+            close.GameObject.AddComponent<HardwareBackButton>();
+            var type = screen.GetScreenType();
+            close.OnClick.AddListener(() => { if (ScreenManager.exists) ScreenManager.Instance!.HideScreen(type); });
+        }
         return panel;
     }
 
@@ -120,7 +131,8 @@ public static class CollectionScreens
             var button = backing.GameObject.AddComponent<Button>();
             button.TargetGraphic = image;
             button.OnClick.AddListener(() => panel.EquipUnusedSlot(slot));
-            UiClips.AddStates(backing.GameObject.AddComponent<Animator>(), HatPanel.WRIGGLE_IDLE, HatPanel.WRIGGLE_LOCKED_IDLE, CollectionScreens.BOUNCE);
+            UiClips.AddStates(backing.GameObject.AddComponent<Animator>(), HatPanel.WRIGGLE_IDLE, HatPanel.WRIGGLE_LOCKED_IDLE, CollectionScreens.BOUNCE,
+                HatPanel.WRIGGLE, HatPanel.WRIGGLE_UNLOCK);
             panel.m_hatBackingTransforms[i] = backing.GameObject;
         }
 
@@ -139,8 +151,8 @@ public static class CollectionScreens
             "", Color.White, 1, TextAnchor.UPPER_LEFT, SHADOW);
         var perks = UiFactory.Rect("Perks", pop.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(-8, 110));
         panel.m_perkParent = perks.GameObject;
-        PerkRow(panel, perks.Transform, 0, out panel.m_perkOneText, out panel.m_perkOneDescriptionText, out panel.m_perkOneButton, out panel.m_perkOnePriceText, panel.m_perkLevelOnePips, panel.UpgradePerkOne);
-        PerkRow(panel, perks.Transform, -55, out panel.m_perkTwoText, out panel.m_perkTwoDescriptionText, out panel.m_perkTwoButton, out panel.m_perkTwoPriceText, panel.m_perkLevelTwoPips, panel.UpgradePerkTwo);
+        PerkRow(perks.Transform, 0, out panel.m_perkOneText, out panel.m_perkOneDescriptionText, out panel.m_perkOneButton, out panel.m_perkOnePriceText, panel.m_perkLevelOnePips, panel.m_perkLevelOneFlashes, panel.UpgradePerkOne);
+        PerkRow(perks.Transform, -55, out panel.m_perkTwoText, out panel.m_perkTwoDescriptionText, out panel.m_perkTwoButton, out panel.m_perkTwoPriceText, panel.m_perkLevelTwoPips, panel.m_perkLevelTwoFlashes, panel.UpgradePerkTwo);
 
         panel.m_buyButton = UiFactory.Button(UiFactory.At("Buy", pop.Transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(80, 16)), "", Backings.YELLOW, INK);
         panel.m_buyText = panel.m_buyButton.GetComponentInChildren<Text>();
@@ -149,16 +161,90 @@ public static class CollectionScreens
         var wear = UiFactory.Button(UiFactory.At("Wear", pop.Transform, new Vector2(0, 0), new Vector2(28, 8), new Vector2(48, 14)), Localization.GetTerm("Use"), Backings.REGULAR_EQUIPPED.Fill, Color.White);
         wear.GameObject.Rect().Pivot = new Vector2(0.5f, 0.5f);
         wear.OnClick.AddListener(panel.ToggleWearSelected);
+        panel.m_wearButton = wear;
         var close = UiFactory.Button(UiFactory.At("Close", pop.Transform, new Vector2(1, 0), new Vector2(-28, 8), new Vector2(48, 14)), "X", Backings.REGULAR.Fill, Color.White);
         close.OnClick.AddListener(() => pop.GameObject.SetActive(false));
         pop.GameObject.SetActive(false);
 
+        panel.m_scrollRect = panel.m_buttonParent.Transform.Parent!.GameObject.GetComponent<ScrollRect>();
+        panel.m_tutorialUnlockable = prizes?.GetUnlockableObject(TUTORIAL_HAT);
+        BuildTutorial(panel, root);
+
         panel.m_unlockDisplay = BuildUnlockDisplay(root);
         panel.m_unlockDisplay.GameObject.SetActive(false);
+        BuildSlotUnlock(panel, root);
         return panel;
     }
 
-    private static void PerkRow(HatPanel panel, Transform parent, float y, out Text? title, out Text? description, out Button? button, out Text? price, List<Image> pips, Action upgrade)
+    /// <summary>The hat the tutorial asks for first: the first level's reward.</summary>
+    public const string TUTORIAL_HAT = "TopHat";
+
+    /// <summary>The tutorial's pointing hand and the shopkeeper with the speech bubble, at the screen's foot.</summary>
+    private static void BuildTutorial(HatPanel panel, Transform root)
+    {
+        var keeper = UiFactory.At("Shopkeeper", root, new Vector2(0, 0), new Vector2(4, 4), new Vector2(36, 48));
+        keeper.Pivot = new Vector2(0, 0);
+        var figure = keeper.GameObject.AddComponent<Image>();
+        figure.Sprite = VoxelArt.Sprite("UI/shopkeeper");
+        figure.PreserveAspect = true;
+        figure.RaycastTarget = false;
+        panel.m_shopkeeperAnimator = UiClips.AddStates(keeper.GameObject.AddComponent<Animator>(), CostumePanel.BOUNCE_STATE);
+        panel.m_shopkeeperAnimator.DefaultState = null;
+        keeper.GameObject.SetActive(false);
+
+        var bubble = UiFactory.At("TutorialBubble", root, new Vector2(0, 0), new Vector2(40, 10), new Vector2(134, 36));
+        bubble.Pivot = new Vector2(0, 0);
+        UiFactory.Panel(bubble, Color.White, 1, INK);
+        panel.m_textAnimator = UiClips.AddStates(bubble.GameObject.AddComponent<Animator>(), CostumePanel.BOUNCE_STATE);
+        panel.m_textAnimator.DefaultState = null;
+        panel.m_tutorialText = UiFactory.Label(UiFactory.Fill("Text", bubble.Transform, 3), "", INK, 1, TextAnchor.MIDDLE_LEFT);
+        panel.m_tutorialText.Wrap = true;
+        var typer = panel.m_tutorialText.GameObject.AddComponent<TyperTextAnim>();
+        typer.m_waitTime = 0.03f;
+        typer.m_doubleSpeed = true;
+        panel.m_tutorialTextParent = bubble.GameObject;
+        bubble.GameObject.SetActive(false);
+
+        var hand = UiFactory.At("TutorialHand", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 24));
+        hand.Pivot = new Vector2(0.5f, 1);
+        var art = UiFactory.Fill("Art", hand.Transform);
+        var image = art.GameObject.AddComponent<Image>();
+        image.Sprite = VoxelArt.Sprite("UI/hand");
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        art.GameObject.AddComponent<HandBob>();
+        hand.GameObject.SetActive(false);
+        panel.m_tutorialHand = hand;
+    }
+
+    /// <summary>What the slot-opening animation uses: a blocker over everything and the two darkening edges.</summary>
+    private static void BuildSlotUnlock(HatPanel panel, Transform root)
+    {
+        var blocker = UiFactory.Fill("InputBlocker", root);
+        blocker.GameObject.AddComponent<HitArea>();
+        blocker.GameObject.SetActive(false);
+        panel.m_inputBlocker = blocker.GameObject;
+        Image Edge(string name, float anchorY)
+        {
+            var rt = UiFactory.Rect(name, root, new Vector2(0, anchorY), new Vector2(1, anchorY), new Vector2(0.5f, anchorY), Vector2.Zero, new Vector2(0, 110));
+            var edge = rt.GameObject.AddComponent<Image>();
+            edge.Color = Color.Clear;
+            edge.RaycastTarget = false;
+            rt.GameObject.SetActive(false);
+            return edge;
+        }
+        panel.m_topGradient = Edge("TopGradient", 1);
+        panel.m_botGradient = Edge("BotGradient", 0);
+        // The edges darken the grid behind the slots row, which stays in front of them.
+        if (panel.m_equippedParent is { } slots)
+        {
+            int at = slots.Transform.GetSiblingIndex();
+            panel.m_botGradient.Transform.SetSiblingIndex(at);
+            panel.m_topGradient.Transform.SetSiblingIndex(at);
+        }
+    }
+
+    private static void PerkRow(Transform parent, float y, out Text? title, out Text? description, out Button? button, out Text? price, List<Image> pips, List<Animator> flashes, Action upgrade)
     {
         var row = UiFactory.Rect("Perk", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, 52));
         UiFactory.Panel(row, INSET, 1, PANEL_BORDER);
@@ -169,11 +255,16 @@ public static class CollectionScreens
             var pip = UiFactory.At("Pip" + i, row.Transform, new Vector2(0, 0), new Vector2(6 + i * 10, 5), new Vector2(8, 6));
             pip.Pivot = new Vector2(0, 0);
             pips.Add(UiFactory.Panel(pip, HatPanel.PIP_OFF, 1, INK));
+            var flash = UiFactory.Fill("Flash", pip.Transform);
+            flash.GameObject.AddComponent<Image>().Color = Color.White;
+            var animator = UiClips.AddStates(flash.GameObject.AddComponent<Animator>(), HatPanel.UNLOCK_FLASH);
+            animator.DefaultState = null;
+            flash.GameObject.SetActive(false);
+            flashes.Add(animator);
         }
         button = UiFactory.Button(UiFactory.At("Upgrade", row.Transform, new Vector2(1, 0), new Vector2(-30, 9), new Vector2(54, 14)), "", Backings.YELLOW, INK);
         price = button.GetComponentInChildren<Text>();
         button.OnClick.AddListener(upgrade);
-        _ = panel;
     }
 
     /// <summary>The unlock pop-up: the item's picture, name and description and the bonus line; a tap closes it.</summary>
@@ -210,6 +301,30 @@ public static class CollectionScreens
             "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         panel.m_costumeExplanationText.Wrap = false;
         return panel;
+    }
+
+    /// <summary>
+    /// The hub's costume button under the results button: a shirt on a flat button that opens the
+    /// costume screen and turns yellow and back while new costumes wait to be seen.
+    /// </summary>
+    public static CostumeButton BuildCostumeButton(Transform canvas, CostumePanel costumes)
+    {
+        var rt = UiFactory.At("CostumeButton", canvas, new Vector2(0, 1), new Vector2(13, -70), new Vector2(20, 20));
+        UiFactory.Panel(rt, ScreenPrefabs.BUTTON, 1, ScreenPrefabs.BUTTON_BORDER);
+        var icon = UiFactory.At("Icon", rt.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(12, 12)).GameObject.AddComponent<Image>();
+        icon.Sprite = VoxelArt.Sprite("UI/costume");
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var button = rt.GameObject.AddComponent<CostumeButton>();
+        button.m_costumePanel = costumes.GameObject;
+        // The count the costume screen keeps too, so a look at the screen from the house also counts.
+        button.m_unlockableCountKey = CostumePanel.COSTUMES_UNLOCKED_COUNT_KEY;
+        button.m_image = icon;
+        button.m_highlightSprite = VoxelArt.Sprite("UI/costume_lit");
+        rt.GameObject.AddComponent<Button>().OnClick.AddListener(button.OnClick);
+        rt.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
+        rt.GameObject.SetActive(false);
+        return button;
     }
 
     /// <summary>
@@ -289,6 +404,16 @@ public sealed class GridButtonPress : Component, IPointerClickHandler, ISubmitHa
     }
 }
 
+/// <summary>The tutorial hand's picture nudging upwards at what the hand points to.</summary>
+public sealed class HandBob : Component
+{
+    protected override void LateUpdate()
+    {
+        float t = (float)(Time.UnscaledTime % 0.8) / 0.8f;
+        GameObject.Rect().AnchoredPosition = new Vector2(0f, -3f * MathF.Abs(MathF.Sin(t * MathF.PI)));
+    }
+}
+
 /// <summary>Pops the selected item's picture in whenever it changes.</summary>
 public sealed class SelectedItemPop : Component
 {
@@ -297,7 +422,10 @@ public sealed class SelectedItemPop : Component
 
     protected override void LateUpdate()
     {
-        if (m_image == null || ReferenceEquals(m_image.Sprite, m_shown)) return;
+        if (m_image == null) return;
+        // Nothing selected yet shows an empty inset, not a blank picture.
+        m_image.Enabled = m_image.Sprite != null;
+        if (ReferenceEquals(m_image.Sprite, m_shown)) return;
         m_shown = m_image.Sprite;
         var animator = GetComponent<Animator>();
         if (m_shown != null && animator != null && animator.HasState(CollectionScreens.POP)) animator.Play(CollectionScreens.POP);

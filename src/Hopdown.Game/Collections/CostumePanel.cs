@@ -101,7 +101,15 @@ public class CostumePanel : UnlockablePanel, UIScreen, ICostumeSelector
     public void OnFocus()
     {
         GameObject.SetActive(true);
+        bool built = m_started;
         ForceStart();
+        // The grid may have been built for the hub button before a costume was won: show it owned.
+        if (built)
+        {
+            Refresh();
+            foreach (var button in m_unlockableButtons)
+                if (button.GetUnlockableObject() is { m_hidden: true } && button.GetIsUnlocked()) button.GameObject.SetActive(true);
+        }
         OnPanelOpened();
     }
 

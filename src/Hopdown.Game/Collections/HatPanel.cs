@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
@@ -7,6 +9,8 @@ using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player.Pickups;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -38,6 +42,8 @@ public class HatPanel : UnlockablePanel, UIScreen
     public const string WRIGGLE = "ButtonWriggle";
     public const string WRIGGLE_IDLE = "ButtonWriggleIdle";
     public const string WRIGGLE_LOCKED_IDLE = "ButtonWriggleLockedIdle";
+    public const string WRIGGLE_UNLOCK = "ButtonWriggleUnlock";
+    public const string UNLOCK_FLASH = "UnlockFlash";
 
     public static readonly Color PIP_ON = new(1f, 1f, 101f / 255f, 1f);
     public static readonly Color PIP_OFF = new(84f / 255f, 84f / 255f, 84f / 255f, 1f);
@@ -61,13 +67,30 @@ public class HatPanel : UnlockablePanel, UIScreen
     public Image?[] m_selectedHatImages = new Image?[MAX_HAT_SLOTS];
     public Text?[] m_hatUnlockTexts = new Text?[MAX_HAT_SLOTS];
     public UnlockableDisplayPanel? m_unlockDisplay;
+    /// <summary>One flash per pip, played on the pip a perk upgrade has just lit.</summary>
+    public readonly List<Animator> m_perkLevelOneFlashes = new(), m_perkLevelTwoFlashes = new();
+    /// <summary>The pop-up's wear control: on this screen it stands for a grid button's own wear pop-out.</summary>
+    public Button? m_wearButton;
+
+    // The first-time tutorial and the slot-opening animation.
+    public RectTransform? m_tutorialHand;
+    public GameObject? m_tutorialTextParent;
+    public Text? m_tutorialText;
+    public UnlockableObject? m_tutorialUnlockable;
+    public Animator? m_textAnimator, m_shopkeeperAnimator;
+    public ScrollRect? m_scrollRect;
+    public GameObject? m_inputBlocker;
+    public Image? m_botGradient, m_topGradient;
+    public AnimationCurve m_gradientCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public bool m_playingSlotUnlock;
+    /// <summary>Slots whose opening is still to be shown: they idle as closed until then.</summary>
+    public readonly List<int> m_slotsOpening = new();
 
     public UnlockableEquipButton?[] m_equippedButtons = new UnlockableEquipButton?[MAX_HAT_SLOTS];
     public UnlockableEquipButton? m_equippingButton;
     public UnlockableEquipButton? m_tutorialButton;
     public bool m_upgradedPerk;
     public bool m_inTutorialForce;
-    public bool m_tutorialDue;
     public int m_unlockedHatSlots = 1;
     public bool m_focused;
 
@@ -127,10 +150,17 @@ public class HatPanel : UnlockablePanel, UIScreen
             var worn = GetSelectedHatNames();
             bool split = ExperienceSplit;
             m_unlockedHatSlots = GetOpenSlotCount(split, LevelUpPanel.GetCurrentLevel());
+            var opened = new List<int>();
             if (m_unlockedHatSlots > Preferences.GetInt(HAT_SLOTS_UNLOCKED_KEY, 1))
             {
+                // Only a slot nothing is worn in yet gets its opening shown.
                 for (int s = 1; s < m_unlockedHatSlots; s++)
-                    if (worn[s].Length == 0) Send("HatPanel:HatSlotUnlocked:{0}".SafeFormat(s));
+                    if (worn[s].Length == 0) opened.Add(s);
+                if (opened.Count > 0)
+                {
+                    m_slotsOpening.AddRange(opened);
+                    StartCoroutine(PlayHatSlotUnlock(opened));
+                }
                 Preferences.SetInt(HAT_SLOTS_UNLOCKED_KEY, m_unlockedHatSlots);
                 Preferences.Save();
             }
@@ -138,14 +168,22 @@ public class HatPanel : UnlockablePanel, UIScreen
             {
                 var caption = m_hatUnlockTexts[s];
                 if (caption == null) continue;
-                caption.GameObject.SetActive(s >= m_unlockedHatSlots);
+                bool closed = s >= m_unlockedHatSlots || opened.Contains(s);
+                caption.GameObject.SetActive(closed);
                 caption.Value = Localization.GetTerm("UnlockPuzzleAt").SafeFormat(s == 1 ? HAT_TWO_UNLOCK_LEVEL : HAT_THREE_UNLOCK_LEVEL);
             }
-            m_tutorialDue = split && Preferences.GetInt(HAT_TUTORIAL_KEY) <= 0 && m_unlockedCount > 0;
+            bool tutorial = split && Preferences.GetInt(HAT_TUTORIAL_KEY) <= 0 && m_unlockedCount > 0;
+            bool designatedOwned = m_tutorialUnlockable != null && Prizes != null && Prizes.GetIsUnlocked(m_tutorialUnlockable);
             foreach (var button in m_unlockableButtons.ToList())
             {
                 var item = button.GetUnlockableObject();
                 if (item == null) continue;
+                if (tutorial && !designatedOwned && button.GetIsUnlocked())
+                {
+                    // The designated hat is not owned: the last owned hat takes its part.
+                    m_tutorialUnlockable = item;
+                    button.Transform.SetSiblingIndex(0);
+                }
                 for (int s = 0; s < MAX_HAT_SLOTS; s++)
                     if (worn[s] == item.Name && s < m_unlockedHatSlots)
                     {
@@ -153,9 +191,16 @@ public class HatPanel : UnlockablePanel, UIScreen
                         Equip(button, s);
                     }
             }
+            RebuildGrid();
             m_upgradePanel?.SetActive(false);
-            // The hat tutorial's coins: a credit to the balance only, never run coins or score.
-            if (m_tutorialDue && Balance < TUTORIAL_COINS) Coins?.BuyCoins(TUTORIAL_COINS - Balance);
+            if (tutorial)
+            {
+                // The hat tutorial's coins: a credit to the balance only, never run coins or score.
+                if (Balance < TUTORIAL_COINS) Coins?.BuyCoins(TUTORIAL_COINS - Balance);
+                // It runs on the house, so it goes on while this screen is hidden.
+                var host = HouseManager.exists ? (Component)HouseManager.Instance! : this;
+                host.StartCoroutine(HatTutorial());
+            }
         }
         OnPanelOpened();
         StopWriggleAnims();
@@ -190,11 +235,16 @@ public class HatPanel : UnlockablePanel, UIScreen
                 m_buyButton.GameObject.SetActive(!unlocked && !split && !forcedAway);
                 if (!unlocked) m_buyButton.Interactable = Balance >= item.m_price;
             }
-            m_perkParent?.SetActive(unlocked && item.m_gachable);
+            // While the tutorial asks for the hat to be worn first, its perks wait.
+            bool wearFirst = m_inTutorialForce && button == m_tutorialButton && !GetIsEquipped(item);
+            m_perkParent?.SetActive(unlocked && item.m_gachable && !wearFirst);
+            m_wearButton?.GameObject.SetActive(unlocked && GetCanEquip(button));
         }
         foreach (var b in m_unlockableButtons) if (b != button) b.HideHighlighted();
         RefreshButtons();
-        if (m_openOnSelect && m_upgradePanel != null && item?.m_visualRef != null && GetCanOpenUpgrade(button)) OpenUpgradePanel(button);
+        // On this screen the pop-up is also where a hat is worn, so the tutorial's hat may open it to be worn.
+        bool canOpen = GetCanOpenUpgrade(button) || (m_inTutorialForce && button == m_tutorialButton);
+        if (m_openOnSelect && m_upgradePanel != null && item?.m_visualRef != null && canOpen) OpenUpgradePanel(button);
     }
 
     /// <summary>Whether picking a hat opens its pop-up at once (the window's screen has no separate info buttons).</summary>
@@ -332,16 +382,19 @@ public class HatPanel : UnlockablePanel, UIScreen
             m_unlockDisplay.Initialize(item, term.SafeFormat(one ? hat.GetPerkStringOne(0) : hat.GetPerkStringTwo(0), one ? hat.GetPerkUnitOne() : hat.GetPerkUnitTwo()));
             m_unlockDisplay.OnFocus();
         }
+        UiHooks.PlaySfx((int)SfxType.XP_BLIP_HIGH);
         RefreshButtons();
         m_upgradedPerk = true;
-        // The tutorial ends with its first upgrade.
-        if (m_tutorialDue) { Preferences.SetInt(HAT_TUTORIAL_KEY, 1); Preferences.Save(); m_tutorialDue = false; Send("HatPanel:HatTutorialComplete"); }
         Send(one ? "{0}:PerkOneUpgraded:{1}".SafeFormat(item.ToString(), before) : "{0}:PerkTwoUpgraded:{1}".SafeFormat(item.ToString(), after));
+        // The pip just lit flashes once the pop-up is closed.
+        var flashes = one ? m_perkLevelOneFlashes : m_perkLevelTwoFlashes;
+        if (before >= 0 && before < flashes.Count && m_unlockDisplay != null) StartCoroutine(UpgradePerkAnimQueue(flashes[before], m_unlockDisplay));
     }
 
 
     public virtual void OpenUpgradePanel(UnlockableEquipButton button)
     {
+        foreach (var flash in m_perkLevelOneFlashes.Concat(m_perkLevelTwoFlashes)) flash.GameObject.SetActive(false);
         m_upgradePanel?.SetActive(true);
         if (m_upgradePanelAnimator != null && m_upgradePanelAnimator.HasState("ButtonBounceSubtle")) m_upgradePanelAnimator.Play("ButtonBounceSubtle", 0f);
         var item = button.GetUnlockableObject();
@@ -393,6 +446,7 @@ public class HatPanel : UnlockablePanel, UIScreen
         ClearSlot(slot);
         ReturnToGrid(button, 0);
         Equip(waiting, slot);
+        UiHooks.PlaySfx((int)(slot == 0 ? SfxType.XP_BLIP_LOW : slot == 1 ? SfxType.XP_BLIP_MED : SfxType.XP_BLIP_HIGH));
         Play(waiting.GetComponent<Animator>(), "ButtonWriggleEquip");
         m_equippingButton = null;
     }
@@ -405,7 +459,7 @@ public class HatPanel : UnlockablePanel, UIScreen
 
     public void StopWriggleAnims()
     {
-        for (int s = 0; s < MAX_HAT_SLOTS; s++) PlaySlot(s, s < m_unlockedHatSlots ? WRIGGLE_IDLE : WRIGGLE_LOCKED_IDLE);
+        for (int s = 0; s < MAX_HAT_SLOTS; s++) PlaySlot(s, s < m_unlockedHatSlots && !m_slotsOpening.Contains(s) ? WRIGGLE_IDLE : WRIGGLE_LOCKED_IDLE);
     }
 
     private void PlaySlot(int slot, string state)
@@ -490,6 +544,226 @@ public class HatPanel : UnlockablePanel, UIScreen
     public virtual bool GetCanEquip(UnlockableEquipButton button) => !m_inTutorialForce || !(button == m_tutorialButton && GetIsEquipped(button.GetUnlockableObject()) && !m_upgradedPerk);
 
     public void HideHighlightedButtonInfo() => m_selectedButton?.HideHighlighted();
+
+    private void RebuildGrid()
+    {
+        if (m_buttonParent != null) LayoutRebuilder.ForceRebuildLayoutImmediate(m_buttonParent);
+    }
+
+    private bool PopupOpen => m_upgradePanel != null && m_upgradePanel.ActiveSelf;
+    private bool ShopkeeperShown => m_shopkeeperAnimator != null && m_shopkeeperAnimator.GameObject.ActiveSelf;
+
+    /// <summary>The shopkeeper says a line: typed out in the bubble, both bouncing.</summary>
+    public void SetTutorialText(string term)
+    {
+        if (m_tutorialText != null)
+        {
+            UnlockableEquipButton.Show(m_tutorialText, Localization.GetTerm(term));
+            m_tutorialText.GetComponent<TyperTextAnim>()?.RestartAnim();
+        }
+        m_shopkeeperAnimator?.GameObject.SetActive(true);
+        m_tutorialTextParent?.SetActive(true);
+        Play(m_textAnimator, CostumePanel.BOUNCE_STATE);
+        Play(m_shopkeeperAnimator, CostumePanel.BOUNCE_STATE);
+    }
+
+    private void HideShopkeeper()
+    {
+        m_shopkeeperAnimator?.GameObject.SetActive(false);
+        m_tutorialTextParent?.SetActive(false);
+    }
+
+    /// <summary>Places <paramref name="xform"/> at the screen's world position plus <paramref name="offset"/>.</summary>
+    public void SetPosition(Transform? xform, Vector3 offset)
+    {
+        if (xform != null) xform.Position = Transform.Position + offset;
+    }
+
+    /// <summary>Where the hand points at each step, relative to the screen's world position.</summary>
+    private struct TutorialAnchors
+    {
+        public Vector3 m_hat, m_wear, m_perk, m_buy, m_worn;
+    }
+
+    private TutorialAnchors MeasureAnchors(float scaleMag)
+    {
+        var origin = Transform.Position;
+        var anchors = new TutorialAnchors();
+        if (m_tutorialButton == null) return anchors;
+        var rect = m_tutorialButton.GameObject.Rect();
+        float h = rect.Height * scaleMag;
+        anchors.m_hat = Centre(rect) - origin - new Vector3(0f, h / 2f, 0f);
+        if (m_wearButton != null) anchors.m_wear = Centre(m_wearButton.GameObject.Rect()) - origin - new Vector3(0f, 6f * scaleMag, 0f);
+        if (m_perkOneButton != null)
+        {
+            var perk = m_perkOneButton.GameObject.Rect();
+            anchors.m_perk = Centre(perk) - origin + new Vector3(perk.Width / 3f * scaleMag, -6f * scaleMag, 0f);
+        }
+        if (m_buyButton != null) anchors.m_buy = Centre(m_buyButton.GameObject.Rect()) - origin - new Vector3(0f, 6f * scaleMag, 0f);
+        if (m_hatBackingTransforms[0] is { } slot) anchors.m_worn = Centre(slot.Rect()) - origin - new Vector3(0f, h / 3f, 0f);
+        return anchors;
+    }
+
+    private static Vector3 Centre(RectTransform rt) => new(rt.WorldBounds.Center, rt.Transform.Position.Z);
+
+    private void Hand(Vector3 anchor, bool shown = true)
+    {
+        if (m_tutorialHand == null) return;
+        m_tutorialHand.GameObject.SetActive(shown);
+        SetPosition(m_tutorialHand.Transform, anchor);
+    }
+
+    /// <summary>
+    /// The first-time hat tutorial: the hand and the shopkeeper lead through wearing the tutorial
+    /// hat (buying it first when it is not owned) and upgrading one of its perks. While it runs only
+    /// that hat may be worn and upgraded. "HatTutorial" is written at its end only.
+    /// </summary>
+    public IEnumerator HatTutorial()
+    {
+        while (m_playingSlotUnlock) yield return null;
+        yield return null;
+
+        m_inTutorialForce = true;
+        if (m_scrollRect != null)
+        {
+            m_scrollRect.VerticalNormalizedPosition = 1f;
+            m_scrollRect.Enabled = false;
+        }
+        // Canvas units to world units; the canvas scales evenly, so its vertical scale is the measure.
+        float scaleMag = Transform.LossyScale.Y;
+        foreach (var b in m_unlockableButtons)
+            if (!ReferenceEquals(b.GetUnlockableObject(), m_tutorialUnlockable)) b.HighlightCanUpgrade(false);
+        m_tutorialButton = m_unlockableButtons.Find(b => ReferenceEquals(b.GetUnlockableObject(), m_tutorialUnlockable));
+        if (m_tutorialButton == null || Prizes == null)
+        {
+            m_inTutorialForce = false;
+            if (m_scrollRect != null) m_scrollRect.Enabled = true;
+            yield break;
+        }
+        var hat = m_tutorialUnlockable!;
+        if (!GetIsEquipped(hat)) m_tutorialButton.Transform.SetSiblingIndex(Math.Min(2, m_tutorialButton.Transform.Parent!.ChildCount - 1));
+        RebuildGrid();
+        var anchors = MeasureAnchors(scaleMag);
+        Hand(anchors.m_hat);
+
+        // Buy it, when it is not owned: the hat, then the buy button.
+        while (!Prizes.GetIsUnlocked(hat))
+        {
+            anchors = MeasureAnchors(scaleMag);
+            Hand(PopupOpen && m_buyButton != null && m_buyButton.GameObject.ActiveInHierarchy ? anchors.m_buy : anchors.m_hat);
+            yield return null;
+        }
+
+        // Wear it: the hat, the wear button, then a slot when there is a choice.
+        while (!GetIsEquipped(hat))
+        {
+            anchors = MeasureAnchors(scaleMag);
+            if (GetIsEquipping()) Hand(anchors.m_worn);
+            else if (PopupOpen) Hand(anchors.m_wear);
+            else Hand(anchors.m_hat);
+            if (!ShopkeeperShown) SetTutorialText("HatTutorial_1");
+            yield return null;
+        }
+        HideShopkeeper();
+
+        // Upgrade a perk: the worn hat, then the perk's button.
+        while (!m_upgradedPerk)
+        {
+            anchors = MeasureAnchors(scaleMag);
+            if (PopupOpen)
+            {
+                Hand(anchors.m_perk);
+                if (!ShopkeeperShown) SetTutorialText("HatTutorial_3");
+            }
+            else
+            {
+                Hand(anchors.m_hat);
+                HideShopkeeper();
+            }
+            yield return null;
+        }
+
+        SetTutorialText("HatTutorial_4");
+        Hand(Vector3.Zero, shown: false);
+        m_inTutorialForce = false;
+        Preferences.SetInt(HAT_TUTORIAL_KEY, 1);
+        Preferences.Save();
+        while (PopupOpen || (m_unlockDisplay != null && m_unlockDisplay.GameObject.ActiveSelf)) yield return null;
+        HideShopkeeper();
+        Send("HatPanel:HatTutorialComplete");
+        if (m_scrollRect != null) m_scrollRect.Enabled = true;
+        RefreshButtons();
+    }
+
+    /// <summary>
+    /// Newly opened slots: the screen darkens at its edges, each new slot wriggles open, and the
+    /// screen takes presses again. A stop part-way (the screen hidden) leaves nothing blocked.
+    /// </summary>
+    public IEnumerator PlayHatSlotUnlock(List<int> hatSlots)
+    {
+        m_playingSlotUnlock = true;
+        try
+        {
+            m_inputBlocker?.SetActive(true);
+            yield return new WaitForSeconds(0.5f);
+            m_botGradient?.GameObject.SetActive(true);
+            m_topGradient?.GameObject.SetActive(true);
+            yield return FadeGradients(Color.Clear, Color.Black);
+            yield return new WaitForSeconds(0.5f);
+            try
+            {
+                for (int i = 0; i < m_hatBackingTransforms.Length && i < m_unlockedHatSlots; i++)
+                {
+                    if (!hatSlots.Contains(i)) continue;
+                    m_slotsOpening.Remove(i);
+                    Play(m_hatBackingTransforms[i]?.GetComponent<Animator>(), WRIGGLE_UNLOCK);
+                    m_hatUnlockTexts[i]?.GameObject.SetActive(false);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error("Hat slot unlock failed: " + e.Message);
+            }
+            yield return new WaitForSeconds(2f);
+            UiHooks.PlaySfx((int)SfxType.LEVEL_UP_UNLOCK);
+            yield return new WaitForSeconds(2.5f);
+            yield return FadeGradients(Color.Black, Color.Clear);
+            foreach (int slot in hatSlots) Send("HatPanel:HatSlotUnlocked:{0}".SafeFormat(slot));
+        }
+        finally
+        {
+            m_inputBlocker?.SetActive(false);
+            m_botGradient?.GameObject.SetActive(false);
+            m_topGradient?.GameObject.SetActive(false);
+            m_playingSlotUnlock = false;
+            m_slotsOpening.Clear();
+            foreach (int slot in hatSlots) m_hatUnlockTexts[slot]?.GameObject.SetActive(false);
+            StopWriggleAnims();
+        }
+    }
+
+    private IEnumerator FadeGradients(Color from, Color to)
+    {
+        float t = 0f;
+        while (t <= 1f)
+        {
+            var c = Color.Lerp(from, to, m_gradientCurve.Evaluate(t));
+            if (m_botGradient != null) m_botGradient.Color = c;
+            if (m_topGradient != null) m_topGradient.Color = c;
+            yield return null;
+            t += Time.DeltaTime;
+        }
+        if (m_botGradient != null) m_botGradient.Color = to;
+        if (m_topGradient != null) m_topGradient.Color = to;
+    }
+
+    /// <summary>The flash of a pip just lit, once the unlock pop-up over it has closed.</summary>
+    public IEnumerator UpgradePerkAnimQueue(Animator animator, UnlockableDisplayPanel unlockDisplay)
+    {
+        while (unlockDisplay.GameObject.ActiveSelf) yield return null;
+        animator.GameObject.SetActive(true);
+        Play(animator, UNLOCK_FLASH);
+    }
 
     public override string GetUnlockedCountKey() => HATS_UNLOCKED_COUNT_KEY;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
+using Hopdown.Engine.Particles;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.Serialization;
 using Hopdown.Game.Player;
@@ -102,7 +103,8 @@ public sealed class UnlockableCatalogue
         {
             var grid = CostumeGrid(n, name, path);
             item.m_texture = Icon(grid, name);
-            item.m_visualRef = CostumePrefab(name, grid, n.HasKey("art") ? n["art"].AsString : PLAYER_ART);
+            Color? dust = n.HasKey("landDust") ? Color.Hex("#" + n["landDust"].AsString) : null;
+            item.m_visualRef = CostumePrefab(name, grid, n.HasKey("art") ? n["art"].AsString : PLAYER_ART, dust);
         }
         else if (n.HasKey("art"))
         {
@@ -135,13 +137,36 @@ public sealed class UnlockableCatalogue
         return grid.WithColors(colours);
     }
 
+    /// <summary>A costume that raises a puff of its colour under the wearer's feet on a heavy landing.</summary>
+    private static void AddLandDust(GameObject costume, Color colour)
+    {
+        var puff = new GameObject("LandDust", costume.Transform);
+        var particles = puff.AddComponent<ParticleSystem>();
+        particles.MakeOneShot(12);
+        // Done when its last puff is, so the copy is free for the next landing.
+        particles.Duration = 0.6f;
+        particles.StartLifetime = new Vector2(0.35f, 0.6f);
+        particles.StartSpeed = new Vector2(1.5f, 3f);
+        particles.StartSize = new Vector2(0.25f, 0.45f);
+        particles.StartColor = colour;
+        particles.Shape = EmitShape.CONE;
+        particles.ShapeAngle = 70f;
+        particles.GravityModifier = 0.4f;
+        particles.Drag = 4f;
+        particles.SimulationSpace = SimulationSpace.WORLD;
+        particles.SizeOverLifetime = static t => 1f - t;
+        particles.MaxParticles = 24;
+        puff.SetActive(false);
+        costume.AddComponent<LandParticleCostume>().m_heavyLandParticles = particles;
+    }
+
     private static Sprite Icon(PixelGrid grid, string name)
     {
         var texture = grid.ToTexture();
         return new Sprite(texture, new RectInt(0, 0, grid.Width, grid.Height), new Vector2(0.5f), 8f, name);
     }
 
-    private static Prefab CostumePrefab(string name, PixelGrid grid, string art)
+    private static Prefab CostumePrefab(string name, PixelGrid grid, string art, Color? dust)
     {
         Mesh? mesh = null;
         return new Prefab("Costume_" + name, () =>
@@ -152,6 +177,7 @@ public sealed class UnlockableCatalogue
             go.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
             // The same dark rim as the default model, so a costume stands out on every world.
             VoxelArt.AddOutline(go, art, PlayerPrefab.OUTLINE);
+            if (dust is { } colour) AddLandDust(go, colour);
             return go;
         });
     }

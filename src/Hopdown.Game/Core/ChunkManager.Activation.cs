@@ -7,6 +7,7 @@ using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Presentation.Highlights;
+using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Core;
@@ -214,11 +215,15 @@ public sealed partial class ChunkManager
     /// <summary>Places the cloud 10 rows below the world's bottom row.</summary>
     public void ActivateCloud()
     {
-        if (m_tutorialCloud == null) return;
-        m_tutorialCloud.SetActive(true);
-        m_tutorialCloud.Transform.Position = m_initialPos + new Vector3(0f, -m_grid.m_height - CLOUD_ROWS, 0f);
-        m_tutorialCloud.GetComponent<Presentation.Effects.MoveAnim>()?.Initialize();
-        // The end wall is dressed with the hats that beat this world once the wall exists.
+        if (m_tutorialCloud != null)
+        {
+            m_tutorialCloud.SetActive(true);
+            m_tutorialCloud.Transform.Position = m_initialPos + new Vector3(0f, -m_grid.m_height - CLOUD_ROWS, 0f);
+            m_tutorialCloud.GetComponent<Presentation.Effects.MoveAnim>()?.Initialize();
+        }
+        // The wall beside the cloud shows the hats that beat this world.
+        if (m_currentWorld != null && ParallaxManager.exists && ParallaxManager.Instance!.m_wallController is { } wall)
+            wall.Initialize(GetWorldInfo(m_currentWorld));
     }
 
     public void CloseCloud()

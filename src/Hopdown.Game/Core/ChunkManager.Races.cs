@@ -23,6 +23,9 @@ namespace Hopdown.Game.Core;
 /// </summary>
 public sealed partial class ChunkManager
 {
+    /// <summary>The notice shown when a friend's challenge cannot be raced.</summary>
+    public const string CHALLENGE_FAILED_TERM = "NoticeChallengeFailed";
+
     /// <summary>Replies of this many characters or fewer carry no run.</summary>
     public const int MIN_RACE_REPLY = 100;
 
@@ -38,7 +41,12 @@ public sealed partial class ChunkManager
     public bool m_isInSmallRace;
     /// <summary>The fetched race run, waiting for its world to be activated.</summary>
     public ReplayData? m_raceReplay;
+    /// <summary>A won friend's challenge waiting for the upload of the winning run.</summary>
     public ChallengeObject? m_challengeToUpload;
+    /// <summary>The recording that won <see cref="m_challengeToUpload"/>: only its upload reports the win.</summary>
+    public int m_challengeRecording = -1;
+    /// <summary>Script name of the run-by-id request a friend's challenge is fetched with.</summary>
+    public string m_getReplayURL = "GetReplay.php";
     /// <summary>The hand-made level to spawn next.</summary>
     public Prefab? m_puzzleChunkRef;
 
@@ -52,8 +60,8 @@ public sealed partial class ChunkManager
 
     // ---- the race fetch ---------------------------------------------------------------------
 
-    /// <summary>Whether the next ordinary world goes through the race fetch.</summary>
-    private bool GetShouldFetchRace() => m_doingPublicRaces && m_gameMode != GameMode.CHALLENGE;
+    /// <summary>Whether the next ordinary world goes through the race fetch (a friend's challenge always does).</summary>
+    private bool GetShouldFetchRace() => (m_doingPublicRaces || m_challengeObject != null) && m_gameMode != GameMode.CHALLENGE;
 
     /// <summary>
     /// Finds a race run for the current world and starts its generation: the world's next
@@ -73,8 +81,26 @@ public sealed partial class ChunkManager
         {
             string? raceText = null;
             var shipped = GetOfflineReplays();
-            if (shipped.GetHasAutoRaceData(worldName)) raceText = shipped.GetRaceData(worldName);
-            if (string.IsNullOrEmpty(raceText))
+            if (m_challengeObject is { } challenge)
+            {
+                // A friend's challenge races its own run, on its own world, or nothing.
+                worldName = challenge.m_worldString;
+                var body = JsonNode.NewObject();
+                body["m_replayID"] = JsonNode.From(challenge.m_replayID);
+                var request = WebRequests.Current.PostForm((m_replayManager?.GetServerURL() ?? "") + m_getReplayURL, body.ToString());
+                yield return request.Wait();
+                if (request.Error == null && request.Text.Length > MIN_RACE_REPLY) raceText = request.Text;
+                else Log.Warning("The friend's challenge run could not be fetched: " + (request.Error ?? request.Text));
+                if (ReadRaceRun(raceText, worldName) == null)
+                {
+                    m_challengeObject = null;
+                    NoticeBanner.Post(Localization.GetTerm(CHALLENGE_FAILED_TERM));
+                    raceText = null;
+                    worldName = world?.Name ?? "";
+                }
+            }
+            else if (shipped.GetHasAutoRaceData(worldName)) raceText = shipped.GetRaceData(worldName);
+            if (string.IsNullOrEmpty(raceText) && m_doingPublicRaces)
             {
                 var body = new RaceData
                 {
@@ -90,7 +116,7 @@ public sealed partial class ChunkManager
                 else if (request.Error != null) Log.Info("No race from the server: " + request.Error);
             }
             var replay = ReadRaceRun(raceText, worldName);
-            if (replay == null)
+            if (replay == null && m_doingPublicRaces)
             {
                 raceText = shipped.GetRaceData(worldName);
                 replay = ReadRaceRun(raceText, worldName);
@@ -200,7 +226,13 @@ public sealed partial class ChunkManager
             {
                 m_challengeToUpload = m_challengeObject;
                 m_challengeObject = null;
-                if (m_replayManager != null) m_replayManager.OnReplayUploaded += PlayerWinRaceUploadSubscription;
+                if (m_replayManager != null)
+                {
+                    // Only the upload of this recording may report the win, never a later, unrelated one.
+                    m_challengeRecording = m_replayManager.MarkRecordingForReport();
+                    m_replayManager.OnReplayUploaded -= PlayerWinRaceUploadSubscription;
+                    m_replayManager.OnReplayUploaded += PlayerWinRaceUploadSubscription;
+                }
             }
             else
             {
@@ -215,7 +247,8 @@ public sealed partial class ChunkManager
     /// <summary>The winning run of a friend's challenge was stored: the challenge learns which run won it.</summary>
     public void PlayerWinRaceUploadSubscription(int replayID)
     {
-        if (m_replayManager != null) m_replayManager.OnReplayUploaded -= PlayerWinRaceUploadSubscription;
+        if (m_replayManager == null || m_replayManager.m_uploadedRecording != m_challengeRecording) return;
+        m_replayManager.OnReplayUploaded -= PlayerWinRaceUploadSubscription;
         if (m_challengeToUpload != null) ChallengeHooks.UpdateChallenge(m_challengeToUpload, replayID);
         m_challengeToUpload = null;
     }

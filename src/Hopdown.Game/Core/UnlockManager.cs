@@ -12,6 +12,7 @@ using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Highlights;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 
@@ -69,6 +70,11 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
     public ChunkManager? m_chunkManager;
     public ReplayManager? m_replayManager;
     public bool m_animating;
+    /// <summary>
+    /// The way on after a friend's race: hidden until that race ends, then "Race Again" when lost
+    /// (the challenge is raced once more) or "Continue" when won; pressing it calls <see cref="RestartRace"/>.
+    /// </summary>
+    public GameObject? m_restartRaceButton;
 
     protected override void Start() => CacheManagers();
 
@@ -220,8 +226,25 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
         }
         else if (playerWon)
         {
-            StartCoroutine(AnimateProgress(false, true));
+            StartCoroutine(ShowRestartAfter(AnimateProgress(false, true), true));
         }
+        else
+        {
+            ShowRestartRace(false);
+        }
+    }
+
+    private IEnumerator ShowRestartAfter(IEnumerator sequence, bool won)
+    {
+        yield return StartCoroutine(sequence);
+        ShowRestartRace(won);
+    }
+
+    private void ShowRestartRace(bool won)
+    {
+        if (m_restartRaceButton == null) return;
+        m_restartRaceButton.GetComponentInChildren<LocalizedText>(includeInactive: true)?.SetTerm(won ? "Continue" : "Race Again");
+        m_restartRaceButton.SetActive(true);
     }
 
     /// <summary>Generates a new world below the player and shows it, unless a sequence runs.</summary>
@@ -229,6 +252,7 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
     {
         if (m_animating) return;
         CacheManagers();
+        m_restartRaceButton?.SetActive(false);
         StartCoroutine(AnimateOutforRace());
     }
 

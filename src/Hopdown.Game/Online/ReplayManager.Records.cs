@@ -113,22 +113,25 @@ public sealed partial class ReplayManager
     }
 
     /// <summary>
-    /// Hands a daily-challenge recording to the upload, once per recording. Only runs that ended
+    /// Hands a daily-challenge recording (or one that won a friend challenge) to the upload, once per recording. Only runs that ended
     /// as a win or a death qualify; everything else stays local. Until a server address is
     /// known nothing is sent.
     /// </summary>
     public void SaveReplay()
     {
         var run = GetRunManager();
-        if (run == null || run.GetGameMode() != GameMode.CHALLENGE) return;
-        if (!s_sendAnalytics || m_sentReplay || !m_recording || string.IsNullOrEmpty(GetServerURL())) return;
+        // A won friend challenge is stored in any mode and without analytics consent: the player
+        // took the challenge up, and the friend learns of the win only through the stored run.
+        bool report = m_reportRecording == m_recordingNumber && m_reportRecording >= 0;
+        if (run == null || (run.GetGameMode() != GameMode.CHALLENGE && !report)) return;
+        if ((!s_sendAnalytics && !report) || m_sentReplay || !m_recording || string.IsNullOrEmpty(GetServerURL())) return;
         if (run.GetLocationName() == HOUSE_LOCATION || m_completionState > ReplayCompletionState.DEATH_USING_REVIVE) return;
         m_sentReplay = true;
         try
         {
             var data = GetReplayData();
             ReplayUploadRequested?.Invoke(data);
-            UploadReplay(data);
+            UploadReplay(data, m_recordingNumber);
         }
         catch (Exception e)
         {

@@ -68,8 +68,13 @@ public sealed partial class ReplayManager
         Preferences.Save();
     }
 
-    /// <summary>Posts a run record; a failed upload clears the sent flag so the run can be sent again.</summary>
-    private void UploadReplay(ReplayData data)
+    /// <summary>
+    /// Posts a run record; a failed upload clears the sent flag so the run can be sent again. A
+    /// stored run's id (the reply's "m_replayID") joins <see cref="m_replayInfo"/> and is raised
+    /// through <see cref="OnReplayUploaded"/>, with <see cref="m_uploadedRecording"/> naming the
+    /// recording it came from.
+    /// </summary>
+    private void UploadReplay(ReplayData data, int recording)
     {
         string json = JsonRecord.ToJson(data);
         Log.Info("Uploading replay: {0}".SafeFormat(json));
@@ -77,18 +82,58 @@ public sealed partial class ReplayManager
         var request = WebRequests.Current.PostForm(GetServerURL() + m_insertScriptName, json);
         request.Completed += r =>
         {
+            int replayID = r.Error == null ? ServerReplies.ReadStoredRunID(r.Text) : -1;
             if (r.Error != null)
             {
                 Log.Warning("Replay upload failed: {0}".SafeFormat(r.Error));
-                if (this.Exists()) m_sentReplay = false;
+                if (this.Exists() && recording == m_recordingNumber) m_sentReplay = false;
             }
+            else if (replayID < 0)
+            {
+                Log.Warning("Replay upload answered without a run id: {0}".SafeFormat(r.Text));
+            }
+            if (replayID < 0 && recording == m_reportRecording) m_failedReportUpload = data;
             ReplayUploaded?.Invoke(data, r);
+            if (replayID >= 0 && this.Exists())
+            {
+                if (recording == m_reportRecording) m_failedReportUpload = null;
+                m_replayInfo.Add(new ReplayInfo
+                {
+                    m_replayID = replayID,
+                    m_runTime = data.m_runTime,
+                    m_worldName = data.m_worldName,
+                    m_worldIndex = data.m_worldIndex,
+                });
+                m_uploadedRecording = recording;
+                try { ReportReplayUploaded(replayID); }
+                finally { m_uploadedRecording = -1; }
+            }
             if (data.m_gameMode == GameMode.CHALLENGE && OnlineScreens.DailyChallenge?.GetIsUnlocked() == true && AnalyticsInitializer.GetAnalyticsConsented())
             {
                 Log.Info("Web data is: {0}".SafeFormat(r.Text));
                 if (this.Exists()) StartGetLeaderboardsRequest("");
             }
         };
+    }
+
+    /// <summary>While <see cref="OnReplayUploaded"/> runs: the number of the recording whose run was stored; −1 otherwise.</summary>
+    public int m_uploadedRecording = -1;
+
+    /// <summary>The recording of a won friend challenge: it is uploaded whatever its mode, and its id reported.</summary>
+    public int m_reportRecording = -1;
+
+    private ReplayData? m_failedReportUpload;
+
+    /// <summary>The current recording beat a friend's challenge: its run is to be stored and its id reported.</summary>
+    public int MarkRecordingForReport() => m_reportRecording = m_recordingNumber;
+
+    /// <summary>Sends again the winning run of a friend challenge whose upload failed; false when there is none.</summary>
+    public bool RetryReportUpload()
+    {
+        if (m_failedReportUpload is not { } data || string.IsNullOrEmpty(GetServerURL())) return false;
+        m_failedReportUpload = null;
+        UploadReplay(data, m_reportRecording);
+        return true;
     }
 
     /// <summary>Raised when a run upload ends, with the record and the finished request.</summary>

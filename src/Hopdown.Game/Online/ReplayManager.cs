@@ -43,8 +43,16 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     public bool m_recorderSetUp;
     public bool m_registered;
 
-    /// <summary>Runs recorded by this player that the game server stored; no server reply names them yet.</summary>
-    public readonly List<ReplayInfo> m_replayInfo = new();
+    /// <summary>
+    /// Runs of this player the game server stored, with their ids, oldest first. Kept for the
+    /// whole launch: the game scene (and this manager) is made again after every death.
+    /// </summary>
+    public readonly List<ReplayInfo> m_replayInfo = s_uploadedRuns;
+
+    private static readonly List<ReplayInfo> s_uploadedRuns = new();
+
+    /// <summary>Forgets the stored runs of this launch (tests start the program again).</summary>
+    public static void ResetUploadedRuns() => s_uploadedRuns.Clear();
 
     /// <summary>The creation hook: the first manager created registers itself as the singleton.</summary>
     protected override void Awake()

@@ -35,14 +35,66 @@ public sealed class ChallengeInfo
     public bool m_latestVersion = true;
 }
 
-/// <summary>A friend's challenge as the game server reports it; the run manager counts the attempts raced against it.</summary>
-[Serializable]
-public sealed class ChallengeObject
+/// <summary>The states a friend challenge can be in on the game server; the game only ever sends the first.</summary>
+public enum ChallengeState
 {
-    public int m_attemptCount;
+    PLAYER_ONE_ACTIVE = 0,
+    PLAYER_TWO_ACTIVE = 1,
+    PLAYER_ONE_BEAT = 2,
+    PLAYER_TWO_BEAT = 3,
+    PLAYER_ONE_CONCEDED = 4,
+    PLAYER_TWO_CONCEDED = 5,
 }
 
-/// <summary>What the race flow asks of the friend challenges; their list installs its own answer.</summary>
+/// <summary>A friend's challenge as the game server reports it; the run manager counts the attempts raced against it.</summary>
+public sealed class ChallengeObject
+{
+    public int m_challengeID = -1;
+    public ChallengeState m_challengeState = ChallengeState.PLAYER_ONE_ACTIVE;
+    /// <summary>When the challenge last changed on the server (UTC).</summary>
+    public DateTime m_lastTimestamp;
+    public int m_attemptCount;
+    public int m_beatCount;
+    /// <summary>The server id of the run to beat.</summary>
+    public int m_replayID = -1;
+    public string m_challengerName = "";
+    /// <summary>The player whose turn it is; on the copy being raced, the challenger.</summary>
+    public string m_userID = "";
+    /// <summary>The world the run was recorded in.</summary>
+    public string m_worldString = "";
+    /// <summary>The friendship the challenge belongs to: the challenger is found by it, never by a display name.</summary>
+    public int m_friendshipID = -1;
+
+    public ChallengeObject() { }
+
+    public ChallengeObject(ChallengeObject other)
+    {
+        m_challengeID = other.m_challengeID;
+        m_challengeState = other.m_challengeState;
+        m_lastTimestamp = other.m_lastTimestamp;
+        m_attemptCount = other.m_attemptCount;
+        m_beatCount = other.m_beatCount;
+        m_replayID = other.m_replayID;
+        m_challengerName = other.m_challengerName;
+        m_userID = other.m_userID;
+        m_worldString = other.m_worldString;
+        m_friendshipID = other.m_friendshipID;
+    }
+}
+
+/// <summary>One friend, or one suggested player, as the friends screen keeps them.</summary>
+[Serializable]
+public sealed class FriendObject
+{
+    public string m_userID = "";
+    public string m_userName = "";
+    public string m_lastRaceID = "";
+    /// <summary>The friendship's id on the server; −1 for a suggestion.</summary>
+    public int m_friendID = -1;
+    [NonSerialized] public List<ChallengeObject> m_challenges = new();
+}
+
+/// <summary>What the race flow asks of the friend challenges; the friends screen installs its own answer.</summary>
 public static class ChallengeHooks
 {
     /// <summary>Records a won challenge with the id of the stored winning run.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Serialization;
 using Hopdown.Game.Core;
@@ -17,6 +18,16 @@ public sealed record LeaderboardReply(IReadOnlyList<ReplayData>? Entries, int Ra
 public static class ServerReplies
 {
     public const string MAINTENANCE = "Maintenance";
+
+    /// <summary>The id of a stored run from the upload's reply {"m_replayID":n}; −1 when the reply names none.</summary>
+    public static int ReadStoredRunID(string? text)
+    {
+        var root = JsonNode.TryParse(text, "upload reply");
+        if (root == null || root.Kind != JsonKind.Object) return -1;
+        var id = root["m_replayID"];
+        if (id.Kind != JsonKind.Number || !int.TryParse(id.AsString, NumberStyles.None, CultureInfo.InvariantCulture, out int value)) return -1;
+        return value;
+    }
 
     /// <summary>
     /// A challenge reply. Maintenance is a reply that is not a JSON object and contains

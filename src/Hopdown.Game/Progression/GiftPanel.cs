@@ -67,4 +67,27 @@ public class GiftPanel : Component, UIScreen
     public void OnFocus() { }
     public void OnLoseFocus() { }
     public ScreenType GetScreenType() => ScreenType.GIFT;
+
+    /// <summary>The results screen's gift row: the registered gift screen, shown over the results.</summary>
+    public static readonly IGiftPanel Opener = new GiftScreenOpener();
+
+    /// <summary>The opened gift's button: back to the results screen, whose gift row is gone now.</summary>
+    public static void Close()
+    {
+        if (!ScreenManager.exists) return;
+        ScreenManager.Instance!.HideScreen(ScreenType.GIFT);
+        ScreenManager.Instance.FocusDeathScreen();
+    }
+
+    private sealed class GiftScreenOpener : IGiftPanel
+    {
+        public void Show()
+        {
+            var gift = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<GiftPanel>() : null;
+            if (gift == null) { Log.Info("No gift screen in this scene"); return; }
+            // Its focus does nothing: showing the object is what opens it.
+            gift.GameObject.SetActive(true);
+            ScreenManager.Instance!.DisplayScreen(ScreenType.GIFT);
+        }
+    }
 }

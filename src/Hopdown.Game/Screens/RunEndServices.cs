@@ -45,14 +45,15 @@ public interface IExperienceScreen
 /// <summary>
 /// What the run-end screens ask of parts of the game that come later. Each answer does nothing
 /// visible until its part puts its own in, except the experience screen's, which still ends the
-/// run so every death reaches the hub. Tests put recorders in.
+/// run so every death reaches the hub, and the gift's, which opens the gift screen. Tests put
+/// recorders in.
 /// </summary>
 public static class RunEndServices
 {
     public static IReplaySaver Replays = Defaults.Instance;
     public static IHighScoreSubmitter HighScores = Defaults.Instance;
     public static IFurthestLevelKeeper FurthestLevel = Defaults.Instance;
-    public static IGiftPanel Gift = Defaults.Instance;
+    public static IGiftPanel Gift = GiftPanel.Opener;
     public static IPrizeScreen Prize = Defaults.Instance;
     public static IExperienceScreen Experience = new ExperienceScreenStandIn();
 
@@ -61,7 +62,7 @@ public static class RunEndServices
         Replays = Defaults.Instance;
         HighScores = Defaults.Instance;
         FurthestLevel = Defaults.Instance;
-        Gift = Defaults.Instance;
+        Gift = GiftPanel.Opener;
         Prize = Defaults.Instance;
         Experience = new ExperienceScreenStandIn();
     }

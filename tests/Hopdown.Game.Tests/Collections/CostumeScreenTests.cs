@@ -1,4 +1,5 @@
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
@@ -70,25 +71,25 @@ public class CostumeButtonTests
     public void TheHouseShowsTheButtonAgainOnceASecondCostumeIsOwnedAndItBlinksUntilPressed()
     {
         using var game = new RunFixture();
-        CostumeButton Hang()
-        {
-            var costumes = (CostumePanel)ScreenManager.Instance!.GetScreen(ScreenType.COSTUME)!;
-            var b = new Engine.Core.GameObject("CostumeButton").AddComponent<CostumeButton>();
-            b.m_unlockablePanel = costumes;
-            b.m_highlightSprite = "lit";
-            game.Run.GameObject.AddComponent<CostumeButtonRule>().m_button = b;
-            return b;
-        }
-        var button = Hang();
+        // The hub's own button, kept by the rule on the house.
+        CostumeButton HubButton() => HouseManager.Instance!.GetComponent<CostumeButtonRule>()!.m_button!;
+        var button = HubButton();
         Assert.True(game.Until(() => !button.GameObject.ActiveSelf, 2));     // one costume: hidden
 
         // A second costume is granted; after the run's end the house shows the button, blinking.
         PrizePanel.Instance!.UnlockObject(PrizePanel.Instance.GetUnlockablesOfType(UnlockableType.COSTUME)[1]);
         game.DieAndReload();
-        button = Hang();
+        button = HubButton();
         Assert.True(game.Until(() => button.GameObject.ActiveSelf && button.m_highlighted, 3));
-        button.OnClick();
+        button.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.IsType<CostumePanel>(ScreenManager.Instance!.m_activeScreen);
         Assert.Equal(2, button.m_currentUnlockedCount);
         Assert.False(button.m_highlighted);
+
+        // During a run it hides, and the house leaves it hidden.
+        ScreenManager.Instance.HideScreen(ScreenType.COSTUME);
+        game.StartRunAndWaitForWorld();
+        game.Host.Frames(3);
+        Assert.False(button.GameObject.ActiveSelf);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
@@ -5,6 +6,7 @@ using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Online;
 using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Run;
 
 namespace Hopdown.Game.Tests.Collections;
@@ -157,7 +159,7 @@ public class HatScreenTests
     [Theory]
     [InlineData(150, 400)]
     [InlineData(900, 900)]
-    public void TheTutorialTopsTheBalanceUpWithoutRunCoinsAndEndsWithTheFirstUpgrade(int before, int after)
+    public void TheTutorialTopsTheBalanceUpWithoutRunCoins(int before, int after)
     {
         using var f = new RegistryFixture(Hats(), coins: before);
         SetSplit(true);
@@ -167,8 +169,99 @@ public class HatScreenTests
         Assert.Equal(after, f.Coins.GetCoinCount());
         Assert.Equal(after, Preferences.GetInt(CoinManager.COINS_KEY, before));   // a top-up is saved at once
         Assert.Equal(0, f.Coins.GetRunCoins());
-        hats.HighlightSelected(Button(hats, "Fez"), true);
-        hats.UpgradePerkOne();
+        Assert.Same(f["Fez"], hats.m_tutorialUnlockable);                         // the designated hat is not owned: the owned one stands in
+    }
+
+    /// <summary>Whether the hand's fingertip is on or just by the target.</summary>
+    private static bool Near(RectTransform hand, RectTransform target) =>
+        Vector2.Distance(new Vector2(hand.WorldPosition.X, hand.WorldPosition.Y), target.WorldBounds.Center) < target.WorldBounds.Size.Length() / 2f;
+
+    [Fact]
+    public void TheTutorialLeadsThroughWearingAndUpgradingTheFirstHatAndOnlyThatHat()
+    {
+        using var events = new DesignEvents();
+        using var game = new RunFixture(beforeBoot: () =>
+        {
+            Preferences.SetString(ReplayManager.USER_ID_KEY, "ID_L5249000000000000000_42_I");
+            Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 3);
+            Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
+        });
+        var screens = ScreenManager.Instance!;
+        screens.DisplayScreen(ScreenType.HAT);
+        var hats = screens.GetScreen<HatPanel>()!;
+        game.Host.Frames(3);
+        var hand = hats.m_tutorialHand!;
+        Assert.True(hats.m_inTutorialForce);
+        Assert.Equal(HatPanel.TUTORIAL_COINS, game.Coins.GetCoinCount());
+        Assert.Equal(CollectionScreens.TUTORIAL_HAT, hats.m_tutorialButton!.GetUnlockableObject()!.Name);
+        Assert.Equal(2, hats.m_tutorialButton.Transform.GetSiblingIndex());
+        Assert.True(hand.GameObject.ActiveSelf);
+        Assert.Equal(Localization.GetTerm("HatTutorial_1"), hats.m_tutorialText!.Value);
+
+        // Forcing: another hat opens nothing; the tutorial's hat opens to be worn, its perks waiting.
+        Button(hats, "ChefsHat").OnClicked();
+        Assert.False(hats.m_upgradePanel!.ActiveSelf);
+        hats.m_tutorialButton.OnClicked();
+        Assert.True(hats.m_upgradePanel.ActiveSelf);
+        Assert.False(hats.m_perkParent!.ActiveSelf);
+        game.Host.Frames(2);
+        Assert.True(Near(hand, hats.m_wearButton!.GameObject.Rect()));
+        hats.m_wearButton.OnClick.Invoke();
+        Assert.True(hats.GetIsEquipped(hats.m_tutorialUnlockable));
+        game.Host.Frames(2);
+        Assert.True(Near(hand, hats.m_tutorialButton.GameObject.Rect()));   // now in the slots row
+
+        // The upgrade: the hand on the perk, the shopkeeper's line; the worn hat cannot be taken off meanwhile.
+        hats.m_tutorialButton.OnClicked();
+        Assert.True(hats.m_perkParent.ActiveSelf);
+        Assert.False(hats.m_wearButton.GameObject.ActiveSelf);
+        game.Host.Frames(2);
+        Assert.True(Near(hand, hats.m_perkOneButton!.GameObject.Rect()));
+        Assert.Equal(Localization.GetTerm("HatTutorial_3"), hats.m_tutorialText.Value);
+        hats.m_perkOneButton.OnClick.Invoke();
+        game.Host.Frames(2);
+        Assert.False(hats.m_inTutorialForce);
+        Assert.False(hand.GameObject.ActiveSelf);
         Assert.Equal(1, Preferences.GetInt(HatPanel.HAT_TUTORIAL_KEY));
+        Assert.Equal(Localization.GetTerm("HatTutorial_4"), hats.m_tutorialText.Value);
+        Assert.Equal(0, events.Count("HatPanel:HatTutorialComplete"));       // the shopkeeper stays until the pop-ups close
+
+        hats.m_unlockDisplay!.OnLoseFocus();
+        var flash = hats.m_perkLevelOneFlashes[0];
+        game.Host.Frames(2);
+        Assert.True(flash.GameObject.ActiveSelf);                            // the pip just lit flashes once the unlock pop-up is gone
+        hats.m_upgradePanel.SetActive(false);
+        game.Host.Frames(2);
+        Assert.Equal(1, events.Count("HatPanel:HatTutorialComplete"));
+        Assert.False(hats.m_shopkeeperAnimator!.GameObject.ActiveSelf);
+        Assert.True(hats.m_scrollRect!.Enabled);
+    }
+
+    [Fact]
+    public void ASlotOpeningDarkensTheScreenBlocksPressesAndReportsEachNewSlotBeforeTheTutorialGoesOn()
+    {
+        using var events = new DesignEvents();
+        using var game = new RunFixture(beforeBoot: () =>
+        {
+            Preferences.SetString(ReplayManager.USER_ID_KEY, "ID_L5249000000000000000_42_I");
+            Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 13);
+            Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
+        });
+        var screens = ScreenManager.Instance!;
+        screens.DisplayScreen(ScreenType.HAT);
+        var hats = screens.GetScreen<HatPanel>()!;
+        game.Host.Frames(2);
+        Assert.True(hats.m_playingSlotUnlock);
+        Assert.True(hats.m_inputBlocker!.ActiveSelf);
+        Assert.Equal(3, Preferences.GetInt(HatPanel.HAT_SLOTS_UNLOCKED_KEY));
+        Assert.False(hats.m_tutorialHand!.GameObject.ActiveSelf);             // the tutorial waits for it
+        Assert.True(game.Until(() => hats.m_topGradient!.GameObject.ActiveSelf && hats.m_topGradient.Color.a > 0.99f, 5));
+        Assert.True(game.Until(() => !hats.m_playingSlotUnlock, 10));
+        Assert.False(hats.m_inputBlocker.ActiveSelf);
+        Assert.False(hats.m_topGradient!.GameObject.ActiveSelf);
+        Assert.Equal(1, events.Count("HatPanel:HatSlotUnlocked:1"));
+        Assert.Equal(1, events.Count("HatPanel:HatSlotUnlocked:2"));
+        game.Host.Frames(3);
+        Assert.True(hats.m_tutorialHand.GameObject.ActiveSelf);
     }
 }

@@ -79,16 +79,17 @@ public class UnlockManagerTests
     }
 
     [Theory]
-    // public, won → confetti, next world, sequence runs
-    [InlineData(true, true, 1, true, true)]
-    [InlineData(true, false, 0, true, true)]
-    [InlineData(false, true, 1, false, true)]
-    [InlineData(false, false, 0, false, false)]
-    public void TheEndOfARaceFollowsTheOutcomeTable(bool publicRace, bool won, int confetti, bool nextWorld, bool sequence)
+    // public, won → confetti, next world, sequence runs, the way-on button's label (null: hidden)
+    [InlineData(true, true, 1, true, true, null)]
+    [InlineData(true, false, 0, true, true, null)]
+    [InlineData(false, true, 1, false, true, "Continue")]
+    [InlineData(false, false, 0, false, false, "Race Again")]
+    public void TheEndOfARaceFollowsTheOutcomeTable(bool publicRace, bool won, int confetti, bool nextWorld, bool sequence, string? button)
     {
         using var host = new HeadlessHost();
         var s = Build(host, withWorld: true);
         s.Run.m_doingPublicRaces = publicRace;
+        var restart = Hopdown.Game.Online.FriendScreens.BuildRestartRaceButton(ScreenManager.Instance!.Transform, s.Unlocks);
         int worldIndex = s.Run.GetWorldIndex();
 
         s.Unlocks.PlayRaceCompleteAnim(won);
@@ -103,6 +104,14 @@ public class UnlockManagerTests
         bool lostText = GameObject.FindObjectsOfType<ScorePopupText>(includeInactive: true)
             .Any(p => p.GetComponentInChildren<Text>(includeInactive: true)?.Value == "RACE LOST!");
         Assert.Equal(publicRace && !won, lostText);
+
+        // A friend's race must always leave a way on; pressing it starts the next world and hides it.
+        Assert.Equal(button != null, restart.GameObject.ActiveSelf);
+        if (button == null) return;
+        Assert.Equal(button, restart.GetComponentInChildren<Text>()!.Value);
+        restart.OnClick.Invoke();
+        Assert.False(restart.GameObject.ActiveSelf);
+        Assert.True(s.Unlocks.GetIsAnimating());
     }
 
     [Fact]

@@ -25,6 +25,7 @@ internal sealed class OnlineClientFixture : IDisposable
         WebRequests.Current = new WebRequests(transport ?? Fake);
         ReplayManager.s_queuedEvents.Clear();
         ReplayManager.s_sendAnalytics = consent;
+        ReplayManager.ResetUploadedRuns();
         OnlineScreens.Reset();
     }
 
@@ -38,6 +39,7 @@ internal sealed class OnlineClientFixture : IDisposable
     {
         ReplayManager.s_sendAnalytics = false;
         ReplayManager.s_queuedEvents.Clear();
+        ReplayManager.ResetUploadedRuns();
         OnlineScreens.Reset();
         Host.Dispose();
         WebRequests.Current = m_previousWeb;

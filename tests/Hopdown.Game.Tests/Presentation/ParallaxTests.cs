@@ -66,7 +66,10 @@ public class ParallaxTests
         Assert.Equal(new Vector3(0f, -10f, 0f), manager.GetRoot(ParallaxType.LANDMARK)!.Transform.Position);
     }
 
-    private sealed class Wall : Component, IWallController { }
+    private sealed class Wall : Component, IWallController
+    {
+        public void Initialize(Hopdown.Game.Core.World.WorldInfo? worldInfo) { }
+    }
 
     private static readonly Prefab WallPiece = new("Wall", () =>
     {

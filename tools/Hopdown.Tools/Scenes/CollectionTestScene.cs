@@ -85,8 +85,10 @@ public static class CollectionTestScene
         Preferences.SetInt("ChefsHat" + Hat.PERK_ONE_LEVEL_KEY, 5);
         Preferences.SetInt("ChefsHat" + Hat.PERK_TWO_LEVEL_KEY, 5);
         Preferences.SetString(HatPanel.SELECTED_HAT_KEY_ONE, "TopHat");
-        // A player outside the experience split, who buys hats with coins and has every slot open.
+        // A player outside the experience split, who buys hats with coins and has every slot open
+        // (and has seen them open before).
         Preferences.SetString(ReplayManager.USER_ID_KEY, "ID_L5249000000000000000_42_A");
+        Preferences.SetInt(HatPanel.HAT_SLOTS_UNLOCKED_KEY, HatPanel.MAX_HAT_SLOTS);
 
         var hats = CollectionScreens.BuildHatScreen(canvas.Transform, prizes);
         hats.GameObject.SetActive(false);

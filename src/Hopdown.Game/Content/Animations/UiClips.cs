@@ -46,6 +46,12 @@ public static class UiClips
             .RotationZ("", (0f, 0f, Ease.LINEAR), (1.4f, 0f, Ease.HOLD), (1.5f, 8f, Ease.OUT), (1.65f, -6f, Ease.IN_OUT), (1.8f, 3f, Ease.IN_OUT), (2f, 0f, Ease.IN_OUT));
         yield return new AnimationClip("ButtonWriggleLockedIdle", 3f, loop: true)
             .RotationZ("", (0f, 0f, Ease.LINEAR), (2.4f, 0f, Ease.HOLD), (2.55f, 4f, Ease.OUT), (2.75f, -3f, Ease.IN_OUT), (3f, 0f, Ease.IN_OUT));
+        // A slot asking to be tapped while a hat waits for one; a hat slot opening for the first time.
+        yield return new AnimationClip("ButtonWriggle", 0.5f, loop: true)
+            .RotationZ("", (0f, 0f, Ease.LINEAR), (0.12f, 7f, Ease.OUT), (0.3f, -7f, Ease.IN_OUT), (0.5f, 0f, Ease.IN_OUT));
+        yield return new AnimationClip("ButtonWriggleUnlock", 1.2f)
+            .Scale("", (0f, 1f, Ease.LINEAR), (0.25f, 1.25f, Ease.OUT), (0.5f, 0.95f, Ease.IN_OUT), (1.2f, 1f, Ease.BACK_OUT))
+            .RotationZ("", (0f, 0f, Ease.LINEAR), (0.3f, 12f, Ease.OUT), (0.55f, -10f, Ease.IN_OUT), (0.8f, 5f, Ease.IN_OUT), (1.2f, 0f, Ease.IN_OUT));
         // A mission row drawing the eye: a swell and a yellow flash.
         yield return new AnimationClip("ObjectiveHighlight", 0.5f)
             .Scale("", (0f, 1f, Ease.LINEAR), (0.15f, 1.08f, Ease.OUT), (0.5f, 1f, Ease.IN_OUT))

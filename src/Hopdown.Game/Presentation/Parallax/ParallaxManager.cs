@@ -3,6 +3,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
 using Hopdown.Game.Presentation.Cameras;
 
 namespace Hopdown.Game.Presentation.Parallax;
@@ -18,6 +19,9 @@ public sealed class ParallaxLayerController
 public interface IWallController
 {
     Transform Transform { get; }
+
+    /// <summary>Dresses the wall for a world: its shelf shows the hats the world was beaten with.</summary>
+    void Initialize(WorldInfo? worldInfo);
 }
 
 /// <summary>

@@ -1,0 +1,169 @@
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Engine.Platform.Web;
+using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
+using Hopdown.Game.Online;
+using Hopdown.Game.Screens;
+using Hopdown.Game.Tests.Run;
+using Hopdown.Server;
+using Microsoft.AspNetCore.Builder;
+
+namespace Hopdown.Game.Tests.Online;
+
+/// <summary>
+/// Two players on one booted game, taking turns on its identity, against the real game server
+/// on loopback: names, a friendship, a challenge sent, raced by the friend and the win reported.
+/// </summary>
+public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
+{
+    private const string ALICE = "ID_ALICE";
+    private const string BOB = "ID_BOB";
+    private WebApplication? m_server;
+    private string m_store = "";
+    private string m_address = "";
+
+    public async Task InitializeAsync()
+    {
+        m_store = Directory.CreateTempSubdirectory("hopdown-e2e-friends-").FullName;
+        var args = new List<string>
+        {
+            "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
+            "--Hopdown:Worlds:0=Fixture0",
+        };
+        for (int i = 0; i < 6; i++) args.Add($"--Hopdown:ChallengeWorlds:{i}=Fixture0");
+        m_server = ServerApp.Build(args.ToArray());
+        await ServerApp.PrepareAsync(m_server);
+        await m_server.StartAsync();
+        m_address = m_server.Urls.Single() + "/";
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (m_server != null)
+        {
+            await m_server.StopAsync();
+            await m_server.DisposeAsync();
+        }
+        try { Directory.Delete(m_store, true); } catch (IOException) { }
+    }
+
+    private static void As(string user) => Preferences.SetString(ReplayManager.USER_ID_KEY, user);
+
+    private static FriendPanel Friends => FriendPanel.Instance!;
+    private static ChallengesPanel Challenges => ScreenManager.Instance!.GetScreen<ChallengesPanel>()!;
+
+    private static void Idle(RunFixture f, Func<bool> done, string what) => Assert.True(f.Until(() => done() && WebRequests.Current.PendingCount == 0), what);
+
+    [Fact]
+    public void AChallengeSentToAFriendIsRacedAndTheWinReachesTheSender()
+    {
+        var previous = WebRequests.Current;
+        WebRequests.Current = new WebRequests(new HttpWebTransport());
+        try
+        {
+            using var f = new RunFixture(beforeBoot: () =>
+            {
+                Preferences.SetInt(AnalyticsInitializer.ENABLE_ANALYTICS_KEY, 1);
+                Assert.True(ServerAddress.SetPlayerAddress(m_address, out _));
+                As(ALICE);
+            });
+            var screens = ScreenManager.Instance!;
+
+            // Both register a name; Bob adds Alice, which makes them friends both ways.
+            screens.DisplayScreen(ScreenType.FRIEND);
+            Friends.SetUsername("Alice");
+            Idle(f, () => Preferences.GetString(FriendPanel.USERNAME_KEY) == "Alice", "Alice was not registered");
+            As(BOB);
+            Friends.SetUsername("Bob");
+            Friends.AddFriend("Alice");
+            Idle(f, () => Friends.GetFriendCount() == 1, "Bob's friend list never showed Alice");
+            screens.HideScreen(ScreenType.FRIEND);
+
+            // Alice's run on today's challenge is stored, and listed with its id.
+            As(ALICE);
+            var replays = ReplayManager.Instance!;
+            // A reply left from an earlier request must not stand in for this one.
+            Idle(f, () => true, "requests from the boot never ended");
+            replays.m_lastChallengeReply = null;
+            f.Run.StartCoroutine(replays.GetChallengeDataRequest(false));
+            Assert.True(f.Until(() => replays.m_lastChallengeReply != null), "no daily challenge reply");
+            var daily = replays.m_lastChallengeReply!.Challenge;
+            Assert.True(daily != null, "no daily challenge: " + replays.m_lastChallengeReply.State);
+            f.Run.m_gameMode = GameMode.CHALLENGE;
+            f.Run.StartGame(f.Run.GetWorld(daily.m_world)!, daily.m_seed);
+            Assert.True(f.Until(() => f.Run.GetIsWorldActive()), "the challenge world never showed");
+            f.Host.Frames(20);
+            replays.SaveReplay();
+            Idle(f, () => replays.m_replayInfo.Count == 1, "Alice's run was not stored");
+            int aliceRun = replays.m_replayInfo[0].m_replayID;
+
+            // She ticks it, passes it on, ticks Bob and sends.
+            Challenges.SetShowMyReplays(true);
+            screens.DisplayScreen(ScreenType.CHALLENGE);
+            var own = Assert.Single(Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>());
+            own.m_tickBox!.GetComponent<Toggle>()!.IsOn = true;
+            Challenges.SendSelection();
+            Idle(f, () => Friends.GetFriendCount() == 1, "Alice's friend list never showed Bob");
+            var bobRow = Assert.Single(Friends.m_contentParent!.GameObject.GetComponentsInChildren<FriendItemButton>());
+            Assert.Equal("Bob", bobRow.m_friendNameText!.Value);
+            // The friend's picture: a costume drawn from a generator of its own, the same for the same id.
+            Assert.NotNull(bobRow.m_buttonImage!.Sprite);
+            Assert.Same(FriendItemButton.GetPicture(BOB), FriendItemButton.GetPicture(BOB));
+            bobRow.m_tickButton!.GetComponent<Toggle>()!.IsOn = true;
+            Friends.SendChallenges();
+            Idle(f, () => !Friends.m_panel!.ActiveSelf, "the send was not taken");
+            screens.HideScreen(ScreenType.FRIEND);
+            Preferences.Save();
+            f.Restart();
+            screens = ScreenManager.Instance!;
+
+            // Bob sees it as received and takes it up: Alice's run, raced on its own world and seed.
+            As(BOB);
+            Challenges.SetShowMyReplays(false);
+            screens.DisplayScreen(ScreenType.CHALLENGE);
+            Idle(f, () => Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>().Count == 1, "Bob's challenge list stayed empty");
+            var received = Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>()[0];
+            Assert.Equal("Alice", received.m_worldNameText!.Value);
+            Assert.StartsWith("Received ", received.m_timeText!.Value, StringComparison.Ordinal);
+            Assert.True(received.m_playButton!.ActiveSelf);
+            received.m_playButton.GetComponent<LoadChallengeButton>()!.OnClick();
+            var raced = f.Run.m_challengeObject!;
+            Assert.Equal(ALICE, raced.m_userID);
+            Assert.Equal(aliceRun, raced.m_replayID);
+            f.Run.StartGame();
+            Assert.True(f.Until(() => f.Run.GetIsWorldActive() && f.Run.GetGameMode() == GameMode.RACE), "the challenge was not raced");
+            Assert.Equal(daily.m_world, f.Run.GetLocationName());
+            Assert.Equal(daily.m_seed, f.Run.GetSeed());
+            f.Host.Frames(20);
+
+            // Bob wins. An unrelated upload reported in the meantime is not taken for the winning run.
+            f.Run.FinishRace(true);
+            replays = ReplayManager.Instance!;
+            replays.ReportReplayUploaded(555_555);
+            Assert.NotNull(f.Run.m_challengeToUpload);
+            Idle(f, () => f.Run.m_challengeToUpload == null, "the winning run was never stored");
+            Idle(f, () => FriendPanel.GetPendingUpdates().Count == 0, "the win was not reported");
+            int bobRun = replays.m_replayInfo[^1].m_replayID;
+            Assert.NotEqual(aliceRun, bobRun);
+
+            // Alice now has it back as received, beaten once, with Bob's run to race.
+            As(ALICE);
+            screens.DisplayScreen(ScreenType.CHALLENGE);
+            Idle(f, () => Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>().Count == 1, "Alice's challenge list stayed empty");
+            var back = Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>()[0].GetChallenge()!;
+            Assert.Equal(ALICE, back.m_userID);
+            Assert.Equal("Bob", back.m_challengerName);
+            Assert.Equal(1, back.m_beatCount);
+            Assert.Equal(1, back.m_attemptCount);
+            Assert.Equal(bobRun, back.m_replayID);
+        }
+        finally
+        {
+            ReplayManager.s_sendAnalytics = false;
+            ReplayManager.s_queuedEvents.Clear();
+            ChallengeHooks.UpdateChallenge = static (_, _) => { };
+            WebRequests.Current = previous;
+        }
+    }
+}
