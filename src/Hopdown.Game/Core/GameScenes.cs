@@ -187,6 +187,7 @@ public static class GameScenes
         costumeButton.Transform.SetSiblingIndex(costumeScreen.Transform.GetSiblingIndex());
         house.GameObject.AddComponent<CostumeButtonRule>().m_button = costumeButton;
         WorldTransitionPanel.Build(hud.Transform);
+        ChallengePrefabs.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
         HubScreenPrefabs.Build(hud.Transform, PuzzleLibrary.Current);
         HighlightPrefabs.Build(gameCamera);
