@@ -103,6 +103,7 @@ public sealed class HouseLayout
         label.Transform.LocalPosition = layout.m_shortcutOffset + new Vector3(-1f, 3f, 0f);
         house.m_shortcutsLabel = label;
         label.SetActive(false);
+        HouseRevealPrefabs.Attach(house);
     }
 
     private static GameObject Tile(Transform parent, Vector3 at, Color colour, string name = "HouseTile")

@@ -44,4 +44,10 @@ internal static class HouseFixture
     };
 
     public static WorldData WorldAt(RunFixture f, int i) => f.Library.m_worlds[i]!;
+
+    /// <summary>Frames until the house's opening, reveal and all, has finished.</summary>
+    public static void WaitForReveal(RunFixture f, int frames = 3600)
+    {
+        Assert.True(f.Host.RunUntil(() => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened, frames), "the house's reveal never finished");
+    }
 }
