@@ -56,8 +56,16 @@ public sealed partial class HouseManager
     public bool m_playingObjectiveComplete;
     /// <summary>The item of the last present, flying to the hat button once the reveal is over.</summary>
     public AnimateCurveTo? m_animCurve;
-    /// <summary>Banners started by this reveal, in the order they showed (read by tests).</summary>
-    public readonly List<ConditionsUnlock> m_bannersShown = new();
+    /// <summary>One banner of this reveal: its mission and when, in real seconds, it slid in and was gone.</summary>
+    public sealed class BannerShown(ConditionsUnlock mission, double shownAt)
+    {
+        public ConditionsUnlock Mission { get; } = mission;
+        public double ShownAt { get; } = shownAt;
+        public double HiddenAt { get; set; } = -1;
+    }
+
+    /// <summary>Banners of this reveal, in the order they showed (read by tests).</summary>
+    public readonly List<BannerShown> m_bannersShown = new();
 
     /// <summary>What one opening hands to its reveal.</summary>
     public sealed class RevealState
@@ -401,7 +409,8 @@ public sealed partial class HouseManager
     {
         while (m_playingObjectiveComplete) yield return null;
         m_playingObjectiveComplete = true;
-        m_bannersShown.Add(mission);
+        var record = new BannerShown(mission, Time.UnscaledTime);
+        m_bannersShown.Add(record);
         try
         {
             if (m_missionProgressDisplay == null) yield break;
@@ -416,7 +425,11 @@ public sealed partial class HouseManager
             yield return SlideBanner(banner, end, new Vector2(-from.X, end.Y));
             m_missionProgressDisplay.GameObject.SetActive(false);
         }
-        finally { m_playingObjectiveComplete = false; }
+        finally
+        {
+            m_playingObjectiveComplete = false;
+            record.HiddenAt = Time.UnscaledTime;
+        }
     }
 
     private IEnumerator SlideBanner(RectTransform banner, Vector2 from, Vector2 to)
