@@ -169,10 +169,7 @@ public static class GameScenes
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;
         RunEndPrefabs.Build(hud.Transform);
-        var levelUp = new GameObject("LevelUpPanel", hud.Transform);
-        levelUp.Rect();
-        levelUp.AddComponent<LevelUpPanel>().SetCatalogue(catalogue);
-        levelUp.SetActive(false);
+        Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
         CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue).GameObject.SetActive(false);
         CollectionScreens.BuildHatScreen(hud.Transform, prizes).GameObject.SetActive(false);
         WorldTransitionPanel.Build(hud.Transform);
