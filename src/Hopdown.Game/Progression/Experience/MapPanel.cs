@@ -51,6 +51,7 @@ public sealed class MapPanel : Component
     public RectTransform? m_flightParent;
     /// <summary>Where the node grid starts under the content's top edge once its layout runs.</summary>
     public float m_gridStartY = -200f;
+    private int m_rewardCount;
 
     protected override void Start() => SetUp();
 
@@ -68,6 +69,7 @@ public sealed class MapPanel : Component
     {
         if (m_started) return;
         m_started = true;
+        m_rewardCount = rewardCount;
         if (m_gridParent == null || m_contentParent == null || m_levelIconRef == null) return;
         var grid = m_gridParent.GameObject.GetComponent<GridLayoutGroup>();
         m_panelSize = grid != null ? (grid.CellSize.Y + grid.Spacing.Y) * 2f : 100f;
@@ -125,7 +127,7 @@ public sealed class MapPanel : Component
             WorldData? world = null;
             if (worlds is { Count: > 0 }) world = available ? worlds[panel % worlds.Count] : worlds[^1];
             int start = available ? index : 0;
-            backing.Initialize(world, start, available && panel == level / NODES_PER_PANEL, available, m_levelUpPanel?.GetRewardCount() ?? 0);
+            backing.Initialize(world, start, available && panel == level / NODES_PER_PANEL, available, m_rewardCount);
             go.Transform.SetAsFirstSibling();
             var rt = go.Rect();
             rt.SizeDelta = new Vector2(rt.SizeDelta.X, m_panelSize);
