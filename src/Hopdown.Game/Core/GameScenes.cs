@@ -199,6 +199,8 @@ public static class GameScenes
         follow.m_target = player;
         // The camera rests at the player minus this offset: back along its view, and a little low.
         follow.m_offset = new Vector3(forward.X, forward.Y + VIEW_DROP, 0f);
+        // A focused shot puts the point it looks at in the middle of the view.
+        follow.m_lookAtOffset = -follow.m_offset + new Vector3(0f, VIEW_DROP, 0f);
         cameraObject.Transform.Position = PLAYER_START - follow.m_offset + new Vector3(0f, 0f, -forward.Z);
         follow.m_backdropRenderer = Backdrop.Create(camera, Backdrop.MEADOW_SKY);
         // The camera's own backdrop mesh spans one unit: stretch it over the view.

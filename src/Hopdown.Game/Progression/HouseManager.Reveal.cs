@@ -43,6 +43,7 @@ public sealed partial class HouseManager
     public const string OBJECTIVE_COMPLETE_STATE = "ObjectiveProgressComplete";
     public const string OBJECTIVE_SHORTCUT_UNLOCK_STATE = "ObjectiveProgressShortcutUnlock";
     public const string FIRST_HOUSE_POPUP_TERM = "Unlocked";
+    public const float ROW_FLIGHT_START_SCALE = 0.4f, ROW_FLIGHT_END_SCALE = 0.15f;
 
     public float m_spotlightSpeed = 0.5f;
     public ParticleSystem? m_shortcutParticles, m_rareLevelParticles;
@@ -489,16 +490,16 @@ public sealed partial class HouseManager
             var p = row!.Transform.Position;
             start = ScreenToPlane(cam, new Vector2(p.X, p.Y), end.Z);
         }
-        if (Run?.m_worldCanvas is { } canvas && canvas.Exists())
-        {
-            row!.Transform.SetParent(canvas.Transform, false);
-            row.Transform.LocalScale = Vector3.One;
-        }
+        if (Run?.m_worldCanvas is { } canvas && canvas.Exists()) row!.Transform.SetParent(canvas.Transform, false);
         float elapsed = 0f;
         while (elapsed <= time && row.Exists())
         {
             elapsed += Dt;
-            row!.Transform.Position = Vector3.Lerp(start, end, MathX.SmoothStep(elapsed / time));
+            float t = MathX.SmoothStep(elapsed / time);
+            row!.Transform.Position = Vector3.Lerp(start, end, t);
+            // About its size on the HUD as it leaves, a small card as it lands.
+            float k = MathX.Lerp(ROW_FLIGHT_START_SCALE, ROW_FLIGHT_END_SCALE, t);
+            row.Transform.LocalScale = new Vector3(k, k, 1f);
             yield return Step;
         }
     }

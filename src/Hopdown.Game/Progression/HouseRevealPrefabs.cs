@@ -54,6 +54,41 @@ public static class HouseRevealPrefabs
         return layer;
     }
 
+    private static Prefab? s_present;
+    private static readonly Color PRESENT = new(0.91f, 0.31f, 0.36f, 1f);
+    private static readonly Color RIBBON = new(1f, 0.92f, 0.016f, 1f);
+
+    /// <summary>The present: a box whose lid pops off ("OpenAnim"), with the item's place inside its bottom.</summary>
+    public static Prefab PresentBox => s_present ??= new Prefab("PresentBox", () =>
+    {
+        var root = new GameObject("PresentBox");
+        var bottom = Cube(root.Transform, HouseManager.PRESENT_BOTTOM, Vector3.Zero, new Vector3(0.8f, 0.6f, 0.8f), PRESENT);
+        Cube(bottom.Transform, "Ribbon", new Vector3(0f, 0f, -0.01f), new Vector3(0.2f, 1.01f, 1.02f), RIBBON);
+        var item = new GameObject(HouseManager.PRESENT_ITEM, bottom.Transform);
+        item.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        item.AddComponent<Presentation.Effects.AnimateCurveTo>();
+        var lid = Cube(root.Transform, "Lid", new Vector3(0f, 0.38f, 0f), new Vector3(0.9f, 0.18f, 0.9f), PRESENT);
+        Cube(lid.Transform, "Bow", new Vector3(0f, 0.8f, 0f), new Vector3(0.35f, 0.9f, 0.35f), RIBBON);
+        var animator = root.AddComponent<Animator>();
+        animator.AddState(new AnimationClip(HouseManager.PRESENT_OPEN_STATE, 0.6f)
+            .AddTrack("Lid", TrackProperty.POSITION, new Key(0f, new Vector4(0f, 0.38f, 0f, 0f)), new Key(0.25f, new Vector4(0.3f, 1.4f, 0f, 0f), Ease.OUT), new Key(0.6f, new Vector4(0.9f, -0.6f, 0f, 0f), Ease.IN))
+            .RotationZ("Lid", (0f, 0f, Ease.LINEAR), (0.6f, -70f, Ease.IN))
+            .Active("Lid", (0f, true), (0.6f, false)));
+        animator.AddState(new AnimationClip(HouseManager.PRESENT_SHAKE_STATE, 0.5f, loop: true)
+            .RotationZ("", (0f, 0f, Ease.LINEAR), (0.12f, 8f, Ease.OUT), (0.25f, 0f, Ease.IN_OUT), (0.37f, -8f, Ease.OUT), (0.5f, 0f, Ease.IN_OUT)));
+        root.SetActive(false);
+        return root;
+    });
+
+    private static GameObject Cube(Transform parent, string name, Vector3 at, Vector3 scale, Color colour)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalScale = scale;
+        GameScenes.Dress(go, colour);
+        return go;
+    }
+
     /// <summary>Hangs the reveal's pieces on a freshly built house.</summary>
     public static void Attach(HouseManager house)
     {
@@ -62,6 +97,7 @@ public static class HouseRevealPrefabs
         house.m_shortcutParticles = Sparkles(room, "ShortcutParticles", house.m_shortcutOffset + new Vector3(0f, 0.6f, -0.6f), SPARKLE);
         house.m_rareLevelParticles = Sparkles(room, "RareLevelParticles", Vector3.Zero, SPARKLE_RARE);
         house.m_flashEffect = Flash;
+        house.m_unlockAnimRef = PresentBox;
         house.m_shortcutUnlockedPopup = GameScenes.PopupTextPrefab;
         if (house.m_challengeUnlockable != null)
         {
@@ -92,7 +128,9 @@ public static class HouseRevealPrefabs
     {
         var go = new GameObject("Spotlight", room);
         var shade = new GameObject("Shade", go.Transform);
-        shade.Transform.LocalPosition = new Vector3(0f, 0f, -2.5f);
+        // In front of the house, on the camera's line through the spotlight's point, so the hole lands on it.
+        var forward = Camera.Main != null ? Camera.Main.Transform.Forward : Vector3.UnitZ;
+        shade.Transform.LocalPosition = MathF.Abs(forward.Z) > 0.1f ? forward * (-2.5f / forward.Z) : new Vector3(0f, 0f, -2.5f);
         shade.AddComponent<MeshFilter>().SharedMesh = RingMesh(2.4f, 3.6f, 60f, 48);
         shade.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.UnlitTransparent, "Spotlight") { Color = new Color(0f, 0f, 0f, 0f) };
         go.SetActive(false);
@@ -158,7 +196,7 @@ public static class HouseRevealPrefabs
     public static MissionProgress? Banner(WorldTransitionPanel? panel)
     {
         if (panel?.m_missionInfoHouseRef is not { } template || panel.Transform.Parent is not { } hud) return null;
-        var holder = UiFactory.At("MissionBanner", hud, new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(110f, 12f));
+        var holder = UiFactory.At("MissionBanner", hud, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(110f, 12f));
         var row = template.Instantiate(holder.Transform);
         var rt = row.Rect();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);

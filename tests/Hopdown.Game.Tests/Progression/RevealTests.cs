@@ -206,4 +206,52 @@ public sealed class RevealTests : IDisposable
         WaitForReveal(f);
         Assert.Equal(before + HouseManager.TICKET_COINS, f.Coins.GetCoinCount());
     }
+
+    [Fact]
+    public void AKeyedBarrierShowsOneKeyThenTurnsItAndBurstsOpenByItsEvents()
+    {
+        using var host = new HeadlessHost();
+        var barrier = new GameObject("KeyedBarrier").AddComponent<HouseUnlockAnim>();
+        var keys = Enumerable.Range(0, 3).Select(i => new GameObject("Key" + i, barrier.Transform)).ToList();
+        barrier.m_keys.AddRange(keys);
+        var target = new GameObject("Bars", barrier.Transform);
+        barrier.m_targetsToDisable.Add(target);
+        var animator = barrier.GameObject.AddComponent<Animator>();
+        animator.AddState(HouseUnlockAnim.UNLOCK_STATE, new AnimationClip(HouseUnlockAnim.UNLOCK_STATE, 0.5f));
+        // Its own opening routine changes nothing: the animation's events do the work.
+        var routine = barrier.UnlockSequence();
+        while (routine.MoveNext()) { }
+        Assert.True(barrier.GameObject.ActiveSelf && target.ActiveSelf);
+        barrier.Setup(3);
+        Assert.Equal(new[] { true, false, false }, keys.Select(k => k.ActiveSelf));
+        barrier.OnSetupComplete();
+        Assert.Equal(HouseUnlockAnim.UNLOCK_STATE, animator.CurrentStateName);
+        barrier.OnAnimComplete();
+        host.Frames(2);
+        Assert.False(target.ActiveSelf);
+        Assert.True(barrier.GameObject.ActiveSelf);
+        host.Seconds(1.2);
+        Assert.False(barrier.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void APresentUnlocksItsItemOpensOverThePlayerAndSendsItToTheHatButton()
+    {
+        using var f = Boot(m_services, worlds: 2, before: NotFirstVisit);
+        WaitForReveal(f);
+        var house = HouseManager.Instance!;
+        var prizes = PrizePanel.Instance!;
+        var item = prizes.GetUnlockablesOfType(UnlockableType.HAT).First(h => !prizes.GetIsUnlocked(h));
+        house.StartCoroutine(house.PlayUnlock(item, showAd: false));
+        Assert.True(prizes.GetIsUnlocked(item));
+        var actor = f.Actor.Transform;
+        var box = Enumerable.Range(0, actor.ChildCount).Select(actor.GetChild).Single(c => c.GameObject.Name.StartsWith("PresentBox", StringComparison.Ordinal)).GameObject;
+        Assert.True(box.ActiveSelf);
+        Assert.Equal(new Vector3(0f, 1.5f, 0f), box.Transform.LocalPosition);
+        // The zoom (4 s), a second, the pop-up's two seconds, half a second.
+        f.Host.Seconds(8);
+        Assert.False(box.ActiveSelf);
+        Assert.Null(box.Transform.Parent);
+        Assert.True(house.m_hatTrigger!.m_startHighlighted);
+    }
 }

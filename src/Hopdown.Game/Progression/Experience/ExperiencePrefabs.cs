@@ -20,9 +20,9 @@ public static class ExperiencePrefabs
 {
     public const float CELL = 30f;
     public static readonly Vector2 GRID_SPACING = new(34f, 26f);
-    public const float MAP_WIDTH = 150f, MAP_HEIGHT = 150f;
+    public const float MAP_WIDTH = 150f, MAP_HEIGHT = 136f;
 
-    private static readonly Color BACKDROP = new(0.06f, 0.05f, 0.13f, 0.97f);
+    private static readonly Color BACKDROP = new(0.06f, 0.05f, 0.13f, 1f);
     private static readonly Color NODE = new(0.2f, 0.18f, 0.38f, 1f);
     private static readonly Color NODE_BORDER = new(0.04f, 0.03f, 0.1f, 1f);
     private static readonly Color BAR_BACK = new(0.12f, 0.1f, 0.24f, 1f);
@@ -37,11 +37,11 @@ public static class ExperiencePrefabs
         UiFactory.Panel(UiFactory.Fill("Backdrop", root.Transform), BACKDROP, 0);
 
         // The level badge, its number popping at a level-up, and the bar's text.
-        var badge = UiFactory.At("LevelBadge", root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(40f, 30f));
+        var badge = UiFactory.At("LevelBadge", root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(44f, 34f));
         UiFactory.Panel(badge, ScreenPrefabs.HIGHLIGHT, 1, ScreenPrefabs.HIGHLIGHT_BORDER);
-        var caption = UiFactory.Label(UiFactory.At("Caption", badge.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -5f), new Vector2(40f, 8f)), "", ScreenPrefabs.DARK_TEXT, 1);
+        var caption = UiFactory.Label(UiFactory.At("Caption", badge.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -3f), new Vector2(44f, 8f)), "", ScreenPrefabs.DARK_TEXT, 1);
         caption.GameObject.AddComponent<LocalizedText>().m_term = "Level";
-        var number = UiFactory.At("Number", badge.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(40f, 16f));
+        var number = UiFactory.At("Number", badge.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 3f), new Vector2(44f, 16f));
         panel.m_levelText = UiFactory.Label(number, "0", ScreenPrefabs.DARK_TEXT, 2);
         panel.m_levelAnimator = UiClips.AddStates(badge.GameObject.AddComponent<Animator>(), "ButtonBounce");
         panel.m_levelAnimator.DefaultState = null;
@@ -49,7 +49,7 @@ public static class ExperiencePrefabs
         panel.m_levelAnimator.AddState(LevelUpPanel.UNLOCK_FLASH_STATE, new AnimationClip(LevelUpPanel.UNLOCK_FLASH_STATE, 0.5f)
             .Scale("", (0f, 1f, Ease.LINEAR), (0.12f, 1.35f, Ease.OUT), (0.5f, 1f, Ease.BACK_OUT)));
 
-        var display = UiFactory.At("LevelDisplay", root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(170f, 60f));
+        var display = UiFactory.At("LevelDisplay", root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(170f, 60f));
         panel.m_levelDisplayParent = display.GameObject;
         panel.m_currentTextXP = UiFactory.Label(UiFactory.At("XPText", display.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(160f, 8f)), "", ScreenPrefabs.SOFT_TEXT, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         // The row of score icons: its first child is a spacer that always stays.
@@ -92,8 +92,8 @@ public static class ExperiencePrefabs
         var glow = new AnimationClip("EndRunGlow", 1.2f, loop: true).Scale("", (0f, 1f, Ease.LINEAR), (0.6f, 1.08f, Ease.IN_OUT), (1.2f, 1f, Ease.IN_OUT));
         panel.m_glowAnimator = new AnimatorState(glow.Name, glow, 1f, null);
         end.GameObject.SetActive(false);
-        var tap = UiFactory.At("TapToContinue", root.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(160f, 10f));
-        UiFactory.Label(tap, "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW).GameObject.AddComponent<LocalizedText>().m_term = "Tap";
+        var tap = UiFactory.At("TapToContinue", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(160f, 10f));
+        UiFactory.Label(tap, "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW).GameObject.AddComponent<LocalizedText>().m_term = "TapToContinue";
         tap.GameObject.SetActive(false);
         panel.m_tapToContinueText = tap.GameObject;
 
@@ -113,7 +113,7 @@ public static class ExperiencePrefabs
     /// <summary>The map's scroll view: a clipped window over content holding the panels' backings, the node grid and the backpack.</summary>
     public static MapPanel BuildMap(Transform parent, LevelUpPanel? panel)
     {
-        var view = UiFactory.At("LevelMap", parent, new Vector2(0.5f, 0.5f), new Vector2(0f, -42f), new Vector2(MAP_WIDTH, MAP_HEIGHT));
+        var view = UiFactory.At("LevelMap", parent, new Vector2(0.5f, 0.5f), new Vector2(0f, -34f), new Vector2(MAP_WIDTH, MAP_HEIGHT));
         UiFactory.Panel(view, new Color(0f, 0f, 0f, 0.35f), 1, NODE_BORDER);
         view.GameObject.AddComponent<Mask>().ShowMaskGraphic = true;
         var content = UiFactory.Rect("Content", view.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 400f));
@@ -195,10 +195,9 @@ public static class ExperiencePrefabs
     private static Prefab BackingTemplate() => new("LevelUpBacking", () =>
     {
         var rt = new GameObject("LevelUpBacking").Rect();
-        rt.AnchorMin = new Vector2(0f, 1f);
-        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(-6f, 100f);
+        rt.SizeDelta = new Vector2(MAP_WIDTH - 6f, 100f);
         var backing = rt.GameObject.AddComponent<LevelUpBacking>();
         backing.m_image = UiFactory.Panel(UiFactory.Fill("Image", rt.Transform, 2f), NODE, 0);
         var gradient = UiFactory.Rect("Gradient", rt.Transform, new Vector2(0f, 0.5f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(-4f, -2f));
@@ -210,8 +209,8 @@ public static class ExperiencePrefabs
         frame.BorderColor = ScreenPrefabs.HIGHLIGHT;
         frame.RaycastTarget = false;
         backing.m_activeObject = active.GameObject;
-        var label = UiFactory.At("Label", rt.Transform, new Vector2(0f, 1f), new Vector2(34f, -6f), new Vector2(64f, 8f));
-        backing.m_labelText = UiFactory.Label(label, "", Color.White, 1, TextAnchor.MIDDLE_LEFT, SHADOW);
+        var label = UiFactory.At("Label", rt.Transform, new Vector2(1f, 1f), new Vector2(-8f, -3f), new Vector2(100f, 8f));
+        backing.m_labelText = UiFactory.Label(label, "", Color.White, 1, TextAnchor.MIDDLE_RIGHT, SHADOW);
         return rt.GameObject;
     });
 
