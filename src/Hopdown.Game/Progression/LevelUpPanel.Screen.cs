@@ -81,6 +81,8 @@ public sealed partial class LevelUpPanel
         if (m_animating) return;
         ForceStart();
         m_animating = true;
+        // Over everything else on the HUD (the run's mission rows among them).
+        Transform.SetAsLastSibling();
         GameObject.SetActive(true);
         m_usingFudging = ReplayManager.exists && ReplayManager.Instance!.GetIsUsingLevelFudging();
         var coins = CoinManager.exists ? CoinManager.Instance : null;
