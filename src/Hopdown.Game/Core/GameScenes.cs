@@ -173,10 +173,7 @@ public static class GameScenes
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;
         RunEndPrefabs.Build(hud.Transform);
-        var levelUp = new GameObject("LevelUpPanel", hud.Transform);
-        levelUp.Rect();
-        levelUp.AddComponent<LevelUpPanel>().SetCatalogue(catalogue);
-        levelUp.SetActive(false);
+        Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
         var costumeScreen = CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue);
         costumeScreen.GameObject.SetActive(false);
         CollectionScreens.BuildHatScreen(hud.Transform, prizes).GameObject.SetActive(false);
@@ -217,6 +214,8 @@ public static class GameScenes
         follow.m_target = player;
         // The camera rests at the player minus this offset: back along its view, and a little low.
         follow.m_offset = new Vector3(forward.X, forward.Y + VIEW_DROP, 0f);
+        // A focused shot puts the point it looks at in the middle of the view.
+        follow.m_lookAtOffset = -follow.m_offset + new Vector3(0f, VIEW_DROP, 0f);
         cameraObject.Transform.Position = PLAYER_START - follow.m_offset + new Vector3(0f, 0f, -forward.Z);
         follow.m_backdropRenderer = Backdrop.Create(camera, Backdrop.MEADOW_SKY);
         // The camera's own backdrop mesh spans one unit: stretch it over the view.

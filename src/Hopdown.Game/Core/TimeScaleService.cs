@@ -13,6 +13,8 @@ public static class TimeScaleService
 {
     // A list, not a set: holds are few and their order must not depend on hashing.
     private static readonly List<object> s_holds = new();
+    // Speed-ups (the experience screen at the maximum level); a hold still stops time.
+    private static readonly List<(object holder, float scale)> s_speeds = new();
     private static EngineLoop? s_loop;
 
     /// <summary>Stops game time until <paramref name="holder"/> releases it (holding twice is one hold).</summary>
@@ -43,14 +45,36 @@ public static class TimeScaleService
         return s_holds.Contains(holder);
     }
 
+    /// <summary>Runs game time <paramref name="scale"/> times as fast until <paramref name="holder"/> lets go (the fastest speed-up wins).</summary>
+    public static void SpeedUp(object holder, float scale)
+    {
+        Sync();
+        s_speeds.RemoveAll(s => ReferenceEquals(s.holder, holder));
+        s_speeds.Add((holder, scale));
+        Apply();
+    }
+
+    public static void ReleaseSpeedUp(object holder)
+    {
+        Sync();
+        s_speeds.RemoveAll(s => ReferenceEquals(s.holder, holder));
+        Apply();
+    }
+
     /// <summary>Drops every hold: the game scene starting again always runs at full speed.</summary>
     public static void ReleaseAll()
     {
         s_holds.Clear();
+        s_speeds.Clear();
         Apply();
     }
 
-    private static void Apply() => Time.TimeScale = s_holds.Count > 0 ? 0f : 1f;
+    private static void Apply()
+    {
+        float speed = 1f;
+        foreach (var (_, scale) in s_speeds) speed = Math.Max(speed, scale);
+        Time.TimeScale = s_holds.Count > 0 ? 0f : speed;
+    }
 
     // Holds belong to one running game; a new engine loop (tests, a restart) starts with none.
     private static void Sync()
@@ -58,5 +82,6 @@ public static class TimeScaleService
         if (ReferenceEquals(s_loop, EngineLoop.Current)) return;
         s_loop = EngineLoop.Current;
         s_holds.Clear();
+        s_speeds.Clear();
     }
 }

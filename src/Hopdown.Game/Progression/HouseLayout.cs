@@ -109,6 +109,7 @@ public sealed class HouseLayout
         house.m_shortcutsLabel = label;
         label.SetActive(false);
         ShopKeeperPrefab.PlaceInHouse(room.Transform, layout.m_rows, sx, sy);
+        HouseRevealPrefabs.Attach(house);
     }
 
     private static GameObject Tile(Transform parent, Vector3 at, Color colour, string name = "HouseTile")

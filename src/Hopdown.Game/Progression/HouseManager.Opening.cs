@@ -65,6 +65,9 @@ public sealed partial class HouseManager
             bool loadedPuzzlePanel = services.GetReloadPuzzlePanel();
             var rareLevelsUnlocked = new List<WorldData>();
             var dailyConditions = new List<ConditionsUnlock>();
+            var reveal = new RevealState();
+            m_lastReveal = reveal;
+            m_bannersShown.Clear();
             try
             {
                 if (loadedPuzzlePanel)
@@ -77,7 +80,7 @@ public sealed partial class HouseManager
                 {
                     GrantBuffers(run, rareLevelsUnlocked, dailyConditions, newShortcutUnlocked + shortcutsUnlocked);
                 }
-                LayOutShortcuts(run, newShortcutUnlocked + shortcutsUnlocked, newShortcutUnlocked, rareLevelsUnlocked);
+                LayOutShortcuts(run, newShortcutUnlocked + shortcutsUnlocked, newShortcutUnlocked, rareLevelsUnlocked, reveal);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -95,35 +98,41 @@ public sealed partial class HouseManager
             run.AddHouseObjectsToChunks();
 
             int costumes = services.GetCostumesUnlocked(), hats = services.GetHatsUnlocked(), puzzles = services.GetPuzzlesUnlocked();
+            reveal.m_hatsUnlocked = hats;
+            reveal.m_hatsSavedUnlocked = Preferences.GetInt(HATS_UNLOCKED_COUNT);
+            reveal.m_puzzlesUnlocked = puzzles;
+            reveal.m_puzzlesSavedUnlocked = Preferences.GetInt(PUZZLES_UNLOCKED_COUNT);
+            BuildRevealRows(reveal, dailyConditions);
             m_worldTransitionPanel?.ShowMissionProgress();
-            bool firstHouseSequence = GetIsFirstHouseSequence();
-            bool costumeReveal = ApplyAreaRules(costumes, firstHouseSequence, out bool shouldUnlockChallenge, out bool hasUnlockedChallenge);
-            // The reveal comes later: until then what it would open simply opens, so nothing stays barred for good.
-            if (firstHouseSequence) Preferences.SetInt(FIRST_HOUSE_SEQUENCE_PLAYED, 1);
-            if (costumeReveal && FindBarrier(m_costumeUnlockable) is { } costumeBarrier) StartCoroutine(costumeBarrier.UnlockSequence());
-            if (shouldUnlockChallenge && !hasUnlockedChallenge)
+            reveal.m_firstHouseSequence = GetIsFirstHouseSequence();
+            reveal.m_costumeReveal = ApplyAreaRules(costumes, reveal.m_firstHouseSequence, out reveal.m_shouldUnlockChallenge, out reveal.m_hasUnlockedChallenge);
+
+            if (!loadedPuzzlePanel)
             {
-                if (FindBarrier(m_challengeUnlockable) is { } challengeBarrier) StartCoroutine(challengeBarrier.UnlockSequence());
-                Preferences.SetInt(DAILY_CHALLENGE_UNLOCKED, 1);
-                if (ReplayManager.exists) ReplayManager.Instance!.SendDesignEvent("DailyChallengePanel:Unlocked");
+                yield return WaitForFixedUpdate.Instance;
+                yield return Reveal(reveal);
+                RequestRatingIfDue();
             }
 
-            // The reveal comes later: the new shortcut grows straight into its slot.
-            if (m_newShortcut != null) StartCoroutine(GrowNewShortcut(m_newShortcut));
+            // Finishing.
             Preferences.SetInt(COSTUMES_UNLOCKED_COUNT, costumes);
             Preferences.SetInt(HATS_UNLOCKED_COUNT, hats);
             Preferences.SetInt(PUZZLES_UNLOCKED_COUNT, puzzles);
             Preferences.Save();
-            RequestRatingIfDue();
             if (m_worldTransitionPanel != null) StartCoroutine(m_worldTransitionPanel.HighlightCurrentMissionsAnim());
+            reveal.m_finished = true;
             player?.SetInputEnabled(true);
             inputRestored = true;
             m_previouslyOpened = true;
         }
         finally
         {
-            // However the opening ends, the player can move again.
-            if (!inputRestored) player?.SetInputEnabled(true);
+            // However the opening ends, the player can move again and nothing of the reveal is left half done.
+            if (!inputRestored)
+            {
+                player?.SetInputEnabled(true);
+                if (m_lastReveal is { m_finished: false } left) AbandonReveal(left);
+            }
             m_opening = null;
         }
     }
@@ -147,16 +156,14 @@ public sealed partial class HouseManager
                 Preferences.SetString(TICKETS_UNLOCK_BUFFER, "");
             }
         }
-        // Until the reveal pays them, completed tickets are paid as the buffer is read.
-        if (dailyConditions.Count > 0 && CoinManager.exists) CoinManager.Instance!.BuyCoins(1600 * dailyConditions.Count);
-        Preferences.SetString(TICKETS_UNLOCK_BUFFER, "");
+        // The tickets stay in their buffer until the reveal pays them.
         Preferences.SetString(RARE_SHORTCUTS_UNLOCK_BUFFER_KEY, "");
         Preferences.SetInt(SHORTCUTS_UNLOCKED_COUNT_KEY, newCount);
         Preferences.SetInt(SHORTCUTS_UNLOCK_BUFFER_KEY, 0);
         Preferences.Save();
     }
 
-    private void LayOutShortcuts(ChunkManager run, int u, int newShortcutUnlocked, List<WorldData> rareLevelsUnlocked)
+    private void LayOutShortcuts(ChunkManager run, int u, int newShortcutUnlocked, List<WorldData> rareLevelsUnlocked, RevealState? reveal = null)
     {
         foreach (var s in m_shortcuts) if (s.GameObject.Exists()) Destroy(s.GameObject);
         m_shortcuts.Clear();
@@ -183,10 +190,12 @@ public sealed partial class HouseManager
                 go.Transform.SetParent(m_houseGO!.Transform, false);
                 go.Transform.LocalPosition = m_shortcutOffset;
                 m_newShortcut = go;
+                go.Transform.LocalScale = START_LOCKED_SIZE;
+                go.SetActive(false);
                 if (ReplayManager.exists) ReplayManager.Instance!.SendDesignEvent("Shortcut:{0}:Unlocked".SafeFormat(world.Name));
                 if (world.m_shortcutConditions is { } mission) mission.SetWorldData(world);
+                if (reveal != null) { reveal.m_lockedShortcut = go; reveal.m_lockedShortcutCondition = world.m_shortcutConditions; }
                 shortcut.HighlightShortcut();
-                if (m_shortcutParent != null) m_shortcutParent.Transform.LocalPosition = m_shortcutOffset + m_shortcutSize;
             }
             else
             {
@@ -205,6 +214,7 @@ public sealed partial class HouseManager
                 if (rareLevelsUnlocked.Contains(rare))
                 {
                     rare.m_shortcutConditions?.SetWorldData(rare);
+                    if (reveal != null) { reveal.m_rareLevelShortcuts.Add(shortcut); reveal.m_rareShortcutConditions.Add(rare.m_shortcutConditions); }
                     if (ReplayManager.exists) ReplayManager.Instance!.SendDesignEvent("RareLevel:{0}:Unlocked".SafeFormat(world.Name));
                     shortcut.HighlightRareShortcut();
                 }
@@ -215,26 +225,32 @@ public sealed partial class HouseManager
         }
     }
 
-    /// <summary>The new platform grows from nothing while the row slides along by one slot.</summary>
-    private IEnumerator GrowNewShortcut(GameObject platform)
+    /// <summary>A forced-complete house row for every reward the reveal shows; they keep still until it moves them.</summary>
+    private void BuildRevealRows(RevealState s, List<ConditionsUnlock> dailyConditions)
     {
-        platform.Transform.LocalScale = START_LOCKED_SIZE;
-        var parent = m_shortcutParent?.Transform;
-        var from = m_shortcutOffset;
-        var to = m_shortcutOffset + m_shortcutSize;
-        if (parent != null) parent.LocalPosition = from;
-        // The player lands first, so the growth is seen.
-        for (int i = 0; i < 30 && ActivePlayer is { } p && !p.GetIsGrounded(); i++) yield return null;
-        float t = 0f;
-        while (t < UNLOCK_SPEED && platform.Exists())
+        var panel = m_worldTransitionPanel;
+        GameObject? Row(ConditionsUnlock? mission) =>
+            mission != null && panel?.m_missionInfoHouseRef is { } template ? panel.CreateMissionProgressDisplay(template, panel.m_missionParentHouse, mission, true) : null;
+        if (s.m_lockedShortcut != null) s.m_conditionsDisplay = Row(s.m_lockedShortcutCondition);
+        foreach (var mission in s.m_rareShortcutConditions) s.m_rareConditionsDisplay.Add(Row(mission));
+        foreach (var ticket in dailyConditions) if (Row(ticket) is { } row) s.m_dailyConditionsDisplay.Add(row);
+        // Ticket missions are paid by count even where no row could be built.
+        s.m_ticketCount = dailyConditions.Count;
+        s.m_playShortcutAnim = s.m_lockedShortcut != null || s.m_rareLevelShortcuts.Count > 0 || dailyConditions.Count > 0;
+    }
+
+    /// <summary>The reveal was cut short: the new shortcut takes its slot at once, the rows go and the camera is let go.</summary>
+    private void AbandonReveal(RevealState s)
+    {
+        if (s.m_lockedShortcut.Exists() && s.m_lockedShortcut!.Transform.Parent != m_shortcutParent?.Transform)
         {
-            t += Time.DeltaTime;
-            float k = m_shortcutUnlockCurve.Evaluate(Math.Min(t / UNLOCK_SPEED, 1f));
-            platform.Transform.LocalScale = new Vector3(k, 1f, 1f);
-            if (parent != null) parent.LocalPosition = Vector3.Lerp(from, to, k);
-            yield return null;
+            var platform = s.m_lockedShortcut;
+            platform.SetActive(true);
+            platform.Transform.LocalScale = Vector3.One;
+            platform.Transform.LocalPosition = m_shortcutOffset;
+            if (m_shortcutParent != null) m_shortcutParent.Transform.LocalPosition = m_shortcutOffset + m_shortcutSize;
         }
-        if (platform.Exists()) platform.Transform.LocalScale = Vector3.One;
-        if (parent != null) parent.LocalPosition = to;
+        foreach (var row in s.Rows().ToArray()) if (row.Exists()) Destroy(row);
+        if (CameraController.exists) CameraController.Instance!.FinishAnimation();
     }
 }

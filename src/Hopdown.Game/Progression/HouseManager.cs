@@ -88,6 +88,7 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
         HouseHooks.ChallengeArea = this;
         m_worldTransitionPanel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<WorldTransitionPanel>() : null;
         if (m_houseGO == null) HouseLayout.Build(this, HouseLayout.Shipped);
+        m_missionProgressDisplay ??= HouseRevealPrefabs.Banner(m_worldTransitionPanel);
         MigrateLegacyHouse();
         ResetProgress();
         // Whatever the run left playing stops; the sound manager outlives the scene.

@@ -21,6 +21,10 @@ public interface IHouseServices
     /// <summary>The player came back from a puzzle level: the house reopens on the puzzle screen.</summary>
     bool GetReloadPuzzlePanel();
     void ClearReloadPuzzlePanel();
+    /// <summary>The hat screen has an owned hat the player has not tried yet.</summary>
+    bool GetHasUnusedHat();
+    /// <summary>The puzzle screen has an unlocked level the player has not played yet.</summary>
+    bool GetHasUnusedPuzzle();
 }
 
 /// <summary>
@@ -43,6 +47,12 @@ public class HouseServicesStandIn : IHouseServices
 
     public virtual bool GetReloadPuzzlePanel() => PuzzlePanel.s_reloadPuzzlePanel;
     public virtual void ClearReloadPuzzlePanel() => PuzzlePanel.s_reloadPuzzlePanel = false;
+
+    public virtual bool GetHasUnusedHat() =>
+        ScreenManager.exists && ScreenManager.Instance!.GetScreen<HatPanel>() is { } hats && hats.GetUnusedUnlockableVisual() != null;
+
+    /// <summary>No puzzle screen yet: nothing to point at.</summary>
+    public virtual bool GetHasUnusedPuzzle() => false;
 
     /// <summary>Owned items of a kind, as the registry has them.</summary>
     private static int Count(UnlockableType type)

@@ -18,7 +18,7 @@ namespace Hopdown.Game.Progression;
 /// grants one item of <see cref="m_levelUnlocks"/>; <see cref="m_experienceBrackets"/> says how
 /// much experience each level needs. The run-end experience screen itself is built on this.
 /// </summary>
-public sealed class LevelUpPanel : Component, UIScreen
+public sealed partial class LevelUpPanel : Component, UIScreen
 {
     public const string LEVEL_KEY = "CurrentLevel";
     public const string XP_KEY = "CurrentXP";
@@ -217,13 +217,5 @@ public sealed class LevelUpPanel : Component, UIScreen
         frame.Play(PORTRAIT_IDLE_ON, 0f);
     }
 
-    public void OnFocus()
-    {
-        ForceStart();
-        m_usingFudging = ReplayManager.exists && ReplayManager.Instance!.GetIsUsingLevelFudging();
-        RunEndServices.Experience.Show(this);
-    }
-
-    public void OnLoseFocus() { }
     public ScreenType GetScreenType() => ScreenType.LEVEL_UP;
 }

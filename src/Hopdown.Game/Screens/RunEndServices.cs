@@ -44,9 +44,8 @@ public interface IExperienceScreen
 
 /// <summary>
 /// What the run-end screens ask of parts of the game that come later. Each answer does nothing
-/// visible until its part puts its own in, except the experience screen's, which still ends the
-/// run so every death reaches the hub, and the gift's, which opens the gift screen. Tests put
-/// recorders in.
+/// visible until its part puts its own in, except the gift's, which opens the gift screen; the
+/// experience screen is the real one. Tests put recorders in.
 /// </summary>
 public static class RunEndServices
 {
@@ -55,7 +54,7 @@ public static class RunEndServices
     public static IFurthestLevelKeeper FurthestLevel = Defaults.Instance;
     public static IGiftPanel Gift = GiftPanel.Opener;
     public static IPrizeScreen Prize = Defaults.Instance;
-    public static IExperienceScreen Experience = new ExperienceScreenStandIn();
+    public static IExperienceScreen Experience = new ExperienceScreen();
 
     public static void Reset()
     {
@@ -64,7 +63,7 @@ public static class RunEndServices
         FurthestLevel = Defaults.Instance;
         Gift = GiftPanel.Opener;
         Prize = Defaults.Instance;
-        Experience = new ExperienceScreenStandIn();
+        Experience = new ExperienceScreen();
     }
 
     private sealed class Defaults : IReplaySaver, IHighScoreSubmitter, IFurthestLevelKeeper, IGiftPanel, IPrizeScreen
@@ -83,28 +82,8 @@ public static class RunEndServices
     }
 }
 
-/// <summary>
-/// Stands in for the experience screen: once per load of the game scene it adds the run's score
-/// to the stored experience (no level-ups), then does what the screen does when it closes:
-/// focuses the revive screen again and starts the death transition.
-/// </summary>
-public sealed class ExperienceScreenStandIn : IExperienceScreen
+/// <summary>The experience screen itself: the panel opens and plays its sequence, once per game scene.</summary>
+public sealed class ExperienceScreen : IExperienceScreen
 {
-    private WeakReference<LevelUpPanel>? m_served;
-
-    public void Show(LevelUpPanel panel)
-    {
-        if (m_served != null && m_served.TryGetTarget(out var last) && ReferenceEquals(last, panel)) return;
-        m_served = new WeakReference<LevelUpPanel>(panel);
-        int score = CoinManager.exists ? CoinManager.Instance!.GetScore() : 0;
-        if (score > 0)
-        {
-            Preferences.SetInt(LevelUpPanel.XP_KEY, LevelUpPanel.GetCurrentXP() + score);
-            Preferences.Save();
-        }
-        var revive = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<RevivePanel>() : null;
-        if (revive == null) return;
-        revive.OnFocus();
-        revive.StartDeathTransition();
-    }
+    public void Show(LevelUpPanel panel) => panel.OpenScreen();
 }

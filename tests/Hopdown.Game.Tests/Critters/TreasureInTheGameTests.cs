@@ -35,7 +35,7 @@ public class TreasureInTheGameTests
     [InlineData(false)] // nothing left to draw: the chest still counts
     public void AKeyInAGeneratedWorldLeadsThePlayerDownToAChestThatPaysAndCountsForChestMissions(bool costumesToDraw)
     {
-        using var game = new RunFixture(withLook: true, library: KeysInEveryBand);
+        using var game = new RunFixture(withLook: true, dressLibrary: KeysInEveryBand);
         if (!costumesToDraw) PrizePanel.Instance!.m_unlocks.RemoveAll(u => u?.m_unlockableType == UnlockableType.COSTUME);
         // The shifty hat's chest bonus at perk level one: 30 × 1.4 = 42.
         Preferences.SetInt("ShiftyHat" + Hat.PERK_TWO_LEVEL_KEY, 1);

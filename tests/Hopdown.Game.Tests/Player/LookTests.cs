@@ -158,6 +158,7 @@ public class LookTests
         Assert.False(actor.GetHasBackpack());
         var trigger = HouseManager.Instance!.m_backpackTrigger;
         Assert.NotNull(trigger);
+        game.WaitForHub();
         Assert.True(game.Until(() => actor.GetIsGrounded() && !actor.GetIsMoving(), 5));
 
         actor.Move(new Vector3(1f, 0f, 0f));

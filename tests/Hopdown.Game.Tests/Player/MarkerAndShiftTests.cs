@@ -50,6 +50,7 @@ public class MarkerAndShiftTests
     public void AKeyPressReachesThePlayersMoveRequest(KeyCode key, float dir)
     {
         using var f = new RunFixture();
+        f.WaitForHub();
         Assert.True(f.Until(() => f.Actor.GetIsGrounded()));
         var asked = new List<float>();
         f.Actor.OnPlayerMove += d => asked.Add(d.X);
@@ -66,6 +67,7 @@ public class MarkerAndShiftTests
     public void MarkersFadeInInTheHubAsInAWorld()
     {
         using var f = new RunFixture();
+        f.WaitForHub();
         Assert.True(f.Until(() => f.Actor.GetIsGrounded()));
         f.Host.Seconds(1.2);
         var marker = f.Actor.m_leftMoveIndicator!;

@@ -25,7 +25,7 @@ internal sealed class TestHouseServices : HouseServicesStandIn
 /// <summary>The game booted past its first run, with a mission on every fixture world after the first.</summary>
 internal static class HouseFixture
 {
-    public static RunFixture Boot(TestHouseServices services, int worlds = 7, Action? before = null, bool experience = false)
+    public static RunFixture Boot(TestHouseServices services, int worlds = 7, Action? before = null, bool experience = false, Action<WorldLibrary>? library = null)
     {
         HouseServices.Current = services;
         var f = new RunFixture(worlds, beforeBoot: () =>
@@ -33,7 +33,7 @@ internal static class HouseFixture
             Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
             Preferences.SetString(ReplayManager.USER_ID_KEY, experience ? "player-I" : "player-A");
             before?.Invoke();
-        });
+        }, dressLibrary: library);
         return f;
     }
 
@@ -44,4 +44,10 @@ internal static class HouseFixture
     };
 
     public static WorldData WorldAt(RunFixture f, int i) => f.Library.m_worlds[i]!;
+
+    /// <summary>Frames until the house's opening, reveal and all, has finished.</summary>
+    public static void WaitForReveal(RunFixture f, int frames = 3600)
+    {
+        Assert.True(f.Host.RunUntil(() => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened, frames), "the house's reveal never finished");
+    }
 }

@@ -46,7 +46,7 @@ public sealed class HouseTests : IDisposable
         Assert.True(house.m_shortcuts[3].m_endWall!.ActiveSelf);
         Assert.Equal(new[] { "world_4_shortcut", "world_3_shortcut", "world_2_shortcut" }, m_services.m_achievements);
         // It grows into its slot while the row slides along by one.
-        f.Host.Seconds(2);
+        WaitForReveal(f);
         Assert.Equal(Vector3.One, newest.Transform.LocalScale);
         Assert.Equal(house.m_shortcutOffset + house.m_shortcutSize, house.m_shortcutParent!.Transform.LocalPosition);
         Assert.True(house.m_shortcutsLabel!.ActiveSelf);
@@ -163,11 +163,12 @@ public sealed class HouseTests : IDisposable
             Preferences.SetInt(HouseManager.DAILY_CHALLENGE_UNLOCKED, flag);
             Preferences.SetInt(ChunkManager.RUN_COUNT_KEY, 3);
         });
+        WaitForReveal(f);
         var house = HouseManager.Instance!;
         var challenge = (HouseGenericUnlock)HouseManager.FindBarrier(house.m_challengeUnlockable)!;
         Assert.Equal(barrier, challenge.GameObject.ActiveSelf);
         Assert.Equal(barrier, house.m_challengeTrigger!.m_lockPopup != null);
-        // Earned with consent after the first visit: the area opens (its reveal is still to come) and stays open.
+        // Earned with consent after the first visit: the reveal opens the area and it stays open.
         if (level >= 5 && consent) Assert.Equal(1, Preferences.GetInt(HouseManager.DAILY_CHALLENGE_UNLOCKED));
         string expected = term == "UnlockPuzzleAt" ? Localization.GetTerm(term).SafeFormat(5) : Localization.GetTerm(term);
         Assert.Equal(expected, house.m_challengeLockedText);
@@ -185,6 +186,7 @@ public sealed class HouseTests : IDisposable
             Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
             Preferences.SetInt(HouseManager.DAILY_CHALLENGE_UNLOCKED, 1);
         });
+        WaitForReveal(f);
         var house = HouseManager.Instance!;
         var challenge = (HouseGenericUnlock)HouseManager.FindBarrier(house.m_challengeUnlockable)!;
         Assert.False(challenge.GameObject.ActiveSelf);
@@ -207,6 +209,7 @@ public sealed class HouseTests : IDisposable
     {
         m_services.m_costumes = costumes;
         using var f = Boot(m_services, worlds: 2);
+        WaitForReveal(f);
         var house = HouseManager.Instance!;
         var costume = (HouseGenericUnlock)HouseManager.FindBarrier(house.m_costumeUnlockable)!;
         Assert.Equal(barrier, costume.GameObject.ActiveSelf);
@@ -221,6 +224,7 @@ public sealed class HouseTests : IDisposable
         Assert.Equal(0, m_services.m_reviews);
         f.StartRunAndWaitForWorld();
         f.DieAndReload();
+        WaitForReveal(f);
         Assert.Equal(10, f.Run.GetRunCount());
         Assert.Equal(1, m_services.m_reviews);
         f.StartRunAndWaitForWorld();

@@ -41,6 +41,7 @@ public class FirstFrameTests
         for (int frame = 0; frame < 1200; frame++)
         {
             host.Frame();
+            RunFixture.StepExperienceScreen();
             // "exists" and not "Instance": asking for the instance would make a stand-in.
             if (!ChunkManager.exists || ReferenceEquals(ChunkManager.Instance, old) || host.Graphics.Passes.Count == 0) continue;
             var camera = CameraController.Instance!;

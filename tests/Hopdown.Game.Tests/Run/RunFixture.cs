@@ -20,14 +20,14 @@ internal sealed class RunFixture : IDisposable
 
     private readonly bool m_withLook;
 
-    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false, Action<WorldLibrary>? library = null)
+    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false, Action<WorldLibrary>? dressLibrary = null)
     {
         m_withLook = withLook;
         Directory.CreateDirectory(m_dir);
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
         ChunkManager.ResetProcessState();
         Library = SmallLibrary(worlds);
-        library?.Invoke(Library);
+        dressLibrary?.Invoke(Library);
         beforeBoot?.Invoke();
         Host = Boot();
     }
@@ -76,6 +76,10 @@ internal sealed class RunFixture : IDisposable
     /// <summary>Frames until the condition holds, bounded by real time (generation searches on a worker thread).</summary>
     public bool Until(Func<bool> condition, double seconds = 20) => WorldFixtures.RunUntil(Host, condition, seconds);
 
+    /// <summary>Waits until the house's opening, its reveal included, has handed the player back the controls.</summary>
+    public void WaitForHub() =>
+        Assert.True(Until(() => Hopdown.Game.Progression.HouseManager.exists && Hopdown.Game.Progression.HouseManager.Instance!.m_previouslyOpened && Actor.GetIsInputEnabled()), "the house never handed over the controls");
+
     /// <summary>Starts a run from the hub and waits until the first world is active.</summary>
     public void StartRunAndWaitForWorld()
     {
@@ -91,8 +95,37 @@ internal sealed class RunFixture : IDisposable
         var revive = ScreenManager.Instance!.GetScreen<RevivePanel>()!;
         Assert.True(Until(() => revive.GameObject.ActiveSelf || !ReferenceEquals(ChunkManager.Instance, old)), "the revive screen never opened");
         if (revive.Exists() && !revive.m_runEndChosen) revive.TransitionToDeathCancellingAds();
+        PlayThroughExperienceScreen(old);
         Assert.True(Until(() => GetIsReloaded(old)), "the game scene was not reloaded");
         Host.Frames(4);
+    }
+
+    /// <summary>
+    /// In the experience variant the run ends on the experience screen: closes each reward as
+    /// it shows and presses the end-run button once the counting is done.
+    /// </summary>
+    /// <summary>One look at the experience screen: closes a shown reward, or leaves once the counting is done.</summary>
+    public static void StepExperienceScreen()
+    {
+        var panel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<Hopdown.Game.Progression.LevelUpPanel>() : null;
+        if (panel == null || !panel.m_animating || !panel.GameObject.ActiveSelf) return;
+        if (panel.m_unlockableDisplayPanel?.GameObject.ActiveSelf == true) panel.m_unlockableDisplayPanel.OnLoseFocus();
+        else if (panel.m_finished) panel.TransitionOut();
+    }
+
+    public void PlayThroughExperienceScreen(ChunkManager old)
+    {
+        var panel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<Hopdown.Game.Progression.LevelUpPanel>() : null;
+        if (panel == null) return;
+        Until(() => GetIsReloaded(old) || panel.m_animating, 2);
+        while (panel.Exists() && panel.m_animating && !GetIsReloaded(old))
+        {
+            Assert.True(Until(() => GetIsReloaded(old) || panel.m_finished || panel.m_unlockableDisplayPanel?.GameObject.ActiveSelf == true), "the experience screen never finished");
+            if (GetIsReloaded(old)) return;
+            if (panel.m_unlockableDisplayPanel?.GameObject.ActiveSelf == true) { panel.m_unlockableDisplayPanel.OnLoseFocus(); continue; }
+            panel.TransitionOut();
+            return;
+        }
     }
 
     /// <summary>

@@ -66,11 +66,11 @@ public class StepExactRunTests
         }
     }
 
-    /// <summary>A run of the shipped worlds from a fresh installation, recorded once and kept.</summary>
+    /// <summary>A run of the shipped worlds from a fresh installation, recorded once and kept (again since the house's first-visit scene holds the controls).</summary>
     private const string GOLDEN_WIRE =
-        "HOPwr/ClcKVw6nCs8KwwrPCrMKsMCjCs8KzwrAwMBU/P8KowrPCsMKwKDAzwqgAw7vCrMKwwrDCsMKowqw9MCgsFTMVFSg7LMKoLMK4wqjCqMKwwrPClSgoLBQswqzCqCw4FMKowrsoAABTMDMsMzMswrPCsChDFRU4FTAoLDDCtsKzQxUsM8KzwpUAfQ==";
-    private const int GOLDEN_STEPS = 4945;
-    private const ulong GOLDEN_END_STATE = 9252263375740721717UL;
+        "HOPAADCvsKVwpXDqcKzwrDCs8KswqwwKMKzwrPCsDAwFT8/wqjCs8KwwrAoMDPCqADDu8KswrDCsMKwwqjCrD0wKCwVMxUVKDsswqgswrjCqMKowrDCs8KVKCgsFCzCrMKoLDgUwqjCuygAAFMwMywzMyzCs8KwKEMVFTgVMCgsMMK2wrNDFSwzwrPClQB9";
+    private const int GOLDEN_STEPS = 5200;
+    private const ulong GOLDEN_END_STATE = 2950397850924258890UL;
 
     /// <summary>
     /// A stored run must keep meaning the same run. A change to the hop curves, gravity, the

@@ -20,11 +20,17 @@ public class HubScreenTests
         "{\"m_puzzleData\":[{\"m_name\":\"Practice1\",\"m_completed\":true,\"m_starsCollected\":[true,false],\"m_allCoinsCollected\":false}," +
         "{\"m_name\":\"Practice2\",\"m_completed\":true,\"m_starsCollected\":[true,true],\"m_allCoinsCollected\":true}],\"m_unlocked\":true}";
 
-    private static RunFixture BootHub(Action? before = null) => HouseFixture.Boot(new TestHouseServices(), before: () =>
+    /// <summary>A booted hub whose opening (reveal and all) is over, so the player has the controls.</summary>
+    private static RunFixture BootHub(Action? before = null)
     {
-        Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, 2);
-        before?.Invoke();
-    });
+        var f = HouseFixture.Boot(new TestHouseServices(), before: () =>
+        {
+            Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, 2);
+            before?.Invoke();
+        });
+        f.WaitForHub();
+        return f;
+    }
 
     private static (ScreenManager screens, ScreenSelector bar, WorldSelectPanel world) OpenBar(RunFixture f)
     {
@@ -346,7 +352,7 @@ public class HubScreenTests
             while (started.Count < targets.Count && targets[started.Count].Transform.LocalScale.X > 1.0001f) started.Add(Time.GameTime);
         }
         Assert.Equal(targets.Count, started.Count);
-        for (int i = 1; i < started.Count; i++) Assert.Equal(0.25, started[i] - started[i - 1], 1);
+        for (int i = 1; i < started.Count; i++) Assert.Equal(0.25, started[i] - started[i - 1], 0.02);
     }
 
     [Fact]

@@ -97,14 +97,16 @@ public class RevivePanelTests
         Assert.False(Revive.GameObject.ActiveSelf);
         Assert.True(f.Run.GetIsPlaying());
 
-        // The second death of the run offers nothing and ends at the hub, past the experience stand-in.
+        // The second death of the run offers nothing and ends at the hub, past the experience screen.
         int score = f.Coins.GetScore();
         while (f.Actor.GetIsAlive()) f.Actor.Kill(DeathCause.DEBUG_KILL);
+        f.PlayThroughExperienceScreen(run);
         Assert.True(f.Until(() => ChunkManager.Instance is { } m && !ReferenceEquals(m, run) && m.m_startedUp), "the game scene was not reloaded");
         Assert.Equal(1, events.Count("Panel:Revive:Display"));
         Assert.False(f.Run.GetIsPlaying());
         Assert.Equal((12, score), (f.Coins.GetCoinCount(), f.Coins.GetHighscore()));
-        Assert.Equal(40 + score, LevelUpPanel.GetCurrentXP());
+        // Every run counts twice.
+        Assert.Equal(40 + 2 * score, LevelUpPanel.GetCurrentXP());
         Assert.True(f.Until(() => !DeathSceneLoaded));
     }
 
@@ -125,12 +127,18 @@ public class RevivePanelTests
         f.Host.Seconds(0.2);
         ScreenFind.Press(ScreenFind.In("RevivePanel", "RestartButton"));
         Assert.True(revive.m_runEndChosen);
-        // 0.2 s later the experience screen: the run's score joins the experience, the revive
-        // screen is focused again (its offer event goes out a second time) and the transition starts.
+        // 0.2 s later the experience screen counts the run's score in twice; its end-run button
+        // focuses the revive screen again (its offer event goes out a second time) and starts the transition.
         f.Host.Seconds(0.1);
-        Assert.Equal(40, LevelUpPanel.GetCurrentXP());
+        var screen = ScreenManager.Instance!.GetScreen<LevelUpPanel>()!;
+        Assert.False(screen.m_animating);
         f.Host.Seconds(0.2);
-        Assert.Equal(40 + f.Coins.GetScore(), LevelUpPanel.GetCurrentXP());
+        Assert.True(screen.m_animating && screen.GameObject.ActiveSelf);
+        Assert.True(f.Until(() => screen.m_finished));
+        Assert.Equal(40 + 2 * f.Coins.GetScore(), LevelUpPanel.GetCurrentXP());
+        Assert.Equal(1, events.Count("Panel:Revive:Display"));
+        Assert.False(revive.m_deathTransitionStarted);
+        ScreenFind.Press(ScreenFind.In("LevelUpPanel", "EndRunButton"));
         Assert.Equal(2, events.Count("Panel:Revive:Display"));
         Assert.True(revive.m_deathTransitionStarted);
         // Declined: the revive button does nothing any more, and a second way to the end adds nothing.
@@ -141,7 +149,7 @@ public class RevivePanelTests
         Assert.Equal(new[] { 0 }, log.FurthestLevels);
         Assert.Single(log.HighScores);
         Assert.True(f.Until(() => !revive.Exists() && ChunkManager.Instance is { } m && m.m_startedUp));
-        Assert.Equal(40 + 9, LevelUpPanel.GetCurrentXP());
+        Assert.Equal(40 + 2 * 9, LevelUpPanel.GetCurrentXP());
     }
 
     [Fact]
