@@ -328,7 +328,8 @@ public class HatPanel : UnlockablePanel, UIScreen
         if (description != null)
         {
             string term = Localization.TryGetTerm(descriptionTerm.SafeFormat(name), out var text) ? text : "";
-            string shown = affordable ? "({0} -> {1})".SafeFormat(value(0), value(1)) : value(0);
+            // No-break spaces keep "(now -> next)" on one line.
+            string shown = affordable ? "({0}\u00A0->\u00A0{1})".SafeFormat(value(0), value(1)) : value(0);
             UnlockableEquipButton.Show(description, term.Length == 0 ? "" : term.SafeFormat(shown, unit));
         }
         if (title != null)

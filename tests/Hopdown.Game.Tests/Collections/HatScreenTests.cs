@@ -2,6 +2,7 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Fonts;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.Serialization;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
@@ -285,6 +286,11 @@ public class HatScreenTests
             SetSplit(false);
             var shipped = f.Prizes.GetUnlockablesOfType(UnlockableType.HAT);
             Assert.Equal(16, shipped.Count);
+            // The language's own table has them: a missing one would quietly show the English text.
+            var table = JsonNode.Parse(File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, "Localization", language + ".json")))["terms"];
+            var missing = shipped.SelectMany(h => new[] { "PerkOneTitle", "PerkOneDescription", "PerkTwoTitle", "PerkTwoDescription" }.Select(t => h.Name + ":" + t))
+                .Where(term => !table.HasKey(term)).ToList();
+            Assert.True(missing.Count == 0, $"{language} lacks " + string.Join(", ", missing));
             foreach (var item in shipped)
             {
                 f.Prizes.UnlockObject(item);
@@ -310,14 +316,17 @@ public class HatScreenTests
                     string where = $"{language} {item.Name}: '{title.Value}' / '{description.Value}'";
                     Assert.EndsWith(Localization.GetTerm("Lvl") + "4", title.Value);
                     Assert.True(title.Value.Length > 5, where);                              // a name before the level
-                    Assert.Contains($"({value(0)} -> {value(1)}){unit}", description.Value);
+                    // A hat without this perk (its value never changes) says so in words instead.
+                    if (value(0) != value(1)) Assert.Contains($"({value(0)}\u00A0->\u00A0{value(1)}){unit}", description.Value);
+                    else Assert.True(description.Value.Length > 5, where);
                     Assert.Equal(language == "vi" ? FontVariant.VIETNAMESE : FontVariant.REGULAR, description.Font);
                     if (Lines(title) != 1 || Lines(description) > 2) tooLong.Add(where);
                 }
                 // The unlock pop-up repeats the upgraded perk's description with its new value.
                 hats.UpgradePerkTwo();
                 var bonus = hats.m_unlockDisplay!.m_bonusText!;
-                Assert.Contains(hat.GetPerkStringTwo(0), bonus.Value);
+                if (hat.GetPerkStringTwo(0) != hat.GetPerkStringTwo(-1)) Assert.Contains(hat.GetPerkStringTwo(0), bonus.Value);
+                else Assert.Equal(hats.m_perkTwoDescriptionText!.Value, bonus.Value);
                 if (Lines(bonus) > 2) tooLong.Add($"{language} {item.Name} unlock pop-up: '{bonus.Value}'");
                 hats.m_unlockDisplay.OnLoseFocus();
             }
