@@ -10,7 +10,7 @@ namespace Hopdown.Desktop;
 /// <summary>What the program runs; each comes from one option, the game from none.</summary>
 public enum RunMode
 {
-    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, HIGHLIGHT_DEMO, TILE_DEMO, CREATURE_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY, RECORD_RUNS, FRIENDS_DEMO,
+    GAME, HEADLESS, WORLD, WORLD_VIEW, EXPORT_SOUNDS, FONT_SHEET, SOUND_TEST, UI_TEST, COLLECTION_TEST, GHOST_DEMO, HIGHLIGHT_DEMO, TILE_DEMO, CREATURE_DEMO, RENDER_TEST, RENDER_BENCH, PLATFORM_DEMO, READABILITY, RECORD_RUNS, FRIENDS_DEMO, CHALLENGE_DEMO,
 }
 
 /// <summary>
@@ -82,7 +82,7 @@ public static class CommandLineOptions
     private static readonly RunMode[] s_window =
     {
         RunMode.GAME, RunMode.WORLD_VIEW, RunMode.SOUND_TEST, RunMode.UI_TEST, RunMode.COLLECTION_TEST, RunMode.GHOST_DEMO, RunMode.HIGHLIGHT_DEMO, RunMode.TILE_DEMO, RunMode.CREATURE_DEMO, RunMode.RENDER_TEST, RunMode.RENDER_BENCH,
-        RunMode.PLATFORM_DEMO, RunMode.READABILITY, RunMode.FRIENDS_DEMO,
+        RunMode.PLATFORM_DEMO, RunMode.READABILITY, RunMode.FRIENDS_DEMO, RunMode.CHALLENGE_DEMO,
     };
 
     // What runs.
@@ -97,6 +97,7 @@ public static class CommandLineOptions
     public static readonly Option<bool> GhostDemo = Flag("--ghost-demo", "Play the scripted run of graves, ghosts and hazards, with a screenshot at each moment beside --screenshot.");
     public static readonly Option<bool> CreatureDemo = Flag("--creature-demo", "Meet the turn-based ghost, a rabbit, a puppy and the spiky boss, with a screenshot at each beside --screenshot.");
     public static readonly Option<bool> HighlightDemo = Flag("--highlight-demo", "Play a run until a ghost catches the player, tap the highlight on the end screen, and print the GIF written; screenshots beside --screenshot; on throwaway saved data.");
+    public static readonly Option<bool> ChallengeDemo = Flag("--challenge-demo", "With --server URL: play today's daily challenge at level 5 against the server's rivals (on this machine's server, fourteen made-up ones are stored first), claim the reward and see the leaderboard; screenshots beside --screenshot; on throwaway saved data.");
     public static readonly Option<bool> TileDemo = Flag("--tile-demo", "Visit a section of every special tile, the geyser and the spring, with a screenshot at each beside --screenshot.");
     public static readonly Option<bool> FriendsDemo = Flag("--friends-demo", "Show the friends screens in the game over scripted server replies, with a screenshot of each beside --screenshot; on throwaway saved data.");
     public static readonly Option<bool> RenderTest = Flag("--render-test", "Open the render test scene: a stretch of meadow, the hopper, a ghost and coins.");
@@ -133,7 +134,7 @@ public static class CommandLineOptions
     {
         (Headless, RunMode.HEADLESS), (World, RunMode.WORLD), (ExportSounds, RunMode.EXPORT_SOUNDS), (FontSheet, RunMode.FONT_SHEET),
         (SoundTest, RunMode.SOUND_TEST), (UiTest, RunMode.UI_TEST), (CollectionTest, RunMode.COLLECTION_TEST), (GhostDemo, RunMode.GHOST_DEMO), (HighlightDemo, RunMode.HIGHLIGHT_DEMO), (TileDemo, RunMode.TILE_DEMO), (CreatureDemo, RunMode.CREATURE_DEMO), (RenderTest, RunMode.RENDER_TEST),
-        (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO), (Readability, RunMode.READABILITY), (RecordRuns, RunMode.RECORD_RUNS), (FriendsDemo, RunMode.FRIENDS_DEMO),
+        (RenderBench, RunMode.RENDER_BENCH), (PlatformDemo, RunMode.PLATFORM_DEMO), (Readability, RunMode.READABILITY), (RecordRuns, RunMode.RECORD_RUNS), (FriendsDemo, RunMode.FRIENDS_DEMO), (ChallengeDemo, RunMode.CHALLENGE_DEMO),
     };
 
     /// <summary>Each adjusting option, what it goes with (for the message) and the modes it does something in.</summary>
@@ -148,7 +149,7 @@ public static class CommandLineOptions
         (Hats, "the game in a window", [RunMode.GAME]),
         (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
         (Races, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
-        (Server, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Server, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS, RunMode.CHALLENGE_DEMO]),
         (Uncapped, "the game in a window", [RunMode.GAME]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
         (Small, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),

@@ -70,6 +70,7 @@ public static class Program
                 RunMode.COLLECTION_TEST => CollectionTestScene.Build,
                 RunMode.GHOST_DEMO => GhostDemo.Build,
                 RunMode.HIGHLIGHT_DEMO => () => HighlightDemo.Build(options.ScreenshotPath),
+                RunMode.CHALLENGE_DEMO => () => ChallengeDemo.Build(options.Get("server")),
                 RunMode.TILE_DEMO => TileDemo.Build,
                 RunMode.CREATURE_DEMO => CreatureDemo.Build,
                 RunMode.FRIENDS_DEMO => FriendsDemo.Build,
@@ -80,10 +81,10 @@ public static class Program
                 _ => () => GameSetup.BuildGame(showBoot: !options.Has("keys")),
             };
         }
-        if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO)
+        if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO)
         {
             // A demo must leave the player's own achievements, scores and answers alone.
-            if (options.Mode is RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO) PlatformDemo.UseTemporaryDataFolder();
+            if (options.Mode is RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO) PlatformDemo.UseTemporaryDataFolder();
             DesktopPlatform.Install(options.Video);
             var game = build;
             build = () =>

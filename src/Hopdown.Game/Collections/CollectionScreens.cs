@@ -44,6 +44,8 @@ public static class CollectionScreens
         var root = UiFactory.Fill(typeof(T).Name, parent);
         UiFactory.Panel(root, PANEL, 1, PANEL_BORDER);
         var panel = root.GameObject.AddComponent<T>();
+        // Opened from a floor button in the walkable house: the player stays put behind it.
+        root.GameObject.AddComponent<HubInputHold>();
         panel.m_prizePanel = prizes;
         panel.m_defaultUnlockable = defaultItem;
 

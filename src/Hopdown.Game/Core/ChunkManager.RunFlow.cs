@@ -90,6 +90,7 @@ public sealed partial class ChunkManager : IRunManager
         s_respawnFromHeight = false;
         NoticeBanner.ResetProcessState();
         ReplayManager.ResetUploadedRuns();
+        PuzzlePanel.s_reloadPuzzlePanel = false;
     }
 
     // ---- start-up ---------------------------------------------------------------------------
@@ -383,9 +384,14 @@ public sealed partial class ChunkManager : IRunManager
         }
         else
         {
+            // The level's coins and record are read before the clean-up lets the level go.
+            var level = m_designedLevel.Exists() ? m_designedLevel : null;
+            var coins = level?.GetComponentInChildren<IPuzzleCoins>();
+            var record = level != null ? GetPuzzleData(level.Name) : null;
             CleanupWorld();
             PauseButton.Hide();
-            CameraHooks.ForceTransition();
+            // The end screen holds the game still for a moment, then lets the forced move to the hub go on.
+            PuzzleEndHooks.Show(coins, record, static () => CameraHooks.ForceTransition());
         }
         GetActiveActor()?.SetIsPlaying(false);
         Preferences.SetInt(LEVELS_COMPLETED_KEY, Preferences.GetInt(LEVELS_COMPLETED_KEY) + 1);

@@ -126,6 +126,10 @@ public static class GameScenes
         run.m_specialWorlds.AddRange(library.m_specialWorlds);
         run.m_firstWorld = library.m_firstWorld;
         run.m_designedWorld = library.m_designedWorld;
+        // The puzzle packs, in the puzzle screen's order: their records load with the world records.
+        var puzzlePacks = PuzzleLibrary.Current.GetPacks();
+        run.m_puzzlePacks.AddRange(puzzlePacks);
+        foreach (var pack in puzzlePacks) foreach (var puzzle in pack.m_puzzles) if (puzzle != null) run.m_puzzleLevels.Add(puzzle);
         run.m_levelComplete = new GameObject("UnlockManager").AddComponent<UnlockManager>();
         var trigger = WorldTriggerPrefabs.NewLevelTrigger.Instantiate().GetComponent<NewLevelTrigger>()!;
         trigger.GameObject.SetActive(false);
@@ -183,7 +187,9 @@ public static class GameScenes
         costumeButton.Transform.SetSiblingIndex(costumeScreen.Transform.GetSiblingIndex());
         house.GameObject.AddComponent<CostumeButtonRule>().m_button = costumeButton;
         WorldTransitionPanel.Build(hud.Transform);
+        ChallengePrefabs.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
+        HubScreenPrefabs.Build(hud.Transform, PuzzleLibrary.Current);
         HighlightPrefabs.Build(gameCamera);
         FriendScreens.Build(hud.Transform);
         if (UnlockManager.exists) FriendScreens.BuildRestartRaceButton(hud.Transform, UnlockManager.Instance!);
@@ -277,6 +283,7 @@ public static class GameScenes
             puff.Transform.LocalScale = new Vector3(1.6f, 1.1f, 1.6f);
             Dress(puff, white);
         }
+        TreasurePrefabs.BuildCloudKey(cloud.Transform);
         cloud.SetActive(false);
         return cloud;
     }

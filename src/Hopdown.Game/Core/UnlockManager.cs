@@ -164,14 +164,22 @@ public sealed partial class UnlockManager : MonoSingleton<UnlockManager>, ILevel
         run?.UpdateLevelProgress();
         var screens = ScreenManager.exists ? ScreenManager.Instance : null;
         screens?.DisplayScreen(ScreenType.WORLD_TRANSITION);
-        if (mode == GameMode.CHALLENGE) screens?.GetScreen(ScreenType.CHALLENGE_COUNTDOWN)?.OnFocus();
+        if (mode == GameMode.CHALLENGE && screens?.GetScreen(ScreenType.CHALLENGE_COUNTDOWN) is { } countdown)
+        {
+            countdown.OnFocus();
+            (countdown as ChallengeCountdownPanel)?.SetFinishText();
+        }
         else if (createNewLevel && run != null) run.CreateNewWorld(player?.Transform.Position ?? run.m_initialPos);
 
         yield return WaitForFixedSteps.Seconds(SCREEN_WAIT);
 
         if (screens != null && screens.m_screens.Exists(sc => sc != null && sc.GetScreenType() == ScreenType.WORLD_TRANSITION))
             screens.HideScreen(ScreenType.WORLD_TRANSITION);
-        if (mode == GameMode.CHALLENGE) screens?.DisplayScreen(ScreenType.CHALLENGE_SCORE);
+        if (mode == GameMode.CHALLENGE)
+        {
+            screens?.DisplayScreen(ScreenType.CHALLENGE_SCORE);
+            screens?.GetScreen<ChallengeScorePanel>()?.Initialize();
+        }
         else if (createNewLevel && run != null) run.ActivateWorld();
         m_animating = false;
     }

@@ -54,6 +54,7 @@ public static class FriendScreens
         var holder = UiFactory.Fill("FriendPanel", canvas);
         var panel = holder.GameObject.AddComponent<FriendPanel>();
         var root = ScreenRoot(holder.Transform, "Panel");
+        root.GameObject.AddComponent<HubInputHold>();
         panel.m_panel = root.GameObject;
         var window = Wide(Window(root.Transform, "Friends"));
 
@@ -135,6 +136,7 @@ public static class FriendScreens
     private static ChallengesPanel BuildChallengesPanel(Transform canvas, FriendPanel friends)
     {
         var root = ScreenRoot(canvas, "ChallengesPanel");
+        root.GameObject.AddComponent<HubInputHold>();
         var panel = root.GameObject.AddComponent<ChallengesPanel>();
         panel.m_friendPanel = friends;
         var window = Wide(Window(root.Transform, "Challenges"));

@@ -7,6 +7,10 @@ public enum DailyChallengeState
     CONNECTION_PROBLEM = 1,
     MAINTENANCE = 2,
     READY = 3,
+    /// <summary>The game's version is no longer supported.</summary>
+    FORCE_UPDATE = 4,
+    /// <summary>Nothing asked yet.</summary>
+    NONE = 5,
 }
 
 /// <summary>The daily-challenge screen as the game-server client needs it.</summary>

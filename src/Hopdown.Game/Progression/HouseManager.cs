@@ -48,6 +48,8 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
     public GameObject? m_shortcutsLabel;
     public AnimationCurve m_shortcutUnlockCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public WorldButtonTrigger? m_hatTrigger, m_costumeTrigger, m_challengeTrigger, m_puzzleTrigger;
+    /// <summary>The floor button that opens the hub's tab bar on world select; always open.</summary>
+    public WorldButtonTrigger? m_worldSelectTrigger;
     public List<Sprite?> m_conditionIcons = new();
     public Prefab? m_conditionPopupText;
     public GameObject? m_costumePopup;
@@ -118,6 +120,28 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
     }
 
     public List<WorldData> GetUnlockedShortcuts() => m_unlockedWorlds;
+
+    /// <summary>The renderers a full screen over the house switched off, so they come back when it closes.</summary>
+    private readonly List<Renderer> m_disabledRenderers = new();
+
+    /// <summary>Switches off every renderer of the house (a full screen covers it).</summary>
+    public void DisableRenderers()
+    {
+        if (m_houseGO == null) return;
+        foreach (var r in m_houseGO.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            if (!r.Enabled) continue;
+            r.Enabled = false;
+            m_disabledRenderers.Add(r);
+        }
+    }
+
+    /// <summary>Switches back on what <see cref="DisableRenderers"/> switched off.</summary>
+    public void EnableRenderers()
+    {
+        foreach (var r in m_disabledRenderers) if (r.Exists()) r.Enabled = true;
+        m_disabledRenderers.Clear();
+    }
 
     public Sprite? ConditionToSprite(ConditionType type)
     {

@@ -1,5 +1,6 @@
 using Hopdown.Game.Collections;
 using Hopdown.Game.Online;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Progression;
 
@@ -24,8 +25,7 @@ public interface IHouseServices
 
 /// <summary>
 /// Consent, the rating request and achievements go to the online layer; the costume and hat counts
-/// come from the registry until their screens land; there are no puzzle levels yet, so none to
-/// count or come back from.
+/// come from the registry until their screens land; the puzzle count and reload flag come from the puzzle screen.
 /// </summary>
 public class HouseServicesStandIn : IHouseServices
 {
@@ -37,11 +37,12 @@ public class HouseServicesStandIn : IHouseServices
 
     public virtual int GetCostumesUnlocked() => Count(UnlockableType.COSTUME);
     public virtual int GetHatsUnlocked() => Count(UnlockableType.HAT);
-    /// <summary>No puzzle screen yet.</summary>
-    public virtual int GetPuzzlesUnlocked() => 0;
+    /// <summary>The open puzzles of the level pack, as the puzzle screen counts them.</summary>
+    public virtual int GetPuzzlesUnlocked() =>
+        ScreenManager.exists && ScreenManager.Instance!.GetScreen<PuzzlePanel>() is { } puzzles ? puzzles.GetUnlockedCount() : 0;
 
-    public virtual bool GetReloadPuzzlePanel() => false;
-    public virtual void ClearReloadPuzzlePanel() { }
+    public virtual bool GetReloadPuzzlePanel() => PuzzlePanel.s_reloadPuzzlePanel;
+    public virtual void ClearReloadPuzzlePanel() => PuzzlePanel.s_reloadPuzzlePanel = false;
 
     /// <summary>Owned items of a kind, as the registry has them.</summary>
     private static int Count(UnlockableType type)

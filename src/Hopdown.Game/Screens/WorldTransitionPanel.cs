@@ -4,6 +4,9 @@ using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.UI;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Collections;
+using Hopdown.Game.Core;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Screens;
@@ -21,7 +24,13 @@ public partial class WorldTransitionPanel : Component, UIScreen
     public Prefab? m_missionInfoHouseRef, m_missionInfoWorldRef;
     public RectTransform? m_missionParentHouse, m_missionParentWorld;
     public readonly List<MissionProgress> m_missionProgress = new();
+    /// <summary>The "complete" headline and its flight: in, a hold in the middle, out.</summary>
+    public Text? m_text;
+    public float m_textTime = 3f;
+    public float m_waitTime = 2f;
+    public AnimationCurve m_textCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public bool m_started;
+    private Coroutine? m_textAnim;
 
     protected override void Start() => SetUp();
 
@@ -29,9 +38,47 @@ public partial class WorldTransitionPanel : Component, UIScreen
     {
         GameObject.SetActive(true);
         UpdateMissionProgress();
+        if (m_text == null) return;
+        if (m_textAnim != null) StopCoroutine(m_textAnim);
+        m_textAnim = StartCoroutine(TextAnim());
     }
 
-    public void OnLoseFocus() { }
+    public void OnLoseFocus() => GameObject.SetActive(false);
+
+    /// <summary>The headline for the level just completed.</summary>
+    public static string GetHeadline()
+    {
+        var run = ChunkManager.exists ? ChunkManager.Instance : null;
+        if (run != null && run.GetIsInPuzzleMode()) return Localization.GetTerm("Puzzle level complete!");
+        return Localization.GetTerm("Level {0} complete!").SafeFormat(run?.GetWorldIndex() ?? 0);
+    }
+
+    /// <summary>The headline flies in from three canvas widths to the left, holds, and flies out to the right.</summary>
+    public IEnumerator TextAnim()
+    {
+        if (m_text == null) yield break;
+        UnlockableEquipButton.Show(m_text, GetHeadline());
+        var rt = m_text.RectTransform;
+        float w = m_text.Canvas?.RectTransform.SizeDelta.X ?? 180f;
+        float y = rt.AnchoredPosition.Y;
+        m_text.GameObject.SetActive(true);
+        yield return Fly(rt, -3f * w, 0f, y);
+        yield return new WaitForSeconds(m_waitTime);
+        yield return Fly(rt, 0f, 3f * w, y);
+        m_textAnim = null;
+    }
+
+    private IEnumerator Fly(RectTransform rt, float from, float to, float y)
+    {
+        for (float t = 0f; t < m_textTime; )
+        {
+            t += Time.DeltaTime;
+            float k = m_textCurve.Evaluate(m_textTime > 0f ? Math.Min(t / m_textTime, 1f) : 1f);
+            rt.AnchoredPosition = new Vector2(MathX.LerpUnclamped(from, to, k), y);
+            yield return null;
+        }
+        rt.AnchoredPosition = new Vector2(to, y);
+    }
     public ScreenType GetScreenType() => ScreenType.WORLD_TRANSITION;
 
     private void SetUp()
@@ -153,6 +200,12 @@ public partial class WorldTransitionPanel : Component, UIScreen
         panel.m_missionParentWorld = worldParent;
         panel.m_missionInfoHouseRef = RowTemplate("HouseMissionRow", 110f);
         panel.m_missionInfoWorldRef = RowTemplate("WorldMissionRow", 96f);
+        // The headline over the middle of the screen; short flights, so it is gone before the screen closes.
+        var headline = UiFactory.Rect("Headline", panelGo.Transform, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f), new Vector2(-600f, 40f), new Vector2(0f, 18f));
+        panel.m_text = UiFactory.Label(headline, "", BAR_FILL, 1, TextAnchor.MIDDLE_CENTER, new Color(0f, 0f, 0f, 0.6f));
+        panel.m_text.Wrap = false;
+        panel.m_textTime = 0.35f;
+        panel.m_waitTime = 0.8f;
         return panel;
     }
 

@@ -94,4 +94,42 @@ public class MiniPlayerTests
         Assert.Equal(speed + 0.1f, a.m_moveSpeed, 4);
         Assert.Equal(0.75f, LootPinata.MergeScale(20), 4);
     }
+
+    [Fact]
+    public void ACaughtPuppysHeartFliesToThePlayerAndAMergedOnesToThePuppyThatTookItIn()
+    {
+        using var host = new HeadlessHost();
+        var world = new PlayerWorld("P....", "#####");
+        MiniPlayer Make(Vector3 at)
+        {
+            var p = CritterPrefabs.BuildPuppy().GetComponent<MiniPlayer>()!;
+            p.Transform.Position = at;
+            p.GetRigidBody()!.GravityScale = 0f;
+            return p;
+        }
+        var player = world.Player;
+        var caught = Make(player.Transform.Position + new Vector3(2f, -6f, 0f));
+        var heart = caught.GetComponentInChildren<MiniPlayerHeart>(true)!;
+        Assert.False(heart.GameObject.ActiveSelf);
+        host.Frame();
+        caught.OnPlayerEnter(player);
+        host.Frame();
+        Assert.False(caught.Exists());
+        Assert.True(heart.Exists() && heart.GameObject.ActiveInHierarchy);
+        Assert.Same(player, heart.m_pController);
+        Assert.True(host.RunUntil(() => !heart.Exists(), 120), "the heart never reached the player");
+
+        // A merge sends the absorbed puppy's heart to the other puppy; catching that one leaves the heart nowhere to go.
+        var a = Make(new Vector3(0f, 30f, 0f));
+        var b = Make(new Vector3(6f, 30f, 0f));
+        host.Frame();
+        var merged = b.GetComponentInChildren<MiniPlayerHeart>(true)!;
+        a.Merge(b);
+        host.Frame();
+        Assert.Same(a, merged.m_pController);
+        Assert.True(merged.Exists() && merged.GameObject.ActiveInHierarchy);
+        a.OnPlayerEnter(player);
+        host.Frames(3);
+        Assert.False(merged.Exists());
+    }
 }

@@ -159,4 +159,31 @@ public class TreasureKeyTests
         Assert.Equal(1, key.m_index);
         Assert.Equal(key.m_path[1].Transform.Position + Vector3.UnitY, key.Transform.Position);
     }
+
+    [Fact]
+    public void ThePrizeSpinsAndGrowsByItsCurvesThenShrinksAway()
+    {
+        using var f = new RegistryFixture(new List<UnlockableObject?> { RegistryFixture.Item("Mint", UnlockableType.COSTUME), RegistryFixture.Item("Berry", UnlockableType.COSTUME) });
+        var host = f.Host;
+        var world = Checkerboard(34);
+        CoinManager.Instance!.m_player = world.Player;
+        var key = KeyOn(world, 5, 2);
+        host.Frame();
+        key.m_unlockSpinCurve = AnimationCurve.Constant(0f, 1f, 0.5f);
+        key.m_unlockScaleCurve = AnimationCurve.Constant(0f, 1f, 0.25f);
+        for (int i = 0; i < 20 && !key.m_opened; i++) { key.MoveToNextPos(); if (!key.m_opened) host.Seconds(0.3); }
+        Assert.True(host.RunUntil(() => key.m_unlockableGO.Exists(), 60));
+        host.Seconds(1);
+        var prize = key.m_unlockableGO!.Transform;
+        // Halfway from 180 to 720 degrees is 450, a quarter turn; a quarter of the end scale 2.2.
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(MathX.FromEuler(0f, 450f, 0f), prize.Rotation)), 3);
+        Assert.Equal(new Vector3(0.55f), prize.LocalScale);
+
+        // The shipped scale curve: full size in the middle, nothing left at the end.
+        var shipped = new TreasureKey();
+        Assert.Equal(0f, shipped.m_unlockScaleCurve.Evaluate(0f));
+        Assert.Equal(1f, shipped.m_unlockScaleCurve.Evaluate(0.5f));
+        Assert.Equal(0f, shipped.m_unlockScaleCurve.Evaluate(1f));
+        Assert.Equal(1f, shipped.m_unlockSpinCurve.Evaluate(1f));
+    }
 }

@@ -20,13 +20,14 @@ internal sealed class RunFixture : IDisposable
 
     private readonly bool m_withLook;
 
-    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false)
+    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false, Action<WorldLibrary>? library = null)
     {
         m_withLook = withLook;
         Directory.CreateDirectory(m_dir);
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
         ChunkManager.ResetProcessState();
         Library = SmallLibrary(worlds);
+        library?.Invoke(Library);
         beforeBoot?.Invoke();
         Host = Boot();
     }

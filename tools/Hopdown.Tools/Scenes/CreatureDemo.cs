@@ -14,14 +14,18 @@ namespace Hopdown.Tools.Scenes;
 
 /// <summary>
 /// A visit to the creatures for the screenshots ("--creature-demo"): a run starts, a flat section
-/// is gridded below the falling player, and the player meets a turn-ghost spawner, a rabbit, a
-/// puppy and the spiky boss in turn. Each moment asks the host for a screenshot; then it quits.
+/// with a staircase at its right end is gridded below the falling player, and the player meets a
+/// turn-ghost spawner, a rabbit, a puppy, the spiky boss, a twin trigger, a treasure key that leads
+/// down the stairs to its chest, and the cloud's key in turn; before the run, the shopkeeper in the
+/// house. Each moment asks the host for a screenshot; then it quits.
 /// </summary>
 public sealed class CreatureDemo : Component
 {
     public string m_prefix = "creatures-";
 
     private const int WIDTH = 40;
+    /// <summary>Steps of the staircase down from the flat row's right end: one column and two rows each.</summary>
+    private const int STAIRS = 17;
     private readonly Dictionary<int, GroundObject> m_tiles = new();
 
     public static void Build()
@@ -60,6 +64,12 @@ public sealed class CreatureDemo : Component
             tile.Transform.LocalPosition = new Vector3(x, 0f, 0f);
             m_tiles[x] = tile.GetComponent<GroundObject>()!;
         }
+        for (int i = 0; i < STAIRS; i++)
+        {
+            var tile = ground!.Instantiate(root.Transform);
+            tile.Transform.LocalPosition = new Vector3(WIDTH + i, -2f * i, 0f);
+            m_tiles[WIDTH + i] = tile.GetComponent<GroundObject>()!;
+        }
         return root;
     }
 
@@ -83,6 +93,15 @@ public sealed class CreatureDemo : Component
     private IEnumerator Script()
     {
         yield return Until(() => Run is { m_startedUp: true } && Player != null, 30f);
+        yield return new WaitForSeconds(0.5f);
+
+        // In the house the shopkeeper follows the player to the buttons, dressed for the hat area.
+        var hub = Player!;
+        yield return Until(() => hub.GetIsGrounded() && hub.GetIsInputEnabled(), 10f);
+        for (int i = 0; i < 4; i++) yield return Hop(hub, -1f);
+        yield return new WaitForSeconds(0.4f);
+        yield return Shot("11-shopkeeper");
+        for (int i = 0; i < 4; i++) yield return Hop(hub, 1f);
         yield return new WaitForSeconds(0.5f);
         Run!.StartGame();
         yield return Until(() => Run!.GetIsWorldActive() && Player!.GetIsPlaying() && Player.GetIsGrounded(), 60f);
@@ -129,10 +148,72 @@ public sealed class CreatureDemo : Component
 
         // The spiky boss: its hand comes down on the player's red tile.
         yield return PutPlayer(player, 33);
-        SetPiecePrefabs.Boss.Instantiate(player.Transform.Position + new Vector3(-1f, 0f, 0f), Quaternion.Identity);
+        var boss = SetPiecePrefabs.Boss.Instantiate(player.Transform.Position + new Vector3(-1f, 0f, 0f), Quaternion.Identity);
         yield return new WaitForSeconds(6.3f);
         yield return Shot("5-boss-slam");
         yield return new WaitForSeconds(1f);
+        GameObject.Destroy(boss);
+
+        // The twin: stepping onto its trigger makes a copy one unit to the left that repeats each hop.
+        run.SpawnChildObject(m_tiles[11], SetPiecePrefabs.Twin);
+        yield return PutPlayer(player, 10);
+        yield return Hop(player, 1f);
+        yield return new WaitForSeconds(0.5f);
+        yield return Hop(player, 1f);
+        yield return Hop(player, 1f);
+        player.Move(new Vector3(1f, 0f, 0f));
+        yield return new WaitForSeconds(0.12f);
+        yield return Shot("6-twin");
+        yield return Until(() => !player.GetIsMoving() && player.GetIsGrounded(), 3f);
+        foreach (var twin in GameObject.FindObjectsOfType<TwinLink>()) GameObject.Destroy(twin.GameObject);
+
+        // A treasure key at the top of the stairs: each touch sends it down ahead, to the chest at the bottom.
+        run.SpawnChildObject(m_tiles[WIDTH + 1], TreasurePrefabs.Key);
+        yield return new WaitForSeconds(0.2f);
+        var key = GameObject.FindObjectOfType<TreasureKey>();
+        if (key != null && key.m_path.Count > 0)
+        {
+            yield return PutPlayer(player, WIDTH, 1f);
+            yield return Stand(player, key.m_path[0].Transform.Position);
+            yield return new WaitForSeconds(0.1f);
+            yield return Shot("7-treasure-key");
+            while (key.Exists() && !key.m_opened)
+            {
+                yield return Until(() => !key.m_moving, 2f);
+                yield return Stand(player, key.m_path[key.m_index].Transform.Position);
+            }
+            // Step back up the stairs, out of the way of the chest.
+            if (key.Exists() && key.m_path.Count > 2) yield return Stand(player, key.m_path[^3].Transform.Position);
+            yield return new WaitForSeconds(1.4f);
+            yield return Shot("8-chest-open");
+            yield return new WaitForSeconds(2f);
+        }
+        else Log.Warning("creature demo: the key found no path down the stairs");
+
+        // The cloud below the section holds a key that flies off as the player comes down to it.
+        if (run.m_tutorialCloud is { } cloud)
+        {
+            var cloudTop = cloud.Transform.Position + new Vector3(0f, 7f, 0f);
+            var body = player.GetRigidBody()!;
+            float gravity = body.GravityScale;
+            body.GravityScale = 0f;
+            body.Position = new Vector2(cloudTop.X, cloudTop.Y);
+            body.Velocity = Vector2.Zero;
+            yield return new WaitForSeconds(1.2f);
+            yield return Shot("9-cloud-key");
+            body.GravityScale = gravity;
+            yield return Until(() => cloud.GetComponentInChildren<KeyPickupController>(true) is { m_collected: true }, 5f);
+            yield return new WaitForSeconds(0.2f);
+            yield return Shot("10-cloud-key-collected");
+        }
         Application.Quit();
+    }
+
+    private static IEnumerator Stand(PlayerController player, Vector3 tile)
+    {
+        var body = player.GetRigidBody()!;
+        body.Position = new Vector2(tile.X, tile.Y + 1.2f);
+        body.Velocity = Vector2.Zero;
+        yield return new WaitForSeconds(0.35f);
     }
 }

@@ -8,6 +8,7 @@ using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Player;
+using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
@@ -45,7 +46,7 @@ public sealed class RetroHat : Hat
 }
 
 /// <summary>One sideways shift in mid-air per fall; the actor's move step asks it.</summary>
-public sealed class ShiftyHat : Hat, IShiftHat
+public sealed class ShiftyHat : Hat, IShiftHat, ICreaturePerks
 {
     public Vector3 m_offset = new(0f, 0f, 0.5f);
     public bool m_used;
@@ -66,6 +67,14 @@ public sealed class ShiftyHat : Hat, IShiftHat
     public float GetChestBonus(int level) => 1f + 0.4f * PerkTwoLevelAt(level);
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetCatchBonus(level));
     public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetChestBonus(level));
+
+    public float GetPerk(CreaturePerk perk) => !m_applied ? 0f : perk switch
+    {
+        CreaturePerk.FALLING_CATCH_BONUS => GetCatchBonus(0),
+        CreaturePerk.CHEST_BONUS => GetChestBonus(0),
+        _ => 0f,
+    };
+    public void PlayPerkAnim(CreaturePerk perk) => PlayPerkAnim();
 }
 
 /// <summary>Turns every ordinary world into a race against a public run while the active player wears it, and pays for won races.</summary>
@@ -172,7 +181,7 @@ public sealed class FezHat : Hat
 }
 
 /// <summary>The wearer falls faster, and every popped ghost scores more.</summary>
-public sealed class GraveHat : Hat, IGhostPopBonus
+public sealed class GraveHat : Hat, IGhostPopBonus, ICreaturePerks
 {
     public float m_fallingGravity = 12f;
     public Rigidbody2D? m_rigidBody;
@@ -220,6 +229,9 @@ public sealed class GraveHat : Hat, IGhostPopBonus
     public int GetGhostPopBonus() => m_applied ? GetGhostBonus(0) : 0;
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_SCORE, 10 * GetGhostBonus(level));
     public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_SCORE, 10 * GetLootPinataBonus(level));
+
+    public float GetPerk(CreaturePerk perk) => m_applied && perk == CreaturePerk.RABBIT_CATCH_BONUS ? GetLootPinataBonus(0) : 0f;
+    public void PlayPerkAnim(CreaturePerk perk) => PlayPerkAnim();
 }
 
 /// <summary>Coin combos shorten the wearer's hops; a second without a coin ends the combo.</summary>
@@ -283,7 +295,7 @@ public sealed class HeadphonesHat : Hat
 }
 
 /// <summary>Narrow worlds for the active player, and a bonus for each finished world.</summary>
-public sealed class TopHat : Hat, ILevelCompleteBonus
+public sealed class TopHat : Hat, ILevelCompleteBonus, ICreaturePerks
 {
     public override void ApplyEffect()
     {
@@ -307,6 +319,9 @@ public sealed class TopHat : Hat, ILevelCompleteBonus
     public float GetCompleteBonusHeight() => 3f;
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_SCORE, 10 * GetGhostKillBonus(level));
     public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetPlayerWinCoinBonus(level));
+
+    public float GetPerk(CreaturePerk perk) => m_applied && perk == CreaturePerk.GHOST_KILL_BONUS ? GetGhostKillBonus(0) : 0f;
+    public void PlayPerkAnim(CreaturePerk perk) => PlayPerkAnim();
 }
 
 /// <summary>Turns the picture upside down for the active player; pays for finished worlds and geyser rides.</summary>

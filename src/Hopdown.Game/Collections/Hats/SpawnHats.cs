@@ -5,6 +5,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Progression;
 
@@ -50,7 +51,7 @@ public sealed class ChefsHat : Hat, ISpawnReplacer
 }
 
 /// <summary>Spikes become timed spikes; timed spikes cycle for its wearer; puppies bring more coins.</summary>
-public sealed class ExplorerHat : SpawnRewritingHat, IMechanicReplacer, IExplorerHat, IPuppyCoinBonus
+public sealed class ExplorerHat : SpawnRewritingHat, IMechanicReplacer, IExplorerHat, IPuppyCoinBonus, ICreaturePerks
 {
     public Prefab? m_timedSpikeRef;
     public List<TemplatePair> m_spikeRefs = new();
@@ -79,10 +80,13 @@ public sealed class ExplorerHat : SpawnRewritingHat, IMechanicReplacer, IExplore
     public float GetDeathBonus(int level) => 0.5f * PerkTwoLevelAt(level);
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetPuppyCoinBonus(level));
     public override string GetPerkStringTwo(int level) => FormatPerkPercent(HatPanel.COLOUR_SCORE, GetDeathBonus(level));
+
+    public float GetPerk(CreaturePerk perk) => m_applied && perk == CreaturePerk.DEATH_BONUS ? GetDeathBonus(0) : 0f;
+    public void PlayPerkAnim(CreaturePerk perk) => PlayPerkAnim();
 }
 
 /// <summary>Rabbits become spooky chests in the spawn tables.</summary>
-public sealed class PirateHat : SpawnRewritingHat
+public sealed class PirateHat : SpawnRewritingHat, ICreaturePerks
 {
     public string m_spookyChestRef = "";
     public string m_lootPinataRef = "";
@@ -111,6 +115,14 @@ public sealed class PirateHat : SpawnRewritingHat
     public int GetChestKillBonus(int level) => PerkTwoLevelAt(level);
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_TIME, GetGhostFreezeTime(level));
     public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetChestKillBonus(level) + 10);
+
+    public float GetPerk(CreaturePerk perk) => !m_applied ? 0f : perk switch
+    {
+        CreaturePerk.GHOST_FREEZE_TIME => GetGhostFreezeTime(0),
+        CreaturePerk.CHEST_KILL_BONUS => GetChestKillBonus(0),
+        _ => 0f,
+    };
+    public void PlayPerkAnim(CreaturePerk perk) => PlayPerkAnim();
 }
 
 /// <summary>Graves become spooky graves in the spawn tables; spooky coins are worth more.</summary>
@@ -144,7 +156,7 @@ public sealed class SpookyHat : SpawnRewritingHat, IMechanicReplacer
 }
 
 /// <summary>Graves become turn graves; every popped ghost scores more.</summary>
-public sealed class SunHat : SpawnRewritingHat, IMechanicReplacer, Player.Ghosts.IGhostPopBonus
+public sealed class SunHat : SpawnRewritingHat, IMechanicReplacer, Player.Ghosts.IGhostPopBonus, ICreaturePerks
 {
     public Prefab? m_turnGraveRef;
     public List<TemplatePair> m_graveRefs = new();
@@ -173,6 +185,9 @@ public sealed class SunHat : SpawnRewritingHat, IMechanicReplacer, Player.Ghosts
     public int GetGhostPopBonus() => m_applied ? GetTurnGhostBonus(0) : 0;
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_SCORE, 10 * GetTurnGhostBonus(level));
     public override string GetPerkStringTwo(int level) => FormatPerkPercent(HatPanel.COLOUR_TIME, GetLootPinataBonus(level));
+
+    public float GetPerk(CreaturePerk perk) => m_applied && perk == CreaturePerk.RABBIT_SLOW ? GetLootPinataBonus(0) : 0f;
+    public void PlayPerkAnim(CreaturePerk perk) => PlayPerkAnim();
 }
 
 /// <summary>Geysers become mushrooms.</summary>

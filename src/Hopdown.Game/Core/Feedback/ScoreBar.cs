@@ -177,9 +177,14 @@ public sealed class ScoreBar : Component
         }
         m_currentScore = m_targetScore;
         SetPercentage(m_currentScore);
-        // The full bar's fanfare rises with the place: the winner's is XP_BLIP_VERY_HIGH, fourth XP_BLIP_LOW.
-        if (m_targetScore == m_highestScore && m_placement is >= 1 and <= 4) PlaySound(SfxType.XP_BAR_WIND_FAST - m_placement);
+        if (m_targetScore == m_highestScore) PlaySound(GetFullBarSound(m_placement));
     }
+
+    /// <summary>
+    /// The full bar's fanfare rises with the place: the winner's is XP_BLIP_VERY_HIGH, fourth
+    /// and below XP_BLIP_LOW, so no place reaches past the blips into the wind loops.
+    /// </summary>
+    public static SfxType GetFullBarSound(int placement) => SfxType.XP_BAR_WIND_FAST - Math.Clamp(placement, 1, 4);
 
     private static void PlaySound(SfxType type)
     {

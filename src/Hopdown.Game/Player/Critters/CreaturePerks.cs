@@ -25,7 +25,7 @@ public enum CreaturePerk
 
 /// <summary>
 /// A worn item with creature perks. Hats implement it; each answers only the perks it has (0
-/// for the rest). Nothing worn means no perk at all.
+/// for the rest, and 0 while its effect is off). Nothing worn means no perk at all.
 /// </summary>
 public interface ICreaturePerks
 {
@@ -36,22 +36,22 @@ public interface ICreaturePerks
 /// <summary>Reading perks off the active player.</summary>
 public static class CreaturePerks
 {
-    /// <summary>The perk's value summed over what the active player wears (0 without).</summary>
-    public static float Get(CreaturePerk perk)
-    {
-        var active = HopActors.GetActivePlayer();
-        if (active == null) return 0f;
-        float sum = 0f;
-        foreach (var p in active.GameObject.GetComponentsInChildren<ICreaturePerks>()) sum += p.GetPerk(perk);
-        return sum;
-    }
+    /// <summary>
+    /// The perk of the first worn item that has it (0 without). Each perk belongs to one kind of
+    /// hat, so a second hat of that kind adds nothing: a factor such as the chest bonus must not
+    /// be counted twice.
+    /// </summary>
+    public static float Get(CreaturePerk perk) => Holder(perk)?.GetPerk(perk) ?? 0f;
 
-    public static void PlayAnim(CreaturePerk perk)
+    public static void PlayAnim(CreaturePerk perk) => Holder(perk)?.PlayPerkAnim(perk);
+
+    private static ICreaturePerks? Holder(CreaturePerk perk)
     {
         var active = HopActors.GetActivePlayer();
-        if (active == null) return;
+        if (active == null) return null;
         foreach (var p in active.GameObject.GetComponentsInChildren<ICreaturePerks>())
-            if (p.GetPerk(perk) != 0f) p.PlayPerkAnim(perk);
+            if (p.GetPerk(perk) != 0f) return p;
+        return null;
     }
 
     /// <summary>The perk if it is above <paramref name="threshold"/>, playing its animation; else 0.</summary>

@@ -105,7 +105,25 @@ public static class CritterPrefabs
         puppy.m_flashRef = GhostPrefabs.Puff;
         puppy.m_scoreTextRef = GameScenes.PopupTextPrefab;
         puppy.m_ghostPinataRef = PinataGhost;
+        Heart(root.Transform);
         return root;
+    }
+
+    /// <summary>The heart a puppy sends off when it is caught or merged, waiting hidden on it.</summary>
+    internal static MiniPlayerHeart Heart(Transform parent)
+    {
+        var go = new GameObject("Heart", parent);
+        go.Transform.LocalPosition = new Vector3(0f, 1.5f, -0.5f);
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.Sprite = VoxelArt.Sprite("heart", 16f);
+        sprite.SharedMaterial = SpriteRenderer.DefaultMaterial;
+        var heart = go.AddComponent<MiniPlayerHeart>();
+        heart.m_sprite = sprite;
+        var anim = go.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("HeartAnim", 0.3f).Scale("", (0f, 0.3f, Ease.OUT), (0.15f, 1.3f, Ease.OUT), (0.3f, 1f, Ease.IN_OUT)));
+        heart.m_heartAnimator = anim;
+        go.SetActive(false);
+        return heart;
     }
 
     internal static GameObject Exclamation(Transform parent)
@@ -149,7 +167,7 @@ public static class CritterPrefabs
 /// <summary>The treasure key and its chest ("TreasureKey", and "TreasureKeyGhost" for the ghost-killing variant).</summary>
 public static class TreasurePrefabs
 {
-    public const string KEY = "TreasureKey", GHOST_KEY = "TreasureKeyGhost";
+    public const string KEY = "TreasureKey", GHOST_KEY = "TreasureKeyGhost", SPOOKY_CHEST = "SpookyChest";
     private static Prefab? s_key, s_ghostKey;
 
     public static Prefab Key => s_key ??= new Prefab(KEY, () => Build(KEY, false));
@@ -159,6 +177,37 @@ public static class TreasurePrefabs
     {
         TemplateRegistry.Register(KEY, Key);
         TemplateRegistry.Register(GHOST_KEY, GhostKey);
+        // Under the pirate hat rabbits become spooky chests: keys whose chest pops the chasing ghosts.
+        TemplateRegistry.Register(SPOOKY_CHEST, GhostKey);
+    }
+
+    /// <summary>
+    /// The key the cloud below a world carries: it hovers over the cloud, bobbing, and flies up
+    /// and away when the cloud bursts under the falling player.
+    /// </summary>
+    public static KeyPickupController BuildCloudKey(Transform cloud)
+    {
+        var holder = new GameObject("KeyHolder", cloud);
+        holder.Transform.LocalPosition = new Vector3(0f, KeyPickupController.HOVER_HEIGHT, 0f);
+        var keyObject = new GameObject("CloudKey", holder.Transform);
+        var model = VoxelArt.Spawn("treasure_key", keyObject.Transform, "Key");
+        // In front of the puffs; the animations move the key object, not the model.
+        model.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);
+        model.Transform.LocalScale = new Vector3(1.3f);
+        VoxelArt.AddOutline(model, "treasure_key", CritterPrefabs.OUTLINE);
+        var anim = keyObject.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("IdleAnim", 1.2f, loop: true)
+            .Scale("", (0f, 1f, Ease.HOLD))
+            .Position("", (0f, Vector2.Zero, Ease.IN_OUT), (0.6f, new Vector2(0f, 0.25f), Ease.IN_OUT), (1.2f, Vector2.Zero, Ease.IN_OUT))
+            .RotationZ("", (0f, -8f, Ease.IN_OUT), (0.6f, 8f, Ease.IN_OUT), (1.2f, -8f, Ease.IN_OUT)));
+        anim.AddState(new AnimationClip("CollectAnim", 0.7f)
+            .Scale("", (0f, 1f, Ease.OUT), (0.25f, 1.6f, Ease.OUT), (0.7f, 0f, Ease.IN))
+            .Position("", (0f, Vector2.Zero, Ease.OUT), (0.7f, new Vector2(0f, 3f), Ease.OUT))
+            .RotationZ("", (0f, 0f, Ease.OUT), (0.7f, 360f, Ease.OUT)));
+        var key = keyObject.AddComponent<KeyPickupController>();
+        key.m_animator = anim;
+        key.m_targetXform = cloud;
+        return key;
     }
 
     private static GameObject Build(string name, bool killGhosts)
@@ -202,6 +251,9 @@ public static class TreasurePrefabs
         }
         rays.SetActive(false);
         key.m_godRayParent = rays;
+        // The prize comes out of the chest and rises well clear of it and of the player in front.
+        key.m_unlockPosStartOffset = new Vector3(0f, 0f, 0.4f);
+        key.m_unlockPosOffset = new Vector3(0f, 3f, -0.5f);
         key.m_scoreTextRef = GameScenes.PopupTextPrefab;
         return root;
     }

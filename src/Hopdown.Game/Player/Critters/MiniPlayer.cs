@@ -190,7 +190,14 @@ public sealed class MiniPlayer : PlayerController
             }
         }
         player.OnPickup(m_flipVisual, false);
+        SendHeart(this, player);
         Destroy(GameObject);
+    }
+
+    // The puppy's heart leaves it for whoever took it in: the player who caught it, or the puppy it merged into.
+    private static void SendHeart(MiniPlayer from, PlayerController to)
+    {
+        if (from.GetComponentInChildren<MiniPlayerHeart>(true) is { } heart) heart.Initialize(to);
     }
 
     /// <summary>Absorbs another puppy: worth both, bigger and a little slower.</summary>
@@ -200,6 +207,7 @@ public sealed class MiniPlayer : PlayerController
         m_scoreAmount += other.m_scoreAmount;
         other.GetFollowingGhost()?.Despawn();
         other.m_destroying = true;
+        SendHeart(other, this);
         Destroy(other.GameObject);
         Transform.LocalScale = Vector3.One * LootPinata.MergeScale(m_scoreAmount);
         SetMoveSpeed(m_moveSpeed + 0.05f);

@@ -40,6 +40,12 @@ public sealed class MiniPlayerHeart : Component
     protected override void Update()
     {
         if (Time.TimeScale == 0f) return;
+        // A heart whose target has gone (a puppy caught in turn, the world cleared) has nowhere to go.
+        if (m_pController is not null && !m_pController.Exists())
+        {
+            Destroy(GameObject);
+            return;
+        }
         float dt = Time.DeltaTime;
         m_dt += dt;
         if (m_pController.Exists())

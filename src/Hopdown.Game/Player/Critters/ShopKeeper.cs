@@ -104,7 +104,8 @@ public sealed class ShopKeeperVisualTrigger : Component
     public ScreenType m_screenType;
 
     /// <summary>What the house does with an entry; the house installs its own handler.</summary>
-    public static Action<ScreenType> s_onHit = static type => ShopKeeper.Instance?.SetVisuals(type);
+    // Asking for the instance would make a shopkeeper where there is none, so it only looks.
+    public static Action<ScreenType> s_onHit = static type => { if (ShopKeeper.exists) ShopKeeper.Instance!.SetVisuals(type); };
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {

@@ -43,6 +43,10 @@ public sealed class TreasureKey : Component
     public AnimationCurve m_alphaCurve = new(new Keyframe(0f, 0f), new Keyframe(0.2f, 1f), new Keyframe(1f, 0.6f));
     public AnimationCurve m_flashCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public AnimationCurve m_flashAlphaCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f);
+    // The prize spins fast out of the chest and settles facing the player; it grows quickly,
+    // holds, and shrinks away at the end instead of vanishing at full size.
+    public AnimationCurve m_unlockSpinCurve = new(new Keyframe(0f, 0f, 0f, 2.5f), new Keyframe(0.6f, 1f), new Keyframe(1f, 1f));
+    public AnimationCurve m_unlockScaleCurve = new(new Keyframe(0f, 0f, 0f, 6f), new Keyframe(0.2f, 1f), new Keyframe(0.85f, 1f), new Keyframe(1f, 0f, -6f, 0f));
     public Vector3 m_endTopRot = new(-110f, 0f, 0f);
     public Vector3 m_unlockPosOffset = new(0f, 2f, -0.5f);
     public Vector3 m_unlockPosStartOffset = Vector3.Zero;
@@ -143,6 +147,8 @@ public sealed class TreasureKey : Component
             if (bonus > 1f) amount = (int)(amount * bonus);
             m_creditedScore = amount;
             if (CoinManager.exists) CoinManager.Instance!.AddScore(amount, ConditionType.CHEST, true);
+            // An opened chest counts for missions whether or not a costume comes out of it.
+            if (ReplayManager.exists) ReplayManager.Instance!.AddChestUnlocked();
             StartCoroutine(OpenAnim());
             return;
         }
@@ -254,11 +260,7 @@ public sealed class TreasureKey : Component
             prizes!.UnlockObject(m_drawn);
             StartCoroutine(UnlockAnim(m_drawn));
             StartCoroutine(CreateTextDelay(UNLOCK_TEXT_DELAY, Terms.Get("Unlocked"), UNLOCK_FONT_SIZE, UNLOCK_TEXT_STAY));
-            if (ReplayManager.exists)
-            {
-                ReplayManager.Instance!.AddChestUnlocked();
-                ReplayManager.Instance.SendDesignEvent(m_drawn + ":Unlocked");
-            }
+            if (ReplayManager.exists) ReplayManager.Instance!.SendDesignEvent(m_drawn + ":Unlocked");
         }
         if (m_godRayParent != null) StartCoroutine(FadeLightRays(m_godRayParent));
     }
@@ -307,8 +309,8 @@ public sealed class TreasureKey : Component
             t += Time.DeltaTime;
             float u = MathX.Clamp01(t / m_unlockAnimSpeed);
             parent.Transform.Position = Vector3.Lerp(Transform.Position + m_unlockPosStartOffset, Transform.Position + m_unlockPosOffset, MathX.SmoothStep(u));
-            parent.Transform.Rotation = MathX.FromEuler(0f, MathX.Lerp(180f, m_unlockRotateAmount, u), 0f);
-            parent.Transform.LocalScale = Vector3.One * MathX.Lerp(0f, m_unlockEndScale, u);
+            parent.Transform.Rotation = MathX.FromEuler(0f, MathX.Lerp(180f, m_unlockRotateAmount, m_unlockSpinCurve.Evaluate(u)), 0f);
+            parent.Transform.LocalScale = Vector3.One * MathX.Lerp(0f, m_unlockEndScale, m_unlockScaleCurve.Evaluate(u));
             yield return null;
         }
         Destroy(parent);

@@ -67,6 +67,8 @@ public sealed class MoveAnim : Component
         m_playingAnim = true;
         m_cloudParent?.SetActive(true);
         m_keyController = GameObject.GetComponentInChildren<IKeyPickupController>(true);
+        // One cloud serves every world: each world's cloud carries its key afresh.
+        m_keyController?.ResetAnim();
         m_completeCount = (run?.GetWorldIndex() ?? 0) + 1;
         m_backdropGradient?.SetActive(true);
         m_particles?.Play();
