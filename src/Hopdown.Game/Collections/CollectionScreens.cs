@@ -151,10 +151,10 @@ public static class CollectionScreens
         Fit(panel.m_hatIcon, 32f);
         panel.m_descriptionText = UiFactory.Label(UiFactory.Rect("Description", pop.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(42, -6), new Vector2(-48, 32)),
             "", Color.White, 1, TextAnchor.UPPER_LEFT, SHADOW);
-        var perks = UiFactory.Rect("Perks", pop.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(-8, 110));
+        var perks = UiFactory.Rect("Perks", pop.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(-8, 2 * PERK_ROW_HEIGHT + 3));
         panel.m_perkParent = perks.GameObject;
         PerkRow(perks.Transform, 0, out panel.m_perkOneText, out panel.m_perkOneDescriptionText, out panel.m_perkOneButton, out panel.m_perkOnePriceText, panel.m_perkLevelOnePips, panel.m_perkLevelOneFlashes, panel.UpgradePerkOne);
-        PerkRow(perks.Transform, -55, out panel.m_perkTwoText, out panel.m_perkTwoDescriptionText, out panel.m_perkTwoButton, out panel.m_perkTwoPriceText, panel.m_perkLevelTwoPips, panel.m_perkLevelTwoFlashes, panel.UpgradePerkTwo);
+        PerkRow(perks.Transform, -(PERK_ROW_HEIGHT + 3), out panel.m_perkTwoText, out panel.m_perkTwoDescriptionText, out panel.m_perkTwoButton, out panel.m_perkTwoPriceText, panel.m_perkLevelTwoPips, panel.m_perkLevelTwoFlashes, panel.UpgradePerkTwo);
 
         panel.m_buyButton = UiFactory.Button(UiFactory.At("Buy", pop.Transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(80, 16)), "", Backings.YELLOW, INK);
         panel.m_buyText = panel.m_buyButton.GetComponentInChildren<Text>();
@@ -246,9 +246,15 @@ public static class CollectionScreens
         }
     }
 
+    /// <summary>
+    /// A perk row's height: the title, two lines of description (in the Vietnamese cut too, whose
+    /// lines are taller) and, under them, the pips and the upgrade button.
+    /// </summary>
+    private const float PERK_ROW_HEIGHT = 64f;
+
     private static void PerkRow(Transform parent, float y, out Text? title, out Text? description, out Button? button, out Text? price, List<Image> pips, List<Animator> flashes, Action upgrade)
     {
-        var row = UiFactory.Rect("Perk", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, 52));
+        var row = UiFactory.Rect("Perk", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, PERK_ROW_HEIGHT));
         UiFactory.Panel(row, INSET, 1, PANEL_BORDER);
         title = UiFactory.Label(UiFactory.Rect("Title", row.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(4, -3), new Vector2(-8, 8)), "", Backings.YELLOW, 1, TextAnchor.UPPER_LEFT, SHADOW);
         description = UiFactory.Label(UiFactory.Rect("Description", row.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(4, -13), new Vector2(-8, 24)), "", Color.White, 1, TextAnchor.UPPER_LEFT, SHADOW);
@@ -264,15 +270,18 @@ public static class CollectionScreens
             flash.GameObject.SetActive(false);
             flashes.Add(animator);
         }
-        button = UiFactory.Button(UiFactory.At("Upgrade", row.Transform, new Vector2(1, 0), new Vector2(-30, 9), new Vector2(54, 14)), "", Backings.YELLOW, INK);
+        button = UiFactory.Button(UiFactory.At("Upgrade", row.Transform, new Vector2(1, 0), new Vector2(-4, 2), new Vector2(54, 13)), "", Backings.YELLOW, INK);
         price = button.GetComponentInChildren<Text>();
         button.OnClick.AddListener(upgrade);
     }
 
-    /// <summary>The unlock pop-up: the item's picture, name and description and the bonus line; a tap closes it.</summary>
+    /// <summary>
+    /// The unlock pop-up: the item's picture, name and description and the bonus line (a perk's new
+    /// value after an upgrade); a tap closes it. Description and bonus each have room for two lines.
+    /// </summary>
     public static UnlockableDisplayPanel BuildUnlockDisplay(Transform parent)
     {
-        var rt = UiFactory.At("UnlockableDisplayPanel", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 120));
+        var rt = UiFactory.At("UnlockableDisplayPanel", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 140));
         UiFactory.Panel(rt, PANEL, 1, Backings.YELLOW);
         var display = rt.GameObject.AddComponent<UnlockableDisplayPanel>();
         display.m_unlockAnimator = UiClips.AddStates(rt.GameObject.AddComponent<Animator>(), POP);
@@ -282,8 +291,8 @@ public static class CollectionScreens
         display.m_unlockableIcon = icon.GameObject.AddComponent<Image>();
         display.m_unlockableIcon.PreserveAspect = true;
         Fit(display.m_unlockableIcon, 36f);
-        display.m_descriptionText = UiFactory.Label(UiFactory.Rect("Description", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(-10, 26)), "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
-        display.m_bonusText = UiFactory.Label(UiFactory.Rect("Bonus", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-10, 18)), "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        display.m_descriptionText = UiFactory.Label(UiFactory.Rect("Description", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(-10, 36)), "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        display.m_bonusText = UiFactory.Label(UiFactory.Rect("Bonus", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-10, 36)), "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         var close = rt.GameObject.AddComponent<Button>();
         close.OnClick.AddListener(display.OnLoseFocus);
         return display;

@@ -328,13 +328,14 @@ public class HatPanel : UnlockablePanel, UIScreen
         if (description != null)
         {
             string term = Localization.TryGetTerm(descriptionTerm.SafeFormat(name), out var text) ? text : "";
-            string shown = affordable ? "({0} -> {1})".SafeFormat(value(0), value(1)) : value(0);
-            description.Value = term.Length == 0 ? "" : term.SafeFormat(shown, unit);
+            // No-break spaces keep "(now -> next)" on one line.
+            string shown = affordable ? "({0}\u00A0->\u00A0{1})".SafeFormat(value(0), value(1)) : value(0);
+            UnlockableEquipButton.Show(description, term.Length == 0 ? "" : term.SafeFormat(shown, unit));
         }
         if (title != null)
         {
             string term = Localization.TryGetTerm(titleTerm.SafeFormat(name), out var text) ? text : "";
-            title.Value = term.Length == 0 ? "" : term.SafeFormat(Localization.GetTerm("Lvl") + level.ToString(CultureInfo.InvariantCulture));
+            UnlockableEquipButton.Show(title, term.Length == 0 ? "" : term.SafeFormat(Localization.GetTerm("Lvl") + level.ToString(CultureInfo.InvariantCulture)));
         }
     }
 

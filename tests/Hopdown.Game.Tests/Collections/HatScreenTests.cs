@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Fonts;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.Serialization;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
@@ -263,5 +265,77 @@ public class HatScreenTests
         Assert.Equal(1, events.Count("HatPanel:HatSlotUnlocked:2"));
         game.Host.Frames(3);
         Assert.True(hats.m_tutorialHand.GameObject.ActiveSelf);
+    }
+
+    /// <summary>Lines a text lays out to across its own width, in the font cut it is shown in.</summary>
+    private static int Lines(Text text) => TextComponentFonts.Layout(text, TextComponentFonts.FontFor(text.Font)).LineCount;
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    [InlineData("fr")]
+    [InlineData("vi")]
+    public void EveryShippedHatTitlesAndDescribesBothPerksWithTheirValuesInTwoLinesAtMost(string language)
+    {
+        var layouter = Text.Layouter;
+        TextComponentFonts.Install();
+        try
+        {
+            using var f = new RegistryFixture(UnlockableCatalogue.Shipped.m_unlocks.ToList(), coins: 1_000_000);
+            Localization.SetLanguage(language);
+            SetSplit(false);
+            var shipped = f.Prizes.GetUnlockablesOfType(UnlockableType.HAT);
+            Assert.Equal(16, shipped.Count);
+            // The language's own table has them: a missing one would quietly show the English text.
+            var table = JsonNode.Parse(File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, "Localization", language + ".json")))["terms"];
+            var missing = shipped.SelectMany(h => new[] { "PerkOneTitle", "PerkOneDescription", "PerkTwoTitle", "PerkTwoDescription" }.Select(t => h.Name + ":" + t))
+                .Where(term => !table.HasKey(term)).ToList();
+            Assert.True(missing.Count == 0, $"{language} lacks " + string.Join(", ", missing));
+            foreach (var item in shipped)
+            {
+                f.Prizes.UnlockObject(item);
+                // Level 4 shows the longest values: the last upgrade's "(a -> b)".
+                Preferences.SetInt(item.Name + Hat.PERK_ONE_LEVEL_KEY, 4);
+                Preferences.SetInt(item.Name + Hat.PERK_TWO_LEVEL_KEY, 4);
+            }
+            var hats = Screen(f);
+            hats.OnFocus();
+            f.Host.Frames(1);
+            var tooLong = new List<string>();
+            foreach (var item in shipped)
+            {
+                hats.HighlightSelected(Button(hats, item.Name), true);
+                var hat = item.m_visualRef!.Instantiate().GetComponent<Hat>()!;
+                var rows = new (Text title, Text description, Func<int, string> value, string unit)[]
+                {
+                    (hats.m_perkOneText!, hats.m_perkOneDescriptionText!, hat.GetPerkStringOne, hat.GetPerkUnitOne()),
+                    (hats.m_perkTwoText!, hats.m_perkTwoDescriptionText!, hat.GetPerkStringTwo, hat.GetPerkUnitTwo()),
+                };
+                foreach (var (title, description, value, unit) in rows)
+                {
+                    string where = $"{language} {item.Name}: '{title.Value}' / '{description.Value}'";
+                    Assert.EndsWith(Localization.GetTerm("Lvl") + "4", title.Value);
+                    Assert.True(title.Value.Length > 5, where);                              // a name before the level
+                    // A hat without this perk (its value never changes) says so in words instead.
+                    if (value(0) != value(1)) Assert.Contains($"({value(0)}\u00A0->\u00A0{value(1)}){unit}", description.Value);
+                    else Assert.True(description.Value.Length > 5, where);
+                    Assert.Equal(language == "vi" ? FontVariant.VIETNAMESE : FontVariant.REGULAR, description.Font);
+                    if (Lines(title) != 1 || Lines(description) > 2) tooLong.Add(where);
+                }
+                // The unlock pop-up repeats the upgraded perk's description with its new value.
+                hats.UpgradePerkTwo();
+                var bonus = hats.m_unlockDisplay!.m_bonusText!;
+                if (hat.GetPerkStringTwo(0) != hat.GetPerkStringTwo(-1)) Assert.Contains(hat.GetPerkStringTwo(0), bonus.Value);
+                else Assert.Equal(hats.m_perkTwoDescriptionText!.Value, bonus.Value);
+                if (Lines(bonus) > 2) tooLong.Add($"{language} {item.Name} unlock pop-up: '{bonus.Value}'");
+                hats.m_unlockDisplay.OnLoseFocus();
+            }
+            Assert.True(tooLong.Count == 0, "More than two lines:\n" + string.Join("\n", tooLong));
+        }
+        finally
+        {
+            Text.Layouter = layouter;
+            Localization.Reset();
+        }
     }
 }
