@@ -382,7 +382,9 @@ public sealed partial class ChunkManager : IRunManager
         }
         else
         {
-            CleanupWorld();
+            m_finishingLevel = true;
+            try { CleanupWorld(); }
+            finally { m_finishingLevel = false; }
             PauseButton.Hide();
             CameraHooks.ForceTransition();
         }
@@ -400,10 +402,26 @@ public sealed partial class ChunkManager : IRunManager
         m_worldTextGO = null;
         if (m_wallLeft != null) m_wallLeft.SetActive(false);
         if (m_wallRight != null) m_wallRight.SetActive(false);
-        if (m_designedLevel.Exists()) Destroy(m_designedLevel!);
+        if (m_designedLevel.Exists())
+        {
+            StorePuzzleAttempt(m_designedLevel!);
+            Destroy(m_designedLevel!);
+        }
         m_designedLevel = null;
         if (m_newLevelTrigger != null && m_newLevelTrigger.GameObject.Exists()) m_newLevelTrigger.GameObject.SetActive(false);
         if (m_gameMode == GameMode.CHALLENGE && m_tutorialCloud != null) m_tutorialCloud.SetActive(false);
+    }
+
+    /// <summary>Set while the finish of a hand-made level cleans it up: only that marks the level completed.</summary>
+    private bool m_finishingLevel;
+
+    /// <summary>Merges the attempt at a puzzle level into its saved record; levels without one store nothing.</summary>
+    private void StorePuzzleAttempt(GameObject level)
+    {
+        if (m_gameMode != GameMode.PUZZLE || level.GetComponentInChildren<IPuzzleRecordKeeper>() is not { } keeper) return;
+        if (GetPuzzleData(level.Name) is not { } record) return;
+        keeper.UpdatePuzzleData(record, m_finishingLevel);
+        SavePuzzleInfo();
     }
 
     public void ResetRun()
