@@ -11,6 +11,7 @@ using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
@@ -56,6 +57,8 @@ public static class GameScenes
         public UnlockableCatalogue? m_catalogue;
         /// <summary>The boot's look and question: the consent screen on a first launch, the progress text and the fade.</summary>
         public bool m_showBoot;
+        /// <summary>The hand-made levels; null brings the shipped ones with the shipped worlds, none with a given library.</summary>
+        public PuzzleLevels? m_levels;
     }
 
     public static Settings s_settings = new();
@@ -126,6 +129,14 @@ public static class GameScenes
         run.m_specialWorlds.AddRange(library.m_specialWorlds);
         run.m_firstWorld = library.m_firstWorld;
         run.m_designedWorld = library.m_designedWorld;
+        // The shipped hand-made levels come with the shipped worlds; a test's own worlds bring its own levels.
+        if ((settings.m_levels ?? (settings.m_library == null ? PuzzleLevels.Shipped : null)) is { } levels)
+        {
+            run.m_tutorialPuzzle = levels.m_tutorial;
+            run.m_puzzlePacks.AddRange(levels.m_packs);
+            foreach (var pack in levels.m_packs)
+                foreach (var puzzle in pack.m_puzzles) if (puzzle != null) run.m_puzzleLevels.Add(puzzle);
+        }
         run.m_levelComplete = new GameObject("UnlockManager").AddComponent<UnlockManager>();
         var trigger = WorldTriggerPrefabs.NewLevelTrigger.Instantiate().GetComponent<NewLevelTrigger>()!;
         trigger.GameObject.SetActive(false);

@@ -1,0 +1,80 @@
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Serialization;
+using Hopdown.Game.Collections;
+using Hopdown.Game.Core.World;
+
+namespace Hopdown.Game.Ground.Puzzle;
+
+/// <summary>
+/// The shipped hand-made levels: Content/Levels/levels.json names the opening tutorial level and
+/// the puzzle packs in the puzzle screen's order, each a list of level files.
+/// </summary>
+public sealed class PuzzleLevels
+{
+    public Prefab? m_tutorial;
+    public LevelFile? m_tutorialFile;
+    public readonly List<PuzzlePack> m_packs = new();
+    /// <summary>Every level file read, tutorial first, by level name.</summary>
+    public readonly List<LevelFile> m_files = new();
+
+    private static PuzzleLevels? s_shipped;
+    public static PuzzleLevels Shipped => s_shipped ??= Load(LevelFile.Folder);
+
+    public static PuzzleLevels Load(string folder)
+    {
+        var levels = new PuzzleLevels();
+        string manifest = Path.Combine(folder, "levels.json");
+        if (!File.Exists(manifest))
+        {
+            Log.Warning("No level list at " + manifest + "; no hand-made levels");
+            return levels;
+        }
+        var node = JsonNode.Parse(File.ReadAllText(manifest));
+        if (node["tutorial"].Kind == JsonKind.String && Read(folder, node["tutorial"].AsString) is { } tutorial)
+        {
+            levels.m_tutorialFile = tutorial;
+            levels.m_files.Add(tutorial);
+            levels.m_tutorial = tutorial.ToPrefab();
+        }
+        foreach (var p in node["packs"].Items)
+        {
+            var pack = new PuzzlePack { Name = p["name"].AsString };
+            if (p["colour"].Kind == JsonKind.String && Color.TryParseHex(p["colour"].AsString, out var c))
+            {
+                pack.m_unlockedColour = c;
+                pack.m_backgroundColour = c;
+            }
+            foreach (var entry in p["levels"].Items)
+            {
+                if (Read(folder, entry.AsString) is not { } file) continue;
+                levels.m_files.Add(file);
+                pack.m_puzzles.Add(new UnlockablePuzzle
+                {
+                    Name = file.m_name,
+                    m_unlockableType = UnlockableType.PUZZLE_LEVEL,
+                    m_visualRef = file.ToPrefab(),
+                    m_puzzleDifficulty = file.m_difficulty,
+                });
+            }
+            levels.m_packs.Add(pack);
+        }
+        return levels;
+    }
+
+    private static LevelFile? Read(string folder, string name)
+    {
+        string path = Path.Combine(folder, name + ".json");
+        try
+        {
+            return LevelFile.Load(path);
+        }
+        catch (Exception e) when (e is IOException or FormatException or InvalidCastException or ArgumentException)
+        {
+            Log.Error("Level file " + path + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    public LevelFile? GetFile(string name) => m_files.Find(f => f.m_name == name);
+}

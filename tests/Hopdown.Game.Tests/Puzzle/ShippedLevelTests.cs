@@ -1,0 +1,98 @@
+using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Collections;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Puzzle;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Pickups;
+using Hopdown.Game.Tests.Run;
+
+namespace Hopdown.Game.Tests.Puzzle;
+
+/// <summary>
+/// Every shipped puzzle level is played through the real boot by its recorded solution: the
+/// route must take every star and every coin, pass a checkpoint and leave through the bottom,
+/// and the level's record must then show it completed with all stars and all coins.
+/// </summary>
+public class ShippedLevelTests
+{
+    public static readonly PuzzleLevels Levels = PuzzleLevels.Load(LevelFile.Folder);
+
+    public static TheoryData<string> PuzzleNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var pack in Levels.m_packs)
+            foreach (var puzzle in pack.m_puzzles) if (puzzle != null) data.Add(puzzle.Name);
+        return data;
+    }
+
+    [Fact]
+    public void ThereAreAtLeastTwoPacksOfSixLevelsEachWithStarsCoinsACheckpointAndASolution()
+    {
+        Assert.True(Levels.m_packs.Count >= 2, $"{Levels.m_packs.Count} packs");
+        foreach (var pack in Levels.m_packs) Assert.True(pack.m_puzzles.Count >= 6, pack.Name + " has " + pack.m_puzzles.Count);
+        foreach (var pack in Levels.m_packs)
+            foreach (var puzzle in pack.m_puzzles)
+            {
+                var file = Levels.GetFile(puzzle!.Name)!;
+                var text = string.Concat(file.m_rows);
+                Assert.Contains('*', text);
+                Assert.Contains('r', text);
+                Assert.True(text.Contains('c') || file.m_pieces.Count > 0, puzzle.Name + " holds no coin");
+                Assert.NotEmpty(file.m_solution);
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(PuzzleNames))]
+    public void TheRecordedSolutionTakesEveryStarAndCoinAndFinishesTheLevel(string name)
+    {
+        using var f = new RunFixture(levels: Levels, beforeBoot: () => Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1));
+        // Hand-made levels are dressed in the designed world's look, which also arms their finish.
+        f.Run.m_designedWorld = f.Library.m_worlds[0];
+        var puzzle = f.Run.m_puzzleLevels.Find(p => p.Name == name)!;
+        var record = f.Run.GetPuzzleData(name)!;
+        var file = Levels.GetFile(name)!;
+        f.Run.PlayPuzzleLevel(puzzle);
+        var level = f.Run.m_designedLevel!;
+        var chunk = level.GetComponent<PuzzleChunk>()!;
+        var player = f.Actor;
+        int health = player.m_health;
+        bool passedCheckpoint = false, hurt = false;
+
+        PlaySolution(f, file.m_solution, () =>
+        {
+            passedCheckpoint |= chunk.Exists() && chunk.m_respawnPoint.Exists();
+            hurt |= player.m_health < health;
+        });
+
+        Assert.True(f.Until(() => record.m_completed, 30), $"{name}: the route did not leave the level (player at {player.Transform.Position})");
+        Assert.False(hurt, name + ": the route hurts the player");
+        Assert.True(passedCheckpoint, name + ": no checkpoint was passed");
+        Assert.All(record.m_starsCollected, Assert.True);
+        Assert.True(record.m_starsCollected.Length > 0);
+        Assert.True(record.m_allCoinsCollected, $"{name}: {chunk.GetCoinsCollected()} of {chunk.GetCoinCount()} coins");
+        Assert.True(chunk.GetCoinCount() > 0);
+    }
+
+    /// <summary>Each hop of the route is asked for once the player can move again; waits count frames, not time.</summary>
+    internal static void PlaySolution(RunFixture f, string solution, Action? eachFrame = null)
+    {
+        var player = f.Actor;
+        foreach (char move in solution)
+        {
+            Assert.True(f.Host.RunUntil(() =>
+            {
+                eachFrame?.Invoke();
+                return player.GetIsAlive() && player.GetCanMove() && player.GetIsGrounded() && !player.GetIsMoving();
+            }, 1200), $"the player could not move before hop {move} (at {player.Transform.Position})");
+            // One more frame of rest, so a landing's pickups and triggers have run.
+            f.Host.Frames(2);
+            player.Move(new Vector3(move == 'R' ? 1f : -1f, 0f, 0f));
+            f.Host.Frames(1);
+        }
+        f.Host.RunUntil(() => { eachFrame?.Invoke(); return false; }, 30);
+    }
+}
