@@ -8,6 +8,7 @@ using Hopdown.Game.Collections;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Ground.Tutorial;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
@@ -211,13 +212,20 @@ public sealed partial class ChunkManager : IRunManager
         m_houseManager?.OpenHouse();
     }
 
+    /// <summary>The camera's hold at the opening level's goal, for its first dolly.</summary>
+    public const float OPENING_DOLLY_WAIT = 3.5f;
+    /// <summary>The opening has begun in this scene (start-up and the cut-scene's end both ask for it).</summary>
+    private bool m_startedOpeningCutscene;
+
     /// <summary>
-    /// The first run's opening level. Until the hand-made tutorial level exists the first run
-    /// starts from the hub, and it stays the first run (its titles, no unlocks, no best-score
-    /// announcement) until it ends.
+    /// The first run's opening: the hand-made tutorial level below the player, and the controls
+    /// lesson once the player has landed in it. Acts once per scene. Without the level the first
+    /// run starts from the hub, and stays the first run until it ends.
     /// </summary>
     public void StartOpeningCutscene()
     {
+        if (m_startedOpeningCutscene) return;
+        m_startedOpeningCutscene = true;
         if (m_tutorialPuzzle == null)
         {
             Log.Info("No opening level yet; the first run starts from the hub");
@@ -227,11 +235,10 @@ public sealed partial class ChunkManager : IRunManager
         SetTutorialObjectsEnabled(true);
         m_worldIndex = 0;
         m_currentWorld = m_designedWorld;
-        var level = m_tutorialPuzzle.Instantiate();
-        m_gameMode = GameMode.PUZZLE;
-        AddSpawnedObjectsToGrid(level, m_designedWorld);
-        m_worldIndex = -1;
-        m_isPlaying = true;
+        m_puzzleChunkRef = m_tutorialPuzzle;
+        TutorialController.SetCameraDollyWait(OPENING_DOLLY_WAIT);
+        // Spawning counts the index down to -1: the tutorial world.
+        SpawnDesignedLevel();
         if (m_tutorialWait != null) StopCoroutine(m_tutorialWait);
         m_tutorialWait = StartCoroutine(TutorialWait());
     }
@@ -240,7 +247,9 @@ public sealed partial class ChunkManager : IRunManager
     {
         while (GetActiveActor() is { } a && !a.GetIsGrounded()) yield return null;
         yield return new WaitForSeconds(0.4f);
-        // The controls tutorial starts here once it exists.
+        if (!TutorialController.exists) yield break;
+        TutorialController.Instance!.StartTutorial();
+        TutorialController.Instance.SetRightControlsVisible(true);
     }
 
     /// <summary>Shows or hides together the active player and the on-screen controls.</summary>

@@ -7,6 +7,7 @@ using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Pickups;
+using Hopdown.Game.Progression;
 using Hopdown.Game.Tests.Run;
 
 namespace Hopdown.Game.Tests.Puzzle;
@@ -49,7 +50,7 @@ public class ShippedLevelTests
     [MemberData(nameof(PuzzleNames))]
     public void TheRecordedSolutionTakesEveryStarAndCoinAndFinishesTheLevel(string name)
     {
-        using var f = new RunFixture(levels: Levels, beforeBoot: () => Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1));
+        using var f = new RunFixture(levels: Levels, beforeBoot: NotAFirstRun);
         // Hand-made levels are dressed in the designed world's look, which also arms their finish.
         f.Run.m_designedWorld = f.Library.m_worlds[0];
         var puzzle = f.Run.m_puzzleLevels.Find(p => p.Name == name)!;
@@ -75,6 +76,13 @@ public class ShippedLevelTests
         Assert.True(record.m_starsCollected.Length > 0);
         Assert.True(record.m_allCoinsCollected, $"{name}: {chunk.GetCoinsCollected()} of {chunk.GetCoinCount()} coins");
         Assert.True(chunk.GetCoinCount() > 0);
+    }
+
+    /// <summary>A player who has won a world and has some experience: start-up opens the hub.</summary>
+    internal static void NotAFirstRun()
+    {
+        Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
+        Preferences.SetInt(LevelUpPanel.XP_KEY, 1);
     }
 
     /// <summary>Each hop of the route is asked for once the player can move again; waits count frames, not time.</summary>

@@ -81,6 +81,12 @@ public sealed class TutorialController : MonoSingleton<TutorialController>
 
     private bool GetIsInDolly() => m_camera.Exists() && m_camera!.GetIsInCameraDolly();
 
+    /// <summary>Sets the camera's hold for its next designed dolly (no camera: nothing).</summary>
+    public static void SetCameraDollyWait(float seconds)
+    {
+        if (CameraController.exists) CameraController.Instance!.m_dollyWait = seconds;
+    }
+
     public bool GetIsTutorialComplete() => Preferences.GetInt(TUTORIAL_KEY) > 0;
 
     /// <summary>Begins the lesson on the first run, or switches the hints off otherwise; only the first call acts.</summary>
