@@ -13,6 +13,7 @@ using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Ground.Tutorial;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Critters;
@@ -179,6 +180,7 @@ public static class GameScenes
         var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;
+        TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find("ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
         RunEndPrefabs.Build(hud.Transform);
         var levelUp = new GameObject("LevelUpPanel", hud.Transform);
         levelUp.Rect();

@@ -77,7 +77,13 @@ public class TrailCoin : Component
     {
         if (m_spawning || PickupCollectors.FromCollider(other) is not { } player) return;
         if (!player.GetIsMiniPlayer() && !ReferenceEquals(PickupCollectors.ActivePlayer(), player)) return;
-        if (!EnsurePath()) return;
+        Burst(player);
+    }
+
+    /// <summary>The touch: counts one coin for the recording, hides the look and starts the trail (once).</summary>
+    public void Burst(PlayerController? player)
+    {
+        if (m_spawning || !EnsurePath()) return;
         m_spawning = true;
         OnTouched();
         if (ReplayManager.exists) ReplayManager.Instance!.AddCoinPickedUp();
@@ -86,7 +92,7 @@ public class TrailCoin : Component
         var tile = GetComponentInParent<GroundObject>();
         if (tile != null) Transform.SetParent(tile.Transform.Parent, true);
         StartCoroutine(SpawnRoutine());
-        player.OnPickup(m_flipCoinVisual, true);
+        player?.OnPickup(m_flipCoinVisual, true);
     }
 
     protected virtual void OnTouched() { }
@@ -298,9 +304,14 @@ public sealed class SpookyCoin : CoinPickup
     {
         base.Start();
         m_multiply = false;
-        if (PickupCollectors.ActivePlayer()?.GetComponentInChildren<SpookyHat>() is { } hat)
-            m_amount = Hat.GetClampedLevel(hat.GetPerkTwoLevel()) + BASE_AMOUNT;
+        if (PickupCollectors.ActivePlayer()?.GetComponentInChildren<SpookyHat>() is { } hat) m_amount = GetAmount(hat);
     }
+
+    /// <summary>Coins paid to the hat's wearer: its clamped second perk level + 10.</summary>
+    public static int GetAmount(Hat hat) => Hat.GetClampedLevel(hat.GetPerkTwoLevel()) + BASE_AMOUNT;
+
+    /// <summary>How long the wearer's ghost stands still: 0.2 s per clamped first perk level.</summary>
+    public static float GetFreezeTime(Hat hat) => Hat.GetClampedLevel(hat.GetPerkOneLevel()) * FREEZE_PER_LEVEL;
 
     public override void OnCoinPickup(PlayerController pController)
     {
@@ -309,7 +320,7 @@ public sealed class SpookyCoin : CoinPickup
         if (pController.GetComponentInChildren<SpookyHat>() is not { } hat) return;
         if (ReferenceEquals(PickupCollectors.ActivePlayer(), pController))
         {
-            float freeze = Hat.GetClampedLevel(hat.GetPerkOneLevel()) * FREEZE_PER_LEVEL;
+            float freeze = GetFreezeTime(hat);
             if (freeze > 0f && pController.GetFollowingGhost() is { } ghost) ghost.Freeze(freeze);
         }
         if (m_scoreTextRef != null)

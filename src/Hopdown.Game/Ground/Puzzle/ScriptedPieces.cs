@@ -82,7 +82,13 @@ public sealed class DirectionInputTrigger : Component, ICodeLock
     {
         if (m_listening || m_completed || !other.CompareTag(HopActors.PLAYER_TAG)) return;
         var player = other.GetComponentInParent<PlayerController>() ?? other.AttachedRigidbody?.GetComponentInParent<PlayerController>();
-        if (player == null) return;
+        if (player != null) Listen(player);
+    }
+
+    /// <summary>Starts following a player's hops from now on; slot 0 becomes active.</summary>
+    public void Listen(PlayerController player)
+    {
+        if (m_listening || m_completed) return;
         m_pController = player;
         m_listening = true;
         player.OnPlayerStartMove += OnPlayerMove;
@@ -210,7 +216,14 @@ public sealed class MoveGroundTrigger : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (m_triggered || !other.CompareTag(HopActors.PLAYER_TAG)) return;
+        if (!other.CompareTag(HopActors.PLAYER_TAG)) return;
+        Fire();
+    }
+
+    /// <summary>Starts the slides; once.</summary>
+    public void Fire()
+    {
+        if (m_triggered) return;
         m_triggered = true;
         if (m_targetRenderer != null) m_targetRenderer.Enabled = false;
         StartCoroutine(MoveRoutine());
