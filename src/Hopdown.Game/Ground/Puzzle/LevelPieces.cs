@@ -144,7 +144,7 @@ public static class LevelPieces
         var text = WorldText(bubble.Transform, "Speech", Vector3.Zero, 1);
         text.Wrap = true;
         text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(96f, 40f);
-        text.GameObject.AddComponent<TyperTextAnim>();
+        text.GameObject.AddComponent<TyperTextAnim>().m_waitTime = 0.035f;
         bubble.SetActive(false);
         return (text, animator);
     }
