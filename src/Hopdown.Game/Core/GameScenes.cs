@@ -180,6 +180,9 @@ public static class GameScenes
         var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;
+        run.m_shortcutTutorialRef = TutorialPrefabs.ShortcutSign;
+        CameraShotQueries.GetShortcutTutorial = () => ChunkManager.exists ? ChunkManager.Instance!.GetShortcutTutorial() : null;
+        ChunkManager.s_wallHolder = static () => ParallaxManager.exists ? ParallaxManager.Instance!.m_wallController?.Transform : null;
         TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find("ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
         RunEndPrefabs.Build(hud.Transform);
         var levelUp = new GameObject("LevelUpPanel", hud.Transform);

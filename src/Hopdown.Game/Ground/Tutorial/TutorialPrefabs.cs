@@ -40,6 +40,24 @@ public static class TutorialPrefabs
         return lesson;
     }
 
+    /// <summary>The typed sign on the end wall: a world text with its typewriter, driven by its controller.</summary>
+    public static readonly Prefab ShortcutSign = new("ShortcutTutorial", () =>
+    {
+        var go = new GameObject("ShortcutTutorial");
+        var controller = go.AddComponent<ShortcutTutorialController>();
+        var parent = new GameObject("TextParent", go.Transform);
+        var text = Puzzle.LevelPieces.WorldText(parent.Transform, "Text", Vector3.Zero, 1);
+        text.Wrap = true;
+        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(90f, 30f);
+        var typer = text.GameObject.AddComponent<Presentation.UI.TyperTextAnim>();
+        typer.m_waitTime = 0.035f;
+        controller.m_textMesh = text;
+        controller.m_textParent = parent;
+        controller.m_textAnimator = parent.AddComponent<Hopdown.Engine.Animation.Animator>();
+        parent.SetActive(false);
+        return go;
+    });
+
     private static GameObject Hint(Transform parent, bool left)
     {
         var rt = UiFactory.At(left ? "TutorialLeft" : "TutorialRight", parent, new Vector2(left ? 0.25f : 0.75f, 0f), new Vector2(0f, 40f), new Vector2(70f, 56f));
