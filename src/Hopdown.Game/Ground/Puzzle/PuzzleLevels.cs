@@ -18,6 +18,9 @@ public sealed class PuzzleLevels
     /// <summary>Every level file read, tutorial first, by level name.</summary>
     public readonly List<LevelFile> m_files = new();
 
+    /// <summary>No hand-made levels at all: a first launch then starts from the hub.</summary>
+    public static PuzzleLevels None => new();
+
     private static PuzzleLevels? s_shipped;
     public static PuzzleLevels Shipped => s_shipped ??= Load(LevelFile.Folder);
 
