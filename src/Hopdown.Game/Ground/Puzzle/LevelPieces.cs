@@ -139,11 +139,11 @@ public static class LevelPieces
     public static (Text text, Animator bubble) SpeechBubble(Transform guide)
     {
         var bubble = new GameObject("Bubble", guide);
-        bubble.Transform.LocalPosition = new Vector3(0f, 1.4f, -0.6f);
+        bubble.Transform.LocalPosition = new Vector3(0f, 1.6f, -0.6f);
         var animator = bubble.AddComponent<Animator>();
-        var text = WorldText(bubble.Transform, "Speech", Vector3.Zero, 1);
+        var text = WorldText(bubble.Transform, "Speech", Vector3.Zero, 1, 2f);
         text.Wrap = true;
-        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(96f, 40f);
+        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(88f, 36f);
         text.GameObject.AddComponent<TyperTextAnim>().m_waitTime = 0.035f;
         bubble.SetActive(false);
         return (text, animator);
@@ -163,11 +163,13 @@ public static class LevelPieces
     });
 
     /// <summary>A world-space text on its own small canvas (8 canvas units to a world unit).</summary>
-    public static Text WorldText(Transform parent, string name, Vector3 at, int scale)
+    public static Text WorldText(Transform parent, string name, Vector3 at, int scale, float density = 1f)
     {
         var canvas = new GameObject(name + "Canvas", parent);
         canvas.Transform.LocalPosition = at;
-        canvas.Transform.LocalScale = new Vector3(1f / GameScenes.WORLD_CANVAS_PIXELS, 1f / GameScenes.WORLD_CANVAS_PIXELS, 1f);
+        // Denser canvases draw smaller text: a speech bubble's lines are half a tile high.
+        float s = 1f / (GameScenes.WORLD_CANVAS_PIXELS * density);
+        canvas.Transform.LocalScale = new Vector3(s, s, 1f);
         canvas.Rect().SizeDelta = new Vector2(96f, 40f);
         canvas.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WORLD_SPACE;
         var rt = new GameObject(name, canvas.Transform).Rect();

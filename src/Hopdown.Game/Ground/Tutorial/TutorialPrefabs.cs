@@ -46,9 +46,9 @@ public static class TutorialPrefabs
         var go = new GameObject("ShortcutTutorial");
         var controller = go.AddComponent<ShortcutTutorialController>();
         var parent = new GameObject("TextParent", go.Transform);
-        var text = Puzzle.LevelPieces.WorldText(parent.Transform, "Text", Vector3.Zero, 1);
+        var text = Puzzle.LevelPieces.WorldText(parent.Transform, "Text", Vector3.Zero, 1, 2f);
         text.Wrap = true;
-        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(90f, 30f);
+        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(110f, 30f);
         var typer = text.GameObject.AddComponent<Presentation.UI.TyperTextAnim>();
         typer.m_waitTime = 0.035f;
         controller.m_textMesh = text;
