@@ -139,7 +139,8 @@ public static class LevelPieces
     public static (Text text, Animator bubble) SpeechBubble(Transform guide)
     {
         var bubble = new GameObject("Bubble", guide);
-        bubble.Transform.LocalPosition = new Vector3(0f, 1.6f, -0.6f);
+        // Up and to the left: guides stand by a level's right wall.
+        bubble.Transform.LocalPosition = new Vector3(-1.8f, 1.6f, -0.6f);
         var animator = bubble.AddComponent<Animator>();
         var text = WorldText(bubble.Transform, "Speech", Vector3.Zero, 1, 2f);
         text.Wrap = true;
