@@ -311,4 +311,46 @@ public class PuzzlePieceTests
         // The grid is rebuilt from the level's tiles (walking over moved tiles is proved by the bridge levels' routes).
         Assert.Equal(5, f.Run.m_grid.m_spawnedObjects.Count);
     }
+    // ---- level portals ----------------------------------------------------------------------
+
+    [Fact]
+    public void APortalSpawnsItsLevelOncePerCrossingAndNothingForAnEntryBelowTheStartHeight()
+    {
+        using var f = Boot();
+        f.Run.SetIsPlaying(true);
+        var portal = new GameObject("Portal").AddComponent<LevelPortal>();
+        portal.Transform.Position = f.Actor.Transform.Position + new Vector3(0f, -5f, 0f);
+        portal.m_levelRef = f.Run.m_puzzleLevels.Find(p => p.Name == "Meadow_2")!.m_visualRef;
+        var body = f.Actor.GetComponent<Rigidbody2D>()!;
+        int spawns = 0;
+        GameObject? last = null;
+        void Count()
+        {
+            if (f.Run.m_designedLevel.Exists() && !ReferenceEquals(f.Run.m_designedLevel, last)) { spawns++; last = f.Run.m_designedLevel; }
+        }
+        void Place(float above)
+        {
+            var p = portal.Transform.Position + new Vector3(0f, above, 0f);
+            body.Position = new Vector2(p.X, p.Y);
+            f.Actor.Transform.Position = p;
+        }
+
+        // Entering below the start height does nothing.
+        Place(-2f);
+        portal.Enter(f.Actor);
+        Assert.False(portal.m_inside);
+
+        // From above: falling past -1 spawns the level once, however long the fall goes on below.
+        Place(2f);
+        portal.Enter(f.Actor);
+        Assert.True(portal.m_inside);
+        foreach (float h in new[] { 1f, 0f, -0.5f, -1.5f, -3f, -6f })
+        {
+            Place(h);
+            f.Host.Frame();
+            Count();
+        }
+        Assert.Equal(1, spawns);
+        Assert.Equal("Meadow_2", f.Run.m_designedLevel!.Name);
+    }
 }

@@ -27,7 +27,6 @@ public sealed class LevelFile
 {
     public string m_name = "";
     public string m_title = "";
-    public string m_tile = "MeadowTurf";
     public Color m_colour = Color.Hex("#6abe30");
     public List<string> m_rows = new();
     public List<JsonNode> m_pieces = new();
@@ -44,7 +43,6 @@ public sealed class LevelFile
         var node = JsonNode.Parse(json);
         var level = new LevelFile { m_name = node["name"].AsString };
         level.m_title = node["title"].Kind == JsonKind.String ? node["title"].AsString : level.m_name;
-        if (node["tile"].Kind == JsonKind.String) level.m_tile = node["tile"].AsString;
         if (node["colour"].Kind == JsonKind.String && Color.TryParseHex(node["colour"].AsString, out var c)) level.m_colour = c;
         foreach (var row in node["rows"].Items) level.m_rows.Add(row.AsString);
         if (node["pieces"].Kind == JsonKind.Array) level.m_pieces.AddRange(node["pieces"].Items);

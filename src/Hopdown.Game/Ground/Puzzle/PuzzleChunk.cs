@@ -156,9 +156,15 @@ public sealed class LevelPortal : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.CompareTag(HopActors.PLAYER_TAG) || !ChunkManager.exists || !ChunkManager.Instance!.GetIsPlaying()) return;
-        var player = PickupCollectors.FromCollider(other);
-        if (player == null || player.GetIsMiniPlayer() || !ReferenceEquals(ChunkManager.Instance.m_activePlayer, player)) return;
+        if (!other.CompareTag(HopActors.PLAYER_TAG)) return;
+        if (PickupCollectors.FromCollider(other) is { } player) Enter(player);
+    }
+
+    /// <summary>The active player (never a companion) starts falling through, if it is above the fade-start height.</summary>
+    public void Enter(PlayerController player)
+    {
+        if (!ChunkManager.exists || !ChunkManager.Instance!.GetIsPlaying()) return;
+        if (player.GetIsMiniPlayer() || !ReferenceEquals(ChunkManager.Instance.m_activePlayer, player)) return;
         if (player.Transform.Position.Y <= Transform.Position.Y + m_fadeStart) return;
         if (m_fadeRenderer != null) m_fadeRenderer.Enabled = true;
         m_inside = true;
