@@ -252,11 +252,12 @@ public sealed partial class ChunkManager : IRunManager
         TutorialController.Instance.SetRightControlsVisible(true);
     }
 
-    /// <summary>Shows or hides together the active player and the on-screen controls.</summary>
+    /// <summary>Shows or hides together the active player, the on-screen controls and the controls lesson.</summary>
     public void SetTutorialObjectsEnabled(bool isEnabled)
     {
         if (m_activePlayer.Exists()) m_activePlayer!.GameObject.SetActive(isEnabled);
         if (m_controlsParent != null) m_controlsParent.SetActive(isEnabled);
+        if (TutorialController.exists) TutorialController.Instance!.GameObject.SetActive(isEnabled);
     }
 
     // ---- runs ------------------------------------------------------------------------------

@@ -133,6 +133,7 @@ public static class GameScenes
         // The shipped hand-made levels come with the shipped worlds; a test's own worlds bring its own levels.
         if ((settings.m_levels ?? (settings.m_library == null ? PuzzleLevels.Shipped : null)) is { } levels)
         {
+            levels.ResolveWorlds(library.Get);
             run.m_tutorialPuzzle = levels.m_tutorial;
             run.m_puzzlePacks.AddRange(levels.m_packs);
             foreach (var pack in levels.m_packs)

@@ -15,6 +15,8 @@ public sealed class PuzzleLevels
     public Prefab? m_tutorial;
     public LevelFile? m_tutorialFile;
     public readonly List<PuzzlePack> m_packs = new();
+    /// <summary>The world whose look each pack's levels wear, by pack (resolved against the loaded worlds).</summary>
+    public readonly List<string> m_packWorlds = new();
     /// <summary>Every level file read, tutorial first, by level name.</summary>
     public readonly List<LevelFile> m_files = new();
 
@@ -61,6 +63,7 @@ public sealed class PuzzleLevels
                 });
             }
             levels.m_packs.Add(pack);
+            levels.m_packWorlds.Add(p["world"].Kind == JsonKind.String ? p["world"].AsString : "");
         }
         return levels;
     }
@@ -77,6 +80,13 @@ public sealed class PuzzleLevels
             Log.Error("Level file " + path + " could not be read: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Gives each pack the look of its named world (the puzzle screen copies it into the run manager).</summary>
+    public void ResolveWorlds(Func<string, WorldData?> find)
+    {
+        for (int i = 0; i < m_packs.Count && i < m_packWorlds.Count; i++)
+            if (m_packWorlds[i].Length > 0) m_packs[i].m_worldVisuals ??= find(m_packWorlds[i]);
     }
 
     public LevelFile? GetFile(string name) => m_files.Find(f => f.m_name == name);
