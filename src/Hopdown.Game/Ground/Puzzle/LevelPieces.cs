@@ -157,9 +157,10 @@ public static class LevelPieces
         var holder = new GameObject("Animator", go.Transform);
         holder.AddComponent<Animator>();
         var pivot = new GameObject("Pivot", holder.Transform);
+        // A pale see-through figure hopping the move to make.
         var body = VoxelArt.Spawn("ghost", pivot.Transform, "Body");
         body.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
-        body.Transform.LocalScale = new Vector3(0.8f);
+        if (body.GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterial = PickupPrefabs.FlashMaterial;
         return go;
     });
 
