@@ -1,11 +1,13 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.Serialization;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Player;
+using Hopdown.Game.Online;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Tests.Run;
@@ -102,5 +104,34 @@ public class ShippedLevelTests
             f.Host.Frames(1);
         }
         f.Host.RunUntil(() => { eachFrame?.Invoke(); return false; }, 30);
+    }
+    [Fact]
+    public void ARecordedRouteReplaysAsAGhostRunnerThatOpensTheLockForItselfAndLeavesTheLevel()
+    {
+        // Record the route of the first code-lock level.
+        string wire;
+        using (var f = new RunFixture(levels: Levels, beforeBoot: NotAFirstRun))
+        {
+            f.Run.m_designedWorld = f.Library.m_worlds[0];
+            f.Run.PlayPuzzleLevel(f.Run.m_puzzleLevels.Find(p => p.Name == "Cavern_1")!);
+            PlaySolution(f, Levels.GetFile("Cavern_1")!.m_solution);
+            var recorded = ReplayManager.Instance!.GetReplayData();
+            Assert.Equal("Cavern_1", recorded.m_worldName);
+            wire = JsonRecord.ToJson(recorded);
+        }
+
+        using var g = new RunFixture(levels: Levels, beforeBoot: NotAFirstRun);
+        g.Run.m_designedWorld = g.Library.m_worlds[0];
+        // Watched in the replay viewer, as recorded levels are: spawning the level keeps the runner.
+        var viewer = ReplayViewer.exists ? ReplayViewer.Instance! : new GameObject("ReplayViewer").AddComponent<ReplayViewer>();
+        viewer.m_watchingReplay = true;
+        g.Run.PlayReplay(wire);
+        Assert.Equal("Cavern_1", g.Run.m_designedLevel!.Name);
+        var ghost = g.Run.m_players.OfType<PlayerController>().Single(p => !ReferenceEquals(p, g.Actor));
+        var gate = g.Run.m_designedLevel.GetComponentsInChildren<Ground.Hazards.ObstacleBlock>().Single();
+        float bottom = g.Run.m_initialPos.Y - g.Run.GetHeight();
+        Assert.True(g.Until(() => !ghost.Exists() || ghost.Transform.Position.Y < bottom - 2f, 30), $"the ghost runner stopped at {ghost.Transform.Position} (level at {g.Run.m_designedLevel.Transform.Position}), lock {string.Join(",", g.Run.m_designedLevel.GetComponentInChildren<DirectionInputTrigger>()?.m_slotStates ?? new List<string>())}, gate {gate.GetIsEnabled()}");
+        var lockPiece = g.Run.m_designedLevel.Exists() ? g.Run.m_designedLevel!.GetComponentInChildren<DirectionInputTrigger>() : null;
+        Assert.False(gate.GetIsEnabled(), $"the ghost runner left without the lock opening for it: ghost {(ghost.Exists() ? ghost.Transform.Position.ToString() : "gone")}, lock listening {lockPiece?.m_listening} inputs {string.Join(",", lockPiece?.m_recordedInputs ?? new List<bool>())} states {string.Join(",", lockPiece?.m_slotStates ?? new List<string>())}");
     }
 }

@@ -80,30 +80,56 @@ public sealed class DirectionInputTrigger : Component, ICodeLock
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (m_listening || m_completed || !other.CompareTag(HopActors.PLAYER_TAG)) return;
+        if (m_completed || !other.CompareTag(HopActors.PLAYER_TAG)) return;
         var player = other.GetComponentInParent<PlayerController>() ?? other.AttachedRigidbody?.GetComponentInParent<PlayerController>();
         if (player != null) Listen(player);
     }
 
-    /// <summary>Starts following a player's hops from now on; slot 0 becomes active.</summary>
+    /// <summary>
+    /// Starts following a player's hops from now on; slot 0 becomes active. Each player who steps
+    /// in is followed on its own (the first is <see cref="m_pController"/>), so a ghost runner
+    /// arriving beside the player still opens the lock with its own hops.
+    /// </summary>
     public void Listen(PlayerController player)
     {
-        if (m_listening || m_completed) return;
-        m_pController = player;
+        if (m_completed || m_listeners.Exists(l => ReferenceEquals(l.m_player, player))) return;
+        var listener = new Listener(player, this);
+        m_listeners.Add(listener);
+        player.OnPlayerStartMove += listener.OnMove;
+        if (m_pController == null)
+        {
+            m_pController = player;
+            m_recordedInputs = listener.m_inputs;
+        }
         m_listening = true;
-        player.OnPlayerStartMove += OnPlayerMove;
         SetActiveButtonInput(0);
     }
 
+    /// <summary>One followed player and its hops since it stepped in.</summary>
+    private sealed class Listener(PlayerController player, DirectionInputTrigger owner)
+    {
+        public readonly PlayerController m_player = player;
+        public readonly List<bool> m_inputs = new();
+        public void OnMove(Vector3 dir) => owner.OnMoveOf(this, dir);
+    }
+
+    private readonly List<Listener> m_listeners = new();
+
+    /// <summary>A hop of the first followed player; hops of players not followed count for nothing.</summary>
     public void OnPlayerMove(Vector3 dir)
     {
-        if (m_pController == null || m_completed) return;
-        m_recordedInputs.Add(dir.X > 0f);
-        int k = m_recordedInputs.Count, s = k - 1;
+        if (m_pController != null && m_listeners.Find(l => ReferenceEquals(l.m_player, m_pController)) is { } first) OnMoveOf(first, dir);
+    }
+
+    private void OnMoveOf(Listener listener, Vector3 dir)
+    {
+        if (m_completed) return;
+        listener.m_inputs.Add(dir.X > 0f);
+        int k = listener.m_inputs.Count, s = k - 1;
         if (s >= m_buttonInputs.Count) return;
-        if (m_recordedInputs[s] != m_buttonInputs[s])
+        if (listener.m_inputs[s] != m_buttonInputs[s])
         {
-            Unsubscribe();
+            Drop(listener);
             FlashIncorrectInput(s);
             return;
         }
@@ -117,6 +143,20 @@ public sealed class DirectionInputTrigger : Component, ICodeLock
             return;
         }
         SetActiveButtonInput(k);
+    }
+
+    /// <summary>Stops following one player (after its wrong hop): it must step in again to retry.</summary>
+    private void Drop(Listener listener)
+    {
+        m_listeners.Remove(listener);
+        if (listener.m_player.Exists()) listener.m_player.OnPlayerStartMove -= listener.OnMove;
+        listener.m_inputs.Clear();
+        if (ReferenceEquals(m_pController, listener.m_player))
+        {
+            m_pController = m_listeners.Count > 0 ? m_listeners[0].m_player : null;
+            m_recordedInputs = m_listeners.Count > 0 ? m_listeners[0].m_inputs : new List<bool>();
+        }
+        m_listening = m_listeners.Count > 0;
     }
 
     /// <summary>Slot <paramref name="index"/> becomes active and the slot before it shows success; slots out of range are left alone.</summary>
@@ -138,12 +178,10 @@ public sealed class DirectionInputTrigger : Component, ICodeLock
         if (m_backingVisuals[index].Exists()) PieceAnims.Play(m_backingVisuals[index].GetComponentInChildren<Animator>(), state);
     }
 
+    /// <summary>Stops following every player and forgets their hops (a respawn, the lock's end).</summary>
     public void Unsubscribe()
     {
-        if (m_pController == null) return;
-        m_listening = false;
-        if (m_pController.Exists()) m_pController.OnPlayerStartMove -= OnPlayerMove;
-        m_pController = null;
+        while (m_listeners.Count > 0) Drop(m_listeners[0]);
         m_recordedInputs.Clear();
     }
 
