@@ -153,6 +153,7 @@ public sealed partial class ChunkManager
 
         PlaceWalls();
         ActivateCloud();
+        StartTypedTutorials();
     }
 
     /// <summary>The first world of a first run in the cut-scene split group: titled "Head Down", seen first by the camera's dolly.</summary>

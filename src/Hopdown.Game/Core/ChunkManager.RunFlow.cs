@@ -8,6 +8,7 @@ using Hopdown.Game.Collections;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Ground.Tutorial;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
@@ -213,13 +214,20 @@ public sealed partial class ChunkManager : IRunManager
         m_houseManager?.OpenHouse();
     }
 
+    /// <summary>The camera's hold at the opening level's goal, for its first dolly.</summary>
+    public const float OPENING_DOLLY_WAIT = 3.5f;
+    /// <summary>The opening has begun in this scene (start-up and the cut-scene's end both ask for it).</summary>
+    private bool m_startedOpeningCutscene;
+
     /// <summary>
-    /// The first run's opening level. Until the hand-made tutorial level exists the first run
-    /// starts from the hub, and it stays the first run (its titles, no unlocks, no best-score
-    /// announcement) until it ends.
+    /// The first run's opening: the hand-made tutorial level below the player, and the controls
+    /// lesson once the player has landed in it. Acts once per scene. Without the level the first
+    /// run starts from the hub, and stays the first run until it ends.
     /// </summary>
     public void StartOpeningCutscene()
     {
+        if (m_startedOpeningCutscene) return;
+        m_startedOpeningCutscene = true;
         if (m_tutorialPuzzle == null)
         {
             Log.Info("No opening level yet; the first run starts from the hub");
@@ -229,11 +237,10 @@ public sealed partial class ChunkManager : IRunManager
         SetTutorialObjectsEnabled(true);
         m_worldIndex = 0;
         m_currentWorld = m_designedWorld;
-        var level = m_tutorialPuzzle.Instantiate();
-        m_gameMode = GameMode.PUZZLE;
-        AddSpawnedObjectsToGrid(level, m_designedWorld);
-        m_worldIndex = -1;
-        m_isPlaying = true;
+        m_puzzleChunkRef = m_tutorialPuzzle;
+        TutorialController.SetCameraDollyWait(OPENING_DOLLY_WAIT);
+        // Spawning counts the index down to -1: the tutorial world.
+        SpawnDesignedLevel();
         if (m_tutorialWait != null) StopCoroutine(m_tutorialWait);
         m_tutorialWait = StartCoroutine(TutorialWait());
     }
@@ -242,14 +249,17 @@ public sealed partial class ChunkManager : IRunManager
     {
         while (GetActiveActor() is { } a && !a.GetIsGrounded()) yield return null;
         yield return new WaitForSeconds(0.4f);
-        // The controls tutorial starts here once it exists.
+        if (!TutorialController.exists) yield break;
+        TutorialController.Instance!.StartTutorial();
+        TutorialController.Instance.SetRightControlsVisible(true);
     }
 
-    /// <summary>Shows or hides together the active player and the on-screen controls.</summary>
+    /// <summary>Shows or hides together the active player, the on-screen controls and the controls lesson.</summary>
     public void SetTutorialObjectsEnabled(bool isEnabled)
     {
         if (m_activePlayer.Exists()) m_activePlayer!.GameObject.SetActive(isEnabled);
         if (m_controlsParent != null) m_controlsParent.SetActive(isEnabled);
+        if (TutorialController.exists) TutorialController.Instance!.GameObject.SetActive(isEnabled);
     }
 
     // ---- runs ------------------------------------------------------------------------------
@@ -388,7 +398,9 @@ public sealed partial class ChunkManager : IRunManager
             var level = m_designedLevel.Exists() ? m_designedLevel : null;
             var coins = level?.GetComponentInChildren<IPuzzleCoins>();
             var record = level != null ? GetPuzzleData(level.Name) : null;
-            CleanupWorld();
+            m_finishingLevel = true;
+            try { CleanupWorld(); }
+            finally { m_finishingLevel = false; }
             PauseButton.Hide();
             // The end screen holds the game still for a moment, then lets the forced move to the hub go on.
             PuzzleEndHooks.Show(coins, record, static () => CameraHooks.ForceTransition());
@@ -407,10 +419,26 @@ public sealed partial class ChunkManager : IRunManager
         m_worldTextGO = null;
         if (m_wallLeft != null) m_wallLeft.SetActive(false);
         if (m_wallRight != null) m_wallRight.SetActive(false);
-        if (m_designedLevel.Exists()) Destroy(m_designedLevel!);
+        if (m_designedLevel.Exists())
+        {
+            StorePuzzleAttempt(m_designedLevel!);
+            Destroy(m_designedLevel!);
+        }
         m_designedLevel = null;
         if (m_newLevelTrigger != null && m_newLevelTrigger.GameObject.Exists()) m_newLevelTrigger.GameObject.SetActive(false);
         if (m_gameMode == GameMode.CHALLENGE && m_tutorialCloud != null) m_tutorialCloud.SetActive(false);
+    }
+
+    /// <summary>Set while the finish of a hand-made level cleans it up: only that marks the level completed.</summary>
+    private bool m_finishingLevel;
+
+    /// <summary>Merges the attempt at a puzzle level into its saved record; levels without one store nothing.</summary>
+    private void StorePuzzleAttempt(GameObject level)
+    {
+        if (m_gameMode != GameMode.PUZZLE || level.GetComponentInChildren<IPuzzleRecordKeeper>() is not { } keeper) return;
+        if (GetPuzzleData(level.Name) is not { } record) return;
+        keeper.UpdatePuzzleData(record, m_finishingLevel);
+        SavePuzzleInfo();
     }
 
     public void ResetRun()

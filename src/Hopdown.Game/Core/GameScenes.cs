@@ -11,7 +11,9 @@ using Hopdown.Game.Core.Services;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Ground.Tutorial;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Critters;
@@ -56,6 +58,8 @@ public static class GameScenes
         public UnlockableCatalogue? m_catalogue;
         /// <summary>The boot's look and question: the consent screen on a first launch, the progress text and the fade.</summary>
         public bool m_showBoot;
+        /// <summary>The hand-made levels; null brings the shipped ones with the shipped worlds, none with a given library.</summary>
+        public PuzzleLevels? m_levels;
     }
 
     public static Settings s_settings = new();
@@ -126,8 +130,17 @@ public static class GameScenes
         run.m_specialWorlds.AddRange(library.m_specialWorlds);
         run.m_firstWorld = library.m_firstWorld;
         run.m_designedWorld = library.m_designedWorld;
+        // The shipped hand-made levels come with the shipped worlds; a test's own worlds bring its own
+        // levels, or the practice pack when it brings none.
+        var levels = settings.m_levels ?? (settings.m_library == null ? PuzzleLevels.Shipped : null);
+        if (levels != null)
+        {
+            levels.ResolveWorlds(library.Get);
+            run.m_tutorialPuzzle = levels.m_tutorial;
+        }
+        IPuzzleLibrary puzzleLibrary = levels is { m_packs.Count: > 0 } ? levels : PuzzleLibrary.Current;
         // The puzzle packs, in the puzzle screen's order: their records load with the world records.
-        var puzzlePacks = PuzzleLibrary.Current.GetPacks();
+        var puzzlePacks = puzzleLibrary.GetPacks();
         run.m_puzzlePacks.AddRange(puzzlePacks);
         foreach (var pack in puzzlePacks) foreach (var puzzle in pack.m_puzzles) if (puzzle != null) run.m_puzzleLevels.Add(puzzle);
         run.m_levelComplete = new GameObject("UnlockManager").AddComponent<UnlockManager>();
@@ -172,6 +185,10 @@ public static class GameScenes
         var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;
+        run.m_shortcutTutorialRef = TutorialPrefabs.ShortcutSign;
+        CameraShotQueries.GetShortcutTutorial = () => ChunkManager.exists ? ChunkManager.Instance!.GetShortcutTutorial() : null;
+        ChunkManager.s_wallHolder = static () => ParallaxManager.exists ? ParallaxManager.Instance!.m_wallController?.Transform : null;
+        TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find("ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
         RunEndPrefabs.Build(hud.Transform);
         Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
         var costumeScreen = CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue);
@@ -186,7 +203,7 @@ public static class GameScenes
         WorldTransitionPanel.Build(hud.Transform);
         ChallengePrefabs.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
-        HubScreenPrefabs.Build(hud.Transform, PuzzleLibrary.Current);
+        HubScreenPrefabs.Build(hud.Transform, puzzleLibrary);
         HighlightPrefabs.Build(gameCamera);
         FriendScreens.Build(hud.Transform);
         if (UnlockManager.exists) FriendScreens.BuildRestartRaceButton(hud.Transform, UnlockManager.Instance!);

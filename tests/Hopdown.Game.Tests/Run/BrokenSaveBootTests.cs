@@ -3,6 +3,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Player;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.World;
@@ -131,7 +132,7 @@ public sealed class BrokenSaveBootTests : IDisposable
             Preferences.Reopen();
             ChunkManager.ResetProcessState();
             host = new HeadlessHost();
-            GameScenes.Boot(new GameScenes.Settings { m_yieldPolicy = GenerationYieldPolicy.NEVER }); // the shipped worlds, as the program starts
+            GameScenes.Boot(new GameScenes.Settings { m_yieldPolicy = GenerationYieldPolicy.NEVER, m_levels = PuzzleLevels.None }); // the shipped worlds, as the program starts (the opening level is FirstLaunchTests' own)
             host.Frames(10);
 
             var run = ChunkManager.Instance!;

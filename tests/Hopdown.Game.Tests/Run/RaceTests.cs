@@ -5,6 +5,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.Platform.Web;
 using Hopdown.Engine.Serialization;
 using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Tests.World;
@@ -137,7 +138,7 @@ public class RaceTests
                 }
             };
             recorder.Attach(host);
-            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook });
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_levels = PuzzleLevels.None });
             bool done = WorldFixtures.RunUntil(host, () =>
                 ghosts.Count >= races && !ghosts[races - 1].Exists() || recorder.m_player != null && !recorder.m_player.GetIsAlive(), 240);
             recorder.Detach(host);

@@ -2,6 +2,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Player;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.World;
@@ -19,10 +20,12 @@ internal sealed class RunFixture : IDisposable
     public WorldLibrary Library { get; }
 
     private readonly bool m_withLook;
+    private readonly PuzzleLevels? m_levels;
 
-    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false, Action<WorldLibrary>? dressLibrary = null)
+    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false, Action<WorldLibrary>? dressLibrary = null, PuzzleLevels? levels = null)
     {
         m_withLook = withLook;
+        m_levels = levels;
         Directory.CreateDirectory(m_dir);
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
         ChunkManager.ResetProcessState();
@@ -54,7 +57,7 @@ internal sealed class RunFixture : IDisposable
     private HeadlessHost Boot()
     {
         var host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER, m_levels = m_levels });
         host.Frames(8);
         return host;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Tests.World;
@@ -147,7 +148,7 @@ public class StepExactRunTests
         try
         {
             using var host = new HeadlessHost { FrameSeconds = frameSeconds };
-            GameScenes.Boot(new GameScenes.Settings { m_withLook = false });
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = false, m_levels = PuzzleLevels.None });
             ChunkManager? run = null;
             PlayerController? player = null;
             ReplayManager? replays = null;

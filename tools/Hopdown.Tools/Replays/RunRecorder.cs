@@ -4,6 +4,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.Serialization;
 using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Tools.Player;
@@ -171,7 +172,7 @@ public sealed class RunRecorder
                 if (r.m_worlds.Count >= worlds || !r.m_player!.GetIsAlive() || r.m_steps > 60000) done = true;
             };
             recorder.Attach(host);
-            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook });
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_levels = PuzzleLevels.None });
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (!done && sw.Elapsed.TotalSeconds < 300)
             {

@@ -5,6 +5,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Critters;
@@ -30,7 +31,7 @@ public sealed class CreatureDemo : Component
 
     public static void Build()
     {
-        GameScenes.Boot();
+        GameScenes.Boot(new GameScenes.Settings { m_levels = PuzzleLevels.None });
         var director = new GameObject("CreatureDemo");
         GameObject.DontDestroyOnLoad(director);
         director.AddComponent<CreatureDemo>();

@@ -5,6 +5,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Screens;
@@ -25,7 +26,7 @@ public sealed class GhostDemo : Component
     /// <summary>The game as the program boots it, with the demo's director alongside.</summary>
     public static void Build()
     {
-        GameScenes.Boot();
+        GameScenes.Boot(new GameScenes.Settings { m_levels = PuzzleLevels.None });
         var director = new GameObject("GhostDemo");
         GameObject.DontDestroyOnLoad(director);
         director.AddComponent<GhostDemo>();

@@ -8,6 +8,7 @@ using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Presentation.Highlights;
@@ -41,7 +42,7 @@ public sealed class HighlightDemo : Component
         Preferences.SetString(ReplayManager.USER_ID_KEY,
             ReplayManager.CreateUserID("Demo", new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), 7, SplitTestID.CONTROL));
         Preferences.Save();
-        GameScenes.Boot();
+        GameScenes.Boot(new GameScenes.Settings { m_levels = PuzzleLevels.None });
         var director = new GameObject("HighlightDemo");
         GameObject.DontDestroyOnLoad(director);
         director.AddComponent<HighlightDemo>();

@@ -8,6 +8,7 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Player;
 
@@ -36,7 +37,7 @@ public sealed class TileDemo : Component
 
     public static void Build()
     {
-        GameScenes.Boot();
+        GameScenes.Boot(new GameScenes.Settings { m_levels = PuzzleLevels.None });
         var director = new GameObject("TileDemo");
         GameObject.DontDestroyOnLoad(director);
         director.AddComponent<TileDemo>();

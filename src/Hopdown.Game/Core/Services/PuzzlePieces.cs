@@ -63,3 +63,13 @@ public static class PuzzleHooks
         }
     }
 }
+
+/// <summary>The record side of a hand-made level: its coin counts, and this attempt merged into its saved record.</summary>
+public interface IPuzzleRecordKeeper
+{
+    int GetCoinCount();
+    int GetCoinsCollected();
+
+    /// <summary>Adds this attempt's stars and all-coins mark; <paramref name="finished"/> also marks the level completed.</summary>
+    void UpdatePuzzleData(PuzzleData record, bool finished);
+}
