@@ -16,7 +16,13 @@ namespace Hopdown.Game.Tests.Puzzle;
 /// <summary>The pieces of hand-made levels in the booted game scene: records, coin trails and sets, spooky coins, locks and moving ground.</summary>
 public class PuzzlePieceTests
 {
-    private static RunFixture Boot() => new(levels: ShippedLevelTests.Levels, beforeBoot: ShippedLevelTests.NotAFirstRun);
+    /// <summary>The booted hub once its opening is over, so the player has the controls the pieces take and give back.</summary>
+    private static RunFixture Boot()
+    {
+        var f = new RunFixture(levels: ShippedLevelTests.Levels, beforeBoot: ShippedLevelTests.NotAFirstRun);
+        f.WaitForHub();
+        return f;
+    }
 
     /// <summary>A row of plain tiles far from the hub, so nothing touches what is placed on them.</summary>
     private static List<GroundObject> Tiles(Transform parent, int count, Vector3 from)

@@ -17,6 +17,7 @@ public class TutorialTests
     {
         var f = new RunFixture();
         Assert.True(f.Run.GetIsFirstRun());
+        f.WaitForHub();
         return (f, TutorialController.Instance!);
     }
 
