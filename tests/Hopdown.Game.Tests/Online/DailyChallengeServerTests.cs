@@ -39,7 +39,7 @@ public sealed class DailyChallengeServerTests : IAsyncLifetime
         await m_server.StartAsync();
         m_address = m_server.Urls.Single() + "/";
         m_previousWeb = WebRequests.Current;
-        WebRequests.Current = new WebRequests(new HttpWebTransport());
+        WebRequests.Current = LoopbackWeb.Create();
         ReplayManager.s_queuedEvents.Clear();
     }
 
@@ -59,6 +59,7 @@ public sealed class DailyChallengeServerTests : IAsyncLifetime
     /// <summary>The game booted at level 5 with consent, talking to the test's server; <paramref name="more"/> sets more saved data first.</summary>
     private RunFixture Boot(Action? more = null) => new(beforeBoot: () =>
     {
+        HouseServices.Reset();
         Preferences.SetInt(AnalyticsInitializer.ENABLE_ANALYTICS_KEY, 1);
         Preferences.SetInt(LevelUpPanel.LEVEL_KEY, DailyChallengePanel.UNLOCK_LEVEL);
         Assert.True(ServerAddress.SetPlayerAddress(m_address, out _));

@@ -59,7 +59,7 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
     public void AChallengeSentToAFriendIsRacedAndTheWinReachesTheSender()
     {
         var previous = WebRequests.Current;
-        WebRequests.Current = new WebRequests(new HttpWebTransport());
+        WebRequests.Current = LoopbackWeb.Create();
         try
         {
             using var f = new RunFixture(beforeBoot: () =>

@@ -161,7 +161,7 @@ public sealed class BootedGameServerTests : IAsyncLifetime
     public void TheBootedGameMirrorsItsEventsToThePlayersServer()
     {
         var previous = WebRequests.Current;
-        WebRequests.Current = new WebRequests(new HttpWebTransport());
+        WebRequests.Current = LoopbackWeb.Create();
         ReplayManager.s_queuedEvents.Clear();
         try
         {

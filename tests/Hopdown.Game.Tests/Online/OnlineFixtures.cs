@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.Platform.Web;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Services;
 using Hopdown.Game.Online;
@@ -154,4 +155,19 @@ internal sealed class RecorderScene
 
     public void MoveRight() => Player.Move(new Vector3(1, 0, 0));
     public void MoveLeft() => Player.Move(new Vector3(-1, 0, 0));
+}
+
+/// <summary>Web requests over real HTTP to a server on loopback.</summary>
+internal static class LoopbackWeb
+{
+    /// <summary>
+    /// The requests' timeout runs on the wall clock: a headless host's "real" time moves a fixed
+    /// step per frame and races far ahead of the server, so under load a reply would time out
+    /// after a few hundred fast frames although it was only a moment away.
+    /// </summary>
+    public static WebRequests Create()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        return new WebRequests(new HttpWebTransport()) { Clock = () => clock.Elapsed.TotalSeconds };
+    }
 }

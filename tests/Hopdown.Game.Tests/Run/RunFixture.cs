@@ -144,6 +144,8 @@ internal sealed class RunFixture : IDisposable
         Host.Dispose();
         Preferences.Reopen();
         ChunkManager.ResetProcessState();
+        // A house fixture's recording services must not answer for the next test's game.
+        Hopdown.Game.Progression.HouseServices.Reset();
         try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
     }
 }
