@@ -136,16 +136,25 @@ public static class LevelPieces
     });
 
     /// <summary>The guide's speech bubble: a world text with its typewriter, and the bubble's animation component.</summary>
+    private static readonly Vector2 SPEECH_SIZE = new(112f, 40f);
+    private static readonly Color SPEECH_CARD = new(0.08f, 0.07f, 0.16f, 0.72f);
+
     public static (Text text, Animator bubble) SpeechBubble(Transform guide)
     {
         var bubble = new GameObject("Bubble", guide);
         // Up and to the left: guides stand by a level's right wall.
-        bubble.Transform.LocalPosition = new Vector3(-1.8f, 1.6f, -0.6f);
+        bubble.Transform.LocalPosition = new Vector3(-1.8f, 2.9f, -0.6f);
         var animator = bubble.AddComponent<Animator>();
         var text = WorldText(bubble.Transform, "Speech", Vector3.Zero, 1, 2f);
         text.Wrap = true;
-        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(88f, 36f);
+        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(SPEECH_SIZE.X, SPEECH_SIZE.Y);
         text.GameObject.AddComponent<TyperTextAnim>().m_waitTime = 0.035f;
+        // A dark card under the words: white letters over a pale sky, or over the hopper itself, read poorly.
+        var card = new GameObject("Card", text.Transform.Parent!).Rect();
+        card.SizeDelta = SPEECH_SIZE + new Vector2(8f, 6f);
+        card.GameObject.AddComponent<Image>().Color = SPEECH_CARD;
+        card.Transform.SetSiblingIndex(0);
+        bubble.AddComponent<KeepInView>().m_halfWidth = (SPEECH_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
         bubble.SetActive(false);
         return (text, animator);
     }
