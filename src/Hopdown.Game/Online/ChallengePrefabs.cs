@@ -45,6 +45,8 @@ public static class ChallengePrefabs
     {
         var root = S.ScreenRoot(canvas, "DailyChallengePanel");
         var panel = root.GameObject.AddComponent<DailyChallengePanel>();
+        // Opened from the house's challenge button: the player stays put behind it.
+        root.GameObject.AddComponent<HubInputHold>();
         var window = Window(root.Transform, "DailyChallengeTitle", WIDE);
 
         // Today's world.

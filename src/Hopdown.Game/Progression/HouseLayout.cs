@@ -91,7 +91,7 @@ public sealed class HouseLayout
                         BoxCollider2D.AddTrigger(trigger, new Vector2(1f, 2f));
                         trigger.AddComponent<StartGameTrigger>();
                         break;
-                    case 'c': case 'h': case 'd': case 'p': case 'w':
+                    case 'c': case 'h': case 'd': case 'p': case 'w': case 'f':
                         Tile(room.Transform, at, layout.Colour("floor"));
                         Area(house, room.Transform, at, ch, layout);
                         break;
@@ -135,7 +135,7 @@ public sealed class HouseLayout
     /// <summary>A floor button, its barrier and its locked pop-up.</summary>
     private static void Area(HouseManager house, Transform room, Vector3 at, char kind, HouseLayout layout)
     {
-        var area = new GameObject(kind switch { 'c' => "CostumeArea", 'h' => "HatArea", 'd' => "ChallengeArea", 'w' => "WorldSelectArea", _ => "PuzzleArea" }, room);
+        var area = new GameObject(kind switch { 'c' => "CostumeArea", 'h' => "HatArea", 'd' => "ChallengeArea", 'w' => "WorldSelectArea", 'f' => "FriendsArea", _ => "PuzzleArea" }, room);
         area.Transform.LocalPosition = at;
         var button = new GameObject("Button", area.Transform);
         button.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
@@ -144,8 +144,13 @@ public sealed class HouseLayout
         Block(button.Transform, "Plate", new Vector3(0f, -0.47f, 0f), new Vector3(0.8f, 0.08f, 0.8f), layout.Colour("button"));
         BoxCollider2D.AddTrigger(button, new Vector2(0.8f, 0.8f));
         var trigger = button.AddComponent<WorldButtonTrigger>();
-        // The world-select button opens the hub's tab bar, which starts on world select.
-        trigger.m_screenType = kind switch { 'c' => ScreenType.COSTUME, 'h' => ScreenType.HAT, 'd' => ScreenType.DAILY_CHALLENGE, 'w' => ScreenType.SCREEN_SELECTOR, _ => ScreenType.PUZZLE };
+        // The world-select button opens the hub's tab bar, which starts on world select; the friends
+        // button opens the list of friends' challenges, which leads on to the friends screen.
+        trigger.m_screenType = kind switch
+        {
+            'c' => ScreenType.COSTUME, 'h' => ScreenType.HAT, 'd' => ScreenType.DAILY_CHALLENGE, 'w' => ScreenType.SCREEN_SELECTOR,
+            'f' => ScreenType.CHALLENGE, _ => ScreenType.PUZZLE,
+        };
         var ring = Block(button.Transform, "Timer", new Vector3(0f, 1.2f, -0.6f), new Vector3(0f, 0.15f, 1f), layout.Colour("timer"));
         ring.SetActive(false);
         trigger.m_timerRing = ring;
@@ -158,6 +163,7 @@ public sealed class HouseLayout
             case 'h': house.m_hatUnlockable = area; house.m_hatTrigger = trigger; break;
             case 'd': house.m_challengeUnlockable = area; house.m_challengeTrigger = trigger; house.m_challengeLockedInfo = locked; break;
             case 'w': house.m_worldSelectTrigger = trigger; return;
+            case 'f': return;
             default: house.m_puzzleUnlockable = area; house.m_puzzleTrigger = trigger; return;
         }
         // A cage of bars over the button with a padlock: there while the area is locked.

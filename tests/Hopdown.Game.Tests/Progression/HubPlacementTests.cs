@@ -71,6 +71,22 @@ public class HubPlacementTests
     }
 
     [Fact]
+    public void StandingOnTheHousesFriendsButtonOpensTheChallengeListWhichLeadsToTheFriendsScreen()
+    {
+        using var game = new RunFixture();
+        game.WaitForHub();
+        var button = HouseManager.Instance!.m_houseGO!.Transform.Find("FriendsArea")!.Find("Button")!;
+        game.Actor.Transform.Position = button.Position;
+        var screens = ScreenManager.Instance!;
+        var challenges = screens.GetScreen<Hopdown.Game.Online.ChallengesPanel>()!;
+        Assert.True(game.Until(() => challenges.GameObject.ActiveInHierarchy, 5), "the floor button never opened the friends' challenges");
+        game.Host.Frames(2);
+        Assert.False(game.Actor.GetIsInputEnabled());
+        screens.DisplayScreen(ScreenType.FRIEND);
+        Assert.True(screens.GetScreen(ScreenType.FRIEND) is Hopdown.Game.Online.FriendPanel);
+    }
+
+    [Fact]
     public void TheWallBesideTheEndOfWorldCloudShowsTheHatsThatBeatTheWorld()
     {
         using var game = new RunFixture(withLook: true);

@@ -411,6 +411,7 @@ public class HubScreenTests
     [InlineData(ScreenType.MECHANIC)]
     [InlineData(ScreenType.FRIEND)]
     [InlineData(ScreenType.CHALLENGE)]
+    [InlineData(ScreenType.DAILY_CHALLENGE)]
     public void Every_screen_a_house_control_opens_holds_the_player_until_it_closes(ScreenType type)
     {
         using var f = BootHub();
