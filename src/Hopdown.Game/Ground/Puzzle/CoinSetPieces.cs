@@ -226,46 +226,7 @@ public sealed class OrderedCoin : TrailCoin
         Initialize();
     }
 
-    private IEnumerator CompletionRoutine()
-    {
-        var run = ChunkManager.exists ? ChunkManager.Instance : null;
-        var player = run?.m_activePlayer as PlayerController;
-        var camera = CameraController.exists ? CameraController.Instance : null;
-        bool tookInput = false;
-        GameObject? effect = null;
-        try
-        {
-            if (player.Exists() && player!.GetIsInputEnabled())
-            {
-                run!.SetInputEnabled(false, player);
-                tookInput = true;
-            }
-            var focus = m_obstacleToClear.Exists() ? m_obstacleToClear!.Transform.Position : Transform.Position;
-            camera?.FocusOnLocation(focus);
-            camera?.StartLetterboxAnim(true);
-            yield return new WaitForSeconds(1f);
-            if (m_obstacleToClear.Exists())
-            {
-                if (m_scaleAnimRef != null) effect = m_scaleAnimRef.Instantiate(m_obstacleToClear!.Transform.Position, Quaternion.Identity);
-                m_obstacleToClear!.SetEnabledState(false);
-                yield return new WaitForSeconds(1f);
-            }
-            if (m_particles.Exists())
-            {
-                m_particles!.GameObject.SetActive(true);
-                m_particles.Play();
-            }
-            camera?.StartLetterboxAnim(false);
-            camera?.FinishAnimation();
-            camera?.Shake(50f, 0.45f);
-        }
-        finally
-        {
-            if (tookInput && player.Exists() && run.Exists()) run!.SetInputEnabled(true, player);
-            if (effect.Exists()) Destroy(effect!);
-            if (this.Exists()) Destroy(GameObject);
-        }
-    }
+    private IEnumerator CompletionRoutine() => PieceAnims.ClearObstacleShot(this, m_obstacleToClear, m_scaleAnimRef, m_particles, 1f);
 }
 
 /// <summary>A numbered coin of an ordered set.</summary>

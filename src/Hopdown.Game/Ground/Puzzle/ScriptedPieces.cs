@@ -25,6 +25,53 @@ public static class PieceAnims
     }
 
     public static CameraController? Camera => CameraController.exists ? CameraController.Instance : null;
+
+    /// <summary>
+    /// The shot that clears an obstacle once its puzzle is solved: the active player's controls held
+    /// (only where they were on), the camera letterboxed onto the obstacle, a second later the
+    /// obstacle switched off with its effect, <paramref name="afterClear"/> seconds more, then the
+    /// particles, the camera back and a shake. Clean-up runs however the routine ends, and the piece
+    /// that played it is destroyed.
+    /// </summary>
+    public static IEnumerator ClearObstacleShot(Component piece, ObstacleBlock? obstacle, Prefab? effectRef, ParticleSystem? particles, float afterClear)
+    {
+        var run = ChunkManager.exists ? ChunkManager.Instance : null;
+        var player = run?.m_activePlayer as PlayerController;
+        var camera = Camera;
+        bool tookInput = false;
+        GameObject? effect = null;
+        try
+        {
+            if (player.Exists() && player!.GetIsInputEnabled())
+            {
+                run!.SetInputEnabled(false, player);
+                tookInput = true;
+            }
+            camera?.FocusOnLocation(obstacle.Exists() ? obstacle!.Transform.Position : piece.Transform.Position);
+            camera?.StartLetterboxAnim(true);
+            yield return new WaitForSeconds(1f);
+            if (obstacle.Exists())
+            {
+                if (effectRef != null) effect = effectRef.Instantiate(obstacle!.Transform.Position, Quaternion.Identity);
+                obstacle!.SetEnabledState(false);
+                yield return new WaitForSeconds(afterClear);
+            }
+            if (particles.Exists())
+            {
+                particles!.GameObject.SetActive(true);
+                particles.Play();
+            }
+            camera?.StartLetterboxAnim(false);
+            camera?.FinishAnimation();
+            camera?.Shake(50f, 0.45f);
+        }
+        finally
+        {
+            if (tookInput && player.Exists() && run.Exists()) run!.SetInputEnabled(true, player);
+            if (effect.Exists()) Component.Destroy(effect!);
+            if (piece.Exists()) Component.Destroy(piece.GameObject);
+        }
+    }
 }
 
 /// <summary>
@@ -190,45 +237,7 @@ public sealed class DirectionInputTrigger : Component, ICodeLock
         if (!Application.IsQuitting) Unsubscribe();
     }
 
-    private IEnumerator OpenRoutine()
-    {
-        var run = ChunkManager.exists ? ChunkManager.Instance : null;
-        var player = run?.m_activePlayer as PlayerController;
-        var camera = PieceAnims.Camera;
-        bool tookInput = false;
-        GameObject? effect = null;
-        try
-        {
-            if (player.Exists() && player!.GetIsInputEnabled())
-            {
-                run!.SetInputEnabled(false, player);
-                tookInput = true;
-            }
-            camera?.FocusOnLocation(m_obstacleBlock.Exists() ? m_obstacleBlock!.Transform.Position : Transform.Position);
-            camera?.StartLetterboxAnim(true);
-            yield return new WaitForSeconds(1f);
-            if (m_obstacleBlock.Exists())
-            {
-                if (m_scaleAnimRef != null) effect = m_scaleAnimRef.Instantiate(m_obstacleBlock!.Transform.Position, Quaternion.Identity);
-                m_obstacleBlock!.SetEnabledState(false);
-                yield return new WaitForSeconds(0.9f);
-            }
-            if (m_particles.Exists())
-            {
-                m_particles!.GameObject.SetActive(true);
-                m_particles.Play();
-            }
-            camera?.StartLetterboxAnim(false);
-            camera?.FinishAnimation();
-            camera?.Shake(50f, 0.45f);
-        }
-        finally
-        {
-            if (tookInput && player.Exists() && run.Exists()) run!.SetInputEnabled(true, player);
-            if (effect.Exists()) Destroy(effect!);
-            Destroy(GameObject);
-        }
-    }
+    private IEnumerator OpenRoutine() => PieceAnims.ClearObstacleShot(this, m_obstacleBlock, m_scaleAnimRef, m_particles, 0.9f);
 }
 
 /// <summary>
