@@ -105,13 +105,13 @@ public sealed partial class HouseManager
     private IEnumerator Reveal(RevealState s)
     {
         var player = ActivePlayer;
-        // 1. Landing.
+        // Landing.
         for (float t = 0f; player != null && player.GameObject.Exists() && !player.GetIsGrounded() && t < LANDING_TIMEOUT; t += Dt)
             yield return Step;
         long startStep = Time.FixedStepCount;
         yield return Wait(0.5f);
 
-        // 2. The first visit.
+        // The first visit.
         if (s.m_firstHouseSequence)
         {
             Cam?.StartLetterboxAnim(true);
@@ -129,7 +129,7 @@ public sealed partial class HouseManager
             yield return Wait(1f);
         }
 
-        // 3. Costumes.
+        // Costumes.
         if (s.m_costumeReveal && FindBarrier(m_costumeUnlockable) is { } costume)
         {
             var p = AreaPosition(m_costumeUnlockable);
@@ -140,7 +140,7 @@ public sealed partial class HouseManager
             yield return costume.UnlockSequence();
         }
 
-        // 4. The daily challenge.
+        // The daily challenge.
         if (s.m_shouldUnlockChallenge && !s.m_hasUnlockedChallenge)
         {
             Cam?.StartLetterboxAnim(true);
@@ -161,16 +161,16 @@ public sealed partial class HouseManager
         }
 
         s.m_unlockSpeed = UNLOCK_SPEED;
-        // 6. The new shortcut.
+        // The new shortcut.
         if (s.m_lockedShortcut != null && s.m_lockedShortcut.Exists()) yield return RevealShortcut(s);
-        // 7. Rare worlds, in layout order.
+        // Rare worlds, in layout order.
         for (int j = 0; j < s.m_rareLevelShortcuts.Count; j++) yield return RevealRareWorld(s, j);
-        // 8. Ticket missions.
+        // Ticket missions.
         if (s.m_ticketCount > 0) yield return PayTickets(s);
 
         bool experience = GetIsExperience();
         var services = HouseServices.Current;
-        // 9. A hat not yet worn.
+        // A hat not yet worn.
         if (experience && services.GetHasUnusedHat())
         {
             var p = AreaPosition(m_hatUnlockable);
@@ -186,7 +186,7 @@ public sealed partial class HouseManager
             m_hatTrigger?.TriggerDropdown();
             yield return Wait(1.75f);
         }
-        // 10. A puzzle not yet played.
+        // A puzzle not yet played.
         if (!s.m_focusedSpotlight && experience && services.GetHasUnusedPuzzle())
         {
             var p = AreaPosition(m_puzzleUnlockable);
@@ -202,7 +202,7 @@ public sealed partial class HouseManager
             else SendSpotlight(p);
         }
 
-        // 11. The end.
+        // The end.
         Cam?.FinishAnimation();
         if (m_animCurve.Exists()) m_animCurve!.GameObject.SetActive(true);
         yield return Wait(0.25f);
