@@ -429,4 +429,13 @@ public class HatRaceAndDarknessTests
         Assert.True(game.Until(() => (moved |= game.Actor.GetIsMoving()) && game.Actor.GetFollowingGhost() != null, 5),
             $"no ghost came out of the grave hat (moved {moved}, playing {game.Run.GetIsPlaying()}, active {game.Actor.GetIsActivePlayer()}, grave {hat.m_grave != null}, wearer {hat.m_pController != null}, applied {hat.m_applied})");
     }
+
+    [Fact]
+    public void TheSunHatsGravesBecomeTurnGhostSpawnersOfTheBootedGame()
+    {
+        using var game = new Run.RunFixture();
+        Assert.True(TemplateRegistry.IsRegistered(HatKinds.TURN_GRAVE));
+        var spawner = TemplateRegistry.Resolve(HatKinds.TURN_GRAVE, TemplateRegistry.TemplateKind.HAZARD, Hopdown.Engine.Maths.Color.White).Instantiate();
+        Assert.NotNull(spawner.GetComponentInChildren<Hopdown.Game.Player.Ghosts.TurnGhostSpawner>());
+    }
 }

@@ -1,18 +1,19 @@
 using Hopdown.Engine.Core;
 using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Ground.Tiles;
+using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Player.Pickups;
 
 namespace Hopdown.Game.Collections.Hats;
 
 /// <summary>
 /// The hat kinds by asset name, with their authored contents. Templates are named: one whose
-/// owner has not registered it yet rewrites nothing until it does (turn graves, spooky graves,
-/// the rabbit, the spooky chest, the mushroom).
+/// owner has not registered it yet rewrites nothing until it does (spooky graves, the mushroom).
+/// Under the sun hat a grave becomes a turn-ghost spawner: its ghost moves only when you hop.
 /// </summary>
 public static class HatKinds
 {
-    public const string TURN_GRAVE = "TurnGrave", SPOOKY_GRAVE = "SpookyGrave", RABBIT = "Rabbit",
+    public const string TURN_GRAVE = TurnGhostPrefabs.SPAWNER, SPOOKY_GRAVE = "SpookyGrave", RABBIT = "Rabbit",
         SPOOKY_CHEST = "SpookyChest", MUSHROOM = "Mushroom";
 
     private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
