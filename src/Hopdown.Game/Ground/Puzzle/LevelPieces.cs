@@ -143,7 +143,7 @@ public static class LevelPieces
     {
         var bubble = new GameObject("Bubble", guide);
         // Up and to the left: guides stand by a level's right wall.
-        bubble.Transform.LocalPosition = new Vector3(-1.8f, 2.9f, -0.6f);
+        bubble.Transform.LocalPosition = new Vector3(-1.8f, 3.5f, -0.6f);
         var animator = bubble.AddComponent<Animator>();
         var text = WorldText(bubble.Transform, "Speech", Vector3.Zero, 1, 2f);
         text.Wrap = true;
