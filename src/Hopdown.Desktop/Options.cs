@@ -50,6 +50,8 @@ public sealed class Options
     public string? RecordRunsFolder;
     /// <summary>"--races": public races from the start (a developer switch until the crown is worn).</summary>
     public bool Races;
+    /// <summary>"--dev": the developer's overlays and buttons (frame rate and fog overlay, the replay viewer).</summary>
+    public bool Dev;
 
     private readonly Dictionary<string, string> m_given = new(StringComparer.Ordinal);
 
@@ -128,6 +130,7 @@ public static class CommandLineOptions
     public static readonly Option<string> Server = ServerUrl();
     public static readonly Option<bool> Uncapped = Flag("--uncapped", "For measuring: no vertical sync or frame cap; after the game's frames (600, or --frames N) as many of an empty window of the same size, and both frame rates printed.");
     public static readonly Option<bool> Races = Flag("--races", "The game: races against the shipped runs (and the server's) from the first world, as the crown hat turns them on; a developer switch.");
+    public static readonly Option<bool> Dev = Flag("--dev", "The game with the developer's overlays and buttons: the frame-rate and fog overlay, the replay viewer and the pause panel's F2 controls.");
 
     /// <summary>The options that pick what runs, in the order they are tried.</summary>
     private static readonly (Option option, RunMode mode)[] s_modes =
@@ -149,6 +152,7 @@ public static class CommandLineOptions
         (Hats, "the game in a window", [RunMode.GAME]),
         (Video, "the game in a window or --platform-demo", [RunMode.GAME, RunMode.PLATFORM_DEMO]),
         (Races, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
+        (Dev, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS]),
         (Server, "the game, in a window or --headless", [RunMode.GAME, RunMode.HEADLESS, RunMode.CHALLENGE_DEMO]),
         (Uncapped, "the game in a window", [RunMode.GAME]),
         (Seed, "--world", [RunMode.WORLD, RunMode.WORLD_VIEW]),
@@ -255,6 +259,7 @@ public static class CommandLineOptions
             PlatformDemo = r.GetValue(PlatformDemo),
             RecordRunsFolder = r.GetValue(RecordRuns),
             Races = r.GetValue(Races),
+            Dev = r.GetValue(Dev),
             Video = r.GetValue(Video) switch
             {
                 "unavailable" => VideoStandInMode.Unavailable,

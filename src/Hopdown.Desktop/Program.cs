@@ -24,10 +24,8 @@ public static class Program
         }
         if (line.Options is not { } options) return line.Print();
         ChunkManager.s_publicRacesSwitch = options.Races;
-#if DEBUG
-        // The developer's widgets and replay viewer come with development builds only.
-        Hopdown.Engine.Platform.Application.IsDevelopmentBuild = true;
-#endif
+        // The developer's widgets and replay viewer are asked for, never implied by the build.
+        Hopdown.Engine.Platform.Application.IsDevelopmentBuild = options.Dev;
 
         switch (options.Mode)
         {

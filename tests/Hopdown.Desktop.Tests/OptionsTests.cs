@@ -73,6 +73,8 @@ public class OptionsTests
         var demo = Valid("--platform-demo rating --video unavailable");
         Assert.Equal(("rating", Hopdown.Desktop.Platform.VideoStandInMode.Unavailable), (demo.PlatformDemo, demo.Video));
         Assert.Equal(Hopdown.Desktop.Platform.VideoStandInMode.Available, Valid("").Video);
+        // The developer's overlays only when asked for, whatever the build.
+        Assert.Equal((true, true, false), (Valid("--dev").Dev, Valid("--headless --dev").Dev, Valid("").Dev));
     }
 
     [Theory]

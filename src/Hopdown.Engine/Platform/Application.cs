@@ -24,10 +24,8 @@ public static class Application
 {
     public static string Version { get; set; } = "1.0.0";
     public static string PlatformName { get; set; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+    /// <summary>The developer's overlays and buttons are on (the program's "--dev"); never the build configuration.</summary>
     public static bool IsDevelopmentBuild { get; set; }
-#if DEBUG
-        = true;
-#endif
     public static int TargetFrameRate { get; set; } = 60;
     public static bool HasFocus { get; internal set; } = true;
     public static bool IsQuitting { get; internal set; }

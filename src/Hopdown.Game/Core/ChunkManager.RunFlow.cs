@@ -341,6 +341,9 @@ public sealed partial class ChunkManager : IRunManager
         m_initialPos = new Vector3(MathF.Round(newPos.X), 0f, newPos.Z);
         for (int i = Transform.ChildCount - 1; i >= 1; i--) Destroy(Transform.GetChild(i).GameObject);
         ClearWorldCreatures();
+        // Below the first run's hand-made opening level comes an ordinary world, whichever split
+        // group the player is in and whether or not a typed tutorial can be shown beside it.
+        if (m_firstRun && m_gameMode == GameMode.PUZZLE) m_gameMode = GameMode.LAND;
         var world = GetNextWorld();
         m_smallWorld = GetIsSmall();
         if (world != null) GenerateArea(world);

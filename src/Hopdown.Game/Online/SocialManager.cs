@@ -66,11 +66,7 @@ public sealed class SocialManager : MonoSingleton<SocialManager>, IGamesServiceI
     public static void InitializeSocialServices()
     {
         if (s_hasLoadedAchievements) return;
-#if DEBUG
-        PlatformServices.Games.Initialize(true);
-#else
-        PlatformServices.Games.Initialize(false);
-#endif
+        PlatformServices.Games.Initialize(Application.IsDevelopmentBuild);
         PlatformServices.Games.SignIn(ProcessAuthentication);
         DebugLog("Authenticating SocialManager");
     }

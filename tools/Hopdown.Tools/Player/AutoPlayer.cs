@@ -2,8 +2,11 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Player;
+using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Tools.Player;
 
@@ -11,7 +14,8 @@ namespace Hopdown.Tools.Player;
 /// "--keys auto": plays like a person would. Whenever the landing markers show it looks at them
 /// for a moment, then hops towards the deepest place it can reach without landing on spikes. It presses the arrow keys, so the hop goes through the
 /// same input path as a player's. It also prints the frame at which each world is shown, for
-/// picking screenshot frames.
+/// picking screenshot frames. At the end of a run it taps what a person taps to go on: a shown
+/// reward, then the experience screen's end-run button.
 /// </summary>
 public sealed class AutoPlayer : KeyScript
 {
@@ -33,6 +37,7 @@ public sealed class AutoPlayer : KeyScript
             m_lastTitle = title;
             Console.WriteLine(FormattableString.Invariant($"auto: world {run.GetWorldIndex()} ({run.GetCurrentWorld()?.Name}) shown at frame {frame}"));
         }
+        if (TapToGoOn()) return;
         if (run.m_activePlayer is not PlayerController player) return;
         if (!ReferenceEquals(player, m_player))
         {
@@ -51,6 +56,29 @@ public sealed class AutoPlayer : KeyScript
         m_dir = ChooseSide(player, run, m_dir, m_careless);
         m_dir = AvoidRepeats(MathX.Round(player.Transform.Position), m_dir);
         Press(m_dir < 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
+    }
+
+    private int m_screenFrames;
+
+    /// <summary>
+    /// On the experience screen: after a look at it, taps a shown reward away, or the end-run
+    /// button once the counting is done. Answers whether a screen holds the player's attention.
+    /// </summary>
+    private bool TapToGoOn()
+    {
+        var panel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<LevelUpPanel>() : null;
+        if (panel == null || !panel.GameObject.ActiveInHierarchy || !panel.m_animating)
+        {
+            m_screenFrames = 0;
+            return false;
+        }
+        Button? target = panel.m_unlockableDisplayPanel is { } reward && reward.GameObject.ActiveInHierarchy ? reward.GetComponent<Button>()
+            : panel.m_finished && panel.m_endRunButton is { } end && end.GameObject.ActiveInHierarchy ? end
+            : null;
+        if (target == null || !target.Enabled || ++m_screenFrames < m_pause) return true;
+        m_screenFrames = 0;
+        EventSystem.SendSubmit(target.GameObject);
+        return true;
     }
 
     /// <summary>Frames without moving after which it presses whether or not the markers show.</summary>
