@@ -393,6 +393,7 @@ public sealed partial class ChunkManager : IRunManager
     {
         if (m_gameMode != GameMode.PUZZLE || GetIsInTutorialWorld())
         {
+            if (GetIsInTutorialWorld() && TutorialController.exists) TutorialController.Instance!.EndWithTheLevel();
             m_worldFinishedEvent?.Invoke();
         }
         else

@@ -44,8 +44,9 @@ public interface IExperienceScreen
 
 /// <summary>
 /// What the run-end screens ask of parts of the game that come later. Each answer does nothing
-/// visible until its part puts its own in, except the gift's, which opens the gift screen; the
-/// experience screen is the real one. Tests put recorders in.
+/// visible until its part puts its own in, except the gift's, which opens the gift screen, and the
+/// furthest world's, which the house keeps; the experience screen is the real one. Tests put
+/// recorders in.
 /// </summary>
 public static class RunEndServices
 {
@@ -77,7 +78,11 @@ public static class RunEndServices
         }
 
         public void SubmitHighScore(int score) => Log.Info("High score " + score.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": no leaderboard yet");
-        public void SaveFurthestLevel(int worldIndex) { }
+        // The house keeps the deepest world reached (its legacy marker reads it).
+        public void SaveFurthestLevel(int worldIndex)
+        {
+            if (HouseManager.exists) HouseManager.Instance!.SaveFurthestLevel(worldIndex);
+        }
         public void Show() => Log.Info("This panel is not there yet");
     }
 }

@@ -188,15 +188,8 @@ public sealed class TutorialController : MonoSingleton<TutorialController>
             ForEachGraphic((g, c) => g.Color = c.WithAlpha(c.a * (1f - t)));
             yield return null;
         }
-        ForEachGraphic((g, c) => g.Color = c);
-        m_completedTutorial = true;
+        RestoreControls();
         if (ReplayManager.exists) ReplayManager.Instance!.SendGameEvent("ControlsTutorial", "Completed", m_tutorialTestPresses);
-        SetTapZonesEnabled(true);
-        if (m_leftTutorialParent != null) m_leftTutorialParent.SetActive(false);
-        if (m_rightTutorialParent != null) m_rightTutorialParent.SetActive(false);
-        if (m_tutorialTester != null) m_tutorialTester.SetActive(false);
-        if (m_hud != null) m_hud.SetActive(true);
-        if (m_pauseButton != null) m_pauseButton.SetActive(true);
         Preferences.SetInt(TUTORIAL_KEY, 1);
         Preferences.Save();
         if (m_faded)
@@ -205,6 +198,34 @@ public sealed class TutorialController : MonoSingleton<TutorialController>
             yield return lighten;
         }
         StopAllCoroutines();
+    }
+
+    /// <summary>The hints give way to the ordinary tap zones, the HUD and the pause button; later requests to show a hint are ignored.</summary>
+    private void RestoreControls()
+    {
+        ForEachGraphic((g, c) => g.Color = c);
+        m_completedTutorial = true;
+        SetTapZonesEnabled(true);
+        if (m_leftTutorialParent != null) m_leftTutorialParent.SetActive(false);
+        if (m_rightTutorialParent != null) m_rightTutorialParent.SetActive(false);
+        if (m_tutorialTester != null) m_tutorialTester.SetActive(false);
+        if (m_hud != null) m_hud.SetActive(true);
+        if (m_pauseButton != null) m_pauseButton.SetActive(true);
+    }
+
+    /// <summary>
+    /// The tutorial level is over. A lesson left unfinished (too few hops, or a hint never
+    /// pressed) ends with it, so no hint follows the player into the worlds below; it is not
+    /// stored as completed.
+    /// </summary>
+    public void EndWithTheLevel()
+    {
+        if (!m_startedTutorial || m_completedTutorial) return;
+        StopAllCoroutines();
+        m_fading = m_shaking = false;
+        RestoreControls();
+        m_faded = false;
+        if (m_fadeImage != null) m_fadeImage.GameObject.SetActive(false);
     }
 
     /// <summary>Graphics that still exist, each with its saved colour (same order as collected).</summary>

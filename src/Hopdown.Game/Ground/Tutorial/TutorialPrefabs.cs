@@ -58,17 +58,23 @@ public static class TutorialPrefabs
         return go;
     });
 
+    public const string HINT_KEY_LEFT = "OR PRESS A", HINT_KEY_RIGHT = "OR PRESS D";
+
     private static GameObject Hint(Transform parent, bool left)
     {
         var rt = UiFactory.At(left ? "TutorialLeft" : "TutorialRight", parent, new Vector2(left ? 0.25f : 0.75f, 0f), new Vector2(0f, 40f), new Vector2(70f, 56f));
         UiFactory.Panel(rt, HINT_BACK, 1, HINT);
         rt.GameObject.AddComponent<TutorialHint>().m_left = left;
-        var arrow = UiFactory.Label(UiFactory.At("Arrow", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(60f, 24f)),
+        var arrow = UiFactory.Label(UiFactory.At("Arrow", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 11f), new Vector2(60f, 24f)),
             left ? "<" : ">", HINT, 3);
         arrow.RaycastTarget = false;
-        var label = UiFactory.Label(UiFactory.At("Tap", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(66f, 10f)),
+        var label = UiFactory.Label(UiFactory.At("Tap", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 17f), new Vector2(66f, 10f)),
             left ? "TAP LEFT" : "TAP RIGHT", HINT, 1);
         label.RaycastTarget = false;
+        // On the desktop the same hop is a key as well: the words name it.
+        var key = UiFactory.Label(UiFactory.At("Key", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 7f), new Vector2(66f, 10f)),
+            left ? HINT_KEY_LEFT : HINT_KEY_RIGHT, HINT, 1);
+        key.RaycastTarget = false;
         rt.GameObject.AddComponent<Hopdown.Engine.Animation.Animator>();
         rt.GameObject.SetActive(false);
         return rt.GameObject;
