@@ -17,9 +17,10 @@ public sealed class GameServerEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         m_store = Directory.CreateTempSubdirectory("hopdown-e2e-server-").FullName;
+        // Every entry of the configured list of six is Meadow, so today's challenge is Meadow whatever the day.
         m_server = ServerApp.Build([
             "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
-            "--Hopdown:ChallengeWorlds:0=Meadow", "--Hopdown:LatestVersion=0.0.1",
+            .. Enumerable.Range(0, 6).Select(i => $"--Hopdown:ChallengeWorlds:{i}=Meadow"), "--Hopdown:LatestVersion=0.0.1",
         ]);
         await ServerApp.PrepareAsync(m_server);
         await m_server.StartAsync();

@@ -58,7 +58,7 @@ public static class TutorialPrefabs
         return go;
     });
 
-    public const string HINT_KEY_LEFT = "OR PRESS A", HINT_KEY_RIGHT = "OR PRESS D";
+    public const string HINT_KEY_LEFT = "OR KEY A", HINT_KEY_RIGHT = "OR KEY D";
 
     private static GameObject Hint(Transform parent, bool left)
     {
