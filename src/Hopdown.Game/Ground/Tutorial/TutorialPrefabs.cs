@@ -62,7 +62,7 @@ public static class TutorialPrefabs
 
     private static GameObject Hint(Transform parent, bool left)
     {
-        var rt = UiFactory.At(left ? "TutorialLeft" : "TutorialRight", parent, new Vector2(left ? 0.25f : 0.75f, 0f), new Vector2(0f, 40f), new Vector2(70f, 56f));
+        var rt = UiFactory.At(left ? "TutorialLeft" : "TutorialRight", parent, new Vector2(left ? 0.25f : 0.75f, 0f), new Vector2(left ? -6f : 6f, 40f), new Vector2(70f, 56f));
         UiFactory.Panel(rt, HINT_BACK, 1, HINT);
         rt.GameObject.AddComponent<TutorialHint>().m_left = left;
         var arrow = UiFactory.Label(UiFactory.At("Arrow", rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 11f), new Vector2(60f, 24f)),
