@@ -6,7 +6,8 @@ namespace Hopdown.Game.Screens;
 
 /// <summary>
 /// The panel shown while paused. It hides what does not apply: the home button on the first
-/// run, the control choices in puzzle levels, the restart button outside them. In development
+/// run, the control choices in puzzle levels, the restart button outside them. Home leaves a
+/// run or a puzzle level for the house; Restart plays the puzzle level again. In development
 /// builds a debug key reveals the wipe-data button and the debug objects until the scene is
 /// reloaded; shipped builds never show them.
 /// </summary>
@@ -38,6 +39,14 @@ public sealed class PausePanel : Component
     protected override void Update()
     {
         if (Application.IsDevelopmentBuild && Input.GetKeyDown(DEBUG_KEY)) RevealDebugControls();
+    }
+
+    /// <summary>The restart button: the game resumes and the puzzle level starts again.</summary>
+    public static void RestartPuzzleLevel()
+    {
+        if (!ChunkManager.exists || !ChunkManager.Instance!.GetIsInPuzzleMode()) return;
+        if (PauseButton.exists && PauseButton.Instance!.GetIsPaused()) PauseButton.Instance.SetPaused(false);
+        ChunkManager.Instance.PuzzleRestart();
     }
 
     /// <summary>Shows the wipe-data button and every debug object.</summary>

@@ -40,6 +40,7 @@ public static class ScreenPrefabs
         bar.GameObject.SetActive(false);
         screens.m_blackBar = bar;
 
+        if (ScreenServices.IsUnset(ScreenServices.Restart)) ScreenServices.Restart = PlayerRestart.Instance;
         var pause = BuildPauseButton(canvas, screens);
         pause.m_toggleTargets.Add(BuildPausePanel(canvas).GameObject);
         BuildSettings(canvas);
@@ -89,10 +90,16 @@ public static class ScreenPrefabs
         MuteSwitch(sound, "SfxButton", "UI/sound", true);
         MuteSwitch(sound, "MusicButton", "UI/music", false);
 
+        // A puzzle level's Restart plays the level again from its top.
         var restart = TextButton(window, "RestartButton", "Restart", BUTTON, BUTTON_BORDER, Color.White);
-        var restarter = restart.GameObject.AddComponent<UIRestart>();
-        restart.OnClick.AddListener(restarter.OnClick);
+        restart.OnClick.AddListener(PausePanel.RestartPuzzleLevel);
         panel.m_restartButton = restart.GameObject;
+
+        // Home ends the run (or the level) and loads the game afresh, in the house.
+        var home = TextButton(window, "HomeButton", "PauseHome", BUTTON, BUTTON_BORDER, Color.White);
+        var restarter = home.GameObject.AddComponent<UIRestart>();
+        home.OnClick.AddListener(restarter.OnClick);
+        panel.m_homeButton = home.GameObject;
 
         var settings = TextButton(window, "SettingsButton", "Settings", BUTTON, BUTTON_BORDER, Color.White);
         settings.OnClick.AddListener(() => ScreenManager.Instance?.DisplayScreen(ScreenType.SETTINGS));
