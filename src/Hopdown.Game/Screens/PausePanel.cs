@@ -22,14 +22,11 @@ public sealed class PausePanel : Component
     public GameObject? m_restartButton;
     public List<GameObject?> m_debugObjects = new();
 
-    protected override void Start()
-    {
-        if (m_homeButton != null && ChunkManager.exists && ChunkManager.Instance!.GetIsFirstRun()) m_homeButton.SetActive(false);
-    }
-
     protected override void OnEnable()
     {
         var run = ChunkManager.exists ? ChunkManager.Instance : null;
+        // Checked as the panel shows, so it is right from its first frame.
+        if (run != null && run.GetIsFirstRun()) m_homeButton?.SetActive(false);
         bool puzzle = run != null && run.GetIsInPuzzleMode();
         m_swipeButton?.SetActive(!puzzle);
         m_tapButton?.SetActive(!puzzle);
