@@ -20,6 +20,8 @@ public sealed class PausePanel : Component
     public GameObject? m_homeButton;
     public GameObject? m_swipeButton, m_tapButton;
     public GameObject? m_restartButton;
+    /// <summary>The control choice's title and row: they go with the choice, so no empty heading is left.</summary>
+    public List<GameObject?> m_controlChoiceFrame = new();
     public List<GameObject?> m_debugObjects = new();
 
     protected override void OnEnable()
@@ -30,6 +32,7 @@ public sealed class PausePanel : Component
         bool puzzle = run != null && run.GetIsInPuzzleMode();
         m_swipeButton?.SetActive(!puzzle);
         m_tapButton?.SetActive(!puzzle);
+        foreach (var o in m_controlChoiceFrame) o?.SetActive(!puzzle);
         m_restartButton?.SetActive(puzzle && !run!.GetIsInTutorialWorld());
     }
 

@@ -81,10 +81,11 @@ public static class ScreenPrefabs
         var window = Window(root.Transform, "Paused");
         var panel = root.GameObject.AddComponent<PausePanel>();
 
-        SmallLabel(window, "Controls");
+        panel.m_controlChoiceFrame.Add(SmallLabel(window, "Controls"));
         var (tap, swipe) = ControlChoice(window);
         panel.m_tapButton = tap.GameObject;
         panel.m_swipeButton = swipe.GameObject;
+        panel.m_controlChoiceFrame.Add(tap.Transform.Parent!.GameObject);
 
         var sound = Row(window, "Sound", 26f, 10f);
         MuteSwitch(sound, "SfxButton", "UI/sound", true);
@@ -217,10 +218,11 @@ public static class ScreenPrefabs
         return rt.Transform;
     }
 
-    internal static void SmallLabel(Transform window, string term)
+    internal static GameObject SmallLabel(Transform window, string term)
     {
         var rt = UiFactory.At(term + "Label", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ROW_WIDTH, 8f));
         Term(UiFactory.Label(rt, "", SOFT_TEXT, 1), term);
+        return rt.GameObject;
     }
 
     /// <summary>A row of fixed height whose children sit side by side, centred.</summary>
