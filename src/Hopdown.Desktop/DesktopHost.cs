@@ -206,10 +206,8 @@ public sealed class DesktopHost : GameHost
     private void DrawFrame()
     {
         var target = m_targets[m_drawing];
+        // The renderer clears the picture with the first thing it draws into it.
         m_renderer!.SetScreen(target);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(RlColor.Black);
-        Raylib.EndTextureMode();
         RenderPipeline.Render(m_renderer);
         if (RenderPipeline.LastFrameDrawCount > 0 || m_shown < 0)
         {
