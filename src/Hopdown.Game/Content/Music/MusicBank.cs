@@ -47,8 +47,10 @@ public static class MusicBank
             lock (s_lock)
             {
                 if (s_clips != null) return s_clips;
-                // Made when first played, or beforehand off the main thread (see AudioPrefabs).
-                return s_clips = Tunes.Select(t => AudioClip.Deferred(t.name, () => t.tune.Render(loop: true))).ToList();
+                var tunes = Tunes;
+                var rendered = new float[tunes.Count][];
+                Parallel.For(0, tunes.Count, i => rendered[i] = tunes[i].tune.Render(loop: true));
+                return s_clips = tunes.Select((t, i) => new AudioClip(t.name, rendered[i])).ToList();
             }
         }
     }

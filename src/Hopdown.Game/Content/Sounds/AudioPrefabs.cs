@@ -57,28 +57,6 @@ public static class AudioPrefabs
             source.PlayOnAwake = i == 0; // the hub tune is playing when the game starts
             manager.m_music.Add(new MusicData { m_musicSource = source, m_endLoopPoint = (float)tunes[i].tune.LengthSeconds });
         }
-        RenderAhead(trackClips, clips);
         return root;
-    }
-
-    /// <summary>
-    /// Synthesises every clip off the main thread, the hub tune first, so the scene is built
-    /// without waiting for them; a clip played before its turn renders when it is played. With no
-    /// sound device (or "--mute") nothing is rendered ahead: nothing would be heard.
-    /// </summary>
-    private static void RenderAhead(IReadOnlyList<AudioClip> music, IReadOnlyDictionary<SfxType, AudioClip[]> sounds)
-    {
-        if (AudioSystem.Backend is NullAudioBackend) return;
-        var order = new List<AudioClip>();
-        if (music.Count > 0) order.Add(music[0]);
-        foreach (var list in sounds.Values) order.AddRange(list);
-        for (int i = 1; i < music.Count; i++) order.Add(music[i]);
-        var thread = new Thread(() => { foreach (var clip in order) clip.LoadAudioData(); })
-        {
-            IsBackground = true,
-            Name = "Sound synthesis",
-            Priority = ThreadPriority.BelowNormal,
-        };
-        thread.Start();
     }
 }

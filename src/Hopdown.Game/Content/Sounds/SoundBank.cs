@@ -100,8 +100,8 @@ public sealed class SoundDefinition
 }
 
 /// <summary>
-/// The game's sound effects: a definition per <see cref="SfxType"/> from Content/Sounds, each
-/// rendered once into its clip, when first played or ahead of time off the main thread. Rendering is deterministic, so the golden hashes
+/// The game's sound effects: a definition per <see cref="SfxType"/> from Content/Sounds, rendered
+/// once (in parallel, at first use) into clips. Rendering is deterministic, so the golden hashes
 /// in the tests change only when a recipe or the synthesiser is changed on purpose.
 /// </summary>
 public static class SoundBank
@@ -134,7 +134,7 @@ public static class SoundBank
         }
     }
 
-    /// <summary>Every source clip of every sound; each renders on first use.</summary>
+    /// <summary>Every source clip of every sound, rendered on first use.</summary>
     public static IReadOnlyDictionary<SfxType, AudioClip[]> Clips
     {
         get
@@ -142,18 +142,16 @@ public static class SoundBank
             lock (s_lock)
             {
                 if (s_clips != null) return s_clips;
-                // Made when first played, or beforehand off the main thread (see AudioPrefabs).
+                var defs = Definitions;
+                var jobs = defs.SelectMany(d => Enumerable.Range(0, d.Jingle != null ? 1 : d.SourceCount).Select(i => (d, i))).ToArray();
+                var rendered = new float[jobs.Length][];
+                Parallel.For(0, jobs.Length, j => rendered[j] = jobs[j].d.RenderSource(jobs[j].i));
                 var clips = new Dictionary<SfxType, AudioClip[]>();
-                foreach (var d in Definitions)
+                for (int j = 0; j < jobs.Length; j++)
                 {
-                    int count = d.Jingle != null ? 1 : d.SourceCount;
-                    var list = new AudioClip[count];
-                    for (int i = 0; i < count; i++)
-                    {
-                        var (def, source) = (d, i);
-                        list[i] = AudioClip.Deferred($"{d.Type.ToString().ToLowerInvariant()}_{i}", () => def.RenderSource(source));
-                    }
-                    clips[d.Type] = list;
+                    var (d, i) = jobs[j];
+                    var clip = new AudioClip($"{d.Type.ToString().ToLowerInvariant()}_{i}", rendered[j]);
+                    clips[d.Type] = clips.TryGetValue(d.Type, out var have) ? [.. have, clip] : [clip];
                 }
                 return s_clips = clips;
             }
