@@ -111,7 +111,7 @@ public sealed class GifScenario : Scenario
 
     internal static (List<byte[]> frames, int height) LoadCaptures()
     {
-        var docs = Path.Combine(FindRoot(), "docs");
+        var docs = Path.Combine(DesktopProgram.FindRoot(), "docs");
         var frames = new List<byte[]>();
         int height = 0;
         foreach (var file in Directory.GetFiles(docs, "*.png").Order(StringComparer.Ordinal))
@@ -127,13 +127,6 @@ public sealed class GifScenario : Scenario
             frames.Add(rgb);
         }
         return (frames, height);
-    }
-
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hopdown.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 
     private static int CountColours(byte[] rgb)
