@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Hopdown.Server;
 using Hopdown.Server.Storage;
 using Npgsql;
 
@@ -142,7 +143,7 @@ public sealed class LoadRun(LoadOptions options)
 
     private async Task<int> CheckAsync(string folder, string? pg, ServerProcess? restarted)
     {
-        await using IGameStore store = pg != null ? new PostgresGameStore(pg, TimeProvider.System) : new SqliteGameStore(folder, TimeProvider.System);
+        await using IGameStore store = pg != null ? new PostgresGameStore(pg, new PostgresSettings(), TimeProvider.System) : new SqliteGameStore(folder, TimeProvider.System);
         var counts = await store.CountAsync(default);
         int batches = m_acknowledgedBatches, uploads = m_acknowledgedUploads;
         var missing = new List<long>();

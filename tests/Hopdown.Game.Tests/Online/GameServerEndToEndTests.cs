@@ -19,7 +19,8 @@ public sealed class GameServerEndToEndTests : IAsyncLifetime
         m_store = Directory.CreateTempSubdirectory("hopdown-e2e-server-").FullName;
         m_server = ServerApp.Build([
             "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
-            "--Hopdown:ChallengeWorlds:0=Meadow", "--Hopdown:LatestVersion=0.0.1",
+            "--Hopdown:ChallengeWorlds:0=Meadow", "--Hopdown:ChallengeWorlds:1=Meadow", "--Hopdown:ChallengeWorlds:2=Meadow",
+            "--Hopdown:ChallengeWorlds:3=Meadow", "--Hopdown:ChallengeWorlds:4=Meadow", "--Hopdown:ChallengeWorlds:5=Meadow", "--Hopdown:LatestVersion=0.0.1",
         ]);
         await ServerApp.PrepareAsync(m_server);
         await m_server.StartAsync();
@@ -140,7 +141,8 @@ public sealed class BootedGameServerTests : IAsyncLifetime
         m_store = Directory.CreateTempSubdirectory("hopdown-e2e-server-").FullName;
         m_server = ServerApp.Build([
             "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
-            "--Hopdown:ChallengeWorlds:0=Meadow",
+            "--Hopdown:ChallengeWorlds:0=Meadow", "--Hopdown:ChallengeWorlds:1=Meadow", "--Hopdown:ChallengeWorlds:2=Meadow",
+            "--Hopdown:ChallengeWorlds:3=Meadow", "--Hopdown:ChallengeWorlds:4=Meadow", "--Hopdown:ChallengeWorlds:5=Meadow",
         ]);
         await ServerApp.PrepareAsync(m_server);
         await m_server.StartAsync();
