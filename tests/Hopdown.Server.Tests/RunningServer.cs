@@ -68,7 +68,8 @@ public sealed class RunningServer : IAsyncDisposable
         SkipUnlessAvailable(backend);
         // Every test client shares 127.0.0.1: the address limits stay out of the way unless a test sets them.
         var args = new List<string> { "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
-            "--Hopdown:Limits:NewIdsPerAddressPerHour=100000", "--Hopdown:Limits:RequestsPerAddressPerMinute=1000000", "--Hopdown:Limits:AddressBurst=100000" };
+            "--Hopdown:Limits:NewIdsPerAddressPerHour=100000", "--Hopdown:Limits:RequestsPerAddressPerMinute=1000000", "--Hopdown:Limits:AddressBurst=100000",
+            "--Hopdown:Limits:ConcurrentRequestsPerAddress=10000", "--Hopdown:Limits:InstallBurst=10000" };
         bool ownFolder = dataFolder == null;
         dataFolder ??= Directory.CreateTempSubdirectory("hopdown-server-test-").FullName;
         args.Add("--Hopdown:DataFolder=" + dataFolder);
