@@ -86,6 +86,7 @@ public sealed class LoadRun(LoadOptions options)
         using var http = new HttpClient(handler) { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
         var (world, seed) = await TodayAsync(http);
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
+        await WarmUpAsync(http, world, seed, deadline.Token);
 
         m_serverPhases.Add(await RunPhaseAsync("analytics", options.Batches, deadline.Token, async (client, n) =>
         {
@@ -153,9 +154,41 @@ public sealed class LoadRun(LoadOptions options)
         finally { restarted?.Dispose(); }
     }
 
+    /// <summary>
+    /// A few of each request first, counted in the store check but not in the figures, so the
+    /// figures are of a running server rather than of its first compilations.
+    /// </summary>
+    private async Task WarmUpAsync(HttpClient http, string world, int seed, CancellationToken ct)
+    {
+        const int n = 300;
+        await RunPhaseAsync("warm-up", n, ct, async (client, i) =>
+        {
+            string user = $"warm-{client}";
+            switch (i % 3)
+            {
+                case 0:
+                    await PostAsync(http, "InsertAnalytics.php", Batch(user, 1_000_000 + i), user, null, ct);
+                    Interlocked.Increment(ref m_acknowledgedBatches);
+                    break;
+                case 1:
+                    m_acknowledgedRuns.Add(IdOf(await PostAsync(http, "InsertScript.php", Run(user, world, seed, i), user, "w" + i, ct)));
+                    Interlocked.Increment(ref m_acknowledgedUploads);
+                    break;
+                default:
+                    await PostAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", null, null, ct);
+                    break;
+            }
+            return true;
+        });
+        m_warmBatches = m_acknowledgedBatches;
+    }
+
+    private int m_warmBatches;
+
     /// <summary>The same analytics and upload phases against the bare endpoint, and the server's rates over its.</summary>
     private async Task BareAsync(List<string> schemas)
     {
+        // The bare endpoint runs in this process, warmed up by the server's phases.
         string folder = Directory.CreateTempSubdirectory("hopdown-load-bare-").FullName;
         string? pg = null;
         if (options.Db == "postgres")
@@ -255,7 +288,7 @@ public sealed class LoadRun(LoadOptions options)
         {
             good = missing.Count == 0 && counts.Runs == uploads && counts.AnalyticsBatches == batches
                    && counts.AnalyticsEvents == (long)batches * options.EventsPerBatch
-                   && batches == options.Batches && uploads >= options.Runs;
+                   && batches == options.Batches + m_warmBatches && uploads >= options.Runs;
         }
         Console.WriteLine(good ? "== PASS: nothing acknowledged was lost" : $"== FAIL: {missing.Count} acknowledged runs missing, or the counts differ");
         return good ? 0 : 1;

@@ -5,9 +5,9 @@ namespace Hopdown.Server.Storage;
 
 /// <summary>
 /// The writers of a store. Each writer takes every write waiting at that moment, runs them one
-/// after another in one transaction (each in its own savepoint, so one that fails leaves the
-/// others alone) and commits once; a write's caller hears of it only after that commit. Under
-/// load many requests share one commit and its sync to disk.
+/// after another in one transaction and commits once; a write's caller hears of it only after
+/// that commit. Under load many requests share one commit and its sync to disk. A write that
+/// fails takes nobody else's with it: the others run again, each alone.
 /// </summary>
 public sealed class BatchWriter : IAsyncDisposable
 {
@@ -17,8 +17,6 @@ public sealed class BatchWriter : IAsyncDisposable
     private abstract class Job
     {
         public int Tries;
-        /// <summary>Sent back to the queue by the current transaction: its fate is a later one's.</summary>
-        public bool Requeued;
         public abstract Task RunAsync(DbConnection c, DbTransaction tx);
         public abstract void Commit();
         public abstract void Fail(Exception e);
@@ -58,44 +56,49 @@ public sealed class BatchWriter : IAsyncDisposable
     private async Task LoopAsync()
     {
         var batch = new List<Job>(MAX_BATCH);
-        var done = new List<Job>(MAX_BATCH);
-        while (await m_queue.Reader.WaitToReadAsync())
+        DbConnection? c = null;
+        try
         {
-            batch.Clear();
-            while (batch.Count < MAX_BATCH && m_queue.Reader.TryRead(out var job)) batch.Add(job);
-            if (batch.Count == 0) continue;
-            done.Clear();
-            try
+            while (await m_queue.Reader.WaitToReadAsync())
             {
-                await using var c = await m_open(CancellationToken.None);
-                await using var tx = await c.BeginTransactionAsync();
+                batch.Clear();
+                while (batch.Count < MAX_BATCH && m_queue.Reader.TryRead(out var job)) batch.Add(job);
+                if (batch.Count == 0) continue;
+                // Writes rarely fail, so they first run together; when one fails, the transaction
+                // is undone and each write runs again in a transaction of its own.
+                if (batch.Count > 1 && await TryAsync(batch) == null) continue;
                 foreach (var job in batch)
                 {
-                    job.Requeued = false;
-                    await tx.SaveAsync("w");
-                    try
-                    {
-                        await job.RunAsync(c, tx);
-                        await tx.ReleaseAsync("w");
-                        done.Add(job);
-                    }
-                    catch (Exception e)
-                    {
-                        // Undo this write only; if even that fails the transaction is lost and the catch below fails the rest.
-                        await tx.RollbackAsync("w");
-                        if (e is DbException db && m_isTransient(db) && job.Tries++ == 0) job.Requeued = m_queue.Writer.TryWrite(job);
-                        if (!job.Requeued) job.Fail(e);
-                    }
+                    var failure = batch.Count == 1 ? await TryAsync(batch) : await TryAsync([job]);
+                    if (failure == null) continue;
+                    if (failure is DbException db && m_isTransient(db) && job.Tries++ == 0 && m_queue.Writer.TryWrite(job)) continue;
+                    job.Fail(failure);
                 }
+            }
+        }
+        finally
+        {
+            if (c != null) await c.DisposeAsync();
+        }
+
+        // Null when the jobs committed; otherwise what failed, with the connection dropped (it may be broken).
+        async Task<Exception?> TryAsync(List<Job> jobs)
+        {
+            try
+            {
+                c ??= await m_open(CancellationToken.None);
+                await using var tx = await c.BeginTransactionAsync();
+                foreach (var job in jobs) await job.RunAsync(c, tx);
                 await tx.CommitAsync();
             }
             catch (Exception e)
             {
-                foreach (var job in batch)
-                    if (!job.Requeued) job.Fail(e);
-                continue;
+                if (c != null) await c.DisposeAsync();
+                c = null;
+                return e;
             }
-            foreach (var job in done) job.Commit();
+            foreach (var job in jobs) job.Commit();
+            return null;
         }
     }
 

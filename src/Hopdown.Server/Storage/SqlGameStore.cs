@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Hopdown.Server.Storage;
 
@@ -75,7 +76,39 @@ public abstract class SqlGameStore : IGameStore
 
     // ---- helpers ----
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args)
+    /// <summary>
+    /// The writers' connections stay open and keep their statements prepared: most writes are
+    /// the same few statements, and preparing one costs more than running it.
+    /// </summary>
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> s_prepared = new();
+    private const int PREPARED_LIMIT = 128;
+
+    /// <summary>A command for <paramref name="sql"/> with these values; <paramref name="owned"/> when the caller must dispose it.</summary>
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args, out bool owned)
+    {
+        if (s_prepared.TryGetValue(c, out var cache))
+        {
+            if (cache.TryGetValue(sql, out var kept) && kept.Parameters.Count == args.Length)
+            {
+                kept.Transaction = tx;
+                for (int i = 0; i < args.Length; i++) kept.Parameters[i].Value = args[i].value ?? DBNull.Value;
+                owned = false;
+                return kept;
+            }
+            if (cache.Count >= PREPARED_LIMIT)
+            {
+                foreach (var old in cache.Values) old.Dispose();
+                cache.Clear();
+            }
+            cache[sql] = kept = New(c, tx, sql, args);
+            owned = false;
+            return kept;
+        }
+        owned = true;
+        return New(c, tx, sql, args);
+    }
+
+    private static DbCommand New(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -90,25 +123,39 @@ public abstract class SqlGameStore : IGameStore
         return cmd;
     }
 
+    /// <summary>Opens a connection for a writer; its statements are kept prepared until it closes.</summary>
+    private async Task<DbConnection> OpenWriterAsync(CancellationToken ct)
+    {
+        var c = await OpenAsync(ct);
+        s_prepared.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+        return c;
+    }
+
     protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        var cmd = Command(c, tx, sql, args, out bool owned);
+        try { return await cmd.ExecuteNonQueryAsync(ct); }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     protected static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteScalarAsync(ct);
+        var cmd = Command(c, tx, sql, args, out bool owned);
+        try { return await cmd.ExecuteScalarAsync(ct); }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     private static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(ct)) rows.Add(read(reader));
-        return rows;
+        var cmd = Command(c, tx, sql, args, out bool owned);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            var rows = new List<T>();
+            while (await reader.ReadAsync(ct)) rows.Add(read(reader));
+            return rows;
+        }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     /// <summary>Opens a connection for reading; a store may hold readers back to what its pool allows.</summary>
@@ -125,7 +172,7 @@ public abstract class SqlGameStore : IGameStore
     private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> body, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
-        m_writer ??= new BatchWriter(WriterCount, OpenAsync, IsTransient);
+        m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient);
         return m_writer.RunAsync(async (c, tx) => await body(c, tx));
     }
 
@@ -262,22 +309,32 @@ public abstract class SqlGameStore : IGameStore
             int start = from;
             stored += await WriteAsync(async (c, tx) =>
             {
+                int end = Math.Min(events.Count, start + perTransaction);
                 if (start == 0)
                 {
-                    object? id = await ScalarAsync(c, tx, "INSERT INTO analytics_batches (received_at, accepted, rejected) VALUES (@now, 0, @r) RETURNING id", ct,
-                        ("now", Now()), ("r", rejected));
+                    object? id = await ScalarAsync(c, tx, "INSERT INTO analytics_batches (received_at, accepted, rejected) VALUES (@now, @n, @r) RETURNING id", ct,
+                        ("now", Now()), ("n", end), ("r", rejected));
                     batchId = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
                 }
-                int n = 0;
-                for (int i = start; i < Math.Min(events.Count, start + perTransaction); i++)
+                // One statement per part; rows already stored are left out by the unique key.
+                var sql = new System.Text.StringBuilder("INSERT INTO analytics_events (batch_id, user_id, type, body, event_key) VALUES ");
+                var args = new List<(string, object?)>(1 + 4 * (end - start)) { ("b", batchId) };
+                for (int i = start; i < end; i++)
                 {
-                    var e = events[i];
-                    n += await ExecAsync(c, tx,
-                        "INSERT INTO analytics_events (batch_id, user_id, type, body, event_key) VALUES (@b, @u, @t, @body, @k) ON CONFLICT (user_id, event_key) DO NOTHING", ct,
-                        ("b", batchId), ("u", e.UserId), ("t", e.Type), ("body", e.Json), ("k", e.Key));
+                    string n = (i - start).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    if (i > start) sql.Append(", ");
+                    sql.Append("(@b, @u").Append(n).Append(", @t").Append(n).Append(", @j").Append(n).Append(", @k").Append(n).Append(')');
+                    args.Add(("u" + n, events[i].UserId));
+                    args.Add(("t" + n, events[i].Type));
+                    args.Add(("j" + n, events[i].Json));
+                    args.Add(("k" + n, events[i].Key));
                 }
-                if (n > 0) await ExecAsync(c, tx, "UPDATE analytics_batches SET accepted = accepted + @n WHERE id = @b", ct, ("n", n), ("b", batchId));
-                return n;
+                int added = end > start ? await ExecAsync(c, tx, sql.Append(" ON CONFLICT (user_id, event_key) DO NOTHING").ToString(), ct, args.ToArray()) : 0;
+                // The first part was counted as stored whole when the batch row was made; the rest count as they land.
+                int counted = start == 0 ? end : 0;
+                if (added != counted)
+                    await ExecAsync(c, tx, "UPDATE analytics_batches SET accepted = accepted + @n WHERE id = @b", ct, ("n", added - counted), ("b", batchId));
+                return added;
             }, ct);
         }
         return new AnalyticsResult(batchId, stored, events.Count - stored);
