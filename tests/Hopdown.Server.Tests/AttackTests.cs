@@ -335,8 +335,8 @@ public class AttackTests
             inner.FindRunsAsync(world, seed, version, states, limit, ct);
         public Task<IReadOnlyList<StoredRun>> GetChallengersAsync(string challengeId, string exceptUser, int count, CancellationToken ct) =>
             inner.GetChallengersAsync(challengeId, exceptUser, count, ct);
-        public Task<IReadOnlyList<BoardEntry>> GetLeaderboardAsync(string challengeId, string userId, int size, CancellationToken ct) =>
-            inner.GetLeaderboardAsync(challengeId, userId, size, ct);
+        public Task<IReadOnlyList<BoardEntry>> GetBoardAsync(string challengeId, int size, CancellationToken ct) => inner.GetBoardAsync(challengeId, size, ct);
+        public Task<BoardEntry?> GetPlaceAsync(string challengeId, string userId, CancellationToken ct) => inner.GetPlaceAsync(challengeId, userId, ct);
         public Task<AnalyticsResult> InsertAnalyticsAsync(IReadOnlyList<NewEvent> events, int rejected, int perTransaction, CancellationToken ct) => Full<AnalyticsResult>();
         public Task<DailyChallenge?> GetDailyChallengeAsync(string day, CancellationToken ct) => inner.GetDailyChallengeAsync(day, ct);
         public Task<DailyChallenge> GetOrCreateDailyChallengeAsync(DailyChallenge proposal, CancellationToken ct) => Full<DailyChallenge>();

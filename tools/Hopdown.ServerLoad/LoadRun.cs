@@ -130,12 +130,13 @@ public sealed class LoadRun(LoadOptions options)
                 string user = $"board-{n % players}";
                 if (n % 2 == 0)
                 {
-                    var board = JsonDocument.Parse(await PostAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", null, null, deadline.Token)).RootElement;
-                    return board[0].GetArrayLength() > 0 && board[1].GetProperty("rank").GetInt32() > 0;
+                    // A look at the reply's ends, not a parse: the load client's own work stays small.
+                    string board = await PostAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", null, null, deadline.Token);
+                    return board.StartsWith("[[{", StringComparison.Ordinal) && board.Contains("\"rank\":", StringComparison.Ordinal) && !board.Contains("\"rank\":-1", StringComparison.Ordinal);
                 }
-                var challenge = JsonDocument.Parse(await PostAsync(http, "GetChallenge.php",
-                    $$"""{"m_userID":"{{user}}","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":true,"m_challengers":[]}""", null, null, deadline.Token)).RootElement;
-                return challenge.GetProperty("m_challengers").GetArrayLength() > 0;
+                string challenge = await PostAsync(http, "GetChallenge.php",
+                    $$"""{"m_userID":"{{user}}","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":true,"m_challengers":[]}""", null, null, deadline.Token);
+                return challenge.Contains("\"m_challengers\":[{", StringComparison.Ordinal);
             }));
         }
         if (deadline.IsCancellationRequested) Console.WriteLine($"== stopped at the time limit of {options.TimeLimitSeconds} s");

@@ -38,6 +38,8 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
         string? challengeId = run.m_gameMode == RunRecord.CHALLENGE_MODE ? RunRecord.GetChallengeID(run.m_randomSeed, run.m_worldName, run.m_version) : null;
         long id = await store.InsertRunAsync(new NewRun(run.m_userID, run.m_worldName, run.m_randomSeed, run.m_version, challengeId,
             run.m_score, run.m_completionState, run.m_gameMode, run.m_runTime, json, script.RunKey), ct);
+        // The board shows the new run at once on this server.
+        if (challengeId != null) m_boards.TryRemove(challengeId, out _);
         return ScriptReply.Json(Object(w => w.WriteNumber("m_replayID", id)));
     }
 
@@ -47,7 +49,7 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
         var today = Today();
         foreach (var day in new[] { today, today.AddDays(-1) })
         {
-            var challenge = await store.GetDailyChallengeAsync(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ct) ?? Propose(day);
+            var challenge = await GetStoredChallengeAsync(day, ct) ?? Propose(day);
             if (challenge.World == world && challenge.Seed == seed) return true;
         }
         return false;
@@ -246,9 +248,53 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
     }
 
     /// <summary>A day's challenge: read when stored, otherwise stored now (a write only once a day).</summary>
-    private async Task<DailyChallenge> GetChallengeOfAsync(DateOnly day, CancellationToken ct) =>
-        await store.GetDailyChallengeAsync(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), ct)
-        ?? await store.GetOrCreateDailyChallengeAsync(Propose(day), ct);
+    private async Task<DailyChallenge> GetChallengeOfAsync(DateOnly day, CancellationToken ct)
+    {
+        if (await GetStoredChallengeAsync(day, ct) is { } stored) return stored;
+        var made = await store.GetOrCreateDailyChallengeAsync(Propose(day), ct);
+        m_days[made.Day] = made;
+        return made;
+    }
+
+    /// <summary>Stored challenges never change, so each day's is read from the store once.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, DailyChallenge> m_days = new(StringComparer.Ordinal);
+
+    private async Task<DailyChallenge?> GetStoredChallengeAsync(DateOnly day, CancellationToken ct)
+    {
+        string key = day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        if (m_days.TryGetValue(key, out var known)) return known;
+        var stored = await store.GetDailyChallengeAsync(key, ct);
+        if (stored == null) return null;
+        if (m_days.Count > 64) m_days.Clear();
+        return m_days[key] = stored;
+    }
+
+    /// <summary>
+    /// The first places of each board, read once per <see cref="BOARD_SECONDS"/> and whenever a
+    /// run of that challenge is stored here; every reader in between shares the one read. Another
+    /// server's new run shows within that time; the asker's own place is always read fresh.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long until, Task<BoardTop> top)> m_boards = new(StringComparer.Ordinal);
+    private const int BOARD_SECONDS = 1;
+
+    /// <summary>A board's first places and their JSON array, written once for every reader.</summary>
+    private sealed record BoardTop(IReadOnlyList<BoardEntry> Entries, string Json);
+
+    private Task<BoardTop> GetBoardTopAsync(string challengeId, CancellationToken ct)
+    {
+        long now = time.GetTimestamp();
+        if (m_boards.TryGetValue(challengeId, out var kept) && now < kept.until && !kept.top.IsFaulted) return kept.top.WaitAsync(ct);
+        if (m_boards.Count > 1024) m_boards.Clear();
+        var top = ReadBoardTopAsync(challengeId);
+        m_boards[challengeId] = (now + BOARD_SECONDS * time.TimestampFrequency, top);
+        return top.WaitAsync(ct);
+    }
+
+    private async Task<BoardTop> ReadBoardTopAsync(string challengeId)
+    {
+        var entries = await store.GetBoardAsync(challengeId, settings.LeaderboardSize, CancellationToken.None);
+        return new BoardTop(entries, Array(w => { foreach (var e in entries) w.WriteRawValue(e.Json, skipInputValidation: true); }));
+    }
 
     public async Task<ScriptReply> GetChallengeAsync(ScriptRequest script, CancellationToken ct)
     {
@@ -291,14 +337,11 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
             if (!Limits.IsPlainText(request.m_lastChallengeID, Limits.CHALLENGE_ID_CHARS, allowEmpty: false)) throw new RefusedException("the challenge id is too long or not plain text");
             challengeId = request.m_lastChallengeID;
         }
-        var entries = await store.GetLeaderboardAsync(challengeId, request.m_userID, settings.LeaderboardSize, ct);
-        var mine = entries.FirstOrDefault(e => e.UserId == request.m_userID);
+        var board = await GetBoardTopAsync(challengeId, ct);
+        var mine = board.Entries.FirstOrDefault(e => e.UserId == request.m_userID) ?? await store.GetPlaceAsync(challengeId, request.m_userID, ct);
         return ScriptReply.Json(Array(w =>
         {
-            w.WriteStartArray();
-            foreach (var e in entries)
-                if (e.Place <= settings.LeaderboardSize) w.WriteRawValue(e.Json, skipInputValidation: true);
-            w.WriteEndArray();
+            w.WriteRawValue(board.Json, skipInputValidation: true);
             w.WriteStartObject();
             w.WriteNumber("rank", mine?.Place ?? -1);
             if (mine == null) w.WriteString("replay", "");

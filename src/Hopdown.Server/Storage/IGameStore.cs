@@ -61,8 +61,10 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<StoredRun>> FindRunsAsync(string world, int seed, string version, IReadOnlyList<int>? completionStates, int limit, CancellationToken ct);
     /// <summary>The best run of up to <paramref name="count"/> players other than <paramref name="exceptUser"/>, chosen at random.</summary>
     Task<IReadOnlyList<StoredRun>> GetChallengersAsync(string challengeId, string exceptUser, int count, CancellationToken ct);
-    /// <summary>The first <paramref name="size"/> places (one per player, their best run) and the player's own place.</summary>
-    Task<IReadOnlyList<BoardEntry>> GetLeaderboardAsync(string challengeId, string userId, int size, CancellationToken ct);
+    /// <summary>The first <paramref name="size"/> places: one per player, their best run, best first (ties: the earlier run).</summary>
+    Task<IReadOnlyList<BoardEntry>> GetBoardAsync(string challengeId, int size, CancellationToken ct);
+    /// <summary>The player's own place and best run on a board; none without a run there.</summary>
+    Task<BoardEntry?> GetPlaceAsync(string challengeId, string userId, CancellationToken ct);
 
     /// <summary>Stores a batch, at most <paramref name="perTransaction"/> events per transaction.</summary>
     Task<AnalyticsResult> InsertAnalyticsAsync(IReadOnlyList<NewEvent> events, int rejected, int perTransaction, CancellationToken ct);

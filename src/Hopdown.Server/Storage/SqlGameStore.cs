@@ -271,25 +271,26 @@ public abstract class SqlGameStore : IGameStore
         return runs.OrderBy(_ => Random.Shared.Next()).ToList();
     }, ct);
 
-    /// <summary>The first places from the best-runs table, and the player's own place counted through its index.</summary>
-    public Task<IReadOnlyList<BoardEntry>> GetLeaderboardAsync(string challengeId, string userId, int size, CancellationToken ct) => ReadAsync(async c =>
+    /// <summary>The first places, from the best-runs table: only the rows returned are read.</summary>
+    public Task<IReadOnlyList<BoardEntry>> GetBoardAsync(string challengeId, int size, CancellationToken ct) => ReadAsync(async c =>
     {
         var top = await QueryAsync(c, null,
             "SELECT b.user_id, r.body FROM best_runs b JOIN runs r ON r.id = b.run_id WHERE b.challenge_id = @c ORDER BY b.score DESC, b.run_id LIMIT @n",
             r => (user: S(r, 0), json: S(r, 1)), ct, ("c", challengeId), ("n", size));
-        var entries = top.Select((e, i) => new BoardEntry(i + 1, e.user, e.json)).ToList();
-        if (entries.Any(e => e.UserId == userId)) return (IReadOnlyList<BoardEntry>)entries;
+        return (IReadOnlyList<BoardEntry>)top.Select((e, i) => new BoardEntry(i + 1, e.user, e.json)).ToList();
+    }, ct);
+
+    /// <summary>A player's place, counted through the board's index; none without a run on the board.</summary>
+    public Task<BoardEntry?> GetPlaceAsync(string challengeId, string userId, CancellationToken ct) => ReadAsync(async c =>
+    {
         var mine = await QueryAsync(c, null,
             "SELECT b.score, b.run_id, r.body FROM best_runs b JOIN runs r ON r.id = b.run_id WHERE b.challenge_id = @c AND b.user_id = @u",
             r => (score: I(r, 0), run: L(r, 1), json: S(r, 2)), ct, ("c", challengeId), ("u", userId));
-        if (mine.Count == 1)
-        {
-            long ahead = Convert.ToInt64(await ScalarAsync(c, null,
-                "SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND (score > @s OR (score = @s AND run_id < @r))", ct,
-                ("c", challengeId), ("s", mine[0].score), ("r", mine[0].run)), System.Globalization.CultureInfo.InvariantCulture);
-            entries.Add(new BoardEntry((int)Math.Min(ahead + 1, int.MaxValue), userId, mine[0].json));
-        }
-        return entries;
+        if (mine.Count == 0) return null;
+        long ahead = Convert.ToInt64(await ScalarAsync(c, null,
+            "SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND (score > @s OR (score = @s AND run_id < @r))", ct,
+            ("c", challengeId), ("s", mine[0].score), ("r", mine[0].run)), System.Globalization.CultureInfo.InvariantCulture);
+        return new BoardEntry((int)Math.Min(ahead + 1, int.MaxValue), userId, mine[0].json);
     }, ct);
 
     // ---- analytics ----
