@@ -92,15 +92,17 @@ public static class CollectionScreens
         panel.m_buttonParent = content;
         panel.m_buttonRef = ButtonTemplate(content.Transform).GameObject;
 
-        // The way back to the house; the back key presses it too.
-        if (panel is UIScreen screen)
-        {
-            var close = UiFactory.Button(UiFactory.At("CloseButton", root.Transform, new Vector2(1, 1), new Vector2(-4, -5), new Vector2(16, 16)), "X", Backings.REGULAR.Fill, Color.White);
-            close.GameObject.AddComponent<HardwareBackButton>();
-            var type = screen.GetScreenType();
-            close.OnClick.AddListener(() => { if (ScreenManager.exists) ScreenManager.Instance!.HideScreen(type); });
-        }
+        if (panel is UIScreen screen) CloseButton(root.Transform, screen.GetScreenType());
         return panel;
+    }
+
+    /// <summary>The cross at the top right that closes a screen; the back key presses it too.</summary>
+    public static Button CloseButton(Transform root, ScreenType type)
+    {
+        var close = UiFactory.Button(UiFactory.At("CloseButton", root, new Vector2(1, 1), new Vector2(-4, -5), new Vector2(16, 16)), "X", Backings.REGULAR.Fill, Color.White);
+        close.GameObject.AddComponent<HardwareBackButton>();
+        close.OnClick.AddListener(() => { if (ScreenManager.exists) ScreenManager.Instance!.HideScreen(type); });
+        return close;
     }
 
     /// <summary>
@@ -295,6 +297,8 @@ public static class CollectionScreens
         display.m_bonusText = UiFactory.Label(UiFactory.Rect("Bonus", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-10, 36)), "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         var close = rt.GameObject.AddComponent<Button>();
         close.OnClick.AddListener(display.OnLoseFocus);
+        // Built after its screen's own close, so the back key closes the pop-up first.
+        rt.GameObject.AddComponent<HardwareBackButton>();
         return display;
     }
 

@@ -404,6 +404,13 @@ public sealed partial class ChunkManager
         m_gameMode = GameMode.PUZZLE;
         m_coinManager?.SetScoreTextEnabled(false);
         (GetActiveActor() as PlayerController)?.DisableHats();
+        ShowPauseButtonInLevel();
+    }
+
+    /// <summary>A level played from the puzzle screen can be paused (and left); a camera flight shows the button when it ends.</summary>
+    private static void ShowPauseButtonInLevel()
+    {
+        if (!CameraHooks.GetIsInCameraDolly()) PauseButton.Show();
     }
 
     /// <summary>Starts the current puzzle level again (while its player is alive).</summary>
@@ -415,6 +422,7 @@ public sealed partial class ChunkManager
         SpawnDesignedLevel();
         // Each spawn counts the index down; back at 0 the next restart stores this attempt again.
         m_worldIndex = 0;
+        ShowPauseButtonInLevel();
     }
 
     /// <summary>Puts a dead player back into the hand-made level, 10 units above its respawn point.</summary>

@@ -70,10 +70,10 @@ public static class ChallengePrefabs
         panel.m_connectedParent = BuildConnectedArea(window, panel);
         panel.m_uiPanels.AddRange([panel.m_connectingParent, panel.m_connectedParent, panel.m_disconnectedParent, panel.m_forceUpdateParent, panel.m_maintenanceParent]);
 
-        var close = S.TextButton(window, "CloseButton", "Back", S.BUTTON, S.BUTTON_BORDER, Color.White);
+        // Shown in every state, the first visit's included: offline nothing else leads out.
+        var close = S.TextButton(window, "CloseButton", "Close", S.BUTTON, S.BUTTON_BORDER, Color.White);
         close.GameObject.AddComponent<HardwareBackButton>();
         close.OnClick.AddListener(panel.Close);
-        panel.m_postTutorialObjects.Add(close.GameObject);
 
         // The first visit's card, over the window.
         var card = Card(root.Transform, "Tutorial", "ChallengeTutorial", "ChallengeTutorialOk", out var ok);
@@ -85,6 +85,7 @@ public static class ChallengePrefabs
         panel.m_displayNameText = ask.GetComponentInChildren<Text>(includeInactive: true);
         yes.OnClick.AddListener(() => panel.AnswerDisplayNamePrompt(true));
         var no = S.TextButton(ask.Transform, "NoButton", "No", S.BUTTON, S.BUTTON_BORDER, Color.White);
+        no.GameObject.AddComponent<HardwareBackButton>();
         no.OnClick.AddListener(() => panel.AnswerDisplayNamePrompt(false));
         panel.m_displayRequestParent = ask;
 
@@ -251,7 +252,9 @@ public static class ChallengePrefabs
         BuildRewardScreen(root.Transform, panel);
 
         var end = UiFactory.At("EndButton", root.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(S.ROW_WIDTH, 20f));
-        S.DressButton(end, "Continue", S.BUTTON, S.BUTTON_BORDER, Color.White).OnClick.AddListener(panel.EndChallenge);
+        var endButton = S.DressButton(end, "Continue", S.BUTTON, S.BUTTON_BORDER, Color.White);
+        endButton.OnClick.AddListener(panel.EndChallenge);
+        endButton.GameObject.AddComponent<HardwareBackButton>();
         end.GameObject.SetActive(false);
         panel.m_endButton = end.GameObject;
 
@@ -553,6 +556,8 @@ public static class ChallengePrefabs
         var text = UiFactory.Label(textRt, "", Color.White, 1, TextAnchor.MIDDLE_CENTER);
         if (term.Length > 0) text.GameObject.AddComponent<LocalizedText>().m_term = term;
         button = S.TextButton(rt.Transform, "OkButton", buttonTerm, S.HIGHLIGHT, S.HIGHLIGHT_BORDER, S.DARK_TEXT);
+        // A card sits over its screen, so the back key answers it first (a later button of the card, such as No, before it).
+        button.GameObject.AddComponent<HardwareBackButton>();
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }

@@ -108,7 +108,7 @@ public static class ProgressionScreens
         return panel;
     }
 
-    /// <summary>The screen for pairs of mechanics: registered, empty and hidden, since nothing fills it yet.</summary>
+    /// <summary>The screen for pairs of mechanics: registered, empty and hidden, since nothing fills it yet; its cross closes it.</summary>
     public static MechanicComboPanel BuildMechanicComboScreen(Transform canvas)
     {
         var root = ScreenPrefabs.ScreenRoot(canvas, "MechanicComboPanel");
@@ -116,6 +116,7 @@ public static class ProgressionScreens
         var grid = UiFactory.Fill("Grid", root.Transform, 8f);
         grid.GameObject.AddComponent<GridLayoutGroup>();
         combo.m_gridParent = grid;
+        CollectionScreens.CloseButton(root.Transform, ScreenType.MECHANIC_COMBO);
         return combo;
     }
 }

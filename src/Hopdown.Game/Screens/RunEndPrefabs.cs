@@ -59,6 +59,8 @@ public static class RunEndPrefabs
 
         var restart = UiFactory.At("RestartButton", ui.Transform, new Vector2(0.5f), new Vector2(0f, -42f), new Vector2(ScreenPrefabs.ROW_WIDTH - 30f, 18f));
         ScreenPrefabs.DressButton(restart, "ReviveDecline", ScreenPrefabs.BUTTON, ScreenPrefabs.BUTTON_BORDER, Color.White).OnClick.AddListener(panel.TransitionToDeathCancellingAds);
+        // The back key declines the offer.
+        restart.GameObject.AddComponent<HardwareBackButton>();
         panel.m_restartButton = restart;
 
         // The heart flies up to just under the player, who stands above the middle of the view;

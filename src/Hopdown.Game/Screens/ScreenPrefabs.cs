@@ -40,6 +40,7 @@ public static class ScreenPrefabs
         bar.GameObject.SetActive(false);
         screens.m_blackBar = bar;
 
+        if (ScreenServices.IsUnset(ScreenServices.Restart)) ScreenServices.Restart = PlayerRestart.Instance;
         var pause = BuildPauseButton(canvas, screens);
         pause.m_toggleTargets.Add(BuildPausePanel(canvas).GameObject);
         BuildSettings(canvas);
@@ -80,19 +81,26 @@ public static class ScreenPrefabs
         var window = Window(root.Transform, "Paused");
         var panel = root.GameObject.AddComponent<PausePanel>();
 
-        SmallLabel(window, "Controls");
+        panel.m_controlChoiceFrame.Add(SmallLabel(window, "Controls"));
         var (tap, swipe) = ControlChoice(window);
         panel.m_tapButton = tap.GameObject;
         panel.m_swipeButton = swipe.GameObject;
+        panel.m_controlChoiceFrame.Add(tap.Transform.Parent!.GameObject);
 
         var sound = Row(window, "Sound", 26f, 10f);
         MuteSwitch(sound, "SfxButton", "UI/sound", true);
         MuteSwitch(sound, "MusicButton", "UI/music", false);
 
+        // A puzzle level's Restart plays the level again from its top.
         var restart = TextButton(window, "RestartButton", "Restart", BUTTON, BUTTON_BORDER, Color.White);
-        var restarter = restart.GameObject.AddComponent<UIRestart>();
-        restart.OnClick.AddListener(restarter.OnClick);
+        restart.OnClick.AddListener(PausePanel.RestartPuzzleLevel);
         panel.m_restartButton = restart.GameObject;
+
+        // Home ends the run (or the level) and loads the game afresh, in the house.
+        var home = TextButton(window, "HomeButton", "PauseHome", BUTTON, BUTTON_BORDER, Color.White);
+        var restarter = home.GameObject.AddComponent<UIRestart>();
+        home.OnClick.AddListener(restarter.OnClick);
+        panel.m_homeButton = home.GameObject;
 
         var settings = TextButton(window, "SettingsButton", "Settings", BUTTON, BUTTON_BORDER, Color.White);
         settings.OnClick.AddListener(() => ScreenManager.Instance?.DisplayScreen(ScreenType.SETTINGS));
@@ -210,10 +218,11 @@ public static class ScreenPrefabs
         return rt.Transform;
     }
 
-    internal static void SmallLabel(Transform window, string term)
+    internal static GameObject SmallLabel(Transform window, string term)
     {
         var rt = UiFactory.At(term + "Label", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ROW_WIDTH, 8f));
         Term(UiFactory.Label(rt, "", SOFT_TEXT, 1), term);
+        return rt.GameObject;
     }
 
     /// <summary>A row of fixed height whose children sit side by side, centred.</summary>

@@ -1,4 +1,6 @@
 using Hopdown.Engine.Core;
+using Hopdown.Game.Core;
+using Hopdown.Game.Player;
 
 namespace Hopdown.Game.Screens;
 
@@ -31,6 +33,17 @@ public interface IGamesServiceScreens
 public interface IGameRestart
 {
     void RestartGame();
+}
+
+/// <summary>The game's own restart: the active player ends the run and the game scene loads afresh.</summary>
+public sealed class PlayerRestart : IGameRestart
+{
+    public static readonly PlayerRestart Instance = new();
+
+    public void RestartGame()
+    {
+        if (ChunkManager.exists && ChunkManager.Instance!.m_activePlayer is PlayerController player) player.RestartGame();
+    }
 }
 
 /// <summary>

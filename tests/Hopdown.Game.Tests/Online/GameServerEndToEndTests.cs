@@ -14,13 +14,17 @@ public sealed class GameServerEndToEndTests : IAsyncLifetime
     private string m_store = "";
     private string m_address = "";
 
+    /// <summary>A command-line list entry replaces one index only, so every shipped challenge world (and more) is
+    /// overridden; otherwise the day's pick can land on a world the test did not ask for.</summary>
+    internal static readonly string[] OnlyMeadow =
+        [.. Enumerable.Range(0, 16).Select(i => $"--Hopdown:ChallengeWorlds:{i}=Meadow")];
+
     public async Task InitializeAsync()
     {
         m_store = Directory.CreateTempSubdirectory("hopdown-e2e-server-").FullName;
         m_server = ServerApp.Build([
             "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
-            "--Hopdown:ChallengeWorlds:0=Meadow", "--Hopdown:ChallengeWorlds:1=Meadow", "--Hopdown:ChallengeWorlds:2=Meadow",
-            "--Hopdown:ChallengeWorlds:3=Meadow", "--Hopdown:ChallengeWorlds:4=Meadow", "--Hopdown:ChallengeWorlds:5=Meadow", "--Hopdown:LatestVersion=0.0.1",
+            .. OnlyMeadow, "--Hopdown:LatestVersion=0.0.1",
         ]);
         await ServerApp.PrepareAsync(m_server);
         await m_server.StartAsync();
@@ -141,8 +145,7 @@ public sealed class BootedGameServerTests : IAsyncLifetime
         m_store = Directory.CreateTempSubdirectory("hopdown-e2e-server-").FullName;
         m_server = ServerApp.Build([
             "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
-            "--Hopdown:ChallengeWorlds:0=Meadow", "--Hopdown:ChallengeWorlds:1=Meadow", "--Hopdown:ChallengeWorlds:2=Meadow",
-            "--Hopdown:ChallengeWorlds:3=Meadow", "--Hopdown:ChallengeWorlds:4=Meadow", "--Hopdown:ChallengeWorlds:5=Meadow",
+            .. GameServerEndToEndTests.OnlyMeadow,
         ]);
         await ServerApp.PrepareAsync(m_server);
         await m_server.StartAsync();

@@ -202,6 +202,9 @@ public class SettingsTests
         PauseButton.Instance!.OnClick();
         var panel = ScreenFind.Only<PausePanel>();
         Assert.Equal((choices, choices, restart), (panel.m_tapButton!.ActiveSelf, panel.m_swipeButton!.ActiveSelf, panel.m_restartButton!.ActiveSelf));
+        // The fixture's game is on its first run: no way home from it.
+        Assert.True(f.Run.GetIsFirstRun());
+        Assert.False(panel.m_homeButton!.ActiveSelf);
         f.Run.SetGameMode(GameMode.LAND);
     }
 

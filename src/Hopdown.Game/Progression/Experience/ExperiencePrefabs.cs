@@ -84,6 +84,8 @@ public static class ExperiencePrefabs
         UiFactory.Panel(end, ScreenPrefabs.HIGHLIGHT, 1, ScreenPrefabs.HIGHLIGHT_BORDER);
         var endButton = end.GameObject.AddComponent<Button>();
         endButton.OnClick.AddListener(panel.TransitionOut);
+        // Shown once the counting is done; the back key presses it then.
+        end.GameObject.AddComponent<HardwareBackButton>();
         var endLabel = UiFactory.Label(UiFactory.Fill("Label", end.Transform), "", ScreenPrefabs.DARK_TEXT, 1);
         endLabel.RaycastTarget = false;
         endLabel.GameObject.AddComponent<LocalizedText>().m_term = "Continue";
