@@ -58,12 +58,12 @@ public sealed class ServerSettings
 public sealed class ClientLimits
 {
     /// <summary>Requests per address per minute (a token bucket refilled every second)...</summary>
-    public int RequestsPerAddressPerMinute { get; set; } = 1200;
+    public int RequestsPerAddressPerMinute { get; set; } = 3000;
     /// <summary>...and how many it may send at once after a quiet spell.</summary>
-    public int AddressBurst { get; set; } = 300;
+    public int AddressBurst { get; set; } = 600;
     /// <summary>Requests per install (its secret) per minute, and its burst.</summary>
-    public int RequestsPerInstallPerMinute { get; set; } = 120;
-    public int InstallBurst { get; set; } = 60;
+    public int RequestsPerInstallPerMinute { get; set; } = 600;
+    public int InstallBurst { get; set; } = 120;
     /// <summary>Requests of one address being served at once; more wait in a short queue, then get 429.</summary>
     public int ConcurrentRequestsPerAddress { get; set; } = 64;
     /// <summary>User ids one address may bring to the server per hour (first contacts).</summary>
