@@ -97,7 +97,7 @@ public sealed class PostgresSettings
 {
     public int PoolSize { get; set; } = 20;
     /// <summary>Of those, the connections that write (each commits the writes waiting at that moment as one transaction).</summary>
-    public int Writers { get; set; } = 2;
+    public int Writers { get; set; } = 8;
     /// <summary>Seconds a request waits for a free connection before it is answered 503.</summary>
     public int WaitSeconds { get; set; } = 10;
 }

@@ -23,7 +23,7 @@ public sealed class PostgresGameStore : SqlGameStore
     {
         m_settings = settings;
         // The pool is the setting's, whatever the connection string says: the sum over servers is what max_connections must hold.
-        var cs = new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = settings.PoolSize, Timeout = Math.Max(1, settings.WaitSeconds) };
+        var cs = new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = settings.PoolSize, Timeout = Math.Max(1, settings.WaitSeconds), MaxAutoPrepare = 32 };
         m_source = NpgsqlDataSource.Create(cs.ConnectionString);
         m_readers = new SemaphoreSlim(settings.PoolSize - settings.Writers);
     }
