@@ -44,6 +44,12 @@ public static class Program
             Hopdown.Game.Online.ServerAddress.SetPlayerAddress(server, out _);
             Console.WriteLine(server.Length > 0 ? $"game server: {server} (kept for later launches)" : "game server: back to the configured one");
         }
+        if (options.Mode is RunMode.GAME or RunMode.HEADLESS && options.World is { } only && !WorldTool.IsShippedWorld(only, out var unknown))
+        {
+            // An unknown name is refused before the game starts.
+            Console.Error.WriteLine($"hopdown: {unknown}");
+            return 2;
+        }
         if (options.Mode == RunMode.HEADLESS) return RunHeadless(options);
         if (options.Mode == RunMode.FONT_SHEET) return Writing($"write the font sheet to {options.FontSheetPath}", () => WriteFontSheet(options.FontSheetPath!));
 
@@ -76,7 +82,7 @@ public static class Program
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
                 RunMode.PLATFORM_DEMO => () => PlatformDemo.Build(options.PlatformDemo!),
                 RunMode.READABILITY => ReadabilityScene.Build,
-                _ => () => GameSetup.BuildGame(showBoot: !options.Has("keys")),
+                _ => () => GameSetup.BuildGame(showBoot: !options.Has("keys"), onlyWorld: options.World),
             };
         }
         if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO)
@@ -127,7 +133,7 @@ public static class Program
     {
         using var host = new HeadlessHost();
         if (options.Get("keys") is { } keyText) host.ScriptedInput = Hopdown.Tools.Player.KeyScript.Parse(keyText).Apply;
-        GameSetup.BuildGame(showBoot: false);
+        GameSetup.BuildGame(showBoot: false, onlyWorld: options.World);
         host.Frames(options.Frames);
         Console.WriteLine(FormattableString.Invariant($"headless: ran {options.Frames} frames, {Time.FixedStepCount} fixed steps"));
         return 0;
