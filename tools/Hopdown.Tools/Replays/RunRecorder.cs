@@ -155,7 +155,10 @@ public sealed class RunRecorder
     }
 
     /// <summary>Plays one fresh installation through <paramref name="worlds"/> worlds and returns what it recorded.</summary>
-    public static List<World> Record(int worlds, int firstSide = 1, int delayFirstMove = 0, Action<ChunkManager>? onStart = null, bool withLook = false)
+    /// <param name="onlyWorld">Every world of the run is this one (by name), as "--world" plays it.</param>
+    /// <param name="eachStep">Called after every step once the game scene has started.</param>
+    public static List<World> Record(int worlds, int firstSide = 1, int delayFirstMove = 0, Action<ChunkManager>? onStart = null, bool withLook = false,
+        string? onlyWorld = null, Action<RunRecorder>? eachStep = null)
     {
         string dir = Directory.CreateTempSubdirectory("hopdown-record-").FullName;
         Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
@@ -169,10 +172,11 @@ public sealed class RunRecorder
             recorder.m_afterStep = r =>
             {
                 if (r.m_steps >= delayFirstMove) r.m_autoPlay = true;
+                eachStep?.Invoke(r);
                 if (r.m_worlds.Count >= worlds || !r.m_player!.GetIsAlive() || r.m_steps > 60000) done = true;
             };
             recorder.Attach(host);
-            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_levels = PuzzleLevels.None });
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_levels = PuzzleLevels.None, m_onlyWorld = onlyWorld });
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (!done && sw.Elapsed.TotalSeconds < 300)
             {
