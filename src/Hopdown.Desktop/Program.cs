@@ -33,7 +33,7 @@ public static class Program
                 return WorldTool.Run(options.World!, options.Seed, options.Small, options.DumpWorld,
                     options.ScreenshotPath is { } picture ? (gen, world) => WorldPicture.Save(gen, world, picture) : null);
             case RunMode.RECORD_RUNS:
-                return Writing($"write the recorded runs into {options.RecordRunsFolder}", () => RunRecorder.RecordShippedRuns(options.RecordRunsFolder!, RunRecorder.SHIPPED_WORLDS, RunRecorder.SHIPPED_PER_WORLD));
+                return Writing($"write the recorded runs into {options.RecordRunsFolder}", () => RunRecorder.RecordShippedRuns(options.RecordRunsFolder!, RunRecorder.SHIPPED_PER_WORLD));
             case RunMode.EXPORT_SOUNDS:
                 return Writing($"write the sounds into {options.ExportSoundsFolder}", () => SoundExport.Run(options.ExportSoundsFolder!));
         }
