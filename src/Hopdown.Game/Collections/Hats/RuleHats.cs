@@ -104,7 +104,7 @@ public sealed class Crown : Hat, IRaceWinBonus
 
 /// <summary>
 /// A secret sequence of moves, whispered by a notification: entering it on the fez gives one
-/// health, takes the fez off and locks it again.
+/// health, takes the fez off and locks it again (the trade happens once; the secret is gone).
 /// </summary>
 public sealed class FezHat : Hat
 {
@@ -147,6 +147,9 @@ public sealed class FezHat : Hat
         base.ApplyEffect();
         m_player = GetWearer();
         if (m_player != null) m_player.OnPlayerMove += OnMove;
+        // The whisper is bound to the fez going on the player's own head: the first time, the
+        // secret is drawn and a notification tells it an hour later.
+        if (HatRules.IsActive(m_player)) FireNotification();
         if (Preferences.HasKey(UNLOCK_KEY))
         {
             m_canUnlock = true;
@@ -177,6 +180,9 @@ public sealed class FezHat : Hat
         m_canUnlock = false;
         m_inputs.Clear();
         Log.Info("Unlocked!");
+        // Traded: the fez leaves the head it was on.
+        for (int slot = 0; slot < PlayerController.HAT_SLOT_COUNT; slot++)
+            if (ReferenceEquals(m_player.GetWornHat(slot), this)) m_player.UnequipHat(slot);
     }
 }
 
