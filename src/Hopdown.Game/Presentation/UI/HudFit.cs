@@ -9,9 +9,9 @@ namespace Hopdown.Game.Presentation.UI;
 /// panel (score and best lines, top left) and the coin panel (balance and coin, top right) grow
 /// with their texts; a line too long for the picture at double size drops to single size, so the
 /// largest number the game can hold still fits; and when the two panels would meet, the coin
-/// panel moves down, under the score panel's row. A bounce of the score line may reach past its
-/// panel's right edge for a moment, never over the best line. The score line keeps room below it for its bounce
-/// (see <see cref="m_bounceScale"/>), so the bounce never covers the best line.
+/// panel moves down, under the score panel's row. The score panel is sized for the score line at
+/// its largest bounce (see <see cref="m_bounceScale"/>): the bounce stays inside it and never
+/// covers the best line.
 /// </summary>
 public sealed class HudFit : Component
 {
@@ -44,9 +44,9 @@ public sealed class HudFit : Component
         SetScale(m_coinText, coinScale);
         float coinWidth = MathF.Max(m_minCoinPanel.X, WidthAt(m_coinText, coinScale) + m_coinIconSpace);
 
-        int scoreScale = WidthAt(m_scoreText, 2) + 2f * PADDING <= row ? 2 : 1;
+        int scoreScale = WidthAt(m_scoreText, 2) * m_bounceScale + 2f * PADDING <= row ? 2 : 1;
         SetScale(m_scoreText, scoreScale);
-        float lines = MathF.Max(WidthAt(m_scoreText, scoreScale), m_bestText != null ? WidthAt(m_bestText, m_bestText.Scale) : 0f);
+        float lines = MathF.Max(WidthAt(m_scoreText, scoreScale) * m_bounceScale, m_bestText != null ? WidthAt(m_bestText, m_bestText.Scale) : 0f);
         float scoreWidth = Math.Clamp(lines + 2f * PADDING, m_minScorePanel.X, row);
         // The bounce grows the line down and right from its top left: the best line sits below its largest size.
         float scoreHeight = MathF.Ceiling(CAP_HEIGHT * scoreScale * m_bounceScale) + 2f;
