@@ -131,10 +131,13 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
         if (template == null || PoolManager.Instance is not { } pool || GetPlayer() is not { } player) return;
         var popup = pool.GetPooledObject(template).GetComponent<ScorePopupText>();
         if (popup == null) return;
-        popup.Reset(Localization.GetTerm("New Highscore!"), (int)(popup.GetStartFontSize() * 0.75f));
         var run = m_chunkManager as ChunkManager;
+        // Drawn by the run's world canvas, at the size of the world's own notes.
+        if (run?.m_worldCanvas is { } canvas && canvas.Exists() && popup.Transform.Parent != canvas.Transform)
+            popup.Transform.SetParent(canvas.Transform, true);
+        popup.Reset(Localization.GetTerm("New Highscore!"), popup.GetStartFontSize());
         if (run?.GetActiveActor() is { } actor && !actor.GetIsPlaying()) popup.m_target = player.Transform;
-        popup.Initialize(2f, popup.GetStartMoveAmount(), player.Transform.Position + new Vector3(-0.25f, 3.5f, -1.5f), popup.GetStartScaleAmount() * 2.5f);
+        popup.Initialize(2f, popup.GetStartMoveAmount(), player.Transform.Position + new Vector3(-0.25f, 3.5f, -1.5f), popup.GetStartScaleAmount() * 0.75f);
         SfxHooks.NewHighScore();
     }
 
