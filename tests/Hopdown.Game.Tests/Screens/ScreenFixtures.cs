@@ -105,7 +105,8 @@ internal sealed class ShippedHouse : IDisposable
     private readonly TempPreferences m_prefs = new();
     public HeadlessHost Host { get; }
 
-    public ShippedHouse()
+    /// <param name="withLook">With the game's camera and art, as the window shows it.</param>
+    public ShippedHouse(bool withLook = false)
     {
         ChunkManager.ResetProcessState();
         Preferences.SetString(ReplayManager.USER_ID_KEY, "player-A");
@@ -117,7 +118,7 @@ internal sealed class ShippedHouse : IDisposable
         Preferences.SetInt(LevelUpPanel.XP_KEY, 10);
         Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
         Host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = false, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_yieldPolicy = GenerationYieldPolicy.NEVER });
         Assert.True(WorldFixtures.RunUntil(Host, () => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened && Player.GetIsInputEnabled(), 30),
             "the house never handed over the controls");
     }
