@@ -7,6 +7,7 @@ using Hopdown.Engine.UI;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Screens;
@@ -204,6 +205,7 @@ public partial class WorldTransitionPanel : Component, UIScreen
             house.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
             world.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
         }
+        if (hud.GetComponent<HudFit>() is { } fit) fit.m_rowsBelow = house;
         var panelGo = new GameObject("WorldTransitionPanel", hud);
         panelGo.Rect();
         var panel = panelGo.AddComponent<WorldTransitionPanel>();

@@ -30,6 +30,8 @@ public sealed class HudFit : Component
     /// <summary>Width the coin icon and its insets take from the coin panel, beside the text.</summary>
     public float m_coinIconSpace = 23f;
     public Vector2 m_minScorePanel = new(96f, 31f), m_minCoinPanel = new(52f, 20f);
+    /// <summary>Rows hung under the panels (the house's mission rows): kept below whichever panel reaches lower.</summary>
+    public RectTransform? m_rowsBelow;
     /// <summary>The largest size the score line bounces to (the score keeper's end scale).</summary>
     public float m_bounceScale = 1.5f;
 
@@ -72,6 +74,12 @@ public sealed class HudFit : Component
         float inkMiddle = coinTop + (coinBottom - coinTop) * 0.5f;
         float coinShift = coinBottom > coinTop ? MathF.Round(inkMiddle - lineHeight * 0.5f) : 0f;
         Set(coinRect, new Vector2(coinRect.AnchoredPosition.X, coinShift), new Vector2(coinWidth - m_coinIconSpace + 2f, MathF.Max(coinRect.SizeDelta.Y, lineHeight)));
+
+        if (m_rowsBelow != null)
+        {
+            float bottom = MathF.Max(MARGIN + panelHeight, -coinY + coinHeight);
+            Set(m_rowsBelow, new Vector2(m_rowsBelow.AnchoredPosition.X, -(bottom + MARGIN)), m_rowsBelow.SizeDelta);
+        }
     }
 
     /// <summary>A line's measured ink: its top and bottom below the top of its text block, at the line's scale; laid out again only when the line changes.</summary>
