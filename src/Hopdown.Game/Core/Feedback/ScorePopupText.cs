@@ -114,7 +114,7 @@ public sealed class ScorePopupText : Component, IPoolableObject
     /// <summary>Share of the view's width kept clear at each side.</summary>
     public const float VIEW_MARGIN = 0.04f;
     /// <summary>Share of the view's height at the top that the HUD's panels take: no pop-up rises into it.</summary>
-    public const float HUD_SHARE = 0.16f;
+    public const float HUD_SHARE = 0.26f;
 
     // A pop-up is read whole: one wider than the view shrinks to fit it, and it slides in from the
     // edges and stays under the HUD.
