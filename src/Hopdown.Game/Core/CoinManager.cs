@@ -96,9 +96,20 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     {
         if (GetIsInPuzzleMode() && !(m_chunkManager?.GetIsInTutorialWorld() ?? false)) return;
         m_coins += amount;
+        Score(multiply ? amount * 10 : amount, source);
+    }
+
+    /// <summary>Score alone, without coins: a hat's bonus on a pickup that has paid its coins already.</summary>
+    public void AddBonusScore(int score, ConditionType source)
+    {
+        if (GetIsInPuzzleMode() && !(m_chunkManager?.GetIsInTutorialWorld() ?? false)) return;
+        Score(score, source);
+    }
+
+    private void Score(int gain, ConditionType source)
+    {
         if (GetPlayer() is { } player && player.GetIsAlive())
         {
-            int gain = multiply ? amount * 10 : amount;
             m_score += gain;
             var tally = m_scoreBySource[(int)source];
             if (tally == null)
