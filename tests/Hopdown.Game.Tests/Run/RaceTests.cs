@@ -89,6 +89,32 @@ public class RaceTests
         }
     }
 
+    /// <summary>
+    /// Every shipped run still reaches its end while the racing player wears each hat: the
+    /// player's hats must leave the ghost's world as its recording saw it. Three hats a race.
+    /// </summary>
+    [Theory]
+    [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
+    [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
+    [InlineData("IndieHat", "RetroHat", "ShiftyHat")]
+    [InlineData("Crown", "FezHat", "")]
+    [InlineData("HeadphonesHat", "MinersHat", "TopHat")]
+    [InlineData("UpsideDownHat", "", "")]
+    public void EveryShippedRunReachesItsEndWhileThePlayerWearsEachHat(string one, string two, string three)
+    {
+        var shipped = OfflineReplaysContainer.Load();
+        var library = WorldLibrary.Load();
+        var targets = RunRecorder.ShippedTargets(library.m_worlds, library.m_specialWorlds);
+        foreach (var world in shipped.m_offlineReplayContainers)
+        {
+            var raced = RunRecorder.Race(shipped.m_folder, races: world.m_replayPaths.Count, withLook: true, only: targets.Single(t => t.Name == world.m_worldName), hats: new[] { one, two, three });
+            Assert.True(raced.Ended, world.m_worldName + ": the races did not end in time");
+            Assert.Equal(world.m_replayPaths.Count, raced.GhostRoutes.Count);
+            for (int i = 0; i < raced.GhostRoutes.Count; i++)
+                Assert.True(raced.GhostFinished[i] && raced.GhostAlive[i], $"{world.m_worldName} run {world.m_replayPaths[i]} did not reach its end alive under {one} {two} {three}");
+        }
+    }
+
     private static Action<ChunkManager>? Slow(int ms) =>
         ms <= 0 ? null : run => run.m_generator.m_beforeSearchOnWorker = () => Thread.Sleep(ms);
 

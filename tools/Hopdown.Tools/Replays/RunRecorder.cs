@@ -3,6 +3,7 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.Serialization;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Puzzle;
@@ -242,10 +243,14 @@ public sealed class RunRecorder
     /// world: the run starts in it, and a race that ended is followed by another of it.
     /// </summary>
     /// <param name="onStart">Called once when the game scene has started (tests slow generation here).</param>
-    public static Raced Race(string folder, int races, Action<ChunkManager>? onStart = null, bool withLook = false, Target? only = null)
+    /// <param name="hats">Hats the racing player wears, first slot first; while it wears any it is kept alive,
+    /// since the race is about the ghost's run and a hat that makes the player's own run harder must not end it.</param>
+    public static Raced Race(string folder, int races, Action<ChunkManager>? onStart = null, bool withLook = false, Target? only = null, string[]? hats = null)
     {
         string dir = Directory.CreateTempSubdirectory("hopdown-race-").FullName;
         Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
+        string[] slots = { HatPanel.SELECTED_HAT_KEY_ONE, HatPanel.SELECTED_HAT_KEY_TWO, HatPanel.SELECTED_HAT_KEY_THREE };
+        for (int i = 0; hats != null && i < hats.Length && i < slots.Length; i++) Preferences.SetString(slots[i], hats[i]);
         ChunkManager.ResetProcessState();
         try
         {
@@ -259,6 +264,7 @@ public sealed class RunRecorder
             recorder.m_afterStep = r =>
             {
                 var run = r.m_run!;
+                if (hats != null && r.m_player is { } racer && racer.GetIsAlive()) racer.m_health = Math.Max(racer.m_health, 2);
                 if (!setUp)
                 {
                     setUp = true;
