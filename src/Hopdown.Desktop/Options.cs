@@ -107,7 +107,7 @@ public static class CommandLineOptions
     /// <summary>The stand-ins "--platform-demo" can open.</summary>
     public static readonly string[] PLATFORM_DEMOS = { "video", "rating", "achievements", "leaderboard", "banner" };
     public static readonly Option<string> PlatformDemo = PlatformDemoName();
-    public static readonly Option<string> RecordRuns = Text("--record-runs", "DIR", "Play fresh installations headless with the automatic player and write the first worlds' runs as Replay_{0}.txt with replays.json into DIR (the shipped runs), then exit.");
+    public static readonly Option<string> RecordRuns = Text("--record-runs", "DIR", "Make DIR hold three runs of every world and rare twin as Replay_{0}.txt with replays.json (the shipped runs): listed runs that still replay to their end are kept, the rest recorded by the automatic player on fresh installations headless, each kept once it replays; then exit.");
     public static readonly Option<bool> Readability = Flag("--readability", "With --screenshot PATH: a picture per world beside PATH, the hopper and a spike in front of each band of its sky.");
 
     // What adjusts it.
