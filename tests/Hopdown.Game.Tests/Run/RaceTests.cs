@@ -77,10 +77,13 @@ public class RaceTests
         foreach (var world in shipped.m_offlineReplayContainers)
         {
             Assert.Equal(RunRecorder.SHIPPED_PER_WORLD, world.m_replayPaths.Count);
+            // Each run of a world is a race of its own: no two share a seed.
+            var seeds = world.m_replayPaths.Select(p => JsonRecord.TryFromJson(File.ReadAllText(Path.Combine(shipped.m_folder, string.Format(CultureInfo.InvariantCulture, OfflineReplayData.PATH, p))), out ReplayData? run) ? run!.m_randomSeed : 0);
+            Assert.Equal(world.m_replayPaths.Count, seeds.Distinct().Count());
             // As they were recorded: with the camera, whose flight down a world holds the player.
             var raced = RunRecorder.Race(shipped.m_folder, races: world.m_replayPaths.Count, withLook: true, only: targets.Single(t => t.Name == world.m_worldName));
             Assert.True(raced.Ended, world.m_worldName + ": the races did not end in time");
-            Assert.Equal(world.m_replayPaths.Count, raced.GhostRoutes.Count);
+            Assert.True(world.m_replayPaths.Count == raced.GhostRoutes.Count, $"{world.m_worldName}: {raced.GhostRoutes.Count} of {world.m_replayPaths.Count} runs raced");
             for (int i = 0; i < raced.GhostRoutes.Count; i++)
             {
                 Assert.True(raced.GhostFinished[i], world.m_worldName + " run " + world.m_replayPaths[i] + " did not reach its end");
@@ -109,7 +112,7 @@ public class RaceTests
         {
             var raced = RunRecorder.Race(shipped.m_folder, races: world.m_replayPaths.Count, withLook: true, only: targets.Single(t => t.Name == world.m_worldName), hats: new[] { one, two, three });
             Assert.True(raced.Ended, world.m_worldName + ": the races did not end in time");
-            Assert.Equal(world.m_replayPaths.Count, raced.GhostRoutes.Count);
+            Assert.True(world.m_replayPaths.Count == raced.GhostRoutes.Count, $"{world.m_worldName}: {raced.GhostRoutes.Count} of {world.m_replayPaths.Count} runs raced");
             for (int i = 0; i < raced.GhostRoutes.Count; i++)
                 Assert.True(raced.GhostFinished[i] && raced.GhostAlive[i], $"{world.m_worldName} run {world.m_replayPaths[i]} did not reach its end alive under {one} {two} {three}");
         }

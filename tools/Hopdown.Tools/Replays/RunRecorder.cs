@@ -116,7 +116,7 @@ public sealed class RunRecorder
     // ---- the tool mode ------------------------------------------------------------------------
 
     /// <summary>Takes tried per shipped run before a world is given up on (the automatic player can die).</summary>
-    public const int ATTEMPTS_PER_RUN = 8;
+    public const int ATTEMPTS_PER_RUN = 16;
 
     /// <summary>A world the shipped runs are for: its place in the run and whether it is the rare twin there.</summary>
     public sealed record Target(string Name, int Index, bool Rare);
@@ -160,11 +160,15 @@ public sealed class RunRecorder
         foreach (var target in targets)
         {
             var entry = new OfflineReplayData { m_worldName = target.Name };
+            // A world's runs each have a seed of their own.
+            var seeds = new HashSet<int>();
             foreach (var part in previous.GetReplayData(target.Name)?.m_replayPaths ?? new List<string>())
             {
                 if (entry.m_replayPaths.Count >= perWorld) break;
-                if (File.Exists(RunFile(folder, part)) && ReplaysToItsEnd(folder, target, part))
+                if (!File.Exists(RunFile(folder, part)) || !JsonRecord.TryFromJson(File.ReadAllText(RunFile(folder, part)), out ReplayData? kept, part) || kept == null) continue;
+                if (!seeds.Contains(kept.m_randomSeed) && ReplaysToItsEnd(folder, target, part))
                 {
+                    seeds.Add(kept.m_randomSeed);
                     entry.m_replayPaths.Add(part);
                     Console.WriteLine($"record-runs: {part} still replays to its end");
                 }
@@ -181,13 +185,14 @@ public sealed class RunRecorder
                     Aim(run, target, fromAbove ? target.Index - 1 : target.Index);
                 });
                 var world = recorded.LastOrDefault();
-                if (world == null || !world.Alive || world.Run.m_worldName != target.Name) continue;
+                if (world == null || !world.Alive || world.Run.m_worldName != target.Name || !seeds.Add(world.Run.m_randomSeed)) continue;
                 int n = 1;
                 while (entry.m_replayPaths.Contains(Part(target, n))) n++;
                 string part = Part(target, n);
                 File.WriteAllText(RunFile(folder, part), JsonRecord.ToJson(world.Run));
                 if (!ReplaysToItsEnd(folder, target, part))
                 {
+                    seeds.Remove(world.Run.m_randomSeed);
                     File.Delete(RunFile(folder, part));
                     Console.WriteLine($"record-runs: a take of {target.Name} did not replay to its end; another");
                     continue;
@@ -239,12 +244,13 @@ public sealed class RunRecorder
     /// <summary>
     /// A fresh installation with public races on and the shipped list of <paramref name="folder"/>
     /// plays from the hub with the automatic player until <paramref name="races"/> ghosts have been
-    /// raced and removed (or the player died). With <paramref name="only"/> every race is of that
+    /// raced and removed. The racing player is kept alive: the race is about the ghosts' runs, and
+    /// neither a hat that makes the player's own run harder nor a fall of the automatic player in
+    /// a later race may end it. With <paramref name="only"/> every race is of that
     /// world: the run starts in it, and a race that ended is followed by another of it.
     /// </summary>
     /// <param name="onStart">Called once when the game scene has started (tests slow generation here).</param>
-    /// <param name="hats">Hats the racing player wears, first slot first; while it wears any it is kept alive,
-    /// since the race is about the ghost's run and a hat that makes the player's own run harder must not end it.</param>
+    /// <param name="hats">Hats the racing player wears, first slot first.</param>
     public static Raced Race(string folder, int races, Action<ChunkManager>? onStart = null, bool withLook = false, Target? only = null, string[]? hats = null)
     {
         string dir = Directory.CreateTempSubdirectory("hopdown-race-").FullName;
@@ -264,7 +270,7 @@ public sealed class RunRecorder
             recorder.m_afterStep = r =>
             {
                 var run = r.m_run!;
-                if (hats != null && r.m_player is { } racer && racer.GetIsAlive()) racer.m_health = Math.Max(racer.m_health, 2);
+                if (r.m_player is { } racer && racer.GetIsAlive()) racer.m_health = Math.Max(racer.m_health, 2);
                 if (!setUp)
                 {
                     setUp = true;
