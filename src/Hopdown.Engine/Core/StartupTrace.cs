@@ -15,7 +15,8 @@ public static class StartupTrace
     {
         if (!Enabled) return;
         double now = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Console.WriteLine(FormattableString.Invariant($"trace: {now,7:F0} ms (+{now - s_last,5:F0}) {what}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"trace: {now,7:F0} ms (+{now - s_last,5:F0}) {what}; {GC.GetTotalAllocatedBytes() / 1048576.0:F0} MB allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         s_last = now;
     }
 }
