@@ -44,6 +44,7 @@ public static class ScreenPrefabs
         var pause = BuildPauseButton(canvas, screens);
         pause.m_toggleTargets.Add(BuildPausePanel(canvas).GameObject);
         BuildSettings(canvas);
+        Online.PrivacyScreens.Build(canvas);
         BuildLanguage(canvas);
 
         var keeper = new GameObject("PauseScreen", canvas);
@@ -135,6 +136,8 @@ public static class ScreenPrefabs
 
         var language = TextButton(window, "LanguageButton", "LanguageTitle", BUTTON, BUTTON_BORDER, Color.White);
         language.OnClick.AddListener(() => ScreenManager.Instance?.DisplayScreen(ScreenType.LANGUAGE));
+        var privacy = TextButton(window, "PrivacyButton", "Privacy", BUTTON, BUTTON_BORDER, Color.White);
+        privacy.OnClick.AddListener(() => ScreenManager.Instance?.DisplayScreen(ScreenType.PRIVACY));
         var achievements = TextButton(window, "AchievementsButton", "Achievements", BUTTON, BUTTON_BORDER, Color.White);
         achievements.OnClick.AddListener(() => ScreenServices.GamesService.ShowAchievements());
         achievements.GameObject.SetActive(false);
