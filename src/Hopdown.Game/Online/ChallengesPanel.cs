@@ -268,6 +268,31 @@ public sealed class ChallengeElement : Component
     }
 }
 
+/// <summary>
+/// The challenge screen's button between its two lists: "My runs" while the challenges are
+/// listed, "Challenges" while the player's own runs are.
+/// </summary>
+public sealed class ChallengeListSwitch : Component
+{
+    public const string MY_RUNS_TERM = "MyRuns";
+    public const string CHALLENGES_TERM = "Challenges";
+
+    public ChallengesPanel? m_panel;
+    public LocalizedText? m_label;
+
+    protected override void OnEnable() => UpdateLabel();
+
+    public void OnClick()
+    {
+        if (m_panel == null) return;
+        m_panel.SetShowMyReplays(!m_panel.m_showingMyReplays);
+        m_panel.OnFocus();
+        UpdateLabel();
+    }
+
+    private void UpdateLabel() => m_label?.SetTerm(m_panel != null && m_panel.m_showingMyReplays ? CHALLENGES_TERM : MY_RUNS_TERM);
+}
+
 /// <summary>The play button of a challenge row.</summary>
 public sealed class LoadChallengeButton : Component
 {

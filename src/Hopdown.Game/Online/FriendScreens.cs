@@ -149,6 +149,12 @@ public static class FriendScreens
         (panel.m_contentParent, panel.m_loadIcon) = List(window, "Challenges");
         panel.m_elementRef = ChallengeRow(panel.m_contentParent.Transform);
 
+        var mine = Wide(TextButton(window, "MyRunsButton", ChallengeListSwitch.MY_RUNS_TERM, BUTTON, BUTTON_BORDER, Color.White, 14f));
+        var listSwitch = mine.GameObject.AddComponent<ChallengeListSwitch>();
+        listSwitch.m_panel = panel;
+        listSwitch.m_label = mine.GameObject.GetComponentInChildren<LocalizedText>(includeInactive: true);
+        mine.OnClick.AddListener(listSwitch.OnClick);
+
         var next = Wide(TextButton(window, "NextButton", "Next", HIGHLIGHT, HIGHLIGHT_BORDER, DARK_TEXT));
         next.OnClick.AddListener(panel.SendSelection);
         next.GameObject.SetActive(false);
