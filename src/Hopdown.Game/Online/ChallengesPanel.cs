@@ -35,12 +35,13 @@ public sealed class ChallengesPanel : Component, UIScreen
     public void OnFocus()
     {
         GameObject.SetActive(true);
+        if (m_load != null) StopCoroutine(m_load);
         if (m_showingMyReplays)
         {
+            // A load of the challenges still under way would fill this list with them.
             ShowMyReplays(ReplayManager.exists ? ReplayManager.Instance!.m_replayInfo : new List<ReplayInfo>());
             return;
         }
-        if (m_load != null) StopCoroutine(m_load);
         m_load = StartCoroutine(LoadChallenges());
     }
 

@@ -98,9 +98,15 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             Idle(f, () => replays.m_replayInfo.Count == 1, "Alice's run was not stored");
             int aliceRun = replays.m_replayInfo[0].m_replayID;
 
+            // The results screen offers to challenge friends with it; its row opens her own runs.
+            screens.FocusDeathScreen();
+            var results = screens.GetScreen<DeathPanel>()!;
+            Assert.True(results.m_sendChallengeParent!.ActiveSelf, "the results screen offered no challenge to send");
+            results.m_sendChallengeParent.GetComponentInChildren<Button>()!.OnClick.Invoke();
+            Assert.True(Challenges.m_showingMyReplays && Challenges.m_nextButton!.ActiveSelf && Challenges.GameObject.ActiveSelf);
+            screens.HideScreen(ScreenType.DEATH);
+
             // She ticks it, passes it on, ticks Bob and sends.
-            Challenges.SetShowMyReplays(true);
-            screens.DisplayScreen(ScreenType.CHALLENGE);
             var own = Assert.Single(Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>());
             own.m_tickBox!.GetComponent<Toggle>()!.IsOn = true;
             Challenges.SendSelection();
@@ -119,9 +125,18 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             screens = ScreenManager.Instance!;
 
             // Bob sees it as received and takes it up: Alice's run, raced on its own world and seed.
+            // The house's friends button opens the challenges; its switch goes to his own runs and back.
             As(BOB);
-            Challenges.SetShowMyReplays(false);
             screens.DisplayScreen(ScreenType.CHALLENGE);
+            var listSwitch = Challenges.GameObject.GetComponentInChildren<ChallengeListSwitch>()!;
+            Assert.False(Challenges.m_showingMyReplays);
+            Idle(f, () => true, "Bob's first list never came");
+            listSwitch.OnClick();
+            Assert.True(Challenges.m_showingMyReplays && Challenges.m_nextButton!.ActiveSelf);
+            // (One game stands in for both players: the runs stored in this launch are listed.)
+            Assert.Equal(ReplayManager.Instance!.m_replayInfo.Count, Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>().Count(r => r.GetReplayInfo() != null));
+            listSwitch.OnClick();
+            Assert.False(Challenges.m_showingMyReplays || Challenges.m_nextButton.ActiveSelf);
             Idle(f, () => Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>().Count == 1, "Bob's challenge list stayed empty");
             var received = Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>()[0];
             Assert.Equal("Alice", received.m_worldNameText!.Value);
@@ -145,6 +160,7 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             Idle(f, () => f.Run.m_challengeToUpload == null, "the winning run was never stored");
             Idle(f, () => FriendPanel.GetPendingUpdates().Count == 0, "the win was not reported");
             int bobRun = replays.m_replayInfo[^1].m_replayID;
+            string bobWorld = replays.m_replayInfo[^1].m_worldName;
             Assert.NotEqual(aliceRun, bobRun);
 
             // Alice now has it back as received, beaten once, with Bob's run to race.
@@ -157,6 +173,21 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             Assert.Equal(1, back.m_beatCount);
             Assert.Equal(1, back.m_attemptCount);
             Assert.Equal(bobRun, back.m_replayID);
+
+            // And, next launch, she races Bob's winning run in turn from the hub.
+            Preferences.Save();
+            f.Restart();
+            screens = ScreenManager.Instance!;
+            As(ALICE);
+            screens.DisplayScreen(ScreenType.CHALLENGE);
+            Idle(f, () => Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>().Count == 1, "Alice's challenge list stayed empty");
+            var backRow = Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>()[0];
+            Assert.True(backRow.m_playButton!.ActiveSelf);
+            backRow.m_playButton.GetComponent<LoadChallengeButton>()!.OnClick();
+            Assert.Equal((BOB, bobRun), (f.Run.m_challengeObject!.m_userID, f.Run.m_challengeObject.m_replayID));
+            f.Run.StartGame();
+            Assert.True(f.Until(() => f.Run.GetIsWorldActive() && f.Run.GetGameMode() == GameMode.RACE), "Bob's run was not raced");
+            Assert.True(bobWorld == f.Run.GetLocationName(), $"raced in {f.Run.GetLocationName()}, Bob's run was in {bobWorld} ({daily.m_world})");
         }
         finally
         {
