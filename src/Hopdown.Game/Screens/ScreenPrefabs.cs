@@ -124,6 +124,8 @@ public static class ScreenPrefabs
     {
         var root = ScreenRoot(canvas, "SettingsPanel");
         var window = Window(root.Transform, "Settings");
+        // The tallest window: a little low, so its title stays clear of the mission bar at the top.
+        window.GameObject.Rect().AnchoredPosition = new Vector2(0f, -10f);
         var settings = root.GameObject.AddComponent<SettingsPanel>();
 
         SmallLabel(window, "Controls");
