@@ -38,7 +38,10 @@ public sealed class ChallengesPanel : Component, UIScreen
         if (m_load != null) StopCoroutine(m_load);
         if (m_showingMyReplays)
         {
-            // A load of the challenges still under way would fill this list with them.
+            // A load of the challenges still under way would fill this list with them, and its
+            // hint to add friends is not about the player's own runs.
+            m_addFriendsText?.SetActive(false);
+            if (m_friendButtonShake != null) m_friendButtonShake.Enabled = false;
             ShowMyReplays(ReplayManager.exists ? ReplayManager.Instance!.m_replayInfo : new List<ReplayInfo>());
             return;
         }
