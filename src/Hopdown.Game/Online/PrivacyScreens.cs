@@ -51,14 +51,7 @@ public static class PrivacyScreens
         Term(label, term);
         var state = UiFactory.Label(UiFactory.At("State", rt.Transform, new Vector2(0f, 0.5f), new Vector2(4f, -5f), new Vector2(ROW_WIDTH - 26f, 7f)), "", SOFT_TEXT, 1, TextAnchor.MIDDLE_LEFT);
         state.Wrap = false;
-        var box = UiFactory.At("Box", rt.Transform, new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(14f, 14f));
-        UiFactory.Panel(box, PANEL_BORDER, 1, SOFT_TEXT);
-        var toggle = box.GameObject.AddComponent<Toggle>();
-        var check = UiFactory.At("Check", box.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(8f, 8f)).GameObject.AddComponent<Image>();
-        check.Color = HIGHLIGHT;
-        check.RaycastTarget = false;
-        toggle.Graphic = check;
-        check.GameObject.SetActive(false);
+        var toggle = FriendScreens.Tick(rt.Transform, "Box", 14f, 10f).GetComponent<Toggle>()!;
         return (toggle, state);
     }
 }

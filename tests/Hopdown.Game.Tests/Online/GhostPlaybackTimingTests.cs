@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Hopdown.Game.Online;
 using Hopdown.Game.Tests.Run;
 
@@ -53,18 +52,5 @@ public class GhostPlaybackTimingTests
             Assert.True(livePath[i] == ghostPath[i], $"step {i + 1}: the player was at {livePath[i]}, the ghost at {ghostPath[i]}");
     }
 
-    /// <summary>The move string the recorder writes for requests at these steps.</summary>
-    private static string ToMoveString((int step, bool right)[] moves)
-    {
-        var sb = new StringBuilder();
-        int last = 0;
-        foreach (var (step, right) in moves)
-        {
-            int gap = step - last;
-            for (; gap >= MoveString.IDLE_STEPS; gap -= MoveString.IDLE_STEPS) sb.Append(MoveString.IDLE);
-            sb.Append(MoveString.MakeMove(gap, right));
-            last = step;
-        }
-        return sb.ToString();
-    }
+    private static string ToMoveString((int step, bool right)[] moves) => StepExactRunTests.ToMoveString(moves);
 }

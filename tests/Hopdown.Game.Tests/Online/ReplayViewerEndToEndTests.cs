@@ -6,8 +6,6 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Online;
 using Hopdown.Game.Tests.Run;
-using Hopdown.Server;
-using Microsoft.AspNetCore.Builder;
 
 namespace Hopdown.Game.Tests.Online;
 
@@ -19,34 +17,12 @@ namespace Hopdown.Game.Tests.Online;
 public sealed class ReplayViewerEndToEndTests : IAsyncLifetime
 {
     private const int ATTEMPT = 2;
-    private WebApplication? m_server;
-    private string m_store = "";
-    private string m_address = "";
+    private readonly LoopbackServer m_server = new();
+    private string Url => m_server.Address;
 
-    public async Task InitializeAsync()
-    {
-        m_store = Directory.CreateTempSubdirectory("hopdown-e2e-viewer-").FullName;
-        var args = new List<string>
-        {
-            "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
-            "--Hopdown:Worlds:0=Fixture0",
-        };
-        for (int i = 0; i < 6; i++) args.Add($"--Hopdown:ChallengeWorlds:{i}=Fixture0");
-        m_server = ServerApp.Build(args.ToArray());
-        await ServerApp.PrepareAsync(m_server);
-        await m_server.StartAsync();
-        m_address = m_server.Urls.Single() + "/";
-    }
+    public Task InitializeAsync() => m_server.StartAsync("viewer");
 
-    public async Task DisposeAsync()
-    {
-        if (m_server != null)
-        {
-            await m_server.StopAsync();
-            await m_server.DisposeAsync();
-        }
-        try { Directory.Delete(m_store, true); } catch (IOException) { }
-    }
+    public Task DisposeAsync() => m_server.StopAsync();
 
     [Fact]
     public void TheViewerPlaysARunTheServerStoredForTheTypedAttempt()
@@ -59,7 +35,7 @@ public sealed class ReplayViewerEndToEndTests : IAsyncLifetime
             using var f = new RunFixture(beforeBoot: () =>
             {
                 Preferences.SetInt(AnalyticsInitializer.ENABLE_ANALYTICS_KEY, 1);
-                Assert.True(ServerAddress.SetPlayerAddress(m_address, out _));
+                Assert.True(ServerAddress.SetPlayerAddress(Url, out _));
             });
             Assert.True(f.Until(() => WebRequests.Current.PendingCount == 0), "requests from the boot never ended");
 
