@@ -158,30 +158,41 @@ public class AttackTests
     [Fact]
     public async Task SlowBodiesHoldNoSlotAreCutAtTheirDeadlineAndAreCappedPerAddress()
     {
-        await using var server = await RunningServer.StartAsync(Backend.Sqlite, new Dictionary<string, string>
+        // Slow bodies that would hold a slot for half a minute: a real batch must not wait for them.
+        // (The wait allowed is generous because a loaded machine takes seconds to store 1.5 MB.)
+        await using (var server = await RunningServer.StartAsync(Backend.Sqlite, new Dictionary<string, string>
         {
-            ["Hopdown:Limits:LargeBodySeconds"] = "3",
+            ["Hopdown:Limits:LargeBodySeconds"] = "30",
             ["Hopdown:Limits:LargeBatchSlots"] = "2",
-        });
-        var slow = new List<TcpClient>();
-        try
+        }))
         {
-            for (int i = 0; i < 6; i++) slow.Add(await TrickleAsync(server.Address, 2_000_000));
-            // A real batch of 1.5 MB is stored at once although more slow bodies are open than there are slots.
-            string batch = "[" + string.Join(",", Enumerable.Range(0, 4500).Select(i => Bodies.Event("u1", "GameEvent", i))) + "]";
-            var real = server.Client.PostAsync("InsertAnalytics.php", batch);
-            var first = await Task.WhenAny(real, Task.Delay(TimeSpan.FromSeconds(2.5)));
-            Assert.True(first == real, "a real batch waited behind slow bodies");
-            Assert.Equal(200, (await real).status);
-            // The slow ones are answered 408 at their deadline and closed.
-            var answer = new byte[512];
-            using var read = new CancellationTokenSource(TimeSpan.FromSeconds(15));
-            int n = await slow[0].GetStream().ReadAsync(answer, read.Token);
-            Assert.Contains(" 408 ", Encoding.ASCII.GetString(answer, 0, n));
+            var slow = new List<TcpClient>();
+            try
+            {
+                for (int i = 0; i < 6; i++) slow.Add(await TrickleAsync(server.Address, 2_000_000));
+                string batch = "[" + string.Join(",", Enumerable.Range(0, 4500).Select(i => Bodies.Event("u1", "GameEvent", i))) + "]";
+                var real = server.Client.PostAsync("InsertAnalytics.php", batch);
+                var first = await Task.WhenAny(real, Task.Delay(TimeSpan.FromSeconds(20)));
+                Assert.True(first == real, "a real batch waited behind slow bodies");
+                Assert.Equal(200, (await real).status);
+            }
+            finally
+            {
+                foreach (var t in slow) t.Dispose();
+            }
         }
-        finally
+
+        // The slow ones are answered 408 at their deadline and closed.
+        await using (var server = await RunningServer.StartAsync(Backend.Sqlite, new Dictionary<string, string>
         {
-            foreach (var t in slow) t.Dispose();
+            ["Hopdown:Limits:LargeBodySeconds"] = "2",
+        }))
+        {
+            using var slow = await TrickleAsync(server.Address, 2_000_000);
+            var answer = new byte[512];
+            using var read = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            int n = await slow.GetStream().ReadAsync(answer, read.Token);
+            Assert.Contains(" 408 ", Encoding.ASCII.GetString(answer, 0, n));
         }
 
         await using var capped = await RunningServer.StartAsync(Backend.Sqlite, new Dictionary<string, string> { ["Hopdown:Limits:ConcurrentRequestsPerAddress"] = "2" });
