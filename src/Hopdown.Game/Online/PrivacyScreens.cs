@@ -31,7 +31,8 @@ public static class PrivacyScreens
         screen.m_consentSettingsScreen = settings.GameObject;
 
         var age = UiFactory.At("AgeConsent", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ROW_WIDTH, 24f));
-        Term(UiFactory.Label(age, "", SOFT_TEXT, 1), "PrivacyAskAGrownUp");
+        // Two lines in every language.
+        Term(UiFactory.Label(age, "", SOFT_TEXT, 1), "PrivacyAskAGrownUp").Wrap = true;
         age.GameObject.SetActive(false);
         screen.m_ageConsentScreen = age.GameObject;
 
