@@ -195,7 +195,7 @@ public static class GameScenes
         ChunkManager.s_wallHolder = static () => ParallaxManager.exists ? ParallaxManager.Instance!.m_wallController?.Transform : null;
         TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find("ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
         RunEndPrefabs.Build(hud.Transform);
-        Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
+        var experience = Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
         StartupTrace.Mark("game scene: screens, tutorial, run end, experience");
         var costumeScreen = CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue);
         costumeScreen.GameObject.SetActive(false);
@@ -210,7 +210,7 @@ public static class GameScenes
         ChallengePrefabs.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
         HubScreenPrefabs.Build(hud.Transform, puzzleLibrary);
-        HighlightPrefabs.Build(gameCamera);
+        HighlightPrefabs.Build(gameCamera, Progression.Experience.ExperiencePrefabs.PolaroidTarget(experience));
         FriendScreens.Build(hud.Transform);
         if (UnlockManager.exists) FriendScreens.BuildRestartRaceButton(hud.Transform, UnlockManager.Instance!);
         _ = house;

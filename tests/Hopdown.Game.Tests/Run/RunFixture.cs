@@ -72,6 +72,26 @@ internal sealed class RunFixture : IDisposable
         Host = Boot();
     }
 
+    /// <summary>
+    /// The program killed: the preferences file is left as <paramref name="disk"/> held it
+    /// (whatever the quit would have saved is lost), then the program starts again on it.
+    /// </summary>
+    public void KillAndRestart(byte[] disk)
+    {
+        var store = Preferences.Store;
+        Host.Dispose();
+        foreach (var file in new[] { store.BackupPath, store.TempPath }) File.Delete(file);
+        File.WriteAllBytes(store.FilePath, disk);
+        Preferences.Reopen();
+        Preferences.Store = new PreferencesStore(store.FilePath);
+        ChunkManager.ResetProcessState();
+        Host = Boot();
+    }
+
+    /// <summary>Calls <paramref name="saved"/> with the file each later save of the preferences writes, as a kill just after it would leave it.</summary>
+    public static void WatchSaves(Action<byte[]> saved) =>
+        Preferences.Store.FaultAt = step => { if (step == PreferencesStore.SaveStep.TEMP_WRITTEN) saved(File.ReadAllBytes(Preferences.Store.TempPath)); };
+
     public ChunkManager Run => ChunkManager.Instance!;
     public CoinManager Coins => CoinManager.Instance!;
     public PlayerController Actor => (PlayerController)Run.m_activePlayer!;
