@@ -36,6 +36,9 @@ public static class TemplateRegistry
 
     public static bool IsRegistered(string name) => s_registered.ContainsKey(name);
 
+    /// <summary>Every name registered so far.</summary>
+    public static IReadOnlyCollection<string> RegisteredNames => s_registered.Keys;
+
     /// <summary>The registered prefab, else the name's stand-in.</summary>
     public static Prefab Resolve(string name, TemplateKind kind, Color colour)
     {
