@@ -108,6 +108,7 @@ public static class GameScenes
         if (ScreenServices.IsUnset(ScreenServices.GamesService)) ScreenServices.GamesService = GamesServiceScreens.Instance;
         var coins = new GameObject("CoinManager").AddComponent<CoinManager>();
         var house = new GameObject("HouseManager").AddComponent<HouseManager>();
+        house.m_conditionIcons.AddRange(ConditionIcons.All());
         var catalogue = settings.m_catalogue ?? UnlockableCatalogue.Shipped;
         var prizes = new GameObject("PrizePanel").AddComponent<PrizePanel>();
         prizes.SetCatalogue(catalogue);
@@ -160,7 +161,11 @@ public static class GameScenes
         // Screens and the HUD.
         var hud = BuildHud(coins);
         if (gameCamera?.GetComponent<CameraController>() is { } shots) HangShotPieces(shots, hud, run);
-        if (Hopdown.Engine.Platform.Application.IsDevelopmentBuild) BuildFpsOverlay(hud.Transform);
+        if (Hopdown.Engine.Platform.Application.IsDevelopmentBuild)
+        {
+            BuildFpsOverlay(hud.Transform);
+            Presentation.DevOverlays.DevOverlayPrefabs.Build(hud.Transform);
+        }
         // The registry is also the prize screen: it sits with the other screens on the HUD canvas.
         prizes.GameObject.Rect();
         prizes.Transform.SetParent(hud.Transform, false);
