@@ -65,14 +65,15 @@ public class ShippedPiecesRuleTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Order()));
     }
 
-    /// <summary>Every quoted word of the shipped content: worlds, levels, the house, the unlockables and the rest.</summary>
+    /// <summary>Every quoted word of the shipped worlds, levels, house and unlockables.</summary>
     private static HashSet<string> ContentNames()
     {
         string content = Path.Combine(AppContext.BaseDirectory, "Content");
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories))
-            foreach (Match m in Regex.Matches(File.ReadAllText(file), "\"([^\"\\\\]+)\""))
-                names.Add(m.Groups[1].Value);
+        foreach (var folder in new[] { "Worlds", "Levels", "House", "Unlockables" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(content, folder), "*.json", SearchOption.AllDirectories))
+                foreach (Match m in Regex.Matches(File.ReadAllText(file), "\"([^\"\\\\]+)\""))
+                    names.Add(m.Groups[1].Value);
         return names;
     }
 
@@ -81,18 +82,26 @@ public class ShippedPiecesRuleTests
     {
         using var prefs = new Online.TempPreferences();
         ChunkManager.ResetProcessState();
-        using (var host = new HeadlessHost())
+        var registered = new HashSet<string>(StringComparer.Ordinal);
+        void Note(string name) => registered.Add(name);
+        TemplateRegistry.Registered += Note;
+        try
         {
+            using var host = new HeadlessHost();
             GameScenes.Boot(new GameScenes.Settings { m_withLook = false, m_yieldPolicy = GenerationYieldPolicy.NEVER });
-            host.Frames(3);
-            var registered = TemplateRegistry.RegisteredNames.ToHashSet();
+            Assert.True(World.WorldFixtures.RunUntil(host, () => ChunkManager.exists, 30), "the game scene never loaded");
+            Assert.True(registered.Count > 10, $"only {registered.Count} templates registered");
             var named = ContentNames();
             var unnamed = registered.Where(n => !named.Contains(n)).ToHashSet();
             var faults = unnamed.Where(n => !UnplacedPieces.Templates.ContainsKey(n)).Select(n => n + ": registered, but no shipped content names it").ToList();
             faults.AddRange(UnplacedPieces.Templates.Keys.Where(n => !unnamed.Contains(n))
-                .Select(n => n + (registered.Contains(n) ? ": listed, but shipped content names it (take it off the list)" : ": listed, but the game scene does not register it")));
+                .Select(n => n + (TemplateRegistry.IsRegistered(n) ? ": listed, but shipped content names it (take it off the list)" : ": listed, but the game scene does not register it")));
             Assert.True(faults.Count == 0, string.Join("\n", faults.Order()));
         }
-        ChunkManager.ResetProcessState();
+        finally
+        {
+            TemplateRegistry.Registered -= Note;
+            ChunkManager.ResetProcessState();
+        }
     }
 }
