@@ -25,7 +25,7 @@ public sealed class HouseLayout
     public Dictionary<string, Color> m_palette = new(StringComparer.Ordinal);
     public Vector3 m_shortcutOffset = new(-12f, 0f, 0f);
     public Vector3 m_shortcutSize = new(-3f, 0f, 0f);
-    /// <summary>The area where the camera moves by <see cref="m_cameraOffset"/> (centre and size, in tiles from the start tile); none when its size is zero.</summary>
+    /// <summary>The area where the camera's follow offset changes by <see cref="m_cameraOffset"/> (centre and size, in tiles from the start tile); none when its size is zero.</summary>
     public Vector2 m_cameraAreaCentre, m_cameraAreaSize;
     public Vector3 m_cameraOffset;
 

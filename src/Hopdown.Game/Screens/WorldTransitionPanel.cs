@@ -209,6 +209,19 @@ public partial class WorldTransitionPanel : Component, UIScreen
         return panel;
     }
 
+    /// <summary>Room an icon takes at the start of a mission row.</summary>
+    private const float ICON_STEP = 13f;
+
+    private static Image RowIcon(Transform row, string name, int slot)
+    {
+        var rt = UiFactory.At(name, row, new Vector2(0f, 0.5f), new Vector2(1f + slot * ICON_STEP, 0f), new Vector2(12f, 12f));
+        rt.Pivot = new Vector2(0f, 0.5f);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     private static Prefab RowTemplate(string name, float width) => new(name, () =>
     {
         var rt = new GameObject(name).Rect();
@@ -217,7 +230,10 @@ public partial class WorldTransitionPanel : Component, UIScreen
         rt.SizeDelta = new Vector2(width, ROW_HEIGHT - 1f);
         UiFactory.Panel(rt, ROW_PANEL, 1, ROW_BORDER);
         var row = rt.GameObject.AddComponent<MissionProgress>();
-        row.m_label = UiFactory.Label(UiFactory.At("Kinds", rt.Transform, new Vector2(0f, 1f), new Vector2(3f, -2f), new Vector2(width - 40f, 7f)),
+        // The conditions' icons lead the row, one pixel of the icon to a canvas unit.
+        row.m_iconImage = RowIcon(rt.Transform, "Icon", 0);
+        row.m_iconTwoImage = RowIcon(rt.Transform, "IconTwo", 1);
+        row.m_label = UiFactory.Label(UiFactory.At("Kinds", rt.Transform, new Vector2(0f, 1f), new Vector2(3f + ICON_STEP, -2f), new Vector2(width - 40f - ICON_STEP, 7f)),
             "", Color.White, 1, TextAnchor.UPPER_LEFT);
         row.m_text = UiFactory.Label(UiFactory.At("Progress", rt.Transform, new Vector2(1f, 1f), new Vector2(-3f, -2f), new Vector2(36f, 7f)),
             "", BAR_FILL, 1, TextAnchor.UPPER_RIGHT);

@@ -94,8 +94,9 @@ public class ShippedPiecesRuleTests
             var named = ContentNames();
             var unnamed = registered.Where(n => !named.Contains(n)).ToHashSet();
             var faults = unnamed.Where(n => !UnplacedPieces.Templates.ContainsKey(n)).Select(n => n + ": registered, but no shipped content names it").ToList();
-            faults.AddRange(UnplacedPieces.Templates.Keys.Where(n => !unnamed.Contains(n))
-                .Select(n => n + (TemplateRegistry.IsRegistered(n) ? ": listed, but shipped content names it (take it off the list)" : ": listed, but the game scene does not register it")));
+            // The pickups register once per process: a listed one this boot did not register again is judged by name alone.
+            faults.AddRange(UnplacedPieces.Templates.Keys.Where(n => !unnamed.Contains(n) && (registered.Contains(n) || !TemplateRegistry.IsRegistered(n) || named.Contains(n)))
+                .Select(n => n + (named.Contains(n) ? ": listed, but shipped content names it (take it off the list)" : ": listed, but the game scene does not register it")));
             Assert.True(faults.Count == 0, string.Join("\n", faults.Order()));
         }
         finally

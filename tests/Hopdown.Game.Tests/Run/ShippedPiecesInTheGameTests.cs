@@ -46,22 +46,29 @@ public class ShippedPiecesInTheGameTests
     }
 
     [Fact]
-    public void The_shortcut_row_raises_the_camera_once_and_the_run_gets_its_own_view_back()
+    public void The_shortcut_row_moves_the_camera_once_and_the_run_gets_its_own_view_back()
     {
         using var game = new ShippedHouse();
         var camera = CameraController.Instance!;
         var trigger = game.House.m_cameraOffsetTrigger!;
         Assert.NotNull(trigger);
         float room = camera.m_offset.Y;
-        var row = game.House.m_shortcuts[0].Transform.Position + new Vector3(0f, 1f, 0f);
+        // On the platform's plain floor tile, beside its trapdoor.
+        var row = game.House.m_shortcuts[0].Transform.Position + new Vector3(-1f, 1f, 0f);
         var inRoom = game.Player.Transform.Position;
+        float View() => camera.Transform.Position.Y - game.Player.Transform.Position.Y;
+        game.Host.Frames(60);
+        float roomView = View();
         foreach (var at in new[] { row, inRoom, row })
         {
             game.Put(at);
             game.Host.Frames(5);
             Assert.Equal(room + trigger.m_offset.Y, camera.m_offset.Y, 3);
         }
-        Assert.True(trigger.m_offset.Y < 0f, "the camera rests at the player minus its offset: a rise is a lower offset");
+        // The view itself settles where the offset puts it: lower over the player, so more of the way down shows.
+        game.Host.Frames(90);
+        Assert.Equal(-camera.m_offset.Y, View(), 1);
+        Assert.True(View() < roomView - 1f, $"the view stayed {View()} over the player (in the room {roomView})");
 
         game.House.CloseHouse();
         Assert.False(trigger.m_triggered);
