@@ -164,12 +164,33 @@ public class ShippedPiecesInTheGameTests
     [InlineData(true)]
     public void The_touch_heatmap_and_the_resolution_setter_come_with_the_developer_option(bool dev)
     {
+        string previous = Engine.Platform.Application.PersistentDataPath;
+        string folder = Directory.CreateTempSubdirectory("hopdown-heatmap-").FullName;
+        Engine.Platform.Application.PersistentDataPath = folder;
+        File.WriteAllText(Path.Combine(folder, DevOverlayPrefabs.HEATMAP_FILE), "[{\"event\":\"(0.25,0.75)\",\"levelTime\":0.5}]");
+        try { DevOverlaysOf(dev); }
+        finally
+        {
+            Engine.Platform.Application.PersistentDataPath = previous;
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static void DevOverlaysOf(bool dev)
+    {
         using var game = new ShippedHouse(dev);
         Assert.Equal(dev, GameObject.FindObjectsOfType<TouchHeatmap>().Count == 1);
         var setter = GameObject.FindObjectsOfType<ResolutionSetter>().SingleOrDefault();
         Assert.Equal(dev, setter != null);
         if (!dev) return;
         Assert.Equal(Screen.Width.ToString(System.Globalization.CultureInfo.InvariantCulture), setter!.m_widthField!.Text);
-        Assert.Same(DevOverlayPrefabs.PressMarker, GameObject.FindObjectsOfType<TouchHeatmap>()[0].m_pressRef);
+        // The recorded touch comes back as a ripple a quarter across and three quarters up the screen.
+        var heatmap = GameObject.FindObjectsOfType<TouchHeatmap>()[0];
+        Assert.Single(heatmap.m_presses);
+        // Its clock ran through the house's opening: replay from the start.
+        (heatmap.m_dt, heatmap.m_index) = (0f, 0);
+        Assert.True(game.Until(() => heatmap.GetComponentInChildren<TouchAnim>() != null, 3), "the touch was never replayed");
+        var marker = heatmap.GetComponentInChildren<TouchAnim>()!.Transform.Position;
+        Assert.Equal(new Vector2(Screen.Width * 0.25f, Screen.Height * 0.75f), new Vector2(marker.X, marker.Y));
     }
 }

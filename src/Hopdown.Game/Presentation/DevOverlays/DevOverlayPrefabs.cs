@@ -10,7 +10,7 @@ namespace Hopdown.Game.Presentation.DevOverlays;
 /// <summary>
 /// The developer's overlays on the HUD, built only with the developer option: the touch heatmap,
 /// replaying the touches of "TouchHeatmap.json" in the data folder when there is one, and the
-/// window resolution setter in the lower right corner.
+/// window resolution setter at the right, above the frame-rate overlay.
 /// </summary>
 public static class DevOverlayPrefabs
 {
@@ -28,7 +28,8 @@ public static class DevOverlayPrefabs
         heatmap.m_heatmapData = File.Exists(path) ? File.ReadAllText(path) : null;
         heatmap.m_pressRef = PressMarker;
 
-        var setter = UiFactory.At("ResolutionSetter", hud, new Vector2(1f, 0f), new Vector2(-3f, 3f), new Vector2(92f, 12f));
+        // Above the frame-rate overlay's lines, which fill the lower left corner.
+        var setter = UiFactory.At("ResolutionSetter", hud, new Vector2(1f, 0f), new Vector2(-3f, 70f), new Vector2(92f, 12f));
         var resolution = setter.GameObject.AddComponent<ResolutionSetter>();
         resolution.m_widthField = Field(setter.Transform, "Width", new Vector2(-62f, 0f));
         resolution.m_heightField = Field(setter.Transform, "Height", new Vector2(-31f, 0f));
