@@ -70,6 +70,7 @@ public sealed class DesktopHost : GameHost
         m_audio = DesktopAudio.Install(m_options.Has("mute"));
         buildGame();
 
+        if (m_options.Uncapped && m_options.Frames > 0) m_renderBytes = new long[m_options.Frames + 1];
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // "--keys": scripted presses on top of the keyboard (see KeyScript).
         var keys = m_options.Get("keys") is { } keyText ? Hopdown.Tools.Player.KeyScript.Parse(keyText) : null;
@@ -78,6 +79,8 @@ public sealed class DesktopHost : GameHost
         {
             double dt = m_frame == 0 || m_options.Frames >= 0 ? Time.FIXED_DELTA : Raylib.GetFrameTime();
             RunFrame(dt);
+            if (m_firstGameFrameMs < 0 && RenderPipeline.LastFrameDrawCount > 0 && SceneManager.ActiveScene.Name == Hopdown.Game.Core.GameScenes.GAME_SCENE)
+                m_firstGameFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             m_frame++;
             if (Screen.TryTakeResolutionRequest(out int w, out int h, out _)) Raylib.SetWindowSize(w, h);
             // "--shots 60,240 --screenshot PATH.png": also PATH-60.png, PATH-240.png at those frames.
@@ -95,7 +98,12 @@ public sealed class DesktopHost : GameHost
         double seconds = clock.Elapsed.TotalSeconds;
         if (m_options.Has("render-bench") && m_frame > 0)
             Console.WriteLine(FormattableString.Invariant($"render-bench: {m_frame} frames in {seconds:F2} s, {m_frame / seconds:F1} frames per second, {RenderPipeline.LastFrameDrawCount} draws a frame"));
-        if (m_options.Uncapped && m_frame > 0) ReportUncapped(m_frame, seconds);
+        if (m_options.Uncapped && m_frame > 0)
+        {
+            ReportUncapped(m_frame, seconds);
+            ReportRenderBytes();
+            if (m_firstGameFrameMs >= 0) Console.WriteLine(FormattableString.Invariant($"start-up: the first game frame was shown {m_firstGameFrameMs:F0} ms after the process started"));
+        }
         m_quitClock.Restart();
         // A screenshot asked for and not written is a failed run, not a quiet success.
         return m_screenshotFailed ? 1 : 0;
@@ -119,6 +127,22 @@ public sealed class DesktopHost : GameHost
         double game = frames / gameSeconds, window = empty / Math.Max(emptySeconds, 1e-9);
         Console.WriteLine(FormattableString.Invariant(
             $"uncapped: the game scene {game:F1} frames per second ({frames} frames in {gameSeconds:F2} s, {RenderPipeline.LastFrameDrawCount} draws a frame); an empty {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window {window:F1} frames per second; the game runs at {game / window:P0} of the empty window's rate; sound: {AudioSystem.Backend.Name}"));
+    }
+
+    // "--uncapped": what each frame's drawing allocated on the main thread, and when the game scene first showed.
+    private long[]? m_renderBytes;
+    private double m_firstGameFrameMs = -1;
+    private const int WARM_FRAMES = 300;
+
+    /// <summary>The drawing's allocation per frame once warm: the render pipeline, this renderer and presenting the picture.</summary>
+    private void ReportRenderBytes()
+    {
+        if (m_renderBytes == null || m_frame <= WARM_FRAMES) return;
+        var warm = m_renderBytes.AsSpan(WARM_FRAMES, Math.Min(m_frame, m_renderBytes.Length) - WARM_FRAMES).ToArray();
+        Array.Sort(warm);
+        int allocating = warm.Count(b => b > 0);
+        Console.WriteLine(FormattableString.Invariant(
+            $"render bytes: after the first {WARM_FRAMES} frames, {allocating} of {warm.Length} frames allocate while drawing; median {warm[warm.Length / 2]} B, max {warm[^1]} B, total {warm.Sum() / 1024.0:F0} KB"));
     }
 
     protected override void SampleInput()
@@ -174,11 +198,16 @@ public sealed class DesktopHost : GameHost
 
     protected override void Draw()
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        DrawFrame();
+        if (m_renderBytes != null && m_frame < m_renderBytes.Length) m_renderBytes[m_frame] = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    private void DrawFrame()
+    {
         var target = m_targets[m_drawing];
+        // The renderer clears the picture with the first thing it draws into it.
         m_renderer!.SetScreen(target);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(RlColor.Black);
-        Raylib.EndTextureMode();
         RenderPipeline.Render(m_renderer);
         if (RenderPipeline.LastFrameDrawCount > 0 || m_shown < 0)
         {

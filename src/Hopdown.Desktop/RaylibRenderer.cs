@@ -19,7 +19,7 @@ namespace Hopdown.Desktop;
 
 /// <summary>
 /// The render model drawn with Raylib. Meshes are uploaded once per version (changed meshes
-/// only) and split into pieces of at most 65,535 vertices, since Raylib's meshes use 16-bit
+/// only), into the GPU buffers they already have when those are large enough, and split into pieces of at most 65,535 vertices, since Raylib's meshes use 16-bit
 /// indices. Shaders are our own GLSL from Content/Shaders, compiled at start-up. Every draw
 /// goes through DrawMesh with identity Raylib matrices and our own model-view-projection, so the
 /// engine's camera maths is the only camera maths.
@@ -28,11 +28,18 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
 {
     private const int EVICT_AFTER_FRAMES = 300;
 
+    /// <summary>One GPU mesh with the lengths of its buffers; its counts say how much of them is drawn.</summary>
+    private sealed class GpuPiece
+    {
+        public RlMesh Mesh;
+        public int VertexCapacity, TriangleCapacity;
+    }
+
     private sealed class GpuMesh
     {
         public int Version = -1;
         public int LastUsed;
-        public List<RlMesh>[] Pieces = [];
+        public List<GpuPiece>[] Pieces = [];
         public WeakReference<EMesh> Source = null!;
     }
 
@@ -104,9 +111,17 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
     /// <summary>The picture the screen-space pass and camera passes without a target draw into.</summary>
     public void SetScreen(RenderTexture2D screen) => m_screen = screen;
 
+    // The screen picture starts each frame black, cleared by whatever first draws into it rather
+    // than in a pass of its own; a picture wholly covered by a copy needs no clear of its colour.
+    private bool m_screenColourFresh, m_screenDepthFresh;
+
     // ---- frame and passes -----------------------------------------------------------------
 
-    public void BeginFrame(int screenWidth, int screenHeight) => m_frame++;
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        m_frame++;
+        m_screenColourFresh = m_screenDepthFresh = false;
+    }
 
     public void BeginPass(in RenderPass pass)
     {
@@ -116,8 +131,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         m_targetWidth = target.Texture.Width;
         m_targetHeight = target.Texture.Height;
         Raylib.BeginTextureMode(target);
+        bool screen = pass.Target == null;
         if (pass.Clear == CameraClearFlags.SOLID_COLOR) Raylib.ClearBackground(ToRl(pass.ClearColor));
-        else if (pass.Clear == CameraClearFlags.DEPTH_ONLY) ClearDepth();
+        else if (screen && !m_screenColourFresh) Raylib.ClearBackground(RlColor.Black);
+        else if (pass.Clear == CameraClearFlags.DEPTH_ONLY || (screen && pass.Camera != null && !m_screenDepthFresh)) ClearDepth();
+        if (screen) m_screenColourFresh = m_screenDepthFresh = true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -166,7 +184,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             Rlgl.Scissor((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
         }
         var transform = Matrix4x4.Transpose(mvp);
-        foreach (var piece in gpu.Pieces[item.SubMesh]) Raylib.DrawMesh(piece, program.Material, transform);
+        var pieces = gpu.Pieces[item.SubMesh];
+        for (int i = 0; i < pieces.Count; i++)
+            if (pieces[i].Mesh.TriangleCount > 0) Raylib.DrawMesh(pieces[i].Mesh, program.Material, transform);
         if (item.Clip != null) Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
     }
@@ -182,6 +202,14 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
 
     public void EndFrame()
     {
+        if (!m_screenColourFresh)
+        {
+            // Nothing reached the screen picture this frame: it shows black, as a cleared one would.
+            Raylib.BeginTextureMode(m_screen);
+            Raylib.ClearBackground(RlColor.Black);
+            Raylib.EndTextureMode();
+            m_screenColourFresh = true;
+        }
         if (m_frame % 60 != 0) return;
         Evict();
     }
@@ -207,6 +235,8 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         }
         ForgetUniforms();
         Raylib.BeginTextureMode(target);
+        // The copy covers the whole picture: its colour needs no clear first.
+        if (destination == null) m_screenColourFresh = true;
         Rlgl.DisableDepthTest();
         bool shaded = material != null && m_programs.TryGetValue(material.Shader, out var program);
         if (shaded)
@@ -401,58 +431,143 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         }
         gpu.LastUsed = m_frame;
         if (gpu.Version == mesh.Version) return gpu;
-        Unload(gpu);
         gpu.Version = mesh.Version;
-        gpu.Pieces = new List<RlMesh>[mesh.SubMeshCount];
-        for (int s = 0; s < mesh.SubMeshCount; s++) gpu.Pieces[s] = Upload(mesh, s);
+        if (gpu.Pieces.Length != mesh.SubMeshCount)
+        {
+            Unload(gpu);
+            gpu.Pieces = new List<GpuPiece>[mesh.SubMeshCount];
+            for (int s = 0; s < gpu.Pieces.Length; s++) gpu.Pieces[s] = new List<GpuPiece>(1);
+        }
+        for (int s = 0; s < mesh.SubMeshCount; s++) Upload(mesh, s, gpu.Pieces[s]);
         MeshUploads++;
         return gpu;
     }
 
-    /// <summary>Uploads one sub-mesh as pieces of at most 65,535 vertices (16-bit indices).</summary>
-    private static List<RlMesh> Upload(EMesh mesh, int subMesh)
+    /// <summary>
+    /// Fills one sub-mesh's GPU pieces of at most 65,535 vertices (16-bit indices). A mesh that
+    /// fits one piece is written into the buffers it already has whenever they are large enough
+    /// (meshes rebuilt every frame, text and particles, keep theirs); buffers only ever grow.
+    /// </summary>
+    private static void Upload(EMesh mesh, int subMesh, List<GpuPiece> pieces)
     {
-        var pieces = new List<RlMesh>();
         var indices = mesh.GetIndices(subMesh);
+        int indexCount = Math.Min(mesh.GetIndexCount(subMesh), indices.Length) / 3 * 3, vertexCount = mesh.VertexCount;
+        if (indexCount < 3 || vertexCount == 0)
+        {
+            // Nothing to draw: the buffers stay for the next version, none of them is drawn.
+            foreach (var p in pieces) p.Mesh.TriangleCount = 0;
+            return;
+        }
+        int triangles = indexCount / 3;
+        if (vertexCount <= MeshSplitter.MAX_16_BIT_VERTICES)
+        {
+            while (pieces.Count > 1) { Raylib.UnloadMesh(pieces[^1].Mesh); pieces.RemoveAt(pieces.Count - 1); }
+            if (pieces.Count == 1 && vertexCount <= pieces[0].VertexCapacity && triangles <= pieces[0].TriangleCapacity)
+            {
+                var piece = pieces[0];
+                Fill(piece.Mesh, mesh, indices, indexCount);
+                UpdateBuffers(piece.Mesh, vertexCount, indexCount);
+                piece.Mesh.VertexCount = vertexCount;
+                piece.Mesh.TriangleCount = triangles;
+                return;
+            }
+            int vertexRoom = vertexCount, triangleRoom = triangles;
+            if (pieces.Count == 1)
+            {
+                // Room to grow: a mesh that changes every frame settles on one size of buffers.
+                vertexRoom = Math.Min(MeshSplitter.MAX_16_BIT_VERTICES, Math.Max(vertexCount, pieces[0].VertexCapacity * 3 / 2));
+                triangleRoom = Math.Max(triangles, pieces[0].TriangleCapacity * 3 / 2);
+                Raylib.UnloadMesh(pieces[0].Mesh);
+                pieces.Clear();
+            }
+            var grown = Allocate(vertexRoom, triangleRoom);
+            Fill(grown.Mesh, mesh, indices, indexCount);
+            Raylib.UploadMesh(ref grown.Mesh, true);
+            grown.Mesh.VertexCount = vertexCount;
+            grown.Mesh.TriangleCount = triangles;
+            pieces.Add(grown);
+            return;
+        }
+        // Larger than 16-bit indices reach (a whole world's batch): cut into pieces, uploaded anew.
+        foreach (var p in pieces) Raylib.UnloadMesh(p.Mesh);
+        pieces.Clear();
         var pos = mesh.Vertices;
         var nrm = mesh.Normals;
         var uv = mesh.Uv;
         var col = mesh.Colors;
-        int indexCount = mesh.GetIndexCount(subMesh), vertexCount = mesh.VertexCount;
-        if (indexCount < 3 || vertexCount == 0) return pieces;
-        foreach (var piece in MeshSplitter.Split(indices, indexCount, vertexCount, MeshSplitter.MAX_16_BIT_VERTICES))
+        foreach (var split in MeshSplitter.Split(indices, indexCount, vertexCount, MeshSplitter.MAX_16_BIT_VERTICES))
         {
-            var used = piece.Vertices;
-            var m = new RlMesh(used.Length, piece.Indices.Length / 3);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocTexCoords();
-            m.AllocColors();
-            m.AllocIndices();
+            var used = split.Vertices;
+            var piece = Allocate(used.Length, split.Indices.Length / 3);
+            var m = piece.Mesh;
             var mv = m.VerticesAs<Vector3>();
             var mn = m.NormalsAs<Vector3>();
             var mt = m.TexCoordsAs<Vector2>();
             var mc = m.ColorsAs<Color32>();
-            var mi = m.IndicesAs<ushort>();
             for (int i = 0; i < used.Length; i++)
             {
                 int v = used[i];
                 mv[i] = pos[v];
                 mn[i] = v < nrm.Length ? nrm[v] : -Vector3.UnitZ;
                 mt[i] = v < uv.Length ? uv[v] : Vector2.Zero;
-                // Without colours a mesh draws white (the shader multiplies by them).
                 mc[i] = v < col.Length ? col[v] : new Color32(255, 255, 255, 255);
             }
-            piece.Indices.CopyTo(mi);
-            Raylib.UploadMesh(ref m, false);
-            pieces.Add(m);
+            split.Indices.CopyTo(m.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref piece.Mesh, false);
+            pieces.Add(piece);
         }
-        return pieces;
+    }
+
+    private static GpuPiece Allocate(int vertices, int triangles)
+    {
+        var m = new RlMesh(vertices, triangles);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        return new GpuPiece { Mesh = m, VertexCapacity = vertices, TriangleCapacity = triangles };
+    }
+
+    /// <summary>Copies the mesh into the piece's CPU arrays: all its vertices, its indices as 16-bit.</summary>
+    private static void Fill(RlMesh m, EMesh mesh, int[] indices, int indexCount)
+    {
+        int n = mesh.VertexCount;
+        var pos = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        new ReadOnlySpan<Vector3>(pos, 0, n).CopyTo(new Span<Vector3>(m.Vertices, n));
+        var mn = new Span<Vector3>(m.Normals, n);
+        int have = Math.Min(n, nrm.Length);
+        nrm.AsSpan(0, have).CopyTo(mn);
+        mn[have..].Fill(-Vector3.UnitZ);
+        var mt = new Span<Vector2>(m.TexCoords, n);
+        have = Math.Min(n, uv.Length);
+        uv.AsSpan(0, have).CopyTo(mt);
+        mt[have..].Clear();
+        // Without colours a mesh draws white (the shader multiplies by them).
+        var mc = new Span<Color32>(m.Colors, n);
+        have = Math.Min(n, col.Length);
+        col.AsSpan(0, have).CopyTo(mc);
+        mc[have..].Fill(new Color32(255, 255, 255, 255));
+        var mi = new Span<ushort>(m.Indices, indexCount);
+        for (int i = 0; i < indexCount; i++) mi[i] = (ushort)indices[i];
+    }
+
+    /// <summary>Sends the used part of the CPU arrays into the piece's existing GPU buffers.</summary>
+    private static void UpdateBuffers(RlMesh m, int vertices, int indexCount)
+    {
+        Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, vertices * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexNormals, m.Normals, vertices * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, vertices * sizeof(Vector2), 0);
+        Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexColors, m.Colors, vertices * 4, 0);
+        Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexIndices, m.Indices, indexCount * sizeof(ushort), 0);
     }
 
     private static void Unload(GpuMesh gpu)
     {
-        foreach (var list in gpu.Pieces) foreach (var m in list) Raylib.UnloadMesh(m);
+        foreach (var list in gpu.Pieces) foreach (var p in list) Raylib.UnloadMesh(p.Mesh);
         gpu.Pieces = [];
     }
 

@@ -8,16 +8,17 @@ using Hopdown.Game.Presentation;
 namespace Hopdown.Bench.Micro;
 
 /// <summary>
-/// Chunk batching on a 10×140 world of voxel tiles cut into chunks of 10 rows: merging one
-/// chunk's tiles into its batch, and rebuilding the active batch from the nine chunks about the
-/// player, alternately about two places, so every rebuild takes a different set of chunks.
+/// Chunk batching: merging one chunk's tiles into its batch (a 10×140 grid of voxel tiles cut
+/// into chunks of 10 rows), and rebuilding the active batch from the nine chunks about the player
+/// in the largest shipped world as the game generated it (its own chunk batches), alternately
+/// about two places, so every rebuild takes a different set of chunks.
 /// </summary>
 public class ChunkBatchBenchmarks
 {
     private const int WIDTH = 10, HEIGHT = 140, CHUNK_ROWS = 10;
     private HeadlessHost? m_host;
     private List<(Mesh mesh, Material mat, Matrix4x4 m)>[] m_tiles = [];
-    private TriangleMesh[] m_chunks = [];
+    private WorldGenerator? m_gen;
     private readonly TriangleMesh m_active = new();
     private GameObject? m_holder;
     private int m_rebuilds;
@@ -39,10 +40,14 @@ public class ChunkBatchBenchmarks
                 bool edge = x == 0 || x == WIDTH - 1;
                 m_tiles[y / CHUNK_ROWS].Add((edge ? wall : y % 4 == 0 ? grass : dirt, edge ? stone : material, Matrix4x4.CreateTranslation(x - 4.5f, -y, 0)));
             }
-        m_chunks = Enumerable.Range(0, m_tiles.Length).Select(BuildChunk).ToArray();
+        // The real world: the game scene's generator, templates and chunk batches.
+        var run = Scenarios.GameScene.Boot(m_host, GenerationYieldPolicy.NEVER);
+        run.GenerateArea(Scenarios.GameScene.Largest(run), 5);
+        while (!run.m_finishedSpawning) { m_host.Frame(); Thread.Yield(); }
+        m_gen = run.m_generator;
         m_holder = new GameObject("Active batch");
-        Rebuild(4);
-        Rebuild(9);
+        Rebuild(Around(0));
+        Rebuild(Around(1));
     }
 
     [GlobalCleanup]
@@ -55,10 +60,21 @@ public class ChunkBatchBenchmarks
         return batch;
     }
 
-    private void Rebuild(int around)
+    /// <summary>The chunk cell a third (or two thirds) of the way down the world, in the middle column.</summary>
+    private (int x, int y) Around(int which)
+    {
+        int cx = m_gen!.m_grid.m_maxWidth / WorldGenerator.CHUNK_SIZE_X / 2;
+        int rows = m_gen.m_grid.m_height / WorldGenerator.CHUNK_SIZE_Y;
+        return (cx, which == 0 ? rows / 3 : 2 * rows / 3);
+    }
+
+    private void Rebuild((int x, int y) around)
     {
         m_active.ClearSurfaceData();
-        for (int c = Math.Max(0, around - 4); c <= Math.Min(m_chunks.Length - 1, around + 4); c++) m_active.AddMesh(m_chunks[c]);
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+                if (m_gen!.GetChunk(around.x + dx, around.y + dy)?.GetComponent<ChunkController>()?.GetBatchedMesh() is { } batch)
+                    m_active.AddMesh(batch);
         m_active.AddMeshesToGameObject(m_holder!);
     }
 
@@ -66,7 +82,7 @@ public class ChunkBatchBenchmarks
     public TriangleMesh MergeOneChunksTiles() => BuildChunk(7);
 
     [Benchmark]
-    public void RebuildActiveBatch_NineChunks_ChunkChanged() => Rebuild(m_rebuilds++ % 2 == 0 ? 4 : 9);
+    public void RebuildActiveBatch_NineChunks_ChunkChanged() => Rebuild(Around(m_rebuilds++ % 2));
 }
 
 /// <summary>

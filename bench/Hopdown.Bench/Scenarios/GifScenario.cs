@@ -16,7 +16,7 @@ namespace Hopdown.Bench.Scenarios;
 /// (no dithering, a palette per frame), in this process, on full-size captures: the game's own
 /// screenshots in docs/ scaled as the recorder scales the camera image (320 wide, bilinear).
 /// One thread on both sides, then every core on both sides; the mean colour error of the decoded
-/// frames; and the file against what gifsicle -O2 makes of it, when gifsicle is installed.
+/// frames; the same on consecutive captures of a fall; and the file against what gifsicle -O2 makes of it, when gifsicle is installed.
 /// </summary>
 public sealed class GifScenario : Scenario
 {
@@ -53,6 +53,7 @@ public sealed class GifScenario : Scenario
             Goal(speedOne >= 3.0 && errOurs <= errRef, "at least 3x ImageSharp on one thread at equal or lower error",
                 F($"{speedOne:F2}x (median of {2 * ROUNDS + 1} paired rounds), error {errOurs:F3} vs {errRef:F3}"));
             Goal(oursAll.seconds < oursOne.seconds, "the parallel jobs are faster than one thread", F($"{oursOne.seconds / oursAll.seconds:F2}x; vs ImageSharp on as many threads {refAll.seconds / oursAll.seconds:F2}x"));
+            MeasureConsecutive(frames, height);
             Line(F($"memory: {MeasureAllocation(flipped, height) / 1024.0:F0} KB allocated per frame by one thread once warm (the compressed image handed to the writer)"));
             CompareWithGifsicle(Path.Combine(folder, "ours.gif"), oursAll.file.Length, folder);
         }
@@ -60,6 +61,32 @@ public sealed class GifScenario : Scenario
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Consecutive captures, as the recorder hands them over while the camera follows a fall: a
+    /// capture moved up two pixels a frame, the rows leaving the top coming in at the bottom.
+    /// </summary>
+    private void MeasureConsecutive(List<byte[]> captures, int height)
+    {
+        const int PER_CAPTURE = 12, STEP = 2;
+        var sequence = new List<byte[]>();
+        int stride = WIDTH * 3;
+        foreach (var capture in captures.Take(4))
+            for (int f = 0; f < PER_CAPTURE; f++)
+            {
+                var frame = new byte[capture.Length];
+                int shift = (f * STEP) % height;
+                Buffer.BlockCopy(capture, shift * stride, frame, 0, (height - shift) * stride);
+                Buffer.BlockCopy(capture, 0, frame, (height - shift) * stride, shift * stride);
+                sequence.Add(frame);
+            }
+        var flipped = sequence.Select(f => FlipRows(f, height)).ToList();
+        var (ours, reference, speed) = TimePair(() => EncodeOursOnOneThread(flipped, height), () => EncodeReference(sequence, height, threads: 1));
+        double errOurs = MeanError(ours.file, sequence, height), errRef = MeanError(reference.file, sequence, height);
+        Line(F($"consecutive captures ({sequence.Count} frames, {PER_CAPTURE} a capture moving {STEP} px a frame), one thread: ours {ours.seconds * 1000 / sequence.Count:F3} ms/frame, ImageSharp {reference.seconds * 1000 / sequence.Count:F3} ms/frame"));
+        Goal(speed >= 3.0 && errOurs <= errRef, "consecutive captures: at least 3x ImageSharp on one thread at equal or lower error",
+            F($"{speed:F2}x, error {errOurs:F3} vs {errRef:F3}"));
     }
 
     private void CompareWithGifsicle(string path, long ours, string folder)
@@ -74,7 +101,7 @@ public sealed class GifScenario : Scenario
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            Line("gifsicle is not installed (apt-get install gifsicle); no size comparison");
+            Line("gifsicle is not installed (apt-get install gifsicle): the size comparison with it is skipped");
             return;
         }
         long theirs = new FileInfo(optimised).Length;
@@ -84,7 +111,7 @@ public sealed class GifScenario : Scenario
 
     internal static (List<byte[]> frames, int height) LoadCaptures()
     {
-        var docs = Path.Combine(FindRoot(), "docs");
+        var docs = Path.Combine(DesktopProgram.FindRoot(), "docs");
         var frames = new List<byte[]>();
         int height = 0;
         foreach (var file in Directory.GetFiles(docs, "*.png").Order(StringComparer.Ordinal))
@@ -100,13 +127,6 @@ public sealed class GifScenario : Scenario
             frames.Add(rgb);
         }
         return (frames, height);
-    }
-
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hopdown.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 
     private static int CountColours(byte[] rgb)

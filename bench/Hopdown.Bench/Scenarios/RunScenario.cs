@@ -69,6 +69,7 @@ public sealed class RunScenario : Scenario
                 worlds += gen.m_generatedCount - lastGenerated;
                 lastGenerated = gen.m_generatedCount;
                 bool active = run.GetIsWorldActive();
+                bool wasActiveBefore = wasActive;
                 if (active && !wasActive)
                 {
                     activations++;
@@ -77,16 +78,18 @@ public sealed class RunScenario : Scenario
                 worldOf[f] = activations;
                 wasActive = active;
                 int cx = run.m_culler.m_playerChunkX, cy = run.m_culler.m_playerChunkY;
-                bool changed = cx != lastX || cy != lastY;
+                // A move from one chunk to another of a world shown on both frames; the first
+                // chunk of a world (boot, activation) is not a change.
+                bool changed = (cx != lastX || cy != lastY) && cx >= 0 && lastX >= 0 && active && wasActiveBefore;
                 lastX = cx;
                 lastY = cy;
-                if (changed && cx >= 0 && active) chunkChanges++;
+                if (changed) chunkChanges++;
                 if (active && run.m_activePlayer.Exists())
                 {
                     run.m_grid.CalculateIndex(run.m_activePlayer!.Transform.Position, out _, out int row);
                     deepestRow = Math.Max(deepestRow, row);
                 }
-                kind[f] = inGeneration ? GENERATING : changed && cx >= 0 ? CHANGE : active ? STEADY : OTHER;
+                kind[f] = inGeneration ? GENERATING : changed ? CHANGE : active && wasActiveBefore ? STEADY : OTHER;
             }
             log.Close();
         if (gcAtFirstWorld != null)

@@ -63,6 +63,8 @@ public abstract class Scenario
         new WorldGenScenario(),
         new GifScenario(),
         new DesktopScenario(),
+        new StartUpScenario(),
+        new MemoryScenario(),
     };
 
     /// <summary>Runs the named scenarios (all when none are named); exit code 1 when a check failed.</summary>

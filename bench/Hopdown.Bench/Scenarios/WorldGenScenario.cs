@@ -9,7 +9,8 @@ namespace Hopdown.Bench.Scenarios;
 /// World generation through the game's own path: the real game scene's run manager generates the
 /// largest shipped world (real templates, spawning, chunk batching) for 20 seeds. First with no
 /// yields at the slice checks, for the work itself: main-thread frame time plus the search on its
-/// worker; then with the real-time slicing the game uses, for the frames a player sees.
+/// worker; then with the real-time slicing the game uses, for the whole frames a player sees,
+/// the first generation after launch (cold) included.
 /// </summary>
 public sealed class WorldGenScenario : Scenario
 {
@@ -26,7 +27,16 @@ public sealed class WorldGenScenario : Scenario
         var run = GameScene.Boot(host);
         var world = GameScene.Largest(run);
         var gen = run.m_generator;
-        // Warm-up: the templates' first instances and the code paths.
+        // The first generation after launch, as a player meets it: cold code, first instances, real-time slices.
+        var cold = new FrameLog(4096);
+        cold.Open();
+        var coldClock = Stopwatch.StartNew();
+        Generate(host, run, world, 999, cold);
+        double coldWall = coldClock.Elapsed.TotalMilliseconds;
+        cold.Close();
+        var coldFrames = cold.Times();
+        Line(F($"the first generation after launch: {coldWall:F0} ms over {cold.Count} whole frames; ") + coldFrames.Ms() + "; " + cold.GcLine());
+        // Warm-up: the code paths.
         for (int s = 0; s < 3; s++) Generate(host, run, world, 1000 + s, null);
 
         gen.m_yieldPolicy = GenerationYieldPolicy.NEVER;
@@ -73,20 +83,34 @@ public sealed class WorldGenScenario : Scenario
         double limit = gen.m_frameSliceMilliseconds + SLICE_MARGIN_MS;
         int over = 0;
         for (int i = 0; i < sliced.Count; i++) if (sliced.MillisecondsOf(i) > limit) over++;
-        Line("frames while generating with the real-time slices: " + frames.Ms() + F($"; {frames.Count / (double)SEEDS:F1} frames a world, {over} over {limit:F1} ms"));
+        Line("whole frames while generating with the real-time slices: " + frames.Ms() + F($"; {frames.Count / (double)SEEDS:F1} frames a world, {over} over {limit:F1} ms"));
+        // What generating adds to a frame: the same frames with nothing being generated.
+        var idle = new FrameLog(600);
+        for (int i = 0; i < 600; i++) idle.Frame(host.Frame);
+        var idleFrames = idle.Times();
+        Line("whole frames with nothing generating:  " + idleFrames.Ms() + F($"; a generating frame costs {frames.Median - idleFrames.Median:F2} ms more at the median"));
         Line(sliced.GcLine());
-        Goal(frames.Max <= limit, F($"every generating frame under its slice plus {SLICE_MARGIN_MS:F0} ms ({limit:F1} ms)"), F($"max {frames.Max:F2} ms"));
-        Goal(sliced.GcCount(2) == 0, "no gen-2 collection while generating", F($"{sliced.GcCount(2)}"));
+        double worst = Math.Max(frames.Max, coldFrames.Max);
+        Goal(worst <= limit, F($"every generating frame, the first after launch included, under its slice plus {SLICE_MARGIN_MS:F0} ms ({limit:F1} ms)"),
+            F($"max {frames.Max:F2} ms warm, {coldFrames.Max:F2} ms in the first generation"));
+        Goal(sliced.GcCount(2) + cold.GcCount(2) == 0, "no gen-2 collection while generating, the first generation included", F($"{cold.GcCount(2)} in the first, {sliced.GcCount(2)} in {SEEDS} more"));
     }
 
     /// <summary>Generates one world as a new run would, each frame counted in <paramref name="log"/>.</summary>
     private static void Generate(HeadlessHost host, ChunkManager run, Hopdown.Game.Core.World.WorldData world, int seed, FrameLog? log)
     {
         var clock = Stopwatch.StartNew();
-        // The routine's first step runs inside the call: what it adds to the frame that asks for the world.
-        log?.BeginFrame();
-        run.GenerateArea(world, seed);
-        log?.EndFrame();
+        // The world is asked for from inside a frame, as the game asks for it, so the routine's
+        // first step counts with the rest of that frame.
+        bool asked = false;
+        host.ScriptedInput = _ =>
+        {
+            if (asked) return;
+            asked = true;
+            run.GenerateArea(world, seed);
+        };
+        if (log != null) log.Frame(host.Frame); else host.Frame();
+        host.ScriptedInput = null;
         while (run.m_generator.m_generating || !run.m_finishedSpawning)
         {
             if (clock.Elapsed.TotalSeconds > 30) throw new InvalidOperationException("generation did not end");

@@ -148,12 +148,13 @@ public sealed class Camera : Component
 /// A picture effect on a camera's object: after the camera has drawn, each enabled effect
 /// redraws the picture from <c>source</c> into <c>destination</c>, in increasing
 /// <see cref="EffectOrder"/> (ties in the order the components were added). The pipeline hands
-/// each effect the previous one's result; an effect must fill its destination (at least
+/// each effect the previous one's result; the last one's destination is the camera's own target
+/// (null: the screen). An effect must fill its destination (at least
 /// <see cref="Graphics.Blit(Texture, RenderTexture)"/>).
 /// </summary>
 public abstract class ImageEffect : Component
 {
     public int EffectOrder;
 
-    public abstract void RenderImage(RenderTexture source, RenderTexture destination);
+    public abstract void RenderImage(RenderTexture source, RenderTexture? destination);
 }

@@ -58,7 +58,8 @@ internal sealed class RenderRegistry
 /// Turns the render model into draw calls, the same way for every backend:
 /// cameras in increasing depth, each clearing its target, drawing what it sees (opaque queues
 /// grouped by material, then blended things back to front by sorting layer and order), then its
-/// image effects in order through pooled ping-pong textures; then the screen-space renderers over
+/// image effects in order through pooled ping-pong textures, the last one drawing into the
+/// camera's own target; then the screen-space renderers over
 /// everything. Finally renderers that changed between seen and unseen get their callbacks.
 /// </summary>
 public static class RenderPipeline
@@ -140,17 +141,18 @@ public static class RenderPipeline
         // A copy of the list: an effect may add or remove effects while it runs.
         s_running.Clear();
         s_running.AddRange(s_effects);
-        foreach (var effect in s_running)
+        // The last effect draws straight into the camera's own target: no copy after it.
+        for (int e = 0; e < s_running.Count; e++)
         {
-            var destination = Graphics.GetTemporary(source.Width, source.Height);
+            var effect = s_running[e];
+            bool last = e == s_running.Count - 1;
+            var destination = last ? finalTarget : Graphics.GetTemporary(source.Width, source.Height);
             try { effect.RenderImage(source, destination); }
-            catch (Exception e) { Log.Exception(e, $"{effect.GetType().Name}.{nameof(ImageEffect.RenderImage)} on '{effect.GameObject.Name}'"); }
+            catch (Exception ex) { Log.Exception(ex, $"{effect.GetType().Name}.{nameof(ImageEffect.RenderImage)} on '{effect.GameObject.Name}'"); }
             Graphics.ReleaseTemporary(source);
-            source = destination;
+            if (!last) source = destination!;
         }
         s_running.Clear();
-        device.Blit(source, finalTarget, null, Vector2.One, Vector2.Zero);
-        Graphics.ReleaseTemporary(source);
         return count;
     }
 

@@ -246,27 +246,34 @@ public sealed class CanvasRenderer : Renderer
         m_batch.Reset();
     }
 
-    /// <summary>Writes the batch into a mesh, reusing its arrays when the sizes match (the common, unchanged frame).</summary>
+    /// <summary>
+    /// Writes the batch into a mesh through arrays that only ever grow: a canvas redrawn every
+    /// frame (a score, a timer) settles on one set of arrays and allocates nothing.
+    /// </summary>
     private void Fill(Mesh mesh)
     {
         var b = m_batch;
-        if (mesh.VertexCount == b.V.Count && mesh.IndexCount == b.I.Count && mesh.SubMeshCount == 1)
+        int n = b.V.Count, indices = b.I.Count;
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.Uv;
+        var colours = mesh.Colors;
+        var tris = mesh.SubMeshCount == 1 ? mesh.GetIndices(0) : [];
+        if (vertices.Length < n || normals.Length < n || uv.Length < n || colours.Length < n)
         {
-            b.V.CopyTo(mesh.Vertices);
-            b.Uv.CopyTo(mesh.Uv);
-            b.C.CopyTo(mesh.Colors);
-            b.I.CopyTo(mesh.GetIndices(0));
-            mesh.MarkChanged();
-            return;
+            int room = Math.Max(n, vertices.Length * 3 / 2);
+            vertices = new Vector3[room];
+            normals = new Vector3[room];
+            Array.Fill(normals, -Vector3.UnitZ);
+            uv = new Vector2[room];
+            colours = new Color32[room];
         }
-        mesh.Clear();
-        mesh.Vertices = b.V.ToArray();
-        var normals = new Vector3[b.V.Count];
-        Array.Fill(normals, -Vector3.UnitZ);
-        mesh.Normals = normals;
-        mesh.Uv = b.Uv.ToArray();
-        mesh.Colors = b.C.ToArray();
-        mesh.Triangles = b.I.ToArray();
+        if (tris.Length < indices) tris = new int[Math.Max(indices, tris.Length * 3 / 2)];
+        b.V.CopyTo(vertices);
+        b.Uv.CopyTo(uv);
+        b.C.CopyTo(colours);
+        b.I.CopyTo(tris);
+        mesh.SetBuffers(vertices, normals, uv, colours, n, tris, indices);
     }
 
     private void Quad(in Matrix4x4 m, Rect r, Color c, bool snap) => QuadUv(m, r, c, new Vector2(0, 1), new Vector2(1, 0), snap);

@@ -12,7 +12,7 @@ namespace Hopdown.Game.Presentation;
 /// </summary>
 public interface IPostEffect
 {
-    void RenderImage(RenderTexture source, RenderTexture destination);
+    void RenderImage(RenderTexture source, RenderTexture? destination);
 }
 
 /// <summary>
@@ -43,7 +43,7 @@ public sealed class PostEffect : ImageEffect
         if (m_materials.Count == 0) Enabled = false;
     }
 
-    public override void RenderImage(RenderTexture source, RenderTexture destination)
+    public override void RenderImage(RenderTexture source, RenderTexture? destination)
     {
         if (m_camera == null) m_camera = GetComponent<Camera>();
         // With nothing to draw through the picture is passed on unchanged: an image effect that
@@ -149,7 +149,7 @@ public sealed class PostEffectSwitcher : ImageEffect
 
     public void Initialize(IPostEffect postEffect) => m_postEffect = postEffect;
 
-    public override void RenderImage(RenderTexture source, RenderTexture destination)
+    public override void RenderImage(RenderTexture source, RenderTexture? destination)
     {
         if (m_postEffect != null) m_postEffect.RenderImage(source, destination);
         else Graphics.Blit(source, destination);

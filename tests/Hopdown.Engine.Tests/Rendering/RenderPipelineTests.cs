@@ -93,8 +93,8 @@ public class RenderPipelineTests
 
     private sealed class Recorder : ImageEffect
     {
-        public List<(string who, RenderTexture src, RenderTexture dst)> Calls = null!;
-        public override void RenderImage(RenderTexture source, RenderTexture destination)
+        public List<(string who, RenderTexture src, RenderTexture? dst)> Calls = null!;
+        public override void RenderImage(RenderTexture source, RenderTexture? destination)
         {
             Calls.Add((Name, source, destination));
             Graphics.Blit(source, destination);
@@ -102,11 +102,11 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void ImageEffectsRunInOrderThroughPingPongTargets()
+    public void ImageEffectsRunInOrderThroughPingPongTargetsTheLastIntoTheCameraTarget()
     {
         using var host = new HeadlessHost();
         var cam = MakeCamera();
-        var calls = new List<(string who, RenderTexture src, RenderTexture dst)>();
+        var calls = new List<(string who, RenderTexture src, RenderTexture? dst)>();
         var late = cam.GameObject.AddComponent<Recorder>();
         late.Name = "late"; late.EffectOrder = 5; late.Calls = calls;
         var first = cam.GameObject.AddComponent<Recorder>();
@@ -121,9 +121,12 @@ public class RenderPipelineTests
         Assert.Same(host.Graphics.Passes[0].Pass.Target, calls[0].src);
         for (int i = 1; i < calls.Count; i++) Assert.Same(calls[i - 1].dst, calls[i].src);
         Assert.All(calls, c => Assert.NotSame(c.src, c.dst));
+        // The last effect draws into the camera's target (the screen), with no copy after it.
+        Assert.Null(calls[^1].dst);
         var last = host.Graphics.Blits[^1];
-        Assert.Same(calls[^1].dst, last.Source);
-        Assert.Null(last.Destination); // the screen
+        Assert.Same(calls[^1].src, last.Source);
+        Assert.Null(last.Destination);
+        Assert.Equal(calls.Count, host.Graphics.Blits.Count);
         // The camera's clear colour made it through every copy to the screen.
         Assert.Equal(cam.BackgroundColor.ToColor32(), host.Graphics.ScreenPixels[0]);
     }

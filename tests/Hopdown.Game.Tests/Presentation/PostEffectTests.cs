@@ -113,7 +113,7 @@ public class PostEffectTests
 
     private sealed class Subscriber(string name, List<string> log) : IPostEffect
     {
-        public void RenderImage(RenderTexture source, RenderTexture destination)
+        public void RenderImage(RenderTexture source, RenderTexture? destination)
         {
             log.Add(name);
             Graphics.Blit(source, destination);

@@ -234,7 +234,7 @@ public sealed class Recorder : Component, IPostEffect
     }
 
     /// <summary>The frame hub's call with the camera's final picture; the picture passes on unchanged.</summary>
-    public void RenderImage(RenderTexture source, RenderTexture destination)
+    public void RenderImage(RenderTexture source, RenderTexture? destination)
     {
         if (State == RecorderState.Recording)
         {
