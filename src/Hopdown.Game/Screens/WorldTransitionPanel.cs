@@ -200,8 +200,10 @@ public partial class WorldTransitionPanel : Component, UIScreen
         var worldParent = UiFactory.At("Rows", world.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(96f, 3f * ROW_HEIGHT_VIETNAMESE));
         world.GameObject.SetActive(false);
         // Both sets sit with the HUD's own panels, under every screen, so a screen opened over them covers them.
-        if (hud.Find("CoinPanel") is { } coins)
+        if ((hud.Find("CoinPanel") ?? hud.Find(Core.GameScenes.HUD_SCREEN + "/CoinPanel")) is { } coins)
         {
+            house.Transform.SetParent(coins.Parent, false);
+            world.Transform.SetParent(coins.Parent, false);
             house.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
             world.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
         }

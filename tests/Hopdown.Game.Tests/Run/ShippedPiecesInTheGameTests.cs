@@ -52,27 +52,27 @@ public class ShippedPiecesInTheGameTests
         var camera = CameraController.Instance!;
         var trigger = game.House.m_cameraOffsetTrigger!;
         Assert.NotNull(trigger);
-        float room = camera.m_offset.Y;
+        var room = camera.m_offset;
         // On the platform's plain floor tile, beside its trapdoor.
         var row = game.House.m_shortcuts[0].Transform.Position + new Vector3(-1f, 1f, 0f);
         var inRoom = game.Player.Transform.Position;
-        float View() => camera.Transform.Position.Y - game.Player.Transform.Position.Y;
+        float View() => camera.Transform.Position.X - game.Player.Transform.Position.X;
         game.Host.Frames(60);
         float roomView = View();
         foreach (var at in new[] { row, inRoom, row })
         {
             game.Put(at);
             game.Host.Frames(5);
-            Assert.Equal(room + trigger.m_offset.Y, camera.m_offset.Y, 3);
+            Assert.Equal(room + trigger.m_offset, camera.m_offset);
         }
-        // The view itself settles where the offset puts it: lower over the player, so more of the way down shows.
+        // The view itself settles where the offset puts it: leading the player along the row.
         game.Host.Frames(90);
-        Assert.Equal(-camera.m_offset.Y, View(), 1);
-        Assert.True(View() < roomView - 1f, $"the view stayed {View()} over the player (in the room {roomView})");
+        Assert.Equal(roomView - trigger.m_offset.X, View(), 1);
+        Assert.NotEqual(0f, trigger.m_offset.X);
 
         game.House.CloseHouse();
         Assert.False(trigger.m_triggered);
-        Assert.Equal(-3f, camera.m_offset.Y, 3);
+        Assert.Equal((room.X, -3f), (camera.m_offset.X, camera.m_offset.Y));
     }
 
     [Fact]
