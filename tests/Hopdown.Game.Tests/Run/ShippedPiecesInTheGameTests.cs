@@ -12,6 +12,7 @@ using Hopdown.Game.Presentation.Effects;
 using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
+using Hopdown.Game.Tests.Screens;
 
 namespace Hopdown.Game.Tests.Run;
 
@@ -25,7 +26,7 @@ public class ShippedPiecesInTheGameTests
     [Fact]
     public void Every_mission_condition_has_its_own_icon_and_the_house_shows_them()
     {
-        using var game = new ShippedHouse();
+        using var game = new ShippedHouse(withLook: true, shortcuts: 2);
         var house = game.House;
         var textures = new HashSet<object>();
         foreach (ConditionType type in Enum.GetValues<ConditionType>())
@@ -48,7 +49,7 @@ public class ShippedPiecesInTheGameTests
     [Fact]
     public void The_shortcut_row_moves_the_camera_once_and_the_run_gets_its_own_view_back()
     {
-        using var game = new ShippedHouse();
+        using var game = new ShippedHouse(withLook: true, shortcuts: 2);
         var camera = CameraController.Instance!;
         var trigger = game.House.m_cameraOffsetTrigger!;
         Assert.NotNull(trigger);
@@ -78,7 +79,7 @@ public class ShippedPiecesInTheGameTests
     [Fact]
     public void The_cloud_under_a_world_bursts_when_the_player_comes_down_to_it_and_then_goes()
     {
-        using var game = new ShippedHouse();
+        using var game = new ShippedHouse(withLook: true, shortcuts: 2);
         game.Run.StartGame();
         Assert.True(game.Until(() => game.Run.GetIsWorldActive(), 30), "the first world was never activated");
         var cloud = game.Run.m_tutorialCloud!.GetComponent<MoveAnim>()!;
@@ -101,7 +102,7 @@ public class ShippedPiecesInTheGameTests
     [MemberData(nameof(Bursts))]
     public void A_spawned_burst_stays_while_its_particles_fly_and_goes_when_they_are_done(string name)
     {
-        using var game = new ShippedHouse();
+        using var game = new ShippedHouse(withLook: true, shortcuts: 2);
         var template = name == "GhostPuff" ? GhostPrefabs.Puff : HazardPrefabs.Confetti;
         var burst = template.Instantiate();
         burst.Transform.Position = game.Player.Transform.Position;
@@ -114,7 +115,7 @@ public class ShippedPiecesInTheGameTests
     [Fact]
     public void The_HUD_is_a_screen_that_stays_up_while_another_opens_over_it()
     {
-        using var game = new ShippedHouse();
+        using var game = new ShippedHouse(withLook: true, shortcuts: 2);
         var screens = ScreenManager.Instance!;
         var hud = (HUDScreen)screens.GetScreen(ScreenType.HUD)!;
         var score = hud.Transform.Find("ScorePanel")!.GameObject;
@@ -129,7 +130,7 @@ public class ShippedPiecesInTheGameTests
     [Fact]
     public void The_buy_upgrade_and_prize_buttons_shimmer_only_while_they_can_be_pressed()
     {
-        using var game = new ShippedHouse();
+        using var game = new ShippedHouse(withLook: true, shortcuts: 2);
         var shimmers = GameObject.FindObjectsOfType<ShimmerButton>(includeInactive: true);
         Assert.Equal(new[] { "Buy", "UnlockPrizeButton", "Upgrade", "Upgrade" }, shimmers.Select(s => s.GameObject.Name).Order());
 
@@ -178,7 +179,7 @@ public class ShippedPiecesInTheGameTests
 
     private static void DevOverlaysOf(bool dev)
     {
-        using var game = new ShippedHouse(dev);
+        using var game = new ShippedHouse(withLook: true, shortcuts: 2, dev: dev);
         Assert.Equal(dev, GameObject.FindObjectsOfType<TouchHeatmap>().Count == 1);
         var setter = GameObject.FindObjectsOfType<ResolutionSetter>().SingleOrDefault();
         Assert.Equal(dev, setter != null);
