@@ -50,7 +50,7 @@ public sealed class Options
     public string? RecordRunsFolder;
     /// <summary>"--races": public races from the start (a developer switch until the crown is worn).</summary>
     public bool Races;
-    /// <summary>"--dev": the developer's overlays and buttons (frame rate and fog overlay, the replay viewer).</summary>
+    /// <summary>"--dev": the developer's overlays and buttons (frame rate and fog overlay, touch heatmap, resolution setter, the replay viewer).</summary>
     public bool Dev;
 
     private readonly Dictionary<string, string> m_given = new(StringComparer.Ordinal);
@@ -130,7 +130,7 @@ public static class CommandLineOptions
     public static readonly Option<string> Server = ServerUrl();
     public static readonly Option<bool> Uncapped = Flag("--uncapped", "For measuring: no vertical sync or frame cap; after the game's frames (600, or --frames N) as many of an empty window of the same size, and both frame rates printed.");
     public static readonly Option<bool> Races = Flag("--races", "The game: races against the shipped runs (and the server's) from the first world, as the crown hat turns them on; a developer switch.");
-    public static readonly Option<bool> Dev = Flag("--dev", "The game with the developer's overlays and buttons: the frame-rate and fog overlay, the replay viewer and the pause panel's F2 controls.");
+    public static readonly Option<bool> Dev = Flag("--dev", "The game with the developer's overlays and buttons: the frame-rate and fog overlay, the touch heatmap, the resolution setter, the replay viewer and the pause panel's F2 controls.");
 
     /// <summary>The options that pick what runs, in the order they are tried.</summary>
     private static readonly (Option option, RunMode mode)[] s_modes =

@@ -379,7 +379,7 @@ public interface IHatShelf
     void Initialize(IReadOnlyList<string> hats, int shelfCount);
 }
 
-/// <summary>Raises the camera while the player is in part of the house; applied at most once at a time.</summary>
+/// <summary>Moves the camera's follow offset while the player is in part of the house; applied at most once at a time.</summary>
 public sealed class ChangeCameraOffsetTrigger : Component
 {
     public Vector3 m_offset = new(0f, 10f, 0f);
