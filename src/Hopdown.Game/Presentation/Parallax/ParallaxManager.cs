@@ -133,6 +133,20 @@ public sealed class ParallaxManager : MonoSingleton<ParallaxManager>
         return root;
     }
 
+    /// <summary>
+    /// Merges the wall layer's drawn pieces into one batch per material under its root, in the
+    /// root's own space so the layer still moves as one. Nothing is merged without a wall root.
+    /// </summary>
+    public TriangleMesh? CreateStaticBatch()
+    {
+        if (GetRoot(ParallaxType.WALL) is not { } root) return null;
+        var batch = new TriangleMesh();
+        foreach (var child in root.Transform.Children.ToList())
+            if (child.Exists()) batch.RecursivelyAddMeshes(child.GameObject, Matrix4x4.Identity);
+        batch.AddMeshesToGameObject(root);
+        return batch;
+    }
+
     /// <summary>The root of a kind of layer, when one was made.</summary>
     public GameObject? GetRoot(ParallaxType type) =>
         m_parallaxLayers.TryGetValue(type, out var c) && c.m_gameObject.Exists() ? c.m_gameObject : null;
