@@ -36,6 +36,10 @@ public sealed class ServerSettings
     public int ChallengerCount { get; set; } = 3;
     public int LeaderboardSize { get; set; } = 100;
     public int SuggestionCount { get; set; } = 10;
+    /// <summary>What one client may ask of the server; section "Hopdown:Limits".</summary>
+    public ClientLimits Limits { get; set; } = new();
+    /// <summary>How the PostgreSQL store uses its connections; section "Hopdown:Postgres".</summary>
+    public PostgresSettings Postgres { get; set; } = new();
 
     /// <summary>Whether a game version may still run (not marked for a forced update).</summary>
     public bool GetIsSupported(string version) =>
@@ -45,4 +49,55 @@ public sealed class ServerSettings
 
     public static bool ReadMaintenance(IConfiguration configuration) =>
         configuration.GetValue<bool>(SECTION + ":" + nameof(Maintenance));
+}
+
+/// <summary>
+/// The limits that keep one client (an address or an install) from taking the server from the
+/// others. Addresses are the connection's; behind a proxy every client shares the proxy's.
+/// </summary>
+public sealed class ClientLimits
+{
+    /// <summary>Requests per address per minute (a token bucket refilled every second)...</summary>
+    public int RequestsPerAddressPerMinute { get; set; } = 3000;
+    /// <summary>...and how many it may send at once after a quiet spell.</summary>
+    public int AddressBurst { get; set; } = 600;
+    /// <summary>Requests per install (its secret) per minute, and its burst.</summary>
+    public int RequestsPerInstallPerMinute { get; set; } = 600;
+    public int InstallBurst { get; set; } = 120;
+    /// <summary>Requests of one address being served at once; more wait in a short queue, then get 429.</summary>
+    public int ConcurrentRequestsPerAddress { get; set; } = 64;
+    /// <summary>User ids one address may bring to the server per hour (first contacts).</summary>
+    public int NewIdsPerAddressPerHour { get; set; } = 20;
+    /// <summary>Analytics bodies over 1 MiB one install (or address, without a secret) may send per hour.</summary>
+    public int LargeBodiesPerHour { get; set; } = 12;
+    /// <summary>Connections open at once, all clients together.</summary>
+    public int MaxConnections { get; set; } = 5000;
+    /// <summary>A body arriving slower than this, after a five-second grace, is cut off.</summary>
+    public int MinBodyBytesPerSecond { get; set; } = 1024;
+    /// <summary>Seconds a body may take to arrive whole: ordinary ones, and analytics bodies over 1 MiB.</summary>
+    public int BodySeconds { get; set; } = 20;
+    public int LargeBodySeconds { get; set; } = 300;
+    /// <summary>Megabytes of request bodies held in memory at once, all clients together.</summary>
+    public int BodyBufferMegabytes { get; set; } = 512;
+    /// <summary>Large analytics batches parsed and stored at once, and how long one waits for its turn.</summary>
+    public int LargeBatchSlots { get; set; } = 4;
+    public int LargeBatchWaitSeconds { get; set; } = 30;
+    /// <summary>Events written per transaction, so a large batch never holds the writer for long.</summary>
+    public int EventsPerTransaction { get; set; } = 1000;
+    /// <summary>A kind of store failure is logged once per this many seconds, with a count of the rest.</summary>
+    public int FailureLogSeconds { get; set; } = 60;
+}
+
+/// <summary>
+/// Connections one server process takes from PostgreSQL. Every server sharing a database opens
+/// up to <see cref="PoolSize"/>, so their sum, plus what administration needs, must stay below
+/// the database's max_connections.
+/// </summary>
+public sealed class PostgresSettings
+{
+    public int PoolSize { get; set; } = 20;
+    /// <summary>Of those, the connections that write (each commits the writes waiting at that moment as one transaction).</summary>
+    public int Writers { get; set; } = 8;
+    /// <summary>Seconds a request waits for a free connection before it is answered 503.</summary>
+    public int WaitSeconds { get; set; } = 10;
 }

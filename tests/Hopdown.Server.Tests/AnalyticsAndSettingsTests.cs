@@ -53,11 +53,11 @@ public class AnalyticsAndSettingsTests
     public async Task UnreadableEventsAreCountedAsRejectedAndTheBatchStillSucceeds()
     {
         await using var server = await RunningServer.StartAsync(Backend.Sqlite);
-        string good = Bodies.Event("u1", "DesignEvent", 1);
+        string Good(int n) => Bodies.Event("u1", "DesignEvent", n);
         string[] cases =
         [
-            "[" + good + ",{\"m_userID\":5,\"m_type\":\"GameEvent\"},\"just text\",{\"m_userID\":\"u1\",\"m_type\":\"NoSuchEvent\"}," + good + "]",
-            "[" + good + "," + good[..40],
+            "[" + Good(1) + ",{\"m_userID\":5,\"m_type\":\"GameEvent\"},\"just text\",{\"m_userID\":\"u1\",\"m_type\":\"NoSuchEvent\"}," + Good(2) + "]",
+            "[" + Good(3) + "," + Good(4)[..40],
             "not json at all",
             "[]",
         ];
@@ -65,7 +65,7 @@ public class AnalyticsAndSettingsTests
         long events = 0;
         for (int i = 0; i < cases.Length; i++)
         {
-            var (status, text) = await server.Client.PostAsync("InsertAnalytics.php", cases[i]);
+            var (status, text) = await server.Client.PostAsync("InsertAnalytics.php", cases[i], GameClient.SecretOf("u1"));
             Assert.Equal(200, status);
             var reply = JsonDocument.Parse(text).RootElement;
             Assert.Equal(expected[i], (reply.GetProperty("m_accepted").GetInt32(), reply.GetProperty("m_rejected").GetInt32()));

@@ -1,4 +1,7 @@
 using System.Net.Http;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
 using Hopdown.Server;
 using Hopdown.Server.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -59,10 +62,14 @@ public sealed class RunningServer : IAsyncDisposable
         Skip.If(GetPostgres(out string reason) == null, reason);
     }
 
-    public static async Task<RunningServer> StartAsync(Backend backend, IDictionary<string, string>? settings = null, string? dataFolder = null, string? pgSchema = null)
+    public static async Task<RunningServer> StartAsync(Backend backend, IDictionary<string, string>? settings = null, string? dataFolder = null, string? pgSchema = null,
+        Action<WebApplicationBuilder>? configure = null)
     {
         SkipUnlessAvailable(backend);
-        var args = new List<string> { "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" };
+        // Every test client shares 127.0.0.1: the address limits stay out of the way unless a test sets them.
+        var args = new List<string> { "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
+            "--Hopdown:Limits:NewIdsPerAddressPerHour=100000", "--Hopdown:Limits:RequestsPerAddressPerMinute=1000000", "--Hopdown:Limits:AddressBurst=100000",
+            "--Hopdown:Limits:ConcurrentRequestsPerAddress=10000", "--Hopdown:Limits:InstallBurst=10000" };
         bool ownFolder = dataFolder == null;
         dataFolder ??= Directory.CreateTempSubdirectory("hopdown-server-test-").FullName;
         args.Add("--Hopdown:DataFolder=" + dataFolder);
@@ -78,7 +85,11 @@ public sealed class RunningServer : IAsyncDisposable
             if (ownSchema) cleanUp = () => DropSchemaAsync(baseCs, schema);
         }
         if (settings != null) args.AddRange(settings.Select(kv => $"--{kv.Key}={kv.Value}"));
-        var app = ServerApp.Build(args.ToArray(), b => b.Services.AddSingleton<TimeProvider>(new TestClock()));
+        var app = ServerApp.Build(args.ToArray(), b =>
+        {
+            b.Services.AddSingleton<TimeProvider>(new TestClock());
+            configure?.Invoke(b);
+        });
         await ServerApp.PrepareAsync(app);
         await app.StartAsync();
         var address = new Uri(app.Urls.Single() + "/");
@@ -126,22 +137,54 @@ public sealed class RunningServer : IAsyncDisposable
     }
 }
 
-/// <summary>Posts bodies the way the game does: one form field "data" to the base address plus a script name.</summary>
+/// <summary>
+/// Posts bodies the way the game does: one form field "data" to the base address plus a script
+/// name, with the install secret of the player the body speaks for (each test player has its
+/// own, derived from its id).
+/// </summary>
 public sealed class GameClient(Uri address) : IDisposable
 {
+    public const string SECRET_HEADER = "Hopdown-Install-Secret";
+    public const string RUN_KEY_HEADER = "Hopdown-Run-Key";
+
     private readonly HttpClient m_http = new() { BaseAddress = address, Timeout = TimeSpan.FromSeconds(100) };
 
-    public async Task<(int status, string text)> PostAsync(string script, string data)
+    /// <summary>The secret a test player's install holds.</summary>
+    public static string SecretOf(string userId) =>
+        Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes("test install " + userId))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>Posts as the player the body names (its "m_userOneID" or "m_userID", or the first element's).</summary>
+    public Task<(int status, string text)> PostAsync(string script, string data) =>
+        PostAsync(script, data, ActingUser(data) is { } user ? SecretOf(user) : null);
+
+    /// <summary>Posts with exactly this secret (none when null) and, when given, a run key.</summary>
+    public async Task<(int status, string text)> PostAsync(string script, string data, string? secret, string? runKey = null)
     {
-        using var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", data)]);
-        using var response = await m_http.PostAsync(script, content);
-        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        using var request = new HttpRequestMessage(HttpMethod.Post, script) { Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", data)]) };
+        if (secret != null) request.Headers.Add(SECRET_HEADER, secret);
+        if (runKey != null) request.Headers.Add(RUN_KEY_HEADER, runKey);
+        return await SendAsync(request);
     }
 
     public async Task<(int status, string text)> SendAsync(HttpRequestMessage request)
     {
         using var response = await m_http.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    private static string? ActingUser(string data)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            var e = doc.RootElement;
+            if (e.ValueKind == JsonValueKind.Array) e = e.GetArrayLength() > 0 ? e[0] : default;
+            if (e.ValueKind != JsonValueKind.Object) return null;
+            foreach (var name in new[] { "m_userOneID", "m_userID" })
+                if (e.TryGetProperty(name, out var id) && id.ValueKind == JsonValueKind.String) return id.GetString();
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
     }
 
     public void Dispose() => m_http.Dispose();

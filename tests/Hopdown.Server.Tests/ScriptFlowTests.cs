@@ -90,10 +90,18 @@ public class ScriptFlowTests
         var race = await OkJson(c, "GetRaceData.php", Bodies.Race(world, seed));
         Assert.Equal(world, race.GetProperty("m_worldName").GetString());
         Assert.Equal("none", (await c.PostAsync("GetRaceData.php", Bodies.Race(world, seed + 1))).text);
-        var viewed = await OkJson(c, "GetReplays.php", Bodies.Viewer(world, seed.ToString(CultureInfo.InvariantCulture), 0, 2));
-        Assert.Equal(4, viewed.GetArrayLength());
-        Assert.Equal(0, (await OkJson(c, "GetReplays.php", Bodies.Viewer(world, seed.ToString(CultureInfo.InvariantCulture)))).GetArrayLength());
-        Assert.Equal((200, "none"), await c.PostAsync("GetData.php", Bodies.Run("u1", world, seed, 1)));
+        // The viewer posts "GetData.php" and gets an array of the matching runs, newest first.
+        string seedText = seed.ToString(CultureInfo.InvariantCulture);
+        var viewed = await OkJson(c, "GetData.php", Bodies.Viewer(world, seedText, 0, 2));
+        Assert.Equal([u3Run, u2Run, u1Best, u1Low], viewed.EnumerateArray().Select(r => (long)r.GetProperty("m_score").GetInt32() switch
+        {
+            10 => u3Run, 70 => u2Run, 80 => u1Best, _ => u1Low,
+        }));
+        Assert.Equal(0, (await OkJson(c, "GetData.php", Bodies.Viewer(world, seedText, 0))).GetArrayLength());
+        Assert.Equal(0, (await OkJson(c, "GetData.php", Bodies.Viewer(world, seedText))).GetArrayLength());
+        Assert.Equal(0, (await OkJson(c, "GetData.php", Bodies.Viewer(world, (seed + 1).ToString(CultureInfo.InvariantCulture), 2))).GetArrayLength());
+        // A run record as the query (no list of states) matches runs in any state.
+        Assert.Equal(4, (await OkJson(c, "GetData.php", Bodies.Run("u1", world, seed, 1))).GetArrayLength());
 
         // Names are unique regardless of case; the reply is the name kept.
         Assert.Equal((200, "Alice"), await c.PostAsync("Login.php", Bodies.Login("u1", "Alice")));

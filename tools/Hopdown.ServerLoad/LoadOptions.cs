@@ -2,25 +2,31 @@ using System.Globalization;
 
 namespace Hopdown.ServerLoad;
 
-/// <summary>The load test's command line: a few "--name value" pairs and the --kill switch.</summary>
+/// <summary>The load test's command line: a few "--name value" pairs and switches.</summary>
 public sealed class LoadOptions
 {
     public string Db { get; private set; } = "sqlite";
     public int Clients { get; private set; } = 50;
     public int Batches { get; private set; } = 10_000;
-    public int Runs { get; private set; } = 1_000;
+    public int Runs { get; private set; } = 5_000;
+    public int BoardRuns { get; private set; } = 20_000;
+    public int Reads { get; private set; } = 10_000;
     public int EventsPerBatch { get; private set; } = 5;
     public int TimeLimitSeconds { get; private set; } = 300;
     public bool Kill { get; private set; }
+    public bool Bare { get; private set; } = true;
     public string? ServerDll { get; private set; }
     public string? Postgres { get; private set; } = Environment.GetEnvironmentVariable("HOPDOWN_TEST_PG");
 
     public const string USAGE =
         "usage: dotnet run --project tools/Hopdown.ServerLoad -c Release -- [--db sqlite|postgres] [--clients 50] [--batches 10000]\n" +
-        "       [--runs 1000] [--events-per-batch 5] [--time-limit 300] [--kill] [--server PATH/Hopdown.Server.dll] [--pg CONNECTION]\n" +
-        "Starts the built server on a free loopback port over a fresh store, posts the load from concurrent clients, and checks\n" +
-        "that the store holds every acknowledged write. --kill kills the server (SIGKILL) half-way through the uploads, restarts\n" +
-        "it and checks that every acknowledged upload survived. --pg defaults to HOPDOWN_TEST_PG.";
+        "       [--runs 5000] [--board-runs 20000] [--reads 10000] [--events-per-batch 5] [--time-limit 300] [--kill] [--no-bare]\n" +
+        "       [--server PATH/Hopdown.Server.dll] [--pg CONNECTION]\n" +
+        "Starts the built server on a free loopback port over a fresh store and measures, from concurrent clients: analytics\n" +
+        "batches, run uploads, then leaderboard and challenge reads with --board-runs runs stored. A bare endpoint writing the\n" +
+        "same rows runs in this process for comparison (--no-bare skips it). At the end the store must hold every acknowledged\n" +
+        "write. --kill kills the server (SIGKILL) half-way through the uploads, restarts it and checks that every acknowledged\n" +
+        "upload survived (no reads, no bare endpoint). --pg defaults to HOPDOWN_TEST_PG.";
 
     public static LoadOptions? Parse(string[] args, out string error)
     {
@@ -45,9 +51,12 @@ public sealed class LoadOptions
                     case "--clients": o.Clients = Number(1, 500); break;
                     case "--batches": o.Batches = Number(0, 1_000_000); break;
                     case "--runs": o.Runs = Number(0, 100_000); break;
+                    case "--board-runs": o.BoardRuns = Number(0, 200_000); break;
+                    case "--reads": o.Reads = Number(0, 1_000_000); break;
                     case "--events-per-batch": o.EventsPerBatch = Number(1, 1000); break;
                     case "--time-limit": o.TimeLimitSeconds = Number(1, 3600); break;
                     case "--kill": o.Kill = true; break;
+                    case "--no-bare": o.Bare = false; break;
                     case "--server": o.ServerDll = Next(); break;
                     case "--pg": o.Postgres = Next(); break;
                     case "-h" or "--help": error = USAGE; return null;

@@ -1,24 +1,45 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Hopdown.Server;
 using Hopdown.Server.Storage;
 using Npgsql;
 
 namespace Hopdown.ServerLoad;
 
 /// <summary>
-/// One load test: a fresh store, the server as a child process, analytics batches and run
-/// uploads from concurrent clients, then a count of the store against what was acknowledged.
+/// One load test: a fresh store, the server as a child process, then phases of requests from
+/// concurrent clients (analytics batches, run uploads, board reads with many runs stored), the
+/// same writes against a bare endpoint for comparison, and a count of the store against what
+/// was acknowledged.
 /// </summary>
 public sealed class LoadRun(LoadOptions options)
 {
     private const string VERSION = "0.0.1";
+    private const string SECRET_HEADER = "Hopdown-Install-Secret";
+    private const string RUN_KEY_HEADER = "Hopdown-Run-Key";
+    /// <summary>Runs each board player uploads: the board has this many times fewer players than runs.</summary>
+    private const int RUNS_PER_BOARD_PLAYER = 10;
 
-    private sealed record Sample(bool upload, double ms, bool acknowledged);
+    /// <summary>
+    /// All the load's clients share one address and each sends far more than a player would, so
+    /// the per-address and per-install limits are raised; the limiters still run.
+    /// </summary>
+    private static readonly string[] s_raisedLimits =
+    [
+        "--Hopdown:Limits:RequestsPerAddressPerMinute=100000000", "--Hopdown:Limits:AddressBurst=1000000",
+        "--Hopdown:Limits:RequestsPerInstallPerMinute=100000000", "--Hopdown:Limits:InstallBurst=1000000",
+        "--Hopdown:Limits:ConcurrentRequestsPerAddress=1000", "--Hopdown:Limits:NewIdsPerAddressPerHour=10000000",
+    ];
 
-    private readonly ConcurrentBag<Sample> m_samples = new();
+    private sealed record Phase(string Name, int Requests, int Failed, double Seconds, double P50, double P99, double Max)
+    {
+        public double Rate => Requests / Seconds;
+    }
+
     private readonly ConcurrentBag<long> m_acknowledgedRuns = new();
     private int m_acknowledgedBatches;
     private int m_acknowledgedUploads;
@@ -28,104 +49,98 @@ public sealed class LoadRun(LoadOptions options)
     {
         string dll = options.ServerDll ?? FindServerDll();
         string folder = Directory.CreateTempSubdirectory("hopdown-load-").FullName;
-        string? schema = null;
-        var settings = new List<string> { "--Hopdown:DataFolder=" + folder };
+        var schemas = new List<string>();
+        var settings = new List<string>(s_raisedLimits) { "--Hopdown:DataFolder=" + folder };
         string? pg = null;
         if (options.Db == "postgres")
         {
-            schema = await CreateSchemaAsync(options.Postgres!);
-            pg = new NpgsqlConnectionStringBuilder(options.Postgres) { SearchPath = schema, MaxPoolSize = 100 }.ConnectionString;
+            schemas.Add(await CreateSchemaAsync(options.Postgres!));
+            pg = new NpgsqlConnectionStringBuilder(options.Postgres) { SearchPath = schemas[0] }.ConnectionString;
             settings.Add("--ConnectionStrings:Postgres=" + pg);
         }
         int port = ServerProcess.FreeLoopbackPort();
-        Console.WriteLine($"== load: {options.Db}, {options.Clients} clients, {options.Batches} analytics batches of {options.EventsPerBatch} events, " +
-                          $"{options.Runs} uploads{(options.Kill ? ", kill -9 half-way through the uploads" : "")}; server on 127.0.0.1:{port}");
+        Console.WriteLine($"== load: {options.Db}, {options.Clients} clients; {options.Batches} analytics batches of {options.EventsPerBatch} events, " +
+                          $"{options.Runs} uploads{(options.Kill ? ", kill -9 half-way through the uploads" : $", then {options.Reads} reads with {options.BoardRuns} runs stored")}; " +
+                          $"server on 127.0.0.1:{port}");
         try
         {
             var server = await ServerProcess.StartAsync(dll, port, settings, TimeSpan.FromSeconds(60));
             int result;
-            try
-            {
-                result = await LoadAsync(server, settings, dll, port, folder, pg);
-            }
+            try { result = await LoadAsync(server, settings, dll, port, folder, pg); }
             finally { server.Dispose(); }
+            if (result == 0 && options.Bare && !options.Kill) await BareAsync(schemas);
             return result;
         }
         finally
         {
-            if (schema != null) await DropSchemaAsync(options.Postgres!, schema);
+            foreach (var schema in schemas) await DropSchemaAsync(options.Postgres!, schema);
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    private readonly List<Phase> m_serverPhases = new();
 
     private async Task<int> LoadAsync(ServerProcess server, List<string> settings, string dll, int port, string folder, string? pg)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
-        var challenge = JsonDocument.Parse(await PostAsync(http, "GetChallenge.php",
-            $$"""{"m_userID":"load","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":false,"m_challengers":[]}""")).RootElement;
-        string world = challenge.GetProperty("m_world").GetString()!;
-        int seed = challenge.GetProperty("m_seed").GetInt32();
-
-        // The work, uploads spread evenly among the batches.
-        var work = new ConcurrentQueue<(bool upload, int n)>();
-        int total = options.Batches + options.Runs;
-        for (int i = 0, u = 0, b = 0; i < total; i++)
-        {
-            bool upload = u < options.Runs && (b >= options.Batches || (long)u * total <= (long)i * options.Runs);
-            work.Enqueue(upload ? (true, u++) : (false, b++));
-        }
+        var (world, seed) = await TodayAsync(http);
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
-        int killAt = options.Runs / 2;
-        var clock = Stopwatch.StartNew();
-        var workers = Enumerable.Range(0, options.Clients).Select(client => Task.Run(async () =>
-        {
-            while (!deadline.IsCancellationRequested && !m_killed && work.TryDequeue(out var item))
-            {
-                var t = Stopwatch.StartNew();
-                bool ok;
-                long runId = -1;
-                try
-                {
-                    if (item.upload)
-                    {
-                        string reply = await PostAsync(http, "InsertScript.php", Run($"load-{client}", world, seed, item.n), deadline.Token);
-                        runId = JsonDocument.Parse(reply).RootElement.GetProperty("m_replayID").GetInt64();
-                        ok = true;
-                    }
-                    else
-                    {
-                        string reply = await PostAsync(http, "InsertAnalytics.php", Batch($"load-{client}", item.n), deadline.Token);
-                        var r = JsonDocument.Parse(reply).RootElement;
-                        ok = r.GetProperty("m_accepted").GetInt32() == options.EventsPerBatch && r.GetProperty("m_rejected").GetInt32() == 0;
-                    }
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException)
-                {
-                    ok = false;
-                }
-                t.Stop();
-                m_samples.Add(new Sample(item.upload, t.Elapsed.TotalMilliseconds, ok));
-                if (!ok) continue;
-                if (item.upload)
-                {
-                    m_acknowledgedRuns.Add(runId);
-                    if (Interlocked.Increment(ref m_acknowledgedUploads) == killAt && options.Kill && !m_killed)
-                    {
-                        m_killed = true;
-                        server.KillHard();
-                        Console.WriteLine($"== killed the server (SIGKILL, pid {server.Id}) after {killAt} acknowledged uploads");
-                    }
-                }
-                else Interlocked.Increment(ref m_acknowledgedBatches);
-            }
-        })).ToArray();
-        await Task.WhenAll(workers);
-        clock.Stop();
-        bool timedOut = deadline.IsCancellationRequested;
+        await WarmUpAsync(http, world, seed, deadline.Token);
 
-        Report(clock.Elapsed);
-        if (timedOut) Console.WriteLine($"== stopped at the time limit of {options.TimeLimitSeconds} s");
+        m_serverPhases.Add(await RunPhaseAsync("analytics", options.Batches, deadline.Token, async (client, n) =>
+        {
+            var r = JsonDocument.Parse(await PostAsync(http, "InsertAnalytics.php", Batch($"load-{client}", n), $"load-{client}", null, deadline.Token)).RootElement;
+            bool ok = r.GetProperty("m_accepted").GetInt32() == options.EventsPerBatch && r.GetProperty("m_rejected").GetInt32() == 0;
+            if (ok) Interlocked.Increment(ref m_acknowledgedBatches);
+            return ok;
+        }));
+
+        int killAt = options.Runs / 2;
+        m_serverPhases.Add(await RunPhaseAsync("uploads", options.Runs, deadline.Token, async (client, n) =>
+        {
+            if (m_killed) return false;
+            string run = Run($"load-{client}", world, seed, n);
+            long id = IdOf(await PostAsync(http, "InsertScript.php", run, $"load-{client}", "u" + n, deadline.Token));
+            m_acknowledgedRuns.Add(id);
+            if (Interlocked.Increment(ref m_acknowledgedUploads) == killAt && options.Kill && !m_killed)
+            {
+                m_killed = true;
+                server.KillHard();
+                Console.WriteLine($"== killed the server (SIGKILL, pid {server.Id}) after {killAt} acknowledged uploads");
+            }
+            return true;
+        }));
+
+        if (!options.Kill && options.BoardRuns > 0)
+        {
+            // The boards' players: each uploads its runs of the challenge, so the board holds one best run per player.
+            int more = Math.Max(0, options.BoardRuns - m_acknowledgedUploads);
+            int players = Math.Max(1, more / RUNS_PER_BOARD_PLAYER);
+            var fill = await RunPhaseAsync("board fill", more, deadline.Token, async (_, n) =>
+            {
+                string user = $"board-{n % players}";
+                m_acknowledgedRuns.Add(IdOf(await PostAsync(http, "InsertScript.php", Run(user, world, seed, n * 7919 % 100_000), user, "b" + n, deadline.Token)));
+                Interlocked.Increment(ref m_acknowledgedUploads);
+                return true;
+            });
+            m_serverPhases.Add(fill);
+            m_serverPhases.Add(await RunPhaseAsync("board reads", options.Reads, deadline.Token, async (client, n) =>
+            {
+                string user = $"board-{n % players}";
+                if (n % 2 == 0)
+                {
+                    // A look at the reply's ends, not a parse: the load client's own work stays small.
+                    string board = await PostAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", null, null, deadline.Token);
+                    return board.StartsWith("[[{", StringComparison.Ordinal) && board.Contains("\"rank\":", StringComparison.Ordinal) && !board.Contains("\"rank\":-1", StringComparison.Ordinal);
+                }
+                string challenge = await PostAsync(http, "GetChallenge.php",
+                    $$"""{"m_userID":"{{user}}","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":true,"m_challengers":[]}""", null, null, deadline.Token);
+                return challenge.Contains("\"m_challengers\":[{", StringComparison.Ordinal);
+            }));
+        }
+        if (deadline.IsCancellationRequested) Console.WriteLine($"== stopped at the time limit of {options.TimeLimitSeconds} s");
+        Report("server", m_serverPhases);
 
         ServerProcess? restarted = null;
         try
@@ -140,9 +155,112 @@ public sealed class LoadRun(LoadOptions options)
         finally { restarted?.Dispose(); }
     }
 
+    /// <summary>
+    /// A few of each request first, counted in the store check but not in the figures, so the
+    /// figures are of a running server rather than of its first compilations.
+    /// </summary>
+    private async Task WarmUpAsync(HttpClient http, string world, int seed, CancellationToken ct)
+    {
+        const int n = 300;
+        await RunPhaseAsync("warm-up", n, ct, async (client, i) =>
+        {
+            string user = $"warm-{client}";
+            switch (i % 3)
+            {
+                case 0:
+                    await PostAsync(http, "InsertAnalytics.php", Batch(user, 1_000_000 + i), user, null, ct);
+                    Interlocked.Increment(ref m_acknowledgedBatches);
+                    break;
+                case 1:
+                    m_acknowledgedRuns.Add(IdOf(await PostAsync(http, "InsertScript.php", Run(user, world, seed, i), user, "w" + i, ct)));
+                    Interlocked.Increment(ref m_acknowledgedUploads);
+                    break;
+                default:
+                    await PostAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", null, null, ct);
+                    break;
+            }
+            return true;
+        });
+        m_warmBatches = m_acknowledgedBatches;
+    }
+
+    private int m_warmBatches;
+
+    /// <summary>The same analytics and upload phases against the bare endpoint, and the server's rates over its.</summary>
+    private async Task BareAsync(List<string> schemas)
+    {
+        // The bare endpoint runs in this process, warmed up by the server's phases.
+        string folder = Directory.CreateTempSubdirectory("hopdown-load-bare-").FullName;
+        string? pg = null;
+        if (options.Db == "postgres")
+        {
+            schemas.Add(await CreateSchemaAsync(options.Postgres!));
+            pg = new NpgsqlConnectionStringBuilder(options.Postgres) { SearchPath = schemas[^1] }.ConnectionString;
+        }
+        try
+        {
+            await using var bare = await BareEndpoint.StartAsync(folder, pg);
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients };
+            using var http = new HttpClient(handler) { BaseAddress = bare.Address, Timeout = TimeSpan.FromSeconds(60) };
+            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
+            var phases = new List<Phase>
+            {
+                await RunPhaseAsync("analytics", options.Batches, deadline.Token, async (client, n) =>
+                    (await PostAsync(http, "InsertAnalytics.php", Batch($"load-{client}", n), null, null, deadline.Token)).Length > 0),
+                await RunPhaseAsync("uploads", options.Runs, deadline.Token, async (client, n) =>
+                    IdOf(await PostAsync(http, "InsertScript.php", Run($"load-{client}", "Meadow", 1, n), null, null, deadline.Token)) > 0),
+            };
+            Report("bare endpoint, same rows, in this process", phases);
+            foreach (var b in phases)
+                if (m_serverPhases.FirstOrDefault(s => s.Name == b.Name) is { } s)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"== {b.Name}: the server does {s.Rate / b.Rate:F2} times the bare endpoint's requests/s"));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Runs <paramref name="count"/> requests from the clients, each client taking the next number as it is free.</summary>
+    private async Task<Phase> RunPhaseAsync(string name, int count, CancellationToken deadline, Func<int, int, Task<bool>> request)
+    {
+        var samples = new ConcurrentBag<double>();
+        int next = -1, failed = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(client => Task.Run(async () =>
+        {
+            int n;
+            while (!deadline.IsCancellationRequested && !m_killed && (n = Interlocked.Increment(ref next)) < count)
+            {
+                var t = Stopwatch.StartNew();
+                bool ok;
+                try { ok = await request(client, n); }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException)
+                {
+                    ok = false;
+                }
+                samples.Add(t.Elapsed.TotalMilliseconds);
+                if (!ok) Interlocked.Increment(ref failed);
+            }
+        })));
+        clock.Stop();
+        var ms = samples.Order().ToArray();
+        return ms.Length == 0
+            ? new Phase(name, 0, 0, clock.Elapsed.TotalSeconds, 0, 0, 0)
+            : new Phase(name, ms.Length, failed, clock.Elapsed.TotalSeconds, Percentile(ms, 0.50), Percentile(ms, 0.99), ms[^1]);
+    }
+
+    private static void Report(string title, List<Phase> phases)
+    {
+        Console.WriteLine($"== {title}:");
+        foreach (var p in phases)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"   {p.Name,-12} n={p.Requests,6} in {p.Seconds,6:F1} s: {p.Rate,7:F0} requests/s  p50 {p.P50,6:F1} ms  p99 {p.P99,6:F1} ms  max {p.Max,7:F1} ms  failed {p.Failed}"));
+    }
+
     private async Task<int> CheckAsync(string folder, string? pg, ServerProcess? restarted)
     {
-        await using IGameStore store = pg != null ? new PostgresGameStore(pg, TimeProvider.System) : new SqliteGameStore(folder, TimeProvider.System);
+        await using IGameStore store = pg != null ? new PostgresGameStore(pg, new PostgresSettings(), TimeProvider.System) : new SqliteGameStore(folder, TimeProvider.System);
         var counts = await store.CountAsync(default);
         int batches = m_acknowledgedBatches, uploads = m_acknowledgedUploads;
         var missing = new List<long>();
@@ -153,7 +271,7 @@ public sealed class LoadRun(LoadOptions options)
             // The restarted server itself must hand back every acknowledged run too.
             using var http = new HttpClient { BaseAddress = restarted.Address };
             foreach (long id in m_acknowledgedRuns.Take(50))
-                if (!(await PostAsync(http, "GetReplay.php", $$"""{"m_replayID":{{id}}}""")).Contains("\"m_replayData\"", StringComparison.Ordinal)) missing.Add(id);
+                if (!(await PostAsync(http, "GetReplay.php", $$"""{"m_replayID":{{id}}}""", null, null)).Contains("\"m_replayData\"", StringComparison.Ordinal)) missing.Add(id);
         }
         Console.WriteLine($"== store: {counts.Runs} runs, {counts.AnalyticsBatches} analytics batches, {counts.AnalyticsEvents} events");
         Console.WriteLine($"== acknowledged: {uploads} uploads, {batches} batches ({(long)batches * options.EventsPerBatch} events)");
@@ -165,38 +283,39 @@ public sealed class LoadRun(LoadOptions options)
             good = missing.Count == 0 && counts.Runs >= uploads && counts.AnalyticsBatches >= batches
                    && counts.AnalyticsEvents == counts.AnalyticsBatches * options.EventsPerBatch;
             Console.WriteLine($"== kill check: {uploads - missing.Count} of {uploads} acknowledged uploads found after the restart; " +
-                              $"{counts.Runs - uploads} runs and {counts.AnalyticsBatches - batches} batches committed but not acknowledged (in flight at the kill)");
+                              $"{counts.Runs - uploads} runs committed but not acknowledged (in flight at the kill)");
         }
         else
         {
             good = missing.Count == 0 && counts.Runs == uploads && counts.AnalyticsBatches == batches
                    && counts.AnalyticsEvents == (long)batches * options.EventsPerBatch
-                   && uploads == options.Runs && batches == options.Batches;
+                   && batches == options.Batches + m_warmBatches && uploads >= options.Runs;
         }
         Console.WriteLine(good ? "== PASS: nothing acknowledged was lost" : $"== FAIL: {missing.Count} acknowledged runs missing, or the counts differ");
         return good ? 0 : 1;
     }
 
-    private void Report(TimeSpan elapsed)
-    {
-        var all = m_samples.ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"== {all.Count} requests in {elapsed.TotalSeconds:F1} s: {all.Count / elapsed.TotalSeconds:F0} requests/s, {all.Count(s => !s.acknowledged)} not acknowledged"));
-        foreach (var (name, set) in new[] { ("all", all), ("analytics", all.Where(s => !s.upload).ToList()), ("uploads", all.Where(s => s.upload).ToList()) })
-        {
-            if (set.Count == 0) continue;
-            var ms = set.Select(s => s.ms).Order().ToArray();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"   {name,-10} n={ms.Length,6}  p50 {Percentile(ms, 0.50),7:F1} ms  p99 {Percentile(ms, 0.99),7:F1} ms  max {ms[^1],7:F1} ms"));
-        }
-    }
-
     private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
-    private static async Task<string> PostAsync(HttpClient http, string script, string data, CancellationToken ct = default)
+    private static long IdOf(string reply) => JsonDocument.Parse(reply).RootElement.GetProperty("m_replayID").GetInt64();
+
+    private static async Task<(string world, int seed)> TodayAsync(HttpClient http)
     {
-        using var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", data)]);
-        using var response = await http.PostAsync(script, content, ct);
+        var challenge = JsonDocument.Parse(await PostAsync(http, "GetChallenge.php",
+            $$"""{"m_userID":"load","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":false,"m_challengers":[]}""", null, null)).RootElement;
+        return (challenge.GetProperty("m_world").GetString()!, challenge.GetProperty("m_seed").GetInt32());
+    }
+
+    /// <summary>The secret the load's player <paramref name="user"/> holds.</summary>
+    private static string SecretOf(string user) =>
+        Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes("load install " + user))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static async Task<string> PostAsync(HttpClient http, string script, string data, string? user, string? runKey, CancellationToken ct = default)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, script) { Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", data)]) };
+        if (user != null) request.Headers.Add(SECRET_HEADER, SecretOf(user));
+        if (runKey != null) request.Headers.Add(RUN_KEY_HEADER, runKey);
+        using var response = await http.SendAsync(request, ct);
         string text = await response.Content.ReadAsStringAsync(ct);
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"{script}: {(int)response.StatusCode} {text}");
         return text;

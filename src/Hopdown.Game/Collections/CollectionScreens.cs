@@ -52,6 +52,7 @@ public static class CollectionScreens
         var title = UiFactory.Label(UiFactory.Rect("Title", root.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -5), new Vector2(0, 16)),
             "", Backings.YELLOW, 2, TextAnchor.MIDDLE_CENTER, SHADOW);
         Localize(title, titleTerm);
+        ShrinkToFit.On(title);
 
         // The selected item, large, on an inset with its name under it.
         var shown = UiFactory.At("Selected", root.Transform, new Vector2(0.5f, 1), new Vector2(0, -25), new Vector2(64, 52));

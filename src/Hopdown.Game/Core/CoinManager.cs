@@ -31,6 +31,8 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     /// <summary>Score and best lines of the in-run display; set by the scene, may be missing.</summary>
     public Text? m_text;
     public Text? m_highScoreHudText;
+    /// <summary>The HUD's panels round the score lines and the balance: hidden with the texts, so no empty box stays.</summary>
+    public GameObject? m_scorePanel, m_coinPanel;
 
     /// <summary>The floating text used for the new-best announcement (pooled).</summary>
     public Prefab? m_popupTextRef;
@@ -58,6 +60,7 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     /// <summary>Texts switched to the Vietnamese cut of the font.</summary>
     public readonly List<Text> m_swappedTexts = new();
     private Coroutine? m_pulse;
+    private bool m_scoreShown;
 
     /// <summary>Raised when a new best score is met for the first time since the scene loaded (not on the first run).</summary>
     public event Action? OnNewHighScore;
@@ -93,9 +96,20 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     {
         if (GetIsInPuzzleMode() && !(m_chunkManager?.GetIsInTutorialWorld() ?? false)) return;
         m_coins += amount;
+        Score(multiply ? amount * 10 : amount, source);
+    }
+
+    /// <summary>Score alone, without coins: a hat's bonus on a pickup that has paid its coins already.</summary>
+    public void AddBonusScore(int score, ConditionType source)
+    {
+        if (GetIsInPuzzleMode() && !(m_chunkManager?.GetIsInTutorialWorld() ?? false)) return;
+        Score(score, source);
+    }
+
+    private void Score(int gain, ConditionType source)
+    {
         if (GetPlayer() is { } player && player.GetIsAlive())
         {
-            int gain = multiply ? amount * 10 : amount;
             m_score += gain;
             var tally = m_scoreBySource[(int)source];
             if (tally == null)
@@ -128,10 +142,13 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
         if (template == null || PoolManager.Instance is not { } pool || GetPlayer() is not { } player) return;
         var popup = pool.GetPooledObject(template).GetComponent<ScorePopupText>();
         if (popup == null) return;
-        popup.Reset(Localization.GetTerm("New Highscore!"), (int)(popup.GetStartFontSize() * 0.75f));
         var run = m_chunkManager as ChunkManager;
+        // Drawn by the run's world canvas, at the size of the world's own notes.
+        if (run?.m_worldCanvas is { } canvas && canvas.Exists() && popup.Transform.Parent != canvas.Transform)
+            popup.Transform.SetParent(canvas.Transform, true);
+        popup.Reset(Localization.GetTerm("New Highscore!"), popup.GetStartFontSize());
         if (run?.GetActiveActor() is { } actor && !actor.GetIsPlaying()) popup.m_target = player.Transform;
-        popup.Initialize(2f, popup.GetStartMoveAmount(), player.Transform.Position + new Vector3(-0.25f, 3.5f, -1.5f), popup.GetStartScaleAmount() * 2.5f);
+        popup.Initialize(2f, popup.GetStartMoveAmount(), player.Transform.Position + new Vector3(-0.25f, 3.5f, -1.5f), popup.GetStartScaleAmount() * 0.75f);
         SfxHooks.NewHighScore();
     }
 
@@ -231,6 +248,9 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
     {
         if (m_text != null) m_text.GameObject.SetActive(enabled);
         if (m_highScoreHudText != null) m_highScoreHudText.GameObject.SetActive(enabled);
+        // A hand-made level neither scores nor pays: its balance would stand still while coins are taken.
+        if (m_scorePanel != null) m_scorePanel.SetActive(enabled);
+        if (m_coinPanel != null) m_coinPanel.SetActive(enabled);
     }
 
     // ---- per frame ---------------------------------------------------------------------------
@@ -249,7 +269,9 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
             m_prevScore = m_score;
             if (m_text != null) m_text.Value = FormatLine("Score", m_score);
             if (m_highScoreHudText != null) m_highScoreHudText.Value = FormatLine("Best", m_highestScore);
-            PlayScaleAnim();
+            // Only a change of score bounces: the first showing and a new language do not.
+            if (m_scoreShown && !languageChanged) PlayScaleAnim();
+            m_scoreShown = true;
         }
         int world = (m_chunkManager?.GetWorldIndex() ?? 0) + 1;
         if (world != m_prevWorld)
@@ -296,7 +318,8 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
 
     private System.Collections.IEnumerator Pulse()
     {
-        for (float t = 0f; t <= m_scoreAnimSpeed; t += Time.DeltaTime)
+        // Unscaled, so a pause or a hit-stop never holds the line at its bounced size.
+        for (float t = 0f; t <= m_scoreAnimSpeed; t += Time.UnscaledDeltaTime)
         {
             float s = MathX.Lerp(m_scoreEndScale, 1f, m_scoreAnimCurve.Evaluate(t / m_scoreAnimSpeed));
             if (m_text != null) m_text.Transform.LocalScale = new Vector3(s, s, 1f);

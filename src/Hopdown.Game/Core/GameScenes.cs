@@ -328,7 +328,8 @@ public static class GameScenes
     public static readonly Color HIGHLIGHT = new(1f, 0.92f, 0.016f);
     private static readonly Color SHADOW = new(0f, 0f, 0f, 0.6f);
 
-    private static readonly Color PANEL = new(0.08f, 0.07f, 0.16f, 0.55f);
+    // Near opaque: tiles behind the HUD would break up its numbers.
+    private static readonly Color PANEL = new(0.08f, 0.07f, 0.16f, 0.92f);
     private static readonly Color PANEL_BORDER = new(0.03f, 0.02f, 0.08f, 0.8f);
 
     /// <summary>
@@ -350,6 +351,7 @@ public static class GameScenes
         score.Wrap = best.Wrap = false;
         coins.m_text = score;
         coins.m_highScoreHudText = best;
+        coins.m_scorePanel = scorePanel.GameObject;
 
         var coinPanel = UiFactory.At("CoinPanel", root, new Vector2(1f, 1f), new Vector2(-3f, -3f), new Vector2(52f, 20f));
         UiFactory.Panel(coinPanel, PANEL, 1, PANEL_BORDER);
@@ -362,6 +364,7 @@ public static class GameScenes
             "0", HIGHLIGHT, 2, TextAnchor.MIDDLE_RIGHT, SHADOW);
         count.Wrap = false;
         count.GameObject.AddComponent<CoinText>().m_text = count;
+        coins.m_coinPanel = coinPanel.GameObject;
 
         var fit = canvas.GameObject.AddComponent<HudFit>();
         fit.m_canvas = canvas.GetComponent<RectTransform>();

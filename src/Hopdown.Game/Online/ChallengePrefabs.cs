@@ -533,8 +533,9 @@ public static class ChallengePrefabs
 
     private static GameObject Overlay(Transform window, string name, string term, bool pulse)
     {
-        var rt = UiFactory.At(name, window, new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(WIDE - 16f, 20f));
+        var rt = UiFactory.At(name, window, new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(WIDE - 16f, 40f));
         var text = S.Term(UiFactory.Label(rt, "", S.SOFT_TEXT, 1, TextAnchor.MIDDLE_CENTER, S.SHADOW), term);
+        text.Wrap = true; // a sentence: it breaks inside the window
         if (pulse) text.GameObject.AddComponent<Pulse>();
         rt.GameObject.SetActive(false);
         return rt.GameObject;

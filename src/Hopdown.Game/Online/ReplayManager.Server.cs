@@ -30,6 +30,33 @@ public sealed partial class ReplayManager
     public const string CURRENT_VERSION_KEY = "CurrentVersion";
     public const string CHALLENGE_SCRIPT = "GetChallenge.php";
     public const string LEADERBOARD_SCRIPT = "GetLeaderboards.php";
+    /// <summary>The preference holding this installation's secret for the game server; never logged.</summary>
+    public const string INSTALL_SECRET_KEY = "ReplayInstallSecret";
+    public const string INSTALL_SECRET_HEADER = "Hopdown-Install-Secret";
+    /// <summary>Names one run upload, so the server stores a repeat of it once.</summary>
+    public const string RUN_KEY_HEADER = "Hopdown-Run-Key";
+
+    // Every request to the game server carries the install's secret: the server lets only the
+    // install that first wrote for a user id write for it again.
+    static ReplayManager() => WebRequests.FormHeaders = () => [new(INSTALL_SECRET_HEADER, GetInstallSecret())];
+
+    /// <summary>
+    /// The installation's secret for the game server: 32 random bytes in Base64url, drawn and
+    /// saved on first use. It goes only into a request header, never into a body or the log.
+    /// </summary>
+    public static string GetInstallSecret()
+    {
+        string secret = Preferences.GetString(INSTALL_SECRET_KEY);
+        if (secret.Length >= 32) return secret;
+        secret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        Preferences.SetString(INSTALL_SECRET_KEY, secret);
+        Preferences.Save();
+        return secret;
+    }
+
+    /// <summary>The key of a run upload: the same record always gives the same key, so a repeat is known as one.</summary>
+    public static string GetRunKey(string json) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(GetUserID() + "\n" + json)), 0, 16);
 
     /// <summary>The configured base address; the player's own (<see cref="ServerAddress"/>) wins over it.</summary>
     public string m_serverURL = "";
@@ -79,7 +106,7 @@ public sealed partial class ReplayManager
         string json = JsonRecord.ToJson(data);
         Log.Info("Uploading replay: {0}".SafeFormat(json));
         Log.Info("Has highestScore: {0}".SafeFormat(data.m_highestScore));
-        var request = WebRequests.Current.PostForm(GetServerURL() + m_insertScriptName, json);
+        var request = WebRequests.Current.PostForm(GetServerURL() + m_insertScriptName, json, [new(RUN_KEY_HEADER, GetRunKey(json))]);
         request.Completed += r =>
         {
             int replayID = r.Error == null ? ServerReplies.ReadStoredRunID(r.Text) : -1;

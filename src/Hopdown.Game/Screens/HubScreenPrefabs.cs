@@ -436,7 +436,7 @@ public static class HubScreenPrefabs
         mechanicImage.RaycastTarget = false;
         mechanic.GameObject.SetActive(false);
         icon.m_mechanicIconRef = mechanic.GameObject;
-        var ribbon = UiFactory.At("NewRibbon", rt.Transform, new Vector2(1, 1), new Vector2(3, 3), new Vector2(20, 8));
+        var ribbon = UiFactory.At("NewRibbon", rt.Transform, new Vector2(1, 1), new Vector2(3, 3), new Vector2(34, 11));
         UiFactory.Panel(ribbon, YELLOW, 1, ScreenPrefabs.HIGHLIGHT_BORDER).RaycastTarget = false;
         var ribbonText = UiFactory.Label(UiFactory.Fill("Text", ribbon.Transform), "", INK, 1);
         ribbonText.RaycastTarget = false;

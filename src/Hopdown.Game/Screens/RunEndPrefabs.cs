@@ -5,6 +5,7 @@ using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.UI;
 
 namespace Hopdown.Game.Screens;
 
@@ -110,14 +111,16 @@ public static class RunEndPrefabs
         panel.m_sendChallengeParent = Row(rows.Transform, "SendChallengeRow", "SendChallenge", "UI/video", () => { }).row;
 
         var coins = UiFactory.At("Coins", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ScreenPrefabs.ROW_WIDTH, 16f));
-        var icon = UiFactory.At("CoinIcon", coins.Transform, new Vector2(0.5f), new Vector2(-22f, 0f), new Vector2(12f, 12f));
+        // The coin at the row's left and the balance beside it, as long as the row: the largest balance still fits.
+        var icon = UiFactory.At("CoinIcon", coins.Transform, new Vector2(0.5f), new Vector2(-ScreenPrefabs.ROW_WIDTH / 2f + 6f, 0f), new Vector2(12f, 12f));
         var coinImage = icon.GameObject.AddComponent<Image>();
         coinImage.Sprite = GameScenes.CoinSprite;
         coinImage.PreserveAspect = true;
         coinImage.RaycastTarget = false;
-        var count = UiFactory.Label(UiFactory.At("CoinText", coins.Transform, new Vector2(0.5f), new Vector2(12f, 1f), new Vector2(50f, 16f)),
+        var count = UiFactory.Label(UiFactory.At("CoinText", coins.Transform, new Vector2(0.5f), new Vector2(8f, 1f), new Vector2(ScreenPrefabs.ROW_WIDTH - 16f, 16f)),
             "0", ScreenPrefabs.HIGHLIGHT, 2, TextAnchor.MIDDLE_LEFT, ScreenPrefabs.SHADOW);
         count.Wrap = false;
+        ShrinkToFit.On(count);
         count.GameObject.AddComponent<CoinText>().m_text = count;
         panel.m_coinsText = coins.GameObject;
 

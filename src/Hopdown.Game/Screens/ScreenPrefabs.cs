@@ -214,7 +214,7 @@ public static class ScreenPrefabs
         rt.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PREFERRED_SIZE;
         rt.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
         var title = UiFactory.At("Title", rt.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ROW_WIDTH, 16f));
-        Term(UiFactory.Label(title, "", HIGHLIGHT, 2, TextAnchor.MIDDLE_CENTER, SHADOW), titleTerm);
+        ShrinkToFit.On(Term(UiFactory.Label(title, "", HIGHLIGHT, 2, TextAnchor.MIDDLE_CENTER, SHADOW), titleTerm));
         return rt.Transform;
     }
 
@@ -248,7 +248,9 @@ public static class ScreenPrefabs
 
     private static SetControlButton Radio(Transform row, string name, string term, int value)
     {
-        var rt = UiFactory.At(name, row, new Vector2(0.5f), Vector2.Zero, new Vector2((ROW_WIDTH - 4f) / 2f, 18f));
+        // The pair is a little wider than a row, so the longest translation keeps clear of its circle and its edge.
+        const float width = (WINDOW_WIDTH - 12f) / 2f, labelLeft = 17f;
+        var rt = UiFactory.At(name, row, new Vector2(0.5f), Vector2.Zero, new Vector2(width, 18f));
         UiFactory.Panel(rt, BUTTON, 1, BUTTON_BORDER);
         var button = rt.GameObject.AddComponent<Button>();
         var radio = rt.GameObject.AddComponent<SetControlButton>();
@@ -260,7 +262,7 @@ public static class ScreenPrefabs
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         radio.m_radioImage = image;
-        var label = UiFactory.At("Label", rt.Transform, new Vector2(0f, 0.5f), new Vector2(14f, 1f), new Vector2(42f, 10f));
+        var label = UiFactory.At("Label", rt.Transform, new Vector2(0f, 0.5f), new Vector2(labelLeft, 1f), new Vector2(width - labelLeft - 2f, 10f));
         var text = UiFactory.Label(label, "", Color.White, 1, TextAnchor.MIDDLE_LEFT);
         text.RaycastTarget = false;
         Term(text, term);

@@ -7,6 +7,7 @@ using Hopdown.Engine.UI;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Screens;
@@ -19,7 +20,10 @@ namespace Hopdown.Game.Screens;
 public partial class WorldTransitionPanel : Component, UIScreen
 {
     public const string HIGHLIGHT_STATE = "ObjectiveHighlight";
-    public const float ROW_HEIGHT = 12f;
+    /// <summary>A mission row's pitch: its line of text and descenders above the progress bar, taller for Vietnamese's stacked marks.</summary>
+    public const float ROW_HEIGHT = 16f, ROW_HEIGHT_VIETNAMESE = 22f;
+
+    public static float RowHeight => Localization.GetUsesVietnameseFont() ? ROW_HEIGHT_VIETNAMESE : ROW_HEIGHT;
 
     public Prefab? m_missionInfoHouseRef, m_missionInfoWorldRef;
     public RectTransform? m_missionParentHouse, m_missionParentWorld;
@@ -144,7 +148,9 @@ public partial class WorldTransitionPanel : Component, UIScreen
         }
         // The rows' layout: one under the other, placed at once.
         var rt = go.Rect();
-        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -ROW_HEIGHT * index);
+        float pitch = RowHeight;
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -pitch * index);
+        rt.SizeDelta = new Vector2(rt.SizeDelta.X, pitch - 1f);
         return go;
     }
 
@@ -190,9 +196,16 @@ public partial class WorldTransitionPanel : Component, UIScreen
         var houseParent = UiFactory.At("Rows", house.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(110f, 40f));
         house.GameObject.SetActive(false);
         // During a run the rows stay out of the way of the world's title, at the bottom left.
-        var world = UiFactory.At("WorldMissions", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(96f, 60f));
-        var worldParent = UiFactory.At("Rows", world.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(96f, 60f));
+        var world = UiFactory.At("WorldMissions", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(96f, 3f * ROW_HEIGHT_VIETNAMESE));
+        var worldParent = UiFactory.At("Rows", world.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(96f, 3f * ROW_HEIGHT_VIETNAMESE));
         world.GameObject.SetActive(false);
+        // Both sets sit with the HUD's own panels, under every screen, so a screen opened over them covers them.
+        if (hud.Find("CoinPanel") is { } coins)
+        {
+            house.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
+            world.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
+        }
+        if (hud.GetComponent<HudFit>() is { } fit) fit.m_rowsBelow = house;
         var panelGo = new GameObject("WorldTransitionPanel", hud);
         panelGo.Rect();
         var panel = panelGo.AddComponent<WorldTransitionPanel>();
@@ -209,6 +222,8 @@ public partial class WorldTransitionPanel : Component, UIScreen
         return panel;
     }
 
+    private const float PROGRESS_WIDTH = 44f;
+
     private static Prefab RowTemplate(string name, float width) => new(name, () =>
     {
         var rt = new GameObject(name).Rect();
@@ -217,10 +232,12 @@ public partial class WorldTransitionPanel : Component, UIScreen
         rt.SizeDelta = new Vector2(width, ROW_HEIGHT - 1f);
         UiFactory.Panel(rt, ROW_PANEL, 1, ROW_BORDER);
         var row = rt.GameObject.AddComponent<MissionProgress>();
-        row.m_label = UiFactory.Label(UiFactory.At("Kinds", rt.Transform, new Vector2(0f, 1f), new Vector2(3f, -2f), new Vector2(width - 40f, 7f)),
+        // One line each: the count holds "(99/99)" on its line, the kinds take the rest of the row.
+        row.m_label = UiFactory.Label(UiFactory.At("Kinds", rt.Transform, new Vector2(0f, 1f), new Vector2(3f, -1f), new Vector2(width - PROGRESS_WIDTH - 8f, 12f)),
             "", Color.White, 1, TextAnchor.UPPER_LEFT);
-        row.m_text = UiFactory.Label(UiFactory.At("Progress", rt.Transform, new Vector2(1f, 1f), new Vector2(-3f, -2f), new Vector2(36f, 7f)),
+        row.m_text = UiFactory.Label(UiFactory.At("Progress", rt.Transform, new Vector2(1f, 1f), new Vector2(-3f, -1f), new Vector2(PROGRESS_WIDTH, 12f)),
             "", BAR_FILL, 1, TextAnchor.UPPER_RIGHT);
+        row.m_label.Wrap = row.m_text.Wrap = false;
         var back = UiFactory.At("Bar", rt.Transform, new Vector2(0f, 0f), new Vector2(3f, 1f), new Vector2(width - 6f, 1f));
         UiFactory.Panel(back, BAR_BACK, 0);
         var fill = UiFactory.At("Fill", back.Transform, new Vector2(0f, 0f), Vector2.Zero, new Vector2(width - 6f, 1f));

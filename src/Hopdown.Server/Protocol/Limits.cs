@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Hopdown.Server.Protocol;
@@ -75,30 +76,55 @@ public static class Limits
         return !GetHasSignalText(text);
     }
 
-    /// <summary>A player's name: plain text without markup characters, and not blank.</summary>
+    /// <summary>
+    /// A player's name: plain text without markup characters, not blank, and nothing that hides
+    /// or reorders text (format characters such as a zero-width space or a right-to-left
+    /// override, line separators, private-use or unassigned code points, the replacement
+    /// character that stands for bytes that were not UTF-8).
+    /// </summary>
     public static bool IsName(string? name, int maxChars)
     {
         if (!IsPlainText(name, maxChars, allowEmpty: false) || string.IsNullOrWhiteSpace(name)) return false;
         foreach (char c in name!)
-            if (c is '<' or '>' or '&' or '"' or '\'' or '\\') return false;
+            if (c is '<' or '>' or '&' or '"' or '\'' or '\\' or '\uFFFD') return false;
+        for (int i = 0; i < name.Length; i += char.IsSurrogatePair(name, i) ? 2 : 1)
+        {
+            switch (CharUnicodeInfo.GetUnicodeCategory(name, i))
+            {
+                case UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                    or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate or UnicodeCategory.Control:
+                    return false;
+            }
+        }
         return name.Trim() == name;
     }
+
+    /// <summary>A name as it is kept: composed (NFC), so the same letters typed two ways are one text.</summary>
+    public static string NormaliseName(string name) => name.IsNormalized(NormalizationForm.FormC) ? name : name.Normalize(NormalizationForm.FormC);
+
+    /// <summary>
+    /// The form names are compared in: compatibility-composed and lower case, so "Ｚｅｄ", "ZED"
+    /// and "zed" are one name.
+    /// </summary>
+    public static string NameKey(string name) => name.Normalize(NormalizationForm.FormKC).ToLowerInvariant();
 
     /// <summary>
     /// Whether an encoded move string decodes to a valid one: "HOP", Base64 of strict UTF-8,
     /// at most <see cref="MOVES"/> characters, each one the recorder can write (a byte-sized
     /// move or the explicit-move character U+0100).
     /// </summary>
-    public static bool IsMoveString(string? encoded, out string reason)
+    public static bool IsMoveString(string? encoded, out string reason) => TryDecodeMoves(encoded, out _, out reason);
+
+    public static bool TryDecodeMoves(string? encoded, out string moves, out string reason)
     {
         reason = "";
+        moves = "";
         if (encoded == null || !encoded.StartsWith("HOP", StringComparison.Ordinal)) { reason = "the move string lacks its prefix"; return false; }
         if (encoded.Length > ENCODED_MOVES) { reason = "the move string is too long"; return false; }
         var body = encoded.AsSpan(3);
         if (body.Length % 4 != 0) { reason = "the move string is not whole Base64"; return false; }
         var bytes = new byte[body.Length / 4 * 3];
         if (!Convert.TryFromBase64Chars(body, bytes, out int written)) { reason = "the move string is not Base64"; return false; }
-        string moves;
         try { moves = s_strictUtf8.GetString(bytes, 0, written); }
         catch (DecoderFallbackException) { reason = "the move string is not UTF-8"; return false; }
         if (moves.Length > MOVES) { reason = "the move string holds too many moves"; return false; }
@@ -106,4 +132,25 @@ public static class Limits
             if (c > 0xFF && c != 0x100) { reason = "the move string holds a character that is no move"; return false; }
         return true;
     }
+
+    /// <summary>Physics steps per second of the game's recorder; a run's time is its step count over this.</summary>
+    public const int STEPS_PER_SECOND = 60;
+
+    /// <summary>
+    /// The fewest physics steps a decoded move string can have taken: the sum of the gaps its
+    /// moves carry (the low seven bits). The character 0 counts nothing: it is an idle stretch
+    /// of 128 steps, but a left move in the same step as the one before also reads as 0, and an
+    /// honest run must never come out shorter than this.
+    /// </summary>
+    public static int GetLeastSteps(string moves)
+    {
+        int steps = 0;
+        foreach (char c in moves)
+            if (c != 0) steps += c & 0x7F;
+        return steps;
+    }
+
+    /// <summary>Whether a run time (seconds) is long enough for its moves, give or take half a step of rounding.</summary>
+    public static bool IsRunTimePossible(float runTime, string moves) =>
+        (double)runTime * STEPS_PER_SECOND + 0.5 >= GetLeastSteps(moves);
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Hopdown.Server.Storage;
 
@@ -10,19 +11,28 @@ namespace Hopdown.Server.Storage;
 public abstract class SqlGameStore : IGameStore
 {
     private readonly TimeProvider m_time;
+    private BatchWriter? m_writer;
 
     protected SqlGameStore(TimeProvider time) { m_time = time; }
+
+    /// <summary>How many transactions write at once (SQLite: one).</summary>
+    protected abstract int WriterCount { get; }
+    /// <summary>A failure that another try in a new transaction may not meet (a deadlock between servers).</summary>
+    protected virtual bool IsTransient(DbException e) => false;
 
     /// <summary>The folder name of this dialect's schema scripts.</summary>
     protected abstract string Dialect { get; }
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
     protected abstract bool IsUniqueViolation(DbException e);
-    /// <summary>Held around every write transaction; SQLite takes one writer at a time.</summary>
-    protected virtual ValueTask<IAsyncDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IAsyncDisposable?>(null);
+    /// <summary>The range of name keys from <paramref name="lo"/> (inclusive) to <paramref name="hi"/> (exclusive), in byte order.</summary>
+    protected virtual string NameKeyRange => "name_key >= @lo AND name_key < @hi";
     /// <summary>Held around the migration so several servers starting together migrate once.</summary>
     protected virtual Task LockMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public virtual async ValueTask DisposeAsync()
+    {
+        if (m_writer != null) await m_writer.DisposeAsync();
+    }
 
     private long Now() => m_time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -49,7 +59,6 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task MigrateAsync(CancellationToken ct)
     {
-        await using var write = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         await LockMigrationAsync(c, tx, ct);
@@ -67,7 +76,39 @@ public abstract class SqlGameStore : IGameStore
 
     // ---- helpers ----
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args)
+    /// <summary>
+    /// The writers' connections stay open and keep their statements prepared: most writes are
+    /// the same few statements, and preparing one costs more than running it.
+    /// </summary>
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> s_prepared = new();
+    private const int PREPARED_LIMIT = 128;
+
+    /// <summary>A command for <paramref name="sql"/> with these values; <paramref name="owned"/> when the caller must dispose it.</summary>
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args, out bool owned)
+    {
+        if (s_prepared.TryGetValue(c, out var cache))
+        {
+            if (cache.TryGetValue(sql, out var kept) && kept.Parameters.Count == args.Length)
+            {
+                kept.Transaction = tx;
+                for (int i = 0; i < args.Length; i++) kept.Parameters[i].Value = args[i].value ?? DBNull.Value;
+                owned = false;
+                return kept;
+            }
+            if (cache.Count >= PREPARED_LIMIT)
+            {
+                foreach (var old in cache.Values) old.Dispose();
+                cache.Clear();
+            }
+            cache[sql] = kept = New(c, tx, sql, args);
+            owned = false;
+            return kept;
+        }
+        owned = true;
+        return New(c, tx, sql, args);
+    }
+
+    private static DbCommand New(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -82,41 +123,57 @@ public abstract class SqlGameStore : IGameStore
         return cmd;
     }
 
+    /// <summary>Opens a connection for a writer; its statements are kept prepared until it closes.</summary>
+    private async Task<DbConnection> OpenWriterAsync(CancellationToken ct)
+    {
+        var c = await OpenAsync(ct);
+        s_prepared.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+        return c;
+    }
+
     protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        var cmd = Command(c, tx, sql, args, out bool owned);
+        try { return await cmd.ExecuteNonQueryAsync(ct); }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     protected static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteScalarAsync(ct);
+        var cmd = Command(c, tx, sql, args, out bool owned);
+        try { return await cmd.ExecuteScalarAsync(ct); }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     private static async Task<List<T>> QueryAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(ct)) rows.Add(read(reader));
-        return rows;
+        var cmd = Command(c, tx, sql, args, out bool owned);
+        try
+        {
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            var rows = new List<T>();
+            while (await reader.ReadAsync(ct)) rows.Add(read(reader));
+            return rows;
+        }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
-    private async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> body, CancellationToken ct)
+    /// <summary>Opens a connection for reading; a store may hold readers back to what its pool allows.</summary>
+    protected virtual async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> body, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         return await body(c);
     }
 
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> body, CancellationToken ct)
+    /// <summary>
+    /// Runs a write in the writers' next transaction; it returns once that has committed. The
+    /// write is not cancelled with its request: once queued it commits, or fails, whole.
+    /// </summary>
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> body, CancellationToken ct)
     {
-        await using var write = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        var result = await body(c, tx);
-        await tx.CommitAsync(ct);
-        return result;
+        ct.ThrowIfCancellationRequested();
+        m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient);
+        return m_writer.RunAsync(async (c, tx) => await body(c, tx));
     }
 
     private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
@@ -125,21 +182,57 @@ public abstract class SqlGameStore : IGameStore
 
     private static StoredRun ReadRun(DbDataReader r) => new(L(r, 0), S(r, 1), S(r, 2), I(r, 3), S(r, 4));
     private const string RUN_COLUMNS = "id, user_id, world_name, seed, body";
+    private const string RUN_COLUMNS_R = "r.id, r.user_id, r.world_name, r.seed, r.body";
 
     private static (string one, string two) Pair(string a, string b) => string.CompareOrdinal(a, b) < 0 ? (a, b) : (b, a);
 
+    // ---- installs ----
+
+    public Task<string?> GetInstallHashAsync(string userId, CancellationToken ct) => ReadAsync(async c =>
+        await ScalarAsync(c, null, "SELECT secret_hash FROM installs WHERE user_id = @u", ct, ("u", userId)) as string, ct);
+
+    public Task<string> ClaimInstallAsync(string userId, string secretHash, CancellationToken ct) => WriteAsync(async (c, tx) =>
+    {
+        await ExecAsync(c, tx, "INSERT INTO installs (user_id, secret_hash, created_at) VALUES (@u, @h, @now) ON CONFLICT (user_id) DO NOTHING", ct,
+            ("u", userId), ("h", secretHash), ("now", Now()));
+        return (string)(await ScalarAsync(c, tx, "SELECT secret_hash FROM installs WHERE user_id = @u", ct, ("u", userId)))!;
+    }, ct);
+
     // ---- runs ----
 
-    public Task<long> InsertRunAsync(NewRun run, CancellationToken ct) => WriteAsync(async (c, tx) =>
+    public async Task<long> InsertRunAsync(NewRun run, CancellationToken ct)
     {
-        object? id = await ScalarAsync(c, tx,
-            "INSERT INTO runs (user_id, world_name, seed, version, challenge_id, score, completion_state, game_mode, run_time, body, created_at) " +
-            "VALUES (@u, @w, @s, @v, @c, @score, @state, @mode, @time, @body, @now) RETURNING id", ct,
+        // A repeat of a keyed upload on another server sharing the database can meet the unique
+        // key; the next try finds the first one.
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return await WriteAsync((c, tx) => InsertRunAsync(c, tx, run, ct), ct); }
+            catch (DbException e) when (IsUniqueViolation(e) && run.ClientKey != null && attempt < 3) { }
+        }
+    }
+
+    private async Task<long> InsertRunAsync(DbConnection c, DbTransaction tx, NewRun run, CancellationToken ct)
+    {
+        if (run.ClientKey != null
+            && await ScalarAsync(c, tx, "SELECT id FROM runs WHERE user_id = @u AND client_key = @k", ct, ("u", run.UserId), ("k", run.ClientKey)) is { } first and not DBNull)
+            return Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture);
+        object? inserted = await ScalarAsync(c, tx,
+            "INSERT INTO runs (user_id, world_name, seed, version, challenge_id, score, completion_state, game_mode, run_time, body, created_at, client_key) " +
+            "VALUES (@u, @w, @s, @v, @c, @score, @state, @mode, @time, @body, @now, @k) RETURNING id", ct,
             ("u", run.UserId), ("w", run.WorldName), ("s", run.Seed), ("v", run.Version), ("c", run.ChallengeId),
             ("score", run.Score), ("state", run.CompletionState), ("mode", run.GameMode), ("time", (double)run.RunTime),
-            ("body", run.Json), ("now", Now()));
-        return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
-    }, ct);
+            ("body", run.Json), ("now", Now()), ("k", run.ClientKey));
+        long id = Convert.ToInt64(inserted, System.Globalization.CultureInfo.InvariantCulture);
+        if (run.ChallengeId != null)
+        {
+            // The player's best run of the challenge: a higher score replaces it, a tie keeps the earlier.
+            await ExecAsync(c, tx,
+                "INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) VALUES (@c, @u, @id, @score, @pick) " +
+                "ON CONFLICT (challenge_id, user_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score WHERE excluded.score > best_runs.score", ct,
+                ("c", run.ChallengeId), ("u", run.UserId), ("id", id), ("score", run.Score), ("pick", Random.Shared.Next()));
+        }
+        return id;
+    }
 
     public Task<StoredRun?> GetRunAsync(long id, CancellationToken ct) => ReadAsync(async c =>
         (await QueryAsync(c, null, $"SELECT {RUN_COLUMNS} FROM runs WHERE id = @id", ReadRun, ct, ("id", id))).FirstOrDefault(), ct);
@@ -148,53 +241,105 @@ public abstract class SqlGameStore : IGameStore
         (await QueryAsync(c, null, $"SELECT {RUN_COLUMNS} FROM runs WHERE world_name = @w AND seed = @s ORDER BY RANDOM() LIMIT 1",
             ReadRun, ct, ("w", world), ("s", seed))).FirstOrDefault(), ct);
 
-    public async Task<IReadOnlyList<StoredRun>> FindRunsAsync(string world, int seed, string version, IReadOnlyList<int> completionStates, int limit, CancellationToken ct)
+    public async Task<IReadOnlyList<StoredRun>> FindRunsAsync(string world, int seed, string version, IReadOnlyList<int>? completionStates, int limit, CancellationToken ct)
     {
-        if (completionStates.Count == 0) return [];
+        if (completionStates is { Count: 0 }) return [];
         // One fixed parameter per completion state; a state not asked for is -1, which no run has.
         var args = new List<(string, object?)> { ("w", world), ("s", seed), ("v", version), ("n", limit) };
         for (int i = 0; i < Protocol.Limits.COMPLETION_STATES; i++)
-            args.Add(("cs" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), completionStates.Contains(i) ? i : -1));
+            args.Add(("cs" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), completionStates == null || completionStates.Contains(i) ? i : -1));
         const string sql = $"SELECT {RUN_COLUMNS} FROM runs WHERE world_name = @w AND seed = @s AND version = @v " +
                            "AND completion_state IN (@cs0, @cs1, @cs2, @cs3, @cs4, @cs5, @cs6) ORDER BY id DESC LIMIT @n";
         return await ReadAsync(async c => (IReadOnlyList<StoredRun>)await QueryAsync(c, null, sql, ReadRun, ct, args.ToArray()), ct);
     }
 
+    /// <summary>
+    /// Players' best runs from a random point of the challenge's pick order on, wrapping round:
+    /// each best run has a random place in that order, so the players next to one another there
+    /// are a random few, found through an index however many have played.
+    /// </summary>
     public Task<IReadOnlyList<StoredRun>> GetChallengersAsync(string challengeId, string exceptUser, int count, CancellationToken ct) => ReadAsync(async c =>
-        (IReadOnlyList<StoredRun>)await QueryAsync(c, null,
-            "WITH best AS (SELECT id, user_id, world_name, seed, body, " +
-            "ROW_NUMBER() OVER (PARTITION BY user_id ORDER BY score DESC, id) AS rn FROM runs WHERE challenge_id = @c AND user_id <> @u) " +
-            $"SELECT {RUN_COLUMNS} FROM best WHERE rn = 1 ORDER BY RANDOM() LIMIT @n",
-            ReadRun, ct, ("c", challengeId), ("u", exceptUser), ("n", count)), ct);
+    {
+        if (count <= 0) return (IReadOnlyList<StoredRun>)[];
+        int from = Random.Shared.Next();
+        const string pick = $"SELECT {RUN_COLUMNS_R} FROM best_runs b JOIN runs r ON r.id = b.run_id WHERE b.challenge_id = @c AND b.user_id <> @u ";
+        var runs = await QueryAsync(c, null, pick + "AND b.pick >= @p ORDER BY b.pick LIMIT @n", ReadRun, ct,
+            ("c", challengeId), ("u", exceptUser), ("p", from), ("n", count));
+        if (runs.Count < count)
+            runs.AddRange(await QueryAsync(c, null, pick + "AND b.pick < @p ORDER BY b.pick LIMIT @n", ReadRun, ct,
+                ("c", challengeId), ("u", exceptUser), ("p", from), ("n", count - runs.Count)));
+        return runs.OrderBy(_ => Random.Shared.Next()).ToList();
+    }, ct);
 
-    public Task<IReadOnlyList<BoardEntry>> GetLeaderboardAsync(string challengeId, string userId, int size, CancellationToken ct) => ReadAsync(async c =>
-        (IReadOnlyList<BoardEntry>)await QueryAsync(c, null,
-            "WITH best AS (SELECT id, user_id, score, body, " +
-            "ROW_NUMBER() OVER (PARTITION BY user_id ORDER BY score DESC, id) AS rn FROM runs WHERE challenge_id = @c), " +
-            "ranked AS (SELECT user_id, body, ROW_NUMBER() OVER (ORDER BY score DESC, id) AS place FROM best WHERE rn = 1) " +
-            "SELECT place, user_id, body FROM ranked WHERE place <= @n OR user_id = @u ORDER BY place",
-            r => new BoardEntry(I(r, 0), S(r, 1), S(r, 2)), ct, ("c", challengeId), ("u", userId), ("n", size)), ct);
+    /// <summary>The first places, from the best-runs table: only the rows returned are read.</summary>
+    public Task<IReadOnlyList<BoardEntry>> GetBoardAsync(string challengeId, int size, CancellationToken ct) => ReadAsync(async c =>
+    {
+        var top = await QueryAsync(c, null,
+            "SELECT b.user_id, r.body FROM best_runs b JOIN runs r ON r.id = b.run_id WHERE b.challenge_id = @c ORDER BY b.score DESC, b.run_id LIMIT @n",
+            r => (user: S(r, 0), json: S(r, 1)), ct, ("c", challengeId), ("n", size));
+        return (IReadOnlyList<BoardEntry>)top.Select((e, i) => new BoardEntry(i + 1, e.user, e.json)).ToList();
+    }, ct);
+
+    /// <summary>A player's place, counted through the board's index; none without a run on the board.</summary>
+    public Task<BoardEntry?> GetPlaceAsync(string challengeId, string userId, CancellationToken ct) => ReadAsync(async c =>
+    {
+        var mine = await QueryAsync(c, null,
+            "SELECT b.score, b.run_id, r.body FROM best_runs b JOIN runs r ON r.id = b.run_id WHERE b.challenge_id = @c AND b.user_id = @u",
+            r => (score: I(r, 0), run: L(r, 1), json: S(r, 2)), ct, ("c", challengeId), ("u", userId));
+        if (mine.Count == 0) return null;
+        long ahead = Convert.ToInt64(await ScalarAsync(c, null,
+            "SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND (score > @s OR (score = @s AND run_id < @r))", ct,
+            ("c", challengeId), ("s", mine[0].score), ("r", mine[0].run)), System.Globalization.CultureInfo.InvariantCulture);
+        return new BoardEntry((int)Math.Min(ahead + 1, int.MaxValue), userId, mine[0].json);
+    }, ct);
 
     // ---- analytics ----
 
-    public Task<long> InsertAnalyticsAsync(IReadOnlyList<NewEvent> events, int rejected, CancellationToken ct) => WriteAsync(async (c, tx) =>
+    /// <summary>
+    /// Stores a batch in transactions of at most <paramref name="perTransaction"/> events, so
+    /// other writes go between the parts of a large one. An event already stored (same user and
+    /// key) is dropped: the game sends some events twice, once live and once from its file.
+    /// </summary>
+    public async Task<AnalyticsResult> InsertAnalyticsAsync(IReadOnlyList<NewEvent> events, int rejected, int perTransaction, CancellationToken ct)
     {
-        long batch = Convert.ToInt64(await ScalarAsync(c, tx,
-            "INSERT INTO analytics_batches (received_at, accepted, rejected) VALUES (@now, @a, @r) RETURNING id", ct,
-            ("now", Now()), ("a", events.Count), ("r", rejected)), System.Globalization.CultureInfo.InvariantCulture);
-        if (events.Count == 0) return batch;
-        await using var cmd = Command(c, tx, "INSERT INTO analytics_events (batch_id, user_id, type, body) VALUES (@b, @u, @t, @body)",
-            [("b", batch), ("u", ""), ("t", ""), ("body", "")]);
-        await cmd.PrepareAsync(ct);
-        foreach (var e in events)
+        perTransaction = Math.Max(1, perTransaction);
+        long batchId = -1;
+        int stored = 0;
+        for (int from = 0; from == 0 || from < events.Count; from += perTransaction)
         {
-            cmd.Parameters[1].Value = e.UserId;
-            cmd.Parameters[2].Value = e.Type;
-            cmd.Parameters[3].Value = e.Json;
-            await cmd.ExecuteNonQueryAsync(ct);
+            int start = from;
+            stored += await WriteAsync(async (c, tx) =>
+            {
+                int end = Math.Min(events.Count, start + perTransaction);
+                if (start == 0)
+                {
+                    object? id = await ScalarAsync(c, tx, "INSERT INTO analytics_batches (received_at, accepted, rejected) VALUES (@now, @n, @r) RETURNING id", ct,
+                        ("now", Now()), ("n", end), ("r", rejected));
+                    batchId = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+                }
+                // One statement per part; rows already stored are left out by the unique key.
+                var sql = new System.Text.StringBuilder("INSERT INTO analytics_events (batch_id, user_id, type, body, event_key) VALUES ");
+                var args = new List<(string, object?)>(1 + 4 * (end - start)) { ("b", batchId) };
+                for (int i = start; i < end; i++)
+                {
+                    string n = (i - start).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    if (i > start) sql.Append(", ");
+                    sql.Append("(@b, @u").Append(n).Append(", @t").Append(n).Append(", @j").Append(n).Append(", @k").Append(n).Append(')');
+                    args.Add(("u" + n, events[i].UserId));
+                    args.Add(("t" + n, events[i].Type));
+                    args.Add(("j" + n, events[i].Json));
+                    args.Add(("k" + n, events[i].Key));
+                }
+                int added = end > start ? await ExecAsync(c, tx, sql.Append(" ON CONFLICT (user_id, event_key) DO NOTHING").ToString(), ct, args.ToArray()) : 0;
+                // The first part was counted as stored whole when the batch row was made; the rest count as they land.
+                int counted = start == 0 ? end : 0;
+                if (added != counted)
+                    await ExecAsync(c, tx, "UPDATE analytics_batches SET accepted = accepted + @n WHERE id = @b", ct, ("n", added - counted), ("b", batchId));
+                return added;
+            }, ct);
         }
-        return batch;
-    }, ct);
+        return new AnalyticsResult(batchId, stored, events.Count - stored);
+    }
 
     // ---- daily challenge ----
 
@@ -212,36 +357,65 @@ public abstract class SqlGameStore : IGameStore
 
     // ---- players and friends ----
 
-    public async Task<string> SetNameAsync(string userId, string wantedName, CancellationToken ct)
+    /// <summary>The most digits a suffix may have.</summary>
+    private const int SUFFIX_DIGITS = 6;
+
+    /// <summary>The name with the n-th suffix ("", "2", "3", ...), its stem cut so the whole fits.</summary>
+    private static string Numbered(string wanted, int n)
+    {
+        string suffix = n == 1 ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string stem = wanted.Length + suffix.Length > Protocol.Limits.NAME_CHARS
+            ? wanted[..(Protocol.Limits.NAME_CHARS - suffix.Length)].TrimEnd() : wanted;
+        return stem + suffix;
+    }
+
+    public async Task<string?> SetNameAsync(string userId, string wantedName, CancellationToken ct)
     {
         // Another server sharing the database may take the same name between the look-up and the
         // write; the unique key refuses it and the next try picks another suffix.
         for (int attempt = 0; ; attempt++)
         {
-            try
-            {
-                return await WriteAsync(async (c, tx) =>
-                {
-                    for (int n = 1; n < 100_000; n++)
-                    {
-                        string suffix = n == 1 ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                        string stem = wantedName.Length + suffix.Length > Protocol.Limits.NAME_CHARS
-                            ? wantedName[..(Protocol.Limits.NAME_CHARS - suffix.Length)].TrimEnd() : wantedName;
-                        string name = stem + suffix;
-                        string key = name.ToLowerInvariant();
-                        var owner = await ScalarAsync(c, tx, "SELECT user_id FROM players WHERE name_key = @k", ct, ("k", key));
-                        if (owner is string o && o != userId) continue;
-                        await ExecAsync(c, tx,
-                            "INSERT INTO players (user_id, user_name, name_key, created_at) VALUES (@u, @n, @k, @now) " +
-                            "ON CONFLICT (user_id) DO UPDATE SET user_name = excluded.user_name, name_key = excluded.name_key", ct,
-                            ("u", userId), ("n", name), ("k", key), ("now", Now()));
-                        return name;
-                    }
-                    throw new InvalidOperationException("no free name left for " + wantedName);
-                }, ct);
-            }
+            try { return await WriteAsync((c, tx) => SetNameAsync(c, tx, userId, wantedName, ct), ct); }
             catch (DbException e) when (IsUniqueViolation(e) && attempt < 50) { }
         }
+    }
+
+    /// <summary>
+    /// Keeps the wanted name, or the first numbered one that is free, with one query: every
+    /// numbered form starts with the shortest stem, so the taken ones are the keys from that
+    /// stem's key on. A form whose key does not start with it (normalisation can join a stem's
+    /// last letter to what follows) is looked up alone.
+    /// </summary>
+    private async Task<string?> SetNameAsync(DbConnection c, DbTransaction tx, string userId, string wantedName, CancellationToken ct)
+    {
+        string shortest = wantedName;
+        for (int digits = 1; digits <= SUFFIX_DIGITS; digits++)
+        {
+            string stem = Numbered(wantedName, (int)Math.Pow(10, digits - 1) + (digits == 1 ? 1 : 0));
+            stem = stem[..^digits];
+            if (stem.Length < shortest.Length) shortest = stem;
+        }
+        string prefix = Protocol.Limits.NameKey(shortest);
+        var taken = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, owner) in await QueryAsync(c, tx, $"SELECT name_key, user_id FROM players WHERE {NameKeyRange}",
+                     r => (S(r, 0), S(r, 1)), ct, ("lo", prefix), ("hi", prefix + "\U0010FFFF")))
+            taken[key] = owner;
+        int last = (int)Math.Pow(10, SUFFIX_DIGITS) - 1;
+        for (int n = 1; n <= last; n++)
+        {
+            string name = Numbered(wantedName, n);
+            string key = Protocol.Limits.NameKey(name);
+            string? owner = key.StartsWith(prefix, StringComparison.Ordinal)
+                ? taken.GetValueOrDefault(key)
+                : await ScalarAsync(c, tx, "SELECT user_id FROM players WHERE name_key = @k", ct, ("k", key)) as string;
+            if (owner != null && owner != userId) continue;
+            await ExecAsync(c, tx,
+                "INSERT INTO players (user_id, user_name, name_key, created_at) VALUES (@u, @n, @k, @now) " +
+                "ON CONFLICT (user_id) DO UPDATE SET user_name = excluded.user_name, name_key = excluded.name_key", ct,
+                ("u", userId), ("n", name), ("k", key), ("now", Now()));
+            return name;
+        }
+        return null;
     }
 
     private static Task<int> EnsurePlayerAsync(DbConnection c, DbTransaction tx, string userId, long now, CancellationToken ct) =>
@@ -250,7 +424,7 @@ public abstract class SqlGameStore : IGameStore
 
     public Task<FriendResult> AddFriendAsync(string userId, string friendName, CancellationToken ct) => WriteAsync(async (c, tx) =>
     {
-        var friend = await ScalarAsync(c, tx, "SELECT user_id FROM players WHERE name_key = @k", ct, ("k", friendName.ToLowerInvariant()));
+        var friend = await ScalarAsync(c, tx, "SELECT user_id FROM players WHERE name_key = @k", ct, ("k", Protocol.Limits.NameKey(friendName)));
         if (friend is not string friendId) return FriendResult.NoSuchPlayer;
         if (friendId == userId) return FriendResult.Self;
         await EnsurePlayerAsync(c, tx, userId, Now(), ct);
@@ -305,25 +479,25 @@ public abstract class SqlGameStore : IGameStore
         }, ct);
     }
 
+    /// <summary>
+    /// The turn is checked and handed back by one conditional UPDATE: of two answers to the same
+    /// turn, on one server or two, the database lets exactly one change the row.
+    /// </summary>
     public Task<UpdateResult> UpdateChallengeAsync(long challengeId, string userId, long replayId, int attemptCount, CancellationToken ct) => WriteAsync(async (c, tx) =>
     {
-        var rows = await QueryAsync(c, tx, "SELECT user_one, user_two, active_user, attempt_count FROM friend_challenges WHERE id = @id",
-            r => (one: S(r, 0), two: S(r, 1), active: S(r, 2), attempts: I(r, 3)), ct, ("id", challengeId));
-        if (rows.Count == 0) return UpdateResult.NoSuchChallenge;
-        var row = rows[0];
-        if (row.active != userId) return UpdateResult.NotYourTurn;
         var owner = await ScalarAsync(c, tx, "SELECT user_id FROM runs WHERE id = @id", ct, ("id", replayId));
-        if (owner is not string o || o != userId) return UpdateResult.NoSuchRun;
-        string next = row.one == userId ? row.two : row.one;
         // The game counts its lost tries itself and reports them with the win; the server takes
         // that count when it is plausible and counts at least this one try.
-        long attempts = Math.Clamp((long)attemptCount, row.attempts + 1L, row.attempts + 1000L);
-        await ExecAsync(c, tx,
-            "UPDATE friend_challenges SET active_user = @next, replay_id = @r, state = @state, attempt_count = @a, " +
-            "beat_count = beat_count + 1, last_change = @now WHERE id = @id", ct,
-            ("next", next), ("r", replayId), ("state", next == row.one ? 0 : 1), ("a", (int)Math.Min(attempts, int.MaxValue)),
-            ("now", Now()), ("id", challengeId));
-        return UpdateResult.Updated;
+        int changed = await ExecAsync(c, tx,
+            "UPDATE friend_challenges SET active_user = CASE WHEN user_one = @u THEN user_two ELSE user_one END, " +
+            "state = CASE WHEN user_one = @u THEN 1 ELSE 0 END, replay_id = @r, " +
+            "attempt_count = CASE WHEN @a > attempt_count + 1000 THEN attempt_count + 1000 WHEN @a > attempt_count THEN @a ELSE attempt_count + 1 END, " +
+            "beat_count = beat_count + 1, last_change = @now WHERE id = @id AND active_user = @u AND @owner = @u", ct,
+            ("u", userId), ("r", replayId), ("a", (long)attemptCount), ("now", Now()), ("id", challengeId), ("owner", owner as string ?? ""));
+        if (changed == 1) return UpdateResult.Updated;
+        var active = await ScalarAsync(c, tx, "SELECT active_user FROM friend_challenges WHERE id = @id", ct, ("id", challengeId));
+        if (active is not string a) return UpdateResult.NoSuchChallenge;
+        return a != userId ? UpdateResult.NotYourTurn : UpdateResult.NoSuchRun;
     }, ct);
 
     public Task<IReadOnlyList<FriendChallenge>> GetChallengesAsync(string userId, CancellationToken ct) => ReadAsync(async c =>

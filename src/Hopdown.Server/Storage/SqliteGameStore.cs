@@ -4,16 +4,16 @@ using Microsoft.Data.Sqlite;
 namespace Hopdown.Server.Storage;
 
 /// <summary>
-/// The embedded store: one SQLite file in write-ahead-log mode. Readers run side by side; writers
-/// queue on one lock so none of them waits on SQLite's busy retries. Every commit is synced
-/// (synchronous FULL), so an acknowledged write survives the process being killed.
+/// The embedded store: one SQLite file in write-ahead-log mode. Readers run side by side; one
+/// writer commits the writes waiting at each moment together, so none waits on SQLite's busy
+/// retries. Every commit is synced (synchronous FULL), so an acknowledged write survives the
+/// process being killed.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
     public const string FILE_NAME = "hopdown.db";
 
     private readonly string m_connectionString;
-    private readonly SemaphoreSlim m_writer = new(1, 1);
 
     public SqliteGameStore(string dataFolder, TimeProvider time) : base(time)
     {
@@ -33,6 +33,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override string Dialect => "Sqlite";
 
+    protected override int WriterCount => 1;
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(m_connectionString);
@@ -45,20 +47,9 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
 
-    protected override async ValueTask<IAsyncDisposable?> EnterWriteAsync(CancellationToken ct)
+    public override async ValueTask DisposeAsync()
     {
-        await m_writer.WaitAsync(ct);
-        return new Release(m_writer);
-    }
-
-    public override ValueTask DisposeAsync()
-    {
+        await base.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
-    }
-
-    private sealed class Release(SemaphoreSlim s) : IAsyncDisposable
-    {
-        public ValueTask DisposeAsync() { s.Release(); return ValueTask.CompletedTask; }
     }
 }

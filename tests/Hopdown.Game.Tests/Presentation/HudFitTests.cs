@@ -32,7 +32,8 @@ public class HudFitTests
             Assert.Contains(score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), fit.m_scoreText!.Value);
 
             // Each text inside its panel, each panel inside the picture.
-            Assert.True(fit.m_scoreText.PreferredSize.X <= scorePanel.SizeDelta.X - 2 * HudFit.PADDING, $"score {fit.m_scoreText.Value} runs past its panel");
+            Assert.True(fit.m_scoreText.PreferredSize.X * run.Coins.m_scoreEndScale <= scorePanel.SizeDelta.X - 2 * HudFit.PADDING + 0.01f,
+                $"score {fit.m_scoreText.Value} at its largest bounce runs past its panel");
             Assert.True(fit.m_bestText!.PreferredSize.X <= scorePanel.SizeDelta.X - 2 * HudFit.PADDING, $"{fit.m_bestText.Value} runs past its panel");
             Assert.True(fit.m_coinText!.PreferredSize.X + fit.m_coinIconSpace <= coinPanel.SizeDelta.X, $"coins {fit.m_coinText.Value} run past their panel");
             float scoreRight = scorePanel.AnchoredPosition.X + scorePanel.SizeDelta.X;
@@ -50,5 +51,25 @@ public class HudFitTests
             Assert.True(-fit.m_bestText.RectTransform.AnchoredPosition.Y + HudFit.CAP_HEIGHT <= scorePanel.SizeDelta.Y, "the best line runs out of its panel");
         }
         finally { Text.Layouter = layouter; }
+    }
+
+    [Fact]
+    public void OnlyAScoreChangeBouncesAndTheBounceEndsWhileTimeStandsStill()
+    {
+        using var run = new RunFixture();
+        var line = GameObject.FindObjectOfType<HudFit>()!.m_scoreText!;
+        run.Host.Frames(3);
+        Assert.Equal(1f, line.Transform.LocalScale.X); // the first showing does not bounce
+        float scale = Time.TimeScale;
+        try
+        {
+            Time.TimeScale = 0f; // a pause
+            run.Coins.m_score += 10;
+            run.Host.Frames(2);
+            Assert.True(line.Transform.LocalScale.X > 1.05f, "a new score bounces");
+            run.Host.Frames(60);
+            Assert.Equal(1f, line.Transform.LocalScale.X);
+        }
+        finally { Time.TimeScale = scale; }
     }
 }

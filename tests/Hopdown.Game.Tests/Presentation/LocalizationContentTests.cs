@@ -20,6 +20,13 @@ public sealed partial class LocalizationContentTests : IDisposable
 
     public void Dispose() => Localization.Reset();
 
+    // The worlds a player can choose on the world select and its map, by the name shown there.
+    private static IEnumerable<string> WorldNames()
+    {
+        var library = Hopdown.Game.Core.World.WorldLibrary.Load();
+        return library.m_worlds.Concat(library.m_specialWorlds).Where(w => w != null).Select(w => w!.Name);
+    }
+
     [Theory]
     [MemberData(nameof(Files))]
     public void EveryTranslationFillsTheSamePlaceholdersAsEnglish(string file)
@@ -33,6 +40,19 @@ public sealed partial class LocalizationContentTests : IDisposable
             Assert.Equal(Holes(english[term].AsString), Holes(text.AsString));
             _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, text.AsString, 1, 2, 3); // no stray braces
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void EveryEnglishTermAndEveryShippedNameIsTranslated(string file)
+    {
+        var english = JsonNode.Parse(File.ReadAllText(Path.Combine(Folder, "en.json")))["terms"];
+        var terms = JsonNode.Parse(File.ReadAllText(Path.Combine(Folder, file)))["terms"];
+        var wanted = english.Members.Select(m => m.Key)
+            .Concat(WorldNames())
+            .Concat(Hopdown.Game.Ground.Puzzle.PuzzleLevels.Shipped.GetPacks().Select(p => p.Name));
+        var missing = wanted.Where(t => !terms.HasKey(t)).Distinct().ToList();
+        Assert.True(missing.Count == 0, $"{file} lacks {string.Join(", ", missing)}");
     }
 
     [Fact]

@@ -81,6 +81,29 @@ public class RaceTests
         }
     }
 
+    /// <summary>
+    /// Every shipped run still reaches its end while the racing player wears each hat: the
+    /// player's hats must leave the ghost's world as its recording saw it. Three hats a race.
+    /// </summary>
+    [Theory]
+    [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
+    [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
+    [InlineData("IndieHat", "RetroHat", "ShiftyHat")]
+    [InlineData("Crown", "FezHat", "")]
+    [InlineData("HeadphonesHat", "MinersHat", "TopHat")]
+    [InlineData("UpsideDownHat", "", "")]
+    public void EveryShippedRunReachesItsEndWhileThePlayerWearsEachHat(string one, string two, string three)
+    {
+        var shipped = OfflineReplaysContainer.Load();
+        foreach (var world in shipped.m_offlineReplayContainers)
+        {
+            var raced = Race(shipped.m_folder, races: world.m_replayPaths.Count, searchDelayMs: 0, onlyWorld: world.m_worldName, withLook: true, hats: new[] { one, two, three });
+            Assert.Equal(world.m_replayPaths.Count, raced.GhostRoutes.Count);
+            for (int i = 0; i < raced.GhostRoutes.Count; i++)
+                Assert.True(raced.GhostFinished[i] && raced.GhostAlive[i], $"{world.m_worldName} run {world.m_replayPaths[i]} did not reach its end alive under {one} {two} {three}");
+        }
+    }
+
     private static Action<ChunkManager>? Slow(int ms) =>
         ms <= 0 ? null : run => run.m_generator.m_beforeSearchOnWorker = () => Thread.Sleep(ms);
 
@@ -91,10 +114,12 @@ public class RaceTests
     /// plays from the hub with the automatic player until <paramref name="races"/> ghosts have
     /// been raced and removed.
     /// </summary>
-    private static Raced Race(string folder, int races, int searchDelayMs, string? onlyWorld = null, bool withLook = false)
+    private static Raced Race(string folder, int races, int searchDelayMs, string? onlyWorld = null, bool withLook = false, string[]? hats = null)
     {
         string dir = Directory.CreateTempSubdirectory("hopdown-race-").FullName;
         Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
+        string[] slots = { Hopdown.Game.Collections.HatPanel.SELECTED_HAT_KEY_ONE, Hopdown.Game.Collections.HatPanel.SELECTED_HAT_KEY_TWO, Hopdown.Game.Collections.HatPanel.SELECTED_HAT_KEY_THREE };
+        for (int i = 0; hats != null && i < hats.Length; i++) Preferences.SetString(slots[i], hats[i]);
         ChunkManager.ResetProcessState();
         try
         {
@@ -108,6 +133,9 @@ public class RaceTests
             recorder.m_afterStep = r =>
             {
                 var run = r.m_run!;
+                // Under hats the racing player is kept alive: the race is about the ghost's run, and
+                // a hat that makes the player's own run harder (the grave hat's ghost) must not end it.
+                if (hats != null && r.m_player is { } racer && racer.GetIsAlive()) racer.m_health = Math.Max(racer.m_health, 2);
                 if (!setUp)
                 {
                     setUp = true;

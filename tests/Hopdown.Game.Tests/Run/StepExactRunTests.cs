@@ -68,9 +68,9 @@ public class StepExactRunTests
     }
 
     /// <summary>A run of the shipped worlds from a fresh installation, recorded once and kept (again since the house's first-visit scene holds the controls).</summary>
-    private const string GOLDEN_WIRE =
+    internal const string GOLDEN_WIRE =
         "HOPAADCvsKVwpXDqcKzwrDCs8KswqwwKMKzwrPCsDAwFT8/wqjCs8KwwrAoMDPCqADDu8KswrDCsMKwwqjCrD0wKCwVMxUVKDsswqgswrjCqMKowrDCs8KVKCgsFCzCrMKoLDgUwqjCuygAAFMwMywzMyzCs8KwKEMVFTgVMCgsMMK2wrNDFSwzwrPClQB9";
-    private const int GOLDEN_STEPS = 5200;
+    internal const int GOLDEN_STEPS = 5200;
     private const ulong GOLDEN_END_STATE = 2950397850924258890UL;
 
     /// <summary>

@@ -1,7 +1,15 @@
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Tutorial;
+using Hopdown.Game.Online;
+using Hopdown.Game.Player;
+using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
+using Hopdown.Game.Tests.Online;
+using Hopdown.Game.Tests.World;
 
 namespace Hopdown.Game.Tests.Screens;
 
@@ -88,5 +96,40 @@ internal static class ScreenFind
         host.Frame();
         host.SetKey(KeyCode.Escape, false);
         host.Frame();
+    }
+}
+
+/// <summary>The shipped game on the saved data of a player back from a few runs, in the house with the controls.</summary>
+internal sealed class ShippedHouse : IDisposable
+{
+    private readonly TempPreferences m_prefs = new();
+    public HeadlessHost Host { get; }
+
+    /// <param name="withLook">With the game's camera and art, as the window shows it.</param>
+    public ShippedHouse(bool withLook = false)
+    {
+        ChunkManager.ResetProcessState();
+        Preferences.SetString(ReplayManager.USER_ID_KEY, "player-A");
+        Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
+        Preferences.SetInt(ChunkManager.RUN_COUNT_KEY, 3);
+        Preferences.SetInt(TutorialController.TUTORIAL_KEY, 1);
+        Preferences.SetInt(HouseManager.FIRST_HOUSE_SEQUENCE_PLAYED, 1);
+        Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 1);
+        Preferences.SetInt(LevelUpPanel.XP_KEY, 10);
+        Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
+        Host = new HeadlessHost();
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        Assert.True(WorldFixtures.RunUntil(Host, () => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened && Player.GetIsInputEnabled(), 30),
+            "the house never handed over the controls");
+    }
+
+    public PlayerController Player => (PlayerController)ChunkManager.Instance!.m_activePlayer!;
+    public ScreenManager Screens => ScreenManager.Instance!;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ChunkManager.ResetProcessState();
+        m_prefs.Dispose();
     }
 }

@@ -56,40 +56,6 @@ public class WayOutTests
         [ScreenType.PRIVACY] = new(' ', null, "the consent question: answered Yes or No"),
     };
 
-    /// <summary>The shipped game on the saved data of a player back from a few runs, in the house with the controls.</summary>
-    private sealed class ShippedHouse : IDisposable
-    {
-        private readonly TempPreferences m_prefs = new();
-        public HeadlessHost Host { get; }
-
-        public ShippedHouse()
-        {
-            ChunkManager.ResetProcessState();
-            Preferences.SetString(ReplayManager.USER_ID_KEY, "player-A");
-            Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
-            Preferences.SetInt(ChunkManager.RUN_COUNT_KEY, 3);
-            Preferences.SetInt(TutorialController.TUTORIAL_KEY, 1);
-            Preferences.SetInt(HouseManager.FIRST_HOUSE_SEQUENCE_PLAYED, 1);
-            Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 1);
-            Preferences.SetInt(LevelUpPanel.XP_KEY, 10);
-            Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
-            Host = new HeadlessHost();
-            GameScenes.Boot(new GameScenes.Settings { m_withLook = false, m_yieldPolicy = GenerationYieldPolicy.NEVER });
-            Assert.True(WorldFixtures.RunUntil(Host, () => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened && Player.GetIsInputEnabled(), 30),
-                "the house never handed over the controls");
-        }
-
-        public PlayerController Player => (PlayerController)ChunkManager.Instance!.m_activePlayer!;
-        public ScreenManager Screens => ScreenManager.Instance!;
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            ChunkManager.ResetProcessState();
-            m_prefs.Dispose();
-        }
-    }
-
     private static GameObject RootOf(UIScreen screen) => ((Component)screen).GameObject;
 
     [Fact]

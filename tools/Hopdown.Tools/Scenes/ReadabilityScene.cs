@@ -15,14 +15,14 @@ using Hopdown.Game.Progression;
 namespace Hopdown.Tools.Scenes;
 
 /// <summary>
-/// "--readability --screenshot docs/readability.png": for every world (and the hub) one picture
-/// of its whole sky at once, its four bands from top to bottom, with the hopper, a spike and the
+/// "--readability --screenshot docs/contrast.png": for every world (and the hub) one picture
+/// ("contrast-<world>.png") of its whole sky at once, its four bands from top to bottom, with the hopper, a spike and the
 /// hopper hurt on a spike standing on the world's own tiles in front of each band, through the
 /// game's camera angle and pixel look. The pictures land beside the screenshot path.
 /// </summary>
 public sealed class ReadabilityScene : Component
 {
-    public string m_prefix = "readability-";
+    public string m_prefix = "contrast-";
     private Camera? m_camera;
     private GameObject? m_backdrop;
 

@@ -58,10 +58,17 @@ public sealed class WebRequests
     /// <summary>A plain GET (the version list).</summary>
     public WebRequest Get(string url) => Start("GET", url, null);
 
-    /// <summary>A POST of one form field, "data", holding <paramref name="data"/> (the game server's requests).</summary>
-    public WebRequest PostForm(string url, string data) => Start("POST", url, data ?? "");
+    /// <summary>
+    /// Headers every form POST carries besides its own (the game server's requests all are form
+    /// POSTs; the game puts its install secret here). Process-wide, as the game's identity is.
+    /// </summary>
+    public static Func<IReadOnlyList<KeyValuePair<string, string>>>? FormHeaders { get; set; }
 
-    private WebRequest Start(string method, string url, string? data)
+    /// <summary>A POST of one form field, "data", holding <paramref name="data"/> (the game server's requests).</summary>
+    public WebRequest PostForm(string url, string data, IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
+        Start("POST", url, data ?? "", headers);
+
+    private WebRequest Start(string method, string url, string? data, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         var request = new WebRequest(method, url ?? "", data);
         m_pending.Add(request);
@@ -76,7 +83,8 @@ public sealed class WebRequests
         request.m_deadline = Clock() + TimeoutSeconds;
         // Started here, on the main thread: a transport that answers at once (the fake) ends the
         // task before this returns, so its reply is handed back at the very next hand-back point.
-        var run = RunAsync(Transport, new WebRequestMessage(method, uri, data), MaxReplyBytes, cancel.Token);
+        if (method == "POST" && FormHeaders?.Invoke() is { Count: > 0 } common) headers = headers == null ? common : [.. common, .. headers];
+        var run = RunAsync(Transport, new WebRequestMessage(method, uri, data, headers), MaxReplyBytes, cancel.Token);
         run.ContinueWith(t => m_ended.Enqueue((request, t.Result)), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return request;

@@ -3,8 +3,8 @@ using System.Net.Http.Headers;
 
 namespace Hopdown.Engine.Platform.Web;
 
-/// <summary>What a transport is asked to send: a GET, or a POST of the one form field "data".</summary>
-public sealed record WebRequestMessage(string Method, Uri Url, string? FormData);
+/// <summary>What a transport is asked to send: a GET, or a POST of the one form field "data", with any extra headers.</summary>
+public sealed record WebRequestMessage(string Method, Uri Url, string? FormData, IReadOnlyList<KeyValuePair<string, string>>? Headers = null);
 
 /// <summary>
 /// An answer's head and its body as a stream, which the caller reads (up to the reply cap) and
@@ -63,6 +63,8 @@ public sealed class HttpWebTransport : IWebTransport
         using var request = new HttpRequestMessage(message.Method == "POST" ? HttpMethod.Post : HttpMethod.Get, message.Url);
         if (message.Method == "POST")
             request.Content = new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("data", message.FormData ?? "") });
+        if (message.Headers != null)
+            foreach (var (name, value) in message.Headers) request.Headers.TryAddWithoutValidation(name, value);
         // Headers only: the body is read by the caller, up to the reply cap.
         var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         try

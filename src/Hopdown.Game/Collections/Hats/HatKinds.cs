@@ -8,13 +8,13 @@ namespace Hopdown.Game.Collections.Hats;
 
 /// <summary>
 /// The hat kinds by asset name, with their authored contents. Templates are named: one whose
-/// owner has not registered it yet rewrites nothing until it does (spooky graves, the mushroom).
+/// owner has not registered it yet rewrites nothing until it does (the spooky chest).
 /// Under the sun hat a grave becomes a turn-ghost spawner: its ghost moves only when you hop.
 /// </summary>
 public static class HatKinds
 {
-    public const string TURN_GRAVE = TurnGhostPrefabs.SPAWNER, SPOOKY_GRAVE = "SpookyGrave", RABBIT = "Rabbit",
-        SPOOKY_CHEST = "SpookyChest", MUSHROOM = "Mushroom";
+    public const string TURN_GRAVE = TurnGhostPrefabs.SPAWNER, SPOOKY_GRAVE = HazardPrefabs.SPOOKY_GRAVE, RABBIT = "Rabbit",
+        SPOOKY_CHEST = "SpookyChest", MUSHROOM = TilePrefabs.MUSHROOM;
 
     private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
 

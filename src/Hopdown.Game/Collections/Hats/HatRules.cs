@@ -18,6 +18,19 @@ public sealed record TemplatePair(string a, string b)
         name.Length > 0 && TemplateRegistry.IsRegistered(name) ? TemplateRegistry.Resolve(name, TemplateRegistry.TemplateKind.CHILD, default) : null;
 }
 
+/// <summary>
+/// A hat whose perks pay on spooky coins (the spooky, chef's and miner's hats): a coin is worth
+/// its perk level + 10, and may freeze the wearer's ghost.
+/// </summary>
+public interface ISpookyCoinHat
+{
+    /// <summary>The spooky-coin perk level L (the coin is worth L + 10).</summary>
+    int GetSpookyCoinValue(int level);
+    /// <summary>Seconds the wearer's ghost stands still when the wearer takes a spooky coin (0: none).</summary>
+    float GetSpookyCoinFreeze();
+    void PlayPerkAnim();
+}
+
 /// <summary>What the hat kinds share: who they act for, and the ways they rewrite spawning.</summary>
 public static class HatRules
 {

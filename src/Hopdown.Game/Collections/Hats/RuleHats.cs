@@ -104,7 +104,7 @@ public sealed class Crown : Hat, IRaceWinBonus
 
 /// <summary>
 /// A secret sequence of moves, whispered by a notification: entering it on the fez gives one
-/// health, takes the fez off and locks it again.
+/// health, takes the fez off and locks it again (the trade happens once; the secret is gone).
 /// </summary>
 public sealed class FezHat : Hat
 {
@@ -147,6 +147,9 @@ public sealed class FezHat : Hat
         base.ApplyEffect();
         m_player = GetWearer();
         if (m_player != null) m_player.OnPlayerMove += OnMove;
+        // The whisper is bound to the fez going on the player's own head: the first time, the
+        // secret is drawn and a notification tells it an hour later.
+        if (HatRules.IsActive(m_player)) FireNotification();
         if (Preferences.HasKey(UNLOCK_KEY))
         {
             m_canUnlock = true;
@@ -177,6 +180,9 @@ public sealed class FezHat : Hat
         m_canUnlock = false;
         m_inputs.Clear();
         Log.Info("Unlocked!");
+        // Traded: the fez leaves the head it was on.
+        for (int slot = 0; slot < PlayerController.HAT_SLOT_COUNT; slot++)
+            if (ReferenceEquals(m_player.GetWornHat(slot), this)) m_player.UnequipHat(slot);
     }
 }
 
@@ -234,8 +240,11 @@ public sealed class GraveHat : Hat, IGhostPopBonus, ICreaturePerks
     public void PlayPerkAnim(CreaturePerk perk) => PlayPerkAnim();
 }
 
-/// <summary>Coin combos shorten the wearer's hops; a second without a coin ends the combo.</summary>
-public sealed class HeadphonesHat : Hat
+/// <summary>
+/// Coin combos shorten the wearer's hops; a second without a coin ends the combo. Its perks pay
+/// through the same readers as the shifty hat's: catches made while falling fast, and chests.
+/// </summary>
+public sealed class HeadphonesHat : Hat, ICreaturePerks
 {
     public const int COIN_BONUS_INDEX = 5;
     public float m_comboTime = 1f;
@@ -292,6 +301,14 @@ public sealed class HeadphonesHat : Hat
     public float GetChestBonus(int level) => 1f + 0.4f * PerkTwoLevelAt(level);
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetCatchBonus(level));
     public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetChestBonus(level));
+
+    public float GetPerk(CreaturePerk perk) => !m_applied ? 0f : perk switch
+    {
+        CreaturePerk.FALLING_CATCH_BONUS => GetCatchBonus(0),
+        CreaturePerk.CHEST_BONUS => GetChestBonus(0),
+        _ => 0f,
+    };
+    public void PlayPerkAnim(CreaturePerk perk) => PlayPerkAnim();
 }
 
 /// <summary>Narrow worlds for the active player, and a bonus for each finished world.</summary>
@@ -389,8 +406,11 @@ public sealed class UpsideDownEffect : Component
     }
 }
 
-/// <summary>Darkness closes in on the active player over time; each coin pushes it back a little.</summary>
-public sealed class MinersHat : Hat
+/// <summary>
+/// Darkness closes in on the active player over time; each coin pushes it back a little and
+/// scores a bonus, and spooky coins are worth more.
+/// </summary>
+public sealed class MinersHat : Hat, ISpookyCoinHat
 {
     public float m_increaseAmount = 0.5f;
     /// <summary>Darkness time (seconds) to the circle's radius (share of the screen).</summary>
@@ -442,7 +462,16 @@ public sealed class MinersHat : Hat
     {
         m_pushBacks.Add((0f, 0f));
         m_reductionCount++;
+        // The coin bonus: each coin scores the value the hat screen shows on top of its own.
+        if (!m_applied || !HatRules.IsActive(m_wearer) || !CoinManager.exists) return;
+        int bonus = GetCoinBonusScore(0);
+        if (bonus <= 0) return;
+        CoinManager.Instance!.AddBonusScore(bonus, ConditionType.MINERS_HAT);
+        PlayPerkAnim();
     }
+
+    /// <summary>Score a coin pays on top of its own: the coin bonus times 10 (5 to 10).</summary>
+    public int GetCoinBonusScore(int level) => (int)MathF.Round(CoinBonus(level) * 10f);
 
     protected override void Update()
     {
@@ -483,6 +512,7 @@ public sealed class MinersHat : Hat
 
     public float CoinBonus(int level) => 0.1f * PerkOneLevelAt(level) + 0.5f;
     public int GetSpookyCoinValue(int level) => PerkTwoLevelAt(level);
+    public float GetSpookyCoinFreeze() => 0f;
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_SCORE, CoinBonus(level) * 10f);
     public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_TIME, GetSpookyCoinValue(level) + 10);
 }

@@ -11,8 +11,12 @@ using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Collections.Hats;
 
-/// <summary>Coins spawned on tiles become the replacement objects in turn, for as long as the hat lives.</summary>
-public sealed class ChefsHat : Hat, ISpawnReplacer
+/// <summary>
+/// Coins spawned on tiles become the replacement objects in turn, for as long as the hat lives.
+/// Its perks pay on spooky coins as the spooky hat's do: a freeze of the wearer's ghost and a
+/// higher value.
+/// </summary>
+public sealed class ChefsHat : Hat, ISpawnReplacer, ISpookyCoinHat
 {
     public float m_increaseAmount = 0.5f;
     public Prefab? m_coinRef;
@@ -46,6 +50,7 @@ public sealed class ChefsHat : Hat, ISpawnReplacer
 
     public float GetGhostFreezeTime(int level) => 0.2f * PerkOneLevelAt(level);
     public int GetSpookyCoinValue(int level) => PerkTwoLevelAt(level);
+    public float GetSpookyCoinFreeze() => m_applied ? GetGhostFreezeTime(0) : 0f;
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_TIME, GetGhostFreezeTime(level));
     public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetSpookyCoinValue(level) + 10);
 }
@@ -126,7 +131,7 @@ public sealed class PirateHat : SpawnRewritingHat, ICreaturePerks
 }
 
 /// <summary>Graves become spooky graves in the spawn tables; spooky coins are worth more.</summary>
-public sealed class SpookyHat : SpawnRewritingHat, IMechanicReplacer
+public sealed class SpookyHat : SpawnRewritingHat, IMechanicReplacer, ISpookyCoinHat
 {
     public float m_increaseAmount = 0.5f;
     public List<TemplatePair> m_graveRefs = new();
@@ -151,6 +156,7 @@ public sealed class SpookyHat : SpawnRewritingHat, IMechanicReplacer
 
     public float GetGhostFreezeTime(int level) => 0.2f * PerkOneLevelAt(level);
     public int GetSpookyCoinValue(int level) => PerkTwoLevelAt(level);
+    public float GetSpookyCoinFreeze() => GetGhostFreezeTime(0);
     public override string GetPerkStringOne(int level) => FormatPerk(HatPanel.COLOUR_TIME, GetGhostFreezeTime(level));
     public override string GetPerkStringTwo(int level) => FormatPerk(HatPanel.COLOUR_SCORE, GetSpookyCoinValue(level) + 10);
 }
@@ -254,15 +260,25 @@ public sealed class IndieHat : SpawnRewritingHat
         foreach (var hat in m_spawnedHats) if (hat.Exists()) hat.RemoveEffect();
     }
 
-    // The draw comes from the world's own generator, so a replayed world stacks the same hats.
-    public void OnPreSpawn(List<RandomManager> spawnables) =>
-        StackNext(spawnables?.FirstOrDefault(p => p.m_chunkManager != null)?.m_chunkManager);
+    /// <summary>Mixed into the world's seed for the hat's own draw.</summary>
+    public const int DRAW_SALT = 0x1D1E4A7;
+
+    // The draw has a generator of its own, seeded from the world's seed: the world's generator is
+    // left exactly as the seed names it, and a replayed world still stacks the same hat.
+    public void OnPreSpawn(List<RandomManager> spawnables)
+    {
+        if (HatRules.RunManager() is not { } cm) { StackNext(); return; }
+        StackNext(new SubtractiveRandom(DrawSeed(cm.m_seed)));
+    }
+
+    public static int DrawSeed(int worldSeed) => (worldSeed ^ DRAW_SALT) & int.MaxValue;
 
     /// <summary>
     /// Draws one remaining hat and stacks it. Hats of a kind the wearer already has on (worn or
-    /// stacked) are left out of the draw, so two of one kind never fight over one rule.
+    /// stacked) are left out of the draw, so two of one kind never pay one bought perk twice or
+    /// fight over one switch (two crowns, two top hats).
     /// </summary>
-    public Hat? StackNext(IWorldRandom? random = null)
+    public Hat? StackNext(SubtractiveRandom? random = null)
     {
         if (m_hatUnlockables.Count == 0) return null;
         var wearer = GetWearer();
@@ -270,7 +286,7 @@ public sealed class IndieHat : SpawnRewritingHat
         if (wearer != null) foreach (var h in wearer.GetComponentsInChildren<Hat>()) worn.Add(h.GetType());
         var candidates = m_hatUnlockables.Where(u => !worn.Contains(HatKinds.KindOf(u.Name))).ToList();
         if (candidates.Count == 0) { m_hatUnlockables.Clear(); return null; }
-        var item = candidates[random?.GetRandomInt(0, candidates.Count) ?? MathX.RandomRange(0, candidates.Count)];
+        var item = candidates[random?.Next(0, candidates.Count) ?? MathX.RandomRange(0, candidates.Count)];
         m_hatUnlockables.Remove(item);
         if (item.m_visualRef == null) return null;
         var placed = item.m_visualRef.Instantiate(m_hatChild ?? Transform);

@@ -3,6 +3,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Presentation.UI;
 
 namespace Hopdown.Game.Core.Feedback;
 
@@ -106,8 +107,30 @@ public sealed class ScorePopupText : Component, IPoolableObject
         float t = m_speed > 0f ? m_dt / m_speed : 1f;
         if (m_text != null) m_text.Color = new Color(1f, 1f, 1f, 1f - m_fadeCurve.Evaluate(t));
         var start = m_target != null ? m_target.Position + m_startPos : m_startPos;
-        Transform.Position = MathX.Lerp(start, start + m_moveAmount, m_moveCurve.Evaluate(t));
+        Transform.Position = KeepInside(MathX.Lerp(start, start + m_moveAmount, m_moveCurve.Evaluate(t)));
         if (m_dt >= m_speed) MarkForDelete();
+    }
+
+    /// <summary>Share of the view's width kept clear at each side.</summary>
+    public const float VIEW_MARGIN = 0.04f;
+    /// <summary>Share of the view's height at the top that the HUD's panels take: no pop-up rises into it.</summary>
+    public const float HUD_SHARE = 0.26f;
+
+    // A pop-up is read whole: one wider than the view shrinks to fit it, and it slides in from the
+    // edges and stays under the HUD.
+    private Vector3 KeepInside(Vector3 position)
+    {
+        if (m_text == null || m_text.Value.Length == 0) return position;
+        var size = m_text.PreferredSize;
+        float width = size.X * Transform.LossyScale.X;
+        float share = KeepInView.FitShare(width, VIEW_MARGIN);
+        if (share < 1f)
+        {
+            Transform.LocalScale *= share;
+            width *= share;
+        }
+        float height = size.Y * Transform.LossyScale.Y;
+        return KeepInView.Inside(position, width * 0.5f, VIEW_MARGIN, height * 0.5f, 1f - HUD_SHARE);
     }
 
     public void MarkForDelete()

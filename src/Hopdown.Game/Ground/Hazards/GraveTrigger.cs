@@ -19,6 +19,8 @@ public sealed class GraveTrigger : Component
     public Prefab? m_ghostRef;
     public Prefab? m_smallGhostRef;
     public GameObject? m_graveVisual;
+    /// <summary>A spooky grave's coin, given up where the grave stood to whoever woke it.</summary>
+    public Prefab? m_spookyCoinRef;
     public bool m_triggered;
     /// <summary>Actors already served while a recording is watched.</summary>
     public readonly List<IHopActor> m_players = new();
@@ -54,6 +56,15 @@ public sealed class GraveTrigger : Component
         UnlockManager.Instance?.AddGraveCount();
         SpawnGhost(player);
         if (m_graveVisual != null) m_graveVisual.SetActive(false);
+        GiveUpCoin();
+    }
+
+    // After the ghost, so a coin that freezes the waker's ghost finds it.
+    private void GiveUpCoin()
+    {
+        if (m_spookyCoinRef == null) return;
+        var coin = m_spookyCoinRef.Instantiate(Transform);
+        coin.Transform.Position = Transform.Position + new Vector3(0f, 0.5f, 0f);
     }
 
     /// <summary>Gives the actor a ghost, or grows the one it has.</summary>

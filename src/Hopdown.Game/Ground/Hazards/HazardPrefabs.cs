@@ -12,21 +12,24 @@ namespace Hopdown.Game.Ground.Hazards;
 
 /// <summary>
 /// The hazard templates the world data names ("Spikes", "TimedSpikes", "Fireball", "Portal",
-/// "Grave"), built from the pixel-grid art. Each stands on its tile: the template's origin is
+/// "Grave", "SpookyGrave"), built from the pixel-grid art. Each stands on its tile: the template's origin is
 /// the tile's top face, the cell above it holds what a player walks into.
 /// </summary>
 public static class HazardPrefabs
 {
-    public const string SPIKES = "Spikes", TIMED_SPIKES = "TimedSpikes", FIREBALL = "Fireball", PORTAL = "Portal", GRAVE = "Grave";
+    public const string SPIKES = "Spikes", TIMED_SPIKES = "TimedSpikes", FIREBALL = "Fireball", PORTAL = "Portal", GRAVE = "Grave",
+        SPOOKY_GRAVE = "SpookyGrave";
 
-    private static Prefab? s_spikes, s_timedSpikes, s_spawner, s_fireball, s_portal, s_grave, s_confetti;
+    private static Prefab? s_spikes, s_timedSpikes, s_spawner, s_fireball, s_portal, s_grave, s_spookyGrave, s_confetti;
 
     public static Prefab Spikes => s_spikes ??= new Prefab(SPIKES, BuildSpikes);
     public static Prefab TimedSpikes => s_timedSpikes ??= new Prefab(TIMED_SPIKES, BuildTimedSpikes);
     public static Prefab FireballSpawner => s_spawner ??= new Prefab(FIREBALL, BuildSpawner);
     public static Prefab FireballShot => s_fireball ??= new Prefab("FireballShot", BuildFireball);
     public static Prefab Portal => s_portal ??= new Prefab(PORTAL, BuildPortal);
-    public static Prefab Grave => s_grave ??= new Prefab(GRAVE, BuildGrave);
+    public static Prefab Grave => s_grave ??= new Prefab(GRAVE, () => BuildGrave(GRAVE, "grave", null));
+    /// <summary>The spooky hat's grave: it wakes a ghost like any grave and gives up a spooky coin.</summary>
+    public static Prefab SpookyGrave => s_spookyGrave ??= new Prefab(SPOOKY_GRAVE, () => BuildGrave(SPOOKY_GRAVE, "spooky_grave", Puzzle.LevelPieces.SpookyCoin));
     /// <summary>A one-shot burst of confetti (a finished world), removed when it has fallen.</summary>
     public static Prefab Confetti => s_confetti ??= new Prefab("Confetti", BuildConfetti);
 
@@ -38,6 +41,7 @@ public static class HazardPrefabs
         TemplateRegistry.Register(FIREBALL, FireballSpawner);
         TemplateRegistry.Register(PORTAL, Portal);
         TemplateRegistry.Register(GRAVE, Grave);
+        TemplateRegistry.Register(SPOOKY_GRAVE, SpookyGrave);
         // The special tiles and the lifts on them are named by the same world data.
         Tiles.TilePrefabs.Register();
     }
@@ -162,12 +166,13 @@ public static class HazardPrefabs
         return root;
     }
 
-    private static GameObject BuildGrave()
+    private static GameObject BuildGrave(string name, string art, Prefab? coin)
     {
-        var root = new GameObject(GRAVE);
+        var root = new GameObject(name);
         var grave = root.AddComponent<GraveTrigger>();
         BoxCollider2D.AddTrigger(root, new Vector2(0.8f, 0.8f), new Vector2(0f, 0.5f));
-        grave.m_graveVisual = Model("grave", root.Transform, "Stone", 0f, 8f);
+        grave.m_graveVisual = Model(art, root.Transform, "Stone", 0f, 8f);
+        grave.m_spookyCoinRef = coin;
         grave.m_ghostRef = GhostPrefabs.Ghost;
         grave.m_smallGhostRef = GhostPrefabs.Wisp;
         return root;

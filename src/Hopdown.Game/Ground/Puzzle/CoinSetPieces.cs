@@ -265,7 +265,7 @@ public sealed class SpookyCoin : CoinPickup
     {
         base.Start();
         m_multiply = false;
-        if (PickupCollectors.ActivePlayer()?.GetComponentInChildren<SpookyHat>() is { } hat) m_amount = GetAmount(hat);
+        if (PickupCollectors.ActivePlayer() is { } active && BestValue(active) is { } value) m_amount = value + BASE_AMOUNT;
     }
 
     /// <summary>Coins paid to the hat's wearer: its clamped second perk level + 10.</summary>
@@ -274,14 +274,24 @@ public sealed class SpookyCoin : CoinPickup
     /// <summary>How long the wearer's ghost stands still: 0.2 s per clamped first perk level.</summary>
     public static float GetFreezeTime(Hat hat) => Hat.GetClampedLevel(hat.GetPerkOneLevel()) * FREEZE_PER_LEVEL;
 
+    /// <summary>The best spooky-coin level among the actor's hats, or none without such a hat.</summary>
+    private static int? BestValue(PlayerController actor)
+    {
+        int? best = null;
+        foreach (var hat in actor.GetComponentsInChildren<ISpookyCoinHat>())
+            best = Math.Max(best ?? 0, hat.GetSpookyCoinValue(0));
+        return best;
+    }
+
     public override void OnCoinPickup(PlayerController pController)
     {
         var pos = Transform.Position;
         base.OnCoinPickup(pController);
-        if (pController.GetComponentInChildren<SpookyHat>() is not { } hat) return;
+        var hats = pController.GetComponentsInChildren<ISpookyCoinHat>();
+        if (hats.Count == 0) return;
         if (ReferenceEquals(PickupCollectors.ActivePlayer(), pController))
         {
-            float freeze = GetFreezeTime(hat);
+            float freeze = hats.Max(h => h.GetSpookyCoinFreeze());
             if (freeze > 0f && pController.GetFollowingGhost() is { } ghost) ghost.Freeze(freeze);
         }
         if (m_scoreTextRef != null)
@@ -294,6 +304,6 @@ public sealed class SpookyCoin : CoinPickup
                 popup.Initialize(0.75f, 1f, pos + new Vector3(0f, 0.5f, 0.4f), popup.GetStartScaleAmount() * 0.6f);
             }
         }
-        hat.PlayPerkAnim();
+        foreach (var hat in hats) hat.PlayPerkAnim();
     }
 }

@@ -12,18 +12,19 @@ namespace Hopdown.Game.Ground.Tiles;
 
 /// <summary>
 /// The tiles with rules of their own ("CrumblingGround", "DirectionalGround", "RhythmGround",
-/// "SpectralGround") and the lifts that stand on tiles ("Geyser", "Spring"), by the names the
+/// "SpectralGround") and the lifts that stand on tiles ("Geyser", "Spring", and the toadstool
+/// hat's "Mushroom" in place of a geyser), by the names the
 /// world data uses. A tile's model sits on a child tagged "DoNotMerge", so the chunk batch leaves
 /// it alone and its fading, tint and switching show; the collider stays on the tile itself.
 /// </summary>
 public static class TilePrefabs
 {
     public const string CRUMBLING = "CrumblingGround", DIRECTIONAL = "DirectionalGround", RHYTHM = "RhythmGround",
-        SPECTRAL = "SpectralGround", GEYSER = "Geyser", SPRING = "Spring";
+        SPECTRAL = "SpectralGround", GEYSER = "Geyser", SPRING = "Spring", MUSHROOM = "Mushroom";
     /// <summary>A one-way tile that pushes towards the lower column (hand-made levels and the showcase).</summary>
     public const string DIRECTIONAL_LEFT = "DirectionalGroundLeft";
 
-    private static Prefab? s_crumbling, s_directional, s_directionalLeft, s_rhythm, s_spectral, s_geyser, s_spring, s_spout, s_spray;
+    private static Prefab? s_crumbling, s_directional, s_directionalLeft, s_rhythm, s_spectral, s_geyser, s_spring, s_mushroom, s_spout, s_spray;
     private static Material? s_fadeMaterial;
 
     public static Prefab Crumbling => s_crumbling ??= new Prefab(CRUMBLING, BuildCrumbling);
@@ -32,7 +33,9 @@ public static class TilePrefabs
     public static Prefab Rhythm => s_rhythm ??= new Prefab(RHYTHM, BuildRhythm);
     public static Prefab Spectral => s_spectral ??= new Prefab(SPECTRAL, BuildSpectral);
     public static Prefab Geyser => s_geyser ??= new Prefab(GEYSER, BuildGeyser);
-    public static Prefab Spring => s_spring ??= new Prefab(SPRING, BuildSpring);
+    public static Prefab Spring => s_spring ??= new Prefab(SPRING, () => BuildSpring(SPRING, "spring", 6f));
+    /// <summary>A bouncy toadstool: a spring by another look.</summary>
+    public static Prefab Mushroom => s_mushroom ??= new Prefab(MUSHROOM, () => BuildSpring(MUSHROOM, "mushroom", 7f));
     public static Prefab WaterColumn => s_spout ??= new Prefab("WaterColumn", BuildWaterColumn);
     public static Prefab Spray => s_spray ??= new Prefab("GeyserSpray", BuildSpray);
 
@@ -49,6 +52,7 @@ public static class TilePrefabs
         TemplateRegistry.Register(SPECTRAL, Spectral);
         TemplateRegistry.Register(GEYSER, Geyser);
         TemplateRegistry.Register(SPRING, Spring);
+        TemplateRegistry.Register(MUSHROOM, Mushroom);
     }
 
     /// <summary>The tile object: the rule component, a one-unit solid box, and its model on a child.</summary>
@@ -181,19 +185,19 @@ public static class TilePrefabs
         return root;
     }
 
-    private static GameObject BuildSpring()
+    private static GameObject BuildSpring(string name, string art, float heightPx)
     {
-        var root = new GameObject(SPRING);
+        var root = new GameObject(name);
         var spring = root.AddComponent<BounceController>();
         // Our gravity pulls at 40 units/s²: a launch at 16 clears the bounce height of three rows.
         spring.m_force = new Vector3(0f, 16f, 0f);
         spring.m_forceOvertime = new Vector3(0f, 10f, 0f);
         BoxCollider2D.AddTrigger(root, new Vector2(0.5f, 0.5f), new Vector2(0f, 0.35f));
-        var coil = VoxelArt.Spawn("spring", root.Transform, "Coil");
+        var coil = VoxelArt.Spawn(art, root.Transform, "Coil");
         // Squashed about its foot: the model hangs from a pivot on the tile's top face.
         var pivot = new GameObject("Pivot", root.Transform);
         coil.Transform.SetParent(pivot.Transform, false);
-        coil.Transform.LocalPosition = new Vector3(0f, 6f / 16f, 0f);
+        coil.Transform.LocalPosition = new Vector3(0f, heightPx / 16f, 0f);
         spring.m_visual = pivot.Transform;
         root.AddComponent<SpringAnimatorController>();
         return root;

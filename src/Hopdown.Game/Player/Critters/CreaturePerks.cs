@@ -37,9 +37,9 @@ public interface ICreaturePerks
 public static class CreaturePerks
 {
     /// <summary>
-    /// The perk of the first worn item that has it (0 without). Each perk belongs to one kind of
-    /// hat, so a second hat of that kind adds nothing: a factor such as the chest bonus must not
-    /// be counted twice.
+    /// The largest value of the perk among the worn items (0 without). Two hats may sell the same
+    /// perk (the shifty hat and the headphones): the better one pays, and a factor such as the
+    /// chest bonus is never counted twice.
     /// </summary>
     public static float Get(CreaturePerk perk) => Holder(perk)?.GetPerk(perk) ?? 0f;
 
@@ -49,9 +49,16 @@ public static class CreaturePerks
     {
         var active = HopActors.GetActivePlayer();
         if (active == null) return null;
+        ICreaturePerks? best = null;
+        float bestValue = 0f;
         foreach (var p in active.GameObject.GetComponentsInChildren<ICreaturePerks>())
-            if (p.GetPerk(perk) != 0f) return p;
-        return null;
+        {
+            float v = p.GetPerk(perk);
+            if (v == 0f || (best != null && v <= bestValue)) continue;
+            best = p;
+            bestValue = v;
+        }
+        return best;
     }
 
     /// <summary>The perk if it is above <paramref name="threshold"/>, playing its animation; else 0.</summary>

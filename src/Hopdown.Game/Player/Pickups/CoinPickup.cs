@@ -31,11 +31,32 @@ public class CoinPickup : Component, IRattleable
 
     protected override void Start() => m_coinManager ??= CoinManager.Instance;
 
+    /// <summary>Replayed runners that have passed through this coin.</summary>
+    private List<PlayerController>? m_passedBy;
+
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (m_collected || PickupCollectors.FromCollider(other) is not { } player || !PickupCollectors.GetCanCollect(player)) return;
+        if (m_collected || PickupCollectors.FromCollider(other) is not { } player) return;
+        if (!PickupCollectors.GetCanCollect(player))
+        {
+            PassThrough(player);
+            return;
+        }
         m_collected = true;
         OnCoinPickup(player);
+    }
+
+    /// <summary>
+    /// A replayed runner takes no coin, but its own hats hear it, once per coin: headphones on a
+    /// ghost keep the combo the recorded player had and hop its route at its pace.
+    /// </summary>
+    private void PassThrough(PlayerController runner)
+    {
+        if (runner.GetIsMiniPlayer()) return;
+        m_passedBy ??= new List<PlayerController>();
+        if (m_passedBy.Contains(runner)) return;
+        m_passedBy.Add(runner);
+        runner.RaiseCoinPickedUp();
     }
 
     public virtual void OnCoinPickup(PlayerController pController)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Fonts;
 using Hopdown.Engine.UI;
 
 namespace Hopdown.Game.Presentation.UI;
@@ -9,9 +10,10 @@ namespace Hopdown.Game.Presentation.UI;
 /// panel (score and best lines, top left) and the coin panel (balance and coin, top right) grow
 /// with their texts; a line too long for the picture at double size drops to single size, so the
 /// largest number the game can hold still fits; and when the two panels would meet, the coin
-/// panel moves down, under the score panel's row. A bounce of the score line may reach past its
-/// panel's right edge for a moment, never over the best line. The score line keeps room below it for its bounce
-/// (see <see cref="m_bounceScale"/>), so the bounce never covers the best line.
+/// panel moves down, under the score panel's row. The score panel is sized for the score line at
+/// its largest bounce (see <see cref="m_bounceScale"/>): the bounce stays inside it and never
+/// covers the best line. Heights come from the ink of the lines as laid out in their font, so
+/// marks above Vietnamese letters and the commas' tails stay inside the panels.
 /// </summary>
 public sealed class HudFit : Component
 {
@@ -28,6 +30,8 @@ public sealed class HudFit : Component
     /// <summary>Width the coin icon and its insets take from the coin panel, beside the text.</summary>
     public float m_coinIconSpace = 23f;
     public Vector2 m_minScorePanel = new(96f, 31f), m_minCoinPanel = new(52f, 20f);
+    /// <summary>Rows hung under the panels (the house's mission rows): kept below whichever panel reaches lower.</summary>
+    public RectTransform? m_rowsBelow;
     /// <summary>The largest size the score line bounces to (the score keeper's end scale).</summary>
     public float m_bounceScale = 1.5f;
 
@@ -44,14 +48,16 @@ public sealed class HudFit : Component
         SetScale(m_coinText, coinScale);
         float coinWidth = MathF.Max(m_minCoinPanel.X, WidthAt(m_coinText, coinScale) + m_coinIconSpace);
 
-        int scoreScale = WidthAt(m_scoreText, 2) + 2f * PADDING <= row ? 2 : 1;
+        int scoreScale = WidthAt(m_scoreText, 2) * m_bounceScale + 2f * PADDING <= row ? 2 : 1;
         SetScale(m_scoreText, scoreScale);
-        float lines = MathF.Max(WidthAt(m_scoreText, scoreScale), m_bestText != null ? WidthAt(m_bestText, m_bestText.Scale) : 0f);
+        float lines = MathF.Max(WidthAt(m_scoreText, scoreScale) * m_bounceScale, m_bestText != null ? WidthAt(m_bestText, m_bestText.Scale) : 0f);
         float scoreWidth = Math.Clamp(lines + 2f * PADDING, m_minScorePanel.X, row);
         // The bounce grows the line down and right from its top left: the best line sits below its largest size.
-        float scoreHeight = MathF.Ceiling(CAP_HEIGHT * scoreScale * m_bounceScale) + 2f;
+        var (_, scoreInk) = Ink(m_scoreText, ref m_scoreInk);
+        float scoreHeight = MathF.Ceiling(MathF.Max(scoreInk, CAP_HEIGHT * scoreScale) * m_bounceScale) + 2f;
         float bestTop = MARGIN + scoreHeight;
-        float panelHeight = MathF.Max(m_minScorePanel.Y, bestTop + CAP_HEIGHT * (m_bestText?.Scale ?? 0) + MARGIN + 2f);
+        float bestInk = m_bestText != null ? MathF.Max(Ink(m_bestText, ref m_bestInk).bottom, CAP_HEIGHT * m_bestText.Scale) : 0f;
+        float panelHeight = MathF.Max(m_minScorePanel.Y, bestTop + bestInk + MARGIN);
 
         Set(m_scorePanel, new Vector2(MARGIN, -MARGIN), new Vector2(scoreWidth, panelHeight));
         Set(m_scoreText.RectTransform, new Vector2(PADDING, -MARGIN), new Vector2(scoreWidth - 2f * PADDING, CAP_HEIGHT * scoreScale + 2f));
@@ -59,9 +65,48 @@ public sealed class HudFit : Component
 
         bool sideBySide = scoreWidth + MARGIN + coinWidth <= row;
         float coinY = sideBySide ? -MARGIN : -(2f * MARGIN + panelHeight);
-        Set(m_coinPanel, new Vector2(-MARGIN, coinY), new Vector2(coinWidth, m_minCoinPanel.Y));
+        // The balance sits in the middle of its panel by its ink, whatever the font's line height.
+        var (coinTop, coinBottom) = Ink(m_coinText, ref m_coinInk);
+        float coinHeight = MathF.Max(m_minCoinPanel.Y, MathF.Ceiling(coinBottom - coinTop) + 6f);
+        Set(m_coinPanel, new Vector2(-MARGIN, coinY), new Vector2(coinWidth, coinHeight));
         var coinRect = m_coinText.RectTransform;
-        Set(coinRect, coinRect.AnchoredPosition, new Vector2(coinWidth - m_coinIconSpace + 2f, coinRect.SizeDelta.Y));
+        float lineHeight = m_coinText.PreferredSize.Y;
+        float inkMiddle = coinTop + (coinBottom - coinTop) * 0.5f;
+        float coinShift = coinBottom > coinTop ? MathF.Round(inkMiddle - lineHeight * 0.5f) : 0f;
+        Set(coinRect, new Vector2(coinRect.AnchoredPosition.X, coinShift), new Vector2(coinWidth - m_coinIconSpace + 2f, MathF.Max(coinRect.SizeDelta.Y, lineHeight)));
+
+        if (m_rowsBelow != null)
+        {
+            float bottom = MathF.Max(MARGIN + panelHeight, -coinY + coinHeight);
+            Set(m_rowsBelow, new Vector2(m_rowsBelow.AnchoredPosition.X, -(bottom + MARGIN)), m_rowsBelow.SizeDelta);
+        }
+    }
+
+    /// <summary>A line's measured ink: its top and bottom below the top of its text block, at the line's scale; laid out again only when the line changes.</summary>
+    private struct InkCache
+    {
+        public string? Value;
+        public int Scale;
+        public FontVariant Font;
+        public float Top, Bottom;
+    }
+
+    private InkCache m_scoreInk, m_bestInk, m_coinInk;
+
+    private static (float top, float bottom) Ink(Text text, ref InkCache cache)
+    {
+        if (ReferenceEquals(cache.Value, text.Value) && cache.Scale == text.Scale && cache.Font == text.Font) return (cache.Top, cache.Bottom);
+        float top = float.MaxValue, bottom = 0f;
+        if (Text.Layouter != null)
+            foreach (var g in TextLayout.Layout(text.Value, TextComponentFonts.FontFor(text.Font), text.Scale, 0f, TextAlignment.LEFT, false, -1, text.RichText).Glyphs)
+            {
+                if (g.Width <= 0 || g.Height <= 0) continue;
+                top = MathF.Min(top, g.Y);
+                bottom = MathF.Max(bottom, g.Y + g.Height);
+            }
+        if (top > bottom) top = bottom = 0f;
+        cache = new InkCache { Value = text.Value, Scale = text.Scale, Font = text.Font, Top = top, Bottom = bottom };
+        return (top, bottom);
     }
 
     /// <summary>The text's laid-out width at <paramref name="scale"/>.</summary>

@@ -26,15 +26,37 @@ public sealed class KeepInView : Component
             m_homeKnown = true;
         }
         Transform.LocalPosition = m_home;
+        var inside = Inside(Transform.Position, m_halfWidth, m_margin);
+        if (inside != Transform.Position) Transform.Position = inside;
+    }
+
+    /// <summary>
+    /// Where a label centred on <paramref name="position"/>, <paramref name="halfWidth"/> world units
+    /// to each side, must sit to be seen whole across the main camera's view (centred when it is
+    /// wider than the view); with <paramref name="top"/> its top edge also stays below that share of
+    /// the view's height. Unchanged without a camera.
+    /// </summary>
+    public static Vector3 Inside(Vector3 position, float halfWidth, float margin, float halfHeight = 0f, float top = 1f)
+    {
         var camera = Camera.Main;
-        if (camera == null) return;
-        float viewWidth = 2f * camera.OrthographicSize * camera.Aspect;
-        if (!(viewWidth > 0f)) return;
-        var viewport = camera.WorldToViewportPoint(Transform.Position);
-        float half = m_halfWidth / viewWidth;
-        float low = m_margin + half, high = 1f - m_margin - half;
+        if (camera == null) return position;
+        float viewWidth = 2f * camera.OrthographicSize * camera.Aspect, viewHeight = 2f * camera.OrthographicSize;
+        if (!(viewWidth > 0f) || !(viewHeight > 0f)) return position;
+        var viewport = camera.WorldToViewportPoint(position);
+        float half = halfWidth / viewWidth;
+        float low = margin + half, high = 1f - margin - half;
         float x = low > high ? 0.5f : Math.Clamp(viewport.X, low, high);
-        if (x == viewport.X) return;
-        Transform.Position = camera.ViewportToWorldPoint(new Vector3(x, viewport.Y, viewport.Z));
+        float y = MathF.Min(viewport.Y, top - halfHeight / viewHeight);
+        if (x == viewport.X && y == viewport.Y) return position;
+        return camera.ViewportToWorldPoint(new Vector3(x, y, viewport.Z));
+    }
+
+    /// <summary>The share of its size a label <paramref name="width"/> world units wide keeps to fit the view's width less its margins (1 when it fits).</summary>
+    public static float FitShare(float width, float margin)
+    {
+        var camera = Camera.Main;
+        if (camera == null || !(width > 0f)) return 1f;
+        float room = 2f * camera.OrthographicSize * camera.Aspect * (1f - 2f * margin);
+        return room > 0f && width > room ? room / width : 1f;
     }
 }
