@@ -3,9 +3,6 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
-using Hopdown.Game.Ground.Triggers;
-using Hopdown.Game.Ground.Tutorial;
-using Hopdown.Game.Online;
 using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Tests.Run;
@@ -23,14 +20,8 @@ public class HatWallInTheGameTests
 
     private static RunFixture Boot() => new(shipped: true, withLook: true, beforeBoot: () =>
     {
-        Preferences.SetString(ReplayManager.USER_ID_KEY, "player-A");
-        Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
-        Preferences.SetInt(ChunkManager.RUN_COUNT_KEY, 3);
-        Preferences.SetInt(TutorialController.TUTORIAL_KEY, 1);
-        Preferences.SetInt(HouseManager.FIRST_HOUSE_SEQUENCE_PLAYED, 1);
+        Screens.ShippedHouse.SaveReturningPlayer();
         Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, 1);
-        Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 1);
-        Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
     });
 
     private static string[] OnShelf(HatShelf shelf) =>

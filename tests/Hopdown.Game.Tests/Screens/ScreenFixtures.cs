@@ -109,6 +109,16 @@ internal sealed class ShippedHouse : IDisposable
     public ShippedHouse(bool withLook = false)
     {
         ChunkManager.ResetProcessState();
+        SaveReturningPlayer();
+        Host = new HeadlessHost();
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        Assert.True(WorldFixtures.RunUntil(Host, () => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened && Player.GetIsInputEnabled(), 30),
+            "the house never handed over the controls");
+    }
+
+    /// <summary>The saved data of a player back from a few runs (control group, level 1, tutorial and first house visit done).</summary>
+    public static void SaveReturningPlayer()
+    {
         Preferences.SetString(ReplayManager.USER_ID_KEY, "player-A");
         Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
         Preferences.SetInt(ChunkManager.RUN_COUNT_KEY, 3);
@@ -117,10 +127,6 @@ internal sealed class ShippedHouse : IDisposable
         Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 1);
         Preferences.SetInt(LevelUpPanel.XP_KEY, 10);
         Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
-        Host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_yieldPolicy = GenerationYieldPolicy.NEVER });
-        Assert.True(WorldFixtures.RunUntil(Host, () => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened && Player.GetIsInputEnabled(), 30),
-            "the house never handed over the controls");
     }
 
     public PlayerController Player => (PlayerController)ChunkManager.Instance!.m_activePlayer!;
