@@ -77,6 +77,7 @@ public static class GameScenes
         SceneManager.Register(BOOT_SCENE_INDEX, BOOT_SCENE, _ =>
         {
             AudioPrefabs.CreateManager(); // the sound manager lives across scene loads: made once, here
+            StartupTrace.Mark("sound manager");
             BootScene.Build(s_settings.m_showBoot);
         });
         SceneManager.Register(GAME_SCENE_INDEX, GAME_SCENE, _ => BuildGameScene(s_settings));
@@ -97,6 +98,7 @@ public static class GameScenes
         TreasurePrefabs.Register();
         SetPiecePrefabs.Register();
         var library = settings.m_library ?? (s_library ??= WorldLibrary.Load());
+        StartupTrace.Mark("game scene: templates and worlds");
 
 
         // Managers first, so the run manager's start finds them.
@@ -113,6 +115,7 @@ public static class GameScenes
         var player = PlayerPrefab.Build(settings.m_withLook ? PlayerPrefab.MODEL : null);
         player.Transform.Position = PLAYER_START;
         new GameObject("HealthManager").AddComponent<HealthManager>();
+        StartupTrace.Mark("game scene: managers and player");
         var gameCamera = settings.m_withLook ? BuildCamera(player, settings.m_pixelate) : null;
         // Hand-made levels fly the camera to their focus; without a camera the stand-in notes the shot.
         PuzzleHooks.Dolly = settings.m_withLook ? new DesignedDolly() : new PuzzleHooks.DollyStandIn();
@@ -155,6 +158,7 @@ public static class GameScenes
             run.m_wallRight = BuildWall("WallRight");
         }
 
+        StartupTrace.Mark("game scene: camera and run manager");
         // Screens and the HUD.
         var hud = BuildHud(coins);
         if (gameCamera?.GetComponent<CameraController>() is { } shots) HangShotPieces(shots, hud, run);
@@ -178,6 +182,7 @@ public static class GameScenes
         run.m_recordPlay = true;
         GhostRunnerScene.Build(run, hud.Transform, worldCanvas.Transform, settings.m_withLook);
 
+        StartupTrace.Mark("game scene: HUD");
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;
         ScreenPrefabs.Build(hud.Transform, screens);
@@ -191,6 +196,7 @@ public static class GameScenes
         TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find("ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
         RunEndPrefabs.Build(hud.Transform);
         Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
+        StartupTrace.Mark("game scene: screens, tutorial, run end, experience");
         var costumeScreen = CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue);
         costumeScreen.GameObject.SetActive(false);
         CollectionScreens.BuildHatScreen(hud.Transform, prizes).GameObject.SetActive(false);
@@ -208,6 +214,7 @@ public static class GameScenes
         FriendScreens.Build(hud.Transform);
         if (UnlockManager.exists) FriendScreens.BuildRestartRaceButton(hud.Transform, UnlockManager.Instance!);
         _ = house;
+        StartupTrace.Mark("game scene: the other screens");
     }
 
     /// <summary>Distance from the camera to the plane the player moves in.</summary>
