@@ -4,6 +4,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.Serialization;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
@@ -247,6 +248,10 @@ public sealed class HouseLayout
         sign.AddComponent<MeshFilter>();
         sign.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
         shortcut.m_numberSign = sign.GetComponent<MeshFilter>();
+        // The hats that beat the world stand on a shelf above the platform, behind the player.
+        var shelf = HatWall.Shelf(root.Transform, new Vector3(-HatWall.ShelfCentre(HatWall.HOUSE_SHELF_SCALE), 2.4f, 0.6f), HatWall.HOUSE_SHELF_SCALE, layout.Colour("floor"));
+        shortcut.m_hatShelf = shelf;
+        shortcut.m_hatShelfFilter = shelf.Transform.Find("Plank")?.GameObject.GetComponent<MeshFilter>();
         var start = new GameObject("StartGameTrigger", root.Transform);
         start.Transform.LocalPosition = new Vector3(0.5f, -2.5f, 0f);
         BoxCollider2D.AddTrigger(start, new Vector2(2f, 1f));

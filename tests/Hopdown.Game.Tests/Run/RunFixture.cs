@@ -11,7 +11,8 @@ namespace Hopdown.Game.Tests.Run;
 
 /// <summary>
 /// The game booted headless on a throwaway preferences store, with small fixture worlds and no
-/// look: the boot scene, the game scene and the death scene as the program builds them.
+/// look (or the shipped worlds and levels): the boot scene, the game scene and the death scene as
+/// the program builds them.
 /// </summary>
 internal sealed class RunFixture : IDisposable
 {
@@ -20,11 +21,13 @@ internal sealed class RunFixture : IDisposable
     public WorldLibrary Library { get; }
 
     private readonly bool m_withLook;
+    private readonly bool m_shipped;
     private readonly PuzzleLevels? m_levels;
 
-    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false, Action<WorldLibrary>? dressLibrary = null, PuzzleLevels? levels = null)
+    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false, Action<WorldLibrary>? dressLibrary = null, PuzzleLevels? levels = null, bool shipped = false)
     {
         m_withLook = withLook;
+        m_shipped = shipped;
         m_levels = levels;
         Directory.CreateDirectory(m_dir);
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
@@ -57,7 +60,7 @@ internal sealed class RunFixture : IDisposable
     private HeadlessHost Boot()
     {
         var host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER, m_levels = m_levels });
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_library = m_shipped ? null : Library, m_yieldPolicy = GenerationYieldPolicy.NEVER, m_levels = m_levels });
         host.Frames(8);
         return host;
     }

@@ -113,6 +113,16 @@ internal sealed class ShippedHouse : IDisposable
     {
         ChunkManager.ResetProcessState();
         Application.IsDevelopmentBuild = dev;
+        SaveReturningPlayer(shortcuts);
+        Host = new HeadlessHost();
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        Assert.True(WorldFixtures.RunUntil(Host, () => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened && Player.GetIsInputEnabled(), 30),
+            "the house never handed over the controls");
+    }
+
+    /// <summary>The saved data of a player back from a few runs (control group, level 1, tutorial and first house visit done).</summary>
+    public static void SaveReturningPlayer(int shortcuts = 0)
+    {
         Preferences.SetString(ReplayManager.USER_ID_KEY, "player-A");
         if (shortcuts > 0) Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, shortcuts);
         Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
@@ -122,10 +132,6 @@ internal sealed class ShippedHouse : IDisposable
         Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 1);
         Preferences.SetInt(LevelUpPanel.XP_KEY, 10);
         Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
-        Host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_yieldPolicy = GenerationYieldPolicy.NEVER });
-        Assert.True(WorldFixtures.RunUntil(Host, () => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened && Player.GetIsInputEnabled(), 30),
-            "the house never handed over the controls");
     }
 
     public PlayerController Player => (PlayerController)ChunkManager.Instance!.m_activePlayer!;
