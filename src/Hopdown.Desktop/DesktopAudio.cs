@@ -38,6 +38,8 @@ public sealed unsafe class DesktopAudio : IAudioBackend
     {
         IAudioBackend backend = mute ? new NullAudioBackend(reason: "sound is off (--mute)") : Open();
         AudioSystem.Backend = backend;
+        // Sounds are made on worker threads while the game starts; with nothing to hear, never.
+        AudioSystem.Rendering = backend is DesktopAudio ? ClipRendering.BACKGROUND : ClipRendering.NONE;
         return backend;
     }
 

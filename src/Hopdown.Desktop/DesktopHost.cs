@@ -44,6 +44,7 @@ public sealed class DesktopHost : GameHost
 
     public int Run(Action buildGame)
     {
+        StartupTrace.Mark("main");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The render benchmark and "--uncapped" measure frames as fast as they come: no vertical sync, no frame cap.
         bool uncapped = m_options.Has("render-bench") || m_options.Uncapped;
@@ -54,6 +55,7 @@ public sealed class DesktopHost : GameHost
             Console.Error.WriteLine("hopdown: the window could not be opened on this display");
             return 3;
         }
+        StartupTrace.Mark("window open");
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseButtonEvents.TryInstall();
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
@@ -67,8 +69,11 @@ public sealed class DesktopHost : GameHost
         m_renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "Content", "Shaders"));
         m_renderer.SetScreen(m_targets[m_drawing]);
         UseDevice(m_renderer);
+        StartupTrace.Mark("renderer and shaders");
         m_audio = DesktopAudio.Install(m_options.Has("mute"));
+        StartupTrace.Mark("sound device");
         buildGame();
+        StartupTrace.Mark("boot built");
 
         if (m_options.Uncapped && m_options.Frames > 0) m_renderBytes = new long[m_options.Frames + 1];
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -79,6 +84,7 @@ public sealed class DesktopHost : GameHost
         {
             double dt = m_frame == 0 || m_options.Frames >= 0 ? Time.FIXED_DELTA : Raylib.GetFrameTime();
             RunFrame(dt);
+            if (m_firstGameFrameMs < 0) StartupTrace.Mark($"frame {m_frame} ({SceneManager.ActiveScene.Name})");
             if (m_firstGameFrameMs < 0 && RenderPipeline.LastFrameDrawCount > 0 && SceneManager.ActiveScene.Name == Hopdown.Game.Core.GameScenes.GAME_SCENE)
                 m_firstGameFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             m_frame++;

@@ -50,7 +50,7 @@ public sealed class Options
     public string? RecordRunsFolder;
     /// <summary>"--races": public races from the start (a developer switch until the crown is worn).</summary>
     public bool Races;
-    /// <summary>"--dev": the developer's overlays and buttons (frame rate and fog overlay, the replay viewer).</summary>
+    /// <summary>"--dev": the developer's overlays and buttons (frame rate and fog overlay, touch heatmap, resolution setter, the replay viewer).</summary>
     public bool Dev;
 
     private readonly Dictionary<string, string> m_given = new(StringComparer.Ordinal);
@@ -98,7 +98,7 @@ public static class CommandLineOptions
     public static readonly Option<bool> CollectionTest = Flag("--collection-test", "Open the collection grids (hats, then costumes) over the shipped items, on throwaway saved data.");
     public static readonly Option<bool> GhostDemo = Flag("--ghost-demo", "Play the scripted run of graves, ghosts and hazards, with a screenshot at each moment beside --screenshot.");
     public static readonly Option<bool> CreatureDemo = Flag("--creature-demo", "Meet the turn-based ghost, a rabbit, a puppy and the spiky boss, with a screenshot at each beside --screenshot.");
-    public static readonly Option<bool> HighlightDemo = Flag("--highlight-demo", "Play a run until a ghost catches the player, tap the highlight on the end screen, and print the GIF written; screenshots beside --screenshot; on throwaway saved data.");
+    public static readonly Option<bool> HighlightDemo = Flag("--highlight-demo", "Play a run until a ghost catches the player, tap the highlight on the experience screen, and print the GIF written; screenshots beside --screenshot; on throwaway saved data.");
     public static readonly Option<bool> ChallengeDemo = Flag("--challenge-demo", "With --server URL: play today's daily challenge at level 5 against the server's rivals (on this machine's server, fourteen made-up ones are stored first), claim the reward and see the leaderboard; screenshots beside --screenshot; on throwaway saved data.");
     public static readonly Option<bool> TileDemo = Flag("--tile-demo", "Visit a section of every special tile, the geyser and the spring, with a screenshot at each beside --screenshot.");
     public static readonly Option<bool> FriendsDemo = Flag("--friends-demo", "Show the friends screens in the game over scripted server replies, with a screenshot of each beside --screenshot; on throwaway saved data.");
@@ -130,7 +130,7 @@ public static class CommandLineOptions
     public static readonly Option<string> Server = ServerUrl();
     public static readonly Option<bool> Uncapped = Flag("--uncapped", "For measuring: no vertical sync or frame cap; after the game's frames (600, or --frames N) as many of an empty window of the same size, and both frame rates printed.");
     public static readonly Option<bool> Races = Flag("--races", "The game: races against the shipped runs (and the server's) from the first world, as the crown hat turns them on; a developer switch.");
-    public static readonly Option<bool> Dev = Flag("--dev", "The game with the developer's overlays and buttons: the frame-rate and fog overlay, the replay viewer and the pause panel's F2 controls.");
+    public static readonly Option<bool> Dev = Flag("--dev", "The game with the developer's overlays and buttons: the frame-rate and fog overlay, the touch heatmap, the resolution setter, the replay viewer and the pause panel's F2 controls.");
 
     /// <summary>The options that pick what runs, in the order they are tried.</summary>
     private static readonly (Option option, RunMode mode)[] s_modes =

@@ -39,11 +39,7 @@ public static class Program
         }
         // Texts measure and lay out with our pixel font (loaded on first use from Content/Fonts).
         Hopdown.Engine.Fonts.TextComponentFonts.Install();
-        if (options.Get("server") is { } server)
-        {
-            Hopdown.Game.Online.ServerAddress.SetPlayerAddress(server, out _);
-            Console.WriteLine(server.Length > 0 ? $"game server: {server} (kept for later launches)" : "game server: back to the configured one");
-        }
+        ChooseDataFolder(options);
         if (options.Mode is RunMode.GAME or RunMode.HEADLESS && options.World is { } only && !WorldTool.IsShippedWorld(only, out var unknown))
         {
             // An unknown name is refused before the game starts.
@@ -87,8 +83,6 @@ public static class Program
         }
         if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO)
         {
-            // A demo must leave the player's own achievements, scores and answers alone.
-            if (options.Mode is RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO) PlatformDemo.UseTemporaryDataFolder();
             DesktopPlatform.Install(options.Video);
             var game = build;
             build = () =>
@@ -106,6 +100,20 @@ public static class Program
         }
         using var host = new DesktopHost(options);
         return host.Run(build);
+    }
+
+    /// <summary>
+    /// A demo runs on a throwaway data folder, chosen before anything is stored: it must leave the
+    /// player's own achievements, scores, answers and server address alone. Then "--server URL"
+    /// is kept in the folder in use.
+    /// </summary>
+    public static void ChooseDataFolder(Options options)
+    {
+        if (options.Mode is RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO) PlatformDemo.UseTemporaryDataFolder();
+        if (options.Get("server") is not { } server) return;
+        Hopdown.Game.Online.ServerAddress.SetPlayerAddress(server, out _);
+        bool kept = options.Mode is not (RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO);
+        Console.WriteLine(server.Length == 0 ? "game server: back to the configured one" : kept ? $"game server: {server} (kept for later launches)" : $"game server: {server} (for this demo only)");
     }
 
     /// <summary>Runs a tool that writes files; a folder or file it may not write ends it with a message and exit code 1.</summary>

@@ -426,7 +426,8 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
     {
         if (!m_meshes.TryGetValue(mesh.Id, out var gpu))
         {
-            gpu = new GpuMesh { Source = new WeakReference<EMesh>(mesh) };
+            if (m_spareMeshes.TryPop(out var spare)) { gpu = spare; gpu.Source.SetTarget(mesh); }
+            else gpu = new GpuMesh { Source = new WeakReference<EMesh>(mesh) };
             m_meshes[mesh.Id] = gpu;
         }
         gpu.LastUsed = m_frame;
@@ -574,19 +575,34 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
     /// <summary>Frees GPU copies of meshes and textures that are gone or unused for a while.</summary>
     private void Evict()
     {
-        foreach (var (id, gpu) in m_meshes.ToArray())
+        // The ids to drop are gathered first (a dictionary cannot lose entries while it is walked),
+        // into a list kept from one eviction to the next.
+        m_evicted.Clear();
+        foreach (var (id, gpu) in m_meshes)
+            if (!gpu.Source.TryGetTarget(out _) || m_frame - gpu.LastUsed >= EVICT_AFTER_FRAMES) m_evicted.Add(id);
+        foreach (int id in m_evicted)
         {
-            if (gpu.Source.TryGetTarget(out _) && m_frame - gpu.LastUsed < EVICT_AFTER_FRAMES) continue;
-            Unload(gpu);
+            var gpu = m_meshes[id];
+            // Its GPU buffers go; its lists stay for the mesh that takes the record next.
+            foreach (var list in gpu.Pieces) { foreach (var p in list) Raylib.UnloadMesh(p.Mesh); list.Clear(); }
             m_meshes.Remove(id);
+            gpu.Source.SetTarget(null!);
+            gpu.Version = -1;
+            m_spareMeshes.Push(gpu);
         }
-        foreach (var (id, gpu) in m_textures.ToArray())
+        m_evicted.Clear();
+        foreach (var (id, gpu) in m_textures)
+            if (!gpu.Source.TryGetTarget(out _) || m_frame - gpu.LastUsed >= EVICT_AFTER_FRAMES) m_evicted.Add(id);
+        foreach (int id in m_evicted)
         {
-            if (gpu.Source.TryGetTarget(out _) && m_frame - gpu.LastUsed < EVICT_AFTER_FRAMES) continue;
-            Raylib.UnloadTexture(gpu.Texture);
+            Raylib.UnloadTexture(m_textures[id].Texture);
             m_textures.Remove(id);
         }
     }
+
+    private readonly List<int> m_evicted = new();
+    // Records of evicted meshes, reused for the next meshes that appear.
+    private readonly Stack<GpuMesh> m_spareMeshes = new();
 
     private static RlColor ToRl(EColor c)
     {

@@ -1,3 +1,6 @@
+using Hopdown.Engine.Platform;
+using Hopdown.Game.Online;
+
 namespace Hopdown.Desktop.Tests;
 
 public class ProgramTests
@@ -22,5 +25,27 @@ public class ProgramTests
             Assert.Contains(blocker, error.ToString(), StringComparison.Ordinal);
         }
         finally { File.Delete(blocker); }
+    }
+
+    /// <summary>"--server URL" is kept by the game, but a demo on throwaway data keeps it in the throwaway folder only.</summary>
+    [Theory]
+    [InlineData("--challenge-demo", false)]
+    [InlineData("--headless", true)]
+    public void AServerGivenToADemoIsNotKeptInThePlayersOwnData(string mode, bool kept)
+    {
+        string own = Application.PersistentDataPath;
+        const string ADDRESS = "http://127.0.0.1:5998/";
+        var options = Options.Parse([mode, "--server", ADDRESS]).Options!;
+        var output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try { Program.ChooseDataFolder(options); }
+        finally
+        {
+            Console.SetOut(output);
+            Application.PersistentDataPath = own;
+            Preferences.Reopen();
+        }
+        Assert.Equal(kept ? ADDRESS : "", new PreferencesStore(Path.Combine(own, Preferences.FILE_NAME)).GetString(ServerAddress.PLAYER_SERVER_KEY));
+        if (kept) ServerAddress.SetPlayerAddress("", out _);
     }
 }

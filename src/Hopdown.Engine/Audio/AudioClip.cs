@@ -9,7 +9,7 @@ namespace Hopdown.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    private float[]? m_data;
+    private volatile float[]? m_data;
     private Func<float[]>? m_render;
     private readonly object m_lock = new();
 
@@ -54,6 +54,23 @@ public sealed class AudioClip
             }
             m_render = null;
             return true;
+        }
+    }
+
+    /// <summary>The samples when they are made, null before; never renders (the audio thread asks this).</summary>
+    public float[]? LoadedData => m_data;
+
+    /// <summary>
+    /// Asks for the samples to be made before they are needed, as <see cref="AudioSystem.Rendering"/>
+    /// says: now, on a worker thread, or (nothing is heard) not at all.
+    /// </summary>
+    public void Prepare()
+    {
+        if (m_data != null) return;
+        switch (AudioSystem.Rendering)
+        {
+            case ClipRendering.ON_FIRST_USE: LoadAudioData(); break;
+            case ClipRendering.BACKGROUND: ClipRenderer.RenderAhead([this]); break;
         }
     }
 

@@ -13,6 +13,8 @@ internal sealed class Voice
 
     // Written by the main thread.
     public volatile float[]? Samples;
+    // A clip still being rendered: the voice plays once its samples are there.
+    public volatile AudioClip? Pending;
     public volatile int ClipRate = AudioSystem.SAMPLE_RATE;
     public volatile float Volume = 1f;
     public volatile float Pitch = 1f;
@@ -27,6 +29,7 @@ internal sealed class Voice
     public double Position;       // in clip samples
     public float AppliedVolume;
     public bool Sounding;         // made sound in the last block (a stop then fades out)
+    public bool Waited;           // this start waited for its clip's samples
 
     public bool IsPlaying => State == PLAYING && EndedSerial != StartSerial;
 }
@@ -162,17 +165,32 @@ public sealed class AudioMixer
             return;
         }
         int serial = v.StartSerial;
-        var data = v.Samples;
+        var data = SamplesOf(v);
         if (serial != v.SeenSerial)
         {
             v.SeenSerial = serial;
             v.Position = 0;
+            v.Waited = false;
             v.AppliedVolume = v.Volume; // a fresh start takes its volume at once
         }
         if (v.EndedSerial == serial) return;
-        if (data == null || data.Length == 0) { v.EndedSerial = serial; return; }
-
         double step = v.Pitch * (double)v.ClipRate / SampleRate;
+        if (data == null && v.Pending != null)
+        {
+            // Samples still being made: silence, and the time it would have played is counted.
+            v.Waited = true;
+            v.Position += step * output.Length;
+            return;
+        }
+        if (data == null || data.Length == 0) { v.EndedSerial = serial; return; }
+        if (v.Waited)
+        {
+            // A loop (music) comes in where it would be had it started on time, keeping to its bars;
+            // anything else plays from its start.
+            v.Waited = false;
+            v.Position = v.Loop ? v.Position % data.Length : 0;
+        }
+
         float target = v.Volume;
         if (step <= 0) { v.AppliedVolume = target; return; }
         int n = output.Length, len = data.Length;
@@ -222,9 +240,13 @@ public sealed class AudioMixer
         if (ended) v.EndedSerial = serial;
     }
 
+    /// <summary>The voice's samples, or its pending clip's once they are made (null until then).</summary>
+    private static float[]? SamplesOf(Voice v) => v.Samples ?? v.Pending?.LoadedData;
+
     private void FadeOut(Voice v, Span<float> output)
     {
-        var data = v.Samples;
+        if (v.Waited) return;
+        var data = SamplesOf(v);
         if (data == null || data.Length == 0) return;
         int n = Math.Min(output.Length, STOP_FADE), len = data.Length;
         double step = v.Pitch * (double)v.ClipRate / SampleRate, pos = v.Position;

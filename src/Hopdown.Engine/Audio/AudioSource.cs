@@ -76,7 +76,19 @@ public sealed class AudioSource : Component
         if (m_clip == null) { Log.Warning($"AudioSource on '{GameObject.Name}' has no clip"); return; }
         AudioSystem.SyncBeforeChange();
         var v = m_voice;
-        v.Samples = m_clip.Data;
+        var samples = m_clip.LoadedData;
+        if (samples == null)
+        {
+            switch (AudioSystem.Rendering)
+            {
+                case ClipRendering.ON_FIRST_USE: samples = m_clip.Data; break;
+                case ClipRendering.NONE: samples = Array.Empty<float>(); break;
+                case ClipRendering.BACKGROUND: ClipRenderer.RenderSoon(m_clip); break;
+            }
+        }
+        // Without samples yet the voice waits for the clip's (see the mixer).
+        v.Samples = samples;
+        v.Pending = samples == null ? m_clip : null;
         v.ClipRate = m_clip.Frequency;
         v.Volume = m_volume;
         v.Pitch = m_pitch;

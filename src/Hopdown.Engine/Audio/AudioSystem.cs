@@ -40,6 +40,9 @@ public static class AudioSystem
 
     public static bool HasDevice => s_backend is not null and not NullAudioBackend;
 
+    /// <summary>How clips made from a render function get their samples; the host sets it with the sound device.</summary>
+    public static ClipRendering Rendering { get; set; } = ClipRendering.ON_FIRST_USE;
+
     /// <summary>The audio clock: seconds of sound the backend has consumed.</summary>
     public static double DspTime
     {

@@ -80,6 +80,7 @@ public sealed class EngineLoop : IDisposable
     public void RunFrame(double realDelta)
     {
         if (m_disposed) return;
+        Time.FrameStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         float unscaled = (float)Math.Clamp(realDelta, 0, Time.MAX_FRAME_DELTA);
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaled;

@@ -54,6 +54,12 @@ public static class Time
     /// <summary>Real seconds since start-up, from the host's clock.</summary>
     public static double RealtimeSinceStartup { get; internal set; }
 
+    /// <summary>
+    /// The wall clock's timestamp (<see cref="System.Diagnostics.Stopwatch"/>) when this frame
+    /// began: work sliced over frames budgets the whole frame from it. Never for the simulation.
+    /// </summary>
+    public static long FrameStartTimestamp { get; internal set; }
+
     internal static void Reset()
     {
         s_timeScale = 1f;

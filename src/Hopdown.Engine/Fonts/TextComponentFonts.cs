@@ -14,6 +14,8 @@ public static class TextComponentFonts
     private sealed class DrawnLayout
     {
         public TextLayoutResult? Result;
+        // The shown glyphs for the count last asked for (VisibleCharacters).
+        public TextLayoutResult? Shown;
         public PixelFont? Font;
         public string Value = "";
         public int Scale, VisibleCharacters;
@@ -57,28 +59,44 @@ public static class TextComponentFonts
             text.Wrap, visibleCharacters ?? text.MaxVisibleCharacters, text.RichText);
 
     /// <summary>
-    /// The layout a text is drawn with: laid out again only when its content, font, size or
-    /// settings changed since the last draw, so a steady text costs nothing per frame.
-    /// The result is shared: read it, do not change it.
+    /// The layout a text is drawn with, its shown characters only: laid out again only when its
+    /// content, font, size or settings changed since the last draw. The result is shared: read it,
+    /// do not change it.
     /// </summary>
     public static TextLayoutResult DrawLayout(Text text, PixelFont font)
+    {
+        var d = Drawn(text, font);
+        if (text.MaxVisibleCharacters < 0) return d.Result!;
+        if (d.Shown != null && d.VisibleCharacters == text.MaxVisibleCharacters) return d.Shown;
+        var shown = new TextLayoutResult { Width = d.Result!.Width, Height = d.Result.Height, LineCount = d.Result.LineCount, CharacterCount = d.Result.CharacterCount };
+        foreach (var g in d.Result.Glyphs) if (g.Index < text.MaxVisibleCharacters) shown.Glyphs.Add(g);
+        d.VisibleCharacters = text.MaxVisibleCharacters;
+        return d.Shown = shown;
+    }
+
+    /// <summary>
+    /// Every glyph of a drawn text, shown or not (a typewriter draws those whose index is below
+    /// its count): a text revealed character by character is laid out once, not every frame.
+    /// </summary>
+    public static TextLayoutResult DrawLayoutOfAll(Text text, PixelFont font) => Drawn(text, font).Result!;
+
+    private static DrawnLayout Drawn(Text text, PixelFont font)
     {
         var d = s_drawn.GetOrCreateValue(text);
         float width = text.RectTransform.Width;
         var alignment = AlignmentOf(text.Alignment);
         if (d.Result != null && ReferenceEquals(d.Font, font) && string.Equals(d.Value, text.Value, StringComparison.Ordinal) &&
-            d.Scale == text.Scale && d.Width.Equals(width) && d.Alignment == alignment && d.Wrap == text.Wrap &&
-            d.VisibleCharacters == text.MaxVisibleCharacters && d.RichText == text.RichText)
-            return d.Result;
-        d.Result = Layout(text, font);
+            d.Scale == text.Scale && d.Width.Equals(width) && d.Alignment == alignment && d.Wrap == text.Wrap && d.RichText == text.RichText)
+            return d;
+        d.Result = Layout(text, font, visibleCharacters: -1);
+        d.Shown = null;
         d.Font = font;
         d.Value = text.Value;
         d.Scale = text.Scale;
         d.Width = width;
         d.Alignment = alignment;
         d.Wrap = text.Wrap;
-        d.VisibleCharacters = text.MaxVisibleCharacters;
         d.RichText = text.RichText;
-        return d.Result;
+        return d;
     }
 }

@@ -345,13 +345,23 @@ public sealed class ParticleSystem : Renderer
     {
         var toWorld = SimulationSpace == SimulationSpace.LOCAL ? Transform.LocalToWorld : Matrix4x4.Identity;
         float scale = SimulationSpace == SimulationSpace.LOCAL ? Transform.LossyScale.X : 1f;
-        // Same count as last frame (the usual case): write into the mesh's own arrays.
-        bool reuse = m_mesh.VertexCount == m_count * 4 && m_mesh.SubMeshCount == 1 && m_mesh.IndexCount == m_count * 6;
-        var v = reuse ? m_mesh.Vertices : new Vector3[m_count * 4];
-        var uv = reuse ? m_mesh.Uv : new Vector2[m_count * 4];
-        var col = reuse ? m_mesh.Colors : new Color32[m_count * 4];
-        var nrm = reuse ? m_mesh.Normals : new Vector3[m_count * 4];
-        var tri = reuse ? m_mesh.GetIndices(0) : new int[m_count * 6];
+        // The mesh's arrays only ever grow: a system whose count changes every frame settles on
+        // one set of them and allocates nothing.
+        int n = m_count * 4, indices = m_count * 6;
+        var v = m_mesh.Vertices;
+        var uv = m_mesh.Uv;
+        var col = m_mesh.Colors;
+        var nrm = m_mesh.Normals;
+        var tri = m_mesh.SubMeshCount == 1 ? m_mesh.GetIndices(0) : [];
+        if (v.Length < n || uv.Length < n || col.Length < n || nrm.Length < n)
+        {
+            int room = Math.Max(n, v.Length * 3 / 2);
+            v = new Vector3[room];
+            uv = new Vector2[room];
+            col = new Color32[room];
+            nrm = new Vector3[room];
+        }
+        if (tri.Length < indices) tri = new int[Math.Max(indices, tri.Length * 3 / 2)];
         var suv = ParticleSprite?.UvRect ?? new Vector4(0, 0, 1, 1);
         for (int i = 0; i < m_count; i++)
         {
@@ -371,12 +381,6 @@ public sealed class ParticleSystem : Renderer
             int t = i * 6;
             tri[t] = o; tri[t + 1] = o + 1; tri[t + 2] = o + 2; tri[t + 3] = o; tri[t + 4] = o + 2; tri[t + 5] = o + 3;
         }
-        if (reuse) { m_mesh.MarkChanged(); return; }
-        m_mesh.Clear();
-        m_mesh.Vertices = v;
-        m_mesh.Normals = nrm;
-        m_mesh.Uv = uv;
-        m_mesh.Colors = col;
-        m_mesh.Triangles = tri;
+        m_mesh.SetBuffers(v, nrm, uv, col, n, tri, indices);
     }
 }

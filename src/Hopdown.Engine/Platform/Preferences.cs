@@ -81,7 +81,9 @@ public sealed class PreferencesStore
 
     private void Set(string key, (Kind, int, float, string?) value)
     {
-        if (!m_values.ContainsKey(key)) m_sortedKeys = null;
+        if (!m_values.TryGetValue(key, out var had)) m_sortedKeys = null;
+        // The same value again changes nothing on disk: the next save need not write.
+        else if (had == value) return;
         m_values[key] = value;
         m_dirty = true;
     }

@@ -93,11 +93,21 @@ public sealed class TextRenderer : Renderer
         float left = -m_pivot.X * blockW, top = (1f - m_pivot.Y) * layout.Height;
         float unit = Space == RenderSpace.SCREEN ? 1f : 1f / m_pixelsPerUnit;
         int n = layout.Glyphs.Count;
-        var pos = new Vector3[n * 4];
-        var uv = new Vector2[n * 4];
-        var col = new Color32[n * 4];
-        var nrm = new Vector3[n * 4];
-        var idx = new int[n * 6];
+        // The mesh's arrays only ever grow, so a text changed every frame settles on one set.
+        var pos = m_mesh.Vertices;
+        var uv = m_mesh.Uv;
+        var col = m_mesh.Colors;
+        var nrm = m_mesh.Normals;
+        var idx = m_mesh.SubMeshCount == 1 ? m_mesh.GetIndices(0) : [];
+        if (pos.Length < n * 4 || uv.Length < n * 4 || col.Length < n * 4 || nrm.Length < n * 4)
+        {
+            int room = Math.Max(n * 4, pos.Length * 3 / 2);
+            pos = new Vector3[room];
+            uv = new Vector2[room];
+            col = new Color32[room];
+            nrm = new Vector3[room];
+        }
+        if (idx.Length < n * 6) idx = new int[Math.Max(n * 6, idx.Length * 3 / 2)];
         for (int i = 0; i < n; i++)
         {
             var g = layout.Glyphs[i];
@@ -113,12 +123,7 @@ public sealed class TextRenderer : Renderer
             idx[i * 6] = b; idx[i * 6 + 1] = b + 1; idx[i * 6 + 2] = b + 2;
             idx[i * 6 + 3] = b; idx[i * 6 + 4] = b + 2; idx[i * 6 + 5] = b + 3;
         }
-        m_mesh.Clear();
-        m_mesh.Vertices = pos;
-        m_mesh.Normals = nrm;
-        m_mesh.Uv = uv;
-        m_mesh.Colors = col;
-        m_mesh.Triangles = idx;
+        m_mesh.SetBuffers(pos, nrm, uv, col, n * 4, idx, n * 6);
     }
 
     /// <summary>Lays the text out again at the next draw (after the language, and so the font, changed).</summary>

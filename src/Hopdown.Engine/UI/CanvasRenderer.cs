@@ -172,7 +172,8 @@ public sealed class CanvasRenderer : Renderer
         var font = FontProvider(text.Font);
         if (font == null) return;
         var tex = FontTexture(font);
-        var layout = TextComponentFonts.DrawLayout(text, font);
+        var layout = TextComponentFonts.DrawLayoutOfAll(text, font);
+        int visible = text.MaxVisibleCharacters;
         var r = text.RectTransform.LocalRect;
         int row = (int)text.Alignment / 3; // 0 top, 1 middle, 2 bottom
         float top = row switch
@@ -190,7 +191,7 @@ public sealed class CanvasRenderer : Renderer
         {
             foreach (var g in layout.Glyphs)
             {
-                if (g.Width <= 0) continue;
+                if (g.Width <= 0 || (visible >= 0 && g.Index >= visible)) continue;
                 Color c;
                 float off = 0f;
                 if (pass == 0) { c = text.Shadow!.Value; c.a *= fade; off = text.Scale; }

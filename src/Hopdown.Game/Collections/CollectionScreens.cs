@@ -163,6 +163,7 @@ public static class CollectionScreens
         panel.m_buyText = panel.m_buyButton.GetComponentInChildren<Text>();
         panel.m_buyPrice = UiFactory.Label(UiFactory.At("BuyPrice", panel.m_buyButton.Transform, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(80, 8)), "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         panel.m_buyButton.OnClick.AddListener(panel.BuySelected);
+        ShimmerButton.AddTo(panel.m_buyButton);
         var wear = UiFactory.Button(UiFactory.At("Wear", pop.Transform, new Vector2(0, 0), new Vector2(28, 8), new Vector2(48, 14)), Localization.GetTerm("Use"), Backings.REGULAR_EQUIPPED.Fill, Color.White);
         wear.GameObject.Rect().Pivot = new Vector2(0.5f, 0.5f);
         wear.OnClick.AddListener(panel.ToggleWearSelected);
@@ -276,6 +277,7 @@ public static class CollectionScreens
         button = UiFactory.Button(UiFactory.At("Upgrade", row.Transform, new Vector2(1, 0), new Vector2(-4, 2), new Vector2(54, 13)), "", Backings.YELLOW, INK);
         price = button.GetComponentInChildren<Text>();
         button.OnClick.AddListener(upgrade);
+        ShimmerButton.AddTo(button);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Progression;
 
@@ -10,7 +11,7 @@ namespace Hopdown.Game.Collections;
 /// A row of the hats a world was beaten with, as models only. Five to a shelf; the rest go to
 /// copies of the shelf stacked beside it.
 /// </summary>
-public class HatShelf : Component
+public class HatShelf : Component, IHatShelf
 {
     public const int MAX_HATS_PER_SHELF = 5;
 

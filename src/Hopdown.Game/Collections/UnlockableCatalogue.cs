@@ -108,11 +108,21 @@ public sealed class UnlockableCatalogue
         }
         else if (n.HasKey("art"))
         {
-            var grid = VoxelArt.Grid(n["art"].AsString);
+            var grid = Art(n["art"].AsString, name, path);
             item.m_texture = Icon(grid, name);
             if (type == UnlockableType.HAT) item.m_visualRef = HatPrefabs.Create(name, grid, n);
         }
         return item;
+    }
+
+    /// <summary>An item's pixel grid; a name with no art behind it is a fault of this file and this entry.</summary>
+    private static PixelGrid Art(string art, string name, string path)
+    {
+        try { return VoxelArt.Grid(art); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new FormatException($"{path}: \"{name}\" names the art \"{art}\", which does not exist", e);
+        }
     }
 
     private static T ParseEnum<T>(JsonNode n, T fallback, string name, string path) where T : struct, Enum
@@ -125,7 +135,7 @@ public sealed class UnlockableCatalogue
     /// <summary>A costume's picture: its own art, or the player's model with some colours swapped.</summary>
     private static PixelGrid CostumeGrid(JsonNode n, string name, string path)
     {
-        var grid = VoxelArt.Grid(n.HasKey("art") ? n["art"].AsString : PLAYER_ART);
+        var grid = Art(n.HasKey("art") ? n["art"].AsString : PLAYER_ART, name, path);
         if (!n.HasKey("recolour")) return grid;
         var colours = new Dictionary<char, Color32>();
         foreach (var kv in n["recolour"].Members)

@@ -27,7 +27,8 @@ public sealed partial class ChunkManager
     /// <summary>Activation's last step: the typed tutorial this world gets, if any.</summary>
     private void StartTypedTutorials()
     {
-        if (m_shortcutTutorialRef == null || m_gameMode == GameMode.CHALLENGE || m_worldIndex != 0) return;
+        // Never in a race or the daily challenge: holding the player would hand the racers a lead.
+        if (m_shortcutTutorialRef == null || m_gameMode is GameMode.CHALLENGE or GameMode.RACE || m_worldIndex != 0) return;
         bool opening = m_firstRun && (m_replayManager?.GetIsUsingCutsceneMode() ?? false);
         bool firstEver = !opening && m_runCount == 1;
         if (!opening && !firstEver) return;

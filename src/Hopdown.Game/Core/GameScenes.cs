@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
+using Hopdown.Engine.Particles;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
@@ -79,6 +81,7 @@ public static class GameScenes
         SceneManager.Register(BOOT_SCENE_INDEX, BOOT_SCENE, _ =>
         {
             AudioPrefabs.CreateManager(); // the sound manager lives across scene loads: made once, here
+            StartupTrace.Mark("sound manager");
             BootScene.Build(s_settings.m_showBoot);
         });
         SceneManager.Register(GAME_SCENE_INDEX, GAME_SCENE, _ => BuildGameScene(s_settings));
@@ -99,6 +102,7 @@ public static class GameScenes
         TreasurePrefabs.Register();
         SetPiecePrefabs.Register();
         var library = settings.m_library ?? (s_library ??= WorldLibrary.Load());
+        StartupTrace.Mark("game scene: templates and worlds");
 
 
         // Managers first, so the run manager's start finds them.
@@ -108,6 +112,7 @@ public static class GameScenes
         if (ScreenServices.IsUnset(ScreenServices.GamesService)) ScreenServices.GamesService = GamesServiceScreens.Instance;
         var coins = new GameObject("CoinManager").AddComponent<CoinManager>();
         var house = new GameObject("HouseManager").AddComponent<HouseManager>();
+        house.m_conditionIcons.AddRange(ConditionIcons.All());
         var catalogue = settings.m_catalogue ?? UnlockableCatalogue.Shipped;
         var prizes = new GameObject("PrizePanel").AddComponent<PrizePanel>();
         prizes.SetCatalogue(catalogue);
@@ -115,6 +120,7 @@ public static class GameScenes
         var player = PlayerPrefab.Build(settings.m_withLook ? PlayerPrefab.MODEL : null);
         player.Transform.Position = PLAYER_START;
         new GameObject("HealthManager").AddComponent<HealthManager>();
+        StartupTrace.Mark("game scene: managers and player");
         var gameCamera = settings.m_withLook ? BuildCamera(player, settings.m_pixelate) : null;
         // Hand-made levels fly the camera to their focus; without a camera the stand-in notes the shot.
         PuzzleHooks.Dolly = settings.m_withLook ? new DesignedDolly() : new PuzzleHooks.DollyStandIn();
@@ -158,10 +164,15 @@ public static class GameScenes
             run.m_wallRight = BuildWall("WallRight");
         }
 
+        StartupTrace.Mark("game scene: camera and run manager");
         // Screens and the HUD.
         var hud = BuildHud(coins);
         if (gameCamera?.GetComponent<CameraController>() is { } shots) HangShotPieces(shots, hud, run);
-        if (Hopdown.Engine.Platform.Application.IsDevelopmentBuild) BuildFpsOverlay(hud.Transform);
+        if (Hopdown.Engine.Platform.Application.IsDevelopmentBuild)
+        {
+            BuildFpsOverlay(hud.Transform);
+            Presentation.DevOverlays.DevOverlayPrefabs.Build(hud.Transform);
+        }
         // The registry is also the prize screen: it sits with the other screens on the HUD canvas.
         prizes.GameObject.Rect();
         prizes.Transform.SetParent(hud.Transform, false);
@@ -181,6 +192,7 @@ public static class GameScenes
         run.m_recordPlay = true;
         GhostRunnerScene.Build(run, hud.Transform, worldCanvas.Transform, settings.m_withLook);
 
+        StartupTrace.Mark("game scene: HUD");
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;
         ScreenPrefabs.Build(hud.Transform, screens);
@@ -191,9 +203,10 @@ public static class GameScenes
         run.m_shortcutTutorialRef = TutorialPrefabs.ShortcutSign;
         CameraShotQueries.GetShortcutTutorial = () => ChunkManager.exists ? ChunkManager.Instance!.GetShortcutTutorial() : null;
         ChunkManager.s_wallHolder = static () => ParallaxManager.exists ? ParallaxManager.Instance!.m_wallController?.Transform : null;
-        TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find("ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
+        TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find(HUD_SCREEN + "/ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
         RunEndPrefabs.Build(hud.Transform);
-        Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
+        var experience = Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
+        StartupTrace.Mark("game scene: screens, tutorial, run end, experience");
         var costumeScreen = CollectionScreens.BuildCostumeScreen(hud.Transform, prizes, catalogue);
         costumeScreen.GameObject.SetActive(false);
         CollectionScreens.BuildHatScreen(hud.Transform, prizes).GameObject.SetActive(false);
@@ -207,10 +220,11 @@ public static class GameScenes
         ChallengePrefabs.Build(hud.Transform);
         RunEndPrefabs.BuildAdPanel(hud.Transform);
         HubScreenPrefabs.Build(hud.Transform, puzzleLibrary);
-        HighlightPrefabs.Build(gameCamera);
+        HighlightPrefabs.Build(gameCamera, Progression.Experience.ExperiencePrefabs.PolaroidTarget(experience));
         FriendScreens.Build(hud.Transform);
         if (UnlockManager.exists) FriendScreens.BuildRestartRaceButton(hud.Transform, UnlockManager.Instance!);
         _ = house;
+        StartupTrace.Mark("game scene: the other screens");
     }
 
     /// <summary>Distance from the camera to the plane the player moves in.</summary>
@@ -268,13 +282,18 @@ public static class GameScenes
             bar.GameObject.SetActive(false);
         }
         camera.m_letterboxCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, LETTERBOX_HEIGHT);
-        camera.m_highscoreText = hud.Transform.Find("ScorePanel")?.GameObject.GetComponent<RectTransform>();
-        camera.m_coinsText = hud.Transform.Find("CoinPanel")?.GameObject.GetComponent<RectTransform>();
+        camera.m_highscoreText = hud.Transform.Find(HUD_SCREEN + "/ScorePanel")?.GameObject.GetComponent<RectTransform>();
+        camera.m_coinsText = hud.Transform.Find(HUD_SCREEN + "/CoinPanel")?.GameObject.GetComponent<RectTransform>();
         // Each slides in from beyond its own edge to where it rests.
         camera.m_highscoreSlide = new Vector2(-100f, 3f);
         camera.m_coinsSlide = new Vector2(60f, -3f);
         var cloud = run.m_tutorialCloud?.AddComponent<MoveAnim>();
-        if (cloud != null) cloud.m_autoStart = false;
+        if (cloud == null) return;
+        cloud.m_autoStart = false;
+        var body = cloud.Transform.Find("Body")!;
+        cloud.m_cloudParent = body.GameObject;
+        cloud.m_animator = body.GameObject.GetComponent<Animator>();
+        cloud.m_explodeParticles = cloud.Transform.Find("Burst")?.GameObject.GetComponent<ParticleSystem>();
     }
 
     /// <summary>Development builds show the frame rate and the fog settings in the HUD's lower left corner.</summary>
@@ -293,15 +312,38 @@ public static class GameScenes
     private static GameObject BuildCloud()
     {
         var cloud = new GameObject("Cloud");
+        // The puffs sit on a body that bobs while the cloud floats and swells and vanishes when it
+        // bursts; the end of the burst tells the floating cloud, which then throws its particles.
+        var body = new GameObject("Body", cloud.Transform);
         var white = Color.Hex("#f4f4ff");
         int[] puffs = { -6, -4, -3, -1, 0, 2, 3, 5 };
         for (int i = 0; i < puffs.Length; i++)
         {
-            var puff = new GameObject("Puff", cloud.Transform);
+            var puff = new GameObject("Puff", body.Transform);
             puff.Transform.LocalPosition = new Vector3(puffs[i], (i % 3) * 0.4f, 1f);
             puff.Transform.LocalScale = new Vector3(1.6f, 1.1f, 1.6f);
             Dress(puff, white);
         }
+        var animator = body.AddComponent<Animator>();
+        animator.AddState(new AnimationClip("FloatLoop", 2.4f, loop: true)
+            .Scale("", (0f, 1f, Ease.LINEAR))
+            .Position("", (0f, Vector2.Zero, Ease.IN_OUT), (1.2f, new Vector2(0f, 0.25f), Ease.IN_OUT), (2.4f, Vector2.Zero, Ease.IN_OUT)));
+        animator.AddState(new AnimationClip("BreakAnim", 0.35f)
+            .Scale("", (0f, 1f, Ease.LINEAR), (0.12f, 1.25f, Ease.OUT), (0.35f, 0f, Ease.IN))
+            .AtEnd(nameof(CloudController.OnCompleteEvent)));
+        body.AddComponent<CloudController>();
+        var burst = new GameObject("Burst", cloud.Transform).AddComponent<ParticleSystem>();
+        burst.MakeOneShot(40);
+        burst.StartLifetime = new Vector2(0.4f, 0.9f);
+        burst.StartSpeed = new Vector2(3f, 7f);
+        burst.StartSize = new Vector2(0.35f, 0.7f);
+        burst.StartColor = white;
+        burst.Shape = EmitShape.CIRCLE;
+        burst.ShapeRadius = 3f;
+        burst.Drag = 3f;
+        burst.SimulationSpace = SimulationSpace.WORLD;
+        burst.SizeOverLifetime = static t => 1f - t;
+        burst.MaxParticles = 48;
         TreasurePrefabs.BuildCloudKey(cloud.Transform);
         cloud.SetActive(false);
         return cloud;
@@ -331,6 +373,9 @@ public static class GameScenes
     public static readonly Color HIGHLIGHT = new(1f, 0.92f, 0.016f);
     private static readonly Color SHADOW = new(0f, 0f, 0f, 0.6f);
 
+    /// <summary>The HUD canvas's child that holds the in-run display.</summary>
+    public const string HUD_SCREEN = "HUDScreen";
+
     // Near opaque: tiles behind the HUD would break up its numbers.
     private static readonly Color PANEL = new(0.08f, 0.07f, 0.16f, 0.92f);
     private static readonly Color PANEL_BORDER = new(0.03f, 0.02f, 0.08f, 0.8f);
@@ -343,7 +388,11 @@ public static class GameScenes
     private static GameObject BuildHud(CoinManager coins)
     {
         var canvas = UiFactory.ScreenCanvas("HUD", new Vector2(180, 320), sortingOrder: 10, matchWidthOrHeight: 0f);
-        var root = canvas.Transform;
+        // The score and coin panels are the HUD screen: it stays up while other screens open over it,
+        // and a display with a black bar pushes it below the bar.
+        var hudScreen = UiFactory.Fill(HUD_SCREEN, canvas.Transform);
+        hudScreen.GameObject.AddComponent<HUDScreen>();
+        var root = hudScreen.Transform;
 
         var scorePanel = UiFactory.At("ScorePanel", root, new Vector2(0f, 1f), new Vector2(3f, -3f), new Vector2(96f, 31f));
         UiFactory.Panel(scorePanel, PANEL, 1, PANEL_BORDER);

@@ -132,6 +132,7 @@ public static class ChallengePrefabs
         panel.m_prizeGroup = prizes.Transform;
         var unlock = S.TextButton(starInfo, "UnlockPrizeButton", "ChallengeUnlockPrize", S.BUTTON, S.BUTTON_BORDER, Color.White);
         unlock.OnClick.AddListener(panel.UnlockRandomReward);
+        ShimmerButton.AddTo(unlock);
         panel.m_unlockShimmerButton = unlock;
         panel.m_starInfoParent = starInfo.GameObject;
 

@@ -35,12 +35,16 @@ public sealed class ChallengesPanel : Component, UIScreen
     public void OnFocus()
     {
         GameObject.SetActive(true);
+        if (m_load != null) StopCoroutine(m_load);
         if (m_showingMyReplays)
         {
+            // A load of the challenges still under way would fill this list with them, and its
+            // hint to add friends is not about the player's own runs.
+            m_addFriendsText?.SetActive(false);
+            if (m_friendButtonShake != null) m_friendButtonShake.Enabled = false;
             ShowMyReplays(ReplayManager.exists ? ReplayManager.Instance!.m_replayInfo : new List<ReplayInfo>());
             return;
         }
-        if (m_load != null) StopCoroutine(m_load);
         m_load = StartCoroutine(LoadChallenges());
     }
 
@@ -266,6 +270,31 @@ public sealed class ChallengeElement : Component
         if (ScreenManager.exists) ScreenManager.Instance!.HideScreen(ScreenType.CHALLENGE);
         else panel?.GameObject.SetActive(false);
     }
+}
+
+/// <summary>
+/// The challenge screen's button between its two lists: "My runs" while the challenges are
+/// listed, "Challenges" while the player's own runs are.
+/// </summary>
+public sealed class ChallengeListSwitch : Component
+{
+    public const string MY_RUNS_TERM = "MyRuns";
+    public const string CHALLENGES_TERM = "Challenges";
+
+    public ChallengesPanel? m_panel;
+    public LocalizedText? m_label;
+
+    protected override void OnEnable() => UpdateLabel();
+
+    public void OnClick()
+    {
+        if (m_panel == null) return;
+        m_panel.SetShowMyReplays(!m_panel.m_showingMyReplays);
+        m_panel.OnFocus();
+        UpdateLabel();
+    }
+
+    private void UpdateLabel() => m_label?.SetTerm(m_panel != null && m_panel.m_showingMyReplays ? CHALLENGES_TERM : MY_RUNS_TERM);
 }
 
 /// <summary>The play button of a challenge row.</summary>

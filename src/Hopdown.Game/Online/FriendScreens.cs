@@ -149,6 +149,12 @@ public static class FriendScreens
         (panel.m_contentParent, panel.m_loadIcon) = List(window, "Challenges");
         panel.m_elementRef = ChallengeRow(panel.m_contentParent.Transform);
 
+        var mine = Wide(TextButton(window, "MyRunsButton", ChallengeListSwitch.MY_RUNS_TERM, BUTTON, BUTTON_BORDER, Color.White, 14f));
+        var listSwitch = mine.GameObject.AddComponent<ChallengeListSwitch>();
+        listSwitch.m_panel = panel;
+        listSwitch.m_label = mine.GameObject.GetComponentInChildren<LocalizedText>(includeInactive: true);
+        mine.OnClick.AddListener(listSwitch.OnClick);
+
         var next = Wide(TextButton(window, "NextButton", "Next", HIGHLIGHT, HIGHLIGHT_BORDER, DARK_TEXT));
         next.OnClick.AddListener(panel.SendSelection);
         next.GameObject.SetActive(false);
@@ -246,12 +252,12 @@ public static class FriendScreens
     }
 
     /// <summary>A tick box at a row's right edge.</summary>
-    private static GameObject Tick(Transform row)
+    internal static GameObject Tick(Transform row, string name = "Tick", float size = 12f, float inset = 9f)
     {
-        var rt = UiFactory.At("Tick", row, new Vector2(1f, 0.5f), new Vector2(-9f, 0f), new Vector2(12f, 12f));
+        var rt = UiFactory.At(name, row, new Vector2(1f, 0.5f), new Vector2(-inset, 0f), new Vector2(size, size));
         UiFactory.Panel(rt, PANEL_BORDER, 1, SOFT_TEXT);
         var toggle = rt.GameObject.AddComponent<Toggle>();
-        var check = UiFactory.At("Check", rt.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(6f, 6f)).GameObject.AddComponent<Image>();
+        var check = UiFactory.At("Check", rt.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(size / 2f, size / 2f)).GameObject.AddComponent<Image>();
         check.Color = HIGHLIGHT;
         check.RaycastTarget = false;
         toggle.Graphic = check;

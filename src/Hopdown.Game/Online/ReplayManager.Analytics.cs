@@ -202,9 +202,23 @@ public sealed partial class ReplayManager
             return;
         }
         File.AppendAllText(path, piece, UTF8);
+        s_knownSizes[path] = (new FileInfo(path).Length, Math.Max(existing, 0) + piece.Length);
     }
 
-    private static long CharacterCount(string path) => File.ReadAllText(path, UTF8).Length;
+    /// <summary>
+    /// The characters of each file this process wrote, with its size in bytes then: the file is
+    /// read to count them only when its size on disk says someone else changed it.
+    /// </summary>
+    private static readonly Dictionary<string, (long bytes, long characters)> s_knownSizes = new(StringComparer.Ordinal);
+
+    private static long CharacterCount(string path)
+    {
+        long bytes = new FileInfo(path).Length;
+        if (s_knownSizes.TryGetValue(path, out var known) && known.bytes == bytes) return known.characters;
+        long characters = File.ReadAllText(path, UTF8).Length;
+        s_knownSizes[path] = (bytes, characters);
+        return characters;
+    }
 
     /// <summary>Sends the offline file as one array; deleted once the server took it or called it too large.</summary>
     public void UploadTextFile()

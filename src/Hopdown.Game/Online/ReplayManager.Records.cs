@@ -120,12 +120,21 @@ public sealed partial class ReplayManager
     public void SaveReplay()
     {
         var run = GetRunManager();
-        // A won friend challenge is stored in any mode and without analytics consent: the player
-        // took the challenge up, and the friend learns of the win only through the stored run.
+        // A won friend challenge is stored in any mode: the friend learns of the win only through
+        // the stored run. Like every run, only with consent; without it the win waits in this
+        // scene for the consent and the friends screen's next retry.
         bool report = m_reportRecording == m_recordingNumber && m_reportRecording >= 0;
         if (run == null || (run.GetGameMode() != GameMode.CHALLENGE && !report)) return;
-        if ((!s_sendAnalytics && !report) || m_sentReplay || !m_recording || string.IsNullOrEmpty(GetServerURL())) return;
+        if (m_sentReplay || !m_recording || string.IsNullOrEmpty(GetServerURL())) return;
         if (run.GetLocationName() == HOUSE_LOCATION || m_completionState > ReplayCompletionState.DEATH_USING_REVIVE) return;
+        if (!s_sendAnalytics)
+        {
+            if (!report) return;
+            m_sentReplay = true;
+            m_failedReportUpload = GetReplayData();
+            Hopdown.Game.Screens.NoticeBanner.Post(Localization.GetTerm(WIN_NEEDS_CONSENT_TERM));
+            return;
+        }
         m_sentReplay = true;
         try
         {

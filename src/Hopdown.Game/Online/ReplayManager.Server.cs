@@ -149,6 +149,9 @@ public sealed partial class ReplayManager
     /// <summary>The recording of a won friend challenge: it is uploaded whatever its mode, and its id reported.</summary>
     public int m_reportRecording = -1;
 
+    /// <summary>Told to a player whose won challenge cannot be stored without consent.</summary>
+    public const string WIN_NEEDS_CONSENT_TERM = "RaceWinNeedsConsent";
+
     private ReplayData? m_failedReportUpload;
 
     /// <summary>The current recording beat a friend's challenge: its run is to be stored and its id reported.</summary>
@@ -157,7 +160,7 @@ public sealed partial class ReplayManager
     /// <summary>Sends again the winning run of a friend challenge whose upload failed; false when there is none.</summary>
     public bool RetryReportUpload()
     {
-        if (m_failedReportUpload is not { } data || string.IsNullOrEmpty(GetServerURL())) return false;
+        if (m_failedReportUpload is not { } data || !s_sendAnalytics || string.IsNullOrEmpty(GetServerURL())) return false;
         m_failedReportUpload = null;
         UploadReplay(data, m_reportRecording);
         return true;

@@ -3,6 +3,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.Platform.Web;
 using Hopdown.Engine.Serialization;
+using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 
@@ -23,6 +24,8 @@ public sealed class ReplayViewer : MonoSingleton<ReplayViewer>
     public string m_versionID = "";
     public WorldData? m_selectedWorldData;
     public Prefab? m_puzzleChunk;
+    /// <summary>The field the attempt number is typed in; what it holds is read into <see cref="m_attempts"/>.</summary>
+    public InputField? m_attemptsInput;
     public int m_attempts;
     /// <summary>One switch per completion state from WIN to PUZZLE_LEVEL_TRANSITION.</summary>
     public readonly bool[] m_toggles = new bool[(int)ReplayCompletionState.MAX];
@@ -50,9 +53,14 @@ public sealed class ReplayViewer : MonoSingleton<ReplayViewer>
         m_selectedWorldData = null;
     }
 
+    /// <summary>The typed attempt number: a whole number from 0; anything else reads as 0.</summary>
+    public static int ReadAttempts(string? text) =>
+        int.TryParse(text?.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+
     /// <summary>The query for the current selection.</summary>
     public string BuildQuery()
     {
+        if (m_attemptsInput != null) m_attempts = ReadAttempts(m_attemptsInput.Text);
         var q = JsonNode.NewObject();
         if (m_selectedWorldData != null)
         {

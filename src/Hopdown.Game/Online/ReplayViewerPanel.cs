@@ -64,6 +64,17 @@ public static class ReplayViewerPanel
             });
             y -= 8.5f;
         }
+        var attempts = UiFactory.At("AttemptsField", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 9f));
+        UiFactory.Panel(attempts, new Color(0.03f, 0.02f, 0.08f, 1f), 1, TEXT);
+        var field = attempts.GameObject.AddComponent<InputField>();
+        field.CharacterLimit = 6;
+        field.TextComponent = UiFactory.Label(UiFactory.Fill("Text", attempts.Transform, 2f), "", TEXT, 1, TextAnchor.MIDDLE_LEFT);
+        field.TextComponent.Wrap = false;
+        var hint = UiFactory.Label(UiFactory.Fill("Placeholder", attempts.Transform, 2f), "ATTEMPT 0", new Color(0.5f, 0.6f, 0.7f, 1f), 1, TextAnchor.MIDDLE_LEFT);
+        hint.Wrap = false;
+        field.Placeholder = hint;
+        viewer.m_attemptsInput = field;
+        y -= 9.5f;
         Row("GetData", "DOWNLOAD", viewer.GetData);
         Text Line(string name)
         {

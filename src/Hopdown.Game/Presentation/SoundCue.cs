@@ -209,11 +209,11 @@ public sealed class SoundCue : Component
         }
     }
 
-    /// <summary>Makes the clips' samples now, so the first playback does not wait for them.</summary>
+    /// <summary>Has the clips' samples made ahead (see <see cref="AudioClip.Prepare"/>), so the first playback does not wait for them.</summary>
     public void Preload()
     {
         Collect();
         foreach (var cue in m_cues)
-            if (cue?.GetSource() is { Clip: { } clip }) clip.LoadAudioData();
+            if (cue?.GetSource() is { Clip: { } clip }) clip.Prepare();
     }
 }

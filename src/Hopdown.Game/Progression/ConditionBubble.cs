@@ -52,7 +52,13 @@ public sealed class ConditionBubble : Component
     private static void SetIcon(Image? image, Text? label, ConditionType type, HouseManager? house)
     {
         var sprite = house?.ConditionToSprite(type);
-        if (image != null) image.Sprite = sprite;
+        if (image != null)
+        {
+            // A slot shows the condition's icon whole, centred; without one, its word on the slot's own colour.
+            image.Sprite = sprite;
+            image.PreserveAspect = sprite != null;
+            image.Color = sprite != null ? Color.White : SLOT;
+        }
         if (label != null) label.Value = sprite == null ? MissionProgress.Word(type) : "";
     }
 

@@ -5,6 +5,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
 using Hopdown.Engine.Serialization;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
@@ -27,6 +28,9 @@ public sealed class HouseLayout
     public Dictionary<string, Color> m_palette = new(StringComparer.Ordinal);
     public Vector3 m_shortcutOffset = new(-12f, 0f, 0f);
     public Vector3 m_shortcutSize = new(-3f, 0f, 0f);
+    /// <summary>The area where the camera's follow offset changes by <see cref="m_cameraOffset"/> (centre and size, in tiles from the start tile); none when its size is zero.</summary>
+    public Vector2 m_cameraAreaCentre, m_cameraAreaSize;
+    public Vector3 m_cameraOffset;
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", "House", "house.json");
 
@@ -43,6 +47,15 @@ public sealed class HouseLayout
             if (Color.TryParseHex(value.AsString, out var c)) layout.m_palette[key] = c;
         layout.m_shortcutOffset = Vec(node["shortcutOffset"], layout.m_shortcutOffset);
         layout.m_shortcutSize = Vec(node["shortcutSize"], layout.m_shortcutSize);
+        var area = node["cameraOffsetArea"];
+        if (area.Kind == JsonKind.Object)
+        {
+            var centre = Vec(area["at"], Vector3.Zero);
+            var size = Vec(area["size"], Vector3.Zero);
+            layout.m_cameraAreaCentre = new Vector2(centre.X, centre.Y);
+            layout.m_cameraAreaSize = new Vector2(size.X, size.Y);
+            layout.m_cameraOffset = Vec(area["offset"], Vector3.Zero);
+        }
         return layout;
     }
 
@@ -110,6 +123,14 @@ public sealed class HouseLayout
         label.Transform.LocalPosition = layout.m_shortcutOffset + new Vector3(-1f, 3f, 0f);
         house.m_shortcutsLabel = label;
         label.SetActive(false);
+        if (layout.m_cameraAreaSize.X > 0f && layout.m_cameraAreaSize.Y > 0f)
+        {
+            var area = new GameObject("CameraOffsetTrigger", room.Transform);
+            area.Transform.LocalPosition = new Vector3(layout.m_cameraAreaCentre, 0f);
+            BoxCollider2D.AddTrigger(area, layout.m_cameraAreaSize);
+            house.m_cameraOffsetTrigger = area.AddComponent<ChangeCameraOffsetTrigger>();
+            house.m_cameraOffsetTrigger.m_offset = layout.m_cameraOffset;
+        }
         ShopKeeperPrefab.PlaceInHouse(room.Transform, layout.m_rows, sx, sy);
         HouseRevealPrefabs.Attach(house);
     }
@@ -229,6 +250,10 @@ public sealed class HouseLayout
         sign.AddComponent<MeshFilter>();
         sign.AddComponent<MeshRenderer>().SharedMaterial = VoxelArt.WorldMaterial;
         shortcut.m_numberSign = sign.GetComponent<MeshFilter>();
+        // The hats that beat the world stand on a shelf above the platform, behind the player.
+        var shelf = HatWall.Shelf(root.Transform, new Vector3(-HatWall.ShelfCentre(HatWall.HOUSE_SHELF_SCALE), 2.4f, 0.6f), HatWall.HOUSE_SHELF_SCALE, layout.Colour("floor"));
+        shortcut.m_hatShelf = shelf;
+        shortcut.m_hatShelfFilter = shelf.Transform.Find("Plank")?.GameObject.GetComponent<MeshFilter>();
         var start = new GameObject("StartGameTrigger", root.Transform);
         start.Transform.LocalPosition = new Vector3(0.5f, -2.5f, 0f);
         BoxCollider2D.AddTrigger(start, new Vector2(2f, 1f));

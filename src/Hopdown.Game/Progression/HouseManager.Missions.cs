@@ -282,7 +282,9 @@ public sealed partial class HouseManager
             i++;
         }
         if (collected.Count == 0) return;
-        SaveDailyConditions();
+        // The open list and the buffer go to disk in one save: a quit between two saves would
+        // leave a finished ticket in neither.
+        Preferences.SetString(ADDED_MISSIONS_KEY, MissionStore.Write(m_cachedDailyChallenges));
         string waiting = Preferences.GetString(TICKETS_UNLOCK_BUFFER);
         if (!string.IsNullOrEmpty(waiting))
         {

@@ -108,9 +108,10 @@ public sealed partial class HouseManager : MonoSingleton<HouseManager>, IMission
         if (m_opening != null) { StopCoroutine(m_opening); m_opening = null; }
         if (m_houseGO != null) m_houseGO.SetActive(false);
         HideSpotlight();
+        // The shortcut row's raise comes off first: the run's offset is then set outright.
+        m_cameraOffsetTrigger?.Undo();
         if (CameraController.exists) SetCameraOffsetY(-3f);
         m_worldTransitionPanel?.HideHouseMissionParent();
-        m_cameraOffsetTrigger?.Undo();
         foreach (var go in m_hubObjects) if (go.Exists()) go.SetActive(false);
         if (ChunkManager.exists) SfxHooks.WorldMusic(ChunkManager.Instance!.GetWorldIndex());
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.UI;
@@ -60,6 +61,14 @@ public sealed class MissionProgress : Component
             if (mission.GetIsTwoCondition()) m_iconTwoImage.Sprite = house?.ConditionToSprite(mission.m_conditions.m_conditionTwo);
         }
         if (m_label != null) m_label.Value = Describe(mission);
+        // The words follow the last icon shown.
+        var last = m_iconTwoImage != null && m_iconTwoImage.GameObject.ActiveSelf ? m_iconTwoImage : m_iconImage;
+        if (m_label != null && last?.Sprite != null)
+        {
+            var icon = last.GameObject.Rect();
+            var label = m_label.GameObject.Rect();
+            label.AnchoredPosition = new Vector2(icon.AnchoredPosition.X + icon.SizeDelta.X + 2f, label.AnchoredPosition.Y);
+        }
     }
 
     /// <summary>"Coin" or "Grave+Rabbit": the words a row shows until the condition icons exist.</summary>

@@ -111,7 +111,7 @@ public sealed class DeathPanel : Component, UIScreen
         RefreshRow(m_giftParent, GetIsGiftAvailable());
         if (m_highScoreParent != null) m_highScoreParent.SetActive(GetShowsHighScore());
         if (m_highscoreText != null && CoinManager.exists) m_highscoreText.Value = CoinManager.Instance!.m_score.ToString(CultureInfo.InvariantCulture);
-        if (m_sendChallengeParent != null) m_sendChallengeParent.SetActive(false);
+        RefreshRow(m_sendChallengeParent, GetHasRunsToSend());
         m_coinsText?.SetActive(true);
         if (m_reveal != null) StopCoroutine(m_reveal);
         m_reveal = StartCoroutine(RevealShownRows());
@@ -140,6 +140,19 @@ public sealed class DeathPanel : Component, UIScreen
     }
 
     public void HideChallengeRibbon() => m_sendChallengeParent?.SetActive(false);
+
+    /// <summary>The player has runs on the server a friend could be challenged with (the tutorial's never count).</summary>
+    public static bool GetHasRunsToSend() =>
+        ReplayManager.exists && ReplayManager.Instance!.m_replayInfo.Any(r => r.m_worldName != ChallengesPanel.TUTORIAL_WORLD);
+
+    /// <summary>The send-challenge row's button: the challenge screen with the player's own runs to tick.</summary>
+    public void SendChallenge()
+    {
+        if (!ScreenManager.exists) return;
+        var screens = ScreenManager.Instance!;
+        screens.GetScreen<ChallengesPanel>()?.SetShowMyReplays(true);
+        screens.DisplayScreen(ScreenType.CHALLENGE);
+    }
 
     /// <summary>The prize row's button.</summary>
     public void WinPrize() => RunEndServices.Prize.Show();
@@ -178,7 +191,7 @@ public sealed class DeathPanel : Component, UIScreen
         bool gift = GetIsGiftAvailable();
         m_giftParent?.SetActive(gift);
         m_prizeParent?.SetActive(GetCanAffordPrize() && !gift);
-        m_sendChallengeParent?.SetActive(false);
+        m_sendChallengeParent?.SetActive(GetHasRunsToSend());
         m_coinsText?.SetActive(true);
     }
 

@@ -108,7 +108,7 @@ public static class RunEndPrefabs
         panel.m_highScoreParent = best.row;
         panel.m_prizeParent = Row(rows.Transform, "PrizeRow", "WinPrize", "UI/trophy", panel.WinPrize).row;
         panel.m_giftParent = Row(rows.Transform, "GiftRow", "FreeGift", "UI/gift", panel.OpenGiftPanel).row;
-        panel.m_sendChallengeParent = Row(rows.Transform, "SendChallengeRow", "SendChallenge", "UI/video", () => { }).row;
+        panel.m_sendChallengeParent = Row(rows.Transform, "SendChallengeRow", "SendChallenge", "UI/video", panel.SendChallenge).row;
 
         var coins = UiFactory.At("Coins", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ScreenPrefabs.ROW_WIDTH, 16f));
         // The coin at the row's left and the balance beside it, as long as the row: the largest balance still fits.

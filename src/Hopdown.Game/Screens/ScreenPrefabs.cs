@@ -44,6 +44,7 @@ public static class ScreenPrefabs
         var pause = BuildPauseButton(canvas, screens);
         pause.m_toggleTargets.Add(BuildPausePanel(canvas).GameObject);
         BuildSettings(canvas);
+        Online.PrivacyScreens.Build(canvas);
         BuildLanguage(canvas);
 
         var keeper = new GameObject("PauseScreen", canvas);
@@ -123,6 +124,8 @@ public static class ScreenPrefabs
     {
         var root = ScreenRoot(canvas, "SettingsPanel");
         var window = Window(root.Transform, "Settings");
+        // The tallest window: a little low, so its title stays clear of the mission bar at the top.
+        window.GameObject.Rect().AnchoredPosition = new Vector2(0f, -10f);
         var settings = root.GameObject.AddComponent<SettingsPanel>();
 
         SmallLabel(window, "Controls");
@@ -135,6 +138,8 @@ public static class ScreenPrefabs
 
         var language = TextButton(window, "LanguageButton", "LanguageTitle", BUTTON, BUTTON_BORDER, Color.White);
         language.OnClick.AddListener(() => ScreenManager.Instance?.DisplayScreen(ScreenType.LANGUAGE));
+        var privacy = TextButton(window, "PrivacyButton", "Privacy", BUTTON, BUTTON_BORDER, Color.White);
+        privacy.OnClick.AddListener(() => ScreenManager.Instance?.DisplayScreen(ScreenType.PRIVACY));
         var achievements = TextButton(window, "AchievementsButton", "Achievements", BUTTON, BUTTON_BORDER, Color.White);
         achievements.OnClick.AddListener(() => ScreenServices.GamesService.ShowAchievements());
         achievements.GameObject.SetActive(false);

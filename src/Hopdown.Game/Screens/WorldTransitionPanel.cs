@@ -200,8 +200,10 @@ public partial class WorldTransitionPanel : Component, UIScreen
         var worldParent = UiFactory.At("Rows", world.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(96f, 3f * ROW_HEIGHT_VIETNAMESE));
         world.GameObject.SetActive(false);
         // Both sets sit with the HUD's own panels, under every screen, so a screen opened over them covers them.
-        if (hud.Find("CoinPanel") is { } coins)
+        if ((hud.Find("CoinPanel") ?? hud.Find(Core.GameScenes.HUD_SCREEN + "/CoinPanel")) is { } coins)
         {
+            house.Transform.SetParent(coins.Parent, false);
+            world.Transform.SetParent(coins.Parent, false);
             house.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
             world.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
         }
@@ -224,6 +226,19 @@ public partial class WorldTransitionPanel : Component, UIScreen
 
     private const float PROGRESS_WIDTH = 44f;
 
+    /// <summary>Room an icon takes at the start of a mission row.</summary>
+    private const float ICON_STEP = 13f;
+
+    private static Image RowIcon(Transform row, string name, int slot)
+    {
+        var rt = UiFactory.At(name, row, new Vector2(0f, 0.5f), new Vector2(1f + slot * ICON_STEP, 0f), new Vector2(12f, 12f));
+        rt.Pivot = new Vector2(0f, 0.5f);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     private static Prefab RowTemplate(string name, float width) => new(name, () =>
     {
         var rt = new GameObject(name).Rect();
@@ -232,8 +247,11 @@ public partial class WorldTransitionPanel : Component, UIScreen
         rt.SizeDelta = new Vector2(width, ROW_HEIGHT - 1f);
         UiFactory.Panel(rt, ROW_PANEL, 1, ROW_BORDER);
         var row = rt.GameObject.AddComponent<MissionProgress>();
+        // The conditions' icons lead the row, one pixel of the icon to a canvas unit.
+        row.m_iconImage = RowIcon(rt.Transform, "Icon", 0);
+        row.m_iconTwoImage = RowIcon(rt.Transform, "IconTwo", 1);
         // One line each: the count holds "(99/99)" on its line, the kinds take the rest of the row.
-        row.m_label = UiFactory.Label(UiFactory.At("Kinds", rt.Transform, new Vector2(0f, 1f), new Vector2(3f, -1f), new Vector2(width - PROGRESS_WIDTH - 8f, 12f)),
+        row.m_label = UiFactory.Label(UiFactory.At("Kinds", rt.Transform, new Vector2(0f, 1f), new Vector2(3f + ICON_STEP, -1f), new Vector2(width - PROGRESS_WIDTH - 8f - ICON_STEP, 12f)),
             "", Color.White, 1, TextAnchor.UPPER_LEFT);
         row.m_text = UiFactory.Label(UiFactory.At("Progress", rt.Transform, new Vector2(1f, 1f), new Vector2(-3f, -1f), new Vector2(PROGRESS_WIDTH, 12f)),
             "", BAR_FILL, 1, TextAnchor.UPPER_RIGHT);

@@ -111,4 +111,51 @@ public class AudioSourceTests
         host.Frame();
         Assert.Equal(0, AudioSystem.Mixer.PlayingVoices);
     }
+
+    [Fact]
+    public void AClipStillBeingMadeWaitsSilentlyAndALoopKeepsTime()
+    {
+        using var host = new HeadlessHost();
+        using var audio = new ManualAudio();
+        using var gate = new ManualResetEventSlim();
+        AudioClip Gated(string name) => AudioClip.Deferred(name, () => { gate.Wait(); return Enumerable.Repeat(0.1f, AudioSystem.SAMPLE_RATE / 2).ToArray(); });
+        AudioSystem.Rendering = ClipRendering.BACKGROUND;
+        try
+        {
+            var once = MakeSource(Gated("once"));
+            var looped = MakeSource(Gated("loop"), loop: true);
+            once.Play();
+            looped.Play();
+            audio.Advance(0.2);
+            Assert.True(once.IsPlaying && looped.IsPlaying);
+            Assert.False(once.Clip!.IsLoaded);
+            gate.Set();
+            SpinWait.SpinUntil(() => once.Clip.IsLoaded && looped.Clip!.IsLoaded, TimeSpan.FromSeconds(10));
+            audio.Advance(0.4);
+            // The loop is where it would be had it started on time (0.6 s into a 0.5 s loop); the
+            // one-off plays from its start.
+            Assert.Equal(0.1, looped.Time, 2);
+            Assert.Equal(0.4, once.Time, 2);
+        }
+        finally { AudioSystem.Rendering = ClipRendering.ON_FIRST_USE; }
+    }
+
+    [Fact]
+    public void WithNothingToHearAClipIsNeverMade()
+    {
+        using var host = new HeadlessHost();
+        using var audio = new ManualAudio();
+        int rendered = 0;
+        AudioSystem.Rendering = ClipRendering.NONE;
+        try
+        {
+            var src = MakeSource(AudioClip.Deferred("d", () => { rendered++; return new float[100]; }), loop: true);
+            src.Clip!.Prepare();
+            src.Play();
+            audio.Advance(0.01);
+            Assert.False(src.IsPlaying);
+            Assert.Equal(0, rendered);
+        }
+        finally { AudioSystem.Rendering = ClipRendering.ON_FIRST_USE; }
+    }
 }

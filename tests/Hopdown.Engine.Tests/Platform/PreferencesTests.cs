@@ -36,6 +36,24 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(new PreferencesStore(PrefsPath).Keys);
     }
 
+    [Fact]
+    public void SettingAKeyToTheValueItHasWritesNothing()
+    {
+        var store = new PreferencesStore(PrefsPath);
+        store.SetInt("Muted", 0);
+        store.SetString("Name", "a");
+        Assert.True(store.Save());
+        store.SetInt("Muted", 0);
+        store.SetString("Name", "a");
+        Assert.True(store.Save());
+        // A save that writes moves the last file to the backup: none was made.
+        Assert.False(File.Exists(store.BackupPath));
+        store.SetFloat("Muted", 0f);
+        Assert.True(store.Save());
+        Assert.True(File.Exists(store.BackupPath));
+        Assert.Equal(0f, new PreferencesStore(PrefsPath).GetFloat("Muted", 5f));
+    }
+
     // The process dies at each point of a save: the next start reads the old or the new values
     // whole, and every file under the main or the backup name parses.
     [Theory]

@@ -8,6 +8,7 @@ using Hopdown.Game.Collections;
 using Hopdown.Game.Collections.Hats;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Player;
 using Hopdown.Game.Presentation.Cameras;
 using Hopdown.Game.Progression;
@@ -82,12 +83,12 @@ public class HatKindsTests
     public void PairsChainInTheSpawnTablesWhileOneReplaceTakesTheFirstPair()
     {
         using var host = new HeadlessHost();
-        var (a, b, c) = (new Prefab("PairA", () => new GameObject("A")), new Prefab("PairB", () => new GameObject("B")), new Prefab("PairC", () => new GameObject("C")));
-        TemplateRegistry.Register("PairA", a);
-        TemplateRegistry.Register("PairB", b);
-        TemplateRegistry.Register("PairC", c);
+        // Three of the shipped hazards chained by hand: spikes to timed spikes to graves.
+        const string A = HazardPrefabs.SPIKES, B = HazardPrefabs.TIMED_SPIKES, C = HazardPrefabs.GRAVE;
+        HazardPrefabs.Register();
+        var (a, b, c) = (TemplatePair.Lookup(A)!, TemplatePair.Lookup(B)!, TemplatePair.Lookup(C)!);
         var hat = Bare<ExplorerHat>("ExplorerHat");
-        hat.m_spikeRefs = new() { new TemplatePair("PairA", "PairB"), new TemplatePair("PairB", "PairC"), new TemplatePair("PairA", "NeverRegistered") };
+        hat.m_spikeRefs = new() { new TemplatePair(A, B), new TemplatePair(B, C), new TemplatePair(A, "NeverRegistered") };
         var picker = new RandomManager { m_items = { new RandomItem { m_prefab = a }, new RandomItem { m_prefab = b }, new RandomItem() } };
         hat.OnPreSpawn(new List<RandomManager> { picker });
         Assert.Equal(new Prefab?[] { c, c, null }, picker.m_items.Select(i => i.m_prefab));
@@ -363,8 +364,10 @@ public class HatRaceAndDarknessTests
             "PirateHat" => (HatKinds.RABBIT, HatKinds.SPOOKY_CHEST),
             _ => (Hopdown.Game.Ground.Tiles.TilePrefabs.GEYSER, HatKinds.MUSHROOM),
         };
-        var a = TemplatePair.Lookup(from) ?? Register(from);
-        var b = TemplatePair.Lookup(to) ?? Register(to);
+        // The shipped game registers both ends of every rewrite.
+        var a = TemplatePair.Lookup(from);
+        var b = TemplatePair.Lookup(to);
+        Assert.True(a != null && b != null, $"{from} or {to} is not a template of the shipped game");
         game.Run.m_gameMode = mode;
         game.Actor.m_isActivePlayer = active;
         game.Actor.EquipHat(Item(kind), 0);
@@ -375,13 +378,6 @@ public class HatRaceAndDarknessTests
         picker = Picker(a);
         game.Run.m_generator.RunPrespawnCheck(new List<RandomManager> { picker });
         Assert.Same(a, picker.m_items[0].m_prefab);             // off: no hook left behind
-    }
-
-    private static Prefab Register(string name)
-    {
-        var p = new Prefab(name, () => new GameObject(name));
-        TemplateRegistry.Register(name, p);
-        return p;
     }
 
     private static class HazardNames

@@ -51,7 +51,16 @@ public class HatsInShippedWorldsTests
             Host.Frames(10);
             Run.SetWorldIndex(Run.m_worlds.FindIndex(w => w != null && w.Name == world), false);
             Run.StartGame();
-            Assert.True(Until(() => Run.GetIsWorldActive() && Actor.GetIsInputEnabled() && Actor.GetIsGrounded()), world + " never started");
+            // A new player's first world shows its typed sign first: a key goes on, as a player presses one.
+            bool Started() => Run.GetIsWorldActive() && Actor.GetIsInputEnabled() && Actor.GetIsGrounded();
+            for (int i = 0; i < 30 && !Until(Started, 1); i++)
+            {
+                Host.SetKey(KeyCode.Space, true);
+                Host.Frame();
+                Host.SetKey(KeyCode.Space, false);
+                Host.Frame();
+            }
+            Assert.True(Until(Started), world + " never started");
             Assert.Equal(world, Run.m_currentWorld!.Name);
         }
 
@@ -179,7 +188,7 @@ public class HatsInShippedWorldsTests
 
     private static double ChestScore(Game g)
     {
-        var key = g.Run.m_worldChild!.GetComponentsInChildren<TreasureKey>().First(k => k.m_path.Count > 0);
+        var key = g.Run.m_worldChild!.GetComponentsInChildren<TreasureKey>(includeInactive: true).First(k => k.m_path.Count > 0);
         for (int i = 0; i <= key.m_path.Count && !key.m_opened; i++)
         {
             key.m_moving = false;

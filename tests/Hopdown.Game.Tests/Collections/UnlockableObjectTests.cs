@@ -58,6 +58,8 @@ public class UnlockableObjectTests
     [InlineData("{\"unlocks\":[{\"type\":\"HAT\"}]}", "no name")]
     [InlineData("{\"unlocks\":[{\"name\":\"A\",\"type\":\"COSTUME\",\"recolour\":{\"Z\":\"ffffff\"}}]}", "recolours \"Z\"")]
     [InlineData("{\"unlocks\":[],\"startUnlocked\":[\"Ghost\"]}", "\"Ghost\" is not a registered item")]
+    [InlineData("{\"unlocks\":[{\"name\":\"A\",\"type\":\"COSTUME\",\"art\":\"Nowhere/none\"}]}", "\"A\" names the art \"Nowhere/none\"")]
+    [InlineData("{\"unlocks\":[{\"name\":\"B\",\"type\":\"HAT\",\"art\":\"none\"}]}", "\"B\" names the art \"none\"")]
     public void ABrokenCatalogueNamesItsFault(string items, string fault)
     {
         using var host = new HeadlessHost();
@@ -68,6 +70,7 @@ public class UnlockableObjectTests
             File.WriteAllText(Path.Combine(dir, UnlockableCatalogue.LEVELS_FILE), "{\"experienceBrackets\":[1,1,1,1,1,1],\"levelUnlocks\":[]}");
             var e = Assert.Throws<FormatException>(() => UnlockableCatalogue.Load(dir));
             Assert.Contains(fault, e.Message);
+            Assert.StartsWith(Path.Combine(dir, UnlockableCatalogue.ITEMS_FILE), e.Message, StringComparison.Ordinal);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -3,6 +3,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.Platform.Sharing;
 using Hopdown.Engine.Rendering;
+using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Online;
 using Hopdown.Game.Progression;
@@ -123,40 +124,47 @@ public sealed class HighlightManagerTests
         Assert.Null(m.m_pastHighlight);
     }
 
-    private sealed class ExperienceLog : IExperienceScreen
+    /// <summary>Plays the experience screen to its end state, closing each reward as it shows.</summary>
+    private static LevelUpPanel PlayExperienceScreen(RunFixture f)
     {
-        public int Shown;
-        public void Show(LevelUpPanel panel) => Shown++;
+        var panel = ScreenManager.Instance!.GetScreen<LevelUpPanel>()!;
+        panel.OnFocus();
+        for (int frame = 0; frame < 20000 && !panel.m_finished; frame++)
+        {
+            f.Host.Frame();
+            if (panel.m_unlockableDisplayPanel!.GameObject.ActiveSelf) panel.m_unlockableDisplayPanel.OnLoseFocus();
+        }
+        Assert.True(panel.m_finished, "the experience screen never reached its end state");
+        return panel;
     }
 
-    [Fact]
-    public void TheRunsEndShowsAKeptHighlightBeforeTheExperienceScreenAndGoesStraightOnWithout()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheExperienceScreenShowsAKeptHighlightOnceItsCountingIsDone(bool recorded)
     {
-        try
+        using var f = Game();
+        var m = Highlights;
+        if (recorded)
         {
-            using var f = Game();
-            var m = Highlights;
-            var log = new ExperienceLog();
-            var step = Assert.IsType<HighlightExperienceStep>(RunEndServices.Experience);
-            RunEndServices.Experience = new HighlightExperienceStep(log);
-            var panel = GameObject.FindObjectOfType<LevelUpPanel>(includeInactive: true)!;
-
-            RunEndServices.Experience.Show(panel);
-            Assert.Equal(1, log.Shown); // nothing recorded: straight on
-            Assert.False(m.m_endScreen!.GetIsShowing());
-
             m.StartRecording();
             f.Host.Frames(20);
             m.EndRecording(ShareReason.UNDECIDED);
-            RunEndServices.Experience.Show(panel);
-            Assert.Equal(1, log.Shown);
-            Assert.True(m.m_endScreen.GetIsShowing());
-            Assert.True(m.m_polaroidController!.GetIsShowing());
-            ScreenFind.Press(ScreenFind.In("ExperienceScreen", "ContinueButton"));
-            Assert.Equal(2, log.Shown);
-            Assert.False(m.m_endScreen.GetIsShowing());
         }
-        finally { RunEndServices.Reset(); }
+        var polaroid = m.m_polaroidController!;
+        var panel = ScreenManager.Instance!.GetScreen<LevelUpPanel>()!;
+        panel.OnFocus();
+        f.Host.Frames(5);
+        Assert.False(polaroid.GameObject.ActiveInHierarchy, "the polaroid came before the counting was done");
+        PlayExperienceScreen(f);
+        Assert.Equal(recorded, polaroid.GameObject.ActiveInHierarchy);
+        if (!recorded) return;
+        // On the experience screen itself, clear of its level badge.
+        Assert.True(polaroid.Transform.IsChildOf(panel.Transform), "the polaroid is not on the experience screen");
+        var badge = ScreenFind.In("LevelUpPanel", "LevelBadge").Rect().WorldBounds;
+        Assert.False(polaroid.GameObject.Rect().WorldBounds.Overlaps(badge), "the polaroid covers the level badge");
+        f.Host.Frames(10);
+        Assert.True(polaroid.GetShownFrameCount() > 1, "the polaroid does not play the frames");
     }
 
     [Fact]
@@ -281,7 +289,7 @@ public sealed class HighlightManagerTests
             f.Host.Frames(40);
             int frames = m.m_currentHighlight!.m_recorder!.GetFrames().Count;
             m.EndRecording(ShareReason.GHOST_KILL);
-            m.m_endScreen!.Show();
+            PlayExperienceScreen(f);
             var polaroid = m.m_polaroidController!;
             Assert.True(polaroid.GetIsShowing());
             f.Host.Frames(10);

@@ -138,6 +138,26 @@ public class AnalyticsMirrorTests
         if (!uploaded) Assert.Contains(log.Lines, l => l.Contains("16000001 characters", StringComparison.Ordinal));
     }
 
+    /// <summary>A batch appended to a large offline file costs the batch, not a read of the file; a file changed by someone else is counted again.</summary>
+    [Fact]
+    public void AppendingToTheOfflineFileDoesNotReadItBack()
+    {
+        using var f = new OnlineClientFixture();
+        f.Scene();
+        ReplayManager.SaveEventsToTextFile([new DesignEvent { m_eventName = new string('x', 4_000_000) }]);
+        ReplayManager.SaveEventsToTextFile([new DesignEvent { m_eventName = "warm" }]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ReplayManager.SaveEventsToTextFile([new DesignEvent { m_eventName = "small" }]);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1_000_000, $"one small batch allocated {allocated} bytes");
+        Assert.Contains("\"small\"", File.ReadAllText(f.OfflineFile), StringComparison.Ordinal);
+
+        // Grown from outside to the limit: the next batch is refused, not appended past it.
+        File.WriteAllText(f.OfflineFile, new string('x', ReplayManager.MAX_OFFLINE_CHARACTERS - 10));
+        ReplayManager.SaveEventsToTextFile([new DesignEvent { m_eventName = "late" }]);
+        Assert.DoesNotContain("late", File.ReadAllText(f.OfflineFile), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(413, "Request Entity Too Large", false)]
     [InlineData(500, "Internal Server Error", true)]

@@ -6,8 +6,6 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Online;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Run;
-using Hopdown.Server;
-using Microsoft.AspNetCore.Builder;
 
 namespace Hopdown.Game.Tests.Online;
 
@@ -19,34 +17,12 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
 {
     private const string ALICE = "ID_ALICE";
     private const string BOB = "ID_BOB";
-    private WebApplication? m_server;
-    private string m_store = "";
-    private string m_address = "";
+    private readonly LoopbackServer m_server = new();
+    private string Url => m_server.Address;
 
-    public async Task InitializeAsync()
-    {
-        m_store = Directory.CreateTempSubdirectory("hopdown-e2e-friends-").FullName;
-        var args = new List<string>
-        {
-            "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
-            "--Hopdown:Worlds:0=Fixture0",
-        };
-        for (int i = 0; i < 6; i++) args.Add($"--Hopdown:ChallengeWorlds:{i}=Fixture0");
-        m_server = ServerApp.Build(args.ToArray());
-        await ServerApp.PrepareAsync(m_server);
-        await m_server.StartAsync();
-        m_address = m_server.Urls.Single() + "/";
-    }
+    public Task InitializeAsync() => m_server.StartAsync("friends");
 
-    public async Task DisposeAsync()
-    {
-        if (m_server != null)
-        {
-            await m_server.StopAsync();
-            await m_server.DisposeAsync();
-        }
-        try { Directory.Delete(m_store, true); } catch (IOException) { }
-    }
+    public Task DisposeAsync() => m_server.StopAsync();
 
     private static void As(string user) => Preferences.SetString(ReplayManager.USER_ID_KEY, user);
 
@@ -65,7 +41,7 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             using var f = new RunFixture(beforeBoot: () =>
             {
                 Preferences.SetInt(AnalyticsInitializer.ENABLE_ANALYTICS_KEY, 1);
-                Assert.True(ServerAddress.SetPlayerAddress(m_address, out _));
+                Assert.True(ServerAddress.SetPlayerAddress(Url, out _));
                 As(ALICE);
             });
             var screens = ScreenManager.Instance!;
@@ -98,9 +74,15 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             Idle(f, () => replays.m_replayInfo.Count == 1, "Alice's run was not stored");
             int aliceRun = replays.m_replayInfo[0].m_replayID;
 
+            // The results screen offers to challenge friends with it; its row opens her own runs.
+            screens.FocusDeathScreen();
+            var results = screens.GetScreen<DeathPanel>()!;
+            Assert.True(results.m_sendChallengeParent!.ActiveSelf, "the results screen offered no challenge to send");
+            results.m_sendChallengeParent.GetComponentInChildren<Button>()!.OnClick.Invoke();
+            Assert.True(Challenges.m_showingMyReplays && Challenges.m_nextButton!.ActiveSelf && Challenges.GameObject.ActiveSelf);
+            screens.HideScreen(ScreenType.DEATH);
+
             // She ticks it, passes it on, ticks Bob and sends.
-            Challenges.SetShowMyReplays(true);
-            screens.DisplayScreen(ScreenType.CHALLENGE);
             var own = Assert.Single(Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>());
             own.m_tickBox!.GetComponent<Toggle>()!.IsOn = true;
             Challenges.SendSelection();
@@ -119,9 +101,18 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             screens = ScreenManager.Instance!;
 
             // Bob sees it as received and takes it up: Alice's run, raced on its own world and seed.
+            // The house's friends button opens the challenges; its switch goes to his own runs and back.
             As(BOB);
-            Challenges.SetShowMyReplays(false);
             screens.DisplayScreen(ScreenType.CHALLENGE);
+            var listSwitch = Challenges.GameObject.GetComponentInChildren<ChallengeListSwitch>()!;
+            Assert.False(Challenges.m_showingMyReplays);
+            Idle(f, () => true, "Bob's first list never came");
+            listSwitch.OnClick();
+            Assert.True(Challenges.m_showingMyReplays && Challenges.m_nextButton!.ActiveSelf);
+            // (One game stands in for both players: the runs stored in this launch are listed.)
+            Assert.Equal(ReplayManager.Instance!.m_replayInfo.Count, Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>().Count(r => r.GetReplayInfo() != null));
+            listSwitch.OnClick();
+            Assert.False(Challenges.m_showingMyReplays || Challenges.m_nextButton.ActiveSelf);
             Idle(f, () => Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>().Count == 1, "Bob's challenge list stayed empty");
             var received = Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>()[0];
             Assert.Equal("Alice", received.m_worldNameText!.Value);
@@ -145,6 +136,7 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             Idle(f, () => f.Run.m_challengeToUpload == null, "the winning run was never stored");
             Idle(f, () => FriendPanel.GetPendingUpdates().Count == 0, "the win was not reported");
             int bobRun = replays.m_replayInfo[^1].m_replayID;
+            string bobWorld = replays.m_replayInfo[^1].m_worldName;
             Assert.NotEqual(aliceRun, bobRun);
 
             // Alice now has it back as received, beaten once, with Bob's run to race.
@@ -157,6 +149,21 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             Assert.Equal(1, back.m_beatCount);
             Assert.Equal(1, back.m_attemptCount);
             Assert.Equal(bobRun, back.m_replayID);
+
+            // And, next launch, she races Bob's winning run in turn from the hub.
+            Preferences.Save();
+            f.Restart();
+            screens = ScreenManager.Instance!;
+            As(ALICE);
+            screens.DisplayScreen(ScreenType.CHALLENGE);
+            Idle(f, () => Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>().Count == 1, "Alice's challenge list stayed empty");
+            var backRow = Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>()[0];
+            Assert.True(backRow.m_playButton!.ActiveSelf);
+            backRow.m_playButton.GetComponent<LoadChallengeButton>()!.OnClick();
+            Assert.Equal((BOB, bobRun), (f.Run.m_challengeObject!.m_userID, f.Run.m_challengeObject.m_replayID));
+            f.Run.StartGame();
+            Assert.True(f.Until(() => f.Run.GetIsWorldActive() && f.Run.GetGameMode() == GameMode.RACE), "Bob's run was not raced");
+            Assert.True(bobWorld == f.Run.GetLocationName(), $"raced in {f.Run.GetLocationName()}, Bob's run was in {bobWorld} ({daily.m_world})");
         }
         finally
         {

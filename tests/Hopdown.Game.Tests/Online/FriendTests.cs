@@ -332,13 +332,18 @@ public sealed class FriendTests
     }
 }
 
-/// <summary>The winning run of a friend challenge: stored whatever the mode and consent, sent again when its upload failed.</summary>
+/// <summary>
+/// The winning run of a friend challenge: stored whatever the mode, only with consent, and sent
+/// again at the friends screen's next focus when its upload failed or the consent came later.
+/// </summary>
 public sealed class ChallengeWinUploadTests
 {
-    [Fact]
-    public void AWinningRunWhoseUploadFailedIsSentAgainAtTheFriendsScreensFocus()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWinningRunNotStoredAtOnceIsSentAtTheFriendsScreensNextFocus(bool consent)
     {
-        using var f = new OnlineClientFixture(consent: false);
+        using var f = new OnlineClientFixture(consent);
         f.Fake.Fail("InsertScript.php", "connection refused");
         Assert.True(ServerAddress.SetPlayerAddress("http://127.0.0.1:9/", out _));
         var scene = f.Scene();
@@ -352,15 +357,18 @@ public sealed class ChallengeWinUploadTests
         r.OnReplayUploaded += id => reported.Add((id, r.m_uploadedRecording));
         r.SaveReplay();
         f.Host.Frames(3);
-        Assert.Single(f.Posts("InsertScript.php"));
+        // Without consent nothing leaves the game: the win waits.
+        Assert.Equal(consent ? 1 : 0, f.Posts("InsertScript.php").Count);
         Assert.Empty(reported);
 
-        // A later recording is not a win: without consent it is not uploaded at all.
+        // A later recording is not a win: a race's run is not uploaded.
         r.StartNewReplay();
         f.Host.Frames(10);
         r.SaveReplay();
-        Assert.Single(f.Posts("InsertScript.php"));
+        Assert.Equal(consent ? 1 : 0, f.Posts("InsertScript.php").Count);
 
+        // The player allows play data (in the privacy screen) before opening the friends screen.
+        ReplayManager.s_sendAnalytics = true;
         var later = new FakeWebTransport().Reply("InsertScript.php", """{"m_replayID":77}""").Reply("GetFriends.php", "[]");
         WebRequests.Current = new WebRequests(later);
         var canvas = UiFactory.ScreenCanvas("HUD", new System.Numerics.Vector2(180, 320));

@@ -36,6 +36,15 @@ public class GhostWidgetTests
         Assert.False(ReplayViewer.GetIsInReplay());
     }
 
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData(" 12 ", 12)]
+    [InlineData("", 0)]
+    [InlineData("-3", 0)]
+    [InlineData("2.5", 0)]
+    [InlineData("99999999999", 0)]
+    public void TheTypedAttemptIsAWholeNumberFromZero(string typed, int attempt) => Assert.Equal(attempt, ReplayViewer.ReadAttempts(typed));
+
     [Fact]
     public void TheDebugTextGathersErrorsButNeitherWarningsNorPlainLines()
     {

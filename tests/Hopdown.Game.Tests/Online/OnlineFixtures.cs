@@ -171,3 +171,37 @@ internal static class LoopbackWeb
         return new WebRequests(new HttpWebTransport()) { Clock = () => clock.Elapsed.TotalSeconds };
     }
 }
+
+/// <summary>The real game server on a free loopback port with its own throwaway store, its worlds the two fixture worlds' first.</summary>
+internal sealed class LoopbackServer
+{
+    private Microsoft.AspNetCore.Builder.WebApplication? m_server;
+    private string m_store = "";
+
+    public string Address { get; private set; } = "";
+
+    public async Task StartAsync(string name)
+    {
+        m_store = Directory.CreateTempSubdirectory("hopdown-e2e-" + name + "-").FullName;
+        var args = new List<string>
+        {
+            "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Hopdown:DataFolder=" + m_store,
+            "--Hopdown:Worlds:0=Fixture0",
+        };
+        for (int i = 0; i < 6; i++) args.Add($"--Hopdown:ChallengeWorlds:{i}=Fixture0");
+        m_server = Hopdown.Server.ServerApp.Build(args.ToArray());
+        await Hopdown.Server.ServerApp.PrepareAsync(m_server);
+        await m_server.StartAsync();
+        Address = m_server.Urls.Single() + "/";
+    }
+
+    public async Task StopAsync()
+    {
+        if (m_server != null)
+        {
+            await m_server.StopAsync();
+            await m_server.DisposeAsync();
+        }
+        try { Directory.Delete(m_store, true); } catch (IOException) { }
+    }
+}

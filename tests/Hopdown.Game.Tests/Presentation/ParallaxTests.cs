@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
@@ -22,10 +24,10 @@ public class ParallaxTests
     };
 
     [Theory]
-    // A 10 × 15 level: box (20, 25, 0) around centre + forward × 20 - (0, 7, 0); landmarks and far floaties keep their count.
+    // A 10 × 15 level: box (20, 25, 0) around centre + forward × 20 - (0, 7, 0); landmarks, far floaties and the end wall keep their count.
     [InlineData(ParallaxType.LANDMARK, 3)]
     [InlineData(ParallaxType.FAR_FLOATIES, 3)]
-    [InlineData(ParallaxType.WALL, 17)]
+    [InlineData(ParallaxType.WALL, 3)]
     [InlineData(ParallaxType.FLOATY, 17)]
     [InlineData(ParallaxType.FAR_FLOATIES_2, 17)]
     [InlineData(ParallaxType.END_OF_LEVEL, 17)]
@@ -129,6 +131,57 @@ public class ParallaxTests
             foreach (var layer in world.m_parallaxLayers)
                 Assert.All(layer.m_objectRefs, r => Assert.NotNull(r!.Build()));
         }
+    }
+
+    [Fact]
+    public void EveryShippedWorldEndsInItsOwnWallStandingOnTheEndOfWorldCloud()
+    {
+        using var host = new HeadlessHost();
+        var library = WorldLibrary.Load();
+        var walls = new Dictionary<string, Mesh>();
+        foreach (var world in library.All)
+        {
+            var wall = Assert.Single(world.m_parallaxLayers, l => l.m_parallaxType == ParallaxType.WALL);
+            Assert.Equal(1, wall.m_spawnCount);
+            Assert.Equal(Vector3.Zero, wall.m_spawnBounds.Size);
+            // Five units tall about its middle: its foot stands in the cloud's puffs, its lowest shelf just above them.
+            Assert.Equal(-world.m_height - ChunkManager.CLOUD_ROWS + 3.7f, wall.m_spawnBounds.Center.Y, 3);
+            var built = Assert.Single(wall.m_objectRefs)!.Build();
+            Assert.NotNull(built.GetComponent<Hopdown.Game.Collections.WallController>()?.m_hatShelf);
+            walls[world.Name] = built.Transform.Find("Model")!.GameObject.GetComponent<MeshFilter>()!.SharedMesh!;
+
+            var end = Assert.Single(world.m_parallaxLayers, l => l.m_parallaxType == ParallaxType.END_OF_LEVEL);
+            var bit = end.m_objectRefs[0]!.Build();
+            Assert.True(bit.GetComponent<ParallaxObjController>() != null && bit.GetComponent<ParallaxSwitcher>() != null);
+            var landmark = world.m_parallaxLayers.First(l => l.m_parallaxType == ParallaxType.LANDMARK);
+            Assert.Single(landmark.m_objectRefs[0]!.Build().GetComponent<ParallaxHeightObject>()!.m_objectsToMove);
+        }
+        // A wall per look: the six worlds' walls all differ.
+        Assert.Equal(6, new[] { "Meadow", "Caverns", "Glacier", "Desert", "Jungle", "Volcano" }.Select(n => walls[n]).Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [Fact]
+    public void TheWallLayerMergesIntoOneBatchThatStillMovesWithItsRoot()
+    {
+        using var host = new HeadlessHost();
+        var (manager, camera) = Scene();
+        Assert.Null(manager.CreateStaticBatch());                     // no wall root yet
+        var wall = Hopdown.Game.Collections.HatWall.EndWall("Meadow/end_wall", Color.White, 0.2f, 2f, Hopdown.Game.Collections.HatWall.WOOD);
+        manager.Initialize(new[] { Layer(ParallaxType.WALL, 2, 0.5f, wall) });
+        var root = manager.GetRoot(ParallaxType.WALL)!;
+        // Only what is shown: the walls' empty shelves are hidden and stay so.
+        int triangles = root.GetComponentsInChildren<MeshRenderer>().Sum(r => r.GetComponent<MeshFilter>()!.SharedMesh!.IndexCount);
+
+        var batch = manager.CreateStaticBatch()!;
+        host.Frame();
+        var drawn = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, r => Assert.Equal(TriangleMesh.ROOT_NAME, r.Transform.Parent!.Name));
+        Assert.Equal(triangles, drawn.Sum(r => r.GetComponent<MeshFilter>()!.SharedMesh!.IndexCount));
+        Assert.NotNull(manager.m_wallController);                     // the walls' behaviour stays
+        camera.Transform.Position += new Vector3(0f, -4f, 0f);
+        manager.UpdateBackground();
+        Assert.Equal(new Vector3(0f, -2f, 0f), batch.m_dummy!.Transform.Position);
     }
 
     [Fact]

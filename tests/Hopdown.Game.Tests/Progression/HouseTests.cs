@@ -284,10 +284,11 @@ public sealed class HouseTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ConditionType.NONE, "Grave", null)]
-    [InlineData(ConditionType.RABBIT, "Grave", "Rabbit")]
-    public void ARareGateShowsItsMissionBubbleOverItWhenEnteredMadeOnceAndFollowingIt(ConditionType two, string one, string? second)
+    [InlineData(ConditionType.NONE)]
+    [InlineData(ConditionType.RABBIT)]
+    public void ARareGateShowsItsMissionBubbleOverItWhenEnteredMadeOnceAndFollowingIt(ConditionType two)
     {
+        bool second = two != ConditionType.NONE;
         using var f = Boot(m_services, worlds: 3, before: () => Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, 1));
         f.Library.m_specialWorlds[1]!.m_shortcutConditions = Mission(ConditionType.GRAVE, 6, two, UnlockableType.RARE_LEVEL);
         // World 1's platform has the rare gate, with its twin's mission, once world 1 has been beaten.
@@ -312,10 +313,13 @@ public sealed class HouseTests : IDisposable
             Assert.True(bubble.GameObject.ActiveInHierarchy);
             Assert.Same(canvas, bubble.Transform.Parent);
             Assert.Equal("x6", bubble.m_text!.Value);
-            Assert.Equal(one, bubble.m_labelOne!.Value);
-            Assert.Equal(second != null, bubble.m_imageTwo!.GameObject.ActiveSelf);
-            if (second != null) Assert.Equal(second, bubble.m_labelTwo!.Value);
-            var last = second != null ? bubble.m_imageTwo : bubble.m_imageOne!;
+            // Each condition shows its icon, so no word stands in for it.
+            var house = HouseManager.Instance!;
+            Assert.Same(house.ConditionToSprite(ConditionType.GRAVE), bubble.m_imageOne!.Sprite);
+            Assert.Equal("", bubble.m_labelOne!.Value);
+            Assert.Equal(second, bubble.m_imageTwo!.GameObject.ActiveSelf);
+            if (second) Assert.Same(house.ConditionToSprite(two), bubble.m_imageTwo.Sprite);
+            var last = second ? bubble.m_imageTwo : bubble.m_imageOne!;
             Assert.Equal(last.GameObject.Rect().AnchoredPosition + bubble.m_textOffset, bubble.m_text.GameObject.Rect().AnchoredPosition);
             // Over the gate, popped in to its full size, and not a second copy on the second visit.
             Assert.Equal(gate.Transform.Position.X, bubble.Transform.Position.X, 3);

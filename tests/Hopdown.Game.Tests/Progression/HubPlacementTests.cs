@@ -90,13 +90,8 @@ public class HubPlacementTests
     public void TheWallBesideTheEndOfWorldCloudShowsTheHatsThatBeatTheWorld()
     {
         using var game = new RunFixture(withLook: true);
-        var wall = new Prefab("HatWall", () =>
-        {
-            var go = new GameObject("HatWall");
-            var shelf = new GameObject("Shelf", go.Transform).AddComponent<HatShelf>();
-            go.AddComponent<WallController>().m_hatShelf = shelf;
-            return go;
-        });
+        // The meadow's own end wall, on the small fixture worlds.
+        var wall = HatWall.EndWall("Meadow/end_wall", Hopdown.Engine.Maths.Color.White, 0.2f, 2f, HatWall.WOOD);
         foreach (var world in game.Run.m_worlds)
         {
             world!.m_parallaxLayers.Add(new ParallaxLayer { m_parallaxType = ParallaxType.WALL, m_spawnCount = 1, m_objectRefs = { wall } });

@@ -223,4 +223,29 @@ public sealed class MissionTests : IDisposable
         }
         finally { Analytics.Service = previous; }
     }
+
+    /// <summary>A kill just after any save of the evaluation leaves the finished ticket on disk, still open or waiting to be paid.</summary>
+    [Fact]
+    public void AFinishedTicketMissionIsOnDiskAfterEverySaveOfItsEvaluation()
+    {
+        using var f = Boot(m_services, worlds: 2);
+        var house = HouseManager.Instance!;
+        house.GetDailyConditions().Add(Mission(ConditionType.RABBIT, 1, reward: UnlockableType.CHALLENGE_TICKET));
+        house.SaveDailyConditions();
+        ReplayManager.Instance!.m_rabbitsCaughtInRun = 1;
+        var disks = new List<byte[]>();
+        Run.RunFixture.WatchSaves(disks.Add);
+        house.CheckUnlockConditions();
+        Preferences.Store.FaultAt = null;
+        Assert.NotEmpty(disks);
+        foreach (var disk in disks)
+        {
+            f.KillAndRestart(disk);
+            int open = HouseManager.Instance!.GetDailyConditions().Count;
+            string waiting = Preferences.GetString(HouseManager.TICKETS_UNLOCK_BUFFER);
+            int paid = string.IsNullOrEmpty(waiting) ? 0 : HouseManager.ReadMissions(waiting).Count;
+            Assert.True(open + paid == 1, $"after a kill the ticket is open {open} times and waiting {paid} times");
+        }
+        Assert.Single(HouseManager.ReadMissions(Preferences.GetString(HouseManager.TICKETS_UNLOCK_BUFFER)));
+    }
 }

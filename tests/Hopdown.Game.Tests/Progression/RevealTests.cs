@@ -207,6 +207,32 @@ public sealed class RevealTests : IDisposable
         Assert.Equal(before + HouseManager.TICKET_COINS, f.Coins.GetCoinCount());
     }
 
+    /// <summary>Killed after the payment's save but before the reveal's own: the next opening pays nothing more.</summary>
+    [Fact]
+    public void AKillBetweenTheTicketPaymentAndTheEndOfTheRevealPaysOnce()
+    {
+        var ticket = Mission(ConditionType.RABBIT, 3, reward: UnlockableType.CHALLENGE_TICKET);
+        int before = 0;
+        byte[]? paidDisk = null;
+        using var f = Boot(m_services, worlds: 2, before: () =>
+        {
+            NotFirstVisit();
+            Preferences.SetString(HouseManager.TICKETS_UNLOCK_BUFFER, MissionStore.Write(new[] { ticket }));
+            before = Preferences.GetInt(CoinManager.COINS_KEY);
+            Run.RunFixture.WatchSaves(disk =>
+            {
+                if (paidDisk == null && Preferences.GetInt(CoinManager.COINS_KEY) > before) paidDisk = disk;
+            });
+        });
+        Assert.True(f.Host.RunUntil(() => paidDisk != null, 3600), "the tickets were never paid");
+        Assert.False(HouseManager.Instance!.m_previouslyOpened, "the reveal had already ended");
+        Preferences.Store.FaultAt = null;
+        f.KillAndRestart(paidDisk!);
+        WaitForReveal(f);
+        Assert.Equal(before + HouseManager.TICKET_COINS, f.Coins.GetCoinCount());
+        Assert.Equal(before + HouseManager.TICKET_COINS, Preferences.GetInt(CoinManager.COINS_KEY));
+    }
+
     [Fact]
     public void AKeyedBarrierShowsOneKeyThenTurnsItAndBurstsOpenByItsEvents()
     {

@@ -9,6 +9,7 @@ using Hopdown.Game.Ground.Tutorial;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Pickups;
+using Hopdown.Game.Presentation.Parallax;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Online;
@@ -181,6 +182,43 @@ public class FirstLaunchTests
         WaitForHouse(game);
     }
 
+    /// <summary>
+    /// The typed sign on the world's end wall: each text is typed out while the player waits,
+    /// and a key pressed once it is complete goes on; after the last the player has the controls.
+    /// </summary>
+    private static void ReadTheSign(Installation game, params string[] terms)
+    {
+        var run = game.Run;
+        Assert.True(game.Until(() => run.GetShortcutTutorial() != null), "no typed sign came");
+        var sign = run.GetShortcutTutorial()!;
+        Assert.Same(ParallaxManager.Instance!.m_wallController!.Transform, sign.Transform.Parent);
+        void PressAKey()
+        {
+            game.Host.SetKey(KeyCode.Space, true);
+            game.Host.Frame();
+            game.Host.SetKey(KeyCode.Space, false);
+            game.Host.Frame();
+        }
+        foreach (var term in terms)
+        {
+            string text = Localization.GetTerm(term);
+            Assert.True(game.Until(() => sign.m_textMesh!.Value == text && sign.m_textParent!.ActiveInHierarchy && !sign.m_typerText!.GetIsPlaying()),
+                $"the sign never typed \"{text}\"");
+            Assert.False(game.Player.GetIsInputEnabled());
+            game.Host.Frames(30);
+            Assert.Equal(text, sign.m_textMesh!.Value);              // it waits for the player
+            PressAKey();
+        }
+        Assert.True(sign.GetIsCompleted());
+        // The camera's look at the sign ends with one more press.
+        for (int i = 0; i < 10 && !game.Player.GetIsInputEnabled(); i++)
+        {
+            game.Host.Frames(30);
+            PressAKey();
+        }
+        Assert.True(game.Until(() => game.Player.GetIsInputEnabled(), 10), "the sign never let the player go");
+    }
+
     private static void WaitForHouse(Installation game)
     {
         Assert.False(game.Run.GetIsFirstRun());
@@ -226,6 +264,9 @@ public class FirstLaunchTests
         Assert.Equal(GameMode.LAND, run.GetGameMode());
         Assert.False(lesson.m_rightTutorialParent.ActiveInHierarchy || lesson.m_leftTutorialParent.ActiveInHierarchy);
         Assert.True(run.GetIsFirstRun() && run.GetIsPlaying());
+        // The opening world explains how a level ends, on the sign on its end wall.
+        if (cutsceneGroup) ReadTheSign(game, "LevelTutorial_0");
+        else Assert.Null(GameObject.FindObjectOfType<ShortcutTutorialController>());
         Assert.True(game.Until(() => game.Player.GetIsGrounded() && game.Player.GetIsInputEnabled()), "the player never landed in the first world");
         var coins = CoinManager.Instance!;
         int coinsBefore = coins.GetCoinCount(), scoreBefore = coins.GetScore();
@@ -266,6 +307,8 @@ public class FirstLaunchTests
         Assert.True(game.Until(() => run.GetIsPlaying() && run.GetWorldIndex() == 0 && run.GetIsWorldActive()), "the house's hole never led to a world");
         Assert.Equal(Localization.GetTerm("Level: {0}").SafeFormat(1), Title(run));
         Assert.Equal(1, Stored().runs);
+        // The first run from the house explains the shortcuts.
+        ReadTheSign(game, "ShortcutTutorial_0", "ShortcutTutorial_1");
         Assert.True(game.Until(() => game.Player.GetIsGrounded() && game.Player.GetIsInputEnabled()), "the player never landed in the second run's world");
         // Now the next world's mission counts: six coins earn its shortcut platform.
         CollectCoins(game, 6);

@@ -11,7 +11,8 @@ namespace Hopdown.Game.Tests.Run;
 
 /// <summary>
 /// The game booted headless on a throwaway preferences store, with small fixture worlds and no
-/// look: the boot scene, the game scene and the death scene as the program builds them.
+/// look (or the shipped worlds and levels): the boot scene, the game scene and the death scene as
+/// the program builds them.
 /// </summary>
 internal sealed class RunFixture : IDisposable
 {
@@ -20,11 +21,13 @@ internal sealed class RunFixture : IDisposable
     public WorldLibrary Library { get; }
 
     private readonly bool m_withLook;
+    private readonly bool m_shipped;
     private readonly PuzzleLevels? m_levels;
 
-    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false, Action<WorldLibrary>? dressLibrary = null, PuzzleLevels? levels = null)
+    public RunFixture(int worlds = 2, bool keepStore = false, Action? beforeBoot = null, bool withLook = false, Action<WorldLibrary>? dressLibrary = null, PuzzleLevels? levels = null, bool shipped = false)
     {
         m_withLook = withLook;
+        m_shipped = shipped;
         m_levels = levels;
         Directory.CreateDirectory(m_dir);
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
@@ -57,7 +60,7 @@ internal sealed class RunFixture : IDisposable
     private HeadlessHost Boot()
     {
         var host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_library = Library, m_yieldPolicy = GenerationYieldPolicy.NEVER, m_levels = m_levels });
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = m_withLook, m_library = m_shipped ? null : Library, m_yieldPolicy = GenerationYieldPolicy.NEVER, m_levels = m_levels });
         host.Frames(8);
         return host;
     }
@@ -71,6 +74,26 @@ internal sealed class RunFixture : IDisposable
         ChunkManager.ResetProcessState();
         Host = Boot();
     }
+
+    /// <summary>
+    /// The program killed: the preferences file is left as <paramref name="disk"/> held it
+    /// (whatever the quit would have saved is lost), then the program starts again on it.
+    /// </summary>
+    public void KillAndRestart(byte[] disk)
+    {
+        var store = Preferences.Store;
+        Host.Dispose();
+        foreach (var file in new[] { store.BackupPath, store.TempPath }) File.Delete(file);
+        File.WriteAllBytes(store.FilePath, disk);
+        Preferences.Reopen();
+        Preferences.Store = new PreferencesStore(store.FilePath);
+        ChunkManager.ResetProcessState();
+        Host = Boot();
+    }
+
+    /// <summary>Calls <paramref name="saved"/> with the file each later save of the preferences writes, as a kill just after it would leave it.</summary>
+    public static void WatchSaves(Action<byte[]> saved) =>
+        Preferences.Store.FaultAt = step => { if (step == PreferencesStore.SaveStep.TEMP_WRITTEN) saved(File.ReadAllBytes(Preferences.Store.TempPath)); };
 
     public ChunkManager Run => ChunkManager.Instance!;
     public CoinManager Coins => CoinManager.Instance!;

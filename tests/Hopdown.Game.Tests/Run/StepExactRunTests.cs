@@ -114,7 +114,7 @@ public class StepExactRunTests
     }
 
     /// <summary>The move string of one recording over the whole run, as the recorder writes it.</summary>
-    private static string ToMoveString(List<(int step, bool right)> moves)
+    internal static string ToMoveString(IReadOnlyList<(int step, bool right)> moves)
     {
         var sb = new System.Text.StringBuilder();
         int last = 0;

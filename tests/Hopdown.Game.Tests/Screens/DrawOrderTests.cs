@@ -19,7 +19,8 @@ public class DrawOrderTests
         foreach (var name in HUD_PIECES) ScreenFind.Named(name).SetActive(true);
         var screens = game.Screens;
         var faults = new List<string>();
-        foreach (var type in screens.m_screens.Select(s => s.GetScreenType()).Distinct())
+        // The HUD screen is the score and balance panels themselves: it is not opened over them.
+        foreach (var type in screens.m_screens.Select(s => s.GetScreenType()).Distinct().Where(t => t != ScreenType.HUD))
         {
             var root = ((Component)screens.GetScreen(type)!).GameObject;
             screens.DisplayScreen(type);

@@ -103,13 +103,28 @@ internal static class ScreenFind
 internal sealed class ShippedHouse : IDisposable
 {
     private readonly TempPreferences m_prefs = new();
+    private readonly bool m_wasDev = Application.IsDevelopmentBuild;
     public HeadlessHost Host { get; }
 
     /// <param name="withLook">With the game's camera and art, as the window shows it.</param>
-    public ShippedHouse(bool withLook = false)
+    /// <param name="shortcuts">Shortcut platforms the player has opened.</param>
+    /// <param name="dev">With the developer option.</param>
+    public ShippedHouse(bool withLook = false, int shortcuts = 0, bool dev = false)
     {
         ChunkManager.ResetProcessState();
+        Application.IsDevelopmentBuild = dev;
+        SaveReturningPlayer(shortcuts);
+        Host = new HeadlessHost();
+        GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_yieldPolicy = GenerationYieldPolicy.NEVER });
+        Assert.True(WorldFixtures.RunUntil(Host, () => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened && Player.GetIsInputEnabled(), 30),
+            "the house never handed over the controls");
+    }
+
+    /// <summary>The saved data of a player back from a few runs (control group, level 1, tutorial and first house visit done).</summary>
+    public static void SaveReturningPlayer(int shortcuts = 0)
+    {
         Preferences.SetString(ReplayManager.USER_ID_KEY, "player-A");
+        if (shortcuts > 0) Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, shortcuts);
         Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
         Preferences.SetInt(ChunkManager.RUN_COUNT_KEY, 3);
         Preferences.SetInt(TutorialController.TUTORIAL_KEY, 1);
@@ -117,19 +132,28 @@ internal sealed class ShippedHouse : IDisposable
         Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 1);
         Preferences.SetInt(LevelUpPanel.XP_KEY, 10);
         Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
-        Host = new HeadlessHost();
-        GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_yieldPolicy = GenerationYieldPolicy.NEVER });
-        Assert.True(WorldFixtures.RunUntil(Host, () => HouseManager.exists && HouseManager.Instance!.m_previouslyOpened && Player.GetIsInputEnabled(), 30),
-            "the house never handed over the controls");
     }
 
     public PlayerController Player => (PlayerController)ChunkManager.Instance!.m_activePlayer!;
     public ScreenManager Screens => ScreenManager.Instance!;
+    public ChunkManager Run => ChunkManager.Instance!;
+    public HouseManager House => HouseManager.Instance!;
+
+    public bool Until(Func<bool> condition, double seconds = 20) => WorldFixtures.RunUntil(Host, condition, seconds);
+
+    /// <summary>Puts the player's body at a point, at rest.</summary>
+    public void Put(System.Numerics.Vector3 at)
+    {
+        var body = Player.GetRigidBody()!;
+        body.Position = new System.Numerics.Vector2(at.X, at.Y);
+        body.Velocity = System.Numerics.Vector2.Zero;
+    }
 
     public void Dispose()
     {
         Host.Dispose();
         ChunkManager.ResetProcessState();
+        Application.IsDevelopmentBuild = m_wasDev;
         m_prefs.Dispose();
     }
 }

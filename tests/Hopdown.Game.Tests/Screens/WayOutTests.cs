@@ -54,6 +54,7 @@ public class WayOutTests
         [ScreenType.CHALLENGE_SCORE] = new(' ', null, "run end: the reward, then Continue or the back key"),
         [ScreenType.PUZZLE_END_SCREEN] = new(' ', null, "two seconds or a tap, then the house"),
         [ScreenType.PRIVACY] = new(' ', null, "the consent question: answered Yes or No"),
+        [ScreenType.HUD] = new(' ', null, "the in-run display: stays up under the other screens"),
     };
 
     private static GameObject RootOf(UIScreen screen) => ((Component)screen).GameObject;

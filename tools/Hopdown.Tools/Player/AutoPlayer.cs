@@ -13,7 +13,7 @@ namespace Hopdown.Tools.Player;
 /// <summary>
 /// "--keys auto": plays like a person would. Whenever the landing markers show it looks at them
 /// for a moment, then hops towards the deepest place it can reach without landing on spikes. It presses the arrow keys, so the hop goes through the
-/// same input path as a player's. It also prints the frame at which each world is shown, for
+/// same input path as a player's; a typed sign it reads, then presses on. It also prints the frame at which each world is shown, for
 /// picking screenshot frames. At the end of a run it taps what a person taps to go on: a shown
 /// reward, then the experience screen's end-run button.
 /// </summary>
@@ -39,6 +39,7 @@ public sealed class AutoPlayer : KeyScript
         }
         if (TapToGoOn()) return;
         if (run.m_activePlayer is not PlayerController player) return;
+        if (ReadTypedSign(run, player)) return;
         if (!ReferenceEquals(player, m_player))
         {
             // A new game scene (after a death): a new hopper, and a fresh memory of where it pressed.
@@ -58,7 +59,24 @@ public sealed class AutoPlayer : KeyScript
         Press(m_dir < 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
     }
 
-    private int m_screenFrames;
+    private int m_screenFrames, m_readingFrames;
+
+    /// <summary>
+    /// A typed sign beside a world holds the hopper: once a text stands complete it reads it for a
+    /// moment and presses a key to go on, as a person does. Answers whether a sign holds it.
+    /// </summary>
+    private bool ReadTypedSign(ChunkManager run, PlayerController player)
+    {
+        if (run.GetShortcutTutorial() is not { } sign || player.GetIsInputEnabled() || sign.m_textParent is not { ActiveInHierarchy: true })
+        {
+            m_readingFrames = 0;
+            return false;
+        }
+        if (sign.m_typerText is { } typer && typer.GetIsPlaying() || ++m_readingFrames < m_pause * 2) return true;
+        m_readingFrames = 0;
+        Press(KeyCode.Space);
+        return true;
+    }
 
     /// <summary>
     /// On the experience screen: after a look at it, taps a shown reward away, or the end-run

@@ -50,8 +50,15 @@ public sealed class RunRecorder
     private int m_standing, m_side = 1;
     private readonly List<PlayerController> m_ghosts = new();
 
+    private HeadlessHost? m_keys;
+    private bool m_keyDown;
+
     /// <summary>Hooks the recorder on a host on which the game is about to boot.</summary>
-    public void Attach(GameHost host) => host.Loop.AfterFixedStep += AfterStep;
+    public void Attach(GameHost host)
+    {
+        m_keys = host as HeadlessHost;
+        host.Loop.AfterFixedStep += AfterStep;
+    }
 
     public void Detach(GameHost host) => host.Loop.AfterFixedStep -= AfterStep;
 
@@ -72,6 +79,7 @@ public sealed class RunRecorder
         AddCell(m_route, m_player!);
         TrackGhosts();
 
+        if (m_autoPlay) ReadTypedSign();
         if (m_autoPlay && m_player!.GetIsAlive())
         {
             m_standing = m_player.GetShowsMoveIndicators() ? m_standing + 1 : 0;
@@ -83,6 +91,33 @@ public sealed class RunRecorder
             }
         }
         m_afterStep?.Invoke(this);
+    }
+
+    /// <summary>Steps it reads a typed sign's finished text before pressing on.</summary>
+    public const int READ_STEPS = 30;
+    private int m_reading;
+
+    /// <summary>
+    /// A typed sign beside a world holds the player until a key goes down after each text, and
+    /// the camera's look at it until one more: presses a key, as a person does, once the text
+    /// has stood complete for a moment.
+    /// </summary>
+    private void ReadTypedSign()
+    {
+        if (m_keys == null) return;
+        if (m_keyDown)
+        {
+            m_keys.SetKey(KeyCode.Space, false);
+            m_keyDown = false;
+            return;
+        }
+        bool waiting = m_run!.GetShortcutTutorial() is { } sign && !m_player!.GetIsInputEnabled()
+            && sign.m_typerText is { } typer && !typer.GetIsPlaying() && sign.m_textParent is { ActiveInHierarchy: true };
+        m_reading = waiting ? m_reading + 1 : 0;
+        if (m_reading < READ_STEPS) return;
+        m_reading = 0;
+        m_keys.SetKey(KeyCode.Space, true);
+        m_keyDown = true;
     }
 
     private void TrackGhosts()

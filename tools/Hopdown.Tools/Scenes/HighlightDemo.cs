@@ -101,14 +101,14 @@ public sealed class HighlightDemo : Component
         player.m_health = 1;
         yield return Until(() => !player.GetIsAlive(), 30f);
 
-        // The camera's death timer ends the highlight; the run's end reaches the experience step,
-        // which shows the highlight first.
+        // The camera's death timer ends the highlight; the run's end reaches the experience screen,
+        // which offers the highlight once its counting is done.
         yield return Until(() => !highlights.m_recording, 10f);
-        var screen = highlights.m_endScreen;
-        if (GameObject.FindObjectOfType<Hopdown.Game.Progression.LevelUpPanel>(includeInactive: true) is { } levelUp) RunEndServices.Experience.Show(levelUp);
-        yield return Until(() => screen != null && screen.GetIsShowing(), 10f);
+        var levelUp = GameObject.FindObjectOfType<Hopdown.Game.Progression.LevelUpPanel>(includeInactive: true);
+        if (levelUp != null && !levelUp.GameObject.ActiveSelf) RunEndServices.Experience.Show(levelUp);
         var polaroid = highlights.m_polaroidController!;
-        if (!polaroid.GetIsShowing()) { Fail("the end screen shows no polaroid"); yield break; }
+        yield return Until(() => levelUp != null && levelUp.m_finished && polaroid.GetIsShowing(), 30f);
+        if (!polaroid.GetIsShowing() || levelUp == null || !levelUp.GameObject.ActiveInHierarchy) { Fail("the experience screen shows no polaroid"); yield break; }
         int frames = highlights.m_pastHighlight?.m_recorder?.GetFrames().Count ?? 0;
         yield return new WaitForSecondsRealtime(0.6f);
         Shot("1-end-screen");

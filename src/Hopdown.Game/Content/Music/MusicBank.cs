@@ -6,7 +6,7 @@ namespace Hopdown.Game.Content.Music;
 
 /// <summary>
 /// The music: tunes written as patterns in Content/Music, in the order tracks.txt lists them
-/// (the hub first, then a tune per group of worlds), each rendered once into a looping clip.
+/// (the hub first, then a tune per group of worlds), each rendered once into a looping clip when first needed.
 /// </summary>
 public static class MusicBank
 {
@@ -47,10 +47,8 @@ public static class MusicBank
             lock (s_lock)
             {
                 if (s_clips != null) return s_clips;
-                var tunes = Tunes;
-                var rendered = new float[tunes.Count][];
-                Parallel.For(0, tunes.Count, i => rendered[i] = tunes[i].tune.Render(loop: true));
-                return s_clips = tunes.Select((t, i) => new AudioClip(t.name, rendered[i])).ToList();
+                // Rendered when first needed, or ahead of time as the sound manager asks (see AudioPrefabs).
+                return s_clips = Tunes.Select(t => AudioClip.Deferred(t.name, () => t.tune.Render(loop: true))).ToList();
             }
         }
     }

@@ -57,6 +57,25 @@ public static class AudioPrefabs
             source.PlayOnAwake = i == 0; // the hub tune is playing when the game starts
             manager.m_music.Add(new MusicData { m_musicSource = source, m_endLoopPoint = (float)tunes[i].tune.LengthSeconds });
         }
+        RenderClips(trackClips, clips);
         return root;
+    }
+
+    /// <summary>
+    /// Every clip made before it is heard, as <see cref="AudioSystem.Rendering"/> says: all of them
+    /// now, in parallel (no device: the same as every run before); or on worker threads, the hub
+    /// tune first, so the boot does not wait for them; or (muted) none at all.
+    /// </summary>
+    private static void RenderClips(IReadOnlyList<AudioClip> music, IReadOnlyDictionary<SfxType, AudioClip[]> sounds)
+    {
+        var order = new List<AudioClip>();
+        if (music.Count > 0) order.Add(music[0]);
+        foreach (var list in sounds.Values) order.AddRange(list);
+        for (int i = 1; i < music.Count; i++) order.Add(music[i]);
+        switch (AudioSystem.Rendering)
+        {
+            case ClipRendering.ON_FIRST_USE: Parallel.ForEach(order, clip => clip.LoadAudioData()); break;
+            case ClipRendering.BACKGROUND: ClipRenderer.RenderAhead(order); break;
+        }
     }
 }

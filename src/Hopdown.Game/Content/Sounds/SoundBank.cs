@@ -100,8 +100,8 @@ public sealed class SoundDefinition
 }
 
 /// <summary>
-/// The game's sound effects: a definition per <see cref="SfxType"/> from Content/Sounds, rendered
-/// once (in parallel, at first use) into clips. Rendering is deterministic, so the golden hashes
+/// The game's sound effects: a definition per <see cref="SfxType"/> from Content/Sounds, each
+/// rendered once into its clip when first needed. Rendering is deterministic, so the golden hashes
 /// in the tests change only when a recipe or the synthesiser is changed on purpose.
 /// </summary>
 public static class SoundBank
@@ -134,7 +134,7 @@ public static class SoundBank
         }
     }
 
-    /// <summary>Every source clip of every sound, rendered on first use.</summary>
+    /// <summary>Every source clip of every sound; each renders on first use.</summary>
     public static IReadOnlyDictionary<SfxType, AudioClip[]> Clips
     {
         get
@@ -142,16 +142,17 @@ public static class SoundBank
             lock (s_lock)
             {
                 if (s_clips != null) return s_clips;
-                var defs = Definitions;
-                var jobs = defs.SelectMany(d => Enumerable.Range(0, d.Jingle != null ? 1 : d.SourceCount).Select(i => (d, i))).ToArray();
-                var rendered = new float[jobs.Length][];
-                Parallel.For(0, jobs.Length, j => rendered[j] = jobs[j].d.RenderSource(jobs[j].i));
+                // Rendered when first needed, or ahead of time as the sound manager asks (see AudioPrefabs).
                 var clips = new Dictionary<SfxType, AudioClip[]>();
-                for (int j = 0; j < jobs.Length; j++)
+                foreach (var d in Definitions)
                 {
-                    var (d, i) = jobs[j];
-                    var clip = new AudioClip($"{d.Type.ToString().ToLowerInvariant()}_{i}", rendered[j]);
-                    clips[d.Type] = clips.TryGetValue(d.Type, out var have) ? [.. have, clip] : [clip];
+                    var list = new AudioClip[d.Jingle != null ? 1 : d.SourceCount];
+                    for (int i = 0; i < list.Length; i++)
+                    {
+                        var (def, source) = (d, i);
+                        list[i] = AudioClip.Deferred($"{d.Type.ToString().ToLowerInvariant()}_{i}", () => def.RenderSource(source));
+                    }
+                    clips[d.Type] = list;
                 }
                 return s_clips = clips;
             }

@@ -32,9 +32,13 @@ public static class TemplateRegistry
         if (s_standIns.ContainsKey(name))
             Log.Warning($"Template \"{name}\" registered after a world used its stand-in; load the worlds after registering");
         s_registered[name] = prefab;
+        Registered?.Invoke(name);
     }
 
     public static bool IsRegistered(string name) => s_registered.ContainsKey(name);
+
+    /// <summary>Raised with each name as it is registered.</summary>
+    public static event Action<string>? Registered;
 
     /// <summary>The registered prefab, else the name's stand-in.</summary>
     public static Prefab Resolve(string name, TemplateKind kind, Color colour)

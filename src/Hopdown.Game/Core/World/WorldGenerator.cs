@@ -293,7 +293,12 @@ public sealed partial class WorldGenerator : IWorldRandom
         m_generatedCount++;
     }
 
-    /// <summary>Whether a long pass should yield now: after ten checks and a slice of real time.</summary>
+    /// <summary>
+    /// Whether a long pass should yield now: once the frame it runs in has used its slice of real
+    /// time, counted from the frame's start (what the frame did before the pass counts too), and
+    /// after at least one item since the pass resumed, so every frame moves it on. The clock is
+    /// read at every check: a timestamp costs far less than an item.
+    /// </summary>
     public bool FrameYieldCheck()
     {
         m_frameYield++;
@@ -301,13 +306,23 @@ public sealed partial class WorldGenerator : IWorldRandom
         {
             GenerationYieldPolicy.ALWAYS => true,
             GenerationYieldPolicy.NEVER => false,
-            _ => m_frameYield >= 10 && Stopwatch.GetElapsedTime(m_lastYieldTimestamp).TotalMilliseconds > m_frameSliceMilliseconds,
+            _ => Stopwatch.GetElapsedTime(SliceStart).TotalMilliseconds > m_frameSliceMilliseconds,
         };
         if (yes) m_frameYield = 0;
         return yes;
     }
 
     private void MarkYield() => m_lastYieldTimestamp = Stopwatch.GetTimestamp();
+
+    /// <summary>The start of the frame the pass resumed in; the resume itself when no frame loop started one before it.</summary>
+    private long SliceStart
+    {
+        get
+        {
+            long frame = Hopdown.Engine.Core.Time.FrameStartTimestamp;
+            return frame != 0 && frame <= m_lastYieldTimestamp ? frame : m_lastYieldTimestamp;
+        }
+    }
 
     // ---- the walk -------------------------------------------------------------------------
 

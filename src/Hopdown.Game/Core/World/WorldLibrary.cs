@@ -200,10 +200,28 @@ public sealed class WorldLibrary
         if (entry.HasKey("rotRange")) { var r = entry["rotRange"]; layer.m_randomRotRange = new System.Numerics.Vector2(r[0].AsFloat, r[1].AsFloat); }
         float haze = entry.HasKey("haze") ? entry["haze"].AsFloat : ParallaxArt.DEFAULT_HAZE;
         float scale = entry.HasKey("scale") ? entry["scale"].AsFloat : 1f;
+        // A wall layer's objects are end walls, each with its hat shelf.
+        var shelf = entry.HasKey("shelf") ? Colour(entry, "shelf", source) : HatWall.WOOD;
         foreach (var art in Required(entry, "art", source).Items)
-            layer.m_objectRefs.Add(ParallaxArt.Template(art.AsString, w.m_midColour, haze, scale));
+        {
+            var template = type == ParallaxType.WALL
+                ? HatWall.EndWall(art.AsString, w.m_midColour, haze, scale, shelf)
+                : ParallaxArt.Template(art.AsString, w.m_midColour, haze, scale);
+            if (entry.HasKey("drift"))
+            {
+                var d = entry["drift"];
+                template = ParallaxArt.Drifting(template, Pair(d, "parallax", new(0f, 1f)), Pair(d, "move", new(0f, 1f)),
+                    d["rotate"].Kind == JsonKind.Bool && d["rotate"].AsBool, Pair(d, "rotateRange", new(0f, 180f)));
+            }
+            if (entry.HasKey("height"))
+                template = ParallaxArt.HeightSliding(template, Vector(entry["height"], "start", at + ".height", source), Vector(entry["height"], "end", at + ".height", source));
+            layer.m_objectRefs.Add(template);
+        }
         return layer;
     }
+
+    private static System.Numerics.Vector2 Pair(JsonNode node, string key, System.Numerics.Vector2 fallback) =>
+        node.HasKey(key) && node[key].Count == 2 ? new System.Numerics.Vector2(node[key][0].AsFloat, node[key][1].AsFloat) : fallback;
 
     private static System.Numerics.Vector3 Vector(JsonNode entry, string key, string at, string source)
     {

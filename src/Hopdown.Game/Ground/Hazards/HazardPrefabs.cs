@@ -7,6 +7,7 @@ using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Effects;
 
 namespace Hopdown.Game.Ground.Hazards;
 
@@ -192,7 +193,7 @@ public static class HazardPrefabs
         root.SetActive(true);
         root.GetComponent<ParticleSystem>()!.PlayOnAwake = true;
         foreach (var ps in root.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.PlayOnAwake = true;
-        root.AddComponent<DestroyAfter>().m_seconds = 2.5f;
+        root.AddComponent<AutoDestroyParticles>();
         return root;
     }
 

@@ -335,10 +335,14 @@ public sealed class ShortcutController : Component
     /// <summary>The sign that shows the world number in the house.</summary>
     public MeshFilter? m_numberSign;
     public const int MAX_SIGN_NUMBER = 9;
+    /// <summary>How much darker than the platform its shelf is.</summary>
+    public const float SHELF_SHADE = 0.35f;
     /// <summary>The tiles that take the world's colour.</summary>
     public List<TileLook> m_worldTiles = new();
     public List<GameObject> m_lastshortcutObjects = new();
     public IHatShelf? m_hatShelf;
+    /// <summary>The shelf's plank, which wears the world's colour like the platform.</summary>
+    public MeshFilter? m_hatShelfFilter;
     /// <summary>The wall that closes the row, shown on its last platform.</summary>
     public GameObject? m_endWall;
     public bool m_rareWorldEnabled;
@@ -373,8 +377,13 @@ public sealed class ShortcutController : Component
         }
         // Each platform wears its own world's ground colour.
         var colour = world.m_tileColours.Count > 0 ? world.m_tileColours[0] : (Color?)null;
-        if (colour is { } c) foreach (var t in m_worldTiles) Recolour(t, c);
-        if (info != null && info.m_hatsBeatenBy.Count > 0) m_hatShelf?.Initialize(info.m_hatsBeatenBy, -1);
+        if (colour is { } c)
+        {
+            foreach (var t in m_worldTiles) Recolour(t, c);
+            if (m_hatShelfFilter != null) m_hatShelfFilter.SharedMesh = TileArt.Block(Color.Lerp(c, Color.Black, SHELF_SHADE));
+        }
+        // A world not yet beaten with a hat shows its shelf empty.
+        if (info != null) m_hatShelf?.Initialize(info.m_hatsBeatenBy, -1);
         if (lastShortcut) foreach (var go in m_lastshortcutObjects) go.SetActive(false);
         if (m_endWall != null) m_endWall.SetActive(lastShortcut);
     }
@@ -390,13 +399,13 @@ public sealed class ShortcutController : Component
     public int GetWorldIndex() => m_worldIndex;
 }
 
-/// <summary>The shelf of hats that beat a world; nothing is shown until the hat shelf lands.</summary>
+/// <summary>The shelf of hats that beat a world, as a shortcut platform carries it.</summary>
 public interface IHatShelf
 {
     void Initialize(IReadOnlyList<string> hats, int shelfCount);
 }
 
-/// <summary>Raises the camera while the player is in part of the house; applied at most once at a time.</summary>
+/// <summary>Moves the camera's follow offset while the player is in part of the house; applied at most once at a time.</summary>
 public sealed class ChangeCameraOffsetTrigger : Component
 {
     public Vector3 m_offset = new(0f, 10f, 0f);

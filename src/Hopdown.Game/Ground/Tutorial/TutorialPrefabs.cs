@@ -2,6 +2,8 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Ground.Tutorial;
@@ -40,15 +42,26 @@ public static class TutorialPrefabs
         return lesson;
     }
 
+    private static readonly Vector2 SIGN_SIZE = new(110f, 30f);
+    private static readonly Color SIGN_CARD = new(0.08f, 0.07f, 0.16f, 0.72f);
+
     /// <summary>The typed sign on the end wall: a world text with its typewriter, driven by its controller.</summary>
     public static readonly Prefab ShortcutSign = new("ShortcutTutorial", () =>
     {
         var go = new GameObject("ShortcutTutorial");
         var controller = go.AddComponent<ShortcutTutorialController>();
         var parent = new GameObject("TextParent", go.Transform);
+        // In front of the wall it hangs on, and of the player's plane: nothing stands before it down there.
+        parent.Transform.LocalPosition = new Vector3(0f, 0f, -2f);
         var text = Puzzle.LevelPieces.WorldText(parent.Transform, "Text", Vector3.Zero, 1, 2f);
         text.Wrap = true;
-        text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(110f, 30f);
+        text.GetComponent<RectTransform>()!.SizeDelta = SIGN_SIZE;
+        // White letters on a dark card, readable over any sky.
+        var card = new GameObject("Card", text.Transform.Parent!).Rect();
+        card.SizeDelta = SIGN_SIZE + new Vector2(8f, 6f);
+        card.GameObject.AddComponent<Image>().Color = SIGN_CARD;
+        card.Transform.SetSiblingIndex(0);
+        parent.AddComponent<KeepInView>().m_halfWidth = (SIGN_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
         var typer = text.GameObject.AddComponent<Presentation.UI.TyperTextAnim>();
         typer.m_waitTime = 0.035f;
         controller.m_textMesh = text;

@@ -145,7 +145,7 @@ public static class GhostPrefabs
         puff.SizeOverLifetime = static t => 1f - t * t;
         puff.UseUnscaledTime = true;
         puff.MaxParticles = 32;
-        root.AddComponent<DestroyAfter>().m_seconds = 1.2f;
+        root.AddComponent<AutoDestroyParticles>();
         // The smoke itself: a pale glow that stretches along the pop and fades in a third of a second.
         var smoke = new GameObject("Smoke", root.Transform);
         var glow = smoke.AddComponent<SpriteRenderer>();
@@ -153,18 +153,5 @@ public static class GhostPrefabs
         glow.SharedMaterial = SpriteRenderer.DefaultMaterial;
         smoke.AddComponent<SmokeEffect>();
         return root;
-    }
-}
-
-/// <summary>Removes a one-shot effect once it has played out (real seconds, so it also ends during a freeze).</summary>
-public sealed class DestroyAfter : Component
-{
-    public float m_seconds = 1f;
-    private float m_age;
-
-    protected override void Update()
-    {
-        m_age += Time.UnscaledDeltaTime;
-        if (m_age >= m_seconds) Destroy(GameObject);
     }
 }

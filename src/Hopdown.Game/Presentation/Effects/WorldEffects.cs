@@ -232,6 +232,6 @@ public sealed class AutoDestroyParticles : Component
 
     protected override void Update()
     {
-        if (m_particles != null && !m_particles.IsAlive()) Destroy(GameObject);
+        if (m_particles != null && !m_particles.IsAlive(withChildren: true)) Destroy(GameObject);
     }
 }

@@ -37,8 +37,6 @@ public sealed class HighlightManager : MonoSingleton<HighlightManager>, IHighlig
     public Transform? m_endGameTarget;
     public HighlightPolaroidController? m_polaroidController;
     public bool m_oneToOneAspect = true;
-    /// <summary>The end screen shown once the moment around a death is over.</summary>
-    public IHighlightEndScreen? m_endScreen;
 
     public bool m_started;
     public volatile bool m_finishedGifSaving;
@@ -74,8 +72,6 @@ public sealed class HighlightManager : MonoSingleton<HighlightManager>, IHighlig
         if (m_coinManager != null) m_coinManager.OnNewHighScore += OnNewHighScore;
         m_camera ??= Camera.Main;
         if (ScreenServices.IsUnset(ScreenServices.Highlights)) ScreenServices.Highlights = SwitchAdapter.Instance;
-        // The run's end shows the highlight before the experience screen (once: a reload finds it in place).
-        if (RunEndServices.Experience is not HighlightExperienceStep) RunEndServices.Experience = new HighlightExperienceStep(RunEndServices.Experience);
         if (Graphics.Tier > 0 && Preferences.GetInt(HIGHLIGHTS_DISABLED_KEY) <= 0)
         {
             m_recorderSetting = RecorderType.GIF;

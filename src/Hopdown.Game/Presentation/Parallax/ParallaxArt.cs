@@ -36,6 +36,50 @@ public static class ParallaxArt
         return prefab;
     }
 
+    /// <summary>
+    /// A background object that drifts on its own and is pushed along by the camera, only while it
+    /// is seen (drift ranges as its <see cref="ParallaxObjController"/> draws them).
+    /// </summary>
+    public static Prefab Drifting(Prefab model, Vector2 parallaxRange, Vector2 moveRange, bool rotate, Vector2 rotateRange)
+    {
+        string key = string.Create(CultureInfo.InvariantCulture,
+            $"drift|{model.Name}|{parallaxRange.X:0.###},{parallaxRange.Y:0.###}|{moveRange.X:0.###},{moveRange.Y:0.###}|{rotate}|{rotateRange.X:0.###},{rotateRange.Y:0.###}");
+        return Cached(key, () =>
+        {
+            var go = model.Instantiate();
+            var drift = go.AddComponent<ParallaxObjController>();
+            drift.m_parallaxRange = parallaxRange;
+            drift.m_moveRange = moveRange;
+            drift.m_rotate = rotate;
+            drift.m_rotateRange = rotateRange;
+            // Visibility callbacks come to the object that draws.
+            go.AddComponent<ParallaxSwitcher>();
+            return go;
+        });
+    }
+
+    /// <summary>A background object that slides from one place to another as the camera goes down the world.</summary>
+    public static Prefab HeightSliding(Prefab model, Vector3 start, Vector3 end)
+    {
+        string key = string.Create(CultureInfo.InvariantCulture, $"height|{model.Name}|{start.X:0.###},{start.Y:0.###},{start.Z:0.###}|{end.X:0.###},{end.Y:0.###},{end.Z:0.###}");
+        return Cached(key, () =>
+        {
+            var go = new GameObject("HeightObject");
+            var child = model.Instantiate(go.Transform);
+            child.Transform.LocalPosition = start;
+            go.AddComponent<ParallaxHeightObject>().m_objectsToMove.Add(new ParallaxHeightChild { m_startPos = start, m_endPos = end, m_target = child });
+            return go;
+        });
+    }
+
+    private static Prefab Cached(string key, Func<GameObject> build)
+    {
+        if (s_prefabs.TryGetValue(key, out var prefab)) return prefab;
+        prefab = new Prefab(key, build);
+        s_prefabs.Add(key, prefab);
+        return prefab;
+    }
+
     private static Mesh HazedMesh(string art, Color haze, float amount, string key)
     {
         if (s_meshes.TryGetValue(key, out var mesh)) return mesh;

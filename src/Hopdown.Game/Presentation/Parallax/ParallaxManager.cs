@@ -133,6 +133,34 @@ public sealed class ParallaxManager : MonoSingleton<ParallaxManager>
         return root;
     }
 
+    /// <summary>
+    /// Merges the wall layer's drawn pieces into one batch per material under its root, in the
+    /// root's own space so the layer still moves as one. Nothing is merged without a wall root.
+    /// </summary>
+    public TriangleMesh? CreateStaticBatch()
+    {
+        if (GetRoot(ParallaxType.WALL) is not { } root) return null;
+        var batch = new TriangleMesh();
+        foreach (var child in root.Transform.Children.ToList())
+            if (child.Exists()) AddShown(batch, child.GameObject, Matrix4x4.Identity);
+        batch.AddMeshesToGameObject(root);
+        return batch;
+    }
+
+    /// <summary>Adds what is drawn now (a hidden empty shelf stays hidden) and stops drawing it on its own; the objects and their behaviour stay.</summary>
+    private static void AddShown(TriangleMesh batch, GameObject obj, Matrix4x4 parentToRoot)
+    {
+        if (!obj.ActiveSelf) return;
+        var toRoot = obj.Transform.LocalMatrix * parentToRoot;
+        if (obj.GetComponent<MeshFilter>() is { SharedMesh: not null } filter && obj.GetComponent<MeshRenderer>() is { Enabled: true } renderer
+            && !obj.CompareTag(TriangleMesh.DO_NOT_MERGE_TAG))
+        {
+            batch.AddMesh(filter.SharedMesh, renderer.SharedMaterials, toRoot);
+            renderer.Enabled = false;
+        }
+        foreach (var child in obj.Transform.Children) if (child.Exists()) AddShown(batch, child.GameObject, toRoot);
+    }
+
     /// <summary>The root of a kind of layer, when one was made.</summary>
     public GameObject? GetRoot(ParallaxType type) =>
         m_parallaxLayers.TryGetValue(type, out var c) && c.m_gameObject.Exists() ? c.m_gameObject : null;
@@ -156,7 +184,7 @@ public sealed class ParallaxManager : MonoSingleton<ParallaxManager>
     /// <summary>
     /// A puzzle level's layers: copies of the look's layers boxed around the level's grid
     /// (<paramref name="width"/> × <paramref name="height"/>), pushed back along the view; all but
-    /// landmarks and far floaties get a count that grows with the level's area.
+    /// landmarks, far floaties and the end wall get a count that grows with the level's area.
     /// </summary>
     public static List<ParallaxLayer> GetPuzzleLayers(IReadOnlyList<ParallaxLayer> worldLayers, int width, int height, Vector3 cameraForward)
     {
@@ -166,7 +194,8 @@ public sealed class ParallaxManager : MonoSingleton<ParallaxManager>
             var copy = new ParallaxLayer(layer);
             var centre = layer.m_spawnBounds.Center + cameraForward * PUZZLE_LAYER_DEPTH - new Vector3(0f, height / 2, 0f);
             copy.m_spawnBounds = new Bounds(centre, new Vector3(width + 10, height + 10, 0f));
-            if (layer.m_parallaxType != ParallaxType.LANDMARK && layer.m_parallaxType != ParallaxType.FAR_FLOATIES)
+            // The end wall is one object however large the level: a dozen walls would carry one shelf.
+            if (layer.m_parallaxType is not (ParallaxType.LANDMARK or ParallaxType.FAR_FLOATIES or ParallaxType.WALL))
                 copy.m_spawnCount = MathX.RoundToInt(MathF.Sqrt(2f * width * height));
             list.Add(copy);
         }

@@ -52,7 +52,12 @@ public sealed class ParallaxSwitcher : Component, IVisibilityHandler
 {
     public ParallaxObjController? m_pController;
 
-    protected override void Start() => m_pController = GetComponent<ParallaxObjController>();
+    protected override void Start()
+    {
+        m_pController = GetComponent<ParallaxObjController>();
+        // Not seen yet: it waits, rather than drifting off before the camera ever reaches it.
+        if (m_pController != null && GetComponent<Renderer>() is { IsVisible: false }) m_pController.Enabled = false;
+    }
 
     public void OnBecameVisible()
     {

@@ -190,6 +190,35 @@ public sealed class ShimmerButton : UIShimmer
 
     public void SetShimmerOverride(bool shimmerOverride) => m_shimmerHideOverride = shimmerOverride;
 
+    /// <summary>Stripe width and its sweep's margin beyond the button's edges, in canvas units.</summary>
+    public const float STRIPE_WIDTH = 5f;
+    /// <summary>The fill of a shimmer button that cannot be pressed.</summary>
+    public static readonly Color INACTIVE_FILL = Color.Hex("#77727f");
+
+    /// <summary>
+    /// Gives a flat button its shimmer: a pale stripe clipped to the button, sweeping across it
+    /// once every few seconds under its label, and its fill greyed while it cannot be pressed.
+    /// </summary>
+    public static ShimmerButton AddTo(Button button)
+    {
+        var rt = button.GameObject.Rect();
+        var clip = UiFactory.Fill("Shimmer", rt.Transform);
+        clip.Transform.SetAsFirstSibling();
+        clip.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var stripe = UiFactory.Rect("Stripe", clip.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f), Vector2.Zero, new Vector2(STRIPE_WIDTH, 0f));
+        var image = stripe.GameObject.AddComponent<Image>();
+        image.Color = new Color(1f, 1f, 1f, 0.45f);
+        image.RaycastTarget = false;
+        var shimmer = button.GameObject.AddComponent<ShimmerButton>();
+        shimmer.m_shimmerXform = stripe;
+        shimmer.m_imageHighlight = button.GetComponent<Image>();
+        if (shimmer.m_imageHighlight != null) shimmer.m_activeHighlightColour = shimmer.m_imageHighlight.Color;
+        shimmer.m_inactiveHighlightColour = INACTIVE_FILL;
+        float half = rt.SizeDelta.X / 2f + STRIPE_WIDTH;
+        shimmer.m_animCurve = AnimationCurve.Linear(0f, -half, 1f / 3f, half);
+        return shimmer;
+    }
+
     protected override void ShimmerStep()
     {
         if (m_button != null)

@@ -28,6 +28,12 @@ public static class ExperiencePrefabs
     private static readonly Color BAR_BACK = new(0.12f, 0.1f, 0.24f, 1f);
     private static readonly Color SHADOW = new(0f, 0f, 0f, 0.6f);
 
+    public const string POLAROID_HOLDER = "PolaroidHolder";
+    public const string POLAROID_TARGET = "PolaroidTarget";
+
+    /// <summary>The experience screen's slot for the highlight's polaroid.</summary>
+    public static Transform? PolaroidTarget(LevelUpPanel panel) => panel.Transform.Find(POLAROID_HOLDER)?.Find(POLAROID_TARGET);
+
     public static LevelUpPanel Build(Transform hud, UnlockableCatalogue catalogue)
     {
         UiClips.Register();
@@ -98,6 +104,12 @@ public static class ExperiencePrefabs
         UiFactory.Label(tap, "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW).GameObject.AddComponent<LocalizedText>().m_term = "TapToContinue";
         tap.GameObject.SetActive(false);
         panel.m_tapToContinueText = tap.GameObject;
+
+        // The kept highlight's polaroid, offered once the counting is done: top right, beside the
+        // level badge, in a slot its holder's x puts there (the highlights place the holder).
+        var holder = UiFactory.At(POLAROID_HOLDER, root.Transform, new Vector2(0f, 1f), new Vector2(0f, -32f), new Vector2(1f, 1f));
+        var slot = UiFactory.At(POLAROID_TARGET, holder.Transform, new Vector2(0.5f), new Vector2(62f, 0f), new Vector2(1f, 1f));
+        slot.LocalScale = new System.Numerics.Vector3(0.75f, 0.75f, 1f);
 
         var popup = CollectionScreens.BuildUnlockDisplay(root.Transform);
         popup.GameObject.SetActive(false);

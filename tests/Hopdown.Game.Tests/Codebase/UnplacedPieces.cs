@@ -1,0 +1,64 @@
+namespace Hopdown.Game.Tests.Codebase;
+
+/// <summary>
+/// The one list of what the shipped game does not place, each with its reason: component types
+/// that no game code creates, and registered templates that no shipped content names. A piece
+/// leaves the list when the game places it (the rule fails on a reason that no longer holds).
+/// </summary>
+internal static class UnplacedPieces
+{
+    public static readonly IReadOnlyDictionary<string, string> Components = new Dictionary<string, string>
+    {
+        ["BlinkController"] = "the cloud under a world has no sprite face to blink",
+        ["CoinParticles"] = "nothing spawns it: the coin pickups play particle systems of their own",
+        ["CoinTutorialEffect"] = "placed by the tutorial content (i44a)",
+        ["CustomSizeFitter"] = "no panel grows with its children: panels are sized by code",
+        ["DestroyOnComplete"] = "no animation of the game ends by removing its object",
+        ["DisableOnAnimComplete"] = "no animation of the game ends by hiding its object",
+        ["DisableOnPlayerMove"] = "no hint of the game hides on the first hop",
+        ["DisplayScreenButton"] = "the screens' buttons open screens with their own click handlers",
+        ["FireAnalyticsButton"] = "a widget of the replay viewer (i47)",
+        ["HideScreenButton"] = "the screens' buttons close screens with their own click handlers",
+        ["HouseUnlockAnim"] = "the house's barriers open with HouseGenericUnlock; no keyed barrier is built",
+        ["IgnoreChildSpikes"] = "placed by world content (i44a)",
+        ["ImageBlinkAnim"] = "no screen blinks a picture",
+        ["InputBlocker"] = "no panel of the game is built with it",
+        ["LevelPortal"] = "placed by world content (i44a)",
+        ["LoadLevelButton"] = "the game has no loading scene: the boot scene loads the game scene by itself",
+        ["MechanicComboDisplay"] = "the mechanic combo screen sets its pairs' icons itself",
+        ["MissionDisplay"] = "mission bubbles and rows are made one at a time (the gates, the world transition panel)",
+        ["NextDialogVisual"] = "no dialogue of the game has a next cue",
+        ["NotificationManager"] = "notifications are discarded on desktop and nothing asks for the manager",
+        ["OpenPrivacyPolicyButton"] = "the consent screen (i47)",
+        ["OpenStoreUrlButton"] = "the force-update screen opens the store with its own button",
+        ["PuzzleChunkButton"] = "a row of the replay viewer (i47)",
+        ["RotateAnim"] = "nothing of the game shows a spinner",
+        ["ScrollingTrigger"] = "placed by world content (i44a)",
+        ["SelectHatLevelButton"] = "the hat screen has no level picker (hats, i46)",
+        ["SetBackgroundColours"] = "the run manager sets each world's sky",
+        ["SwipeySelector"] = "the tab bar takes no swipes",
+        ["ToggleButton"] = "the settings' switches are toggles of their own",
+        ["TutorialCutsceneController"] = "placed by the tutorial content (i44a)",
+        ["TutorialFlipper"] = "placed by the tutorial content (i44a)",
+        ["TwinPlayer"] = "placed by world content (i44a): the twin",
+        ["UITimedDisable"] = "no banner slides in and out by itself: the notice banner times itself",
+        ["WipeDataButton"] = "the pause panel's wipe button calls the data wipe directly",
+        ["WorldDataButton"] = "a row of the replay viewer (i47)",
+    };
+
+    /// <summary>Templates the game scene registers that no world, level, house or unlockables file names: a code path reaches them, or nothing yet.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Templates = new Dictionary<string, string>
+    {
+        ["DirectionalGroundLeft"] = "code: the level letter '<' (LevelFile)",
+        ["Fruit"] = "no world's spawn table names fruit",
+        ["Geyser"] = "placed by world and level content (i44a)",
+        ["Mushroom"] = "code: the toadstool hat's rewrite of the geyser",
+        ["Puppy"] = "placed by world content (i44a)",
+        ["RainbowRabbit"] = "placed by world content (i44a)",
+        ["SpookyChest"] = "code: the pirate hat's rewrite of the rabbit",
+        ["SpookyGrave"] = "code: the spooky hat's rewrite of the grave",
+        ["Spring"] = "placed by world and level content and the house's gates (i44a)",
+        ["TreasureKeyGhost"] = "no world names it: the ghost-killing key is met as the pirate hat's SpookyChest",
+        ["TurnGhostSpawner"] = "placed by world content (i44a); today only the sun hat's rewrite reaches it",
+    };
+}
