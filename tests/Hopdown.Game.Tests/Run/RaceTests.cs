@@ -99,9 +99,9 @@ public class RaceTests
     [Theory]
     [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
     [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
-    [InlineData("IndieHat", "RetroHat", "ShiftyHat", Skip = "Known fault: under the shifty hat the Desert_2 ghost dies; the player's hat still reaches the ghost's world")]
+    [InlineData("IndieHat", "RetroHat", "ShiftyHat", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early and a Desert ghost meets fireballs its recording did not")]
     [InlineData("Crown", "FezHat", "")]
-    [InlineData("HeadphonesHat", "MinersHat", "TopHat", Skip = "Known fault: under the headphones the Jungle ghosts stall before the bottom; the player's hat still reaches the ghosts' world")]
+    [InlineData("HeadphonesHat", "MinersHat", "TopHat", Skip = "The headphones make the racer win Jungle first, which removes the ghosts before their ends: the harness must hold the racer back")]
     [InlineData("UpsideDownHat", "", "")]
     public void EveryShippedRunReachesItsEndWhileThePlayerWearsEachHat(string one, string two, string three)
     {
