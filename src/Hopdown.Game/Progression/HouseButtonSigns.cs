@@ -22,7 +22,7 @@ public static class HouseButtonSigns
     public const float DENSITY = 2f;
     public const float ICON_HEIGHT = 2.7f, NAME_HEIGHT = -1.4f, DEPTH = -0.7f;
     public static readonly Color CARD = new(0.08f, 0.07f, 0.16f, 0.82f), RIM = new(1f, 1f, 1f, 0.35f);
-    private const float ICON_CARD = 14f, ICON = 10f, PAD_X = 4f, PAD_Y = 3f, NOTE_WIDTH = 150f;
+    private const float ICON_CARD = 14f, ICON = 10f, PAD_X = 4f, PAD_Y = 3f, NOTE_WIDTH = 160f;
 
     /// <summary>The picture and name term of the screen each button letter opens.</summary>
     public static (string art, string term) Of(char kind) => kind switch
