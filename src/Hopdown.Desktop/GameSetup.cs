@@ -8,7 +8,9 @@ namespace Hopdown.Desktop;
 public static class GameSetup
 {
     /// <param name="showBoot">The boot's consent question, progress text and fade; scripted and windowless runs go straight on.</param>
-    public static void BuildGame(bool showBoot = true) => GameScenes.Boot(new GameScenes.Settings { m_showBoot = showBoot });
+    /// <param name="onlyWorld">"--world NAME" with the game: every world of every run is this one.</param>
+    public static void BuildGame(bool showBoot = true, string? onlyWorld = null) =>
+        GameScenes.Boot(new GameScenes.Settings { m_showBoot = showBoot, m_onlyWorld = onlyWorld });
 
     /// <summary>"--hats": saves the listed hats as the worn ones, first slot first; slots not listed are emptied.</summary>
     public static void WearHats(string list)

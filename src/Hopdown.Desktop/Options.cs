@@ -89,7 +89,7 @@ public static class CommandLineOptions
 
     // What runs.
     public static readonly Option<bool> Headless = Flag("--headless", "Run the game without a window or sound: 600 frames, or --frames N.");
-    public static readonly Option<string> World = Text("--world", "NAME", "Generate one shipped world (Meadow, Caverns, ...) and print its layout hash; with --voxel, show it in a window.");
+    public static readonly Option<string> World = Text("--world", "NAME", "Generate one shipped world (Meadow, Caverns, ...) and print its layout hash; with --voxel, show it in a window; with --headless or --keys, play the game with every world of the run this one.");
     public static readonly Option<bool> Voxel = Flag("--voxel", "With --world: draw the world through the render model in a window, a stand-in player stepping down it.");
     public static readonly Option<string> ExportSounds = Text("--export-sounds", "DIR", "Write every sound and music track as a WAV file into DIR, then exit.");
     public static readonly Option<string> FontSheet = Text("--font-sheet", "PATH", "Write a picture of the pixel font to PATH (PNG), then exit.");
@@ -107,7 +107,7 @@ public static class CommandLineOptions
     /// <summary>The stand-ins "--platform-demo" can open.</summary>
     public static readonly string[] PLATFORM_DEMOS = { "video", "rating", "achievements", "leaderboard", "banner" };
     public static readonly Option<string> PlatformDemo = PlatformDemoName();
-    public static readonly Option<string> RecordRuns = Text("--record-runs", "DIR", "Play fresh installations headless with the automatic player and write the first worlds' runs as Replay_{0}.txt with replays.json into DIR (the shipped runs), then exit.");
+    public static readonly Option<string> RecordRuns = Text("--record-runs", "DIR", "Make DIR hold three runs of every world and rare twin as Replay_{0}.txt with replays.json (the shipped runs): listed runs that still replay to their end are kept, the rest recorded by the automatic player on fresh installations headless, each kept once it replays; then exit.");
     public static readonly Option<bool> Readability = Flag("--readability", "With --screenshot PATH: a picture per world beside PATH, the hopper and a spike in front of each band of its sky.");
 
     // What adjusts it.
@@ -189,9 +189,15 @@ public static class CommandLineOptions
     /// <summary>Whether the option was on the command line (a flag's false default is there too, implicitly).</summary>
     private static bool Given(SymbolResult r, Option option) => r.GetResult(option) is { Implicit: false };
 
+    /// <summary>"--world" with "--headless" or "--keys" names the world the game is played in rather than running the world tool.</summary>
+    private static bool PlaysWorld(SymbolResult r) => Given(r, World) && !Given(r, Voxel) && (Given(r, Headless) || Given(r, Keys));
+
+    private static IEnumerable<(Option option, RunMode mode)> ModesGiven(SymbolResult r) =>
+        s_modes.Where(m => Given(r, m.option) && !(m.mode == RunMode.WORLD && PlaysWorld(r)));
+
     private static RunMode ModeOf(SymbolResult r)
     {
-        var mode = s_modes.FirstOrDefault(m => Given(r, m.option));
+        var mode = ModesGiven(r).FirstOrDefault();
         if (mode.option == null) return RunMode.GAME;
         return mode.mode == RunMode.WORLD && Given(r, Voxel) ? RunMode.WORLD_VIEW : mode.mode;
     }
@@ -205,7 +211,7 @@ public static class CommandLineOptions
 
     private static void CheckCombination(CommandResult r)
     {
-        var modes = s_modes.Where(m => Given(r, m.option)).Select(m => m.option.Name).ToArray();
+        var modes = ModesGiven(r).Select(m => m.option.Name).ToArray();
         if (modes.Length > 1)
         {
             r.AddError($"{string.Join(" and ", modes)} each run something else; give one of them");

@@ -33,13 +33,19 @@ public static class Program
                 return WorldTool.Run(options.World!, options.Seed, options.Small, options.DumpWorld,
                     options.ScreenshotPath is { } picture ? (gen, world) => WorldPicture.Save(gen, world, picture) : null);
             case RunMode.RECORD_RUNS:
-                return Writing($"write the recorded runs into {options.RecordRunsFolder}", () => RunRecorder.RecordShippedRuns(options.RecordRunsFolder!, RunRecorder.SHIPPED_WORLDS, RunRecorder.SHIPPED_PER_WORLD));
+                return Writing($"write the recorded runs into {options.RecordRunsFolder}", () => RunRecorder.RecordShippedRuns(options.RecordRunsFolder!, RunRecorder.SHIPPED_PER_WORLD));
             case RunMode.EXPORT_SOUNDS:
                 return Writing($"write the sounds into {options.ExportSoundsFolder}", () => SoundExport.Run(options.ExportSoundsFolder!));
         }
         // Texts measure and lay out with our pixel font (loaded on first use from Content/Fonts).
         Hopdown.Engine.Fonts.TextComponentFonts.Install();
         ChooseDataFolder(options);
+        if (options.Mode is RunMode.GAME or RunMode.HEADLESS && options.World is { } only && !WorldTool.IsShippedWorld(only, out var unknown))
+        {
+            // An unknown name is refused before the game starts.
+            Console.Error.WriteLine($"hopdown: {unknown}");
+            return 2;
+        }
         if (options.Mode == RunMode.HEADLESS) return RunHeadless(options);
         if (options.Mode == RunMode.FONT_SHEET) return Writing($"write the font sheet to {options.FontSheetPath}", () => WriteFontSheet(options.FontSheetPath!));
 
@@ -72,7 +78,7 @@ public static class Program
                 RunMode.RENDER_BENCH => () => ShowcaseScene.BuildTallWorld(),
                 RunMode.PLATFORM_DEMO => () => PlatformDemo.Build(options.PlatformDemo!),
                 RunMode.READABILITY => ReadabilityScene.Build,
-                _ => () => GameSetup.BuildGame(showBoot: !options.Has("keys")),
+                _ => () => GameSetup.BuildGame(showBoot: !options.Has("keys"), onlyWorld: options.World),
             };
         }
         if (options.Mode is RunMode.GAME or RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO)
@@ -135,7 +141,7 @@ public static class Program
     {
         using var host = new HeadlessHost();
         if (options.Get("keys") is { } keyText) host.ScriptedInput = Hopdown.Tools.Player.KeyScript.Parse(keyText).Apply;
-        GameSetup.BuildGame(showBoot: false);
+        GameSetup.BuildGame(showBoot: false, onlyWorld: options.World);
         host.Frames(options.Frames);
         Console.WriteLine(FormattableString.Invariant($"headless: ran {options.Frames} frames, {Time.FixedStepCount} fixed steps"));
         return 0;

@@ -38,6 +38,8 @@ public class OptionsTests
     [InlineData("--readability --screenshot docs/readability.png --size 360x640", RunMode.READABILITY, 30)]
     [InlineData("--uncapped", RunMode.GAME, 600)]
     [InlineData("--uncapped --keys auto --frames 1200", RunMode.GAME, 1200)]
+    [InlineData("--headless --keys auto --world Jungle --frames 3000", RunMode.HEADLESS, 3000)]
+    [InlineData("--keys auto --world TempleJungle", RunMode.GAME, -1)]
     public void ValidLinesPickWhatRunsAndItsFrames(string line, RunMode mode, int frames)
     {
         var o = Valid(line);
@@ -59,6 +61,7 @@ public class OptionsTests
         var world = Valid("--world Caverns --seed -3 --small --voxel --zoom 6 --step-frames 4");
         Assert.Equal(("Caverns", -3, true, 6, 4), (world.World, world.Seed, world.Small, world.Zoom, world.StepFrames));
         Assert.Null(Valid("--world Caverns").Seed);
+        Assert.Equal("Jungle", Valid("--headless --world Jungle").World);
 
         var game = Valid("--screenshot a/b.png --shots 60,240 --keys auto --mute");
         Assert.Equal(new[] { 60, 240 }, game.Shots);
@@ -79,7 +82,9 @@ public class OptionsTests
 
     [Theory]
     // What runs: one at a time.
-    [InlineData("--headless --world Meadow", "--headless and --world")]
+    [InlineData("--headless --tile-demo", "--headless and --tile-demo")]
+    [InlineData("--world Meadow --voxel --keys auto", "--keys does nothing with --world --voxel")]
+    [InlineData("--headless --world Meadow --seed 7", "--seed does nothing with --headless")]
     [InlineData("--ui-test --sound-test", "--sound-test and --ui-test")]
     [InlineData("--export-sounds out --font-sheet f.png", "--export-sounds and --font-sheet")]
     [InlineData("--voxel", "--voxel needs --world")]

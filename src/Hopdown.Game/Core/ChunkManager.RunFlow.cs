@@ -69,6 +69,8 @@ public sealed partial class ChunkManager : IRunManager
     public int m_sessionCount, m_runCount, m_locationCount;
     public bool m_firstRun;
     public bool m_gotRareWorldIndex;
+    /// <summary>When set, every generated world is this one (the developer's look at one world).</summary>
+    public WorldData? m_onlyWorld;
     public GameMode m_gameMode = GameMode.LAND;
     /// <summary>Set while the active player wears the top hat.</summary>
     public bool m_wearsTopHat;
@@ -298,6 +300,7 @@ public sealed partial class ChunkManager : IRunManager
     /// <summary>The world the current index stands for; makes this run's rare-twin choice the first time at index 0.</summary>
     public WorldData? GetNextWorld()
     {
+        if (m_onlyWorld != null) return m_onlyWorld;
         if (m_worldIndex == 0 && !m_gotRareWorldIndex) ChooseRareWorldIndex();
         if (m_worldIndex < 0 || m_worlds.Count == 0) return null;
         int index = m_worldIndex % m_worlds.Count;

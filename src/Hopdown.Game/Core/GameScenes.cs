@@ -62,6 +62,8 @@ public static class GameScenes
         public bool m_showBoot;
         /// <summary>The hand-made levels; null brings the shipped ones with the shipped worlds, none with a given library.</summary>
         public PuzzleLevels? m_levels;
+        /// <summary>A world by name that every world of every run is (a developer's look at one world); null plays them in order.</summary>
+        public string? m_onlyWorld;
     }
 
     public static Settings s_settings = new();
@@ -135,6 +137,7 @@ public static class GameScenes
         run.m_worlds.AddRange(library.m_worlds);
         run.m_specialWorlds.AddRange(library.m_specialWorlds);
         run.m_firstWorld = library.m_firstWorld;
+        if (settings.m_onlyWorld != null) run.m_onlyWorld = library.Get(settings.m_onlyWorld);
         run.m_designedWorld = library.m_designedWorld;
         // The shipped hand-made levels come with the shipped worlds; a test's own worlds bring its own
         // levels, or the practice pack when it brings none.

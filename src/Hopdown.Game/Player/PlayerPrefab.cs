@@ -4,6 +4,7 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Player.Backpack;
 using Hopdown.Game.Player.Face;
 using Hopdown.Game.Presentation;
@@ -63,6 +64,8 @@ public static class PlayerPrefab
         foreach (var clip in HopClips()) animator.AddState(clip);
 
         var player = root.AddComponent<T>();
+        // Spikes a character wears (a spiky costume or hat) never hurt the character itself.
+        root.AddComponent<IgnoreChildSpikes>();
         player.m_rigidBody = body;
         player.m_collider = box;
         player.m_animator = animator;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
@@ -8,6 +9,7 @@ using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Presentation;
@@ -285,7 +287,33 @@ public sealed class HouseLayout
         var ring = Block(go.Transform, "Timer", new Vector3(0f, 1.1f, -0.6f), new Vector3(0f, 0.12f, 1f), layout.Colour("timer"));
         ring.SetActive(false);
         gate.m_tickRing = ring;
+        gate.m_springAnimator = GateSpring(go.Transform, gate);
         return gate;
+    }
+
+    /// <summary>Seconds into the spring's launch at which it strikes the trapdoor.</summary>
+    public const float SPRING_STRIKE_TIME = 0.18f;
+
+    /// <summary>
+    /// The spring at the back of a gate: it squats while the gate waits, and on the launch it
+    /// squashes and springs up, striking the trapdoor open at <see cref="SPRING_STRIKE_TIME"/>.
+    /// </summary>
+    private static Animator GateSpring(Transform gate, UnlockConditionGround owner)
+    {
+        var spring = new GameObject("Spring", gate);
+        spring.Transform.LocalPosition = new Vector3(0.32f, -0.5f, 0.32f);
+        var coil = VoxelArt.Spawn("spring", spring.Transform, "Coil");
+        coil.Transform.LocalPosition = new Vector3(0f, 6f / 16f * 0.6f, 0f);
+        coil.Transform.LocalScale = new Vector3(0.6f);
+        spring.AddComponent<SpringAnimatorController>().m_unlockCondition = owner;
+        var animator = spring.AddComponent<Animator>();
+        animator.AddState(new AnimationClip("IdleUp", 0.2f).ScaleXY("", (0f, new Vector2(1.1f, 0.85f), Ease.LINEAR), (0.2f, Vector2.One, Ease.BACK_OUT)));
+        animator.AddState(new AnimationClip("Launch", 0.3f)
+            .ScaleXY("", (0f, Vector2.One, Ease.LINEAR), (0.12f, new Vector2(1.25f, 0.5f), Ease.OUT), (SPRING_STRIKE_TIME, new Vector2(0.85f, 1.45f), Ease.IN), (0.3f, new Vector2(0.9f, 1.3f), Ease.LINEAR))
+            .Event(SPRING_STRIKE_TIME, nameof(SpringAnimatorController.Hit)));
+        animator.AddState(new AnimationClip("Hit", 0.25f).ScaleXY("", (0f, new Vector2(0.9f, 1.3f), Ease.LINEAR), (0.25f, Vector2.One, Ease.BACK_OUT)));
+        animator.DefaultState = "IdleUp";
+        return animator;
     }
 
     private static SetWorldTrigger Cloud(Transform parent, Vector3 at, bool special)

@@ -4,6 +4,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
@@ -257,14 +258,24 @@ public sealed class HouseTests : IDisposable
         using var f = Boot(m_services, worlds: 3, before: () => Preferences.SetInt(HouseManager.SHORTCUTS_UNLOCKED_COUNT_KEY, 1));
         f.Host.Seconds(1);
         var gate = HouseManager.Instance!.m_shortcuts[0].m_unlockConditionGround!;
+        // The gate's spring strikes the trapdoor: its launch reports the hit to this gate.
+        var spring = gate.m_springAnimator!;
+        Assert.Same(gate, spring.GetComponent<SpringAnimatorController>()!.m_unlockCondition);
         f.Actor.Transform.Position = gate.Transform.Position;
-        int frozen = 0;
+        int frozen = 0, firstFrozen = -1;
         for (int i = 0; i < 120 && !gate.m_finishedAnim; i++)
         {
             f.Host.Frame();
-            if (TimeScaleService.GetIsFrozen()) frozen++;
+            if (TimeScaleService.GetIsFrozen())
+            {
+                frozen++;
+                if (firstFrozen < 0) firstFrozen = i;
+            }
         }
         Assert.True(gate.m_finishedAnim);
+        // The hit-stop waits for the countdown and then the spring's strike.
+        Assert.True(firstFrozen >= (int)((gate.m_timerSpeed + HouseLayout.SPRING_STRIKE_TIME) * 60f) - 2, $"frozen at frame {firstFrozen}");
+        Assert.Equal("Hit", spring.CurrentStateName);
         Assert.Equal(7, gate.m_lastFreezeFrames);
         Assert.InRange(frozen, 6, 7);
         Assert.False(TimeScaleService.GetIsFrozen());

@@ -87,16 +87,25 @@ public class ShippedLevelTests
         Preferences.SetInt(LevelUpPanel.XP_KEY, 1);
     }
 
-    /// <summary>Each hop of the route is asked for once the player can move again; waits count frames, not time.</summary>
+    /// <summary>
+    /// Each hop of the route is asked for once the player can move again (standing, or carried up
+    /// by a spring or a geyser); a W stands still, or flies on, for a quarter of a second first.
+    /// Waits count frames, not time.
+    /// </summary>
     internal static void PlaySolution(RunFixture f, string solution, Action? eachFrame = null)
     {
         var player = f.Actor;
         foreach (char move in solution)
         {
+            if (move == 'W')
+            {
+                f.Host.RunUntil(() => { eachFrame?.Invoke(); return false; }, 15);
+                continue;
+            }
             Assert.True(f.Host.RunUntil(() =>
             {
                 eachFrame?.Invoke();
-                return player.GetIsAlive() && player.GetCanMove() && player.GetIsGrounded() && !player.GetIsMoving();
+                return player.GetIsAlive() && player.GetCanMove() && !player.GetIsMoving();
             }, 1200), $"the player could not move before hop {move} (at {player.Transform.Position})");
             // One more frame of rest, so a landing's pickups and triggers have run.
             f.Host.Frames(2);

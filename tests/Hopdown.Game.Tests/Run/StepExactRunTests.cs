@@ -69,9 +69,9 @@ public class StepExactRunTests
 
     /// <summary>A run of the shipped worlds from a fresh installation, recorded once and kept (again since the house's first-visit scene holds the controls).</summary>
     internal const string GOLDEN_WIRE =
-        "HOPAADCvsKVwpXDqcKzwrDCs8KswqwwKMKzwrPCsDAwFT8/wqjCs8KwwrAoMDPCqADDu8KswrDCsMKwwqjCrD0wKCwVMxUVKDsswqgswrjCqMKowrDCs8KVKCgsFCzCrMKoLDgUwqjCuygAAFMwMywzMyzCs8KwKEMVFTgVMCgsMMK2wrNDFSwzwrPClQB9";
-    internal const int GOLDEN_STEPS = 5200;
-    private const ulong GOLDEN_END_STATE = 2950397850924258890UL;
+        "HOPAADCvsKVwpXDqcKzwrDCs8KswqwwKMKzwrPCsDAwFUo/wqjCs8KwwrAoMDPCqADDu8KswrDCsMKwwqjCrD0wJTAVMxUVKDssKCzCrDDCrCjCqMKwLBUswr/CuMKowpUowqjCuygAAMOTwqzCs8KzwrPCvSzCsMKswrDCrMK2wrDCs8KowrDCs8KzwrPClcKwwqwzLDAoFTMAdQ==";
+    internal const int GOLDEN_STEPS = 5243;
+    private const ulong GOLDEN_END_STATE = 13511676861940764714UL;
 
     /// <summary>
     /// A stored run must keep meaning the same run. A change to the hop curves, gravity, the

@@ -3,7 +3,9 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.Serialization;
+using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
@@ -21,8 +23,8 @@ public sealed class RunRecorder
     /// <summary>One finished world: its run record, the cells its runner stood on, and whether it lived.</summary>
     public sealed record World(ReplayData Run, List<(int x, int y)> Route, bool Alive);
 
-    /// <summary>The shipped runs: three of each of the first three worlds.</summary>
-    public const int SHIPPED_WORLDS = 3, SHIPPED_PER_WORLD = 3;
+    /// <summary>The shipped runs: three of every world and every rare twin.</summary>
+    public const int SHIPPED_PER_WORLD = 3;
 
     /// <summary>Steps the player looks at its landing markers before each hop.</summary>
     public const int LOOK_STEPS = 3;
@@ -148,49 +150,212 @@ public sealed class RunRecorder
 
     // ---- the tool mode ------------------------------------------------------------------------
 
+    /// <summary>Takes tried per shipped run before a world is given up on (the automatic player can die).</summary>
+    public const int ATTEMPTS_PER_RUN = 16;
+
+    /// <summary>A world the shipped runs are for: its place in the run and whether it is the rare twin there.</summary>
+    public sealed record Target(string Name, int Index, bool Rare);
+
+    /// <summary>Every normal world and every rare twin, in the order of play.</summary>
+    public static List<Target> ShippedTargets(IReadOnlyList<WorldData?> worlds, IReadOnlyList<WorldData?> rareWorlds)
+    {
+        var targets = new List<Target>();
+        for (int i = 0; i < worlds.Count; i++) if (worlds[i] is { } w) targets.Add(new Target(w.Name, i, false));
+        for (int i = 0; i < rareWorlds.Count; i++) if (rareWorlds[i] is { } w) targets.Add(new Target(w.Name, i, true));
+        return targets;
+    }
+
+    /// <summary>Makes the run's next world the target: its place, and the rare twin there when it is one.</summary>
+    public static void Aim(ChunkManager run, Target target, int index)
+    {
+        run.SetWorldIndex(index, false);
+        run.m_gotRareWorldIndex = true;
+        run.m_rareWorldIndex = target.Rare ? target.Index : -1;
+    }
+
     /// <summary>
-    /// "--record-runs DIR": plays fresh installations headless and writes the runs of the first
-    /// <paramref name="worlds"/> worlds, <paramref name="perWorld"/> of each, as "Replay_{0}.txt"
-    /// with the list "replays.json" into <paramref name="folder"/>. Each installation plays from the
-    /// hub as one that died in each world once more than the last, so each run of a world has a
-    /// seed of its own. They play with the camera, so a shipped run waits through each world's
-    /// opening camera flight as a person's run does.
+    /// "--record-runs DIR": makes sure <paramref name="folder"/> holds <paramref name="perWorld"/>
+    /// runs of every world and every rare twin, as "Replay_{0}.txt" files listed in "replays.json".
+    /// The runs already listed there are kept while each still replays to its end; the others are
+    /// recorded by playing fresh installations headless. A world after the first is recorded as a
+    /// player meets it, falling in from the world above (played first), and, when the automatic
+    /// player keeps dying on the way, dropped into from the house; each take plays as an
+    /// installation that has died there more often, so each run has a seed of its own. They play
+    /// with the camera, so a run waits through the opening camera flight as a person's does. A run
+    /// is kept only once its ghost, raced from a fresh installation, has replayed it to its end alive.
     /// </summary>
-    public static int RecordShippedRuns(string folder, int worlds, int perWorld)
+    public static int RecordShippedRuns(string folder, int perWorld)
     {
         Directory.CreateDirectory(folder);
+        var targets = new List<Target>();
+        Record(0, onStart: run => targets.AddRange(ShippedTargets(run.m_worlds, run.m_specialWorlds)));
+        var previous = File.Exists(Path.Combine(folder, OfflineReplaysContainer.LIST_FILE)) ? OfflineReplaysContainer.Load(folder) : new OfflineReplaysContainer();
         var container = new OfflineReplaysContainer();
-        for (int take = 0; take < perWorld; take++)
+        int missing = 0;
+        foreach (var target in targets)
         {
-            // Each take plays the worlds as an installation that has died in them before: other seeds.
-            int deaths = take;
-            var recorded = Record(worlds, withLook: true, onStart: run =>
+            var entry = new OfflineReplayData { m_worldName = target.Name };
+            // A world's runs each have a seed of their own.
+            var seeds = new HashSet<int>();
+            foreach (var part in previous.GetReplayData(target.Name)?.m_replayPaths ?? new List<string>())
             {
-                foreach (var w in run.m_worlds)
-                    if (run.GetWorldInfo(w) is { } info) info.m_timesDied += deaths;
-            });
-            foreach (var w in recorded)
-            {
-                string name = w.Run.m_worldName;
-                var entry = container.GetReplayData(name);
-                if (entry == null)
+                if (entry.m_replayPaths.Count >= perWorld) break;
+                if (!File.Exists(RunFile(folder, part)) || !JsonRecord.TryFromJson(File.ReadAllText(RunFile(folder, part)), out ReplayData? kept, part) || kept == null) continue;
+                if (!seeds.Contains(kept.m_randomSeed) && ReplaysToItsEnd(folder, target, part))
                 {
-                    entry = new OfflineReplayData { m_worldName = name };
-                    container.m_offlineReplayContainers.Add(entry);
+                    seeds.Add(kept.m_randomSeed);
+                    entry.m_replayPaths.Add(part);
+                    Console.WriteLine($"record-runs: {part} still replays to its end");
                 }
-                if (entry.m_replayPaths.Count > take) continue;
-                string part = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", name, entry.m_replayPaths.Count + 1);
-                File.WriteAllText(Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, OfflineReplayData.PATH, part)), JsonRecord.ToJson(w.Run));
-                entry.m_replayPaths.Add(part);
-                Console.WriteLine(FormattableString.Invariant($"record-runs: {part} ({w.Route.Count} cells, {w.Run.m_runTime:0.0} s)"));
             }
+            int attempts = perWorld * ATTEMPTS_PER_RUN;
+            for (int attempt = 0; entry.m_replayPaths.Count < perWorld && attempt < attempts; attempt++)
+            {
+                int died = attempt;
+                bool fromAbove = target.Index > 0 && attempt < attempts / 2;
+                var recorded = Record(fromAbove ? 2 : 1, withLook: true, onStart: run =>
+                {
+                    foreach (var w in run.m_worlds.Concat(run.m_specialWorlds))
+                        if (w != null && run.GetWorldInfo(w) is { } info) info.m_timesDied += died;
+                    Aim(run, target, fromAbove ? target.Index - 1 : target.Index);
+                });
+                var world = recorded.LastOrDefault();
+                if (world == null || !world.Alive || world.Run.m_worldName != target.Name || !seeds.Add(world.Run.m_randomSeed)) continue;
+                int n = 1;
+                while (entry.m_replayPaths.Contains(Part(target, n))) n++;
+                string part = Part(target, n);
+                File.WriteAllText(RunFile(folder, part), JsonRecord.ToJson(world.Run));
+                if (!ReplaysToItsEnd(folder, target, part))
+                {
+                    seeds.Remove(world.Run.m_randomSeed);
+                    File.Delete(RunFile(folder, part));
+                    Console.WriteLine($"record-runs: a take of {target.Name} did not replay to its end; another");
+                    continue;
+                }
+                entry.m_replayPaths.Add(part);
+                Console.WriteLine(FormattableString.Invariant($"record-runs: {part} ({world.Route.Count} cells, {world.Run.m_runTime:0.0} s{(fromAbove ? "" : ", from the house")})"));
+            }
+            if (entry.m_replayPaths.Count < perWorld)
+            {
+                missing++;
+                Console.Error.WriteLine($"record-runs: only {entry.m_replayPaths.Count} of {perWorld} runs of {target.Name}");
+            }
+            if (entry.m_replayPaths.Count > 0) container.m_offlineReplayContainers.Add(entry);
         }
+        // Files of runs no longer listed go.
+        foreach (var file in Directory.GetFiles(folder, string.Format(CultureInfo.InvariantCulture, OfflineReplayData.PATH, "*")))
+            if (!container.m_offlineReplayContainers.Any(e => e.m_replayPaths.Any(p => Path.GetFileName(RunFile(folder, p)) == Path.GetFileName(file)))) File.Delete(file);
         File.WriteAllText(Path.Combine(folder, OfflineReplaysContainer.LIST_FILE), JsonRecord.ToJson(container));
-        return 0;
+        return missing == 0 ? 0 : 1;
+    }
+
+    private static string Part(Target target, int n) => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", target.Name, n);
+
+    private static string RunFile(string folder, string part) => Path.Combine(folder, string.Format(CultureInfo.InvariantCulture, OfflineReplayData.PATH, part));
+
+    /// <summary>Whether one run file of <paramref name="folder"/>, raced alone, replays to its end alive.</summary>
+    private static bool ReplaysToItsEnd(string folder, Target target, string part)
+    {
+        string alone = Directory.CreateTempSubdirectory("hopdown-check-").FullName;
+        try
+        {
+            string name = string.Format(CultureInfo.InvariantCulture, OfflineReplayData.PATH, part);
+            File.Copy(Path.Combine(folder, name), Path.Combine(alone, name));
+            var list = new OfflineReplaysContainer();
+            list.m_offlineReplayContainers.Add(new OfflineReplayData { m_worldName = target.Name, m_replayPaths = { part } });
+            File.WriteAllText(Path.Combine(alone, OfflineReplaysContainer.LIST_FILE), JsonRecord.ToJson(list));
+            var raced = Race(alone, 1, withLook: true, only: target);
+            return raced.GhostFinished.Count == 1 && raced.GhostFinished[0] && raced.GhostAlive[0];
+        }
+        finally
+        {
+            try { Directory.Delete(alone, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>What the ghosts of a race did: the cells each stood on, whether it lived and whether it went all the way down.</summary>
+    public sealed record Raced(List<List<(int x, int y)>> GhostRoutes, List<bool> GhostAlive, List<bool> GhostFinished, bool Ended);
+
+    /// <summary>
+    /// A fresh installation with public races on and the shipped list of <paramref name="folder"/>
+    /// plays from the hub with the automatic player until <paramref name="races"/> ghosts have been
+    /// raced and removed. The racing player is kept alive: the race is about the ghosts' runs, and
+    /// neither a hat that makes the player's own run harder nor a fall of the automatic player in
+    /// a later race may end it. With <paramref name="only"/> every race is of that
+    /// world: the run starts in it, and a race that ended is followed by another of it.
+    /// </summary>
+    /// <param name="onStart">Called once when the game scene has started (tests slow generation here).</param>
+    /// <param name="hats">Hats the racing player wears, first slot first.</param>
+    public static Raced Race(string folder, int races, Action<ChunkManager>? onStart = null, bool withLook = false, Target? only = null, string[]? hats = null)
+    {
+        string dir = Directory.CreateTempSubdirectory("hopdown-race-").FullName;
+        Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
+        string[] slots = { HatPanel.SELECTED_HAT_KEY_ONE, HatPanel.SELECTED_HAT_KEY_TWO, HatPanel.SELECTED_HAT_KEY_THREE };
+        for (int i = 0; hats != null && i < hats.Length && i < slots.Length; i++) Preferences.SetString(slots[i], hats[i]);
+        ChunkManager.ResetProcessState();
+        try
+        {
+            using var host = new HeadlessHost();
+            var recorder = new RunRecorder { m_onStart = onStart };
+            var alive = new List<bool>();
+            var finished = new List<bool>();
+            var ghosts = new List<PlayerController>();
+            bool setUp = false;
+            var moved = new HashSet<int>();
+            recorder.m_afterStep = r =>
+            {
+                var run = r.m_run!;
+                if (r.m_player is { } racer && racer.GetIsAlive()) racer.m_health = Math.Max(racer.m_health, 2);
+                if (!setUp)
+                {
+                    setUp = true;
+                    run.m_doingPublicRaces = true;
+                    run.m_offlineReplaysContainer = OfflineReplaysContainer.Load(folder);
+                    if (only != null) Aim(run, only, only.Index);
+                }
+                foreach (var g in r.m_replays!.m_players)
+                {
+                    if (ghosts.Contains(g)) continue;
+                    ghosts.Add(g);
+                    alive.Add(true);
+                    finished.Add(false);
+                }
+                for (int i = 0; i < ghosts.Count; i++)
+                {
+                    if (!ghosts[i].Exists()) continue;
+                    alive[i] = ghosts[i].GetIsAlive();
+                    // Below the world's bottom row: the ghost went all the way down.
+                    finished[i] |= ghosts[i].Transform.Position.Y < run.m_initialPos.Y - run.m_grid.m_height;
+                }
+                // The end of the world moves the run on by one: back to the same world.
+                if (only != null && ghosts.Count > 0 && !ghosts[^1].Exists() && moved.Add(ghosts.Count)) Aim(run, only, only.Index - 1);
+            };
+            recorder.Attach(host);
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_levels = PuzzleLevels.None });
+            bool done = false;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!done && sw.Elapsed.TotalSeconds < 240)
+            {
+                host.Frame();
+                Thread.Yield();
+                done = ghosts.Count >= races && !ghosts[races - 1].Exists() || recorder.m_player != null && !recorder.m_player.GetIsAlive();
+            }
+            recorder.Detach(host);
+            return new Raced(recorder.m_ghostRoutes, alive, finished, done);
+        }
+        finally
+        {
+            Preferences.Reopen();
+            ChunkManager.ResetProcessState();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     /// <summary>Plays one fresh installation through <paramref name="worlds"/> worlds and returns what it recorded.</summary>
-    public static List<World> Record(int worlds, int firstSide = 1, int delayFirstMove = 0, Action<ChunkManager>? onStart = null, bool withLook = false)
+    /// <param name="onlyWorld">Every world of the run is this one (by name), as "--world" plays it.</param>
+    /// <param name="eachStep">Called after every step once the game scene has started.</param>
+    public static List<World> Record(int worlds, int firstSide = 1, int delayFirstMove = 0, Action<ChunkManager>? onStart = null, bool withLook = false,
+        string? onlyWorld = null, Action<RunRecorder>? eachStep = null)
     {
         string dir = Directory.CreateTempSubdirectory("hopdown-record-").FullName;
         Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
@@ -204,10 +369,11 @@ public sealed class RunRecorder
             recorder.m_afterStep = r =>
             {
                 if (r.m_steps >= delayFirstMove) r.m_autoPlay = true;
+                eachStep?.Invoke(r);
                 if (r.m_worlds.Count >= worlds || !r.m_player!.GetIsAlive() || r.m_steps > 60000) done = true;
             };
             recorder.Attach(host);
-            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_levels = PuzzleLevels.None });
+            GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_levels = PuzzleLevels.None, m_onlyWorld = onlyWorld });
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (!done && sw.Elapsed.TotalSeconds < 300)
             {

@@ -28,6 +28,20 @@ public static class WorldTool
         return world;
     }
 
+    /// <summary>
+    /// Whether the shipped manifest names a world of that name, read without loading the worlds
+    /// (the game loads them itself, after registering its templates); otherwise the line that says so.
+    /// </summary>
+    public static bool IsShippedWorld(string name, out string? error)
+    {
+        var manifest = Hopdown.Engine.Serialization.JsonNode.Parse(File.ReadAllText(Path.Combine(WorldLibrary.DefaultFolder, WorldLibrary.MANIFEST_FILE)));
+        var names = new List<string>();
+        foreach (var key in new[] { "worlds", "rareWorlds" })
+            if (manifest[key].Kind == Hopdown.Engine.Serialization.JsonKind.Array) names.AddRange(manifest[key].Items.Select(n => n.AsString));
+        error = names.Contains(name, StringComparer.Ordinal) ? null : $"no world named \"{name}\" to play; worlds: {string.Join(", ", names)}";
+        return error == null;
+    }
+
     /// <summary>Generates the world and prints it; <paramref name="picture"/>, when given, draws the generated world and answers the exit code.</summary>
     public static int Run(string name, int? seed, bool small, bool dumpWorld, Func<WorldGenerator, WorldData, int>? picture = null)
     {

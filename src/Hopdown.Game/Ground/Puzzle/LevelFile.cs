@@ -100,6 +100,9 @@ public sealed class LevelFile
                     case 'x': gates[(x, y)] = Child(tile, LevelPieces.Gate).GetComponent<ObstacleBlock>()!; break;
                     case 'r': Checkpoint(tile); break;
                     case '$': Child(tile, LevelPieces.SpookyCoin); break;
+                    // The lifts stand on a plain tile, as the generator puts them on one.
+                    case 'g': Child(tile, TilePrefabs.Geyser); break;
+                    case 'p': Child(tile, TilePrefabs.Spring); break;
                 }
             }
         }
@@ -114,8 +117,6 @@ public sealed class LevelFile
             'i' => TilePrefabs.CRUMBLING,
             '>' => TilePrefabs.DIRECTIONAL,
             '<' => TilePrefabs.DIRECTIONAL_LEFT,
-            'g' => TilePrefabs.GEYSER,
-            'p' => TilePrefabs.SPRING,
             '~' => TilePrefabs.SPECTRAL,
             _ => null,
         };

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
@@ -8,6 +9,7 @@ using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
@@ -147,7 +149,7 @@ public sealed class WorldButtonTrigger : Component
 /// counts down while the player stands still, then springs the trapdoor: a short hit-stop, and the
 /// tile under it becomes passable and the player drops at half its terminal speed.
 /// </summary>
-public sealed class UnlockConditionGround : Component
+public sealed class UnlockConditionGround : Component, ISpringGate
 {
     public ConditionsUnlock? m_conditions;
     /// <summary>The mission bubble's template.</summary>
@@ -156,9 +158,13 @@ public sealed class UnlockConditionGround : Component
     public GameObject? m_conditionGO;
     public GameObject? m_glow;
     public GameObject? m_tickRing;
+    /// <summary>The spring that strikes the trapdoor open: its "Launch" reports the impact through its <see cref="SpringAnimatorController"/>.</summary>
+    public Animator? m_springAnimator;
     public float m_timerSpeed = 0.4f;
     public AnimationCurve m_timerCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public int m_freezeFrames = 7;
+    /// <summary>Frames the sequence waits at most for the spring's impact.</summary>
+    public const int SPRING_WAIT_FRAMES = 60;
     public bool m_animating, m_finishedAnim, m_finishedMoving, m_disabled, m_highlighted, m_hit, m_started;
     public PlayerController? m_player;
     /// <summary>The frames the last hit-stop held the game still (tests and tuning).</summary>
@@ -170,6 +176,7 @@ public sealed class UnlockConditionGround : Component
     public void Disable()
     {
         m_disabled = true;
+        if (m_springAnimator != null) m_springAnimator.GameObject.SetActive(false);
         if (m_glow != null) m_glow.SetActive(false);
     }
 
@@ -225,6 +232,7 @@ public sealed class UnlockConditionGround : Component
     protected override void OnTriggerExit2D(Collider2D other)
     {
         if (HopActors.FromCollider(other) == null) return;
+        if (m_conditions != null && m_springAnimator != null && m_springAnimator.GameObject.ActiveInHierarchy) m_springAnimator.Play("IdleUp");
         if (m_conditionGO != null && m_conditionGO.Exists()) m_conditionGO.SetActive(false);
         Cancel();
     }
@@ -242,6 +250,15 @@ public sealed class UnlockConditionGround : Component
             yield return null;
         }
         m_player?.SetInputEnabled(false);
+        if (m_springAnimator != null && m_springAnimator.GameObject.ActiveInHierarchy)
+        {
+            if (m_springAnimator.Transform.ChildCount > 0) m_springAnimator.Transform.GetChild(0).GameObject.SetActive(true);
+            m_springAnimator.Play("Launch");
+            // The launch's own event reports the impact (SpringAnimatorController.Hit); a spring
+            // that never strikes must not keep the player's controls off for good.
+            for (int i = 0; i < SPRING_WAIT_FRAMES && !m_hit; i++) yield return null;
+            if (m_hit) m_springAnimator.Play("Hit");
+        }
         // Without a spring animation nothing reports the impact: the spring hits at once.
         m_hit = false;
         try
