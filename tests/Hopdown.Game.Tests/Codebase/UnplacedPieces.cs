@@ -20,7 +20,6 @@ internal static class UnplacedPieces
         ["FireAnalyticsButton"] = "a widget of the replay viewer (i47)",
         ["HideScreenButton"] = "the screens' buttons close screens with their own click handlers",
         ["HouseUnlockAnim"] = "the house's barriers open with HouseGenericUnlock; no keyed barrier is built",
-        ["IgnoreChildSpikes"] = "placed by world content (i44a)",
         ["ImageBlinkAnim"] = "no screen blinks a picture",
         ["InputBlocker"] = "no panel of the game is built with it",
         ["LevelPortal"] = "placed by world content (i44a)",
@@ -51,14 +50,9 @@ internal static class UnplacedPieces
     {
         ["DirectionalGroundLeft"] = "code: the level letter '<' (LevelFile)",
         ["Fruit"] = "no world's spawn table names fruit",
-        ["Geyser"] = "placed by world and level content (i44a)",
         ["Mushroom"] = "code: the toadstool hat's rewrite of the geyser",
-        ["Puppy"] = "placed by world content (i44a)",
-        ["RainbowRabbit"] = "placed by world content (i44a)",
         ["SpookyChest"] = "code: the pirate hat's rewrite of the rabbit",
         ["SpookyGrave"] = "code: the spooky hat's rewrite of the grave",
-        ["Spring"] = "placed by world and level content and the house's gates (i44a)",
         ["TreasureKeyGhost"] = "no world names it: the ghost-killing key is met as the pirate hat's SpookyChest",
-        ["TurnGhostSpawner"] = "placed by world content (i44a); today only the sun hat's rewrite reaches it",
     };
 }
