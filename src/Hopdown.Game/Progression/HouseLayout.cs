@@ -177,7 +177,13 @@ public sealed class HouseLayout
         var ring = Block(button.Transform, "Timer", new Vector3(0f, 1.2f, -0.6f), new Vector3(0f, 0.15f, 1f), layout.Colour("timer"));
         ring.SetActive(false);
         trigger.m_timerRing = ring;
-        var locked = Block(area.Transform, "LockedInfo", new Vector3(0f, 2.6f, -0.6f), new Vector3(0.7f, 0.7f, 0.3f), layout.Colour("lockedInfo"));
+        var label = HouseButtonSigns.Attach(area.Transform, kind);
+        // Standing on a locked button shows, in the name's place, how it opens.
+        var locked = HouseButtonSigns.Note(area.Transform, "LockedInfo", HouseButtonSigns.NAME_HEIGHT, out var lockText);
+        var note = locked.AddComponent<HouseLockNote>();
+        (note.m_kind, note.m_text) = (kind, lockText);
+        lockText.Color = layout.Colour("padlock");
+        label.m_lockNote = locked;
         locked.SetActive(false);
 
         switch (kind)
@@ -212,6 +218,7 @@ public sealed class HouseLayout
         BoxCollider2D.AddTrigger(button, new Vector2(0.8f, 0.8f));
         var trigger = button.AddComponent<WorldButtonTrigger>();
         trigger.m_screenType = ScreenType.MECHANIC;
+        HouseButtonSigns.Attach(area.Transform, 'm');
         var ring = Block(button.Transform, "Timer", new Vector3(0f, 1.2f, -0.6f), new Vector3(0f, 0.15f, 1f), layout.Colour("timer"));
         ring.SetActive(false);
         trigger.m_timerRing = ring;

@@ -381,9 +381,11 @@ public static class HubScreenPrefabs
         return panel;
     }
 
+    private const float PACK_TAB_INSET = 4f;
+
     private static GameObject PackTabTemplate(Transform parent)
     {
-        var rt = UiFactory.At("PackTab", parent, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(72, 18));
+        var rt = UiFactory.At("PackTab", parent, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(80, 18));
         var image = UiFactory.Panel(rt, ScreenPrefabs.BUTTON, 1, BORDER);
         var button = rt.GameObject.AddComponent<Button>();
         var tab = rt.GameObject.AddComponent<PuzzlePackSelectButton>();
@@ -397,7 +399,11 @@ public static class HubScreenPrefabs
         frame.RaycastTarget = false;
         selected.GameObject.SetActive(false);
         tab.m_selectedObjectBacking = selected.GameObject;
-        tab.m_nameText = UiFactory.Label(UiFactory.Fill("Name", rt.Transform), "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        // The name keeps clear of the tab's border; a long one takes a second line.
+        var name = UiFactory.Fill("Name", rt.Transform);
+        name.SizeDelta = new Vector2(-PACK_TAB_INSET * 2, -2);
+        tab.m_nameText = UiFactory.Label(name, "", Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+        tab.m_nameText.Wrap = true;
         tab.m_nameText.RaycastTarget = false;
         var badge = UiFactory.At("Unplayed", rt.Transform, new Vector2(1, 1), new Vector2(3, 4), new Vector2(11, 9));
         UiFactory.Panel(badge, ScreenPrefabs.DANGER, 1, BORDER).RaycastTarget = false;

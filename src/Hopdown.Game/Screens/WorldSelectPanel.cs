@@ -188,8 +188,10 @@ public sealed class WorldSelectPanel : Component, UIScreen
     public IEnumerator TransitionAnim()
     {
         m_animating = true;
-        var play = m_playButtonAnimator?.GameObject;
-        play?.SetActive(false);
+        // Play is in its place from the first frame, so the screen never reads as having none and
+        // nothing moves under the player's finger; it takes presses once the greeting is over.
+        var play = m_playButtonAnimator?.GameObject.GetComponent<Button>();
+        if (play != null) play.Interactable = false;
         try
         {
             if (m_contentParent != null) m_contentParent.AnchoredPosition = m_laidOut + m_transitionAmount;
@@ -239,7 +241,7 @@ public sealed class WorldSelectPanel : Component, UIScreen
         finally
         {
             m_animating = false;
-            play?.SetActive(true);
+            if (play != null) play.Interactable = true;
             if (m_contentParent != null) m_contentParent.AnchoredPosition = m_laidOut;
         }
         m_playButtonAnimator?.Play(BOUNCE);

@@ -71,6 +71,10 @@ public class CompanionTests
         PlayerTo(2);
         host.Seconds(1);
         Assert.Equal(new[] { 5, 4 }, keeper.m_steps);
+        // A player on the limit's column has the keeper wait beside it on the right, not on its column.
+        PlayerTo(4);
+        host.Seconds(0.5);
+        Assert.Equal(new[] { 5, 4, 5 }, keeper.m_steps);
         PlayerTo(8);
         host.Seconds(0.5);
         Assert.Equal(new[] { 5, 4, 5, 6, 7 }, keeper.m_steps);

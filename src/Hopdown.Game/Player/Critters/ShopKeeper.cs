@@ -12,7 +12,8 @@ namespace Hopdown.Game.Player.Critters;
 
 /// <summary>
 /// The house's shopkeeper: once the player has stepped up to it, it follows one column behind,
-/// a column per step, never left of the house's first columns, and dresses for the shop area.
+/// a column per step, never left of the house's first columns nor on the player's own column, and
+/// dresses for the shop area.
 /// </summary>
 public sealed class ShopKeeper : MonoSingleton<ShopKeeper>
 {
@@ -48,6 +49,9 @@ public sealed class ShopKeeper : MonoSingleton<ShopKeeper>
         if (m_chunkManager == null || m_chunkManager.m_activePlayer is not Component active || !active.Exists()) return;
         m_chunkManager.CalculateIndex(active.Transform.Position, out int px, out _);
         int c = px - 1;
+        // At the house's left end there is no column behind the player: it waits on the right
+        // instead of sharing the player's column (and the button the player stands on).
+        if (c < m_minX) c = Math.Max(px + 1, m_minX);
         if (m_moving)
         {
             m_moveDt += Time.DeltaTime;
@@ -57,7 +61,7 @@ public sealed class ShopKeeper : MonoSingleton<ShopKeeper>
         }
         if (m_aggroed)
         {
-            if (c == m_indexX || c < m_minX) return;
+            if (c == m_indexX) return;
             int next = m_indexX + Math.Clamp(c - m_indexX, -1, 1);
             var offset = new Vector3(0f, m_heightOffset, 0f);
             m_startPos = Position(m_indexX) + offset;
