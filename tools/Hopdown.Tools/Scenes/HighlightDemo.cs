@@ -39,6 +39,8 @@ public sealed class HighlightDemo : Component
         s_keepFolder = screenshotPath == null ? null : Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
         // Past the first run, in the control group, so highlights may record.
         Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 3);
+        // A player back from a few runs: the first run from the house would stop for its typed tutorial.
+        Preferences.SetInt(ChunkManager.RUN_COUNT_KEY, 3);
         Preferences.SetString(ReplayManager.USER_ID_KEY,
             ReplayManager.CreateUserID("Demo", new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), 7, SplitTestID.CONTROL));
         Preferences.Save();
