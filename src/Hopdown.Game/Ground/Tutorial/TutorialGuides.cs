@@ -291,6 +291,9 @@ public sealed class CoinTutorialEffect : Component
         m_particles = GetComponentInChildren<ParticleSystem>();
     }
 
+    /// <summary>A coin taken is spawned, then placed where it was: the flight starts from there.</summary>
+    protected override void Start() => m_startPos = Transform.Position;
+
     protected override void Update()
     {
         m_dt += Time.DeltaTime;
