@@ -24,8 +24,13 @@ public sealed class OpeningCutscene : Component
     /// <summary>The fall ends out of view; the bars slide out, then the scene hands over.</summary>
     public const float FALL_GRAVITY = 40f, BARS_OUT = 3.9f, LENGTH = 4.4f;
 
+    /// <summary>Where the scene stands above the player's start: in the open sky over the house.</summary>
+    public static readonly Vector3 SKY_OFFSET = new(0f, 24f, 0f);
+
     public GameObject? m_hopper;
     public GameObject? m_skipButton;
+    /// <summary>The HUD's score and coin panels, hidden while the scene plays.</summary>
+    public GameObject? m_hud;
     public float m_time;
     public bool m_completed;
 
@@ -43,7 +48,8 @@ public sealed class OpeningCutscene : Component
         if (!m_barsIn && CameraController.exists)
         {
             m_barsIn = true;
-            CameraController.Instance!.StartLetterboxAnim(true);
+            CameraController.Instance!.CutToLocation(Transform.Position);
+            CameraController.Instance.StartLetterboxAnim(true);
         }
         // The frame it starts on may carry the key that opened the game: a skip counts from the next.
         if (m_time > 0f && (Input.AnyKeyDown || Input.TouchCount > 0))
@@ -85,6 +91,7 @@ public sealed class OpeningCutscene : Component
         if (m_barsOut || !m_barsIn || !CameraController.exists) return;
         m_barsOut = true;
         CameraController.Instance!.StartLetterboxAnim(false);
+        CameraController.Instance.FinishAnimation();
     }
 
     /// <summary>Ends the scene, once: the bars go and the controller hands over to the run manager.</summary>
@@ -93,6 +100,7 @@ public sealed class OpeningCutscene : Component
         if (m_completed) return;
         m_completed = true;
         SlideBarsOut();
+        if (m_hud != null) m_hud.SetActive(true);
         GetComponent<TutorialCutsceneController>()?.OnCutsceneComplete();
     }
 
@@ -103,13 +111,14 @@ public sealed class OpeningCutscene : Component
 
     private static readonly Color LEDGE = Color.Hex("#6abe30"), LEDGE_SIDE = Color.Hex("#4b8a22");
 
-    /// <summary>The scene at the player's start: a ledge under the hopper's feet and the skip button on the HUD. Built hidden.</summary>
-    public static OpeningCutscene Build(Vector3 playerStart, Transform hudCanvas)
+    /// <summary>The scene in the sky over the player's start: a ledge under the hopper's feet and the skip button on the HUD. Built hidden.</summary>
+    public static OpeningCutscene Build(Vector3 playerStart, Transform hudCanvas, GameObject? hud)
     {
         var root = new GameObject("OpeningCutscene");
-        root.Transform.Position = playerStart;
+        root.Transform.Position = playerStart + SKY_OFFSET;
         root.AddComponent<TutorialCutsceneController>();
         var scene = root.AddComponent<OpeningCutscene>();
+        scene.m_hud = hud;
         for (int x = -2; x <= 2; x++)
         {
             var tile = new GameObject("Ledge", root.Transform);
@@ -120,8 +129,6 @@ public sealed class OpeningCutscene : Component
         var hopper = new GameObject("Hopper", root.Transform);
         var body = VoxelArt.Spawn(Player.PlayerPrefab.MODEL, hopper.Transform, "Body");
         body.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
-        // Standing on the ledge: the model's feet on the tile's top.
-        body.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         hopper.Transform.LocalPosition = Vector3.Zero;
         scene.m_hopper = hopper;
 
@@ -138,5 +145,6 @@ public sealed class OpeningCutscene : Component
     protected override void OnEnable()
     {
         if (m_skipButton != null) m_skipButton.SetActive(true);
+        if (m_hud != null) m_hud.SetActive(false);
     }
 }
