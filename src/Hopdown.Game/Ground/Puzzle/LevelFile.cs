@@ -255,7 +255,8 @@ public sealed class LevelFile
                 Area(go, new Vector2(0.9f, LevelPieces.PORTAL_HEIGHT));
                 var portal = go.AddComponent<LevelPortal>();
                 portal.m_levelName = piece["level"].AsString;
-                portal.m_fadeCurve = AnimationCurve.Linear(LevelPieces.PORTAL_HEIGHT * 0.5f, 0f, portal.m_fadeStart, 1f);
+                // Dark by the time the fall has crossed the portal's row, and the level spawned there.
+                portal.m_fadeCurve = AnimationCurve.Linear(0.5f, 0f, portal.m_fadeStart, 1f);
                 portal.m_fadeRenderer = LevelPieces.PortalLook(go);
                 break;
             }
