@@ -59,13 +59,19 @@ public class LevelSetPieceTests
         using var f = PlayFromThePuzzleScreen("Meadow_5");
         var lift = f.Run.m_designedLevel!.GetComponentInChildren<ScrollingTrigger>()!;
         float start = lift.Transform.LocalPosition.Y;
+        // It stands in its cell of the placed level until it rises.
+        var cell = f.Run.m_designedLevel!.Transform.Position + ShippedLevelTests.Levels.GetFile("Meadow_5")!.At(9, 8);
         double triggeredAt = -1;
         float? rumbled = null, rose = null;
         ShippedLevelTests.PlaySolution(f, ShippedLevelTests.Levels.GetFile("Meadow_5")!.m_solution, () =>
         {
             if (!lift.Exists()) return;
             if (triggeredAt < 0 && lift.m_triggered) triggeredAt = Time.GameTime;
-            if (triggeredAt < 0) return;
+            if (triggeredAt < 0)
+            {
+                Assert.Equal(cell, lift.Transform.Position);
+                return;
+            }
             // Still during the rumble, then a second and a half into the rise, at one unit a second.
             if (rumbled == null && Time.GameTime - triggeredAt >= 1.3) rumbled = lift.Transform.LocalPosition.Y - start;
             if (rose == null && Time.GameTime - triggeredAt >= 3.0)

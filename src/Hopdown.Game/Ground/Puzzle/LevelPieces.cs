@@ -113,6 +113,9 @@ public static class LevelPieces
         if (go.GetComponent<MeshFilter>() is { } filter) filter.SharedMesh = TileArt.Block(LIFT);
         var body = go.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.KINEMATIC;
+        // Off until the rise: the level is moved into place after it is built, and a body made
+        // before that would pull the tile back to where the level was built.
+        body.Enabled = false;
         BoxCollider2D.AddTrigger(go, new Vector2(0.6f, 0.6f), new Vector2(0f, 0.9f));
         var scroll = go.AddComponent<ScrollingTrigger>();
         scroll.m_moveXform = body;
@@ -153,16 +156,16 @@ public static class LevelPieces
     public static readonly Prefab FlipSign = new("FlipSign", () =>
     {
         var go = new GameObject("FlipSign");
-        var post = Block(go.Transform, "Post", GUIDE, new Vector3(0.08f, 0.7f, 0.08f));
-        post.Transform.LocalPosition = new Vector3(0f, -0.15f, 0f);
+        var post = Block(go.Transform, "Post", GUIDE, new Vector3(0.1f, 0.8f, 0.1f));
+        post.Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
         var board = new GameObject("Board", go.Transform);
-        board.Transform.LocalPosition = new Vector3(0f, 0.35f, -0.1f);
-        var back = Block(board.Transform, "Back", SLOT, new Vector3(0.6f, 0.4f, 0.06f));
+        board.Transform.LocalPosition = new Vector3(0f, 0.45f, -0.1f);
+        var back = Block(board.Transform, "Back", SLOT, new Vector3(0.9f, 0.6f, 0.06f));
         back.Transform.LocalPosition = new Vector3(0f, 0f, 0.05f);
         var arrow = Arrow(true);
         arrow.Transform.SetParent(board.Transform, false);
-        arrow.Transform.LocalScale = new Vector3(1.4f);
-        arrow.Transform.LocalPosition = new Vector3(0.05f, 0f, -0.05f);
+        arrow.Transform.LocalScale = new Vector3(2.2f);
+        arrow.Transform.LocalPosition = new Vector3(0.08f, 0f, -0.05f);
         board.AddComponent<Ground.Tutorial.TutorialFlipper>();
         return go;
     });
