@@ -149,10 +149,10 @@ public class LevelSetPieceTests
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
-    /// <summary>Where a coin flying to the best score ends: the best-score text's screen point, seen from the game camera.</summary>
+    /// <summary>Where a coin flying to the best score ends: under the best-score text's screen point, on the level's plane.</summary>
     private static Vector3 CoinManagerTarget()
     {
         var p = CoinManager.Instance!.m_highScoreHudText!.Transform.Position;
-        return Camera.Main!.ScreenToWorldPoint(new Vector3(p.X + 30f, p.Y, p.Z));
+        return Hopdown.Game.Progression.HouseManager.ScreenToPlane(Camera.Main!, new Vector2(p.X + 30f, p.Y), 0f);
     }
 }
