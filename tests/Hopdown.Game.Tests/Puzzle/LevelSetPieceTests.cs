@@ -132,18 +132,22 @@ public class LevelSetPieceTests
                 flips.Add(Time.GameTime);
             }
             foreach (var coin in GameObject.FindObjectsOfType<CoinTutorialEffect>())
-                flights[coin] = (flights.TryGetValue(coin, out var seen) ? seen.start : coin.Transform.Position, coin.Transform.Position, coin.m_stopping);
+            {
+                var seen = flights.TryGetValue(coin, out var s) ? s : (start: coin.Transform.Position, last: coin.Transform.Position, pulsed: false);
+                // The counter is reached at the end of the flight: the coin then sits under it.
+                bool arrived = seen.pulsed || coin.m_stopping && Vector2.Distance(Flat(coin.Transform.Position), Flat(CoinManagerTarget())) < 0.5f;
+                flights[coin] = (seen.start, coin.Transform.Position, arrived);
+            }
         });
 
         Assert.True(flips.Count > 10, flips.Count + " flips");
         // The route's own frames are not all watched: the beat is read over the whole level.
         Assert.InRange((flips[^1] - flips[0]) / (flips.Count - 1), 0.79, 0.84);
         Assert.Equal(2, flights.Count);
-        var best = CoinManagerTarget();
-        foreach (var (start, last, pulsed) in flights.Values)
+        foreach (var (start, last, arrived) in flights.Values)
         {
-            Assert.True(pulsed, "a coin's flight never reached the counter");
-            Assert.True(Vector2.Distance(Flat(last), Flat(best)) < Vector2.Distance(Flat(start), Flat(best)) - 2f, $"a coin flew from {start} to {last}, not towards {best}");
+            Assert.True(arrived, $"a coin's flight from {start} ended at {last}, not under the counter");
+            Assert.True(last.Y - start.Y > 2f, $"a coin flew from {start} to {last}, not up to the counter");
         }
     }
 
