@@ -1,0 +1,362 @@
+namespace Hopdown.Game.Presentation.Highlights;
+
+/// <summary>
+/// The octree of <see cref="OctreeQuantizer"/> for a whole frame at once, held in flat arrays
+/// instead of node objects: the same tree, built in the same order, reduced the same way, so the
+/// palette and every index come out exactly as the node tree gives them. A node is a record of
+/// 16 ints (one cache line) named by its offset; the root is at 0, so a child slot of 0 means no
+/// child. Every array is kept and reused for the next frame, so once warm a frame allocates nothing.
+/// </summary>
+internal sealed class FrameQuantizer
+{
+    private const int DEPTH = 8;
+    private const int LISTED_LEVELS = OctreeQuantizer.LEVEL_LISTS;
+    private const int MIN_TABLE_BITS = 14;
+
+    // A node's record: eight child slots, pixel count and colour sums (a depth-8 leaf's sums are
+    // filled in once the frame is counted), the packed colour of a depth-8 leaf, the palette index.
+    private const int STRIDE = 16, SHIFT = 4;
+    private const int COUNT = 8, RED = 9, GREEN = 10, BLUE = 11, KEY = 12, PALETTE = 13;
+    private int[] m_nodes = new int[STRIDE * 1024];
+    private int m_nodeCount;
+
+    // The nodes each level list holds, in creation order; depth-8 leaves, in creation order.
+    private readonly int[][] m_levels = new int[LISTED_LEVELS][];
+    private readonly int[] m_levelCount = new int[LISTED_LEVELS];
+    private int[] m_colorLeaves = new int[1024];
+    private int m_colorLeafCount;
+
+    // Packed colour to depth-8 leaf, open addressing: (colour + 1) << 32 | node, 0 when free.
+    private long[] m_table = new long[1 << MIN_TABLE_BITS];
+    private int m_tableBits = MIN_TABLE_BITS;
+    private int m_tableCount;
+
+    // Scratch: sort keys, the leaves of the reduced tree, the node-to-index map.
+    private long[] m_sortKeys = new long[256];
+    private int[] m_leaves = new int[256];
+    private byte[] m_nodeIndex = new byte[1024];
+
+    // The frame as runs of one colour: per row the first run's number, per run its first column and leaf.
+    private int[] m_rowRuns = [];
+    private int[] m_runStart = [], m_runLeaf = [];
+    private int m_rows, m_pixels;
+
+    public FrameQuantizer()
+    {
+        for (int i = 0; i < LISTED_LEVELS; i++) m_levels[i] = new int[64];
+    }
+
+    /// <summary>
+    /// Quantises a frame of red, green, blue triples (rows from the bottom up) to a 768-byte
+    /// colour table and one palette index per pixel (rows from the top down).
+    /// </summary>
+    public void Quantize(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels)
+    {
+        int count = Math.Min(rgb.Length / 3, width * height);
+        Reset();
+        Count(rgb, width, count);
+        int colours = Reduce(256, colorTab);
+        if (colours == 0) throw new InvalidOperationException("The Octree contains after the reduction 0 colors.");
+        Map(width, height, indexedPixels);
+    }
+
+    private void Reset()
+    {
+        if (m_tableCount > 0) Array.Clear(m_table);
+        m_tableCount = 0;
+        m_colorLeafCount = 0;
+        Array.Clear(m_levelCount);
+        m_nodeCount = 0;
+        NewNode(0);
+    }
+
+    private int NewNode(int level)
+    {
+        int node = STRIDE * m_nodeCount++;
+        if (node == m_nodes.Length) Array.Resize(ref m_nodes, 2 * m_nodes.Length);
+        m_nodes.AsSpan(node, STRIDE).Clear();
+        if (level < LISTED_LEVELS)
+        {
+            ref var list = ref m_levels[level];
+            int at = m_levelCount[level]++;
+            if (at == list.Length) Array.Resize(ref list, 2 * at);
+            list[at] = node;
+        }
+        return node;
+    }
+
+    /// <summary>
+    /// Finds each pixel's depth-8 leaf (made with its path the first time its colour is met, in
+    /// pixel order, as adding the pixels one by one would) and counts the pixels of each leaf.
+    /// Most pixels repeat the one on their left (flat tiles, sky, the pixel effect's blocks), so
+    /// the frame is kept as runs of one colour per row, each looked up and counted once.
+    /// </summary>
+    private void Count(ReadOnlySpan<byte> rgb, int width, int count)
+    {
+        var nodes = m_nodes;
+        int rows = (count + width - 1) / width;
+        if (m_rowRuns.Length < rows + 1) m_rowRuns = new int[rows + 1];
+        if (m_runStart.Length < count) { m_runStart = new int[count]; m_runLeaf = new int[count]; }
+        var runStart = m_runStart;
+        var runLeaf = m_runLeaf;
+        int runs = 0;
+        for (int row = 0; row < rows; row++)
+        {
+            m_rowRuns[row] = runs;
+            int rowStart = row * width, rowEnd = Math.Min(rowStart + width, count);
+            // The run above a pixel often has its colour: its leaf is then already known.
+            int above = row > 0 ? m_rowRuns[row - 1] : -1, aboveEnd = runs;
+            for (int at = rowStart; at < rowEnd;)
+            {
+                int start = at;
+                var rest = rgb.Slice(3 * start, 3 * (rowEnd - start));
+                at += 1 + rest[..^3].CommonPrefixLength(rest[3..]) / 3;
+                int key = (rest[0] << 16) | (rest[1] << 8) | rest[2];
+                int leaf = -1;
+                if (above >= 0)
+                {
+                    int column = start - rowStart;
+                    while (above + 1 < aboveEnd && runStart[above + 1] <= column) above++;
+                    if (nodes[runLeaf[above] + KEY] == key) leaf = runLeaf[above];
+                }
+                if (leaf < 0) { leaf = LeafOf(key); nodes = m_nodes; }
+                nodes[leaf + COUNT] += at - start;
+                runStart[runs] = start - rowStart;
+                runLeaf[runs++] = leaf;
+            }
+        }
+        m_rowRuns[rows] = runs;
+        m_rows = rows;
+        m_pixels = count;
+        // A depth-8 leaf is one exact colour: its sums are that colour times its count.
+        for (int i = 0; i < m_colorLeafCount; i++)
+        {
+            int leaf = m_colorLeaves[i];
+            int n = nodes[leaf + COUNT], key = nodes[leaf + KEY];
+            nodes[leaf + RED] = ((key >> 16) & 0xFF) * n;
+            nodes[leaf + GREEN] = ((key >> 8) & 0xFF) * n;
+            nodes[leaf + BLUE] = (key & 0xFF) * n;
+        }
+    }
+
+    private int LeafOf(int key)
+    {
+        long tag = (long)(key + 1) << 32;
+        int mask = m_table.Length - 1;
+        int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
+        while (true)
+        {
+            long entry = m_table[slot];
+            if (entry == 0) break;
+            if ((entry & unchecked((long)0xFFFFFFFF00000000)) == tag) return (int)entry;
+            slot = (slot + 1) & mask;
+        }
+        int leaf = WalkToLeaf(key);
+        m_table[slot] = tag | (uint)leaf;
+        if (++m_tableCount * 2 > m_table.Length) GrowTable();
+        return leaf;
+    }
+
+    private void GrowTable()
+    {
+        var old = m_table;
+        m_tableBits++;
+        m_table = new long[1 << m_tableBits];
+        int mask = m_table.Length - 1;
+        foreach (long entry in old)
+        {
+            if (entry == 0) continue;
+            int key = (int)(entry >> 32) - 1;
+            int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
+            while (m_table[slot] != 0) slot = (slot + 1) & mask;
+            m_table[slot] = entry;
+        }
+    }
+
+    /// <summary>Walks a colour's path from the root, making the nodes it lacks (a child made at level L is listed at L).</summary>
+    private int WalkToLeaf(int key)
+    {
+        int node = 0;
+        for (int level = 0; level < DEPTH; level++)
+        {
+            int index = node + ChildIndex(key, level);
+            int child = m_nodes[index];
+            if (child == 0)
+            {
+                child = NewNode(level);
+                m_nodes[index] = child;
+                if (level == DEPTH - 1)
+                {
+                    m_nodes[child + KEY] = key;
+                    if (m_colorLeafCount == m_colorLeaves.Length) Array.Resize(ref m_colorLeaves, 2 * m_colorLeafCount);
+                    m_colorLeaves[m_colorLeafCount++] = child;
+                }
+            }
+            node = child;
+        }
+        return node;
+    }
+
+    /// <summary>The child slot of a packed colour at a level: 4 for red's bit, 2 for green's, 1 for blue's.</summary>
+    private static int ChildIndex(int key, int level)
+    {
+        int shift = 7 - level;
+        return (((key >> (16 + shift)) & 1) << 2) | (((key >> (8 + shift)) & 1) << 1) | ((key >> shift) & 1);
+    }
+
+    private int ChildCount(int node)
+    {
+        var children = m_nodes.AsSpan(node, 8);
+        int n = 0;
+        foreach (int child in children) if (child != 0) n++;
+        return n;
+    }
+
+    /// <summary>Own pixel count plus those of the direct children: what branches are merged and ranked by.</summary>
+    private int SortKey(int node)
+    {
+        var nodes = m_nodes;
+        int sum = nodes[node + COUNT];
+        foreach (int child in nodes.AsSpan(node, 8)) if (child != 0) sum += nodes[child + COUNT];
+        return sum;
+    }
+
+    /// <summary>Folds the children's counts and sums into the node; answers how many children it had.</summary>
+    private int Merge(int node)
+    {
+        var nodes = m_nodes;
+        int n = 0, count = 0, red = 0, green = 0, blue = 0;
+        foreach (int child in nodes.AsSpan(node, 8))
+        {
+            if (child == 0) continue;
+            count += nodes[child + COUNT];
+            red += nodes[child + RED];
+            green += nodes[child + GREEN];
+            blue += nodes[child + BLUE];
+            n++;
+        }
+        nodes[node + COUNT] += count;
+        nodes[node + RED] += red;
+        nodes[node + GREEN] += green;
+        nodes[node + BLUE] += blue;
+        return n;
+    }
+
+    /// <summary>
+    /// Merges the least-populated branches, deepest level first, until at most
+    /// <paramref name="colorCount"/> leaves remain; writes the palette, most-populated leaf first;
+    /// answers its size.
+    /// </summary>
+    private int Reduce(int colorCount, Span<byte> colorTab)
+    {
+        int leafCount = m_colorLeafCount;
+        for (int i = LISTED_LEVELS - 1; i >= 0; i--)
+        {
+            var list = m_levels[i].AsSpan(0, m_levelCount[i]);
+            if (list.Length == 0) continue;
+            // Merging one node of a level changes no other node's key on that level (bar the
+            // root's, listed with its children, whose keys are all taken before merging), so when
+            // the whole level leaves too many colours the order does not matter.
+            int whole = 0;
+            foreach (int node in list) whole += ChildCount(node) - 1;
+            if (leafCount - whole > colorCount)
+            {
+                foreach (int node in list) Merge(node);
+                leafCount -= whole;
+                continue;
+            }
+            var keys = SortedKeys(list, largestFirst: false);
+            bool reduced = false;
+            foreach (long key in keys)
+            {
+                leafCount -= Merge(list[(int)key]) - 1;
+                // Tested after the merge, so the first node is merged even when already within the limit.
+                if (leafCount <= colorCount) { reduced = true; break; }
+            }
+            if (reduced) break;
+        }
+
+        var leaves = CollectLeaves();
+        var order = SortedKeys(leaves, largestFirst: true);
+        colorTab.Clear();
+        int colours = Math.Min(order.Length, colorCount);
+        for (int i = 0; i < colours; i++)
+        {
+            int leaf = leaves[(int)order[i]];
+            int n = m_nodes[leaf + COUNT];
+            colorTab[3 * i] = (byte)(m_nodes[leaf + RED] / n);
+            colorTab[3 * i + 1] = (byte)(m_nodes[leaf + GREEN] / n);
+            colorTab[3 * i + 2] = (byte)(m_nodes[leaf + BLUE] / n);
+            m_nodes[leaf + PALETTE] = i;
+        }
+        return colours;
+    }
+
+    /// <summary>The nodes' positions in the list, sorted by key (stable: ties keep the list's order), in the low 32 bits of each entry.</summary>
+    private ReadOnlySpan<long> SortedKeys(ReadOnlySpan<int> nodes, bool largestFirst)
+    {
+        if (m_sortKeys.Length < nodes.Length) m_sortKeys = new long[Math.Max(nodes.Length, 2 * m_sortKeys.Length)];
+        var keys = m_sortKeys.AsSpan(0, nodes.Length);
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            long key = SortKey(nodes[i]);
+            if (largestFirst) key = -key;
+            keys[i] = (key << 32) | (uint)i;
+        }
+        keys.Sort();
+        return keys;
+    }
+
+    /// <summary>The leaves of the tree, depth first with children in index order, not walking into a leaf.</summary>
+    private ReadOnlySpan<int> CollectLeaves()
+    {
+        int count = 0;
+        CollectLeaves(0, ref count);
+        return m_leaves.AsSpan(0, count);
+    }
+
+    private void CollectLeaves(int node, ref int count)
+    {
+        for (int slot = 0; slot < 8; slot++)
+        {
+            int child = m_nodes[node + slot];
+            if (child == 0) continue;
+            if (m_nodes[child + COUNT] == 0) { CollectLeaves(child, ref count); continue; }
+            if (count == m_leaves.Length) Array.Resize(ref m_leaves, 2 * count);
+            m_leaves[count++] = child;
+        }
+    }
+
+    /// <summary>Writes each pixel's palette index, run by run, turning the rows top side up.</summary>
+    private void Map(int width, int height, Span<byte> indexedPixels)
+    {
+        if (m_nodeIndex.Length < m_nodeCount) m_nodeIndex = new byte[Math.Max(m_nodeCount, 2 * m_nodeIndex.Length)];
+        var nodeIndex = m_nodeIndex;
+        FillNodeIndexes();
+        for (int row = 0; row < m_rows; row++)
+        {
+            int rowLength = Math.Min(width, m_pixels - row * width);
+            var target = indexedPixels.Slice((height - 1 - row) * width, rowLength);
+            int last = m_rowRuns[row + 1] - 1;
+            for (int run = m_rowRuns[row]; run <= last; run++)
+            {
+                int start = m_runStart[run], end = run < last ? m_runStart[run + 1] : rowLength;
+                target[start..end].Fill(nodeIndex[m_runLeaf[run] >> SHIFT]);
+            }
+        }
+    }
+
+    /// <summary>Gives every depth-8 leaf the palette index of the first leaf on its path from the root.</summary>
+    private void FillNodeIndexes()
+    {
+        for (int i = 0; i < m_colorLeafCount; i++)
+        {
+            int leaf = m_colorLeaves[i];
+            int key = m_nodes[leaf + KEY];
+            int node = 0;
+            for (int level = 0; level < DEPTH && m_nodes[node + COUNT] == 0; level++)
+                node = m_nodes[node + ChildIndex(key, level)];
+            m_nodeIndex[leaf >> SHIFT] = (byte)m_nodes[node + PALETTE];
+        }
+    }
+}
