@@ -3,8 +3,8 @@ namespace Hopdown.Game.Presentation.Highlights;
 /// <summary>
 /// The octree of <see cref="OctreeQuantizer"/> for a whole frame at once, held in flat arrays
 /// instead of node objects: the same tree, built in the same order, reduced the same way, so the
-/// palette and every index come out exactly as the node tree gives them. A node is a record of
-/// 16 ints (one cache line) named by its offset; the root is at 0, so a child slot of 0 means no
+/// palette and every index come out exactly as the node tree gives them. Nodes are numbered in
+/// creation order (a parent before its children); the root is 0, so a child slot of 0 means no
 /// child. Every array is kept and reused for the next frame, so once warm a frame allocates nothing.
 /// </summary>
 internal sealed class FrameQuantizer
@@ -13,11 +13,15 @@ internal sealed class FrameQuantizer
     private const int LISTED_LEVELS = OctreeQuantizer.LEVEL_LISTS;
     private const int MIN_TABLE_BITS = 14;
 
-    // A node's record: eight child slots, pixel count and colour sums (a depth-8 leaf's sums are
-    // filled in once the frame is counted), the packed colour of a depth-8 leaf, the palette index.
-    private const int STRIDE = 16, SHIFT = 4;
-    private const int COUNT = 8, RED = 9, GREEN = 10, BLUE = 11, KEY = 12, PALETTE = 13;
-    private int[] m_nodes = new int[STRIDE * 1024];
+    // Per node: eight child slots; pixel count and colour sums side by side (a depth-8 leaf's sums
+    // are filled in once the frame is counted), small enough to stay in cache while levels are
+    // merged; the parent; the packed colour of a depth-8 leaf; the palette index.
+    private const int COUNT = 0, RED = 1, GREEN = 2, BLUE = 3;
+    private int[] m_children = new int[8 * 1024];
+    private int[] m_sums = new int[4 * 1024];
+    private int[] m_parent = new int[1024];
+    private int[] m_key = new int[1024];
+    private int[] m_paletteIndex = new int[1024];
     private int m_nodeCount;
 
     // The nodes each level list holds, in creation order; depth-8 leaves, in creation order.
@@ -35,6 +39,7 @@ internal sealed class FrameQuantizer
     private long[] m_sortKeys = new long[256];
     private int[] m_leaves = new int[256];
     private byte[] m_nodeIndex = new byte[1024];
+    private int[] m_mappedTo = new int[1024];
 
     // The frame as runs of one colour: per row the first run's number, per run its first column and leaf.
     private int[] m_rowRuns = [];
@@ -67,14 +72,17 @@ internal sealed class FrameQuantizer
         m_colorLeafCount = 0;
         Array.Clear(m_levelCount);
         m_nodeCount = 0;
-        NewNode(0);
+        NewNode(0, 0);
     }
 
-    private int NewNode(int level)
+    private int NewNode(int level, int parent)
     {
-        int node = STRIDE * m_nodeCount++;
-        if (node == m_nodes.Length) Array.Resize(ref m_nodes, 2 * m_nodes.Length);
-        m_nodes.AsSpan(node, STRIDE).Clear();
+        int node = m_nodeCount++;
+        if (node == m_parent.Length) GrowNodes();
+        m_children.AsSpan(8 * node, 8).Clear();
+        m_sums.AsSpan(4 * node, 4).Clear();
+        m_parent[node] = parent;
+        m_paletteIndex[node] = 0;
         if (level < LISTED_LEVELS)
         {
             ref var list = ref m_levels[level];
@@ -85,6 +93,16 @@ internal sealed class FrameQuantizer
         return node;
     }
 
+    private void GrowNodes()
+    {
+        int size = 2 * m_parent.Length;
+        Array.Resize(ref m_children, 8 * size);
+        Array.Resize(ref m_sums, 4 * size);
+        Array.Resize(ref m_parent, size);
+        Array.Resize(ref m_key, size);
+        Array.Resize(ref m_paletteIndex, size);
+    }
+
     /// <summary>
     /// Finds each pixel's depth-8 leaf (made with its path the first time its colour is met, in
     /// pixel order, as adding the pixels one by one would) and counts the pixels of each leaf.
@@ -93,7 +111,7 @@ internal sealed class FrameQuantizer
     /// </summary>
     private void Count(ReadOnlySpan<byte> rgb, int width, int count)
     {
-        var nodes = m_nodes;
+        var sums = m_sums;
         int rows = (count + width - 1) / width;
         if (m_rowRuns.Length < rows + 1) m_rowRuns = new int[rows + 1];
         if (m_runStart.Length < count) { m_runStart = new int[count]; m_runLeaf = new int[count]; }
@@ -117,10 +135,10 @@ internal sealed class FrameQuantizer
                 {
                     int column = start - rowStart;
                     while (above + 1 < aboveEnd && runStart[above + 1] <= column) above++;
-                    if (nodes[runLeaf[above] + KEY] == key) leaf = runLeaf[above];
+                    if (m_key[runLeaf[above]] == key) leaf = runLeaf[above];
                 }
-                if (leaf < 0) { leaf = LeafOf(key); nodes = m_nodes; }
-                nodes[leaf + COUNT] += at - start;
+                if (leaf < 0) { leaf = LeafOf(key); sums = m_sums; }
+                sums[4 * leaf + COUNT] += at - start;
                 runStart[runs] = start - rowStart;
                 runLeaf[runs++] = leaf;
             }
@@ -132,10 +150,10 @@ internal sealed class FrameQuantizer
         for (int i = 0; i < m_colorLeafCount; i++)
         {
             int leaf = m_colorLeaves[i];
-            int n = nodes[leaf + COUNT], key = nodes[leaf + KEY];
-            nodes[leaf + RED] = ((key >> 16) & 0xFF) * n;
-            nodes[leaf + GREEN] = ((key >> 8) & 0xFF) * n;
-            nodes[leaf + BLUE] = (key & 0xFF) * n;
+            int n = sums[4 * leaf + COUNT], key = m_key[leaf];
+            sums[4 * leaf + RED] = ((key >> 16) & 0xFF) * n;
+            sums[4 * leaf + GREEN] = ((key >> 8) & 0xFF) * n;
+            sums[4 * leaf + BLUE] = (key & 0xFF) * n;
         }
     }
 
@@ -179,15 +197,15 @@ internal sealed class FrameQuantizer
         int node = 0;
         for (int level = 0; level < DEPTH; level++)
         {
-            int index = node + ChildIndex(key, level);
-            int child = m_nodes[index];
+            int index = 8 * node + ChildIndex(key, level);
+            int child = m_children[index];
             if (child == 0)
             {
-                child = NewNode(level);
-                m_nodes[index] = child;
+                child = NewNode(level, node);
+                m_children[index] = child;
                 if (level == DEPTH - 1)
                 {
-                    m_nodes[child + KEY] = key;
+                    m_key[child] = key;
                     if (m_colorLeafCount == m_colorLeaves.Length) Array.Resize(ref m_colorLeaves, 2 * m_colorLeafCount);
                     m_colorLeaves[m_colorLeafCount++] = child;
                 }
@@ -204,42 +222,35 @@ internal sealed class FrameQuantizer
         return (((key >> (16 + shift)) & 1) << 2) | (((key >> (8 + shift)) & 1) << 1) | ((key >> shift) & 1);
     }
 
-    private int ChildCount(int node)
-    {
-        var children = m_nodes.AsSpan(node, 8);
-        int n = 0;
-        foreach (int child in children) if (child != 0) n++;
-        return n;
-    }
-
     /// <summary>Own pixel count plus those of the direct children: what branches are merged and ranked by.</summary>
     private int SortKey(int node)
     {
-        var nodes = m_nodes;
-        int sum = nodes[node + COUNT];
-        foreach (int child in nodes.AsSpan(node, 8)) if (child != 0) sum += nodes[child + COUNT];
+        var sums = m_sums;
+        int sum = sums[4 * node + COUNT];
+        foreach (int child in m_children.AsSpan(8 * node, 8)) if (child != 0) sum += sums[4 * child + COUNT];
         return sum;
     }
 
     /// <summary>Folds the children's counts and sums into the node; answers how many children it had.</summary>
     private int Merge(int node)
     {
-        var nodes = m_nodes;
-        int n = 0, count = 0, red = 0, green = 0, blue = 0;
-        foreach (int child in nodes.AsSpan(node, 8))
+        int n = 0;
+        foreach (int child in m_children.AsSpan(8 * node, 8))
         {
             if (child == 0) continue;
-            count += nodes[child + COUNT];
-            red += nodes[child + RED];
-            green += nodes[child + GREEN];
-            blue += nodes[child + BLUE];
+            AddInto(node, child);
             n++;
         }
-        nodes[node + COUNT] += count;
-        nodes[node + RED] += red;
-        nodes[node + GREEN] += green;
-        nodes[node + BLUE] += blue;
         return n;
+    }
+
+    private void AddInto(int node, int child)
+    {
+        var sums = m_sums;
+        sums[4 * node + COUNT] += sums[4 * child + COUNT];
+        sums[4 * node + RED] += sums[4 * child + RED];
+        sums[4 * node + GREEN] += sums[4 * child + GREEN];
+        sums[4 * node + BLUE] += sums[4 * child + BLUE];
     }
 
     /// <summary>
@@ -254,14 +265,17 @@ internal sealed class FrameQuantizer
         {
             var list = m_levels[i].AsSpan(0, m_levelCount[i]);
             if (list.Length == 0) continue;
-            // Merging one node of a level changes no other node's key on that level (bar the
-            // root's, listed with its children, whose keys are all taken before merging), so when
-            // the whole level leaves too many colours the order does not matter.
-            int whole = 0;
-            foreach (int node in list) whole += ChildCount(node) - 1;
+            // The children of a level's nodes are the next level's nodes (the depth-8 leaves below
+            // level 6); level 0 holds the root and its children, so below it the root's children
+            // and level 1 are. Merging a node changes no other node's key on its level (bar the
+            // root's, whose key is taken before merging), so when the whole level leaves too many
+            // colours the order does not matter and each child is added into its parent in turn.
+            var below = i == LISTED_LEVELS - 1 ? m_colorLeaves.AsSpan(0, m_colorLeafCount) : m_levels[i + 1].AsSpan(0, m_levelCount[i + 1]);
+            int whole = i == 0 ? below.Length - 1 : below.Length - list.Length;
             if (leafCount - whole > colorCount)
             {
-                foreach (int node in list) Merge(node);
+                if (i == 0) foreach (int node in list) Merge(node);
+                else foreach (int child in below) AddInto(m_parent[child], child);
                 leafCount -= whole;
                 continue;
             }
@@ -283,11 +297,11 @@ internal sealed class FrameQuantizer
         for (int i = 0; i < colours; i++)
         {
             int leaf = leaves[(int)order[i]];
-            int n = m_nodes[leaf + COUNT];
-            colorTab[3 * i] = (byte)(m_nodes[leaf + RED] / n);
-            colorTab[3 * i + 1] = (byte)(m_nodes[leaf + GREEN] / n);
-            colorTab[3 * i + 2] = (byte)(m_nodes[leaf + BLUE] / n);
-            m_nodes[leaf + PALETTE] = i;
+            int n = m_sums[4 * leaf + COUNT];
+            colorTab[3 * i] = (byte)(m_sums[4 * leaf + RED] / n);
+            colorTab[3 * i + 1] = (byte)(m_sums[4 * leaf + GREEN] / n);
+            colorTab[3 * i + 2] = (byte)(m_sums[4 * leaf + BLUE] / n);
+            m_paletteIndex[leaf] = i;
         }
         return colours;
     }
@@ -319,9 +333,9 @@ internal sealed class FrameQuantizer
     {
         for (int slot = 0; slot < 8; slot++)
         {
-            int child = m_nodes[node + slot];
+            int child = m_children[8 * node + slot];
             if (child == 0) continue;
-            if (m_nodes[child + COUNT] == 0) { CollectLeaves(child, ref count); continue; }
+            if (m_sums[4 * child + COUNT] == 0) { CollectLeaves(child, ref count); continue; }
             if (count == m_leaves.Length) Array.Resize(ref m_leaves, 2 * count);
             m_leaves[count++] = child;
         }
@@ -341,7 +355,7 @@ internal sealed class FrameQuantizer
             for (int run = m_rowRuns[row]; run <= last; run++)
             {
                 int start = m_runStart[run], end = run < last ? m_runStart[run + 1] : rowLength;
-                target[start..end].Fill(nodeIndex[m_runLeaf[run] >> SHIFT]);
+                target[start..end].Fill(nodeIndex[m_runLeaf[run]]);
             }
         }
     }
@@ -349,14 +363,20 @@ internal sealed class FrameQuantizer
     /// <summary>Gives every depth-8 leaf the palette index of the first leaf on its path from the root.</summary>
     private void FillNodeIndexes()
     {
+        // A parent is numbered before its children, so one pass in order finds each node's first leaf.
+        if (m_mappedTo.Length < m_nodeCount) m_mappedTo = new int[m_parent.Length];
+        var mappedTo = m_mappedTo;
+        var sums = m_sums;
+        mappedTo[0] = sums[COUNT] > 0 ? 0 : -1;
+        for (int node = 1; node < m_nodeCount; node++)
+        {
+            int above = mappedTo[m_parent[node]];
+            mappedTo[node] = above >= 0 ? above : sums[4 * node + COUNT] > 0 ? node : -1;
+        }
         for (int i = 0; i < m_colorLeafCount; i++)
         {
             int leaf = m_colorLeaves[i];
-            int key = m_nodes[leaf + KEY];
-            int node = 0;
-            for (int level = 0; level < DEPTH && m_nodes[node + COUNT] == 0; level++)
-                node = m_nodes[node + ChildIndex(key, level)];
-            m_nodeIndex[leaf >> SHIFT] = (byte)m_nodes[node + PALETTE];
+            m_nodeIndex[leaf] = (byte)m_paletteIndex[mappedTo[leaf]];
         }
     }
 }
