@@ -135,6 +135,22 @@ public class GifEncoderTests
         AssertPixels(GifFixtures.ExpectedColours(second, size, size), frames[1].Pixels);
     }
 
+    [Fact]
+    public void RunsBetweenNoiseDecodeToTheirPaletteColoursAtEveryPixel()
+    {
+        // Long runs mostly hit the coder's memo of each code's last extension; the noise between
+        // them fills the table, so the memo must be forgotten at every clear code.
+        const int width = 240, height = 180;
+        var first = GifFixtures.Banded(width, height, 1);
+        var second = GifFixtures.Banded(width, height, 2);
+        var gif = Encode(new[] { GifFixtures.Job(first, width, height), GifFixtures.Job(second, width, height) }, repeat: 0);
+
+        var (frames, _) = GifFixtures.Decode(gif);
+        Assert.Equal(2, frames.Count);
+        AssertPixels(GifFixtures.ExpectedColours(first, width, height), frames[0].Pixels);
+        AssertPixels(GifFixtures.ExpectedColours(second, width, height), frames[1].Pixels);
+    }
+
     internal static void AssertPixels(Color32[] expected, Color32[] actual)
     {
         Assert.Equal(expected.Length, actual.Length);
