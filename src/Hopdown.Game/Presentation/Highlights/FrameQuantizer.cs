@@ -30,10 +30,8 @@ internal sealed class FrameQuantizer
     private int[] m_colorLeaves = new int[1024];
     private int m_colorLeafCount;
 
-    // Packed colour to depth-8 leaf, open addressing: (colour + 1) << 32 | node, 0 when free.
-    private long[] m_table = new long[1 << MIN_TABLE_BITS];
-    private int m_tableBits = MIN_TABLE_BITS;
-    private int m_tableCount;
+    // Packed colour to its depth-8 leaf.
+    private readonly ColourTable m_table = new(MIN_TABLE_BITS);
 
     // Scratch: sort keys, the leaves of the reduced tree, the node-to-index map.
     private long[] m_sortKeys = new long[256];
@@ -67,8 +65,7 @@ internal sealed class FrameQuantizer
 
     private void Reset()
     {
-        if (m_tableCount > 0) Array.Clear(m_table);
-        m_tableCount = 0;
+        m_table.Clear();
         m_colorLeafCount = 0;
         Array.Clear(m_levelCount);
         m_nodeCount = 0;
@@ -159,36 +156,13 @@ internal sealed class FrameQuantizer
 
     private int LeafOf(int key)
     {
-        long tag = (long)(key + 1) << 32;
-        int mask = m_table.Length - 1;
-        int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
-        while (true)
-        {
-            long entry = m_table[slot];
-            if (entry == 0) break;
-            if ((entry & unchecked((long)0xFFFFFFFF00000000)) == tag) return (int)entry;
-            slot = (slot + 1) & mask;
-        }
-        int leaf = WalkToLeaf(key);
-        m_table[slot] = tag | (uint)leaf;
-        if (++m_tableCount * 2 > m_table.Length) GrowTable();
-        return leaf;
+        var walk = new Walk(this);
+        return m_table.GetOrAdd(key, ref walk);
     }
 
-    private void GrowTable()
+    private readonly struct Walk(FrameQuantizer tree) : ColourTable.IIdMaker
     {
-        var old = m_table;
-        m_tableBits++;
-        m_table = new long[1 << m_tableBits];
-        int mask = m_table.Length - 1;
-        foreach (long entry in old)
-        {
-            if (entry == 0) continue;
-            int key = (int)(entry >> 32) - 1;
-            int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
-            while (m_table[slot] != 0) slot = (slot + 1) & mask;
-            m_table[slot] = entry;
-        }
+        public int Make(int key) => tree.WalkToLeaf(key);
     }
 
     /// <summary>Walks a colour's path from the root, making the nodes it lacks (a child made at level L is listed at L).</summary>

@@ -13,19 +13,15 @@ namespace Hopdown.Game.Presentation.Highlights;
 public sealed class OctreeQuantizer
 {
     public const int LEVEL_LISTS = 7;
-    private const int MIN_TABLE_BITS = 15;
+    private const int MIN_TABLE_BITS = 12;
 
     internal OctreeNode root = null!;
     internal List<OctreeNode>[] levels = null!;
     private List<Color32>? m_paletteResultCached;
 
-    // Depth-8 leaves in creation order; their ids index the fast pixel map.
+    // Depth-8 leaves in creation order, by id; a colour seen before finds its leaf id without the walk.
     internal readonly List<OctreeNode> m_colorLeaves = new();
-    // Packed colour to depth-8 leaf id, open addressing: each entry is (colour + 1) << 32 | id, 0 when
-    // free. Kept under half full, so a colour seen before is found in a probe or two, without the walk.
-    private long[] m_table = [];
-    private int m_tableBits;
-    private int m_tableCount;
+    private ColourTable? m_table;
     // Whole frames go through the same tree held in flat arrays.
     private FrameQuantizer? m_frameQuantizer;
 
@@ -50,8 +46,7 @@ public sealed class OctreeQuantizer
         }
         else foreach (var list in levels) list.Clear();
         m_colorLeaves.Clear();
-        if (m_tableCount > 0) Array.Clear(m_table);
-        m_tableCount = 0;
+        m_table?.Clear();
         m_nodesUsed = 0;
         m_reducedOnce = false;
         root = NewNode(0);
@@ -107,51 +102,15 @@ public sealed class OctreeQuantizer
     private OctreeNode FindOrCreateLeaf(int r, int g, int b) => m_colorLeaves[LeafIdOf((r << 16) | (g << 8) | b)];
 
     /// <summary>The id of the depth-8 leaf of a packed colour, through the table; the leaf and its path are created when missing.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int LeafIdOf(int key)
     {
-        var table = m_table;
-        if (table.Length != 0)
-        {
-            long entry = table[(int)(((uint)key * 2654435761u) >> (32 - m_tableBits))];
-            if ((int)(entry >> 32) == key + 1) return (int)entry;
-        }
-        return LeafIdOfSlow(key);
+        var walk = new Walk(this);
+        return (m_table ??= new ColourTable(MIN_TABLE_BITS)).GetOrAdd(key, ref walk);
     }
 
-    private int LeafIdOfSlow(int key)
+    private readonly struct Walk(OctreeQuantizer tree) : ColourTable.IIdMaker
     {
-        if (m_table.Length == 0) { m_tableBits = MIN_TABLE_BITS; m_table = new long[1 << m_tableBits]; }
-        long tag = (long)(key + 1) << 32;
-        int mask = m_table.Length - 1;
-        int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
-        while (true)
-        {
-            long entry = m_table[slot];
-            if (entry == 0) break;
-            if ((entry & unchecked((long)0xFFFFFFFF00000000)) == tag) return (int)entry;
-            slot = (slot + 1) & mask;
-        }
-        int id = WalkToLeaf(key);
-        m_table[slot] = tag | (uint)id;
-        if (++m_tableCount * 2 > m_table.Length) GrowTable();
-        return id;
-    }
-
-    private void GrowTable()
-    {
-        var old = m_table;
-        m_tableBits++;
-        m_table = new long[1 << m_tableBits];
-        int mask = m_table.Length - 1;
-        foreach (long entry in old)
-        {
-            if (entry == 0) continue;
-            int key = (int)(entry >> 32) - 1;
-            int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
-            while (m_table[slot] != 0) slot = (slot + 1) & mask;
-            m_table[slot] = entry;
-        }
+        public int Make(int key) => tree.WalkToLeaf(key);
     }
 
     private int WalkToLeaf(int key)
