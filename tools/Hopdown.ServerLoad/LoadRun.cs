@@ -125,18 +125,22 @@ public sealed class LoadRun(LoadOptions options)
                 return true;
             });
             m_serverPhases.Add(fill);
+            // Each client reads its replies into a buffer of its own and looks at their bytes, not
+            // at decoded text: the load client's own work stays small beside the server's.
+            var buffers = new byte[options.Clients][];
+            for (int i = 0; i < buffers.Length; i++) buffers[i] = new byte[512 * 1024];
             m_serverPhases.Add(await RunPhaseAsync("board reads", options.Reads, deadline.Token, async (client, n) =>
             {
                 string user = $"board-{n % players}";
                 if (n % 2 == 0)
                 {
-                    // A look at the reply's ends, not a parse: the load client's own work stays small.
-                    string board = await PostAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", null, null, deadline.Token);
-                    return board.StartsWith("[[{", StringComparison.Ordinal) && board.Contains("\"rank\":", StringComparison.Ordinal) && !board.Contains("\"rank\":-1", StringComparison.Ordinal);
+                    var board = (await PostIntoAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", buffers, client, deadline.Token)).Span;
+                    int own = board.LastIndexOf(",{\"rank\":"u8);
+                    return board.StartsWith("[[{"u8) && own > 0 && !board[own..].StartsWith(",{\"rank\":-1"u8) && board.EndsWith("}]"u8);
                 }
-                string challenge = await PostAsync(http, "GetChallenge.php",
-                    $$"""{"m_userID":"{{user}}","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":true,"m_challengers":[]}""", null, null, deadline.Token);
-                return challenge.Contains("\"m_challengers\":[{", StringComparison.Ordinal);
+                var challenge = await PostIntoAsync(http, "GetChallenge.php",
+                    $$"""{"m_userID":"{{user}}","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":true,"m_challengers":[]}""", buffers, client, deadline.Token);
+                return challenge.Span.IndexOf("\"m_challengers\":[{"u8) >= 0;
             }));
         }
         if (deadline.IsCancellationRequested) Console.WriteLine($"== stopped at the time limit of {options.TimeLimitSeconds} s");
@@ -319,6 +323,23 @@ public sealed class LoadRun(LoadOptions options)
         string text = await response.Content.ReadAsStringAsync(ct);
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"{script}: {(int)response.StatusCode} {text}");
         return text;
+    }
+
+    /// <summary>A read's reply in the client's own buffer (grown when too small), without decoding it.</summary>
+    private static async Task<ReadOnlyMemory<byte>> PostIntoAsync(HttpClient http, string script, string data, byte[][] buffers, int client, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, script) { Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", data)]) };
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"{script}: {(int)response.StatusCode}");
+        await using var body = await response.Content.ReadAsStreamAsync(ct);
+        int n = 0;
+        while (true)
+        {
+            if (n == buffers[client].Length) Array.Resize(ref buffers[client], n * 2);
+            int read = await body.ReadAsync(buffers[client].AsMemory(n), ct);
+            if (read == 0) return buffers[client].AsMemory(0, n);
+            n += read;
+        }
     }
 
     private static readonly string s_moves = "HOP" + Convert.ToBase64String(Encoding.UTF8.GetBytes(new string('\u0085', 300) + new string('\u0003', 300)));

@@ -11,7 +11,8 @@ namespace Hopdown.Server.Storage;
 public abstract class SqlGameStore : IGameStore
 {
     private readonly TimeProvider m_time;
-    private BatchWriter? m_writer;
+    private volatile BatchWriter? m_writer;
+    private readonly Lock m_writerLock = new();
 
     protected SqlGameStore(TimeProvider time) { m_time = time; }
 
@@ -23,6 +24,15 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>The folder name of this dialect's schema scripts.</summary>
     protected abstract string Dialect { get; }
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>A connection for the writers; by default as any other.</summary>
+    protected virtual Task<DbConnection> OpenForWritingAsync(CancellationToken ct) => OpenAsync(ct);
+    /// <summary>A connection for reading only; by default as any other.</summary>
+    protected virtual Task<DbConnection> OpenForReadingAsync(CancellationToken ct) => OpenAsync(ct);
+    /// <summary>
+    /// Makes every commit of the writers so far durable, when their commits do not sync
+    /// themselves; the writers then acknowledge a write only after this has run.
+    /// </summary>
+    protected virtual Action? SyncCommits => null;
     protected abstract bool IsUniqueViolation(DbException e);
     /// <summary>The range of name keys from <paramref name="lo"/> (inclusive) to <paramref name="hi"/> (exclusive), in byte order.</summary>
     protected virtual string NameKeyRange => "name_key >= @lo AND name_key < @hi";
@@ -116,7 +126,8 @@ public abstract class SqlGameStore : IGameStore
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
-            p.ParameterName = name;
+            // The prefix as the statement writes it: the provider then finds the name in one look-up.
+            p.ParameterName = "@" + name;
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
@@ -126,7 +137,7 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Opens a connection for a writer; its statements are kept prepared until it closes.</summary>
     private async Task<DbConnection> OpenWriterAsync(CancellationToken ct)
     {
-        var c = await OpenAsync(ct);
+        var c = await OpenForWritingAsync(ct);
         s_prepared.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
         return c;
     }
@@ -161,7 +172,7 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Opens a connection for reading; a store may hold readers back to what its pool allows.</summary>
     protected virtual async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> body, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
+        await using var c = await OpenForReadingAsync(ct);
         return await body(c);
     }
 
@@ -172,7 +183,8 @@ public abstract class SqlGameStore : IGameStore
     private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> body, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
-        m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient);
+        if (m_writer == null)
+            lock (m_writerLock) m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient, SyncCommits);
         return m_writer.RunAsync(async (c, tx) => await body(c, tx));
     }
 
