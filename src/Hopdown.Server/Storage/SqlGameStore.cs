@@ -36,6 +36,11 @@ public abstract class SqlGameStore : IGameStore
     protected abstract bool IsUniqueViolation(DbException e);
     /// <summary>The range of name keys from <paramref name="lo"/> (inclusive) to <paramref name="hi"/> (exclusive), in byte order.</summary>
     protected virtual string NameKeyRange => "name_key >= @lo AND name_key < @hi";
+    /// <summary>
+    /// Whether one statement may insert into several tables (PostgreSQL's data-modifying WITH):
+    /// a write is then one round trip to a database server instead of several.
+    /// </summary>
+    protected virtual bool InsertsWith => false;
     /// <summary>Held around the migration so several servers starting together migrate once.</summary>
     protected virtual Task LockMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
@@ -228,19 +233,28 @@ public abstract class SqlGameStore : IGameStore
         if (run.ClientKey != null
             && await ScalarAsync(c, tx, "SELECT id FROM runs WHERE user_id = @u AND client_key = @k", ct, ("u", run.UserId), ("k", run.ClientKey)) is { } first and not DBNull)
             return Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture);
-        object? inserted = await ScalarAsync(c, tx,
+        const string insertRun =
             "INSERT INTO runs (user_id, world_name, seed, version, challenge_id, score, completion_state, game_mode, run_time, body, created_at, client_key) " +
-            "VALUES (@u, @w, @s, @v, @c, @score, @state, @mode, @time, @body, @now, @k) RETURNING id", ct,
+            "VALUES (@u, @w, @s, @v, @c, @score, @state, @mode, @time, @body, @now, @k) RETURNING id";
+        // The player's best run of the challenge: a higher score replaces it, a tie keeps the earlier.
+        const string keepBest = "ON CONFLICT (challenge_id, user_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score WHERE excluded.score > best_runs.score";
+        (string, object?)[] args =
+        [
             ("u", run.UserId), ("w", run.WorldName), ("s", run.Seed), ("v", run.Version), ("c", run.ChallengeId),
             ("score", run.Score), ("state", run.CompletionState), ("mode", run.GameMode), ("time", (double)run.RunTime),
-            ("body", run.Json), ("now", Now()), ("k", run.ClientKey));
-        long id = Convert.ToInt64(inserted, System.Globalization.CultureInfo.InvariantCulture);
+            ("body", run.Json), ("now", Now()), ("k", run.ClientKey),
+        ];
+        if (InsertsWith && run.ChallengeId != null)
+        {
+            object? both = await ScalarAsync(c, tx,
+                $"WITH r AS ({insertRun}), b AS (INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) " +
+                $"SELECT @c, @u, id, @score, @pick FROM r {keepBest}) SELECT id FROM r", ct, [.. args, ("pick", Random.Shared.Next())]);
+            return Convert.ToInt64(both, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        long id = Convert.ToInt64(await ScalarAsync(c, tx, insertRun, ct, args), System.Globalization.CultureInfo.InvariantCulture);
         if (run.ChallengeId != null)
         {
-            // The player's best run of the challenge: a higher score replaces it, a tie keeps the earlier.
-            await ExecAsync(c, tx,
-                "INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) VALUES (@c, @u, @id, @score, @pick) " +
-                "ON CONFLICT (challenge_id, user_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score WHERE excluded.score > best_runs.score", ct,
+            await ExecAsync(c, tx, "INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) VALUES (@c, @u, @id, @score, @pick) " + keepBest, ct,
                 ("c", run.ChallengeId), ("u", run.UserId), ("id", id), ("score", run.Score), ("pick", Random.Shared.Next()));
         }
         return id;
@@ -323,6 +337,15 @@ public abstract class SqlGameStore : IGameStore
             stored += await WriteAsync(async (c, tx) =>
             {
                 int end = Math.Min(events.Count, start + perTransaction);
+                if (start == 0 && end > 0 && InsertsWith)
+                {
+                    // The batch row and its first events in one statement.
+                    var (id, stored) = await InsertFirstEventsAsync(c, tx, events, end, rejected, ct);
+                    batchId = id;
+                    if (stored != end)
+                        await ExecAsync(c, tx, "UPDATE analytics_batches SET accepted = @n WHERE id = @b", ct, ("n", stored), ("b", batchId));
+                    return stored;
+                }
                 if (start == 0)
                 {
                     object? id = await ScalarAsync(c, tx, "INSERT INTO analytics_batches (received_at, accepted, rejected) VALUES (@now, @n, @r) RETURNING id", ct,
@@ -351,6 +374,27 @@ public abstract class SqlGameStore : IGameStore
             }, ct);
         }
         return new AnalyticsResult(batchId, stored, events.Count - stored);
+    }
+
+    /// <summary>The batch row and events 0 to <paramref name="end"/> in one statement: the batch's id and the events stored.</summary>
+    private async Task<(long id, int added)> InsertFirstEventsAsync(DbConnection c, DbTransaction tx, IReadOnlyList<NewEvent> events, int end, int rejected, CancellationToken ct)
+    {
+        var sql = new System.Text.StringBuilder(
+            "WITH b AS (INSERT INTO analytics_batches (received_at, accepted, rejected) VALUES (@now, @n, @r) RETURNING id), " +
+            "e AS (INSERT INTO analytics_events (batch_id, user_id, type, body, event_key) SELECT b.id, v.u, v.t, v.j, v.k FROM b CROSS JOIN (VALUES ");
+        var args = new List<(string, object?)>(3 + 4 * end) { ("now", Now()), ("n", end), ("r", rejected) };
+        for (int i = 0; i < end; i++)
+        {
+            string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (i > 0) sql.Append(", ");
+            sql.Append("(@u").Append(n).Append("::text, @t").Append(n).Append("::text, @j").Append(n).Append("::text, @k").Append(n).Append("::text)");
+            args.Add(("u" + n, events[i].UserId));
+            args.Add(("t" + n, events[i].Type));
+            args.Add(("j" + n, events[i].Json));
+            args.Add(("k" + n, events[i].Key));
+        }
+        sql.Append(") AS v (u, t, j, k) ON CONFLICT (user_id, event_key) DO NOTHING RETURNING 1) SELECT (SELECT id FROM b), (SELECT COUNT(*) FROM e)");
+        return (await QueryAsync(c, tx, sql.ToString(), r => (L(r, 0), I(r, 1)), ct, args.ToArray())).Single();
     }
 
     // ---- daily challenge ----
