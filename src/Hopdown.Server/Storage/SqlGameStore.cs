@@ -230,32 +230,34 @@ public abstract class SqlGameStore : IGameStore
 
     private async Task<long> InsertRunAsync(DbConnection c, DbTransaction tx, NewRun run, CancellationToken ct)
     {
-        if (run.ClientKey != null
-            && await ScalarAsync(c, tx, "SELECT id FROM runs WHERE user_id = @u AND client_key = @k", ct, ("u", run.UserId), ("k", run.ClientKey)) is { } first and not DBNull)
-            return Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture);
-        const string insertRun =
-            "INSERT INTO runs (user_id, world_name, seed, version, challenge_id, score, completion_state, game_mode, run_time, body, created_at, client_key) " +
-            "VALUES (@u, @w, @s, @v, @c, @score, @state, @mode, @time, @body, @now, @k) RETURNING id";
+        const string columns = "runs (user_id, world_name, seed, version, challenge_id, score, completion_state, game_mode, run_time, body, created_at, client_key)";
         // The player's best run of the challenge: a higher score replaces it, a tie keeps the earlier.
         const string keepBest = "ON CONFLICT (challenge_id, user_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score WHERE excluded.score > best_runs.score";
         (string, object?)[] args =
         [
             ("u", run.UserId), ("w", run.WorldName), ("s", run.Seed), ("v", run.Version), ("c", run.ChallengeId),
             ("score", run.Score), ("state", run.CompletionState), ("mode", run.GameMode), ("time", (double)run.RunTime),
-            ("body", run.Json), ("now", Now()), ("k", run.ClientKey),
+            ("body", run.Json), ("now", Now()), ("k", run.ClientKey), ("pick", Random.Shared.Next()),
         ];
-        if (InsertsWith && run.ChallengeId != null)
+        if (InsertsWith)
         {
-            object? both = await ScalarAsync(c, tx,
-                $"WITH r AS ({insertRun}), b AS (INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) " +
-                $"SELECT @c, @u, id, @score, @pick FROM r {keepBest}) SELECT id FROM r", ct, [.. args, ("pick", Random.Shared.Next())]);
-            return Convert.ToInt64(both, System.Globalization.CultureInfo.InvariantCulture);
+            // The repeat's look-up, the run and its best-run row in one statement.
+            return Convert.ToInt64(await ScalarAsync(c, tx,
+                "WITH f AS (SELECT id FROM runs WHERE user_id = @u AND client_key = @k::text), " +
+                $"r AS (INSERT INTO {columns} SELECT @u, @w, @s, @v, @c::text, @score, @state, @mode, @time, @body, @now, @k::text WHERE NOT EXISTS (SELECT 1 FROM f) RETURNING id), " +
+                $"b AS (INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) SELECT @c::text, @u, id, @score, @pick FROM r WHERE @c::text IS NOT NULL {keepBest}) " +
+                "SELECT id FROM f UNION ALL SELECT id FROM r", ct, args), System.Globalization.CultureInfo.InvariantCulture);
         }
-        long id = Convert.ToInt64(await ScalarAsync(c, tx, insertRun, ct, args), System.Globalization.CultureInfo.InvariantCulture);
+        if (run.ClientKey != null
+            && await ScalarAsync(c, tx, "SELECT id FROM runs WHERE user_id = @u AND client_key = @k", ct, ("u", run.UserId), ("k", run.ClientKey)) is { } first and not DBNull)
+            return Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture);
+        long id = Convert.ToInt64(await ScalarAsync(c, tx,
+            $"INSERT INTO {columns} VALUES (@u, @w, @s, @v, @c, @score, @state, @mode, @time, @body, @now, @k) RETURNING id", ct, args[..^1]),
+            System.Globalization.CultureInfo.InvariantCulture);
         if (run.ChallengeId != null)
         {
             await ExecAsync(c, tx, "INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) VALUES (@c, @u, @id, @score, @pick) " + keepBest, ct,
-                ("c", run.ChallengeId), ("u", run.UserId), ("id", id), ("score", run.Score), ("pick", Random.Shared.Next()));
+                ("c", run.ChallengeId), ("u", run.UserId), ("id", id), ("score", run.Score), ("pick", args[^1].Item2));
         }
         return id;
     }
