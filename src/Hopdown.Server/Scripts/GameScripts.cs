@@ -177,7 +177,7 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
                 if (reader.TokenType == JsonTokenType.EndArray) break;
                 long start = reader.TokenStartIndex;
                 reader.Skip();
-                var element = new ReadOnlySpan<byte>(bytes, (int)start, (int)(reader.BytesConsumed - start));
+                var element = new ReadOnlyMemory<byte>(bytes, (int)start, (int)(reader.BytesConsumed - start));
                 var e = ReadEvent(element);
                 if (e == null) rejected++; else accepted.Add(e);
             }
@@ -204,12 +204,13 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
         }));
     }
 
-    private static NewEvent? ReadEvent(ReadOnlySpan<byte> element)
+    private static NewEvent? ReadEvent(ReadOnlyMemory<byte> element)
     {
         if (element.Length > Limits.EVENT_CHARS) return null;
         try
         {
-            using var doc = JsonDocument.Parse(element.ToArray());
+            // Parsed where it lies in the body, without a copy.
+            using var doc = JsonDocument.Parse(element);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!root.TryGetProperty("m_userID", out var id) || id.ValueKind != JsonValueKind.String) return null;
