@@ -35,7 +35,8 @@ public sealed class LoadRun(LoadOptions options)
         "--Hopdown:Limits:ConcurrentRequestsPerAddress=1000", "--Hopdown:Limits:NewIdsPerAddressPerHour=10000000",
     ];
 
-    private sealed record Phase(string Name, int Requests, int Failed, double Seconds, double P50, double P99, double Max)
+    /// <param name="CpuMs">CPU time the server process spent per request, when it runs apart from the clients (0 otherwise).</param>
+    private sealed record Phase(string Name, int Requests, int Failed, double Seconds, double P50, double P99, double Max, double CpuMs = 0)
     {
         public double Rate => Requests / Seconds;
     }
@@ -84,6 +85,7 @@ public sealed class LoadRun(LoadOptions options)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+        m_serverCpu = () => server.Cpu;
         var (world, seed) = await TodayAsync(http);
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
         await WarmUpAsync(http, world, seed, deadline.Token);
@@ -165,7 +167,8 @@ public sealed class LoadRun(LoadOptions options)
     /// </summary>
     private async Task WarmUpAsync(HttpClient http, string world, int seed, CancellationToken ct)
     {
-        const int n = 300;
+        // Enough of each for the runtime to have compiled its hot paths fully (tiered compilation).
+        const int n = 3000;
         await RunPhaseAsync("warm-up", n, ct, async (client, i) =>
         {
             string user = $"warm-{client}";
@@ -204,6 +207,7 @@ public sealed class LoadRun(LoadOptions options)
         try
         {
             await using var bare = await BareEndpoint.StartAsync(folder, pg);
+            m_serverCpu = null;
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients };
             using var http = new HttpClient(handler) { BaseAddress = bare.Address, Timeout = TimeSpan.FromSeconds(60) };
             using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
@@ -226,10 +230,15 @@ public sealed class LoadRun(LoadOptions options)
     }
 
     /// <summary>Runs <paramref name="count"/> requests from the clients, each client taking the next number as it is free.</summary>
+    /// <summary>The server process's CPU time so far; on a shared machine a steadier figure than its rates.</summary>
+    private Func<TimeSpan>? m_serverCpu;
+
     private async Task<Phase> RunPhaseAsync(string name, int count, CancellationToken deadline, Func<int, int, Task<bool>> request)
     {
         var samples = new ConcurrentBag<double>();
         int next = -1, failed = 0;
+        var cpu = m_serverCpu;
+        var cpuBefore = cpu?.Invoke() ?? TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(client => Task.Run(async () =>
         {
@@ -248,10 +257,11 @@ public sealed class LoadRun(LoadOptions options)
             }
         })));
         clock.Stop();
+        double cpuMs = cpu == null || m_killed ? 0 : (cpu() - cpuBefore).TotalMilliseconds;
         var ms = samples.Order().ToArray();
         return ms.Length == 0
             ? new Phase(name, 0, 0, clock.Elapsed.TotalSeconds, 0, 0, 0)
-            : new Phase(name, ms.Length, failed, clock.Elapsed.TotalSeconds, Percentile(ms, 0.50), Percentile(ms, 0.99), ms[^1]);
+            : new Phase(name, ms.Length, failed, clock.Elapsed.TotalSeconds, Percentile(ms, 0.50), Percentile(ms, 0.99), ms[^1], cpuMs / ms.Length);
     }
 
     private static void Report(string title, List<Phase> phases)
@@ -259,7 +269,7 @@ public sealed class LoadRun(LoadOptions options)
         Console.WriteLine($"== {title}:");
         foreach (var p in phases)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"   {p.Name,-12} n={p.Requests,6} in {p.Seconds,6:F1} s: {p.Rate,7:F0} requests/s  p50 {p.P50,6:F1} ms  p99 {p.P99,6:F1} ms  max {p.Max,7:F1} ms  failed {p.Failed}"));
+                $"   {p.Name,-12} n={p.Requests,6} in {p.Seconds,6:F1} s: {p.Rate,7:F0} requests/s  p50 {p.P50,6:F1} ms  p99 {p.P99,6:F1} ms  max {p.Max,7:F1} ms  failed {p.Failed}{(p.CpuMs > 0 ? string.Create(CultureInfo.InvariantCulture, $"  server CPU {p.CpuMs:F3} ms/request") : "")}"));
     }
 
     private async Task<int> CheckAsync(string folder, string? pg, ServerProcess? restarted)
