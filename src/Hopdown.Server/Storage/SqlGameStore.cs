@@ -177,9 +177,23 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Opens a connection for reading; a store may hold readers back to what its pool allows.</summary>
     protected virtual async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> body, CancellationToken ct)
     {
-        await using var c = await OpenForReadingAsync(ct);
-        return await body(c);
+        var c = await OpenForReadingAsync(ct);
+        T result;
+        try { result = await body(c); }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+        await ReleaseReaderAsync(c);
+        return result;
     }
+
+    /// <summary>Done with a reader's connection that served its read; by default closed.</summary>
+    protected virtual ValueTask ReleaseReaderAsync(DbConnection c) => c.DisposeAsync();
+
+    /// <summary>Lets a connection the store keeps open keep its statements prepared, as the writers' do.</summary>
+    protected static void KeepPrepared(DbConnection c) => s_prepared.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
 
     /// <summary>
     /// Runs a write in the writers' next transaction; it returns once that has committed. The
@@ -315,8 +329,11 @@ public abstract class SqlGameStore : IGameStore
             "SELECT b.score, b.run_id, r.body FROM best_runs b JOIN runs r ON r.id = b.run_id WHERE b.challenge_id = @c AND b.user_id = @u",
             r => (score: I(r, 0), run: L(r, 1), json: S(r, 2)), ct, ("c", challengeId), ("u", userId));
         if (mine.Count == 0) return null;
+        // Two ranges of the board's index (higher scores; the same score, earlier runs) rather than one
+        // condition with OR, which would walk every entry of the board.
         long ahead = Convert.ToInt64(await ScalarAsync(c, null,
-            "SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND (score > @s OR (score = @s AND run_id < @r))", ct,
+            "SELECT (SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND score > @s) + " +
+            "(SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND score = @s AND run_id < @r)", ct,
             ("c", challengeId), ("s", mine[0].score), ("r", mine[0].run)), System.Globalization.CultureInfo.InvariantCulture);
         return new BoardEntry((int)Math.Min(ahead + 1, int.MaxValue), userId, mine[0].json);
     }, ct);

@@ -45,8 +45,35 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override Task<DbConnection> OpenForWritingAsync(CancellationToken ct) =>
         OpenAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;", ct);
 
+    /// <summary>Readers' connections kept open with their statements prepared; each serves one read at a time.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentBag<DbConnection> m_readers = new();
+    private const int KEPT_READERS = 64;
+    private int m_keptReaders;
+    private volatile bool m_disposed;
+
     /// <summary>A reader needs none of the writers' settings (the log mode is kept in the file).</summary>
-    protected override Task<DbConnection> OpenForReadingAsync(CancellationToken ct) => OpenAsync(null, ct);
+    protected override async Task<DbConnection> OpenForReadingAsync(CancellationToken ct)
+    {
+        if (m_readers.TryTake(out var kept))
+        {
+            Interlocked.Decrement(ref m_keptReaders);
+            return kept;
+        }
+        var c = await OpenAsync(null, ct);
+        KeepPrepared(c);
+        return c;
+    }
+
+    protected override ValueTask ReleaseReaderAsync(DbConnection c)
+    {
+        if (m_disposed || Interlocked.Increment(ref m_keptReaders) > KEPT_READERS)
+        {
+            Interlocked.Decrement(ref m_keptReaders);
+            return c.DisposeAsync();
+        }
+        m_readers.Add(c);
+        return ValueTask.CompletedTask;
+    }
 
     private async Task<DbConnection> OpenAsync(string? pragmas, CancellationToken ct)
     {
@@ -79,6 +106,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override async ValueTask DisposeAsync()
     {
+        m_disposed = true;
+        while (m_readers.TryTake(out var c)) await c.DisposeAsync();
         await base.DisposeAsync();
         SqliteConnection.ClearAllPools();
     }
