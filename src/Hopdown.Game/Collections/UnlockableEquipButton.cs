@@ -193,11 +193,9 @@ public class UnlockableEquipButton : Component
         if (hats != null)
         {
             bool equipped = hats.GetIsEquipped(item);
-            if (!equipped)
-            {
-                Transform.SetAsLastSibling();
-                hats.CancelEquipping();
-            }
+            // The button keeps its sibling place: the grid lays out in sibling order, so moving it
+            // to the front of the drawing would carry it to the grid's far end, out of sight.
+            if (!equipped) hats.CancelEquipping();
             else if (hats.GetIsEquipping())
             {
                 hats.EquipSwapButton(this);

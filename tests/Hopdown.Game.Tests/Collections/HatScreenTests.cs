@@ -240,6 +240,29 @@ public class HatScreenTests
     }
 
     [Fact]
+    public void ATappedHatOpensItsPopUpAndKeepsItsPlaceInTheGridWhenThePopUpCloses()
+    {
+        using var f = new RegistryFixture(Hats());
+        SetSplit(false);
+        foreach (var n in new[] { "TopHat", "Crown", "Fez" }) f.Prizes.UnlockObject(f[n]);
+        var hats = Screen(f);
+        hats.OnFocus();
+        var grid = hats.m_buttonParent!;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(grid);
+        var places = hats.m_unlockableButtons.ToDictionary(b => b, b => (b.Transform.GetSiblingIndex(), b.GameObject.Rect().AnchoredPosition));
+
+        var crown = Button(hats, "Crown");
+        crown.OnClicked();
+        Assert.Same(f["Crown"], hats.m_selectedObj);
+        Assert.True(hats.m_upgradePanel!.ActiveSelf, "a tapped hat shows no pop-up");
+        hats.m_upgradePanel.SetActive(false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(grid);
+        foreach (var (button, place) in places)
+            Assert.True(place == (button.Transform.GetSiblingIndex(), button.GameObject.Rect().AnchoredPosition),
+                $"{button.GetUnlockableObject()!.Name} moved in the grid from {place} to {(button.Transform.GetSiblingIndex(), button.GameObject.Rect().AnchoredPosition)}");
+    }
+
+    [Fact]
     public void ASlotOpeningDarkensTheScreenBlocksPressesAndReportsEachNewSlotBeforeTheTutorialGoesOn()
     {
         using var events = new DesignEvents();
