@@ -3,6 +3,7 @@ using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Content.Animations;
 using Hopdown.Game.Core;
@@ -234,6 +235,8 @@ public static class CollectionScreens
         {
             var rt = UiFactory.Rect(name, root, new Vector2(0, anchorY), new Vector2(1, anchorY), new Vector2(0.5f, anchorY), Vector2.Zero, new Vector2(0, 110));
             var edge = rt.GameObject.AddComponent<Image>();
+            // Dark at the screen's edge, fading out towards the middle: the fade's colour tints it.
+            edge.Sprite = EdgeFade(towardsTop: anchorY < 0.5f);
             edge.Color = Color.Clear;
             edge.RaycastTarget = false;
             rt.GameObject.SetActive(false);
@@ -248,6 +251,21 @@ public static class CollectionScreens
             panel.m_botGradient.Transform.SetSiblingIndex(at);
             panel.m_topGradient.Transform.SetSiblingIndex(at);
         }
+    }
+
+    private const int EDGE_STEPS = 22;
+
+    /// <summary>A white strip whose alpha falls from the screen's edge to nothing, in pixel-art steps.</summary>
+    public static Sprite EdgeFade(bool towardsTop)
+    {
+        var px = new Color32[EDGE_STEPS];
+        for (int row = 0; row < EDGE_STEPS; row++)
+        {
+            // Row 0 is the strip's top; the edge end is fully dark.
+            int fromEdge = towardsTop ? EDGE_STEPS - 1 - row : row;
+            px[row] = new Color32(255, 255, 255, (byte)(255 * (EDGE_STEPS - fromEdge) / EDGE_STEPS));
+        }
+        return Sprite.Create(new Texture2D(1, EDGE_STEPS, px, towardsTop ? "EdgeFadeBottom" : "EdgeFadeTop"), 8f);
     }
 
     /// <summary>

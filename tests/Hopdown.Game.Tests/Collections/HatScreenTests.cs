@@ -65,6 +65,8 @@ public class HatScreenTests
         hats.OnFocus();
         Assert.Equal(slots, hats.m_unlockedHatSlots);
         Assert.Equal(slots, Preferences.GetInt(HatPanel.HAT_SLOTS_UNLOCKED_KEY, 1));
+        // "Unlocks at level N" only where the level opens slots (closed, or opening now); never in the other group.
+        for (int s = 1; s < HatPanel.MAX_HAT_SLOTS; s++) Assert.Equal(split, hats.m_hatUnlockTexts[s]!.GameObject.ActiveSelf);
 
         hats.StartEquipState(Button(hats, "TopHat"));
         hats.EquipUnusedSlot(slots);                         // the first closed slot (or past the last)
@@ -281,6 +283,14 @@ public class HatScreenTests
         Assert.Equal(3, Preferences.GetInt(HatPanel.HAT_SLOTS_UNLOCKED_KEY));
         Assert.False(hats.m_tutorialHand!.GameObject.ActiveSelf);             // the tutorial waits for it
         Assert.True(game.Until(() => hats.m_topGradient!.GameObject.ActiveSelf && hats.m_topGradient.Color.a > 0.99f, 5));
+        // The darkening is a fade from each edge, not a black band over a third of the screen.
+        foreach (var (edge, edgeRow) in new[] { (hats.m_topGradient!, 0), (hats.m_botGradient!, -1) })
+        {
+            var strip = (Hopdown.Engine.Rendering.Texture2D)((Hopdown.Engine.Rendering.Sprite)edge.Sprite!).Texture;
+            int last = strip.Height - 1, at = edgeRow < 0 ? last : 0, inner = last - at;
+            Assert.Equal(255, strip.GetPixel(0, at).a);
+            Assert.True(strip.GetPixel(0, inner).a < 30, $"{edge.GameObject.Name} is still dark {strip.GetPixel(0, inner).a} at its inner end");
+        }
         Assert.True(game.Until(() => !hats.m_playingSlotUnlock, 10));
         Assert.False(hats.m_inputBlocker.ActiveSelf);
         Assert.False(hats.m_topGradient!.GameObject.ActiveSelf);
