@@ -416,9 +416,12 @@ public static class CollectionScreens
         button.m_unlockableLabel = UiFactory.Label(label, "", Color.White, 1);
         label.GameObject.SetActive(false);
 
-        var ribbon = UiFactory.At("NewRibbon", rt.Transform, new Vector2(0, 1), new Vector2(-1, 2), new Vector2(21, 9));
+        // Wide enough for "Nuevo" on one line: a wrapped word would drop out of the ribbon.
+        var ribbon = UiFactory.At("NewRibbon", rt.Transform, new Vector2(0, 1), new Vector2(5, 2), new Vector2(33, 9));
         UiFactory.Panel(ribbon, Backings.YELLOW, 1, Color.Hex("#a07800"));
-        Localize(UiFactory.Label(UiFactory.Fill("Text", ribbon.Transform), "", INK, 1), "New");
+        var ribbonText = UiFactory.Label(UiFactory.Fill("Text", ribbon.Transform), "", INK, 1);
+        ribbonText.Wrap = false;
+        Localize(ribbonText, "New");
         UiClips.AddStates(ribbon.GameObject.AddComponent<Animator>(), RIBBON_IDLE).DefaultState = RIBBON_IDLE;
         button.m_newRibbon = ribbon.GameObject;
         ribbon.GameObject.SetActive(false);
