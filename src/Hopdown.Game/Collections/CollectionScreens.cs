@@ -130,8 +130,10 @@ public static class CollectionScreens
             int slot = i;
             var backing = UiFactory.At("Slot" + (i + 1), slots.Transform, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * (CELL.X + 1), 0), CELL);
             var image = UiFactory.Panel(backing, Backings.REGULAR.Fill, 1, Backings.REGULAR.Border);
-            UiFactory.Label(UiFactory.At("Number", backing.Transform, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(40, 8)),
-                Localization.GetTerm("HatNumber").SafeFormat(i + 1), Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+            // As wide as the slot and two lines tall: "Sombrero 1" breaks at its space, not inside the word.
+            var number = UiFactory.At("Number", backing.Transform, new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(CELL.X - 2, 18));
+            number.Pivot = new Vector2(0.5f, 1);
+            UiFactory.Label(number, Localization.GetTerm("HatNumber").SafeFormat(i + 1), Color.White, 1, TextAnchor.UPPER_CENTER, SHADOW).Wrap = true;
             panel.m_hatUnlockTexts[i] = UiFactory.Label(UiFactory.At("Unlock", backing.Transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(52, 20)),
                 "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
             var button = backing.GameObject.AddComponent<Button>();
