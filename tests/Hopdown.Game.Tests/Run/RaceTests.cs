@@ -99,9 +99,9 @@ public class RaceTests
     [Theory]
     [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
     [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
-    [InlineData("IndieHat", "RetroHat", "ShiftyHat", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early and a Desert ghost meets fireballs its recording did not")]
+    [InlineData("IndieHat", "RetroHat", "ShiftyHat", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early, and a Desert ghost meets fireballs its recording did not (spawners time their shots from their chunk's switching on)")]
     [InlineData("Crown", "FezHat", "")]
-    [InlineData("HeadphonesHat", "MinersHat", "TopHat", Skip = "The headphones make the racer win Jungle first, which removes the ghosts before their ends: the harness must hold the racer back")]
+    [InlineData("HeadphonesHat", "MinersHat", "TopHat")]
     [InlineData("UpsideDownHat", "", "")]
     public void EveryShippedRunReachesItsEndWhileThePlayerWearsEachHat(string one, string two, string three)
     {
