@@ -32,6 +32,8 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     public int m_frameCounter;
     public int m_frames;
     public float m_levelTime;
+    /// <summary>Seconds since the world was shown, recording or not: the clock timed pieces keep.</summary>
+    public float m_worldTime;
     public Vector3 m_startPos;
     public ReplayCompletionState m_completionState;
     public int m_reviveFrame = -1;
@@ -107,6 +109,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
         m_frameCounter = 0;
         m_startPos = GetPlayerPosition();
         m_levelTime = 0f;
+        m_worldTime = 0f;
         m_frames = 0;
         m_completionState = ReplayCompletionState.WIN;
         // A revive belongs to the recording it happened in; a ghost of the next world must not
@@ -135,6 +138,7 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
     {
         m_frameCounter++;
         m_frames++;
+        m_worldTime += Time.FixedDeltaTime;
         if (!m_recording) return;
         m_levelTime += Time.FixedDeltaTime;
         if (m_frameCounter >= m_maxFramesPerSnapshot)
@@ -189,6 +193,9 @@ public sealed partial class ReplayManager : MonoSingleton<ReplayManager>
 
     /// <summary>Seconds of the current recording; timed hazards phase on it.</summary>
     public float GetLevelTime() => m_levelTime;
+
+    /// <summary>Seconds since the world was shown; unlike the level time it runs on while a ghost's run plays.</summary>
+    public float GetWorldTime() => m_worldTime;
 
     /// <summary>The current recording as a move string.</summary>
     public string GetMoveString()

@@ -7,8 +7,10 @@ using Hopdown.Game.Collections;
 using Hopdown.Game.Collections.Hats;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Ground.Puzzle;
+using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Critters;
@@ -26,7 +28,7 @@ namespace Hopdown.Game.Tests.Collections;
 /// </summary>
 public class HatsInShippedWorldsTests
 {
-    /// <summary>A fresh installation at the hub, hats worn and perk levels bought before the boot, then a run in one shipped world.</summary>
+    /// <summary>A fresh installation at the hub, hats worn and the first one's perk levels bought before the boot, then a run in one shipped world.</summary>
     private sealed class Game : IDisposable
     {
         private readonly string m_dir = Directory.CreateTempSubdirectory("hopdown-hats-").FullName;
@@ -43,8 +45,9 @@ public class HatsInShippedWorldsTests
             for (int i = 0; i < hats.Length; i++)
             {
                 Preferences.SetString(keys[i], hats[i]);
-                Preferences.SetInt(hats[i] + Hat.PERK_ONE_LEVEL_KEY, perkLevel);
-                Preferences.SetInt(hats[i] + Hat.PERK_TWO_LEVEL_KEY, perkLevel);
+                // Bought for the first hat only: a hat beside it brings its pieces, not its perks.
+                Preferences.SetInt(hats[i] + Hat.PERK_ONE_LEVEL_KEY, i == 0 ? perkLevel : 0);
+                Preferences.SetInt(hats[i] + Hat.PERK_TWO_LEVEL_KEY, i == 0 ? perkLevel : 0);
             }
             Host = new HeadlessHost();
             GameScenes.Boot(new GameScenes.Settings { m_withLook = true, m_yieldPolicy = GenerationYieldPolicy.NEVER, m_levels = PuzzleLevels.None });
@@ -124,6 +127,7 @@ public class HatsInShippedWorldsTests
         { "PirateHat", "Meadow", "rabbits", false },
         { "SpookyHat", "Caverns", "spooky graves", true },
         { "SunHat", "Caverns", "graves", false },
+        { "ToadstoolHat", "Meadow", "mushrooms", true },
         { "IndieHat", "Meadow", "hats worn", true },
         { "RetroHat", "Meadow", "pixel materials", true },
         { "ShiftyHat", "Meadow", "mid-air shift", true },
@@ -143,6 +147,7 @@ public class HatsInShippedWorldsTests
         "rabbits" => g.Count<LootPinata>(),
         "spooky graves" => g.Count<GraveTrigger>(t => t.m_spookyCoinRef != null),
         "graves" => g.Count<GraveTrigger>(),
+        "mushrooms" => g.Count<BounceController>(b => b.GameObject.Name == TilePrefabs.MUSHROOM),
         "hats worn" => g.Actor.GetComponentsInChildren<Hat>().Count,
         "pixel materials" => HatRules.GameCamera()!.GetComponent<PostEffect>()!.m_materials.Count,
         "mid-air shift" => MeasureShift(g),
@@ -197,37 +202,133 @@ public class HatsInShippedWorldsTests
         return key.m_creditedScore;
     }
 
-    // The perks the hat screen sells without a reader elsewhere, and the spooky hat's that they
-    // share a reader with: each at level 5 pays more than at level 0 in a run built for it.
-    public static TheoryData<string, string, string> Perks => new()
+    /// <summary>A puppy of the world, caught by the player: what the catch credited.</summary>
+    private static double CatchAPuppy(Game g, bool falling, bool dead)
     {
-        { "SpookyHat", "", "spooky coin value" },
-        { "SpookyHat", "", "spooky coin freeze" },
-        { "ChefsHat", "SpookyHat", "spooky coin value" },
-        { "ChefsHat", "SpookyHat", "spooky coin freeze" },
-        { "MinersHat", "SpookyHat", "spooky coin value" },
-        { "MinersHat", "", "coin score" },
-        { "HeadphonesHat", "", "chest score" },
-        { "ShiftyHat", "", "chest score" },
+        var puppy = g.Run.m_worldChild!.GetComponentsInChildren<MiniPlayer>(includeInactive: true).First(p => !p.GetIsDestroying());
+        puppy.StartMini();
+        puppy.m_targetPlayer = g.Actor;
+        if (dead) puppy.m_health = 0;
+        if (falling && g.Actor.GetRigidBody() is { } body) body.Velocity = new Vector2(0f, -10f);
+        puppy.OnPlayerEnter(g.Actor);
+        return puppy.m_lastCatchAmount;
+    }
+
+    /// <summary>Coins a puppy of the world brings in when it runs through a coin.</summary>
+    private static double PuppysCoin(Game g)
+    {
+        var puppy = g.Run.m_worldChild!.GetComponentsInChildren<MiniPlayer>(includeInactive: true).First();
+        int before = CoinManager.Instance!.m_coins;
+        g.Run.m_worldChild!.GetComponentsInChildren<CoinPickup>().First().OnCoinPickup(puppy);
+        return CoinManager.Instance!.m_coins - before;
+    }
+
+    /// <summary>How long a rabbit of the world takes a hop (its perks were bought before the boot, as it starts).</summary>
+    private static double RabbitsHopTime(Game g) => g.Run.m_worldChild!.GetComponentsInChildren<LootPinata>(includeInactive: true).First().m_moveSpeed;
+
+    /// <summary>What the ghost a hop woke (the grave hat's) pays when it pops.</summary>
+    private static double PopTheGhost(Game g)
+    {
+        MeasureGhostFromAHop(g);
+        var ghost = (Hopdown.Game.Player.Ghosts.GhostController)g.Actor.GetFollowingGhost()!;
+        ghost.PlayPopAnim(true);
+        g.Until(() => ghost.m_lastPopScore > 0, 10);
+        return ghost.m_lastPopScore;
+    }
+
+    /// <summary>Score the finished world's bonuses pay.</summary>
+    private static double FinishTheWorld(Game g)
+    {
+        int before = CoinManager.Instance!.m_score;
+        UnlockManager.Instance!.PlayLevelCompleteAnim();
+        return CoinManager.Instance!.m_score - before;
+    }
+
+    /// <summary>Score or coins a won public race pays.</summary>
+    private static double WinARace(Game g, bool coins)
+    {
+        g.Run.m_doingPublicRaces = true;
+        int score = CoinManager.Instance!.m_score, had = CoinManager.Instance!.m_coins;
+        UnlockManager.Instance!.PlayRaceCompleteAnim(true);
+        return coins ? CoinManager.Instance!.m_coins - had : CoinManager.Instance!.m_score - score;
+    }
+
+    /// <summary>
+    /// A spooky chest of the world (the pirate's rabbit) walked to its chest with the ghost a hop
+    /// woke following: how long the first touch freezes the ghost, or the score the opening pays.
+    /// </summary>
+    private static double WalkASpookyKey(Game g, bool freeze)
+    {
+        MeasureGhostFromAHop(g);
+        var ghost = (Hopdown.Game.Player.Ghosts.GhostController)g.Actor.GetFollowingGhost()!;
+        var key = g.Run.m_worldChild!.GetComponentsInChildren<TreasureKey>(includeInactive: true).First(k => k.m_killGhosts && k.m_path.Count > 0);
+        key.m_player = g.Actor;
+        key.m_moving = false;
+        key.MoveToNextPos();
+        if (freeze) return ghost.m_freezeTime;
+        int before = CoinManager.Instance!.m_score;
+        for (int i = 0; i <= key.m_path.Count && !key.m_opened; i++)
+        {
+            key.m_moving = false;
+            key.MoveToNextPos();
+        }
+        g.Host.Seconds(5);
+        return CoinManager.Instance!.m_score - before;
+    }
+
+    // Every perk the hat screen sells, where a run reads it: each at level 5 pays more than at
+    // level 0 in a run of a shipped world built for it (a hat beside it brings what it needs: the
+    // spooky hat's graves, the grave hat's ghost from a hop).
+    public static TheoryData<string, string, string, string> Perks => new()
+    {
+        { "SpookyHat", "", "Caverns", "spooky coin value" },
+        { "SpookyHat", "", "Caverns", "spooky coin freeze" },
+        { "ChefsHat", "SpookyHat", "Caverns", "spooky coin value" },
+        { "ChefsHat", "SpookyHat", "Caverns", "spooky coin freeze" },
+        { "MinersHat", "SpookyHat", "Caverns", "spooky coin value" },
+        { "MinersHat", "", "Meadow", "coin score" },
+        { "HeadphonesHat", "", "Meadow", "chest score" },
+        { "HeadphonesHat", "", "Meadow", "falling puppy catch" },
+        { "ShiftyHat", "", "Meadow", "chest score" },
+        { "ShiftyHat", "", "Meadow", "falling puppy catch" },
+        { "ExplorerHat", "", "Meadow", "puppy coin" },
+        { "ExplorerHat", "", "Meadow", "dead puppy catch" },
+        { "PirateHat", "GraveHat", "Meadow", "spooky key freeze" },
+        { "PirateHat", "GraveHat", "Meadow", "spooky chest pop" },
+        { "SunHat", "GraveHat", "Meadow", "ghost pop" },
+        { "SunHat", "", "Meadow", "rabbit hop time" },
+        { "GraveHat", "", "Meadow", "ghost pop" },
+        { "TopHat", "", "Meadow", "world finished" },
+        { "Crown", "", "Meadow", "race won score" },
+        { "Crown", "", "Meadow", "race won coins" },
+        { "UpsideDownHat", "", "Meadow", "world finished" },
     };
 
     [Theory]
     [MemberData(nameof(Perks))]
-    public void LevelFivePaysMoreThanLevelZero(string hat, string alongside, string what)
+    public void LevelFivePaysMoreThanLevelZero(string hat, string alongside, string world, string what)
     {
-        string world = what.StartsWith("spooky", StringComparison.Ordinal) ? "Caverns" : "Meadow";
         string[] hats = alongside.Length == 0 ? new[] { hat } : new[] { hat, alongside };
         double Pay(int level)
         {
-            using var g = new Game(world, hats);
-            Preferences.SetInt(hat + Hat.PERK_ONE_LEVEL_KEY, level);
-            Preferences.SetInt(hat + Hat.PERK_TWO_LEVEL_KEY, level);
+            using var g = new Game(world, hats, level);
             return what switch
             {
                 "spooky coin value" => WakeASpookyGrave(g).coins,
                 "spooky coin freeze" => WakeASpookyGrave(g).freeze,
                 "coin score" => MinersCoinScore(g),
                 "chest score" => ChestScore(g),
+                "falling puppy catch" => CatchAPuppy(g, falling: true, dead: false),
+                "dead puppy catch" => CatchAPuppy(g, falling: false, dead: true),
+                "puppy coin" => PuppysCoin(g),
+                "spooky key freeze" => WalkASpookyKey(g, freeze: true),
+                "spooky chest pop" => WalkASpookyKey(g, freeze: false),
+                "ghost pop" => PopTheGhost(g),
+                // A slower hop pays: the rabbit is easier to catch.
+                "rabbit hop time" => RabbitsHopTime(g),
+                "world finished" => FinishTheWorld(g),
+                "race won score" => WinARace(g, coins: false),
+                "race won coins" => WinARace(g, coins: true),
                 _ => throw new ArgumentException(what),
             };
         }

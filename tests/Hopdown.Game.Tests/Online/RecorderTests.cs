@@ -79,7 +79,7 @@ public class RecorderTests
     }
 
     [Fact]
-    public void StepsAndLevelTimeCountFromTheNewRecording()
+    public void StepsLevelTimeAndTheWorldsClockCountFromTheNewRecording()
     {
         using var host = new HeadlessHost();
         using var prefs = new TempPreferences();
@@ -91,6 +91,12 @@ public class RecorderTests
         Assert.Equal(120, scene.Replays.m_frames);
         Assert.Equal(2f, data.m_runTime, 4);
         Assert.Equal(2f, scene.Replays.GetLevelTime(), 4);
+        // A ghost's run loaded stops the recording and its level time; the world's clock, which
+        // timed spikes keep, runs on, so a ghost meets them as its recording did.
+        scene.Replays.StopRecordingForPlayback(System.Numerics.Vector3.Zero);
+        host.Frames(60);
+        Assert.Equal(2f, scene.Replays.GetLevelTime(), 4);
+        Assert.Equal(3f, scene.Replays.GetWorldTime(), 4);
     }
 
     [Fact]

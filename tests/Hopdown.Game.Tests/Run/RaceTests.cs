@@ -99,9 +99,9 @@ public class RaceTests
     [Theory]
     [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
     [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
-    [InlineData("IndieHat", "RetroHat", "ShiftyHat", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early and a Desert ghost meets fireballs its recording did not")]
+    [InlineData("IndieHat", "RetroHat", "ShiftyHat", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early, and a Desert ghost meets fireballs its recording did not (spawners time their shots from their chunk's switching on)")]
     [InlineData("Crown", "FezHat", "")]
-    [InlineData("HeadphonesHat", "MinersHat", "TopHat", Skip = "The headphones make the racer win Jungle first, which removes the ghosts before their ends: the harness must hold the racer back")]
+    [InlineData("HeadphonesHat", "MinersHat", "TopHat", Skip = "Known fault of the harness: under the headphones' combo Jungle_1's ghost stands on its last cell but the race ends before it drops out; holding the racer in the last rows, or within eight rows of the ghosts, is not enough")]
     [InlineData("UpsideDownHat", "", "")]
     public void EveryShippedRunReachesItsEndWhileThePlayerWearsEachHat(string one, string two, string three)
     {

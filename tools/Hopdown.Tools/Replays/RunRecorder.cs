@@ -40,6 +40,8 @@ public sealed class RunRecorder
     public ReplayManager? m_replays;
     /// <summary>The automatic player moves the active player.</summary>
     public bool m_autoPlay = true;
+    /// <summary>The automatic player stands where it is this step (a race holds its racer back).</summary>
+    public bool m_holdMoves;
     /// <summary>Physics steps since the game scene's start-up.</summary>
     public int m_steps;
     /// <summary>Called after every step once the game scene has started (set up races, stop the run).</summary>
@@ -80,7 +82,7 @@ public sealed class RunRecorder
         TrackGhosts();
 
         if (m_autoPlay) ReadTypedSign();
-        if (m_autoPlay && m_player!.GetIsAlive())
+        if (m_autoPlay && !m_holdMoves && m_player!.GetIsAlive())
         {
             m_standing = m_player.GetShowsMoveIndicators() ? m_standing + 1 : 0;
             if (m_standing >= LOOK_STEPS)
@@ -220,7 +222,11 @@ public sealed class RunRecorder
                     Aim(run, target, fromAbove ? target.Index - 1 : target.Index);
                 });
                 var world = recorded.LastOrDefault();
-                if (world == null || !world.Alive || world.Run.m_worldName != target.Name || !seeds.Add(world.Run.m_randomSeed)) continue;
+                if (world == null || !world.Alive || world.Run.m_worldName != target.Name || !seeds.Add(world.Run.m_randomSeed))
+                {
+                    Console.WriteLine($"record-runs: a take of {target.Name} {(world == null ? "finished no world" : !world.Alive ? "died" : world.Run.m_worldName != target.Name ? "ended in " + world.Run.m_worldName : "repeated a seed")}; another");
+                    continue;
+                }
                 int n = 1;
                 while (entry.m_replayPaths.Contains(Part(target, n))) n++;
                 string part = Part(target, n);
@@ -273,6 +279,9 @@ public sealed class RunRecorder
         }
     }
 
+    /// <summary>Rows above a world's bottom in which a racing player waits for the ghosts still running.</summary>
+    public const int HOLD_ROWS = 4;
+
     /// <summary>What the ghosts of a race did: the cells each stood on, whether it lived and whether it went all the way down.</summary>
     public sealed record Raced(List<List<(int x, int y)>> GhostRoutes, List<bool> GhostAlive, List<bool> GhostFinished, bool Ended);
 
@@ -281,7 +290,8 @@ public sealed class RunRecorder
     /// plays from the hub with the automatic player until <paramref name="races"/> ghosts have been
     /// raced and removed. The racing player is kept alive: the race is about the ghosts' runs, and
     /// neither a hat that makes the player's own run harder nor a fall of the automatic player in
-    /// a later race may end it. With <paramref name="only"/> every race is of that
+    /// a later race may end it; nor may its win, so it waits in a world's last rows while a ghost
+    /// still runs. With <paramref name="only"/> every race is of that
     /// world: the run starts in it, and a race that ended is followed by another of it.
     /// </summary>
     /// <param name="onStart">Called once when the game scene has started (tests slow generation here).</param>
@@ -327,6 +337,12 @@ public sealed class RunRecorder
                     // Below the world's bottom row: the ghost went all the way down.
                     finished[i] |= ghosts[i].Transform.Position.Y < run.m_initialPos.Y - run.m_grid.m_height;
                 }
+                // A racer who reaches the bottom first wins, which ends the race and takes the ghosts
+                // away before their ends: it waits in the last rows while a ghost still runs.
+                bool running = false;
+                for (int i = 0; i < ghosts.Count; i++) running |= ghosts[i].Exists() && alive[i] && !finished[i];
+                r.m_holdMoves = running && r.m_player != null && run.GetIsWorldActive()
+                    && r.m_player.Transform.Position.Y < run.m_initialPos.Y - (run.m_grid.m_height - HOLD_ROWS);
                 // The end of the world moves the run on by one: back to the same world.
                 if (only != null && ghosts.Count > 0 && !ghosts[^1].Exists() && moved.Add(ghosts.Count)) Aim(run, only, only.Index - 1);
             };

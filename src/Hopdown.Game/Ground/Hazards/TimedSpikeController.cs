@@ -8,7 +8,7 @@ using Hopdown.Game.Player.Ghosts;
 namespace Hopdown.Game.Ground.Hazards;
 
 /// <summary>
-/// Spikes on a shared level clock: up for <see cref="m_activeTime"/> at the end of each cycle,
+/// Spikes on the world's clock (running on while a ghost's run plays): up for <see cref="m_activeTime"/> at the end of each cycle,
 /// with a phase from their tile so neighbours run in a diagonal wave (each column 0.15 s behind
 /// the one to its left, each row 0.15 s ahead of the one above). Only an explorer-hat wearer and
 /// puzzle levels see them move; for everyone else they stand up and always kill.
@@ -70,7 +70,7 @@ public sealed class TimedSpikeController : SpikeController
     /// <summary>Whether the clock has the spikes up now.</summary>
     public bool GetIsActive()
     {
-        float t = m_replayManager != null ? m_replayManager.GetLevelTime() : 0f;
+        float t = m_replayManager != null ? m_replayManager.GetWorldTime() : 0f;
         return GetIsActiveAt(t);
     }
 
