@@ -42,9 +42,19 @@ public sealed class DesktopHost : GameHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>
+    /// Content reading that touches nothing but its own caches, done on a worker while the window
+    /// opens (the main thread only waits on the display then) and finished before anything else
+    /// is built.
+    /// </summary>
+    public Action? WarmUp { get; init; }
+
     public int Run(Action buildGame)
     {
         StartupTrace.Mark("main");
+        // A fault here is left for the main thread's own read of the same content to meet and report.
+        var warmUp = WarmUp is { } work ? new Thread(() => { try { work(); } catch (Exception) { } }) { IsBackground = true, Name = "Content warm-up" } : null;
+        warmUp?.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The render benchmark and "--uncapped" measure frames as fast as they come: no vertical sync, no frame cap.
         bool uncapped = m_options.Has("render-bench") || m_options.Uncapped;
@@ -56,6 +66,8 @@ public sealed class DesktopHost : GameHost
             return 3;
         }
         StartupTrace.Mark("window open");
+        warmUp?.Join();
+        StartupTrace.Mark("content warmed up");
         Raylib.SetExitKey(KeyboardKey.Null);
         MouseButtonEvents.TryInstall();
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
@@ -270,6 +282,7 @@ public sealed class DesktopHost : GameHost
             foreach (var target in m_targets) Raylib.UnloadRenderTexture(target);
             Raylib.CloseWindow();
         }
+        Preferences.Flush();
         if (m_options.Uncapped && m_quitClock.IsRunning)
             Console.WriteLine(FormattableString.Invariant($"quit: the window and the sound closed {m_quitClock.Elapsed.TotalMilliseconds:F0} ms after the last frame"));
     }

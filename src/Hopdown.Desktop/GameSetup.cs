@@ -12,6 +12,20 @@ public static class GameSetup
     public static void BuildGame(bool showBoot = true, string? onlyWorld = null) =>
         GameScenes.Boot(new GameScenes.Settings { m_showBoot = showBoot, m_onlyWorld = onlyWorld });
 
+    /// <summary>
+    /// Reads what the boot and the game scene would read first on the main thread: the tile looks
+    /// (every world's tile meshes), the item catalogue, the font, the sounds' and tunes' notes.
+    /// Each is a cache of its own, built the same whichever thread builds it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        Hopdown.Game.Ground.TileArt.LookFor("");
+        _ = UnlockableCatalogue.Shipped;
+        Hopdown.Engine.Fonts.PixelFont.ForLanguage("en");
+        _ = Hopdown.Game.Content.Sounds.SoundBank.Definitions;
+        _ = Hopdown.Game.Content.Music.MusicBank.Tunes;
+    }
+
     /// <summary>"--hats": saves the listed hats as the worn ones, first slot first; slots not listed are emptied.</summary>
     public static void WearHats(string list)
     {

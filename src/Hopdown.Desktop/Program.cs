@@ -98,7 +98,14 @@ public static class Program
             Console.Error.WriteLine("hopdown: no display available (set DISPLAY, or run under xvfb-run -a); use --headless to run without a window");
             return 3;
         }
-        using var host = new DesktopHost(options);
+        // The game's saves go to disk on a worker (a frame does not wait for the disk; quitting waits for the writes),
+        // and the highlight buffers take their memory in the first seconds of play.
+        if (options.Mode == RunMode.GAME)
+        {
+            Hopdown.Engine.Platform.Preferences.Store.WriteBehind = true;
+            Hopdown.Game.Presentation.Highlights.RecorderFramePool.FillAhead = true;
+        }
+        using var host = new DesktopHost(options) { WarmUp = options.Mode == RunMode.GAME ? GameSetup.WarmUp : null };
         return host.Run(build);
     }
 

@@ -45,6 +45,8 @@ public sealed class WorldGenScenario : Scenario
         var bytes = new List<double>();
         var search = new List<double>();
         var framesMs = new List<double>();
+        // ALLOC_PROBE: what the measured worlds allocate, by type (sampled; for finding, not for figures).
+        using var probe = Environment.GetEnvironmentVariable("ALLOC_PROBE") != null ? new AllocationProbe { m_on = true } : null;
         int before = gen.m_generatedCount, tiles = 0;
         int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         for (int seed = 1; seed <= SEEDS; seed++)
@@ -61,6 +63,12 @@ public sealed class WorldGenScenario : Scenario
             work.Add(gen.m_workMilliseconds + gen.m_searchMilliseconds);
             search.Add(gen.m_searchMilliseconds);
             tiles = run.m_closedNodes.Count;
+        }
+        if (probe != null)
+        {
+            probe.m_on = false;
+            foreach (var (type, b) in probe.m_bytesByType.OrderByDescending(p => p.Value).Take(20))
+                Line(F($"allocated per world by type: {b / (double)SEEDS / 1024:F0} KB {type}"));
         }
         int[] gc = { GC.CollectionCount(0) - gcBefore[0], GC.CollectionCount(1) - gcBefore[1], GC.CollectionCount(2) - gcBefore[2] };
         int generated = gen.m_generatedCount - before;

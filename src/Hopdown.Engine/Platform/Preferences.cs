@@ -119,8 +119,74 @@ public sealed class PreferencesStore
     public bool Save()
     {
         if (IsInMemory) return false;
-        if (!m_dirty && m_mainIsGood) return true;
+        if (!WriteBehind) Flush();
+        if (!m_dirty && !m_writeFailed && (m_mainIsGood || m_writer != null)) return true;
         byte[] bytes = Serialize();
+        if (!WriteBehind)
+        {
+            if (!Write(bytes)) return false;
+            m_dirty = false;
+            return true;
+        }
+        // The values are copied now; only the disk work waits. A newer save replaces one not yet written.
+        m_dirty = false;
+        m_writeFailed = false;
+        lock (m_writeLock)
+        {
+            m_pending = bytes;
+            if (m_writer == null)
+            {
+                m_writer = new Thread(WriteQueued) { IsBackground = true, Name = "Preferences writer" };
+                m_writer.Start();
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Set by the windowed program: a save takes the values and answers at once, and a worker
+    /// writes them, so a frame never waits on the disk; <see cref="Flush"/> waits for it. A failed
+    /// write is logged as before and the next save writes again.
+    /// </summary>
+    public bool WriteBehind { get; set; }
+
+    private readonly object m_writeLock = new();
+    private byte[]? m_pending;
+    private volatile Thread? m_writer;
+    private volatile bool m_writeFailed;
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            byte[]? bytes;
+            lock (m_writeLock)
+            {
+                bytes = m_pending;
+                m_pending = null;
+                if (bytes == null)
+                {
+                    m_writer = null;
+                    Monitor.PulseAll(m_writeLock);
+                    return;
+                }
+            }
+            if (!Write(bytes)) m_writeFailed = true;
+        }
+    }
+
+    /// <summary>Waits until every save asked for is on disk (or has failed).</summary>
+    public void Flush()
+    {
+        if (m_writer == null) return;
+        lock (m_writeLock)
+        {
+            while (m_writer != null) Monitor.Wait(m_writeLock);
+        }
+    }
+
+    private bool Write(byte[] bytes)
+    {
         string tmp = TempPath;
         try
         {
@@ -145,7 +211,6 @@ public sealed class PreferencesStore
             if (m_mainIsGood && File.Exists(m_path)) File.Move(m_path, BackupPath, overwrite: true);
             FaultAt?.Invoke(SaveStep.BACKUP_MADE);
             File.Move(tmp, m_path, overwrite: true);
-            m_dirty = false;
             m_mainIsGood = true;
             if (m_saveFailing) Log.Info($"Preferences saved to {m_path} again");
             m_saveFailing = false;
@@ -345,7 +410,14 @@ public static class Preferences
     }
 
     /// <summary>Forgets the open store (the next access reopens the file).</summary>
-    public static void Reopen() => s_store = null;
+    public static void Reopen()
+    {
+        s_store?.Flush();
+        s_store = null;
+    }
+
+    /// <summary>Waits for the open store's saves to reach the disk (see <see cref="PreferencesStore.WriteBehind"/>).</summary>
+    public static void Flush() => s_store?.Flush();
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);

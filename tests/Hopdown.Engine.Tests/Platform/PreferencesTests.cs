@@ -130,6 +130,39 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void WrittenBehindTheLastSaveReachesTheDiskAndAFailedWriteIsWrittenAgain()
+    {
+        var store = new PreferencesStore(PrefsPath) { WriteBehind = true };
+        for (int i = 1; i <= 50; i++)
+        {
+            store.SetInt("Coins", i);
+            Assert.True(store.Save());
+        }
+        store.Flush();
+        Assert.Equal(50, new PreferencesStore(PrefsPath).GetInt("Coins"));
+        Assert.False(File.Exists(store.TempPath));
+
+        // A folder where the file should be makes the write fail; the save after it writes again.
+        File.Delete(PrefsPath);
+        Directory.CreateDirectory(PrefsPath);
+        var errors = new List<string>();
+        void OnLog(string m, LogType t, string s) { if (t >= LogType.Warning) lock (errors) errors.Add(m); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            store.SetInt("Coins", 60);
+            store.Save();
+            store.Flush();
+            Directory.Delete(PrefsPath);
+            Assert.True(store.Save()); // nothing changed since, but the failed values are not on disk yet
+            store.Flush();
+        }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Single(errors);
+        Assert.Equal(60, new PreferencesStore(PrefsPath).GetInt("Coins"));
+    }
+
+    [Fact]
     public void AnInMemoryStoreKeepsValuesAndWritesNothing()
     {
         var store = PreferencesStore.InMemory(PrefsPath);

@@ -64,6 +64,41 @@ public sealed class RecorderTests : IDisposable
     }
 
     [Fact]
+    public void FramesLetGoAreTheNextRecordingsAndFillingAheadStopsAtTheBuffersSize()
+    {
+        using var host = new HeadlessHost();
+        var (_, recorder) = Scene();
+        recorder.Setup(false, 16, 16, 15, 1f, 0);
+        var first = new HashSet<RenderTexture>(ReferenceEqualityComparer.Instance);
+        recorder.Record();
+        host.Frames(60);
+        first.UnionWith(recorder.GetFrames());
+        recorder.FlushMemory();
+        Assert.InRange(RecorderFramePool.Count, first.Count, first.Count + 1); // the ring and its spare
+
+        recorder.Record();
+        host.Frames(60);
+        Assert.Equal(15, recorder.GetFrames().Count);
+        Assert.All(recorder.GetFrames(), t => Assert.Contains(t, first));
+        recorder.FlushMemory();
+
+        // The windowed program fills the pool ahead; a drawn-into frame has its memory.
+        int pooled = RecorderFramePool.Count;
+        RecorderFramePool.Fill(16, 16, 30, 4);
+        Assert.Equal(pooled, RecorderFramePool.Count);
+        RecorderFramePool.FillAhead = true;
+        try
+        {
+            for (int i = 0; i < 10; i++) RecorderFramePool.Fill(16, 16, 30, 4);
+        }
+        finally { RecorderFramePool.FillAhead = false; }
+        Assert.Equal(30, RecorderFramePool.Count);
+        var made = RecorderFramePool.Take(16, 16);
+        Assert.False(made.IsReleased);
+        Assert.NotNull(made.m_cpuPixels);
+    }
+
+    [Fact]
     public void ARecorderInTheGameSceneBuffersTheGameCamerasPictures()
     {
         using var f = new RunFixture(withLook: true);

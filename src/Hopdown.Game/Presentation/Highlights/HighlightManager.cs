@@ -171,6 +171,9 @@ public sealed class HighlightManager : MonoSingleton<HighlightManager>, IHighlig
     protected override void Update()
     {
         UpdateSaveDisplay();
+        // Both buffers' frames are made in the first seconds, a few a frame, not when a run first fills them.
+        if (m_recorderSetting == RecorderType.GIF && m_recorderOne != null)
+            RecorderFramePool.Fill(m_recorderOne.m_width, m_recorderOne.m_height, 2 * m_recorderOne.m_maxFrameCount, 2);
         var player = m_chunkManager?.m_activePlayer as PlayerController;
         if (m_currentHighlight != null) ScoreHighlight(m_currentHighlight, player);
         else if (m_chunkManager != null && player != null && player.GetIsPlaying())

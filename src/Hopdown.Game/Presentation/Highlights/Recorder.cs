@@ -192,9 +192,9 @@ public sealed class Recorder : Component, IPostEffect
 
     private void ReleaseFrames()
     {
-        m_recycledRenderTexture?.Release();
+        if (m_recycledRenderTexture != null) RecorderFramePool.Give(m_recycledRenderTexture);
         m_recycledRenderTexture = null;
-        foreach (var frame in m_frames) frame.Release();
+        foreach (var frame in m_frames) RecorderFramePool.Give(frame);
         m_frames.Clear();
     }
 
@@ -242,11 +242,11 @@ public sealed class Recorder : Component, IPostEffect
             {
                 var oldest = m_frames.Dequeue();
                 if (m_recycledRenderTexture == null) m_recycledRenderTexture = oldest;
-                else oldest.Release();
+                else RecorderFramePool.Give(oldest);
             }
             OnUpdateTime?.Invoke(m_absoluteTime);
 
-            var frame = m_recycledRenderTexture ?? new RenderTexture(m_width, m_height, "HighlightFrame") { FilterMode = FilterMode.BILINEAR };
+            var frame = m_recycledRenderTexture ?? RecorderFramePool.Take(m_width, m_height);
             m_recycledRenderTexture = null;
             var (scale, offset) = RecorderMath.CaptureRect(source.Width / (float)source.Height, m_squareCrop, m_isFlipped);
             Graphics.Blit(source, frame, scale, offset);
