@@ -178,6 +178,7 @@ public sealed partial class ChunkManager
         m_worldTextGO = m_textRef.Instantiate(m_worldCanvas?.Transform);
         m_worldTextGO.Transform.LocalScale = Vector3.One;
         m_worldTextGO.Transform.Position = m_initialPos + m_textOffset;
+        m_worldTextGO.AddComponent<Presentation.UI.ShowOncePassed>().m_player = m_activePlayer.Exists() ? m_activePlayer!.Transform : null;
     }
 
     private void SetWorldTitle(string title)

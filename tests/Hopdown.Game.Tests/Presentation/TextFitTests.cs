@@ -99,7 +99,7 @@ public sealed class TextFitTests : IDisposable
                     float z = text.Transform.Position.Z;
                     var low = camera.WorldToViewportPoint(new Vector3(ink.X, ink.Y, z));
                     var high = camera.WorldToViewportPoint(new Vector3(ink.XMax, ink.YMax, z));
-                    if (low.X < 0f || high.X > 1f || high.Y > 1f - ScorePopupText.HUD_SHARE + 0.005f)
+                    if (low.X < 0f || high.X > 1f || high.Y > 1f - Hopdown.Game.Presentation.UI.HudFit.CoveredShare + 0.005f)
                         faults.Add(FormattableString.Invariant($"{term} ({(side < 0 ? "left" : "right")}) \"{text.Value}\" at frame {frame}: x {low.X:0.###}..{high.X:0.###}, top {high.Y:0.###} of the view"));
                 }
                 popup.MarkForDelete();

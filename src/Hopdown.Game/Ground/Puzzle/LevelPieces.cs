@@ -154,7 +154,10 @@ public static class LevelPieces
         card.SizeDelta = SPEECH_SIZE + new Vector2(8f, 6f);
         card.GameObject.AddComponent<Image>().Color = SPEECH_CARD;
         card.Transform.SetSiblingIndex(0);
-        bubble.AddComponent<KeepInView>().m_halfWidth = (SPEECH_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        var keep = bubble.AddComponent<KeepInView>();
+        keep.m_halfWidth = (SPEECH_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        keep.m_halfHeight = (SPEECH_SIZE.Y + 6f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        keep.m_belowHud = true;
         bubble.SetActive(false);
         return (text, animator);
     }

@@ -61,7 +61,10 @@ public static class TutorialPrefabs
         card.SizeDelta = SIGN_SIZE + new Vector2(8f, 6f);
         card.GameObject.AddComponent<Image>().Color = SIGN_CARD;
         card.Transform.SetSiblingIndex(0);
-        parent.AddComponent<KeepInView>().m_halfWidth = (SIGN_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        var keep = parent.AddComponent<KeepInView>();
+        keep.m_halfWidth = (SIGN_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        keep.m_halfHeight = (SIGN_SIZE.Y + 6f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        keep.m_belowHud = true;
         var typer = text.GameObject.AddComponent<Presentation.UI.TyperTextAnim>();
         typer.m_waitTime = 0.035f;
         controller.m_textMesh = text;

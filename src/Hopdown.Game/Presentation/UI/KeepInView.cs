@@ -6,8 +6,9 @@ namespace Hopdown.Game.Presentation.UI;
 
 /// <summary>
 /// Slides a world-space label sideways so all of its width stays inside the main camera's view:
-/// a speaker standing by the screen's edge would otherwise have half its words cut off. It keeps
-/// its designed place whenever that fits.
+/// a speaker standing by the screen's edge would otherwise have half its words cut off; a sign
+/// may also be kept under the HUD, whose panels would hide its top lines. It keeps its designed
+/// place whenever that fits.
 /// </summary>
 public sealed class KeepInView : Component
 {
@@ -15,6 +16,9 @@ public sealed class KeepInView : Component
     public float m_halfWidth = 1f;
     /// <summary>Gap kept from the view's edges, as a share of the view's width.</summary>
     public float m_margin = 0.03f;
+    /// <summary>Half the label's height in world units; with <see cref="m_belowHud"/>, its top stays under the HUD's panels.</summary>
+    public float m_halfHeight;
+    public bool m_belowHud;
     private Vector3 m_home;
     private bool m_homeKnown;
 
@@ -26,7 +30,9 @@ public sealed class KeepInView : Component
             m_homeKnown = true;
         }
         Transform.LocalPosition = m_home;
-        var inside = Inside(Transform.Position, m_halfWidth, m_margin);
+        var inside = m_belowHud
+            ? Inside(Transform.Position, m_halfWidth, m_margin, m_halfHeight, 1f - HudFit.CoveredShare)
+            : Inside(Transform.Position, m_halfWidth, m_margin);
         if (inside != Transform.Position) Transform.Position = inside;
     }
 
