@@ -17,13 +17,13 @@ public sealed class ShowOncePassed : Component
 
     public bool GetHasPassed() => m_passed;
 
-    protected override void OnEnable() => Apply();
+    protected override void OnEnable() => Apply(judge: false);
 
-    protected override void LateUpdate() => Apply();
+    protected override void LateUpdate() => Apply(judge: true);
 
-    private void Apply()
+    private void Apply(bool judge)
     {
-        if (!m_passed && (m_player == null || !m_player.Exists() || m_player.Position.Y + m_playerAbove < Bottom()))
+        if (judge && !m_passed && (m_player == null || !m_player.Exists() || m_player.Position.Y + m_playerAbove < Bottom()))
             m_passed = true;
         foreach (var text in GetComponentsInChildren<Text>(includeInactive: true))
             if (text.Enabled != m_passed) text.Enabled = m_passed;

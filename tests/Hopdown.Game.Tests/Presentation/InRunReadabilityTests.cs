@@ -1,0 +1,94 @@
+using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Fonts;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
+using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
+using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Presentation.UI;
+using Hopdown.Game.Screens;
+using Hopdown.Game.Tests.Screens;
+
+namespace Hopdown.Game.Tests.Presentation;
+
+/// <summary>The run's own texts in the shipped game: the world title, "New Highscore!" and the hub's results button against the player and the HUD.</summary>
+public sealed class InRunReadabilityTests : IDisposable
+{
+    private readonly Func<Text, TextMetrics>? m_layouter = Text.Layouter;
+
+    public InRunReadabilityTests() => TextComponentFonts.Install();
+
+    public void Dispose()
+    {
+        Text.Layouter = m_layouter;
+        Localization.SetLanguage(Localization.FALLBACK_CODE);
+    }
+
+    private static Rect PlayerBox(Vector3 p) =>
+        new(p.X - ScorePopupText.PLAYER_HALF_WIDTH, p.Y - ScorePopupText.PLAYER_BELOW, 2f * ScorePopupText.PLAYER_HALF_WIDTH, ScorePopupText.PLAYER_BELOW + ScorePopupText.PLAYER_ABOVE);
+
+    [Fact]
+    public void TheWorldTitleNeverCrossesTheFallingPlayerAndShowsOnceTheyArePast()
+    {
+        using var game = new ShippedHouse();
+        game.Run.StartGame();
+        Assert.True(game.Until(() => game.Run.GetIsWorldActive() && game.Run.m_worldTextGO.Exists()), "the first world was never shown");
+        var title = game.Run.m_worldTextGO!.GetComponentInChildren<Text>()!;
+        Assert.StartsWith(Localization.GetTerm("Level: {0}").SafeFormat("").Trim(), title.Value);
+        bool crossed = false;
+        Assert.True(game.Until(() =>
+        {
+            if (title.Enabled && TextFitCheck.Ink(title) is { } ink && ink.Overlaps(PlayerBox(game.Player.Transform.Position))) crossed = true;
+            return game.Player.GetIsGrounded() && game.Player.Transform.Position.Y < title.Transform.Position.Y - 2f;
+        }), "the player never landed below the title");
+        Assert.False(crossed, "the title's letters were drawn over the falling player");
+        game.Host.Frames(2);
+        Assert.True(title.Enabled && title.GameObject.ActiveInHierarchy, "the title did not show once the player was past it");
+    }
+
+    [Theory]
+    [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
+    public void NewHighscoreKeepsOffThePlayerAndUnderTheHud(string language)
+    {
+        using var game = new ShippedHouse(withLook: true);
+        Assert.True(Localization.SetLanguage(language));
+        game.Run.StartGame();
+        Assert.True(game.Until(() => game.Run.GetIsWorldActive() && game.Player.GetIsGrounded()), "the first world was never reached");
+        game.Host.Frames(30);
+        var coins = CoinManager.Instance!;
+        coins.AddScore(coins.GetHighscore() + 10, Hopdown.Game.Progression.ConditionType.COIN, false);
+        game.Host.Frames(2);
+        var term = Localization.GetTerm("New Highscore!");
+        var popup = GameObject.FindObjectsOfType<ScorePopupText>().FirstOrDefault(p => p.GameObject.ActiveSelf && p.GetComponentInChildren<Text>()!.Value == term);
+        Assert.NotNull(popup);
+        var camera = Hopdown.Engine.Rendering.Camera.Main!;
+        var text = popup!.GetComponentInChildren<Text>()!;
+        var faults = new List<string>();
+        for (int frame = 5; frame <= 90 && popup.GameObject.ActiveSelf; frame += 5)
+        {
+            game.Host.Frames(5);
+            if (!popup.GameObject.ActiveSelf || TextFitCheck.Ink(text) is not { } ink) break;
+            if (ink.Overlaps(PlayerBox(game.Player.Transform.Position))) faults.Add($"frame {frame}: over the player {ink} {game.Player.Transform.Position}");
+            float top = camera.WorldToViewportPoint(new Vector3(ink.X, ink.YMax, text.Transform.Position.Z)).Y;
+            if (top > 1f - HudFit.CoveredShare + 0.005f) faults.Add(FormattableString.Invariant($"frame {frame}: top at {top:0.###} of the view, under the HUD's {1f - HudFit.CoveredShare:0.###}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        // The HUD's measured bottom, not a guess: Vietnamese's taller panels reach lower than English's.
+        if (language == "vi") Assert.True(HudFit.CoveredShare > HudFit.MIN_COVERED_SHARE, $"the Vietnamese HUD covers {HudFit.CoveredShare}");
+    }
+
+    [Theory]
+    [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
+    public void TheHubsResultsButtonHangsUnderTheScorePanel(string language)
+    {
+        using var game = new ShippedHouse();
+        Assert.True(Localization.SetLanguage(language));
+        game.Host.Frames(10);
+        var button = GameObject.Find("ResultsButton")!.GetComponent<RectTransform>()!;
+        var panel = CoinManager.Instance!.m_scorePanel!.GetComponent<RectTransform>()!;
+        var b = button.WorldBounds;
+        var p = panel.WorldBounds;
+        Assert.True(b.YMax <= p.Y + 0.01f, $"the results button ({b.Y}..{b.YMax}) overlaps the score panel ({p.Y}..{p.YMax})");
+    }
+}
