@@ -91,4 +91,32 @@ public sealed class InRunReadabilityTests : IDisposable
         var p = panel.WorldBounds;
         Assert.True(b.YMax <= p.Y + 0.01f, $"the results button ({b.Y}..{b.YMax}) overlaps the score panel ({p.Y}..{p.YMax})");
     }
+
+    [Fact]
+    public void ANarrowWorldsSideWallsStandBehindThePlayer()
+    {
+        using var game = new ShippedHouse(withLook: true);
+        var walls = new[] { game.Run.m_wallLeft!, game.Run.m_wallRight! };
+        float playerFront = game.Player.GetComponentsInChildren<Hopdown.Engine.Rendering.MeshRenderer>(includeInactive: true)
+            .Where(r => r.GameObject.ActiveInHierarchy).Min(r => r.WorldBounds.Min.Z - r.Transform.Position.Z + game.Player.Transform.Position.Z);
+        foreach (var wall in walls)
+        {
+            var face = wall.GetComponentInChildren<Hopdown.Engine.Rendering.MeshRenderer>(includeInactive: true)!.WorldBounds.Min.Z - wall.Transform.Position.Z;
+            // The wall's face lies behind the middle of the player's body, so nothing of them goes into it.
+            Assert.True(face > 0f && face > playerFront - game.Player.Transform.Position.Z, $"{wall.Name}'s face at z {face}, the player's front at {playerFront}");
+        }
+    }
+
+    [Fact]
+    public void LandingMarkersHaveALightAndADarkPartSoTheyReadOnSnowAndOnRock()
+    {
+        using var game = new ShippedHouse(withLook: true);
+        var marker = game.Player.m_leftMoveIndicator!;
+        var tint = marker.GetComponentInChildren<Hopdown.Engine.Rendering.MeshRenderer>(includeInactive: true)!.SharedMaterial!.Color;
+        var mesh = marker.GetComponentInChildren<Hopdown.Engine.Rendering.MeshFilter>(includeInactive: true)!.SharedMesh!;
+        // What the marker draws at its opaque pixels: the mesh's colours under the material's tint.
+        var drawn = mesh.Colors.Where(c => c.a >= 200).Select(c => 0.2126f * c.r / 255f * tint.r + 0.7152f * c.g / 255f * tint.g + 0.0722f * c.b / 255f * tint.b).ToList();
+        Assert.Contains(drawn, l => l > 0.85f);
+        Assert.Contains(drawn, l => l < 0.2f);
+    }
 }
