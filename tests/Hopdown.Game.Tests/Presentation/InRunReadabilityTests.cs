@@ -26,7 +26,7 @@ public sealed class InRunReadabilityTests : IDisposable
     }
 
     private static Rect PlayerBox(Vector3 p) =>
-        new(p.X - ScorePopupText.PLAYER_HALF_WIDTH, p.Y - ScorePopupText.PLAYER_BELOW, 2f * ScorePopupText.PLAYER_HALF_WIDTH, ScorePopupText.PLAYER_BELOW + ScorePopupText.PLAYER_ABOVE);
+        new(p.X - KeepInView.PLAYER_HALF_WIDTH, p.Y - KeepInView.PLAYER_BELOW, 2f * KeepInView.PLAYER_HALF_WIDTH, KeepInView.PLAYER_BELOW + KeepInView.PLAYER_ABOVE);
 
     [Fact]
     public void TheWorldTitleNeverCrossesTheFallingPlayerAndShowsOnceTheyArePast()

@@ -116,10 +116,6 @@ public sealed class ScorePopupText : Component, IPoolableObject
 
     /// <summary>Share of the view's width kept clear at each side.</summary>
     public const float VIEW_MARGIN = 0.04f;
-    /// <summary>The player's box round their position, in world units: the body and a hat.</summary>
-    public const float PLAYER_HALF_WIDTH = 0.55f, PLAYER_BELOW = 0.6f, PLAYER_ABOVE = 0.9f;
-    private const float PLAYER_GAP = 0.5f;
-
     // A pop-up is read whole: one wider than the view shrinks to fit it, and it slides in from the
     // edges and stays under the HUD; one that must not cover the player and would, once pushed under
     // the HUD, goes below them.
@@ -136,13 +132,7 @@ public sealed class ScorePopupText : Component, IPoolableObject
         }
         float height = size.Y * Transform.LossyScale.Y;
         var inside = KeepInView.Inside(position, width * 0.5f, VIEW_MARGIN, height * 0.5f, 1f - HudFit.CoveredShare);
-        if (m_keepClearOf == null || !m_keepClearOf.Exists()) return inside;
-        var p = m_keepClearOf.Position;
-        float below = p.Y - PLAYER_BELOW, above = p.Y + PLAYER_ABOVE;
-        // Room kept round the player too: a falling body moves half a unit in a frame.
-        bool covers = MathF.Abs(inside.X - p.X) < width * 0.5f + PLAYER_HALF_WIDTH + PLAYER_GAP
-            && inside.Y - height * 0.5f < above + PLAYER_GAP && inside.Y + height * 0.5f > below - PLAYER_GAP;
-        return covers ? inside with { Y = below - PLAYER_GAP - height * 0.5f } : inside;
+        return m_keepClearOf != null && m_keepClearOf.Exists() ? KeepInView.ClearOf(inside, width * 0.5f, height * 0.5f, m_keepClearOf.Position) : inside;
     }
 
     public void MarkForDelete()

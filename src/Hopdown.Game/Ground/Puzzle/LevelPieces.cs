@@ -137,13 +137,14 @@ public static class LevelPieces
 
     /// <summary>The guide's speech bubble: a world text with its typewriter, and the bubble's animation component.</summary>
     private static readonly Vector2 SPEECH_SIZE = new(112f, 40f);
-    private static readonly Color SPEECH_CARD = new(0.08f, 0.07f, 0.16f, 0.72f);
+    private static readonly Color SPEECH_CARD = new(0.08f, 0.07f, 0.16f, 0.9f);
 
     public static (Text text, Animator bubble) SpeechBubble(Transform guide)
     {
         var bubble = new GameObject("Bubble", guide);
         // Up and to the left: guides stand by a level's right wall.
-        bubble.Transform.LocalPosition = new Vector3(-1.8f, 3.5f, -0.6f);
+        // Well in front of the tiles, so no block's face is drawn over the words.
+        bubble.Transform.LocalPosition = new Vector3(-1.8f, 3.5f, -2f);
         var animator = bubble.AddComponent<Animator>();
         var text = WorldText(bubble.Transform, "Speech", Vector3.Zero, 1, 2f);
         text.Wrap = true;
@@ -157,7 +158,7 @@ public static class LevelPieces
         var keep = bubble.AddComponent<KeepInView>();
         keep.m_halfWidth = (SPEECH_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
         keep.m_halfHeight = (SPEECH_SIZE.Y + 6f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
-        keep.m_belowHud = true;
+        keep.m_belowHud = keep.m_clearOfPlayer = true;
         bubble.SetActive(false);
         return (text, animator);
     }

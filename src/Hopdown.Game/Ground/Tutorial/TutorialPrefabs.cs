@@ -43,7 +43,7 @@ public static class TutorialPrefabs
     }
 
     private static readonly Vector2 SIGN_SIZE = new(110f, 30f);
-    private static readonly Color SIGN_CARD = new(0.08f, 0.07f, 0.16f, 0.72f);
+    private static readonly Color SIGN_CARD = new(0.08f, 0.07f, 0.16f, 0.9f);
 
     /// <summary>The typed sign on the end wall: a world text with its typewriter, driven by its controller.</summary>
     public static readonly Prefab ShortcutSign = new("ShortcutTutorial", () =>

@@ -19,6 +19,8 @@ public sealed class KeepInView : Component
     /// <summary>Half the label's height in world units; with <see cref="m_belowHud"/>, its top stays under the HUD's panels.</summary>
     public float m_halfHeight;
     public bool m_belowHud;
+    /// <summary>Keeps the label off the run's player: when it would cover them it goes below them.</summary>
+    public bool m_clearOfPlayer;
     private Vector3 m_home;
     private bool m_homeKnown;
 
@@ -33,6 +35,8 @@ public sealed class KeepInView : Component
         var inside = m_belowHud
             ? Inside(Transform.Position, m_halfWidth, m_margin, m_halfHeight, 1f - HudFit.CoveredShare)
             : Inside(Transform.Position, m_halfWidth, m_margin);
+        if (m_clearOfPlayer && Core.ChunkManager.exists && Core.ChunkManager.Instance!.m_activePlayer is { } player && player.Exists())
+            inside = ClearOf(inside, m_halfWidth, m_halfHeight, player.Transform.Position);
         if (inside != Transform.Position) Transform.Position = inside;
     }
 
@@ -55,6 +59,23 @@ public sealed class KeepInView : Component
         float y = MathF.Min(viewport.Y, top - halfHeight / viewHeight);
         if (x == viewport.X && y == viewport.Y) return position;
         return camera.ViewportToWorldPoint(new Vector3(x, y, viewport.Z));
+    }
+
+    /// <summary>The player's box round their position, in world units: the body and a hat.</summary>
+    public const float PLAYER_HALF_WIDTH = 0.55f, PLAYER_BELOW = 0.6f, PLAYER_ABOVE = 0.9f;
+    /// <summary>Room kept round the player too: a falling body moves half a unit in a frame.</summary>
+    public const float PLAYER_GAP = 0.5f;
+
+    /// <summary>
+    /// Where a label centred on <paramref name="position"/> goes so as not to cover a player standing
+    /// at <paramref name="player"/>: unchanged when clear of them, else just below them.
+    /// </summary>
+    public static Vector3 ClearOf(Vector3 position, float halfWidth, float halfHeight, Vector3 player)
+    {
+        float below = player.Y - PLAYER_BELOW, above = player.Y + PLAYER_ABOVE;
+        bool covers = MathF.Abs(position.X - player.X) < halfWidth + PLAYER_HALF_WIDTH + PLAYER_GAP
+            && position.Y - halfHeight < above + PLAYER_GAP && position.Y + halfHeight > below - PLAYER_GAP;
+        return covers ? position with { Y = below - PLAYER_GAP - halfHeight } : position;
     }
 
     /// <summary>The share of its size a label <paramref name="width"/> world units wide keeps to fit the view's width less its margins (1 when it fits).</summary>
