@@ -119,4 +119,39 @@ public sealed class InRunReadabilityTests : IDisposable
         Assert.Contains(drawn, l => l > 0.85f);
         Assert.Contains(drawn, l => l < 0.2f);
     }
+
+    /// <summary>What the tutorial level's guides and the end-wall sign say.</summary>
+    private static readonly string[] SIGN_TERMS =
+        { "Tutorial_0", "Tutorial_1", "TutorialGuide_0", "TutorialGuide_1", "LevelTutorial_0", "ShortcutTutorial_0", "ShortcutTutorial_1" };
+
+    [Theory]
+    [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
+    public void EverySignsWordsStayOnItsCard(string language)
+    {
+        using var host = new HeadlessHost();
+        Assert.True(Localization.SetLanguage(language));
+        var guide = new GameObject("Guide");
+        var (bubble, _) = Hopdown.Game.Ground.Puzzle.LevelPieces.SpeechBubble(guide.Transform);
+        var sign = Hopdown.Game.Ground.Tutorial.TutorialPrefabs.ShortcutSign.Instantiate();
+        var signText = sign.GetComponentInChildren<Hopdown.Game.Ground.Tutorial.ShortcutTutorialController>(includeInactive: true)!.m_textMesh!;
+        var faults = new List<string>();
+        foreach (var text in new[] { bubble, signText })
+        {
+            var root = text.GetComponentInParent<KeepInView>(includeInactive: true)!.GameObject;
+            root.SetActive(true);
+            text.GameObject.SetActive(true);
+            text.Font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
+            var card = text.Transform.Parent!.Find("Card")!.GetComponent<RectTransform>()!;
+            foreach (var term in SIGN_TERMS)
+            {
+                text.Value = Localization.GetTerm(term);
+                host.Frames(2);
+                var ink = TextFitCheck.Ink(text)!.Value;
+                var box = card.WorldBounds;
+                if (ink.Y < box.Y - 1e-3f || ink.YMax > box.YMax + 1e-3f || ink.X < box.X - 1e-3f || ink.XMax > box.XMax + 1e-3f)
+                    faults.Add($"{root.Name} \"{text.Value}\": {ink} leaves its card {box}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
 }

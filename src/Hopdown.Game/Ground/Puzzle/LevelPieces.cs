@@ -158,6 +158,9 @@ public static class LevelPieces
         var keep = bubble.AddComponent<KeepInView>();
         keep.m_halfWidth = (SPEECH_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
         keep.m_halfHeight = (SPEECH_SIZE.Y + 6f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        var fit = bubble.AddComponent<CardFit>();
+        (fit.m_card, fit.m_text, fit.m_minimum) = (card, text, card.SizeDelta);
+        fit.m_worldPerUnit = 1f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
         keep.m_belowHud = keep.m_clearOfPlayer = true;
         bubble.SetActive(false);
         return (text, animator);

@@ -64,6 +64,9 @@ public static class TutorialPrefabs
         var keep = parent.AddComponent<KeepInView>();
         keep.m_halfWidth = (SIGN_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
         keep.m_halfHeight = (SIGN_SIZE.Y + 6f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        var fit = parent.AddComponent<CardFit>();
+        (fit.m_card, fit.m_text, fit.m_minimum) = (card, text, card.SizeDelta);
+        fit.m_worldPerUnit = 1f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
         keep.m_belowHud = true;
         var typer = text.GameObject.AddComponent<Presentation.UI.TyperTextAnim>();
         typer.m_waitTime = 0.035f;
