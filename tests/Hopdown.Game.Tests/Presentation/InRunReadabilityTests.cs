@@ -154,4 +154,31 @@ public sealed class InRunReadabilityTests : IDisposable
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    [Fact]
+    public void ThePausedHudShowsTheNewLanguageWholeAfterAChange()
+    {
+        using var game = new ShippedHouse();
+        game.Run.StartGame();
+        Assert.True(game.Until(() => game.Run.GetIsWorldActive() && game.Player.GetIsGrounded()), "the first world was never reached");
+        var coins = CoinManager.Instance!;
+        coins.AddScore(30, Hopdown.Game.Progression.ConditionType.COIN, false);
+        game.Host.Frames(10);
+        PauseButton.Instance!.SetPaused(true);
+        game.Host.Frames(10);
+        foreach (var language in new[] { "vi", "es", "fr", "en", "es" })
+        {
+            Assert.True(Localization.SetLanguage(language));
+            game.Host.Frames(5);
+            foreach (var (text, term, value) in new[] { (coins.m_text!, "Score", coins.GetScore()), (coins.m_highScoreHudText!, "Best", coins.GetHighscore()) })
+            {
+                string expected = Localization.GetTerm(term).SafeFormat(value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+                Assert.Equal(expected, text.Value);
+                // What is drawn is that line, in the language's font, every letter of it.
+                var drawn = TextComponentFonts.DrawLayoutOfAll(text, TextComponentFonts.FontFor(text.Font));
+                Assert.Equal(expected.Replace(" ", "").Normalize(), string.Concat(drawn.Glyphs.Where(g => g.Width > 0).Select(g => char.ConvertFromUtf32(g.Codepoint))));
+                Assert.Equal(language == "vi" ? FontVariant.VIETNAMESE : FontVariant.REGULAR, text.Font);
+            }
+        }
+    }
 }
