@@ -118,21 +118,25 @@ public class GifEncoderTests
         Assert.True(layout.Trailer);
     }
 
-    [Fact]
-    public void NoiseFrameDecodesToItsPaletteColoursAtEveryPixel()
+    // Noise leaves the octree tens of thousands of colours to merge and overflows the LZW table
+    // many times over, so reduction, index mapping, the turn-over of rows and the clear codes are
+    // all exercised. Long runs between bands of noise mostly hit the coder's memo of each code's
+    // last extension, which must be forgotten at every clear code. The second frame goes through
+    // a background job and a local table.
+    [Theory]
+    [InlineData("noise", 256, 256)]
+    [InlineData("runs between noise", 240, 180)]
+    public void FramesDecodeToTheirPaletteColoursAtEveryPixel(string kind, int width, int height)
     {
-        // Noise leaves the octree tens of thousands of colours to merge and overflows the LZW
-        // table many times over, so reduction, index mapping, the turn-over of rows and the
-        // clear codes are all exercised. The second frame goes through a background job and a local table.
-        const int size = 256;
-        var first = GifFixtures.Noise(size, size, 11);
-        var second = GifFixtures.Noise(size, size, 12);
-        var gif = Encode(new[] { GifFixtures.Job(first, size, size), GifFixtures.Job(second, size, size) }, repeat: 0);
+        Func<int, byte[]> make = seed => kind == "noise" ? GifFixtures.Noise(width, height, seed) : GifFixtures.Banded(width, height, seed);
+        var first = make(11);
+        var second = make(12);
+        var gif = Encode(new[] { GifFixtures.Job(first, width, height), GifFixtures.Job(second, width, height) }, repeat: 0);
 
         var (frames, _) = GifFixtures.Decode(gif);
         Assert.Equal(2, frames.Count);
-        AssertPixels(GifFixtures.ExpectedColours(first, size, size), frames[0].Pixels);
-        AssertPixels(GifFixtures.ExpectedColours(second, size, size), frames[1].Pixels);
+        AssertPixels(GifFixtures.ExpectedColours(first, width, height), frames[0].Pixels);
+        AssertPixels(GifFixtures.ExpectedColours(second, width, height), frames[1].Pixels);
     }
 
     internal static void AssertPixels(Color32[] expected, Color32[] actual)

@@ -14,6 +14,24 @@ internal static class GifFixtures
         return data;
     }
 
+    /// <summary>Bands of long one-colour runs between bands of noise: runs the coder walks through its memo, noise that fills its table.</summary>
+    public static byte[] Banded(int width, int height, int seed)
+    {
+        var data = Noise(width, height, seed);
+        for (int y = 0; y < height; y++)
+        {
+            if (y / 9 % 3 == 2) continue;
+            for (int x = 0; x < width; x++)
+            {
+                int i = 3 * (y * width + x), run = (x + seed) / (5 + y % 7);
+                data[i] = (byte)(run * 37);
+                data[i + 1] = (byte)(y / 9 * 20);
+                data[i + 2] = (byte)(run % 4 * 60);
+            }
+        }
+        return data;
+    }
+
     /// <summary>A square moving across a two-tone gradient: frame <paramref name="t"/> of an animation.</summary>
     public static byte[] Animated(int width, int height, int t)
     {

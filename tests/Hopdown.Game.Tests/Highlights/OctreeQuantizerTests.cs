@@ -104,4 +104,58 @@ public class OctreeQuantizerTests
 
         Assert.Equal(new[] { new Color32(1, 2, 3) }, quantizer.GetPalette(256));
     }
+
+    /// <summary>Flat tiles with edges: long runs, rows repeating the row below, and a blend where two tiles meet.</summary>
+    private static byte[] Tiles(int width, int height)
+    {
+        var data = new byte[width * height * 3];
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            int i = 3 * (y * width + x), tile = x / 7 + 3 * (y / 5);
+            bool edge = x % 7 == 6;
+            data[i] = (byte)(edge ? 128 + tile : 40 * (tile % 6));
+            data[i + 1] = (byte)(edge ? 64 : 30 * (tile % 8));
+            data[i + 2] = (byte)(y < height / 2 ? 200 : 10 + (x ^ y) % 3);
+        }
+        return data;
+    }
+
+    public static TheoryData<string, byte[], int, int> Frames => new()
+    {
+        { "one colour", Pixels(new[] { (new Color32(9, 8, 7), 12) }), 4, 3 },
+        { "tiles", Tiles(61, 40), 61, 40 },
+        { "noise", GifFixtures.Noise(64, 48, 21), 64, 48 },
+        { "300 distinct, one a pixel", Pixels(Enumerable.Range(0, 300).Select(i => (Distinct(i), 1))), 20, 15 },
+        { "animated", GifFixtures.Animated(40, 30, 7), 40, 30 },
+        { "last row short", Tiles(61, 40)[..(3 * (61 * 39 + 20) + 2)], 61, 40 },
+    };
+
+    // The whole-frame path keeps its tree in flat arrays and reads the frame as runs of a colour:
+    // it must give byte for byte the palette and the indexes the node tree gives pixel by pixel.
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void QuantizingAWholeFrameGivesTheNodeTreesPaletteAndIndexes(string name, byte[] rgb, int width, int height)
+    {
+        var reference = new OctreeQuantizer();
+        reference.AddColors(rgb);
+        var palette = reference.GetPalette(256);
+        var expectedTable = new byte[768];
+        for (int i = 0; i < palette.Count; i++) (expectedTable[3 * i], expectedTable[3 * i + 1], expectedTable[3 * i + 2]) = (palette[i].r, palette[i].g, palette[i].b);
+        var expectedIndexes = new byte[width * height];
+        for (int p = 0; p < rgb.Length / 3; p++)
+            expectedIndexes[(height - 1 - p / width) * width + p % width] = (byte)reference.GetPaletteIndex(rgb[3 * p], rgb[3 * p + 1], rgb[3 * p + 2]);
+
+        // Twice on one quantiser, after a different frame: nothing of the last frame may linger.
+        var quantizer = new OctreeQuantizer();
+        var table = new byte[768];
+        var indexes = new byte[width * height];
+        quantizer.QuantizeFrame(GifFixtures.Noise(50, 50, 4), 50, 50, new byte[768], new byte[2500]);
+        for (int round = 0; round < 2; round++)
+        {
+            quantizer.QuantizeFrame(rgb, width, height, table, indexes);
+            Assert.True(expectedTable.AsSpan().SequenceEqual(table), $"{name}: colour table differs");
+            Assert.True(expectedIndexes.AsSpan().SequenceEqual(indexes), $"{name}: indexes differ at {expectedIndexes.AsSpan().CommonPrefixLength(indexes)}");
+        }
+    }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Hopdown.Game.Presentation.Highlights;
 
 /// <summary>
@@ -19,6 +22,9 @@ public sealed class LzwEncoder
     // Reused between images on one thread: a table per encoder would cost more than the encoding.
     [ThreadStatic] private static int[]? s_hashTable;
     [ThreadStatic] private static int[]? s_codeTable;
+    // Per code, the last string found or made from it: its next pixel << 16 | its code, -1 when
+    // none. A memo of the hash table, which neighbouring pixels mostly hit at once.
+    [ThreadStatic] private static int[]? s_lastChild;
 
     public LzwEncoder(int width, int height, byte[] pixels, int colorDepth)
     {
@@ -54,6 +60,7 @@ public sealed class LzwEncoder
     {
         var htab = s_hashTable ??= new int[HASH_SIZE];
         var codetab = s_codeTable ??= new int[HASH_SIZE];
+        var lastChild = s_lastChild ??= new int[MAX_MAX_CODE];
 
         int clearCode = 1 << (initBits - 1);
         int endCode = clearCode + 1;
@@ -62,6 +69,7 @@ public sealed class LzwEncoder
         int freeEntry = clearCode + 2;
         const int hshift = 4; // (pixel << 4) ^ prefix stays inside the 5003 slots
         Array.Fill(htab, -1);
+        Array.Fill(lastChild, -1);
 
         writer.Output(clearCode, nBits);
         if (m_pixelCount == 0)
@@ -71,15 +79,18 @@ public sealed class LzwEncoder
             return;
         }
 
-        var pixels = m_pixels;
-        int count = m_pixelCount;
+        var pixels = m_pixels.AsSpan(0, m_pixelCount);
+        // Codes stay below 4096, so the memo is read without bounds checks on the hot path.
+        ref int memo = ref MemoryMarshal.GetArrayDataReference(lastChild);
         int ent = pixels[0];
-        for (int p = 1; p < count; p++)
+        for (int p = 1; p < pixels.Length; p++)
         {
             int c = pixels[p];
+            int last = Unsafe.Add(ref memo, ent);
+            if (last >> 16 == c) { ent = last & 0xFFFF; continue; }
             int fcode = (c << BITS) + ent;
             int i = (c << hshift) ^ ent;
-            if (htab[i] == fcode) { ent = codetab[i]; continue; }
+            if (htab[i] == fcode) { lastChild[ent] = (c << 16) | codetab[i]; ent = codetab[i]; continue; }
             if (htab[i] >= 0)
             {
                 int disp = i == 0 ? 1 : HASH_SIZE - i;
@@ -87,7 +98,7 @@ public sealed class LzwEncoder
                 do
                 {
                     if ((i -= disp) < 0) i += HASH_SIZE;
-                    if (htab[i] == fcode) { ent = codetab[i]; found = true; break; }
+                    if (htab[i] == fcode) { lastChild[ent] = (c << 16) | codetab[i]; ent = codetab[i]; found = true; break; }
                 } while (htab[i] >= 0);
                 if (found) continue;
             }
@@ -95,16 +106,19 @@ public sealed class LzwEncoder
             writer.Output(ent, nBits);
             // Widened after writing, against the entries before this one: the decoder runs one entry behind.
             WidenIfNeeded(ref nBits, ref maxCode, freeEntry);
-            ent = c;
             if (freeEntry < MAX_MAX_CODE)
             {
+                lastChild[ent] = (c << 16) | freeEntry;
                 codetab[i] = freeEntry++;
                 htab[i] = fcode;
+                ent = c;
             }
             else
             {
+                ent = c;
                 // Table full: start over, and tell the decoder to.
                 Array.Fill(htab, -1);
+                Array.Fill(lastChild, -1);
                 freeEntry = clearCode + 2;
                 writer.Output(clearCode, nBits);
                 nBits = initBits;

@@ -1,4 +1,3 @@
-using System.Buffers;
 using Hopdown.Engine.Maths;
 
 namespace Hopdown.Game.Presentation.Highlights;
@@ -14,32 +13,26 @@ namespace Hopdown.Game.Presentation.Highlights;
 public sealed class OctreeQuantizer
 {
     public const int LEVEL_LISTS = 7;
-    private const int MIN_TABLE_BITS = 15;
+    private const int MIN_TABLE_BITS = 12;
 
     internal OctreeNode root = null!;
     internal List<OctreeNode>[] levels = null!;
     private List<Color32>? m_paletteResultCached;
 
-    // Depth-8 leaves in creation order; their ids index the fast pixel map.
+    // Depth-8 leaves in creation order, by id; a colour seen before finds its leaf id without the walk.
     internal readonly List<OctreeNode> m_colorLeaves = new();
-    // Packed colour to depth-8 leaf id, open addressing: each entry is (colour + 1) << 32 | id, 0 when
-    // free. Kept under half full, so a colour seen before is found in a probe or two, without the walk.
-    private long[] m_table = [];
-    private int m_tableBits;
-    private int m_tableCount;
-    // Per depth-8 leaf (by id): its packed colour, and pixels counted for it by the frame being mapped.
-    private readonly List<int> m_leafKeys = new();
-    private int[] m_leafCounts = [];
+    private ColourTable? m_table;
+    // Whole frames go through the same tree held in flat arrays.
+    private FrameQuantizer? m_frameQuantizer;
 
     // Every node this quantiser ever made; the first m_nodesUsed belong to the current tree.
     private readonly List<OctreeNode> m_nodePool = new();
     private int m_nodesUsed;
     private bool m_reducedOnce;
-    // Scratch reused from frame to frame: leaves, sort buffers, the leaf-to-palette map.
+    // Scratch reused from frame to frame: leaves, sort buffers.
     private readonly List<OctreeNode> m_leafScratch = new();
     private OctreeNode[] m_sortItems = [];
     private long[] m_sortKeys = [];
-    private byte[] m_leafIndex = [];
 
     public OctreeQuantizer() => prepare();
 
@@ -53,9 +46,7 @@ public sealed class OctreeQuantizer
         }
         else foreach (var list in levels) list.Clear();
         m_colorLeaves.Clear();
-        m_leafKeys.Clear();
-        if (m_tableCount > 0) Array.Clear(m_table);
-        m_tableCount = 0;
+        m_table?.Clear();
         m_nodesUsed = 0;
         m_reducedOnce = false;
         root = NewNode(0);
@@ -111,51 +102,15 @@ public sealed class OctreeQuantizer
     private OctreeNode FindOrCreateLeaf(int r, int g, int b) => m_colorLeaves[LeafIdOf((r << 16) | (g << 8) | b)];
 
     /// <summary>The id of the depth-8 leaf of a packed colour, through the table; the leaf and its path are created when missing.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int LeafIdOf(int key)
     {
-        var table = m_table;
-        if (table.Length != 0)
-        {
-            long entry = table[(int)(((uint)key * 2654435761u) >> (32 - m_tableBits))];
-            if ((int)(entry >> 32) == key + 1) return (int)entry;
-        }
-        return LeafIdOfSlow(key);
+        var walk = new Walk(this);
+        return (m_table ??= new ColourTable(MIN_TABLE_BITS)).GetOrAdd(key, ref walk);
     }
 
-    private int LeafIdOfSlow(int key)
+    private readonly struct Walk(OctreeQuantizer tree) : ColourTable.IIdMaker
     {
-        if (m_table.Length == 0) { m_tableBits = MIN_TABLE_BITS; m_table = new long[1 << m_tableBits]; }
-        long tag = (long)(key + 1) << 32;
-        int mask = m_table.Length - 1;
-        int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
-        while (true)
-        {
-            long entry = m_table[slot];
-            if (entry == 0) break;
-            if ((entry & unchecked((long)0xFFFFFFFF00000000)) == tag) return (int)entry;
-            slot = (slot + 1) & mask;
-        }
-        int id = WalkToLeaf(key);
-        m_table[slot] = tag | (uint)id;
-        if (++m_tableCount * 2 > m_table.Length) GrowTable();
-        return id;
-    }
-
-    private void GrowTable()
-    {
-        var old = m_table;
-        m_tableBits++;
-        m_table = new long[1 << m_tableBits];
-        int mask = m_table.Length - 1;
-        foreach (long entry in old)
-        {
-            if (entry == 0) continue;
-            int key = (int)(entry >> 32) - 1;
-            int slot = (int)(((uint)key * 2654435761u) >> (32 - m_tableBits));
-            while (m_table[slot] != 0) slot = (slot + 1) & mask;
-            m_table[slot] = entry;
-        }
+        public int Make(int key) => tree.WalkToLeaf(key);
     }
 
     private int WalkToLeaf(int key)
@@ -174,7 +129,6 @@ public sealed class OctreeQuantizer
                 {
                     child.m_leafId = m_colorLeaves.Count;
                     m_colorLeaves.Add(child);
-                    m_leafKeys.Add(key);
                 }
             }
             node = child;
@@ -268,90 +222,13 @@ public sealed class OctreeQuantizer
 
     /// <summary>
     /// Quantises one frame of red, green, blue triples (rows from the bottom up) into a 768-byte
-    /// colour table and one palette index per pixel (rows from the top down). Gives the same
-    /// indexes as <see cref="GetPaletteIndex"/> per pixel, through a table per depth-8 leaf.
+    /// colour table and one palette index per pixel (rows from the top down): the palette
+    /// <see cref="AddColors"/> and <see cref="GetPalette"/> give, and per pixel the index
+    /// <see cref="GetPaletteIndex"/> gives, from the same tree kept in flat arrays. This tree is
+    /// left as it was.
     /// </summary>
-    public void QuantizeFrame(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels)
-    {
-        int count = Math.Min(rgb.Length / 3, width * height);
-        // Pooled: a frame's worth of ints is a large-object allocation per frame otherwise.
-        var pixelLeaves = ArrayPool<int>.Shared.Rent(Math.Max(1, count));
-        try
-        {
-            MapFrame(rgb, width, height, colorTab, indexedPixels, count, pixelLeaves);
-        }
-        finally
-        {
-            ArrayPool<int>.Shared.Return(pixelLeaves);
-        }
-    }
-
-    private void MapFrame(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels, int count, int[] pixelLeaves)
-    {
-        // A depth-8 leaf is one exact colour, so counting its pixels is enough: its sums are the
-        // colour times the count, added once the frame is read.
-        int most = m_colorLeaves.Count + count;
-        if (m_leafCounts.Length < most) m_leafCounts = new int[most];
-        var counts = m_leafCounts;
-        // Runs of one colour are common (flat tiles, sky, the pixel effect's blocks): each run is
-        // looked up once, counted at once and its leaf ids written in one go.
-        var leafIds = pixelLeaves.AsSpan(0, count);
-        int at = 0;
-        while (at < count)
-        {
-            int i = 3 * at;
-            byte r = rgb[i], g = rgb[i + 1], b = rgb[i + 2];
-            int start = at++;
-            for (i += 3; at < count && rgb[i] == r && rgb[i + 1] == g && rgb[i + 2] == b; i += 3) at++;
-            // The pixel above often has the same colour: its id is already known.
-            int above = 3 * (start - width);
-            int id = start >= width && rgb[above] == r && rgb[above + 1] == g && rgb[above + 2] == b
-                ? leafIds[start - width]
-                : LeafIdOf((r << 16) | (g << 8) | b);
-            counts[id] += at - start;
-            leafIds[start..at].Fill(id);
-        }
-        for (int leafId = 0; leafId < m_colorLeaves.Count; leafId++)
-        {
-            int n = counts[leafId];
-            if (n == 0) continue;
-            counts[leafId] = 0;
-            int key = m_leafKeys[leafId];
-            var leaf = m_colorLeaves[leafId];
-            leaf.red += ((key >> 16) & 0xFF) * n;
-            leaf.green += ((key >> 8) & 0xFF) * n;
-            leaf.blue += (key & 0xFF) * n;
-            leaf.pixelCount += n;
-        }
-
-        var palette = GetPalette(256);
-        colorTab.Clear();
-        for (int i = 0; i < palette.Count; i++)
-        {
-            colorTab[3 * i] = palette[i].r;
-            colorTab[3 * i + 1] = palette[i].g;
-            colorTab[3 * i + 2] = palette[i].b;
-        }
-
-        if (m_leafIndex.Length < m_colorLeaves.Count) m_leafIndex = new byte[Math.Max(m_colorLeaves.Count, m_leafIndex.Length * 2)];
-        var leafIndex = m_leafIndex;
-        FillLeafIndexes(root, -1, leafIndex);
-        for (int row = 0, p = 0; row < height && p < count; row++)
-        {
-            var target = indexedPixels.Slice((height - 1 - row) * width, width);
-            for (int column = 0; column < width && p < count; column++, p++) target[column] = leafIndex[pixelLeaves[p]];
-        }
-    }
-
-    // A colour maps to the first leaf on its path from the root, so every depth-8 leaf below a
-    // leaf takes that leaf's index.
-    private static void FillLeafIndexes(OctreeNode node, int inherited, byte[] leafIndex)
-    {
-        if (inherited < 0 && node.IsLeaf) inherited = node.paletteIndex;
-        if (node.m_leafId >= 0) { leafIndex[node.m_leafId] = (byte)inherited; return; }
-        foreach (var child in node.nodes)
-            if (child != null) FillLeafIndexes(child, inherited, leafIndex);
-    }
+    public void QuantizeFrame(ReadOnlySpan<byte> rgb, int width, int height, Span<byte> colorTab, Span<byte> indexedPixels) =>
+        (m_frameQuantizer ??= new FrameQuantizer()).Quantize(rgb, width, height, colorTab, indexedPixels);
 }
 
 /// <summary>One node of the colour octree; a leaf once it holds pixels.</summary>
