@@ -13,18 +13,8 @@ using Hopdown.Game.Tests.Screens;
 namespace Hopdown.Game.Tests.Presentation;
 
 /// <summary>The run's own texts in the shipped game: the world title, "New Highscore!" and the hub's results button against the player and the HUD.</summary>
-public sealed class InRunReadabilityTests : IDisposable
+public sealed class InRunReadabilityTests : PixelFontFixture
 {
-    private readonly Func<Text, TextMetrics>? m_layouter = Text.Layouter;
-
-    public InRunReadabilityTests() => TextComponentFonts.Install();
-
-    public void Dispose()
-    {
-        Text.Layouter = m_layouter;
-        Localization.SetLanguage(Localization.FALLBACK_CODE);
-    }
-
     private static Rect PlayerBox(Vector3 p) =>
         new(p.X - KeepInView.PLAYER_HALF_WIDTH, p.Y - KeepInView.PLAYER_BELOW, 2f * KeepInView.PLAYER_HALF_WIDTH, KeepInView.PLAYER_BELOW + KeepInView.PLAYER_ABOVE);
 

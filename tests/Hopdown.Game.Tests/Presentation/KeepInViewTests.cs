@@ -7,6 +7,16 @@ namespace Hopdown.Game.Tests.Presentation;
 
 public class KeepInViewTests
 {
+    /// <summary>A main camera seeing x and y from -5 to 5.</summary>
+    private static Camera TenUnitView()
+    {
+        var camera = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        camera.OrthographicSize = 5f;
+        camera.Aspect = 1f;
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        return camera;
+    }
+
     [Theory]
     // label centre x, its half width -> where it ends up (view: x from -5 to 5 at the camera's size and aspect)
     [InlineData(0f, 1f, 0f)]       // fits: stays where it was put
@@ -16,10 +26,7 @@ public class KeepInViewTests
     public void ALabelSlidesSidewaysOnlyAsFarAsItMustToBeSeenWhole(float x, float halfWidth, float expected)
     {
         using var host = new HeadlessHost();
-        var camera = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
-        camera.OrthographicSize = 5f;
-        camera.Aspect = 1f;
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = TenUnitView();
         var label = new GameObject("Label").AddComponent<KeepInView>();
         label.m_halfWidth = halfWidth;
         label.Transform.Position = new Vector3(x, 2f, 0f);
@@ -42,10 +49,7 @@ public class KeepInViewTests
     public void ASignKeepsUnderTheHudAndOffThePlayer(float y, float playerY, float expected)
     {
         using var host = new HeadlessHost();
-        var camera = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
-        camera.OrthographicSize = 5f;
-        camera.Aspect = 1f;
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        TenUnitView();
         var sign = new GameObject("Sign").AddComponent<KeepInView>();
         (sign.m_halfWidth, sign.m_halfHeight, sign.m_belowHud) = (2f, 0.8f, true);
         sign.Transform.Position = new Vector3(0f, y, 0f);

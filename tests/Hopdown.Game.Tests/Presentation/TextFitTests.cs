@@ -17,18 +17,8 @@ namespace Hopdown.Game.Tests.Presentation;
 /// Every text a player reads, in every language, in the widget that shows it: the shipped game
 /// booted into the house, each screen opened in turn, the HUD with its numbers at their largest.
 /// </summary>
-public sealed class TextFitTests : IDisposable
+public sealed class TextFitTests : PixelFontFixture
 {
-    private readonly Func<Text, TextMetrics>? m_layouter = Text.Layouter;
-
-    public TextFitTests() => TextComponentFonts.Install();
-
-    public void Dispose()
-    {
-        Text.Layouter = m_layouter;
-        Localization.SetLanguage(Localization.FALLBACK_CODE);
-    }
-
     public static TheoryData<string> Languages => new("en", "es", "fr", "vi");
 
     [Theory]

@@ -151,19 +151,29 @@ public static class LevelPieces
         text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(SPEECH_SIZE.X, SPEECH_SIZE.Y);
         text.GameObject.AddComponent<TyperTextAnim>().m_waitTime = 0.035f;
         // A dark card under the words: white letters over a pale sky, or over the hopper itself, read poorly.
-        var card = new GameObject("Card", text.Transform.Parent!).Rect();
-        card.SizeDelta = SPEECH_SIZE + new Vector2(8f, 6f);
-        card.GameObject.AddComponent<Image>().Color = SPEECH_CARD;
-        card.Transform.SetSiblingIndex(0);
-        var keep = bubble.AddComponent<KeepInView>();
-        keep.m_halfWidth = (SPEECH_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
-        keep.m_halfHeight = (SPEECH_SIZE.Y + 6f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
-        var fit = bubble.AddComponent<CardFit>();
-        (fit.m_card, fit.m_text, fit.m_minimum) = (card, text, card.SizeDelta);
-        fit.m_worldPerUnit = 1f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
-        keep.m_belowHud = keep.m_clearOfPlayer = true;
+        SignCard(bubble, text, SPEECH_SIZE, SPEECH_CARD, clearOfPlayer: true);
         bubble.SetActive(false);
         return (text, animator);
+    }
+
+    /// <summary>
+    /// The dark card behind a sign's words (on a canvas of density 2), as tall as they need, and
+    /// the sign kept whole in the view under the HUD (and, with <paramref name="clearOfPlayer"/>, off the player).
+    /// </summary>
+    public static void SignCard(GameObject sign, Text text, Vector2 size, Color colour, bool clearOfPlayer)
+    {
+        const float WORLD_PER_UNIT = 1f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        var card = new GameObject("Card", text.Transform.Parent!).Rect();
+        card.SizeDelta = size + new Vector2(8f, 6f);
+        card.GameObject.AddComponent<Image>().Color = colour;
+        card.Transform.SetSiblingIndex(0);
+        var keep = sign.AddComponent<KeepInView>();
+        keep.m_halfWidth = card.SizeDelta.X * 0.5f * WORLD_PER_UNIT;
+        keep.m_halfHeight = card.SizeDelta.Y * 0.5f * WORLD_PER_UNIT;
+        keep.m_belowHud = true;
+        keep.m_clearOfPlayer = clearOfPlayer;
+        var fit = sign.AddComponent<CardFit>();
+        (fit.m_card, fit.m_text, fit.m_minimum, fit.m_worldPerUnit) = (card, text, card.SizeDelta, WORLD_PER_UNIT);
     }
 
     /// <summary>A translucent copy of the hopper for demonstrations.</summary>

@@ -57,17 +57,7 @@ public static class TutorialPrefabs
         text.Wrap = true;
         text.GetComponent<RectTransform>()!.SizeDelta = SIGN_SIZE;
         // White letters on a dark card, readable over any sky.
-        var card = new GameObject("Card", text.Transform.Parent!).Rect();
-        card.SizeDelta = SIGN_SIZE + new Vector2(8f, 6f);
-        card.GameObject.AddComponent<Image>().Color = SIGN_CARD;
-        card.Transform.SetSiblingIndex(0);
-        var keep = parent.AddComponent<KeepInView>();
-        keep.m_halfWidth = (SIGN_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
-        keep.m_halfHeight = (SIGN_SIZE.Y + 6f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
-        var fit = parent.AddComponent<CardFit>();
-        (fit.m_card, fit.m_text, fit.m_minimum) = (card, text, card.SizeDelta);
-        fit.m_worldPerUnit = 1f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
-        keep.m_belowHud = true;
+        Puzzle.LevelPieces.SignCard(parent, text, SIGN_SIZE, SIGN_CARD, clearOfPlayer: false);
         var typer = text.GameObject.AddComponent<Presentation.UI.TyperTextAnim>();
         typer.m_waitTime = 0.035f;
         controller.m_textMesh = text;
