@@ -169,6 +169,14 @@ public static class ServerApp
                 var reply = await pipeline.RunAsync(ctx, script);
                 ctx.Response.StatusCode = reply.Status;
                 ctx.Response.ContentType = reply.IsJson ? "application/json; charset=utf-8" : "text/plain; charset=utf-8";
+                if (reply.Head == null)
+                {
+                    await ctx.Response.WriteAsync(reply.Text, ctx.RequestAborted);
+                    return;
+                }
+                // A board's shared first places go out as they are, without a copy per reader.
+                ctx.Response.ContentLength = reply.Head.Length + System.Text.Encoding.UTF8.GetByteCount(reply.Text);
+                await ctx.Response.Body.WriteAsync(reply.Head, ctx.RequestAborted);
                 await ctx.Response.WriteAsync(reply.Text, ctx.RequestAborted);
             });
         }

@@ -290,10 +290,12 @@ public class AttackTests
         Directory.Delete(folder, true);
     }
 
-    [Fact]
-    public async Task RepeatsAfterALostReplyAreStoredOnce()
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task RepeatsAfterALostReplyAreStoredOnce(Backend backend)
     {
-        await using var server = await RunningServer.StartAsync(Backend.Sqlite);
+        RunningServer.SkipUnlessAvailable(backend);
+        await using var server = await RunningServer.StartAsync(backend);
         var c = server.Client;
         var (world, seed) = await TodayAsync(c);
         string run = Bodies.Run("u1", world, seed, 40);
@@ -304,6 +306,10 @@ public class AttackTests
         // The same key from another player is another run.
         Assert.Equal(200, (await c.PostAsync("InsertScript.php", Bodies.Run("u2", world, seed, 40), GameClient.SecretOf("u2"), "k-1")).status);
         Assert.Equal(3, (await server.Store.CountAsync(default)).Runs);
+        // The board keeps one best run per player, the repeat and the second run of u1 included.
+        var board = JsonDocument.Parse((await c.PostAsync("GetLeaderboards.php", $$"""{"m_version":"{{Bodies.VERSION}}","m_userID":"u1"}""")).text).RootElement;
+        Assert.Equal(2, board[0].GetArrayLength());
+        Assert.InRange(board[1].GetProperty("rank").GetInt32(), 1, 2);
 
         // An analytics batch sent live and again from the offline file (now marked offline) is stored once.
         string live = Bodies.Event("u1", "GameEvent", 7);

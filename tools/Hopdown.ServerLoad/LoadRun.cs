@@ -35,7 +35,8 @@ public sealed class LoadRun(LoadOptions options)
         "--Hopdown:Limits:ConcurrentRequestsPerAddress=1000", "--Hopdown:Limits:NewIdsPerAddressPerHour=10000000",
     ];
 
-    private sealed record Phase(string Name, int Requests, int Failed, double Seconds, double P50, double P99, double Max)
+    /// <param name="CpuMs">CPU time the server process spent per request, when it runs apart from the clients (0 otherwise).</param>
+    private sealed record Phase(string Name, int Requests, int Failed, double Seconds, double P50, double P99, double Max, double CpuMs = 0)
     {
         public double Rate => Requests / Seconds;
     }
@@ -84,6 +85,7 @@ public sealed class LoadRun(LoadOptions options)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+        m_serverCpu = () => server.Cpu;
         var (world, seed) = await TodayAsync(http);
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
         await WarmUpAsync(http, world, seed, deadline.Token);
@@ -125,18 +127,22 @@ public sealed class LoadRun(LoadOptions options)
                 return true;
             });
             m_serverPhases.Add(fill);
+            // Each client reads its replies into a buffer of its own and looks at their bytes, not
+            // at decoded text: the load client's own work stays small beside the server's.
+            var buffers = new byte[options.Clients][];
+            for (int i = 0; i < buffers.Length; i++) buffers[i] = new byte[512 * 1024];
             m_serverPhases.Add(await RunPhaseAsync("board reads", options.Reads, deadline.Token, async (client, n) =>
             {
                 string user = $"board-{n % players}";
                 if (n % 2 == 0)
                 {
-                    // A look at the reply's ends, not a parse: the load client's own work stays small.
-                    string board = await PostAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", null, null, deadline.Token);
-                    return board.StartsWith("[[{", StringComparison.Ordinal) && board.Contains("\"rank\":", StringComparison.Ordinal) && !board.Contains("\"rank\":-1", StringComparison.Ordinal);
+                    var board = (await PostIntoAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", buffers, client, deadline.Token)).Span;
+                    int own = board.LastIndexOf(",{\"rank\":"u8);
+                    return board.StartsWith("[[{"u8) && own > 0 && !board[own..].StartsWith(",{\"rank\":-1"u8) && board.EndsWith("}]"u8);
                 }
-                string challenge = await PostAsync(http, "GetChallenge.php",
-                    $$"""{"m_userID":"{{user}}","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":true,"m_challengers":[]}""", null, null, deadline.Token);
-                return challenge.Contains("\"m_challengers\":[{", StringComparison.Ordinal);
+                var challenge = await PostIntoAsync(http, "GetChallenge.php",
+                    $$"""{"m_userID":"{{user}}","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":true,"m_challengers":[]}""", buffers, client, deadline.Token);
+                return challenge.Span.IndexOf("\"m_challengers\":[{"u8) >= 0;
             }));
         }
         if (deadline.IsCancellationRequested) Console.WriteLine($"== stopped at the time limit of {options.TimeLimitSeconds} s");
@@ -161,7 +167,8 @@ public sealed class LoadRun(LoadOptions options)
     /// </summary>
     private async Task WarmUpAsync(HttpClient http, string world, int seed, CancellationToken ct)
     {
-        const int n = 300;
+        // Enough of each for the runtime to have compiled its hot paths fully (tiered compilation).
+        const int n = 3000;
         await RunPhaseAsync("warm-up", n, ct, async (client, i) =>
         {
             string user = $"warm-{client}";
@@ -200,6 +207,7 @@ public sealed class LoadRun(LoadOptions options)
         try
         {
             await using var bare = await BareEndpoint.StartAsync(folder, pg);
+            m_serverCpu = null;
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients };
             using var http = new HttpClient(handler) { BaseAddress = bare.Address, Timeout = TimeSpan.FromSeconds(60) };
             using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
@@ -222,10 +230,15 @@ public sealed class LoadRun(LoadOptions options)
     }
 
     /// <summary>Runs <paramref name="count"/> requests from the clients, each client taking the next number as it is free.</summary>
+    /// <summary>The server process's CPU time so far; on a shared machine a steadier figure than its rates.</summary>
+    private Func<TimeSpan>? m_serverCpu;
+
     private async Task<Phase> RunPhaseAsync(string name, int count, CancellationToken deadline, Func<int, int, Task<bool>> request)
     {
         var samples = new ConcurrentBag<double>();
         int next = -1, failed = 0;
+        var cpu = m_serverCpu;
+        var cpuBefore = cpu?.Invoke() ?? TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(client => Task.Run(async () =>
         {
@@ -244,10 +257,11 @@ public sealed class LoadRun(LoadOptions options)
             }
         })));
         clock.Stop();
+        double cpuMs = cpu == null || m_killed ? 0 : (cpu() - cpuBefore).TotalMilliseconds;
         var ms = samples.Order().ToArray();
         return ms.Length == 0
             ? new Phase(name, 0, 0, clock.Elapsed.TotalSeconds, 0, 0, 0)
-            : new Phase(name, ms.Length, failed, clock.Elapsed.TotalSeconds, Percentile(ms, 0.50), Percentile(ms, 0.99), ms[^1]);
+            : new Phase(name, ms.Length, failed, clock.Elapsed.TotalSeconds, Percentile(ms, 0.50), Percentile(ms, 0.99), ms[^1], cpuMs / ms.Length);
     }
 
     private static void Report(string title, List<Phase> phases)
@@ -255,7 +269,7 @@ public sealed class LoadRun(LoadOptions options)
         Console.WriteLine($"== {title}:");
         foreach (var p in phases)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"   {p.Name,-12} n={p.Requests,6} in {p.Seconds,6:F1} s: {p.Rate,7:F0} requests/s  p50 {p.P50,6:F1} ms  p99 {p.P99,6:F1} ms  max {p.Max,7:F1} ms  failed {p.Failed}"));
+                $"   {p.Name,-12} n={p.Requests,6} in {p.Seconds,6:F1} s: {p.Rate,7:F0} requests/s  p50 {p.P50,6:F1} ms  p99 {p.P99,6:F1} ms  max {p.Max,7:F1} ms  failed {p.Failed}{(p.CpuMs > 0 ? string.Create(CultureInfo.InvariantCulture, $"  server CPU {p.CpuMs:F3} ms/request") : "")}"));
     }
 
     private async Task<int> CheckAsync(string folder, string? pg, ServerProcess? restarted)
@@ -319,6 +333,23 @@ public sealed class LoadRun(LoadOptions options)
         string text = await response.Content.ReadAsStringAsync(ct);
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"{script}: {(int)response.StatusCode} {text}");
         return text;
+    }
+
+    /// <summary>A read's reply in the client's own buffer (grown when too small), without decoding it.</summary>
+    private static async Task<ReadOnlyMemory<byte>> PostIntoAsync(HttpClient http, string script, string data, byte[][] buffers, int client, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, script) { Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", data)]) };
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"{script}: {(int)response.StatusCode}");
+        await using var body = await response.Content.ReadAsStreamAsync(ct);
+        int n = 0;
+        while (true)
+        {
+            if (n == buffers[client].Length) Array.Resize(ref buffers[client], n * 2);
+            int read = await body.ReadAsync(buffers[client].AsMemory(n), ct);
+            if (read == 0) return buffers[client].AsMemory(0, n);
+            n += read;
+        }
     }
 
     private static readonly string s_moves = "HOP" + Convert.ToBase64String(Encoding.UTF8.GetBytes(new string('\u0085', 300) + new string('\u0003', 300)));

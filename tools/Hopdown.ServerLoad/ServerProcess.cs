@@ -14,6 +14,20 @@ public sealed class ServerProcess : IDisposable
     public Uri Address { get; }
     public int Id => m_process.Id;
 
+    /// <summary>The CPU time the server has used so far; zero once it has exited.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            try
+            {
+                m_process.Refresh();
+                return m_process.HasExited ? TimeSpan.Zero : m_process.TotalProcessorTime;
+            }
+            catch (InvalidOperationException) { return TimeSpan.Zero; }
+        }
+    }
+
     public static int FreeLoopbackPort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);

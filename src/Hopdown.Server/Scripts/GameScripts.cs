@@ -177,7 +177,7 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
                 if (reader.TokenType == JsonTokenType.EndArray) break;
                 long start = reader.TokenStartIndex;
                 reader.Skip();
-                var element = new ReadOnlySpan<byte>(bytes, (int)start, (int)(reader.BytesConsumed - start));
+                var element = new ReadOnlyMemory<byte>(bytes, (int)start, (int)(reader.BytesConsumed - start));
                 var e = ReadEvent(element);
                 if (e == null) rejected++; else accepted.Add(e);
             }
@@ -204,12 +204,13 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
         }));
     }
 
-    private static NewEvent? ReadEvent(ReadOnlySpan<byte> element)
+    private static NewEvent? ReadEvent(ReadOnlyMemory<byte> element)
     {
         if (element.Length > Limits.EVENT_CHARS) return null;
         try
         {
-            using var doc = JsonDocument.Parse(element.ToArray());
+            // Parsed where it lies in the body, without a copy.
+            using var doc = JsonDocument.Parse(element);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!root.TryGetProperty("m_userID", out var id) || id.ValueKind != JsonValueKind.String) return null;
@@ -277,8 +278,8 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long until, Task<BoardTop> top)> m_boards = new(StringComparer.Ordinal);
     private const int BOARD_SECONDS = 1;
 
-    /// <summary>A board's first places and their JSON array, written once for every reader.</summary>
-    private sealed record BoardTop(IReadOnlyList<BoardEntry> Entries, string Json);
+    /// <summary>A board's first places, and the reply's start ("[", their JSON array, ",") in UTF-8, written once for every reader.</summary>
+    private sealed record BoardTop(IReadOnlyList<BoardEntry> Entries, byte[] Head);
 
     private Task<BoardTop> GetBoardTopAsync(string challengeId, CancellationToken ct)
     {
@@ -293,7 +294,8 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
     private async Task<BoardTop> ReadBoardTopAsync(string challengeId)
     {
         var entries = await store.GetBoardAsync(challengeId, settings.LeaderboardSize, CancellationToken.None);
-        return new BoardTop(entries, Array(w => { foreach (var e in entries) w.WriteRawValue(e.Json, skipInputValidation: true); }));
+        string places = Array(w => { foreach (var e in entries) w.WriteRawValue(e.Json, skipInputValidation: true); });
+        return new BoardTop(entries, Encoding.UTF8.GetBytes("[" + places + ","));
     }
 
     public async Task<ScriptReply> GetChallengeAsync(ScriptRequest script, CancellationToken ct)
@@ -339,15 +341,14 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
         }
         var board = await GetBoardTopAsync(challengeId, ct);
         var mine = board.Entries.FirstOrDefault(e => e.UserId == request.m_userID) ?? await store.GetPlaceAsync(challengeId, request.m_userID, ct);
-        return ScriptReply.Json(Array(w =>
+        // The reply is [[places...],{"rank":..,"replay":..}]: the shared start, then the asker's own place.
+        string own = Object(w =>
         {
-            w.WriteRawValue(board.Json, skipInputValidation: true);
-            w.WriteStartObject();
             w.WriteNumber("rank", mine?.Place ?? -1);
             if (mine == null) w.WriteString("replay", "");
             else { w.WritePropertyName("replay"); w.WriteRawValue(mine.Json, skipInputValidation: true); }
-            w.WriteEndObject();
-        }));
+        });
+        return ScriptReply.Json(own + "]") with { Head = board.Head };
     }
 
     // ---- players and friends ----

@@ -8,6 +8,9 @@ namespace Hopdown.Server.Storage;
 /// after another in one transaction and commits once; a write's caller hears of it only after
 /// that commit. Under load many requests share one commit and its sync to disk. A write that
 /// fails takes nobody else's with it: the others run again, each alone.
+/// A store whose commits do not reach the disk by themselves gives a sync: committed writes are
+/// then acknowledged only after a sync that began after their commit, and while one sync runs the
+/// writer goes on with the next transaction, so one sync covers every commit made meanwhile.
 /// </summary>
 public sealed class BatchWriter : IAsyncDisposable
 {
@@ -36,13 +39,24 @@ public sealed class BatchWriter : IAsyncDisposable
     private readonly Func<CancellationToken, Task<DbConnection>> m_open;
     private readonly Func<DbException, bool> m_isTransient;
     private readonly Task[] m_loops;
+    /// <summary>Committed writes waiting for the sync that makes them durable; none without a sync.</summary>
+    private readonly Channel<Job[]>? m_committed;
+    private readonly Action? m_sync;
+    private readonly Task? m_syncLoop;
 
     /// <param name="writers">Transactions open at once: 1 for SQLite, a few for a database server.</param>
     /// <param name="isTransient">A failure worth one more try in a later transaction (a deadlock between servers).</param>
-    public BatchWriter(int writers, Func<CancellationToken, Task<DbConnection>> open, Func<DbException, bool> isTransient)
+    /// <param name="sync">Makes every commit made before the call durable (blocking); null when a commit is durable on its own.</param>
+    public BatchWriter(int writers, Func<CancellationToken, Task<DbConnection>> open, Func<DbException, bool> isTransient, Action? sync = null)
     {
         m_open = open;
         m_isTransient = isTransient;
+        if (sync != null)
+        {
+            m_sync = sync;
+            m_committed = Channel.CreateUnbounded<Job[]>(new UnboundedChannelOptions { SingleReader = true });
+            m_syncLoop = Task.Run(SyncLoopAsync);
+        }
         m_loops = Enumerable.Range(0, writers).Select(_ => Task.Run(LoopAsync)).ToArray();
     }
 
@@ -97,8 +111,28 @@ public sealed class BatchWriter : IAsyncDisposable
                 c = null;
                 return e;
             }
+            if (m_committed != null && m_committed.Writer.TryWrite(jobs.ToArray())) return null;
+            // Closing down: the sync loop is gone, so this commit is synced here.
+            m_sync?.Invoke();
             foreach (var job in jobs) job.Commit();
             return null;
+        }
+    }
+
+    /// <summary>Syncs once for every commit made since the last sync began, then acknowledges them.</summary>
+    private async Task SyncLoopAsync()
+    {
+        var waiting = new List<Job[]>();
+        while (await m_committed!.Reader.WaitToReadAsync())
+        {
+            waiting.Clear();
+            while (m_committed.Reader.TryRead(out var jobs)) waiting.Add(jobs);
+            Exception? failure = null;
+            try { m_sync!(); }
+            catch (Exception e) { failure = e; }
+            foreach (var jobs in waiting)
+                foreach (var job in jobs)
+                    if (failure == null) job.Commit(); else job.Fail(failure);
         }
     }
 
@@ -106,5 +140,7 @@ public sealed class BatchWriter : IAsyncDisposable
     {
         m_queue.Writer.TryComplete();
         await Task.WhenAll(m_loops);
+        m_committed?.Writer.TryComplete();
+        if (m_syncLoop != null) await m_syncLoop;
     }
 }

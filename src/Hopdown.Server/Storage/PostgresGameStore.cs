@@ -32,6 +32,8 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override int WriterCount => m_settings.Writers;
 
+    protected override bool InsertsWith => true;
+
     protected override string NameKeyRange => "name_key COLLATE \"C\" >= @lo AND name_key COLLATE \"C\" < @hi";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await m_source.OpenConnectionAsync(ct);

@@ -11,7 +11,8 @@ namespace Hopdown.Server.Storage;
 public abstract class SqlGameStore : IGameStore
 {
     private readonly TimeProvider m_time;
-    private BatchWriter? m_writer;
+    private volatile BatchWriter? m_writer;
+    private readonly Lock m_writerLock = new();
 
     protected SqlGameStore(TimeProvider time) { m_time = time; }
 
@@ -23,9 +24,23 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>The folder name of this dialect's schema scripts.</summary>
     protected abstract string Dialect { get; }
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>A connection for the writers; by default as any other.</summary>
+    protected virtual Task<DbConnection> OpenForWritingAsync(CancellationToken ct) => OpenAsync(ct);
+    /// <summary>A connection for reading only; by default as any other.</summary>
+    protected virtual Task<DbConnection> OpenForReadingAsync(CancellationToken ct) => OpenAsync(ct);
+    /// <summary>
+    /// Makes every commit of the writers so far durable, when their commits do not sync
+    /// themselves; the writers then acknowledge a write only after this has run.
+    /// </summary>
+    protected virtual Action? SyncCommits => null;
     protected abstract bool IsUniqueViolation(DbException e);
     /// <summary>The range of name keys from <paramref name="lo"/> (inclusive) to <paramref name="hi"/> (exclusive), in byte order.</summary>
     protected virtual string NameKeyRange => "name_key >= @lo AND name_key < @hi";
+    /// <summary>
+    /// Whether one statement may insert into several tables (PostgreSQL's data-modifying WITH):
+    /// a write is then one round trip to a database server instead of several.
+    /// </summary>
+    protected virtual bool InsertsWith => false;
     /// <summary>Held around the migration so several servers starting together migrate once.</summary>
     protected virtual Task LockMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
@@ -116,7 +131,8 @@ public abstract class SqlGameStore : IGameStore
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
-            p.ParameterName = name;
+            // The prefix as the statement writes it: the provider then finds the name in one look-up.
+            p.ParameterName = "@" + name;
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
@@ -126,7 +142,7 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Opens a connection for a writer; its statements are kept prepared until it closes.</summary>
     private async Task<DbConnection> OpenWriterAsync(CancellationToken ct)
     {
-        var c = await OpenAsync(ct);
+        var c = await OpenForWritingAsync(ct);
         s_prepared.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
         return c;
     }
@@ -161,9 +177,23 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Opens a connection for reading; a store may hold readers back to what its pool allows.</summary>
     protected virtual async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> body, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        return await body(c);
+        var c = await OpenForReadingAsync(ct);
+        T result;
+        try { result = await body(c); }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+        await ReleaseReaderAsync(c);
+        return result;
     }
+
+    /// <summary>Done with a reader's connection that served its read; by default closed.</summary>
+    protected virtual ValueTask ReleaseReaderAsync(DbConnection c) => c.DisposeAsync();
+
+    /// <summary>Lets a connection the store keeps open keep its statements prepared, as the writers' do.</summary>
+    protected static void KeepPrepared(DbConnection c) => s_prepared.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
 
     /// <summary>
     /// Runs a write in the writers' next transaction; it returns once that has committed. The
@@ -172,7 +202,8 @@ public abstract class SqlGameStore : IGameStore
     private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> body, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
-        m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient);
+        if (m_writer == null)
+            lock (m_writerLock) m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient, SyncCommits);
         return m_writer.RunAsync(async (c, tx) => await body(c, tx));
     }
 
@@ -213,23 +244,34 @@ public abstract class SqlGameStore : IGameStore
 
     private async Task<long> InsertRunAsync(DbConnection c, DbTransaction tx, NewRun run, CancellationToken ct)
     {
+        const string columns = "runs (user_id, world_name, seed, version, challenge_id, score, completion_state, game_mode, run_time, body, created_at, client_key)";
+        // The player's best run of the challenge: a higher score replaces it, a tie keeps the earlier.
+        const string keepBest = "ON CONFLICT (challenge_id, user_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score WHERE excluded.score > best_runs.score";
+        (string, object?)[] args =
+        [
+            ("u", run.UserId), ("w", run.WorldName), ("s", run.Seed), ("v", run.Version), ("c", run.ChallengeId),
+            ("score", run.Score), ("state", run.CompletionState), ("mode", run.GameMode), ("time", (double)run.RunTime),
+            ("body", run.Json), ("now", Now()), ("k", run.ClientKey), ("pick", Random.Shared.Next()),
+        ];
+        if (InsertsWith)
+        {
+            // The repeat's look-up, the run and its best-run row in one statement.
+            return Convert.ToInt64(await ScalarAsync(c, tx,
+                "WITH f AS (SELECT id FROM runs WHERE user_id = @u AND client_key = @k::text), " +
+                $"r AS (INSERT INTO {columns} SELECT @u, @w, @s, @v, @c::text, @score, @state, @mode, @time, @body, @now, @k::text WHERE NOT EXISTS (SELECT 1 FROM f) RETURNING id), " +
+                $"b AS (INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) SELECT @c::text, @u, id, @score, @pick FROM r WHERE @c::text IS NOT NULL {keepBest}) " +
+                "SELECT id FROM f UNION ALL SELECT id FROM r", ct, args), System.Globalization.CultureInfo.InvariantCulture);
+        }
         if (run.ClientKey != null
             && await ScalarAsync(c, tx, "SELECT id FROM runs WHERE user_id = @u AND client_key = @k", ct, ("u", run.UserId), ("k", run.ClientKey)) is { } first and not DBNull)
             return Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture);
-        object? inserted = await ScalarAsync(c, tx,
-            "INSERT INTO runs (user_id, world_name, seed, version, challenge_id, score, completion_state, game_mode, run_time, body, created_at, client_key) " +
-            "VALUES (@u, @w, @s, @v, @c, @score, @state, @mode, @time, @body, @now, @k) RETURNING id", ct,
-            ("u", run.UserId), ("w", run.WorldName), ("s", run.Seed), ("v", run.Version), ("c", run.ChallengeId),
-            ("score", run.Score), ("state", run.CompletionState), ("mode", run.GameMode), ("time", (double)run.RunTime),
-            ("body", run.Json), ("now", Now()), ("k", run.ClientKey));
-        long id = Convert.ToInt64(inserted, System.Globalization.CultureInfo.InvariantCulture);
+        long id = Convert.ToInt64(await ScalarAsync(c, tx,
+            $"INSERT INTO {columns} VALUES (@u, @w, @s, @v, @c, @score, @state, @mode, @time, @body, @now, @k) RETURNING id", ct, args[..^1]),
+            System.Globalization.CultureInfo.InvariantCulture);
         if (run.ChallengeId != null)
         {
-            // The player's best run of the challenge: a higher score replaces it, a tie keeps the earlier.
-            await ExecAsync(c, tx,
-                "INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) VALUES (@c, @u, @id, @score, @pick) " +
-                "ON CONFLICT (challenge_id, user_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score WHERE excluded.score > best_runs.score", ct,
-                ("c", run.ChallengeId), ("u", run.UserId), ("id", id), ("score", run.Score), ("pick", Random.Shared.Next()));
+            await ExecAsync(c, tx, "INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) VALUES (@c, @u, @id, @score, @pick) " + keepBest, ct,
+                ("c", run.ChallengeId), ("u", run.UserId), ("id", id), ("score", run.Score), ("pick", args[^1].Item2));
         }
         return id;
     }
@@ -287,8 +329,11 @@ public abstract class SqlGameStore : IGameStore
             "SELECT b.score, b.run_id, r.body FROM best_runs b JOIN runs r ON r.id = b.run_id WHERE b.challenge_id = @c AND b.user_id = @u",
             r => (score: I(r, 0), run: L(r, 1), json: S(r, 2)), ct, ("c", challengeId), ("u", userId));
         if (mine.Count == 0) return null;
+        // Two ranges of the board's index (higher scores; the same score, earlier runs) rather than one
+        // condition with OR, which would walk every entry of the board.
         long ahead = Convert.ToInt64(await ScalarAsync(c, null,
-            "SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND (score > @s OR (score = @s AND run_id < @r))", ct,
+            "SELECT (SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND score > @s) + " +
+            "(SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND score = @s AND run_id < @r)", ct,
             ("c", challengeId), ("s", mine[0].score), ("r", mine[0].run)), System.Globalization.CultureInfo.InvariantCulture);
         return new BoardEntry((int)Math.Min(ahead + 1, int.MaxValue), userId, mine[0].json);
     }, ct);
@@ -311,6 +356,15 @@ public abstract class SqlGameStore : IGameStore
             stored += await WriteAsync(async (c, tx) =>
             {
                 int end = Math.Min(events.Count, start + perTransaction);
+                if (start == 0 && end > 0 && InsertsWith)
+                {
+                    // The batch row and its first events in one statement.
+                    var (id, stored) = await InsertFirstEventsAsync(c, tx, events, end, rejected, ct);
+                    batchId = id;
+                    if (stored != end)
+                        await ExecAsync(c, tx, "UPDATE analytics_batches SET accepted = @n WHERE id = @b", ct, ("n", stored), ("b", batchId));
+                    return stored;
+                }
                 if (start == 0)
                 {
                     object? id = await ScalarAsync(c, tx, "INSERT INTO analytics_batches (received_at, accepted, rejected) VALUES (@now, @n, @r) RETURNING id", ct,
@@ -339,6 +393,27 @@ public abstract class SqlGameStore : IGameStore
             }, ct);
         }
         return new AnalyticsResult(batchId, stored, events.Count - stored);
+    }
+
+    /// <summary>The batch row and events 0 to <paramref name="end"/> in one statement: the batch's id and the events stored.</summary>
+    private async Task<(long id, int added)> InsertFirstEventsAsync(DbConnection c, DbTransaction tx, IReadOnlyList<NewEvent> events, int end, int rejected, CancellationToken ct)
+    {
+        var sql = new System.Text.StringBuilder(
+            "WITH b AS (INSERT INTO analytics_batches (received_at, accepted, rejected) VALUES (@now, @n, @r) RETURNING id), " +
+            "e AS (INSERT INTO analytics_events (batch_id, user_id, type, body, event_key) SELECT b.id, v.u, v.t, v.j, v.k FROM b CROSS JOIN (VALUES ");
+        var args = new List<(string, object?)>(3 + 4 * end) { ("now", Now()), ("n", end), ("r", rejected) };
+        for (int i = 0; i < end; i++)
+        {
+            string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (i > 0) sql.Append(", ");
+            sql.Append("(@u").Append(n).Append("::text, @t").Append(n).Append("::text, @j").Append(n).Append("::text, @k").Append(n).Append("::text)");
+            args.Add(("u" + n, events[i].UserId));
+            args.Add(("t" + n, events[i].Type));
+            args.Add(("j" + n, events[i].Json));
+            args.Add(("k" + n, events[i].Key));
+        }
+        sql.Append(") AS v (u, t, j, k) ON CONFLICT (user_id, event_key) DO NOTHING RETURNING 1) SELECT (SELECT id FROM b), (SELECT COUNT(*) FROM e)");
+        return (await QueryAsync(c, tx, sql.ToString(), r => (L(r, 0), I(r, 1)), ct, args.ToArray())).Single();
     }
 
     // ---- daily challenge ----
