@@ -473,15 +473,18 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
                 return;
             }
             int vertexRoom = vertexCount, triangleRoom = triangles;
+            GpuPiece? record = null;
             if (pieces.Count == 1)
             {
                 // Room to grow: a mesh that changes every frame settles on one size of buffers.
                 vertexRoom = Math.Min(MeshSplitter.MAX_16_BIT_VERTICES, Math.Max(vertexCount, pieces[0].VertexCapacity * 3 / 2));
                 triangleRoom = Math.Max(triangles, pieces[0].TriangleCapacity * 3 / 2);
                 Raylib.UnloadMesh(pieces[0].Mesh);
+                // The record stays; only its buffers are new.
+                record = pieces[0];
                 pieces.Clear();
             }
-            var grown = Allocate(vertexRoom, triangleRoom);
+            var grown = Allocate(vertexRoom, triangleRoom, record);
             Fill(grown.Mesh, mesh, indices, indexCount);
             Raylib.UploadMesh(ref grown.Mesh, true);
             grown.Mesh.VertexCount = vertexCount;
@@ -519,7 +522,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         }
     }
 
-    private static GpuPiece Allocate(int vertices, int triangles)
+    private static GpuPiece Allocate(int vertices, int triangles, GpuPiece? into = null)
     {
         var m = new RlMesh(vertices, triangles);
         m.AllocVertices();
@@ -527,7 +530,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         m.AllocTexCoords();
         m.AllocColors();
         m.AllocIndices();
-        return new GpuPiece { Mesh = m, VertexCapacity = vertices, TriangleCapacity = triangles };
+        into ??= s_spareRecords.TryPop(out var spare) ? spare : new GpuPiece();
+        into.Mesh = m;
+        into.VertexCapacity = vertices;
+        into.TriangleCapacity = triangles;
+        return into;
     }
 
     /// <summary>Copies the mesh into the piece's CPU arrays: all its vertices, its indices as 16-bit.</summary>
@@ -584,7 +591,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         {
             var gpu = m_meshes[id];
             // Its GPU buffers go; its lists stay for the mesh that takes the record next.
-            foreach (var list in gpu.Pieces) { foreach (var p in list) Raylib.UnloadMesh(p.Mesh); list.Clear(); }
+            foreach (var list in gpu.Pieces)
+            {
+                foreach (var p in list) { Raylib.UnloadMesh(p.Mesh); s_spareRecords.Push(p); }
+                list.Clear();
+            }
             m_meshes.Remove(id);
             gpu.Source.SetTarget(null!);
             gpu.Version = -1;
@@ -603,6 +614,8 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
     private readonly List<int> m_evicted = new();
     // Records of evicted meshes, reused for the next meshes that appear.
     private readonly Stack<GpuMesh> m_spareMeshes = new();
+    // Piece records of evicted meshes, for the pieces of later ones.
+    private static readonly Stack<GpuPiece> s_spareRecords = new();
 
     private static RlColor ToRl(EColor c)
     {

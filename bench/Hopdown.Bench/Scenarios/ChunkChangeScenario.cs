@@ -9,11 +9,12 @@ namespace Hopdown.Bench.Scenarios;
 /// Chunk changes while falling: the real game scene in the largest shipped world, the active
 /// player carried straight down through the whole world a row every few steps and back to the
 /// top, over and over, so the culling shows and hides chunks and rebuilds the player's batch.
-/// The first pass warms the pools; the figures are of the later passes.
+/// The first passes (25 s, longer than a fireball flies) warm the pools; the figures are of the later passes.
 /// </summary>
 public sealed class ChunkChangeScenario : Scenario
 {
     private const int PASSES = 4;
+    private const int WARM_UP_STEPS = 25 * 60;
     public override string Name => "chunk-change";
     public override string Measures => "the player falling through the largest world: time and bytes of the steps that change chunk";
 
@@ -52,8 +53,10 @@ public sealed class ChunkChangeScenario : Scenario
         var faller = new GameObject("Faller").AddComponent<Faller>();
         faller.m_run = run;
         int framesPerPass = (int)(run.GetHeight() / faller.m_speed) + 10;
-        // One pass to warm the pools, then the counted ones.
-        host.RunUntil(() => faller.m_passes >= 1, framesPerPass * 2);
+        // Passes to warm the pools, then the counted ones. The warm-up lasts as long as a fireball
+        // flies (20 s), so the fireballs' pool has stopped growing before anything is counted.
+        int warmPasses = Math.Max(1, (int)Math.Ceiling(WARM_UP_STEPS / (double)framesPerPass));
+        host.RunUntil(() => faller.m_passes >= warmPasses, framesPerPass * (warmPasses + 1));
 
         var log = new FrameLog(framesPerPass * (PASSES + 1));
         var changed = new bool[log.Count + framesPerPass * (PASSES + 1)];

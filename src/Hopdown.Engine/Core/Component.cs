@@ -115,8 +115,8 @@ public abstract class Component : EngineObject
 
     // The engine's other callers reach the hooks through these, so the hooks stay protected.
     internal void InvokeApplicationFocus(bool hasFocus) => Guard(() => OnApplicationFocus(hasFocus), nameof(OnApplicationFocus));
-    internal void InvokeApplicationQuit() => Guard(OnApplicationQuit, nameof(OnApplicationQuit));
-    internal void InvokeResetAfterCopy() => Guard(ResetAfterCopy, nameof(ResetAfterCopy));
+    internal void InvokeApplicationQuit() => Guard(Hook.ApplicationQuit);
+    internal void InvokeResetAfterCopy() => Guard(Hook.ResetAfterCopy);
     internal void InvokeTriggerEnter(Collider2D other) => OnTriggerEnter2D(other);
     internal void InvokeTriggerStay(Collider2D other) => OnTriggerStay2D(other);
     internal void InvokeTriggerExit(Collider2D other) => OnTriggerExit2D(other);
@@ -151,7 +151,7 @@ public abstract class Component : EngineObject
         m_startPending = false;
         if (m_started) return;
         m_started = true;
-        Guard(Start, nameof(Start));
+        Guard(Hook.Start);
     }
 
     internal void Guard(Action hook, string what)
@@ -159,6 +159,38 @@ public abstract class Component : EngineObject
         try { hook(); }
         catch (Exception e) { LogHookException(e, what); }
     }
+
+    private enum Hook { Awake, OnEnable, Start, OnDisable, OnDestroy, ApplicationQuit, ResetAfterCopy }
+
+    // The lifecycle hooks run without a delegate each: showing a chunk enables hundreds of components.
+    private void Guard(Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.Start: Start(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                case Hook.OnDestroy: OnDestroy(); break;
+                case Hook.ApplicationQuit: OnApplicationQuit(); break;
+                case Hook.ResetAfterCopy: ResetAfterCopy(); break;
+            }
+        }
+        catch (Exception e) { LogHookException(e, HookName(hook)); }
+    }
+
+    private static string HookName(Hook hook) => hook switch
+    {
+        Hook.Awake => nameof(Awake),
+        Hook.OnEnable => nameof(OnEnable),
+        Hook.Start => nameof(Start),
+        Hook.OnDisable => nameof(OnDisable),
+        Hook.OnDestroy => nameof(OnDestroy),
+        Hook.ApplicationQuit => nameof(OnApplicationQuit),
+        _ => nameof(ResetAfterCopy),
+    };
 
     // ---- lifecycle plumbing ---------------------------------------------------------------
 
@@ -168,13 +200,13 @@ public abstract class Component : EngineObject
         if (!m_awoken)
         {
             m_awoken = true;
-            Guard(Awake, nameof(Awake));
+            Guard(Hook.Awake);
             // Awake may have deactivated or disabled us.
             if (!m_gameObject!.ActiveInHierarchy) return;
         }
         if (!m_enabled || m_live || this is Transform) return;
         m_live = true;
-        Guard(OnEnable, nameof(OnEnable));
+        Guard(Hook.OnEnable);
         if (m_live) EngineLoop.RequireCurrent().Register(this);
     }
 
@@ -184,7 +216,7 @@ public abstract class Component : EngineObject
         if (!m_live) return;
         m_live = false;
         EngineLoop.Current?.Unregister(this);
-        Guard(OnDisable, nameof(OnDisable));
+        Guard(Hook.OnDisable);
     }
 
     internal void MarkForDestroy()
@@ -209,7 +241,7 @@ public abstract class Component : EngineObject
         if (IsDestroyed) return;
         EngineLoop.Current?.Routines.StopAllOwnedBy(this);
         if (m_live) { m_live = false; EngineLoop.Current?.Unregister(this); }
-        if (m_awoken && this is not Hopdown.Engine.Core.Transform) Guard(OnDestroy, nameof(OnDestroy));
+        if (m_awoken && this is not Hopdown.Engine.Core.Transform) Guard(Hook.OnDestroy);
         PendingDestroy = true;
         IsDestroyed = true;
     }

@@ -16,6 +16,9 @@ public static class TextComponentFonts
         public TextLayoutResult? Result;
         // The shown glyphs for the count last asked for (VisibleCharacters).
         public TextLayoutResult? Shown;
+        // The layouts last replaced, written over by the next change: a text that changes often
+        // (a score, a speech line) settles on two of each and allocates nothing more.
+        public TextLayoutResult? SpareResult, SpareShown;
         public PixelFont? Font;
         public string Value = "";
         public int Scale, VisibleCharacters;
@@ -36,10 +39,13 @@ public static class TextComponentFonts
         var pick = fonts ?? FontFor;
         Text.Layouter = t =>
         {
-            var layout = Layout(t, pick(t.Font), visibleCharacters: -1);
+            var layout = LayoutInto(s_measured ??= new TextLayoutResult(), t, pick(t.Font), visibleCharacters: -1);
             return new TextMetrics(layout.CharacterCount, new Vector2(layout.Width, layout.Height));
         };
     }
+
+    // A measured text's layout is read at once and then dropped: one per thread is written over.
+    [ThreadStatic] private static TextLayoutResult? s_measured;
 
     /// <summary>The horizontal alignment of an anchor.</summary>
     public static TextAlignment AlignmentOf(TextAnchor anchor) => anchor switch
@@ -55,7 +61,10 @@ public static class TextComponentFonts
     /// height with the rectangle's.
     /// </summary>
     public static TextLayoutResult Layout(Text text, PixelFont font, int? visibleCharacters = null) =>
-        TextLayout.Layout(text.Value, font, text.Scale, text.RectTransform.Width, AlignmentOf(text.Alignment),
+        LayoutInto(new TextLayoutResult(), text, font, visibleCharacters);
+
+    private static TextLayoutResult LayoutInto(TextLayoutResult into, Text text, PixelFont font, int? visibleCharacters = null) =>
+        TextLayout.LayoutInto(into, text.Value, font, text.Scale, text.RectTransform.Width, AlignmentOf(text.Alignment),
             text.Wrap, visibleCharacters ?? text.MaxVisibleCharacters, text.RichText);
 
     /// <summary>
@@ -68,7 +77,13 @@ public static class TextComponentFonts
         var d = Drawn(text, font);
         if (text.MaxVisibleCharacters < 0) return d.Result!;
         if (d.Shown != null && d.VisibleCharacters == text.MaxVisibleCharacters) return d.Shown;
-        var shown = new TextLayoutResult { Width = d.Result!.Width, Height = d.Result.Height, LineCount = d.Result.LineCount, CharacterCount = d.Result.CharacterCount };
+        var shown = d.SpareShown ?? new TextLayoutResult();
+        d.SpareShown = d.Shown;
+        shown.Glyphs.Clear();
+        shown.Width = d.Result!.Width;
+        shown.Height = d.Result.Height;
+        shown.LineCount = d.Result.LineCount;
+        shown.CharacterCount = d.Result.CharacterCount;
         foreach (var g in d.Result.Glyphs) if (g.Index < text.MaxVisibleCharacters) shown.Glyphs.Add(g);
         d.VisibleCharacters = text.MaxVisibleCharacters;
         return d.Shown = shown;
@@ -88,8 +103,10 @@ public static class TextComponentFonts
         if (d.Result != null && ReferenceEquals(d.Font, font) && string.Equals(d.Value, text.Value, StringComparison.Ordinal) &&
             d.Scale == text.Scale && d.Width.Equals(width) && d.Alignment == alignment && d.Wrap == text.Wrap && d.RichText == text.RichText)
             return d;
-        d.Result = Layout(text, font, visibleCharacters: -1);
-        d.Shown = null;
+        var result = LayoutInto(d.SpareResult ?? new TextLayoutResult(), text, font, visibleCharacters: -1);
+        d.SpareResult = d.Result;
+        d.Result = result;
+        if (d.Shown != null) (d.SpareShown, d.Shown) = (d.Shown, null);
         d.Font = font;
         d.Value = text.Value;
         d.Scale = text.Scale;

@@ -44,15 +44,28 @@ public static class TextLayout
     /// <param name="visibleCharacters">How many characters to show; negative: all.</param>
     /// <param name="richText">Interpret colour tags; off for text from outside data.</param>
     public static TextLayoutResult Layout(string? text, PixelFont font, float scale = 1f, float maxWidth = 0f,
+        TextAlignment alignment = TextAlignment.LEFT, bool wrap = true, int visibleCharacters = -1, bool richText = true) =>
+        LayoutInto(new TextLayoutResult(), text, font, scale, maxWidth, alignment, wrap, visibleCharacters, richText);
+
+    // Working lists of a layout, kept per thread: laying a text out again allocates nothing.
+    [ThreadStatic] private static List<Item>? s_items;
+    [ThreadStatic] private static List<(int start, int end)>? s_lines;
+
+    /// <summary>The same as <see cref="Layout"/>, written over <paramref name="result"/> (its glyph list is reused).</summary>
+    public static TextLayoutResult LayoutInto(TextLayoutResult result, string? text, PixelFont font, float scale = 1f, float maxWidth = 0f,
         TextAlignment alignment = TextAlignment.LEFT, bool wrap = true, int visibleCharacters = -1, bool richText = true)
     {
-        var result = new TextLayoutResult();
+        result.Glyphs.Clear();
         if (scale <= 0f) scale = 1f;
-        var items = Itemise(text, font, richText);
-        result.CharacterCount = items.Count(it => it.Index >= 0);
+        var items = s_items ??= new List<Item>();
+        Itemise(items, text, font, richText);
+        int characters = 0;
+        for (int i = 0; i < items.Count; i++) if (items[i].Index >= 0) characters++;
+        result.CharacterCount = characters;
 
         int limit = maxWidth > 0f ? (int)MathF.Floor(maxWidth / scale + 1e-4f) : 0;
-        var lines = BreakLines(items, wrap && limit > 0 ? limit : int.MaxValue);
+        var lines = s_lines ??= new List<(int start, int end)>();
+        BreakLines(lines, items, wrap && limit > 0 ? limit : int.MaxValue);
         int widest = 0;
         foreach (var (start, end) in lines) widest = Math.Max(widest, LineWidth(items, start, end));
         int box = limit > 0 ? limit : widest;
@@ -85,36 +98,47 @@ public static class TextLayout
         return result;
     }
 
-    private static List<Item> Itemise(string? text, PixelFont font, bool richText)
+    private static void Itemise(List<Item> items, string? text, PixelFont font, bool richText)
     {
-        var items = new List<Item>();
+        items.Clear();
         int index = 0;
+        if (string.IsNullOrEmpty(text)) return;
+        // Without tags the text is one run: walked as it stands, no run is built.
+        if ((!richText || !text.Contains('<')) && text.IsNormalized(NormalizationForm.FormC))
+        {
+            AddRunes(items, text, null, font, ref index);
+            return;
+        }
         foreach (var run in RichText.Parse(text, richText))
         {
             // Accents typed as separate marks become the composed letters the font draws.
             var runText = run.Text.IsNormalized(NormalizationForm.FormC) ? run.Text : run.Text.Normalize(NormalizationForm.FormC);
-            foreach (var rune in runText.EnumerateRunes())
-            {
-                int cp = rune.Value;
-                if (cp == '\r') continue;
-                if (cp == '\n')
-                {
-                    items.Add(new Item { Codepoint = cp, Glyph = font.GetGlyph(' '), Color = run.Color, Index = -1 });
-                    continue;
-                }
-                if (cp == '\t') cp = ' ';
-                items.Add(new Item { Codepoint = cp, Glyph = font.GetGlyph(cp), Color = run.Color, Index = index++ });
-            }
+            AddRunes(items, runText, run.Color, font, ref index);
         }
-        return items;
+    }
+
+    private static void AddRunes(List<Item> items, string runText, Color? colour, PixelFont font, ref int index)
+    {
+        foreach (var rune in runText.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\r') continue;
+            if (cp == '\n')
+            {
+                items.Add(new Item { Codepoint = cp, Glyph = font.GetGlyph(' '), Color = colour, Index = -1 });
+                continue;
+            }
+            if (cp == '\t') cp = ' ';
+            items.Add(new Item { Codepoint = cp, Glyph = font.GetGlyph(cp), Color = colour, Index = index++ });
+        }
     }
 
     private static bool IsSpace(int cp) => cp == ' '; // a no-break space never breaks
 
     /// <summary>Lines as [start, end) ranges of items, line breaks and the spaces a wrap falls on left out.</summary>
-    private static List<(int start, int end)> BreakLines(List<Item> items, int limit)
+    private static void BreakLines(List<(int start, int end)> lines, List<Item> items, int limit)
     {
-        var lines = new List<(int, int)>();
+        lines.Clear();
         int start = 0, pen = 0, lastSpace = -1;
         for (int i = 0; i < items.Count; i++)
         {
@@ -153,7 +177,6 @@ public static class TextLayout
             pen += it.Glyph.Advance;
         }
         lines.Add((start, items.Count));
-        return lines;
     }
 
     /// <summary>Width of a line in font pixels: to the last ink, trailing spaces not counted.</summary>

@@ -122,6 +122,9 @@ public sealed class ParticleSystem : Renderer
     protected override void Start()
     {
         if (PlayOnAwake && !m_playing) Play(withChildren: false);
+        // A small system (a fireball's embers) takes its whole mesh now, with its object, rather
+        // than when it is first drawn.
+        if (MaxParticles <= m_particles.Length) MeshArrays(MaxParticles);
     }
 
     /// <summary>Starts (or resumes) emitting from the start of a cycle unless already playing.</summary>
@@ -341,18 +344,19 @@ public sealed class ParticleSystem : Renderer
         items.Add(Item(m_mesh, 0, SharedMaterial ?? s_material, Matrix4x4.Identity, ParticleSprite?.Texture));
     }
 
-    private void BuildMesh()
+    /// <summary>
+    /// The mesh's arrays with room for <paramref name="particles"/>. They only ever grow: a system
+    /// whose count changes every frame settles on one set of them and allocates nothing.
+    /// </summary>
+    private (Vector3[] v, Vector3[] nrm, Vector2[] uv, Color32[] col, int[] tri) MeshArrays(int particles)
     {
-        var toWorld = SimulationSpace == SimulationSpace.LOCAL ? Transform.LocalToWorld : Matrix4x4.Identity;
-        float scale = SimulationSpace == SimulationSpace.LOCAL ? Transform.LossyScale.X : 1f;
-        // The mesh's arrays only ever grow: a system whose count changes every frame settles on
-        // one set of them and allocates nothing.
-        int n = m_count * 4, indices = m_count * 6;
+        int n = particles * 4, indices = particles * 6;
         var v = m_mesh.Vertices;
         var uv = m_mesh.Uv;
         var col = m_mesh.Colors;
         var nrm = m_mesh.Normals;
         var tri = m_mesh.SubMeshCount == 1 ? m_mesh.GetIndices(0) : [];
+        if (v.Length >= n && uv.Length >= n && col.Length >= n && nrm.Length >= n && tri.Length >= indices) return (v, nrm, uv, col, tri);
         if (v.Length < n || uv.Length < n || col.Length < n || nrm.Length < n)
         {
             int room = Math.Max(n, v.Length * 3 / 2);
@@ -362,6 +366,16 @@ public sealed class ParticleSystem : Renderer
             nrm = new Vector3[room];
         }
         if (tri.Length < indices) tri = new int[Math.Max(indices, tri.Length * 3 / 2)];
+        m_mesh.SetBuffers(v, nrm, uv, col, 0, tri, 0);
+        return (v, nrm, uv, col, tri);
+    }
+
+    private void BuildMesh()
+    {
+        var toWorld = SimulationSpace == SimulationSpace.LOCAL ? Transform.LocalToWorld : Matrix4x4.Identity;
+        float scale = SimulationSpace == SimulationSpace.LOCAL ? Transform.LossyScale.X : 1f;
+        var (v, nrm, uv, col, tri) = MeshArrays(m_count);
+        int n = m_count * 4, indices = m_count * 6;
         var suv = ParticleSprite?.UvRect ?? new Vector4(0, 0, 1, 1);
         for (int i = 0; i < m_count; i++)
         {

@@ -64,8 +64,9 @@ internal sealed class RenderRegistry
 /// </summary>
 public static class RenderPipeline
 {
-    private static readonly List<DrawItem> s_items = new();
-    private static readonly List<DrawItem> s_screenItems = new();
+    // Room for a busy frame from the start: growing these lists mid-run copies large items.
+    private static readonly List<DrawItem> s_items = new(256);
+    private static readonly List<DrawItem> s_screenItems = new(256);
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<ImageEffect> s_effects = new();
     private static readonly List<ImageEffect> s_running = new();

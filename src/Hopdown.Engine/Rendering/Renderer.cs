@@ -160,8 +160,15 @@ public abstract class Renderer : Component
         {
             if (go.m_components[i] is IVisibilityHandler h && !go.m_components[i].IsDestroyed)
             {
-                var c = go.m_components[i];
-                c.Guard(visible ? h.OnBecameVisible : h.OnBecameInvisible, visible ? nameof(IVisibilityHandler.OnBecameVisible) : nameof(IVisibilityHandler.OnBecameInvisible));
+                // Called directly, not through a delegate: a parallax layer turns visible and back often.
+                try
+                {
+                    if (visible) h.OnBecameVisible(); else h.OnBecameInvisible();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{go.m_components[i].GetType().Name}.{(visible ? nameof(IVisibilityHandler.OnBecameVisible) : nameof(IVisibilityHandler.OnBecameInvisible))} on '{go.Name}'");
+                }
             }
         }
     }

@@ -24,7 +24,10 @@ public sealed class CanvasRenderer : Renderer
 
     private readonly List<Graphic> m_graphics = new();
     private readonly List<Mesh> m_meshes = new();
-    private readonly Batch m_batch = new();
+    // One batch under construction per thread, shared by every canvas: a canvas fills it and
+    // copies it into its mesh before the next canvas is collected.
+    [ThreadStatic] private static Batch? s_batch;
+    private static Batch CurrentBatch => s_batch ??= new Batch();
     private int m_meshesUsed;
     // Batches are built in the canvas's own space and drawn at its pose, so world-space canvases
     // sort by where they stand among other see-through things.
@@ -87,7 +90,7 @@ public sealed class CanvasRenderer : Renderer
         m_graphics.Clear();
         UiTree.CollectGraphics(canvas, m_graphics);
         m_meshesUsed = 0;
-        m_batch.Reset();
+        CurrentBatch.Reset();
         foreach (var g in m_graphics)
         {
             var colour = g.DrawColor;
@@ -209,12 +212,15 @@ public sealed class CanvasRenderer : Renderer
 
     // ---- geometry -----------------------------------------------------------------------------
 
+    // A batch's first arrays hold this many corners (128 quads: a speech line with its shadow and panel).
+    private const int MIN_VERTICES = 512;
+
     private sealed class Batch
     {
-        public readonly List<Vector3> V = new();
-        public readonly List<Vector2> Uv = new();
-        public readonly List<Color32> C = new();
-        public readonly List<int> I = new();
+        public readonly List<Vector3> V = new(MIN_VERTICES);
+        public readonly List<Vector2> Uv = new(MIN_VERTICES);
+        public readonly List<Color32> C = new(MIN_VERTICES);
+        public readonly List<int> I = new(MIN_VERTICES / 4 * 6);
         public Texture? Texture;
         public Rect? Clip;
         public bool Open;
@@ -228,23 +234,23 @@ public sealed class CanvasRenderer : Renderer
 
     private void Begin(List<DrawItem> items, Texture? texture, Rect? clip)
     {
-        if (m_batch.Open && ReferenceEquals(m_batch.Texture, texture) && m_batch.Clip == clip) return;
+        if (CurrentBatch.Open && ReferenceEquals(CurrentBatch.Texture, texture) && CurrentBatch.Clip == clip) return;
         Flush(items);
-        m_batch.Texture = texture;
-        m_batch.Clip = clip;
-        m_batch.Open = true;
+        CurrentBatch.Texture = texture;
+        CurrentBatch.Clip = clip;
+        CurrentBatch.Open = true;
     }
 
     private void Flush(List<DrawItem> items)
     {
-        if (!m_batch.Open || m_batch.I.Count == 0) { m_batch.Reset(); return; }
+        if (!CurrentBatch.Open || CurrentBatch.I.Count == 0) { CurrentBatch.Reset(); return; }
         if (m_meshesUsed == m_meshes.Count) m_meshes.Add(new Mesh("Canvas " + GameObject.Name));
         var mesh = m_meshes[m_meshesUsed++];
         Fill(mesh);
-        var item = Item(mesh, 0, SharedMaterial ?? SharedMaterial2, m_canvasToWorld, m_batch.Texture);
-        item.Clip = m_batch.Clip;
+        var item = Item(mesh, 0, SharedMaterial ?? SharedMaterial2, m_canvasToWorld, CurrentBatch.Texture);
+        item.Clip = CurrentBatch.Clip;
         items.Add(item);
-        m_batch.Reset();
+        CurrentBatch.Reset();
     }
 
     /// <summary>
@@ -253,7 +259,7 @@ public sealed class CanvasRenderer : Renderer
     /// </summary>
     private void Fill(Mesh mesh)
     {
-        var b = m_batch;
+        var b = CurrentBatch;
         int n = b.V.Count, indices = b.I.Count;
         var vertices = mesh.Vertices;
         var normals = mesh.Normals;
@@ -262,14 +268,15 @@ public sealed class CanvasRenderer : Renderer
         var tris = mesh.SubMeshCount == 1 ? mesh.GetIndices(0) : [];
         if (vertices.Length < n || normals.Length < n || uv.Length < n || colours.Length < n)
         {
-            int room = Math.Max(n, vertices.Length * 3 / 2);
+            // Doubling from a panel's worth of quads: a typed line settles in a step or two.
+            int room = Math.Max(n, Math.Max(MIN_VERTICES, vertices.Length * 2));
             vertices = new Vector3[room];
             normals = new Vector3[room];
             Array.Fill(normals, -Vector3.UnitZ);
             uv = new Vector2[room];
             colours = new Color32[room];
         }
-        if (tris.Length < indices) tris = new int[Math.Max(indices, tris.Length * 3 / 2)];
+        if (tris.Length < indices) tris = new int[Math.Max(indices, Math.Max(vertices.Length / 4 * 6, tris.Length * 2))];
         b.V.CopyTo(vertices);
         b.Uv.CopyTo(uv);
         b.C.CopyTo(colours);
@@ -283,19 +290,19 @@ public sealed class CanvasRenderer : Renderer
     private void QuadUv(in Matrix4x4 m, Rect r, Color c, Vector2 uv0, Vector2 uv1, bool snap)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        int o = m_batch.V.Count;
-        m_batch.V.Add(P(m, r.X, r.Y, snap));
-        m_batch.V.Add(P(m, r.XMax, r.Y, snap));
-        m_batch.V.Add(P(m, r.XMax, r.YMax, snap));
-        m_batch.V.Add(P(m, r.X, r.YMax, snap));
-        m_batch.Uv.Add(uv0);
-        m_batch.Uv.Add(new Vector2(uv1.X, uv0.Y));
-        m_batch.Uv.Add(uv1);
-        m_batch.Uv.Add(new Vector2(uv0.X, uv1.Y));
+        int o = CurrentBatch.V.Count;
+        CurrentBatch.V.Add(P(m, r.X, r.Y, snap));
+        CurrentBatch.V.Add(P(m, r.XMax, r.Y, snap));
+        CurrentBatch.V.Add(P(m, r.XMax, r.YMax, snap));
+        CurrentBatch.V.Add(P(m, r.X, r.YMax, snap));
+        CurrentBatch.Uv.Add(uv0);
+        CurrentBatch.Uv.Add(new Vector2(uv1.X, uv0.Y));
+        CurrentBatch.Uv.Add(uv1);
+        CurrentBatch.Uv.Add(new Vector2(uv0.X, uv1.Y));
         var c32 = c.ToColor32();
-        for (int i = 0; i < 4; i++) m_batch.C.Add(c32);
-        m_batch.I.Add(o); m_batch.I.Add(o + 1); m_batch.I.Add(o + 2);
-        m_batch.I.Add(o); m_batch.I.Add(o + 2); m_batch.I.Add(o + 3);
+        for (int i = 0; i < 4; i++) CurrentBatch.C.Add(c32);
+        CurrentBatch.I.Add(o); CurrentBatch.I.Add(o + 1); CurrentBatch.I.Add(o + 2);
+        CurrentBatch.I.Add(o); CurrentBatch.I.Add(o + 2); CurrentBatch.I.Add(o + 3);
     }
 
     /// <summary>A clockwise pie from twelve o'clock covering a fraction of the rectangle.</summary>
@@ -306,10 +313,10 @@ public sealed class CanvasRenderer : Renderer
         int n = Math.Max(1, (int)MathF.Ceiling(STEPS * amount));
         var centre = r.Center;
         var c32 = c.ToColor32();
-        int o = m_batch.V.Count;
-        m_batch.V.Add(P(m, centre.X, centre.Y, false));
-        m_batch.Uv.Add(new Vector2(0.5f, 0.5f));
-        m_batch.C.Add(c32);
+        int o = CurrentBatch.V.Count;
+        CurrentBatch.V.Add(P(m, centre.X, centre.Y, false));
+        CurrentBatch.Uv.Add(new Vector2(0.5f, 0.5f));
+        CurrentBatch.C.Add(c32);
         for (int i = 0; i <= n; i++)
         {
             float a = MathF.PI * 0.5f - MathF.Tau * amount * i / n;
@@ -317,10 +324,10 @@ public sealed class CanvasRenderer : Renderer
             float dx = MathF.Cos(a), dy = MathF.Sin(a);
             float k = MathF.Min(MathF.Abs(dx) > 1e-5f ? r.Width * 0.5f / MathF.Abs(dx) : float.MaxValue,
                                 MathF.Abs(dy) > 1e-5f ? r.Height * 0.5f / MathF.Abs(dy) : float.MaxValue);
-            m_batch.V.Add(P(m, centre.X + dx * k, centre.Y + dy * k, false));
-            m_batch.Uv.Add(new Vector2(0.5f, 0.5f));
-            m_batch.C.Add(c32);
-            if (i > 0) { m_batch.I.Add(o); m_batch.I.Add(o + i); m_batch.I.Add(o + i + 1); }
+            CurrentBatch.V.Add(P(m, centre.X + dx * k, centre.Y + dy * k, false));
+            CurrentBatch.Uv.Add(new Vector2(0.5f, 0.5f));
+            CurrentBatch.C.Add(c32);
+            if (i > 0) { CurrentBatch.I.Add(o); CurrentBatch.I.Add(o + i); CurrentBatch.I.Add(o + i + 1); }
         }
         _ = snap;
     }

@@ -207,4 +207,54 @@ public class LifecycleTests
         Assert.Single(h.Touching);
         Assert.Same(part, h.Part); // the original is untouched
     }
+
+    /// <summary>Throws from the one hook it is told to.</summary>
+    private sealed class Thrower : Component
+    {
+        public static string? s_hook;
+        private static void Fail(string hook) { if (s_hook == hook) throw new InvalidOperationException("boom"); }
+        protected override void Awake() => Fail("Awake");
+        protected override void OnEnable() => Fail("OnEnable");
+        protected override void Start() => Fail("Start");
+        protected override void OnDisable() => Fail("OnDisable");
+        protected override void OnDestroy() => Fail("OnDestroy");
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void AHookThatThrowsIsLoggedByNameAndTheLifecycleGoesOn(string hook)
+    {
+        var lines = new List<string>();
+        void OnLine(string message, LogType type, string stack) { if (type == LogType.Exception) lines.Add(message); }
+        Log.MessageReceived += OnLine;
+        try
+        {
+            using var host = new HeadlessHost();
+            Thrower.s_hook = hook;
+            var journal = new List<string>();
+            var go = new GameObject("thrower");
+            go.SetActive(false);
+            go.AddComponent<Thrower>();
+            Make("after", journal, go);
+            go.SetActive(true);
+            host.Frame();
+            go.SetActive(false);
+            go.SetActive(true);
+            EngineObject.Destroy(go);
+            host.Frame();
+            Assert.Equal(new[] { $"Thrower.{hook} on 'thrower': InvalidOperationException: boom" }, lines.Distinct());
+            // The component after the thrower saw its whole lifecycle.
+            Assert.Equal(new[] { "after:Awake", "after:OnEnable", "after:Start", "after:OnDisable", "after:OnEnable", "after:OnDisable", "after:OnDestroy" },
+                journal.Where(j => !j.Contains("Update")));
+        }
+        finally
+        {
+            Thrower.s_hook = null;
+            Log.MessageReceived -= OnLine;
+        }
+    }
 }

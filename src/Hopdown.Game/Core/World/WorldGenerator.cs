@@ -214,7 +214,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         if (m_generationFailed) yield break;
 
         // Narrow worlds: a way down to the bottom, then the floor goes.
-        if (m_isSmall) SmallWorldPrune();
+        if (m_isSmall) yield return SmallWorldPrune();
         yield return null;
 
         // Batch each chunk's meshes.
@@ -232,6 +232,7 @@ public sealed partial class WorldGenerator : IWorldRandom
                     for (int c = 0; c < chunk.Transform.ChildCount; c++) m_batcher.Merge(batch, chunk.Transform.GetChild(c).GameObject);
                 }
                 if (++batched % 4 == 0) yield return null;
+                else if (RealTimeYield()) { yield return null; MarkYield(); }
             }
         }
         m_batchVersion++;
@@ -313,6 +314,12 @@ public sealed partial class WorldGenerator : IWorldRandom
     }
 
     private void MarkYield() => m_lastYieldTimestamp = Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// A yield check for passes that yield nowhere else under the test policies: only the
+    /// real-time slice yields here, so the frames a test world takes stay as they were.
+    /// </summary>
+    private bool RealTimeYield() => m_yieldPolicy == GenerationYieldPolicy.REAL_TIME && FrameYieldCheck();
 
     /// <summary>The start of the frame the pass resumed in; the resume itself when no frame loop started one before it.</summary>
     private long SliceStart
@@ -500,7 +507,7 @@ public sealed partial class WorldGenerator : IWorldRandom
     /// Narrow worlds: digs out the deepest reachable tile until something on the bottom row is
     /// reached, then removes the bottom row so the player falls out of the world.
     /// </summary>
-    private void SmallWorldPrune()
+    private IEnumerator SmallWorldPrune()
     {
         ExploreNodesParent();
         int bottom = m_grid.m_height - 1;
@@ -525,6 +532,7 @@ public sealed partial class WorldGenerator : IWorldRandom
             if (deepest.m_nodeLinks != null)
                 foreach (var to in deepest.m_nodeLinks.m_toNodes.ToArray()) ContinueExploringNode(to);
             EngineObject.Destroy(deepest.GameObject);
+            if (RealTimeYield()) { yield return null; MarkYield(); }
         }
         for (int x = 0; x < m_grid.m_maxWidth; x++)
         {
