@@ -3,6 +3,7 @@ using Hopdown.Engine.Animation;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Content.Animations;
 using Hopdown.Game.Core;
@@ -129,8 +130,10 @@ public static class CollectionScreens
             int slot = i;
             var backing = UiFactory.At("Slot" + (i + 1), slots.Transform, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * (CELL.X + 1), 0), CELL);
             var image = UiFactory.Panel(backing, Backings.REGULAR.Fill, 1, Backings.REGULAR.Border);
-            UiFactory.Label(UiFactory.At("Number", backing.Transform, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(40, 8)),
-                Localization.GetTerm("HatNumber").SafeFormat(i + 1), Color.White, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
+            // As wide as the slot and two lines tall: "Sombrero 1" breaks at its space, not inside the word.
+            var number = UiFactory.At("Number", backing.Transform, new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(CELL.X - 2, 18));
+            number.Pivot = new Vector2(0.5f, 1);
+            UiFactory.Label(number, Localization.GetTerm("HatNumber").SafeFormat(i + 1), Color.White, 1, TextAnchor.UPPER_CENTER, SHADOW).Wrap = true;
             panel.m_hatUnlockTexts[i] = UiFactory.Label(UiFactory.At("Unlock", backing.Transform, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(52, 20)),
                 "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
             var button = backing.GameObject.AddComponent<Button>();
@@ -234,6 +237,8 @@ public static class CollectionScreens
         {
             var rt = UiFactory.Rect(name, root, new Vector2(0, anchorY), new Vector2(1, anchorY), new Vector2(0.5f, anchorY), Vector2.Zero, new Vector2(0, 110));
             var edge = rt.GameObject.AddComponent<Image>();
+            // Dark at the screen's edge, fading out towards the middle: the fade's colour tints it.
+            edge.Sprite = EdgeFade(towardsTop: anchorY < 0.5f);
             edge.Color = Color.Clear;
             edge.RaycastTarget = false;
             rt.GameObject.SetActive(false);
@@ -248,6 +253,21 @@ public static class CollectionScreens
             panel.m_botGradient.Transform.SetSiblingIndex(at);
             panel.m_topGradient.Transform.SetSiblingIndex(at);
         }
+    }
+
+    private const int EDGE_STEPS = 22;
+
+    /// <summary>A white strip whose alpha falls from the screen's edge to nothing, in pixel-art steps.</summary>
+    public static Sprite EdgeFade(bool towardsTop)
+    {
+        var px = new Color32[EDGE_STEPS];
+        for (int row = 0; row < EDGE_STEPS; row++)
+        {
+            // Row 0 is the strip's top; the edge end is fully dark.
+            int fromEdge = towardsTop ? EDGE_STEPS - 1 - row : row;
+            px[row] = new Color32(255, 255, 255, (byte)(255 * (EDGE_STEPS - fromEdge) / EDGE_STEPS));
+        }
+        return Sprite.Create(new Texture2D(1, EDGE_STEPS, px, towardsTop ? "EdgeFadeBottom" : "EdgeFadeTop"), 8f);
     }
 
     /// <summary>
@@ -398,9 +418,12 @@ public static class CollectionScreens
         button.m_unlockableLabel = UiFactory.Label(label, "", Color.White, 1);
         label.GameObject.SetActive(false);
 
-        var ribbon = UiFactory.At("NewRibbon", rt.Transform, new Vector2(0, 1), new Vector2(-1, 2), new Vector2(21, 9));
+        // Wide enough for "Nuevo" on one line: a wrapped word would drop out of the ribbon.
+        var ribbon = UiFactory.At("NewRibbon", rt.Transform, new Vector2(0, 1), new Vector2(5, 2), new Vector2(33, 9));
         UiFactory.Panel(ribbon, Backings.YELLOW, 1, Color.Hex("#a07800"));
-        Localize(UiFactory.Label(UiFactory.Fill("Text", ribbon.Transform), "", INK, 1), "New");
+        var ribbonText = UiFactory.Label(UiFactory.Fill("Text", ribbon.Transform), "", INK, 1);
+        ribbonText.Wrap = false;
+        Localize(ribbonText, "New");
         UiClips.AddStates(ribbon.GameObject.AddComponent<Animator>(), RIBBON_IDLE).DefaultState = RIBBON_IDLE;
         button.m_newRibbon = ribbon.GameObject;
         ribbon.GameObject.SetActive(false);

@@ -168,7 +168,8 @@ public class HatPanel : UnlockablePanel, UIScreen
             {
                 var caption = m_hatUnlockTexts[s];
                 if (caption == null) continue;
-                bool closed = s >= m_unlockedHatSlots || opened.Contains(s);
+                // The level caption only where levels open the slots; in the other group they are all open.
+                bool closed = s >= m_unlockedHatSlots || (split && opened.Contains(s));
                 caption.GameObject.SetActive(closed);
                 caption.Value = Localization.GetTerm("UnlockPuzzleAt").SafeFormat(s == 1 ? HAT_TWO_UNLOCK_LEVEL : HAT_THREE_UNLOCK_LEVEL);
             }

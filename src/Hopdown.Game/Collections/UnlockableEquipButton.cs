@@ -63,7 +63,16 @@ public class UnlockableEquipButton : Component
         if (m_unlockableLabel != null && m_unlockableObject != null) Show(m_unlockableLabel, Localization.GetTerm(m_unlockableObject.Name));
         m_newRibbon?.SetActive(unlocked && m_unlockableObject != null && Prizes is { } p && !p.GetIsUsed(m_unlockableObject));
         if (m_unlockableObject?.m_unlockableType == UnlockableType.HAT) RefreshPerks();
+        // A mechanic has no price or level to show there: its name says what the picture is, owned or not.
+        else if (m_unlockableObject?.m_unlockableType == UnlockableType.MECHANIC && m_levelText != null)
+        {
+            Show(m_levelText, Localization.GetTerm(m_unlockableObject.Name));
+            m_levelText.Color = unlocked ? Color.White : LOCKED_NAME;
+        }
     }
+
+    /// <summary>The name under a mechanic not yet opened: readable, but plainly not owned.</summary>
+    public static readonly Color LOCKED_NAME = new(0.62f, 0.6f, 0.72f, 1f);
 
     private HatPanel? OwningHatPanel => m_unlockablePanel as HatPanel ?? GetComponentInParent<HatPanel>();
 
@@ -193,11 +202,9 @@ public class UnlockableEquipButton : Component
         if (hats != null)
         {
             bool equipped = hats.GetIsEquipped(item);
-            if (!equipped)
-            {
-                Transform.SetAsLastSibling();
-                hats.CancelEquipping();
-            }
+            // The button keeps its sibling place: the grid lays out in sibling order, so moving it
+            // to the front of the drawing would carry it to the grid's far end, out of sight.
+            if (!equipped) hats.CancelEquipping();
             else if (hats.GetIsEquipping())
             {
                 hats.EquipSwapButton(this);

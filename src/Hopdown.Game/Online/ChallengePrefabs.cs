@@ -89,11 +89,15 @@ public static class ChallengePrefabs
         no.OnClick.AddListener(() => panel.AnswerDisplayNamePrompt(false));
         panel.m_displayRequestParent = ask;
 
-        foreach (var kind in new[] { (ConditionType.COIN, 40), (ConditionType.GHOST, 2), (ConditionType.RABBIT, 2), (ConditionType.SPIKES, 3) })
-            panel.m_ticketMissions.Add(new ConditionsUnlock { m_conditions = new ConditionPair { m_conditionOne = kind.Item1 }, m_unlockableType = UnlockableType.CHALLENGE_TICKET, m_amount = kind.Item2 });
+        panel.m_ticketMissions.AddRange(TicketMissions());
         panel.m_prizeRef = PrizeRow;
         return panel;
     }
+
+    /// <summary>The pool the house draws the daily ticket missions from.</summary>
+    public static IEnumerable<ConditionsUnlock> TicketMissions() =>
+        new[] { (ConditionType.COIN, 40), (ConditionType.GHOST, 2), (ConditionType.RABBIT, 2), (ConditionType.SPIKES, 3) }.Select(kind =>
+            new ConditionsUnlock { m_conditions = new ConditionPair { m_conditionOne = kind.Item1 }, m_unlockableType = UnlockableType.CHALLENGE_TICKET, m_amount = kind.Item2 });
 
     private static GameObject BuildConnectedArea(Transform window, DailyChallengePanel panel)
     {

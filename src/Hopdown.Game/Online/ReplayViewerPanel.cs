@@ -20,7 +20,7 @@ public static class ReplayViewerPanel
     {
         var open = UiFactory.Button(UiFactory.At("ReplayViewerButton", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(48f, 10f)), "REPLAYS", FILL, TEXT);
         if (open.GetComponentInChildren<Text>() is { } openText) openText.Wrap = false;
-        var panel = UiFactory.At("ReplayViewer", hud, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(172f, 280f));
+        var panel = UiFactory.At("ReplayViewer", hud, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(172f, 296f));
         UiFactory.Panel(panel, FILL, 1, TEXT);
         viewer.m_disableParent = panel.GameObject;
         open.OnClick.AddListener(() => panel.GameObject.SetActive(!panel.GameObject.ActiveSelf));
@@ -32,6 +32,9 @@ public static class ReplayViewerPanel
             b.OnClick.AddListener(click);
             y -= 9.5f;
         }
+        // The worlds and puzzle levels two to a row: one to a row, the shipped ones pushed the
+        // switches and the download button out of the panel.
+        var choices = new List<(string name, string label, Action click)>();
         var worlds = new List<Core.World.WorldData?>(run.m_worlds);
         worlds.AddRange(run.m_specialWorlds);
         worlds.Add(run.m_firstWorld);
@@ -42,12 +45,20 @@ public static class ReplayViewerPanel
             var world = w;
             if (first) viewer.SelectWorld(world);
             first = false;
-            Row("World_" + world.Name, world.Name, () => viewer.SelectWorld(world));
+            choices.Add(("World_" + world.Name, world.Name, () => viewer.SelectWorld(world)));
         }
         foreach (var puzzle in run.m_puzzleLevels)
         {
             if (puzzle?.m_visualRef is not { } level) continue;
-            Row("Puzzle_" + level.Name, level.Name, () => viewer.SelectPuzzleChunk(level));
+            choices.Add(("Puzzle_" + level.Name, level.Name, () => viewer.SelectPuzzleChunk(level)));
+        }
+        for (int i = 0; i < choices.Count; i++)
+        {
+            var (name, label, click) = choices[i];
+            var b = UiFactory.Button(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(i % 2 == 0 ? -41.5f : 41.5f, y), new Vector2(81f, 9f)), label, FILL, TEXT);
+            if (b.GetComponentInChildren<Text>() is { } text) text.Wrap = false;
+            b.OnClick.AddListener(click);
+            if (i % 2 == 1 || i == choices.Count - 1) y -= 9.5f;
         }
         for (int i = 0; i < viewer.m_toggles.Length; i++)
         {

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Progression;
@@ -18,7 +20,11 @@ public class MechanicPanel : UnlockablePanel, UIScreen
     public const string MECHANICS_UNLOCKED_KEY = "MechanicsUnlocked";
     public static readonly TimeSpan UNLOCK_TIMESPAN = new(20, 0, 0);
 
+    public const string OPEN_TERM = "OpenMechanic", NOTHING_TERM = "NoMechanicToOpen";
+
     public GameObject? m_unlockPanel, m_infoPanel, m_unlockPopup, m_mechanicAvailableVisual;
+    public Button? m_openButton;
+    public LocalizedText? m_openLabel;
     public Image? m_unlockImage;
     public Text? m_unlockPopupText;
 
@@ -43,10 +49,20 @@ public class MechanicPanel : UnlockablePanel, UIScreen
 
     public void ToggleUnlock(bool enabled)
     {
+        // Due with nothing left to draw, the open button says so instead of doing nothing when pressed.
+        if (enabled)
+        {
+            bool any = GetHasMechanicToOpen();
+            if (m_openButton != null) m_openButton.Interactable = any;
+            m_openLabel?.SetTerm(any ? OPEN_TERM : NOTHING_TERM);
+        }
         m_unlockPanel?.SetActive(enabled);
         m_infoPanel?.SetActive(!enabled);
         m_unlockPopup?.SetActive(false);
     }
+
+    /// <summary>Whether an opening would draw a mechanic (asked of a throwaway generator, so the game's own draws stay as they are).</summary>
+    public bool GetHasMechanicToOpen() => Prizes?.GetRandomUnlockable(UnlockableType.MECHANIC, new SeededRandom(0)) != null;
 
     /// <summary>The open button: draws a mechanic and owns it; the wait restarts even when the draw repeats an owned one.</summary>
     public void OpenUnlock()
@@ -60,7 +76,7 @@ public class MechanicPanel : UnlockablePanel, UIScreen
         m_unlockPopup?.SetActive(true);
         prizes.UnlockObject(item);
         Preferences.Save();
-        if (m_unlockPopupText != null) m_unlockPopupText.Value = "{0} unlocked!".SafeFormat(item.Name);
+        if (m_unlockPopupText != null) m_unlockPopupText.Value = Localization.GetTerm("{0} unlocked!").SafeFormat(Localization.GetTerm(item.Name));
         SetMechanicAvailable(false);
         Refresh();
     }
@@ -112,7 +128,7 @@ public class MechanicTimer : Component
         if (m_text != null) m_text.Value = text;
     }
 
-    public static string GetCountdownText(TimeSpan remaining) => "Next unlock in:\n{0}:{1}:{2}".SafeFormat(
+    public static string GetCountdownText(TimeSpan remaining) => Localization.GetTerm("Next unlock in:\n{0}:{1}:{2}").SafeFormat(
         remaining.Hours.ToString("0", CultureInfo.InvariantCulture),
         remaining.Minutes.ToString("00", CultureInfo.InvariantCulture),
         remaining.Seconds.ToString("00", CultureInfo.InvariantCulture));

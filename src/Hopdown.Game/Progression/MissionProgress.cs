@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
@@ -43,6 +44,15 @@ public sealed class MissionProgress : Component
             m_unlockableTypeImage.Sprite = HouseManager.Instance!.m_coinsSprite;
     }
 
+    // The words follow a change of language while the row is up.
+    protected override void OnEnable() => Localization.LanguageChanged += Relabel;
+    protected override void OnDisable() => Localization.LanguageChanged -= Relabel;
+
+    private void Relabel()
+    {
+        if (m_label != null && m_conditions != null) m_label.Value = Describe(m_conditions);
+    }
+
     public void InitializeAsComplete(ConditionsUnlock mission)
     {
         m_currentFillProgress = 1f;
@@ -71,22 +81,27 @@ public sealed class MissionProgress : Component
         }
     }
 
-    /// <summary>"Coin" or "Grave+Rabbit": the words a row shows until the condition icons exist.</summary>
+    /// <summary>"Coin" or "Grave+Rabbit", in the current language: the words beside a row's icons.</summary>
     public static string Describe(ConditionsUnlock mission) => mission.GetIsTwoCondition()
         ? Word(mission.m_conditions.m_conditionOne) + "+" + Word(mission.m_conditions.m_conditionTwo)
         : Word(mission.m_conditions.m_conditionOne);
 
-    public static string Word(ConditionType type) => type switch
+    /// <summary>A condition's word in the current language; empty for a kind no mission counts.</summary>
+    public static string Word(ConditionType type) => Term(type) is { Length: > 0 } term ? Localization.GetTerm(term) : "";
+
+    /// <summary>The text table's term of a condition's word.</summary>
+    public static string Term(ConditionType type) => type switch
     {
-        ConditionType.RABBIT => "Rabbit",
-        ConditionType.GHOST => "Ghost",
-        ConditionType.GRAVE => "Grave",
-        ConditionType.CHEST or ConditionType.KEY => "Chest",
-        ConditionType.COIN => "Coin",
-        ConditionType.LEVELS => "Depth",
-        ConditionType.RABBIT_GHOST => "Wisp",
-        ConditionType.PUPPY => "Puppy",
-        ConditionType.ICE_BLOCK => "Ice",
+        ConditionType.RABBIT => "Condition Rabbit",
+        ConditionType.GHOST => "Condition Ghost",
+        ConditionType.GRAVE => "Condition Grave",
+        ConditionType.CHEST or ConditionType.KEY => "Condition Chest",
+        ConditionType.COIN => "Condition Coin",
+        ConditionType.LEVELS => "Condition Depth",
+        ConditionType.RABBIT_GHOST => "Condition Wisp",
+        ConditionType.PUPPY => "Condition Puppy",
+        ConditionType.ICE_BLOCK => "Condition Ice",
+        ConditionType.SPIKES => "Condition Spikes",
         _ => "",
     };
 

@@ -8,6 +8,7 @@ using Hopdown.Game.Collections;
 using Hopdown.Game.Content.Animations;
 using Hopdown.Game.Core;
 using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Progression;
@@ -76,6 +77,8 @@ public static class ProgressionScreens
         var open = ScreenPrefabs.DressButton(UiFactory.At("OpenButton", unlock.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(ScreenPrefabs.ROW_WIDTH, 20f)),
             "OpenMechanic", ScreenPrefabs.HIGHLIGHT, ScreenPrefabs.HIGHLIGHT_BORDER, ScreenPrefabs.DARK_TEXT);
         open.OnClick.AddListener(panel.OpenUnlock);
+        panel.m_openButton = open;
+        panel.m_openLabel = open.GetComponentInChildren<LocalizedText>();
         panel.m_unlockPanel = unlock.GameObject;
 
         var info = UiFactory.At("InfoPanel", root, new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(ScreenPrefabs.ROW_WIDTH, 40f));

@@ -34,6 +34,8 @@ public sealed class WorldMap : Component
     public readonly List<WorldMapIcon> m_mapIcons = new();
     public readonly List<WorldMapIcon?> m_rareMapIcons = new();
     public bool m_started;
+    /// <summary>The world the marker stands by: world select's choice. None: the run's current world.</summary>
+    public WorldData? m_markedWorld;
     private Coroutine? m_playerMove, m_focus;
 
     protected override void Start() => SetUp();
@@ -131,9 +133,40 @@ public sealed class WorldMap : Component
                 rare.Refresh(i < run.m_worlds.Count ? run.GetRareWorldProgress(run.m_worlds[i]) : 0, beaten, false);
             }
         }
+        WalkMarker(0.6f);
+    }
+
+    /// <summary>Walks the marker to <paramref name="world"/> (world select's choice) at once.</summary>
+    public void MarkWorld(WorldData? world)
+    {
+        m_markedWorld = world;
+        WalkMarker(0f);
+    }
+
+    private void WalkMarker(float wait)
+    {
         if (m_playerIcon == null || !GameObject.ActiveInHierarchy) return;
         if (m_playerMove != null) StopCoroutine(m_playerMove);
-        m_playerMove = StartCoroutine(MovePlayer(Flat(m_playerOffset + m_initialPos + m_spawnOffset * GetMarkerIndex(run.GetWorldIndex(), m_mapIcons.Count))));
+        m_playerMove = StartCoroutine(MovePlayer(GetMarkerPosition(), wait));
+    }
+
+    /// <summary>
+    /// Beside the marked world: left of a main world's icon, right of a rare twin's (its left is the
+    /// main world). With nothing marked, or a world not on the map, by the run's current world.
+    /// </summary>
+    public Vector2 GetMarkerPosition()
+    {
+        var run = m_chunkManager;
+        int row = GetMarkerIndex(run?.GetWorldIndex() ?? 0, m_mapIcons.Count);
+        bool rare = false;
+        if (m_markedWorld != null && run != null)
+        {
+            int main = run.m_worlds.IndexOf(m_markedWorld), twin = run.m_specialWorlds.IndexOf(m_markedWorld);
+            if (main >= 0 && main < m_mapIcons.Count) row = main;
+            else if (twin >= 0 && twin < m_rareMapIcons.Count && m_rareMapIcons[twin] != null) (row, rare) = (twin, true);
+        }
+        var at = m_initialPos + m_spawnOffset * row;
+        return Flat(rare ? at + m_rareOffset + new Vector3(-m_playerOffset.X, m_playerOffset.Y, 0f) : at + m_playerOffset);
     }
 
     /// <summary>
@@ -143,9 +176,9 @@ public sealed class WorldMap : Component
     public static int GetMarkerIndex(int worldIndex, int mainWorlds) =>
         mainWorlds <= 0 || worldIndex < 0 ? 0 : worldIndex % mainWorlds;
 
-    private IEnumerator MovePlayer(Vector2 to)
+    private IEnumerator MovePlayer(Vector2 to, float wait)
     {
-        yield return new WaitForSeconds(0.6f);
+        if (wait > 0f) yield return new WaitForSeconds(wait);
         var from = m_playerIcon!.AnchoredPosition;
         for (float t = 0f; t < m_playerMoveSpeed; )
         {

@@ -61,6 +61,7 @@ public sealed class WorldSelectPanel : Component, UIScreen
         if (HouseManager.exists) HouseManager.Instance!.DisableRenderers();
         ForceStart();
         if (m_worldMap == null || !m_worldMap.GameObject.ActiveInHierarchy) return;
+        m_worldMap.m_markedWorld = m_selectedWorld;
         m_worldMap.Refresh();
         m_worldMap.FocusOnIcon(m_selectedWorld);
     }
@@ -151,7 +152,12 @@ public sealed class WorldSelectPanel : Component, UIScreen
         if (regular >= 0) { m_selectedIndex = regular; m_rareWorldToggled = false; }
         else if (special >= 0) { m_selectedIndex = special; m_rareWorldToggled = true; }
         foreach (var b in m_shortcutButtons) b.SetSelected(ReferenceEquals(b.m_worldData, world));
-        if (m_worldMap != null && m_worldMap.GameObject.ActiveInHierarchy) m_worldMap.FocusOnIcon(world);
+        if (m_worldMap == null) return;
+        // The marker and the strip both follow the choice, so the map shows what Play starts.
+        m_worldMap.m_markedWorld = world;
+        if (!m_worldMap.GameObject.ActiveInHierarchy) return;
+        m_worldMap.MarkWorld(world);
+        m_worldMap.FocusOnIcon(world);
     }
 
     /// <summary>Starts a run from the chosen world and closes the hub's screens.</summary>

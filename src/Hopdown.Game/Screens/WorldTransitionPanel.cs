@@ -151,6 +151,17 @@ public partial class WorldTransitionPanel : Component, UIScreen
         float pitch = RowHeight;
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -pitch * index);
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, pitch - 1f);
+        // The run's rows stand on the screen's foot: their box grows upwards to hold every row, so
+        // a fourth row at the taller Vietnamese pitch does not fall off the screen's bottom.
+        if (parent != null && ReferenceEquals(parent, m_missionParentWorld) && parent.Transform.Parent?.GameObject.Rect() is { } box)
+        {
+            float need = pitch * (index + 1);
+            if (box.SizeDelta.Y < need)
+            {
+                box.SizeDelta = new Vector2(box.SizeDelta.X, need);
+                parent.SizeDelta = new Vector2(parent.SizeDelta.X, need);
+            }
+        }
         return go;
     }
 

@@ -65,6 +65,8 @@ public class HatScreenTests
         hats.OnFocus();
         Assert.Equal(slots, hats.m_unlockedHatSlots);
         Assert.Equal(slots, Preferences.GetInt(HatPanel.HAT_SLOTS_UNLOCKED_KEY, 1));
+        // "Unlocks at level N" only where the level opens slots (closed, or opening now); never in the other group.
+        for (int s = 1; s < HatPanel.MAX_HAT_SLOTS; s++) Assert.Equal(split, hats.m_hatUnlockTexts[s]!.GameObject.ActiveSelf);
 
         hats.StartEquipState(Button(hats, "TopHat"));
         hats.EquipUnusedSlot(slots);                         // the first closed slot (or past the last)
@@ -240,6 +242,29 @@ public class HatScreenTests
     }
 
     [Fact]
+    public void ATappedHatOpensItsPopUpAndKeepsItsPlaceInTheGridWhenThePopUpCloses()
+    {
+        using var f = new RegistryFixture(Hats());
+        SetSplit(false);
+        foreach (var n in new[] { "TopHat", "Crown", "Fez" }) f.Prizes.UnlockObject(f[n]);
+        var hats = Screen(f);
+        hats.OnFocus();
+        var grid = hats.m_buttonParent!;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(grid);
+        var places = hats.m_unlockableButtons.ToDictionary(b => b, b => (b.Transform.GetSiblingIndex(), b.GameObject.Rect().AnchoredPosition));
+
+        var crown = Button(hats, "Crown");
+        crown.OnClicked();
+        Assert.Same(f["Crown"], hats.m_selectedObj);
+        Assert.True(hats.m_upgradePanel!.ActiveSelf, "a tapped hat shows no pop-up");
+        hats.m_upgradePanel.SetActive(false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(grid);
+        foreach (var (button, place) in places)
+            Assert.True(place == (button.Transform.GetSiblingIndex(), button.GameObject.Rect().AnchoredPosition),
+                $"{button.GetUnlockableObject()!.Name} moved in the grid from {place} to {(button.Transform.GetSiblingIndex(), button.GameObject.Rect().AnchoredPosition)}");
+    }
+
+    [Fact]
     public void ASlotOpeningDarkensTheScreenBlocksPressesAndReportsEachNewSlotBeforeTheTutorialGoesOn()
     {
         using var events = new DesignEvents();
@@ -258,6 +283,14 @@ public class HatScreenTests
         Assert.Equal(3, Preferences.GetInt(HatPanel.HAT_SLOTS_UNLOCKED_KEY));
         Assert.False(hats.m_tutorialHand!.GameObject.ActiveSelf);             // the tutorial waits for it
         Assert.True(game.Until(() => hats.m_topGradient!.GameObject.ActiveSelf && hats.m_topGradient.Color.a > 0.99f, 5));
+        // The darkening is a fade from each edge, not a black band over a third of the screen.
+        foreach (var (edge, edgeRow) in new[] { (hats.m_topGradient!, 0), (hats.m_botGradient!, -1) })
+        {
+            var strip = (Hopdown.Engine.Rendering.Texture2D)((Hopdown.Engine.Rendering.Sprite)edge.Sprite!).Texture;
+            int last = strip.Height - 1, at = edgeRow < 0 ? last : 0, inner = last - at;
+            Assert.Equal(255, strip.GetPixel(0, at).a);
+            Assert.True(strip.GetPixel(0, inner).a < 30, $"{edge.GameObject.Name} is still dark {strip.GetPixel(0, inner).a} at its inner end");
+        }
         Assert.True(game.Until(() => !hats.m_playingSlotUnlock, 10));
         Assert.False(hats.m_inputBlocker.ActiveSelf);
         Assert.False(hats.m_topGradient!.GameObject.ActiveSelf);

@@ -288,4 +288,56 @@ public sealed class DailyChallengeServerTests : IAsyncLifetime
         Assert.Equal(1, board.GetLeaderboardCount());
         Assert.Null(board.m_myXform);
     }
+
+    [Fact]
+    public void TheFirstVisitsTipShowsUntilTheFirstChallengesRewardThenNeverAgainAfterARestart()
+    {
+        using var f = Boot();
+        var daily = Daily;
+        Settle(f, () => daily.m_challengeInfo != null, "no challenge arrived at the start");
+        var tip = daily.m_tutorialAnimator!;
+
+        // Every visit before a challenge is played shows the tip, however often it is closed.
+        for (int visit = 0; visit < 2; visit++)
+        {
+            ScreenManager.Instance!.DisplayScreen(ScreenType.DAILY_CHALLENGE);
+            f.Host.Frames(2);
+            Assert.True(tip.ActiveSelf, "visit " + visit + " before any challenge has no tip");
+            tip.SetActive(false);
+            daily.Close();
+            f.Host.Frames(2);
+        }
+
+        // The first challenge, played to its reward, ends the tutorial and saves it at once.
+        ScreenManager.Instance!.DisplayScreen(ScreenType.DAILY_CHALLENGE);
+        f.Host.Frames(2);
+        tip.SetActive(false);
+        daily.ShowCountdown();
+        var countdown = ScreenManager.Instance.GetScreen<ChallengeCountdownPanel>()!;
+        Settle(f, () => countdown.m_tutorialAnimator!.ActiveSelf, "the countdown's own tip never showed");
+        countdown.CloseTutorialCard();
+        Settle(f, () => f.Run.GetIsWorldActive() && f.Run.GetGameMode() == GameMode.CHALLENGE, "the challenge did not start");
+        f.Host.Frames(30);
+        while (f.Actor.GetIsAlive()) f.Actor.Kill(Hopdown.Game.Player.DeathCause.DEBUG_KILL);
+        var score = Score;
+        Settle(f, () => score.m_rewardScreenButton!.ActiveSelf, "the reward button never showed");
+        Assert.Equal(0, Preferences.GetInt(DailyChallengePanel.COMPLETED_TUTORIAL_KEY));
+        score.ShowRewardScreen();
+        var disk = File.ReadAllBytes(Preferences.Store.FilePath);
+
+        // The program killed straight after: the next start-up and every visit have no tip.
+        f.KillAndRestart(disk);
+        Assert.Equal(1, Preferences.GetInt(DailyChallengePanel.COMPLETED_TUTORIAL_KEY));
+        daily = Daily;
+        Settle(f, () => daily.m_challengeInfo != null, "no challenge arrived after the restart");
+        for (int visit = 0; visit < 2; visit++)
+        {
+            ScreenManager.Instance!.DisplayScreen(ScreenType.DAILY_CHALLENGE);
+            f.Host.Frames(2);
+            Assert.False(daily.m_tutorialAnimator!.ActiveSelf, "the tip came back after the tutorial's end, visit " + visit);
+            Assert.False(daily.GetIsInChallengeTutorial());
+            daily.Close();
+            f.Host.Frames(2);
+        }
+    }
 }

@@ -29,13 +29,28 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
     private static FriendPanel Friends => FriendPanel.Instance!;
     private static ChallengesPanel Challenges => ScreenManager.Instance!.GetScreen<ChallengesPanel>()!;
 
-    private static void Idle(RunFixture f, Func<bool> done, string what) => Assert.True(f.Until(() => done() && WebRequests.Current.PendingCount == 0), what);
+    // What the game logged, so a wait that runs out says what the requests answered.
+    private readonly List<string> m_log = new();
 
-    [Fact(Skip = "Fails now and then late in the whole suite (Bob's friend list never shows Alice within 20 s) and passes alone; an order-dependent fault still to find")]
+    private void Idle(RunFixture f, Func<bool> done, string what)
+    {
+        if (f.Until(() => done() && WebRequests.Current.PendingCount == 0)) return;
+        string tail;
+        lock (m_log) tail = string.Join("\n", m_log.TakeLast(20));
+        Assert.Fail($"{what} (requests pending: {WebRequests.Current.PendingCount}, friends listed: {(FriendPanel.exists ? Friends.GetFriendCount() : -1)})\n{tail}");
+    }
+
+    private void Listen(string message, LogType type, string stack)
+    {
+        lock (m_log) m_log.Add(type + ": " + message);
+    }
+
+    [Fact]
     public void AChallengeSentToAFriendIsRacedAndTheWinReachesTheSender()
     {
         var previous = WebRequests.Current;
         WebRequests.Current = LoopbackWeb.Create();
+        Log.MessageReceived += Listen;
         try
         {
             using var f = new RunFixture(beforeBoot: () =>
@@ -167,6 +182,7 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
         }
         finally
         {
+            Log.MessageReceived -= Listen;
             ReplayManager.s_sendAnalytics = false;
             ReplayManager.s_queuedEvents.Clear();
             ChallengeHooks.UpdateChallenge = static (_, _) => { };

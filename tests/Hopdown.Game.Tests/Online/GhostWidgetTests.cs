@@ -1,6 +1,9 @@
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Fonts;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Online;
+using Hopdown.Game.Tests.Presentation;
+using Hopdown.Game.Tests.Screens;
 
 namespace Hopdown.Game.Tests.Online;
 
@@ -61,5 +64,39 @@ public class GhostWidgetTests
         host.Frames(1);
         Log.Error("after");
         Assert.DoesNotContain("after", text.Value);
+    }
+
+    [Fact]
+    public void TheDevelopersViewerListsEveryShippedWorldAndLevelWithItsSwitchesAndDownloadInsideItsPanel()
+    {
+        var layouter = Text.Layouter;
+        TextComponentFonts.Install();
+        try
+        {
+            using var game = new ShippedHouse(dev: true);
+            GameObject.Find("ReplayViewerButton")!.GetComponentInChildren<Button>()!.OnClick.Invoke();
+            var panel = ReplayViewer.Instance!.m_disableParent!;
+            game.Host.Frames(2);
+            Assert.True(panel.ActiveInHierarchy, "the developer's button did not open the viewer");
+            var run = Hopdown.Game.Core.ChunkManager.Instance!;
+            var buttons = panel.GetComponentsInChildren<Button>();
+            Assert.Equal(run.m_worlds.Count + run.m_specialWorlds.Count + 1 + run.m_puzzleLevels.Count + 1, buttons.Count);
+            var faults = TextFitCheck.Faults(panel, "replay viewer");
+            var bounds = panel.GetComponent<RectTransform>()!.WorldBounds;
+            var controls = buttons.Cast<Component>().Concat(panel.GetComponentsInChildren<Toggle>()).Concat(panel.GetComponentsInChildren<InputField>()).ToList();
+            foreach (var c in controls)
+            {
+                var r = c.GetComponent<RectTransform>()!.WorldBounds;
+                if (r.X < bounds.X || r.Y < bounds.Y || r.XMax > bounds.XMax || r.YMax > bounds.YMax) faults.Add(c.GameObject.Name + " leaves the panel");
+                foreach (var other in controls)
+                    if (!ReferenceEquals(c, other) && other.GetComponent<RectTransform>()!.WorldBounds is var o && r.X < o.XMax - 0.01f && o.X < r.XMax - 0.01f && r.Y < o.YMax - 0.01f && o.Y < r.YMax - 0.01f)
+                        faults.Add(c.GameObject.Name + " overlaps " + other.GameObject.Name);
+            }
+            Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+        }
+        finally
+        {
+            Text.Layouter = layouter;
+        }
     }
 }

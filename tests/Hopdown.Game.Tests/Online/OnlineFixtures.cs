@@ -10,21 +10,30 @@ using Hopdown.Game.Player;
 
 namespace Hopdown.Game.Tests.Online;
 
-/// <summary>A throwaway preferences store for one test.</summary>
+/// <summary>A throwaway data folder, with its preferences store, for one test.</summary>
 internal sealed class TempPreferences : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "hopdown-online-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_dir;
+    private readonly bool m_owned;
+    private readonly string m_previousData = Application.PersistentDataPath;
 
-    public TempPreferences()
+    /// <param name="dataFolder">A folder the test prepared and removes itself; otherwise a fresh one, removed at the end.</param>
+    public TempPreferences(string? dataFolder = null)
     {
+        m_owned = dataFolder == null;
+        m_dir = dataFolder ?? Path.Combine(Path.GetTempPath(), "hopdown-online-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_dir);
+        // The whole data folder, not only the preferences: files the game keeps beside them
+        // (the offline analytics file) must not pass from one test's game to the next.
+        Application.PersistentDataPath = m_dir;
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
     }
 
     public void Dispose()
     {
         Preferences.Reopen();
-        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
+        Application.PersistentDataPath = m_previousData;
+        if (m_owned) try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
     }
 }
 

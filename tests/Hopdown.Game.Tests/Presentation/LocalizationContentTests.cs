@@ -27,6 +27,22 @@ public sealed partial class LocalizationContentTests : IDisposable
         return library.m_worlds.Concat(library.m_specialWorlds).Where(w => w != null).Select(w => w!.Name);
     }
 
+    // Every kind a shipped mission counts: the worlds' missions and the daily challenge's ticket missions.
+    private static IEnumerable<Hopdown.Game.Progression.ConditionType> ShippedMissionKinds()
+    {
+        var library = Hopdown.Game.Core.World.WorldLibrary.Load();
+        var missions = library.m_worlds.Concat(library.m_specialWorlds).Where(w => w != null).Select(w => w!.m_shortcutConditions).OfType<Hopdown.Game.Progression.ConditionsUnlock>()
+            .Concat(Hopdown.Game.Online.ChallengePrefabs.TicketMissions());
+        var kinds = missions.SelectMany(m => new[] { m.m_conditions.m_conditionOne, m.m_conditions.m_conditionTwo })
+            .Where(k => k != Hopdown.Game.Progression.ConditionType.NONE).Distinct().ToList();
+        Assert.NotEmpty(kinds);
+        return kinds;
+    }
+
+    [Fact]
+    public void EveryShippedMissionKindHasAWord() =>
+        Assert.All(ShippedMissionKinds(), k => Assert.NotEqual("", Hopdown.Game.Progression.MissionProgress.Term(k)));
+
     [Theory]
     [MemberData(nameof(Files))]
     public void EveryTranslationFillsTheSamePlaceholdersAsEnglish(string file)
@@ -50,7 +66,8 @@ public sealed partial class LocalizationContentTests : IDisposable
         var terms = JsonNode.Parse(File.ReadAllText(Path.Combine(Folder, file)))["terms"];
         var wanted = english.Members.Select(m => m.Key)
             .Concat(WorldNames())
-            .Concat(Hopdown.Game.Ground.Puzzle.PuzzleLevels.Shipped.GetPacks().Select(p => p.Name));
+            .Concat(Hopdown.Game.Ground.Puzzle.PuzzleLevels.Shipped.GetPacks().Select(p => p.Name))
+            .Concat(ShippedMissionKinds().Select(Hopdown.Game.Progression.MissionProgress.Term));
         var missing = wanted.Where(t => !terms.HasKey(t)).Distinct().ToList();
         Assert.True(missing.Count == 0, $"{file} lacks {string.Join(", ", missing)}");
     }
@@ -72,8 +89,14 @@ public sealed partial class LocalizationContentTests : IDisposable
             loc.m_upperCase = true;
             loc.SetTerm("Level: {0}", 7);
             Assert.Equal("LEVEL: 7", text.Value);
+            // A mission row's words beside its icon, shown in English, change with the language too.
+            var row = new GameObject("MissionRow").AddComponent<Hopdown.Game.Progression.MissionProgress>();
+            row.m_label = new GameObject("Words", row.Transform).AddComponent<Text>();
+            row.Initialize(new Hopdown.Game.Progression.ConditionsUnlock { m_conditions = new() { m_conditionOne = Hopdown.Game.Progression.ConditionType.COIN }, m_amount = 40 });
+            Assert.Equal("Coin", row.m_label.Value);
             Localization.SetLanguage("vi");
             Assert.Equal("CẤP: 7", text.Value);
+            Assert.Equal("Xu", row.m_label.Value);
             Assert.Equal(FontVariant.VIETNAMESE, text.Font);
             Localization.SetLanguage("fr");
             Assert.Equal(FontVariant.REGULAR, text.Font);

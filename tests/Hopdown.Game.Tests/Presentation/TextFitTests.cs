@@ -54,6 +54,33 @@ public sealed class TextFitTests : PixelFontFixture
         Assert.True(faults.Count == 0, $"{faults.Count} texts do not fit:\n" + string.Join("\n", faults.Distinct()));
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void FourOfTheRunsMissionRowsAllStandInsideTheScreen(string language)
+    {
+        using var game = new ShippedHouse();
+        Assert.True(Localization.SetLanguage(language));
+        var panel = GameObject.FindObjectOfType<WorldTransitionPanel>()!;
+        // Four rows, counting those laid out for the current missions.
+        panel.UpdateMissionProgress();
+        var rows = panel.m_missionParentWorld!;
+        foreach (var mission in WorldLibrary.Load().All.Select(w => w.m_shortcutConditions).OfType<ConditionsUnlock>())
+            if (rows.Transform.ChildCount < 4) panel.CreateMissionProgressDisplay(panel.m_missionInfoWorldRef!, rows, mission, false);
+        Assert.Equal(4, rows.Transform.ChildCount);
+        var box = panel.m_missionParentWorld!.Transform.Parent!.GameObject;
+        box.SetActive(true);
+        game.Host.Frames(2);
+        // Every row whole on the screen (one wholly off it is no text fault: nothing of it is drawn).
+        var screen = box.GetComponentInParent<Canvas>()!.GetComponent<RectTransform>()!.WorldBounds;
+        var faults = TextFitCheck.Faults(box, "run rows");
+        foreach (var row in rows.GameObject.GetComponentsInChildren<MissionProgress>())
+        {
+            var r = row.GameObject.Rect().WorldBounds;
+            if (r.Y < screen.Y - 0.5f || r.YMax > screen.YMax + 0.5f) faults.Add(FormattableString.Invariant($"the row {row.m_label?.Value} at y {r.Y:0.#}..{r.YMax:0.#} is off the screen's y {screen.Y:0.#}..{screen.YMax:0.#}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>The pop-ups of the run and the house, with their numbers at the largest a bonus pays, and the size their callers give them at most.</summary>
     private static readonly (string term, float scale)[] POPUPS =
     {

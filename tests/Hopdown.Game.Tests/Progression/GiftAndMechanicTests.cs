@@ -1,6 +1,7 @@
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
 using Hopdown.Game.Collections;
+using Hopdown.Game.Core;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Collections;
@@ -9,8 +10,10 @@ using Hopdown.Game.Tests.Screens;
 
 namespace Hopdown.Game.Tests.Progression;
 
-public class GiftAndMechanicTests
+public sealed class GiftAndMechanicTests : IDisposable
 {
+    public void Dispose() => Localization.SetLanguage(Localization.FALLBACK_CODE);
+
     [Fact]
     public void TheFirstGiftPays400AndLaterOnesAListedAmountToTheBalanceOnly()
     {
@@ -78,9 +81,43 @@ public class GiftAndMechanicTests
         Assert.False(marker.ActiveSelf);
         Assert.Equal("Next unlock in:\n1:00:00", timer.m_lastString);
 
-        panel.OpenUnlock();                                 // the only mechanic is owned: no draw, nothing changes
+        // The only mechanic is owned: the open button says so and takes no press; a press changes nothing.
+        panel.m_openButton = new GameObject("Open").AddComponent<Hopdown.Engine.UI.Button>();
+        panel.m_openLabel = panel.m_openButton.GameObject.AddComponent<Hopdown.Game.Presentation.UI.LocalizedText>();
+        panel.ToggleUnlock(true);
+        Assert.False(panel.m_openButton.Interactable);
+        Assert.Equal(MechanicPanel.NOTHING_TERM, panel.m_openLabel.m_term);
+        panel.OpenUnlock();
         clock.Clock.Advance(TimeSpan.FromHours(1));
         timer.Tick(clock.Clock.UtcNow);
         Assert.True(marker.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("fr")]
+    public void TheShippedMechanicScreenNamesEveryMechanicAndItsPopUpTheOneOpenedInTheLanguage(string language)
+    {
+        using var game = new ShippedHouse();
+        Localization.SetLanguage(language);
+        game.Screens.DisplayScreen(ScreenType.MECHANIC);
+        game.Host.Frames(2);
+        var panel = game.Screens.GetScreen<MechanicPanel>()!;
+        var mechanics = panel.m_unlockableButtons.Where(b => b.GetUnlockableObject()?.m_unlockableType == UnlockableType.MECHANIC).ToList();
+        Assert.NotEmpty(mechanics);
+        foreach (var button in mechanics)
+        {
+            var name = Localization.GetTerm(button.GetUnlockableObject()!.Name);
+            Assert.True(button.m_levelText!.GameObject.ActiveInHierarchy && button.m_levelText.Value == name,
+                $"{button.GetUnlockableObject()!.Name} reads '{button.m_levelText.Value}' under its picture");
+        }
+        Assert.True(panel.m_openButton!.Interactable);
+        Assert.Equal(MechanicPanel.OPEN_TERM, panel.m_openLabel!.m_term);
+
+        panel.OpenUnlock();
+        var opened = mechanics.Single(b => b.GetIsUnlocked()).GetUnlockableObject()!;
+        Assert.True(panel.m_unlockPopup!.ActiveSelf);
+        Assert.Equal(Localization.GetTerm("{0} unlocked!").SafeFormat(Localization.GetTerm(opened.Name)), panel.m_unlockPopupText!.Value);
+        Assert.DoesNotContain(opened.Name, panel.m_unlockPopupText.Value);
     }
 }

@@ -60,7 +60,8 @@ public class HubPlacementTests
         Assert.True(panel.m_unlockPopup!.ActiveSelf);
         var owned = PrizePanel.Instance!.GetUnlockablesOfType(UnlockableType.MECHANIC).Where(PrizePanel.Instance.GetIsUnlocked).ToList();
         Assert.Single(owned);
-        Assert.Equal(owned[0].Name + " unlocked!", panel.m_unlockPopupText!.Value);
+        // The mechanic by its shown name ("Ice"), not its asset name ("IceMechanic").
+        Assert.Equal(Hopdown.Engine.Platform.Localization.GetTerm(owned[0].Name) + " unlocked!", panel.m_unlockPopupText!.Value);
 
         panel.m_unlockPopup.GetComponent<Button>()!.OnClick.Invoke();   // closing the pop-up shows the wait
         game.Host.Frames(2);

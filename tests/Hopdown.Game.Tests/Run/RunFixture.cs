@@ -10,13 +10,14 @@ using Hopdown.Game.Tests.World;
 namespace Hopdown.Game.Tests.Run;
 
 /// <summary>
-/// The game booted headless on a throwaway preferences store, with small fixture worlds and no
-/// look (or the shipped worlds and levels): the boot scene, the game scene and the death scene as
-/// the program builds them.
+/// The game booted headless on a throwaway data folder of its own (preferences, the offline
+/// analytics file, highlights), with small fixture worlds and no look (or the shipped worlds and
+/// levels): the boot scene, the game scene and the death scene as the program builds them.
 /// </summary>
 internal sealed class RunFixture : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "hopdown-run-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_previousData = Application.PersistentDataPath;
     public HeadlessHost Host { get; private set; }
     public WorldLibrary Library { get; }
 
@@ -30,6 +31,9 @@ internal sealed class RunFixture : IDisposable
         m_shipped = shipped;
         m_levels = levels;
         Directory.CreateDirectory(m_dir);
+        // A data folder shared with earlier tests would hand this game their offline analytics
+        // file, which it posts, with every earlier test's user id, to the server it meets.
+        Application.PersistentDataPath = m_dir;
         Preferences.Store = new PreferencesStore(Path.Combine(m_dir, Preferences.FILE_NAME));
         ChunkManager.ResetProcessState();
         Library = SmallLibrary(worlds);
@@ -169,6 +173,7 @@ internal sealed class RunFixture : IDisposable
         ChunkManager.ResetProcessState();
         // A house fixture's recording services must not answer for the next test's game.
         Hopdown.Game.Progression.HouseServices.Reset();
+        Application.PersistentDataPath = m_previousData;
         try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -165,21 +165,15 @@ public class ShippedPiecesInTheGameTests
     [InlineData(true)]
     public void The_touch_heatmap_and_the_resolution_setter_come_with_the_developer_option(bool dev)
     {
-        string previous = Engine.Platform.Application.PersistentDataPath;
         string folder = Directory.CreateTempSubdirectory("hopdown-heatmap-").FullName;
-        Engine.Platform.Application.PersistentDataPath = folder;
         File.WriteAllText(Path.Combine(folder, DevOverlayPrefabs.HEATMAP_FILE), "[{\"event\":\"(0.25,0.75)\",\"levelTime\":0.5}]");
-        try { DevOverlaysOf(dev); }
-        finally
-        {
-            Engine.Platform.Application.PersistentDataPath = previous;
-            Directory.Delete(folder, true);
-        }
+        try { DevOverlaysOf(dev, folder); }
+        finally { Directory.Delete(folder, true); }
     }
 
-    private static void DevOverlaysOf(bool dev)
+    private static void DevOverlaysOf(bool dev, string folder)
     {
-        using var game = new ShippedHouse(withLook: true, shortcuts: 2, dev: dev);
+        using var game = new ShippedHouse(withLook: true, shortcuts: 2, dev: dev, dataFolder: folder);
         Assert.Equal(dev, GameObject.FindObjectsOfType<TouchHeatmap>().Count == 1);
         var setter = GameObject.FindObjectsOfType<ResolutionSetter>().SingleOrDefault();
         Assert.Equal(dev, setter != null);

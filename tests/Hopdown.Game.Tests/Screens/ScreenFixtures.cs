@@ -102,15 +102,17 @@ internal static class ScreenFind
 /// <summary>The shipped game on the saved data of a player back from a few runs, in the house with the controls.</summary>
 internal sealed class ShippedHouse : IDisposable
 {
-    private readonly TempPreferences m_prefs = new();
+    private readonly TempPreferences m_prefs;
     private readonly bool m_wasDev = Application.IsDevelopmentBuild;
     public HeadlessHost Host { get; }
 
     /// <param name="withLook">With the game's camera and art, as the window shows it.</param>
     /// <param name="shortcuts">Shortcut platforms the player has opened.</param>
     /// <param name="dev">With the developer option.</param>
-    public ShippedHouse(bool withLook = false, int shortcuts = 0, bool dev = false)
+    /// <param name="dataFolder">A data folder the test prepared (and removes); otherwise a fresh one.</param>
+    public ShippedHouse(bool withLook = false, int shortcuts = 0, bool dev = false, string? dataFolder = null)
     {
+        m_prefs = new TempPreferences(dataFolder);
         ChunkManager.ResetProcessState();
         Application.IsDevelopmentBuild = dev;
         SaveReturningPlayer(shortcuts);

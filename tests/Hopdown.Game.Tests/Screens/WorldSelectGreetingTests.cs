@@ -21,4 +21,36 @@ public sealed class WorldSelectGreetingTests
         Assert.True(play.GameObject.ActiveInHierarchy && play.IsInteractable());
         Assert.Equal(place, play.GameObject.Rect().AnchoredPosition);
     }
+
+    [Fact]
+    public void TheMapMarkerAndStripFollowTheChosenWorldAndKeepItOnTheNextVisit()
+    {
+        using var game = new ShippedHouse(shortcuts: 2);
+        game.Screens.DisplayScreen(Hopdown.Game.Screens.ScreenType.SCREEN_SELECTOR);
+        var panel = game.Screens.GetScreen<Hopdown.Game.Screens.WorldSelectPanel>()!;
+        Assert.True(game.Until(() => panel.m_started && !panel.GetIsAnimating(), 10), "the greeting never ended");
+        var map = panel.m_worldMap!;
+        var caverns = game.Run.m_worlds[1]!;
+        var button = panel.m_shortcutButtons.Single(b => ReferenceEquals(b.m_worldData, caverns));
+
+        panel.OpenShortcutsUI();
+        button.OnClick();
+        AssertMarkedAndFocused(game, map, 1);
+
+        // Closed and opened again, the map comes back on the stored choice, not the run's first world.
+        game.Screens.HideScreen(Hopdown.Game.Screens.ScreenType.SCREEN_SELECTOR);
+        game.Host.Frames(5);
+        game.Screens.DisplayScreen(Hopdown.Game.Screens.ScreenType.SCREEN_SELECTOR);
+        AssertMarkedAndFocused(game, map, 1);
+    }
+
+    private static void AssertMarkedAndFocused(ShippedHouse game, Hopdown.Game.Screens.WorldMap map, int row)
+    {
+        var icon = map.m_mapIcons[row].GameObject.Rect();
+        var marker = map.m_playerIcon!;
+        bool Beside() => Math.Abs(marker.AnchoredPosition.Y - icon.AnchoredPosition.Y) < 0.5f && marker.AnchoredPosition.X < icon.AnchoredPosition.X;
+        bool Focused() => Math.Abs(map.m_worldParentXform!.AnchoredPosition.Y - (-100f - icon.AnchoredPosition.Y)) < 0.5f;
+        Assert.True(game.Until(() => Beside() && Focused(), 5),
+            $"the marker stands at {marker.AnchoredPosition} and the strip at {map.m_worldParentXform!.AnchoredPosition}, the chosen world's icon at {icon.AnchoredPosition}");
+    }
 }
