@@ -329,7 +329,7 @@ public sealed partial class ChunkManager
     }
 
     /// <summary>The level template a recorded run names: the opening level first, then the puzzle levels.</summary>
-    private Prefab? FindDesignedLevel(string? name)
+    public Prefab? FindDesignedLevel(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (m_tutorialPuzzle != null && m_tutorialPuzzle.Name == name) return m_tutorialPuzzle;
@@ -392,6 +392,20 @@ public sealed partial class ChunkManager
             PuzzleHooks.Dolly.PlayCameraDollyDesigned(target, m_activePlayer, true);
         if (puzzle != null && GetPuzzleData(level.Name) is { } record) puzzle.UpdatePickups(record);
         m_worldChild?.SetActive(true);
+    }
+
+    /// <summary>
+    /// A level portal's crossing: a level played from the puzzle screen counts as finished, and the
+    /// level behind the portal is played the same way, so its attempt is stored when it ends.
+    /// </summary>
+    public void SpawnDesignedLevelThroughPortal(Prefab level)
+    {
+        bool fromPuzzle = m_gameMode == GameMode.PUZZLE && m_worldIndex >= 0;
+        m_puzzleChunkRef = level;
+        m_finishingLevel = fromPuzzle;
+        try { SpawnDesignedLevel(); }
+        finally { m_finishingLevel = false; }
+        if (fromPuzzle) m_worldIndex = 0;
     }
 
     /// <summary>Plays a puzzle level chosen on the puzzle screen.</summary>

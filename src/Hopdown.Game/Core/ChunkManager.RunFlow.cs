@@ -151,7 +151,7 @@ public sealed partial class ChunkManager : IRunManager
                 Preferences.SetInt(RUN_COUNT_KEY, m_runCount);
                 Preferences.Save();
                 if (!Preferences.HasKey(SENT_SYSTEM_INFO)) SendSystemInfo();
-                StartOpeningCutscene();
+                PlayOpeningCutscene();
             }
             else
             {
@@ -221,6 +221,25 @@ public sealed partial class ChunkManager : IRunManager
     /// <summary>The opening has begun in this scene (start-up and the cut-scene's end both ask for it).</summary>
     private bool m_startedOpeningCutscene;
 
+    /// <summary>The first run's opening scene, shown before the tutorial level; its end starts the opening.</summary>
+    public OpeningCutscene? m_openingCutscene;
+
+    /// <summary>
+    /// Plays the opening scene, whose end (or skip) calls <see cref="StartOpeningCutscene"/>; the
+    /// player and the controls stay hidden meanwhile. Without a scene or a level to follow it,
+    /// the opening starts at once.
+    /// </summary>
+    private void PlayOpeningCutscene()
+    {
+        if (!m_openingCutscene.Exists() || m_tutorialPuzzle == null)
+        {
+            StartOpeningCutscene();
+            return;
+        }
+        SetTutorialObjectsEnabled(false);
+        m_openingCutscene!.GameObject.SetActive(true);
+    }
+
     /// <summary>
     /// The first run's opening: the hand-made tutorial level below the player, and the controls
     /// lesson once the player has landed in it. Acts once per scene. Without the level the first
@@ -230,6 +249,9 @@ public sealed partial class ChunkManager : IRunManager
     {
         if (m_startedOpeningCutscene) return;
         m_startedOpeningCutscene = true;
+        // The opening scene has played (or was skipped): its ledge would stand in the player's way.
+        if (m_openingCutscene.Exists()) Destroy(m_openingCutscene!.GameObject);
+        m_openingCutscene = null;
         if (m_tutorialPuzzle == null)
         {
             Log.Info("No opening level yet; the first run starts from the hub");

@@ -244,8 +244,26 @@ public class FirstLaunchTests
         bool experienceGroup = ReplayManager.Instance!.GetIsUsingExperienceSplit();
         Assert.Equal(cutsceneGroup, ReplayManager.Instance.GetIsUsingCutsceneMode());
 
-        // The tutorial level and the controls lesson.
+        // The opening scene comes first, the player hidden until it ends: skipped with a key, or played to its end.
         var run = game.Run;
+        var scene = run.m_openingCutscene!;
+        Assert.True(scene.GameObject.ActiveInHierarchy && scene.m_skipButton!.ActiveInHierarchy);
+        Assert.False(game.Player.GameObject.ActiveSelf);
+        Assert.Null(run.m_designedLevel);
+        double sceneStart = Time.GameTime;
+        if (consent)
+        {
+            game.Host.Frames(30);
+            game.Host.SetKey(KeyCode.Space, true);
+            game.Host.Frame();
+            game.Host.SetKey(KeyCode.Space, false);
+        }
+        Assert.True(game.Until(() => run.m_designedLevel.Exists()), "the opening scene never handed over");
+        Assert.Equal(!consent, Time.GameTime - sceneStart >= OpeningCutscene.LENGTH - 0.1);
+        Assert.False(scene.Exists() || scene.m_skipButton.Exists());
+        Assert.True(game.Player.GameObject.ActiveSelf);
+
+        // The tutorial level and the controls lesson.
         Assert.True(run.GetIsFirstRun() && run.GetIsInTutorialWorld());
         Assert.Equal(GameMode.PUZZLE, run.GetGameMode());
         Assert.Equal("TutorialLevel", run.m_designedLevel!.Name);

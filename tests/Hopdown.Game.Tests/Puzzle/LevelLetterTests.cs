@@ -27,6 +27,11 @@ public class LevelLetterTests
         { '>', "DirectionalGround", null },
         { '<', "DirectionalGround", null },
         { '~', "SpectralGround", null },
+        { 'C', "GroundObject", "CoinPickup" },
+        { 'u', "ScrollingTrigger", null },
+        { 'd', "GroundObject", "MiniPlayer" },
+        { 'b', "GroundObject", "RainbowLootPinata" },
+        { 'T', "GroundObject", "TurnGhostSpawner" },
     };
 
     [Theory]
@@ -49,6 +54,9 @@ public class LevelLetterTests
         }
         else Assert.Null(rule.m_spawnedObj);
         if (letter is '>' or '<') Assert.Equal(letter == '>', ((Ground.Tiles.DirectionalGround)rule).m_isRight);
+        // A tutorial coin flies on to the best score; a rising platform moves the tile's own body.
+        if (letter == 'C') Assert.Equal("CoinToBest", rule.m_spawnedObj!.GetComponent<Hopdown.Game.Player.Pickups.CoinPickup>()!.m_scoreTextRef!.Name);
+        if (letter == 'u') Assert.Same(tile.GetComponent<Hopdown.Engine.Physics.Rigidbody2D>(), tile.GetComponent<ScrollingTrigger>()!.m_moveXform);
         EngineObject.DestroyImmediate(root);
     }
 

@@ -103,6 +103,11 @@ public sealed class LevelFile
                     // The lifts stand on a plain tile, as the generator puts them on one.
                     case 'g': Child(tile, TilePrefabs.Geyser); break;
                     case 'p': Child(tile, TilePrefabs.Spring); break;
+                    case 'C': Child(tile, PickupPrefabs.Coin).GetComponent<CoinPickup>()!.m_scoreTextRef = LevelPieces.CoinToBest; break;
+                    case 'u': LevelPieces.Rising(tile); break;
+                    case 'd': Child(tile, Player.Critters.CritterPrefabs.Puppy); break;
+                    case 'b': Child(tile, Player.Critters.CritterPrefabs.RainbowRabbit); break;
+                    case 'T': Child(tile, Player.Ghosts.TurnGhostPrefabs.Spawner); break;
                 }
             }
         }
@@ -242,6 +247,23 @@ public sealed class LevelFile
                 guide.Transform.LocalPosition = At(piece["start"].Kind == JsonKind.Array ? piece["start"] : piece["stand"]) + Vector3.UnitY;
                 talk.m_tutorialChar = guide;
                 (talk.m_tutorialText, talk.m_bounceAnimator) = LevelPieces.SpeechBubble(guide.Transform);
+                break;
+            }
+            case "portal":
+            {
+                // Tall enough that a fall enters it well above the height where the level is spawned.
+                Area(go, new Vector2(0.9f, LevelPieces.PORTAL_HEIGHT));
+                var portal = go.AddComponent<LevelPortal>();
+                portal.m_levelName = piece["level"].AsString;
+                // Dark by the time the fall has crossed the portal's row, and the level spawned there.
+                portal.m_fadeCurve = AnimationCurve.Linear(0.5f, 0f, portal.m_fadeStart, 1f);
+                portal.m_fadeRenderer = LevelPieces.PortalLook(go);
+                break;
+            }
+            case "flip":
+            {
+                var sign = LevelPieces.FlipSign.Instantiate(go.Transform);
+                sign.SetActive(true);
                 break;
             }
             case "hints":

@@ -86,6 +86,90 @@ public static class LevelPieces
         return go;
     });
 
+    /// <summary>A tutorial coin's second life: taken, it flies into the best-score counter and pulses it.</summary>
+    public static readonly Prefab CoinToBest = new("CoinToBest", () =>
+    {
+        var go = new GameObject("CoinToBest");
+        var model = VoxelArt.Spawn("coin", go.Transform, "Model");
+        model.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
+        model.Transform.LocalScale = new Vector3(0.7f);
+        // In front of the level, as it flies over it.
+        model.Transform.LocalPosition = new Vector3(0f, 0f, -2f);
+        go.AddComponent<Ground.Tutorial.CoinTutorialEffect>();
+        return go;
+    });
+
+    public static readonly Color LIFT = Color.Hex("#e0a23a"), LIFT_FLAME = Color.Hex("#ff6b2b");
+
+    /// <summary>
+    /// Makes a tile a rising platform: a player landing on it sets off a rumble, then the tile
+    /// flies up out of the level with its flames lit, carrying whoever still stands on it.
+    /// </summary>
+    public static ScrollingTrigger Rising(GroundObject tile)
+    {
+        var go = tile.GameObject;
+        // It moves, so it keeps its own mesh rather than joining the level's merged one.
+        go.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
+        if (go.GetComponent<MeshFilter>() is { } filter) filter.SharedMesh = TileArt.Block(LIFT);
+        var body = go.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.KINEMATIC;
+        // Off until the rise: the level is moved into place after it is built, and a body made
+        // before that would pull the tile back to where the level was built.
+        body.Enabled = false;
+        BoxCollider2D.AddTrigger(go, new Vector2(0.6f, 0.6f), new Vector2(0f, 0.9f));
+        var scroll = go.AddComponent<ScrollingTrigger>();
+        scroll.m_moveXform = body;
+        var flames = new GameObject("Flames", go.Transform);
+        for (int i = -1; i <= 1; i += 2)
+        {
+            var flame = Block(flames.Transform, "Flame", LIFT_FLAME, new Vector3(0.22f, 0.3f, 0.22f));
+            flame.Transform.LocalPosition = new Vector3(i * 0.28f, -0.62f, 0f);
+        }
+        flames.SetActive(false);
+        scroll.m_enableParent = flames;
+        scroll.m_renderer = Marker(go, LIFT_FLAME, 0.54f);
+        return scroll;
+    }
+
+    /// <summary>The height of a level portal's area, centred on its cell.</summary>
+    public const float PORTAL_HEIGHT = 8f;
+    public static readonly Color PORTAL = Color.Hex("#7b3fe4");
+
+    /// <summary>A level portal's ring in its cell and its black overlay, wide enough to cover the view; returns the overlay.</summary>
+    public static Renderer PortalLook(GameObject go)
+    {
+        var ring = Block(go.Transform, "Ring", PORTAL, new Vector3(0.9f, 0.15f, 0.6f));
+        ring.Transform.LocalPosition = Vector3.Zero;
+        var overlay = new GameObject("Fade", go.Transform);
+        overlay.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
+        overlay.AddComponent<MeshFilter>().SharedMesh = TileArt.Block(Color.White);
+        var renderer = overlay.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = PickupPrefabs.FlashMaterial;
+        // Before everything of the level, and far wider than the camera shows.
+        overlay.Transform.LocalPosition = new Vector3(0f, 0f, -6f);
+        overlay.Transform.LocalScale = new Vector3(80f, 80f, 0.05f);
+        renderer.Enabled = false;
+        return renderer;
+    }
+
+    /// <summary>A sign whose arrow turns left and right on a beat: either way will do here.</summary>
+    public static readonly Prefab FlipSign = new("FlipSign", () =>
+    {
+        var go = new GameObject("FlipSign");
+        var post = Block(go.Transform, "Post", GUIDE, new Vector3(0.1f, 0.8f, 0.1f));
+        post.Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
+        var board = new GameObject("Board", go.Transform);
+        board.Transform.LocalPosition = new Vector3(0f, 0.45f, -0.1f);
+        var back = Block(board.Transform, "Back", SLOT, new Vector3(0.9f, 0.6f, 0.06f));
+        back.Transform.LocalPosition = new Vector3(0f, 0f, 0.05f);
+        var arrow = Arrow(true);
+        arrow.Transform.SetParent(board.Transform, false);
+        arrow.Transform.LocalScale = new Vector3(2.2f);
+        arrow.Transform.LocalPosition = new Vector3(0.08f, 0f, -0.05f);
+        board.AddComponent<Ground.Tutorial.TutorialFlipper>();
+        return go;
+    });
+
     /// <summary>A numbered coin of an ordered set.</summary>
     public static readonly Prefab NumberedCoin = new("NumberedCoin", () =>
     {
@@ -117,10 +201,10 @@ public static class LevelPieces
     }
 
     /// <summary>A flat marker on the trigger's cell; returns its renderer (hidden when the piece fires).</summary>
-    public static Renderer? Marker(GameObject go, Color colour)
+    public static Renderer? Marker(GameObject go, Color colour, float y = -0.45f)
     {
         var mark = Block(go.Transform, "Marker", colour, new Vector3(0.6f, 0.08f, 0.6f));
-        mark.Transform.LocalPosition = new Vector3(0f, -0.45f, 0f);
+        mark.Transform.LocalPosition = new Vector3(0f, y, 0f);
         return mark.GetComponent<MeshRenderer>();
     }
 

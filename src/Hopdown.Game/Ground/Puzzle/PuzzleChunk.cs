@@ -151,6 +151,8 @@ public sealed class LevelPortal : Component
     public PlayerController? m_pController;
     /// <summary>The level this portal opens; without one a crossing is logged and spawns nothing.</summary>
     public Prefab? m_levelRef;
+    /// <summary>The level by name, found among the run's hand-made levels when no template is set.</summary>
+    public string? m_levelName;
 
     private MaterialPropertyBlock? m_block;
 
@@ -200,13 +202,13 @@ public sealed class LevelPortal : Component
 
     private void SpawnLevel()
     {
-        if (m_levelRef == null)
+        var run = ChunkManager.Instance!;
+        var level = m_levelRef ?? run.FindDesignedLevel(m_levelName);
+        if (level == null)
         {
             Log.Warning("LevelPortal " + GameObject.Name + " names no level; nothing spawned");
             return;
         }
-        var run = ChunkManager.Instance!;
-        run.m_puzzleChunkRef = m_levelRef;
-        run.SpawnDesignedLevel();
+        run.SpawnDesignedLevelThroughPortal(level);
     }
 }

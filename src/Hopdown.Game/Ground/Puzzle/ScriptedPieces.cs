@@ -359,6 +359,8 @@ public sealed class ScrollingTrigger : Component
         PieceAnims.Camera?.Shake(6f, 1.5f);
         yield return new WaitForSeconds(1.5f);
         if (m_enableParent != null) m_enableParent.SetActive(true);
+        // A body kept off while its ground was placed starts where that ground now is.
+        if (m_moveXform.Exists() && !m_moveXform!.Enabled) m_moveXform.Enabled = true;
         float elapsed = 0f;
         var step = new WaitForFixedUpdate();
         while (elapsed < SCROLL_TIME)

@@ -291,6 +291,9 @@ public sealed class CoinTutorialEffect : Component
         m_particles = GetComponentInChildren<ParticleSystem>();
     }
 
+    /// <summary>A coin taken is spawned, then placed where it was: the flight starts from there.</summary>
+    protected override void Start() => m_startPos = Transform.Position;
+
     protected override void Update()
     {
         m_dt += Time.DeltaTime;
@@ -308,9 +311,10 @@ public sealed class CoinTutorialEffect : Component
     private Vector3? GetTarget()
     {
         if (m_coinManager?.m_highScoreHudText is not { } text || Camera.Main is not { } camera) return null;
-        // The HUD is a screen canvas: its text's position is a screen point.
+        // The HUD is a screen canvas: its text's position is a screen point. Its depth would put the
+        // target on the camera's own plane, out of sight, so the point is taken on the coin's plane.
         var p = text.Transform.Position;
-        return camera.ScreenToWorldPoint(new Vector3(p.X + 30f, p.Y, p.Z));
+        return Progression.HouseManager.ScreenToPlane(camera, new Vector2(p.X + 30f, p.Y), m_startPos.Z);
     }
 
     /// <summary>Directions turned, lengths blended.</summary>

@@ -73,6 +73,13 @@ public sealed partial class CameraController
         StartCoroutine(FocusAnim(pos));
     }
 
+    /// <summary>Like <see cref="FocusOnLocation"/>, but there at once: a cut, not a pan.</summary>
+    public void CutToLocation(Vector3 pos)
+    {
+        Transform.Position = new Vector3(pos.X, pos.Y, m_startPos.Z) + m_lookAtOffset;
+        FocusOnLocation(pos);
+    }
+
     public void FinishAnimation()
     {
         m_isAnimating = false;

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
+using Hopdown.Engine.Platform;
+using Hopdown.Engine.UI;
+using Hopdown.Game.Core;
+using Hopdown.Game.Presentation;
+using Hopdown.Game.Presentation.Cameras;
+using Hopdown.Game.Presentation.UI;
+
+namespace Hopdown.Game.Ground.Tutorial;
+
+/// <summary>
+/// The first run's opening scene: the hopper stands on a ledge in the sky, hops to its edge and
+/// drops off it, between letterbox bars. At its end, or at once when a key, a press or the skip
+/// button goes down, it hands over through its <see cref="TutorialCutsceneController"/>, and the
+/// run manager removes it and spawns the tutorial level below.
+/// </summary>
+public sealed class OpeningCutscene : Component
+{
+    /// <summary>When the hopper starts each of its hops, and how long one lasts.</summary>
+    public static readonly float[] HOP_TIMES = { 0.9f, 1.6f, 2.3f };
+    public const float HOP_TIME = 0.35f, HOP_HEIGHT = 0.6f;
+    /// <summary>The fall ends out of view; the bars slide out, then the scene hands over.</summary>
+    public const float FALL_GRAVITY = 40f, BARS_OUT = 3.9f, LENGTH = 4.4f;
+
+    /// <summary>Where the scene stands above the player's start: in the open sky over the house.</summary>
+    public static readonly Vector3 SKY_OFFSET = new(0f, 24f, 0f);
+
+    public GameObject? m_hopper;
+    public GameObject? m_skipButton;
+    /// <summary>The HUD's score and coin panels, hidden while the scene plays.</summary>
+    public GameObject? m_hud;
+    public float m_time;
+    public bool m_completed;
+
+    private Vector3 m_hopperStart;
+    private bool m_barsIn, m_barsOut;
+
+    protected override void Start()
+    {
+        if (m_hopper != null) m_hopperStart = m_hopper.Transform.LocalPosition;
+    }
+
+    protected override void Update()
+    {
+        if (m_completed) return;
+        if (!m_barsIn && CameraController.exists)
+        {
+            m_barsIn = true;
+            CameraController.Instance!.CutToLocation(Transform.Position);
+            CameraController.Instance.StartLetterboxAnim(true);
+        }
+        // The frame it starts on may carry the key that opened the game: a skip counts from the next.
+        if (m_time > 0f && (Input.AnyKeyDown || Input.TouchCount > 0))
+        {
+            Complete();
+            return;
+        }
+        m_time += Time.DeltaTime;
+        PlaceHopper();
+        if (m_time >= BARS_OUT) SlideBarsOut();
+        if (m_time >= LENGTH) Complete();
+    }
+
+    /// <summary>The hopper's place at the scene's time: a hop one column right each; the last leaves the ledge and falls.</summary>
+    public static Vector3 HopperOffset(float time)
+    {
+        var at = Vector3.Zero;
+        for (int i = 0; i < HOP_TIMES.Length; i++)
+        {
+            float u = Math.Clamp((time - HOP_TIMES[i]) / HOP_TIME, 0f, 1f);
+            at.X += u;
+            bool last = i == HOP_TIMES.Length - 1;
+            if (!last || u < 0.5f) at.Y += HOP_HEIGHT * MathF.Sin(MathF.PI * u);
+        }
+        // Past the top of the last hop there is no ledge under it: it drops.
+        float fall = time - HOP_TIMES[^1] - HOP_TIME * 0.5f;
+        if (fall > 0f) at.Y += HOP_HEIGHT - 0.5f * FALL_GRAVITY * fall * fall;
+        return at;
+    }
+
+    private void PlaceHopper()
+    {
+        if (m_hopper == null) return;
+        m_hopper.Transform.LocalPosition = m_hopperStart + HopperOffset(m_time);
+    }
+
+    private void SlideBarsOut()
+    {
+        if (m_barsOut || !m_barsIn || !CameraController.exists) return;
+        m_barsOut = true;
+        CameraController.Instance!.StartLetterboxAnim(false);
+        CameraController.Instance.FinishAnimation();
+    }
+
+    /// <summary>Ends the scene, once: the bars go and the controller hands over to the run manager.</summary>
+    public void Complete()
+    {
+        if (m_completed) return;
+        m_completed = true;
+        SlideBarsOut();
+        if (m_hud != null) m_hud.SetActive(true);
+        GetComponent<TutorialCutsceneController>()?.OnCutsceneComplete();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_skipButton.Exists()) Destroy(m_skipButton!);
+    }
+
+    private static readonly Color LEDGE = Color.Hex("#6abe30"), LEDGE_SIDE = Color.Hex("#4b8a22");
+
+    /// <summary>The scene in the sky over the player's start: a ledge under the hopper's feet and the skip button on the HUD. Built hidden.</summary>
+    public static OpeningCutscene Build(Vector3 playerStart, Transform hudCanvas, GameObject? hud)
+    {
+        var root = new GameObject("OpeningCutscene");
+        root.Transform.Position = playerStart + SKY_OFFSET;
+        root.AddComponent<TutorialCutsceneController>();
+        var scene = root.AddComponent<OpeningCutscene>();
+        scene.m_hud = hud;
+        for (int x = -2; x <= 2; x++)
+        {
+            var tile = new GameObject("Ledge", root.Transform);
+            GameScenes.Dress(tile, ((x & 1) == 0) ? LEDGE : LEDGE_SIDE);
+            tile.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
+            tile.Transform.LocalPosition = new Vector3(x, -1f, 0f);
+        }
+        var hopper = new GameObject("Hopper", root.Transform);
+        var body = VoxelArt.Spawn(Player.PlayerPrefab.MODEL, hopper.Transform, "Body");
+        body.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
+        hopper.Transform.LocalPosition = Vector3.Zero;
+        scene.m_hopper = hopper;
+
+        var skip = UiFactory.At("SkipCutscene", hudCanvas, new Vector2(1f, 0f), new Vector2(-4f, 30f), new Vector2(44f, 16f));
+        skip.Pivot = new Vector2(1f, 0f);
+        var button = UiFactory.Button(skip, Localization.GetTerm("VideoCard_Skip"), new Color(0.08f, 0.07f, 0.16f, 0.8f), Color.White);
+        button.OnClick.AddListener(scene.Complete);
+        skip.GameObject.SetActive(false);
+        scene.m_skipButton = skip.GameObject;
+        root.SetActive(false);
+        return scene;
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_skipButton != null) m_skipButton.SetActive(true);
+        if (m_hud != null) m_hud.SetActive(false);
+    }
+}
