@@ -63,6 +63,7 @@ public sealed class PixelFont
     public const int CAP_HEIGHT = 7;
     private const int CELL_ROWS = 9;
 
+    private const int MARK_GRAVE = 0x300, MARK_ACUTE = 0x301, MARK_CIRCUMFLEX = 0x302, MARK_HOOK = 0x309;
     private const int MARK_HORN = 0x31B, MARK_DOT_BELOW = 0x323, MARK_CEDILLA = 0x327;
     private const int DOTLESS_I = 0x131, DOTLESS_J = 0x237;
 
@@ -228,10 +229,25 @@ public sealed class PixelFont
         int bodyTop = ink.Min(p => p.y), bodyBottom = ink.Max(p => p.y);
         int aboveTop = bodyTop, belowBottom = bodyBottom;
         bool firstAbove = true;
+        int circumflexAt = -1; // index in ink of the circumflex's first pixel, while a tone may still join it
+        (int x, int y, int w) circumflex = default;
         foreach (int m in markCps)
         {
             var mark = marks[m];
             int mx, my;
+            if (circumflexAt >= 0 && m is MARK_GRAVE or MARK_ACUTE or MARK_HOOK)
+            {
+                // A tone on a circumflex sits at its upper right, as Vietnamese is printed, rather
+                // than stacked a line above it: the circumflex moves one pixel left to make room.
+                int moved = circumflex.x > left ? 1 : 0;
+                for (int i = circumflexAt; i < ink.Count; i++) ink[i] = (ink[i].x - moved, ink[i].y);
+                mx = circumflex.x - moved + circumflex.w;
+                my = circumflex.y - mark.Height + 1;
+                aboveTop = Math.Min(aboveTop, my);
+                circumflexAt = -1;
+                foreach (var (x, y) in mark.Ink) ink.Add((mx + x, my + y));
+                continue;
+            }
             switch (m)
             {
                 case MARK_HORN: // grows out of the top right of o and u
@@ -252,6 +268,8 @@ public sealed class PixelFont
                     my = aboveTop - gap - mark.Height;
                     aboveTop = my;
                     firstAbove = false;
+                    circumflexAt = m == MARK_CIRCUMFLEX ? ink.Count : -1;
+                    circumflex = (mx, my, mark.Width);
                     break;
             }
             foreach (var (x, y) in mark.Ink) ink.Add((mx + x, my + y));

@@ -178,6 +178,7 @@ public sealed partial class ChunkManager
         m_worldTextGO = m_textRef.Instantiate(m_worldCanvas?.Transform);
         m_worldTextGO.Transform.LocalScale = Vector3.One;
         m_worldTextGO.Transform.Position = m_initialPos + m_textOffset;
+        m_worldTextGO.AddComponent<Presentation.UI.ShowOncePassed>().m_player = m_activePlayer.Exists() ? m_activePlayer!.Transform : null;
     }
 
     private void SetWorldTitle(string title)
@@ -243,6 +244,8 @@ public sealed partial class ChunkManager
         if (go.GetComponent<ScorePopupText>() is not { } popup) return;
         int size = m_worldTextGO?.GetComponentInChildren<Text>()?.Scale ?? popup.GetStartFontSize();
         popup.Reset(Localization.GetTerm("New Record!"), size);
+        // It comes while the player falls in, over the middle where they fall.
+        if (m_activePlayer.Exists()) popup.m_keepClearOf = m_activePlayer!.Transform;
         popup.Initialize(2f, popup.GetStartMoveAmount(), m_initialPos + m_textOffset + new Vector3(1.5f, 2f, 0f), popup.GetStartScaleAmount() * 0.75f);
     }
 }

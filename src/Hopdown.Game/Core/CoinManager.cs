@@ -148,6 +148,7 @@ public sealed class CoinManager : MonoSingleton<CoinManager>, IScoreKeeper
             popup.Transform.SetParent(canvas.Transform, true);
         popup.Reset(Localization.GetTerm("New Highscore!"), popup.GetStartFontSize());
         if (run?.GetActiveActor() is { } actor && !actor.GetIsPlaying()) popup.m_target = player.Transform;
+        popup.m_keepClearOf = player.Transform;
         popup.Initialize(2f, popup.GetStartMoveAmount(), player.Transform.Position + new Vector3(-0.25f, 3.5f, -1.5f), popup.GetStartScaleAmount() * 0.75f);
         SfxHooks.NewHighScore();
     }

@@ -351,11 +351,16 @@ public static class GameScenes
         return cloud;
     }
 
+    /// <summary>How far behind the player's plane a narrow world's side walls stand.</summary>
+    public const float WALL_SET_BACK = 0.6f;
+
     private static GameObject BuildWall(string name)
     {
         var wall = new GameObject(name);
         var block = new GameObject("Block", wall.Transform);
-        block.Transform.LocalPosition = new Vector3(0f, -60f, 0f);
+        // Set back from the player's plane by more than half a tile: a hop's lean or a bump at the
+        // outer column is drawn in front of the wall's face rather than sinking into the wall.
+        block.Transform.LocalPosition = new Vector3(0f, -60f, WALL_SET_BACK);
         block.Transform.LocalScale = new Vector3(1f, 130f, 1f);
         Dress(block, Color.Hex("#5a5a6e"));
         wall.SetActive(false);

@@ -147,14 +147,27 @@ public static class PlayerPrefab
     /// <summary>A flat pad on the landing tile and a beam that rises from it, fading out upwards (one unit tall).</summary>
     private static Mesh MarkerBeam()
     {
-        const float half = 0.36f, pad = 0.12f;
+        const float half = 0.36f, pad = 0.12f, rim = 0.05f;
         var bright = new Color32(255, 255, 255, 255);
         var soft = new Color32(255, 255, 255, 210);
         var clear = new Color32(255, 255, 255, 20);
+        // A dark rim round the pad and down the beam's sides: the pale light alone vanishes on
+        // snow and ice, the rim alone on dark rock; together they read on every world's tiles.
+        var dark = new Color32(24, 20, 56, 235);
+        var darkClear = new Color32(24, 20, 56, 0);
+        float outer = half + 0.06f + rim;
         var mesh = new Mesh("LandingMarker")
         {
             Vertices = new[]
             {
+                // the pad's rim, under the pad
+                new Vector3(-outer, -rim, 0f), new Vector3(outer, -rim, 0f),
+                new Vector3(outer, pad + rim, 0f), new Vector3(-outer, pad + rim, 0f),
+                // the beam's edges, fading out by two thirds of its height
+                new Vector3(-half - rim, pad, 0f), new Vector3(-half, pad, 0f),
+                new Vector3(-half, 0.7f, 0f), new Vector3(-half - rim, 0.7f, 0f),
+                new Vector3(half, pad, 0f), new Vector3(half + rim, pad, 0f),
+                new Vector3(half + rim, 0.7f, 0f), new Vector3(half, 0.7f, 0f),
                 // pad
                 new Vector3(-half - 0.06f, 0f, 0f), new Vector3(half + 0.06f, 0f, 0f),
                 new Vector3(half + 0.06f, pad, 0f), new Vector3(-half - 0.06f, pad, 0f),
@@ -162,9 +175,17 @@ public static class PlayerPrefab
                 new Vector3(-half, pad, 0f), new Vector3(half, pad, 0f),
                 new Vector3(half, 1f, 0f), new Vector3(-half, 1f, 0f),
             },
-            Colors = new[] { bright, bright, bright, bright, soft, soft, clear, clear },
+            Colors = new[]
+            {
+                dark, dark, dark, dark,
+                dark, dark, darkClear, darkClear,
+                dark, dark, darkClear, darkClear,
+                bright, bright, bright, bright, soft, soft, clear, clear,
+            },
         };
-        mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 };
+        var quads = new List<int>();
+        for (int q = 0; q < 5; q++) quads.AddRange(new[] { q * 4, q * 4 + 1, q * 4 + 2, q * 4, q * 4 + 2, q * 4 + 3 });
+        mesh.Triangles = quads.ToArray();
         return mesh;
     }
 

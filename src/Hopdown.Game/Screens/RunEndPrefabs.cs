@@ -167,6 +167,8 @@ public static class RunEndPrefabs
         rt.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
         rt.GameObject.SetActive(false);
         holder.GameObject.AddComponent<HubOnlyButton>().m_button = rt.GameObject;
+        // Under the score panel however tall its lines make it (Vietnamese's are taller).
+        if (canvas.GetComponentInParent<HudFit>() is { } fit) fit.m_belowScorePanel.Add(holder);
     }
 
     // ---- the rewarded-video screen ----------------------------------------------------------------

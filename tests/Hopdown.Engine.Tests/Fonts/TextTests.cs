@@ -76,10 +76,10 @@ public class PixelFontTests
         var a = font.GetGlyph('a');
         var circumflex = font.GetGlyph('â');
         var stacked = font.GetGlyph('ấ');
-        // a: 5 rows of x-height; â adds a gap and the circumflex; ấ another gap and the acute.
+        // a: 5 rows of x-height; â adds a gap and the circumflex; ấ's acute sits beside the circumflex, a row higher.
         Assert.Equal(-5, a.OffsetY);
         Assert.Equal(a.OffsetY - 3, circumflex.OffsetY);
-        Assert.Equal(circumflex.OffsetY - 3, stacked.OffsetY);
+        Assert.Equal(circumflex.OffsetY - 1, stacked.OffsetY);
         Assert.Equal(a.OffsetY + a.Height, stacked.OffsetY + stacked.Height); // same baseline
 
         // The body of the letter is the plain a.
@@ -98,6 +98,30 @@ public class PixelFontTests
         var iAcute = font.GetGlyph('í');
         var dotless = font.GetGlyph('ı');
         Assert.Equal(dotless.OffsetY - 3, iAcute.OffsetY);
+    }
+
+    [Theory]
+    [InlineData("ấầẩ")]
+    [InlineData("ếềể")]
+    [InlineData("ốồổ")]
+    [InlineData("ẤẦẨ")]
+    [InlineData("ẾỀỂ")]
+    [InlineData("ỐỒỔ")]
+    public void AToneOnACircumflexSitsBesideItNotALineAbove(string letters)
+    {
+        var font = GameFonts.Vietnamese;
+        foreach (char c in letters)
+        {
+            var g = font.GetGlyph(c);
+            // Only the one clear row between the letter and its marks: the tone touches the circumflex's rows.
+            int emptyRows = Enumerable.Range(0, g.Height).Count(y => Enumerable.Range(0, g.Width).All(x => !g.GetPixel(x, y)));
+            Assert.True(emptyRows <= 1, $"{c}: {emptyRows} empty rows inside the glyph (a mark floats apart)");
+            Assert.True(-g.OffsetY <= PixelFont.CAP_HEIGHT + 5, $"{c} reaches {-g.OffsetY} above the baseline");
+        }
+        // The tone's highest pixel is at most one row over the circumflex alone.
+        var hook = font.GetGlyph(letters[2]);
+        var bare = font.GetGlyph(letters[2].ToString().Normalize(System.Text.NormalizationForm.FormD)[..2].Normalize(System.Text.NormalizationForm.FormC)[0]);
+        Assert.True(bare.OffsetY - hook.OffsetY <= 2, $"{letters[2]} rises {bare.OffsetY - hook.OffsetY} rows over {(char)bare.Codepoint}");
     }
 
     [Fact]

@@ -17,18 +17,8 @@ namespace Hopdown.Game.Tests.Presentation;
 /// Every text a player reads, in every language, in the widget that shows it: the shipped game
 /// booted into the house, each screen opened in turn, the HUD with its numbers at their largest.
 /// </summary>
-public sealed class TextFitTests : IDisposable
+public sealed class TextFitTests : PixelFontFixture
 {
-    private readonly Func<Text, TextMetrics>? m_layouter = Text.Layouter;
-
-    public TextFitTests() => TextComponentFonts.Install();
-
-    public void Dispose()
-    {
-        Text.Layouter = m_layouter;
-        Localization.SetLanguage(Localization.FALLBACK_CODE);
-    }
-
     public static TheoryData<string> Languages => new("en", "es", "fr", "vi");
 
     [Theory]
@@ -126,7 +116,7 @@ public sealed class TextFitTests : IDisposable
                     float z = text.Transform.Position.Z;
                     var low = camera.WorldToViewportPoint(new Vector3(ink.X, ink.Y, z));
                     var high = camera.WorldToViewportPoint(new Vector3(ink.XMax, ink.YMax, z));
-                    if (low.X < 0f || high.X > 1f || high.Y > 1f - ScorePopupText.HUD_SHARE + 0.005f)
+                    if (low.X < 0f || high.X > 1f || high.Y > 1f - Hopdown.Game.Presentation.UI.HudFit.CoveredShare + 0.005f)
                         faults.Add(FormattableString.Invariant($"{term} ({(side < 0 ? "left" : "right")}) \"{text.Value}\" at frame {frame}: x {low.X:0.###}..{high.X:0.###}, top {high.Y:0.###} of the view"));
                 }
                 popup.MarkForDelete();

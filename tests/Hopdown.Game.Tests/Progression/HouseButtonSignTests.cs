@@ -15,18 +15,8 @@ namespace Hopdown.Game.Tests.Progression;
 /// of what it opens without touching its neighbours', and standing on it shows its name, or for a
 /// locked one how it opens, whole on its card and inside the view.
 /// </summary>
-public sealed class HouseButtonSignTests : IDisposable
+public sealed class HouseButtonSignTests : PixelFontFixture
 {
-    private readonly Func<Text, TextMetrics>? m_layouter = Text.Layouter;
-
-    public HouseButtonSignTests() => TextComponentFonts.Install();
-
-    public void Dispose()
-    {
-        Text.Layouter = m_layouter;
-        Localization.SetLanguage(Localization.FALLBACK_CODE);
-    }
-
     [Theory]
     [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
     public void EveryFloorButtonSaysWhatItOpensOrHowItOpens(string language)

@@ -23,6 +23,8 @@ public sealed class ScorePopupText : Component, IPoolableObject
     public AnimationCurve m_moveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public AnimationCurve m_fadeCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public Transform? m_target;
+    /// <summary>Someone the pop-up must not cover (the player under "New Highscore!"): it drops below them when it would.</summary>
+    public Transform? m_keepClearOf;
 
     private Text? m_text;
     private float m_dt;
@@ -84,6 +86,7 @@ public sealed class ScorePopupText : Component, IPoolableObject
     private void Restore(string text, int fontSize, bool matchLanguageFont)
     {
         m_target = null;
+        m_keepClearOf = null;
         GameObject.SetActive(true);
         m_dt = 0f;
         m_speed = m_startSpeed;
@@ -113,11 +116,9 @@ public sealed class ScorePopupText : Component, IPoolableObject
 
     /// <summary>Share of the view's width kept clear at each side.</summary>
     public const float VIEW_MARGIN = 0.04f;
-    /// <summary>Share of the view's height at the top that the HUD's panels take: no pop-up rises into it.</summary>
-    public const float HUD_SHARE = 0.26f;
-
     // A pop-up is read whole: one wider than the view shrinks to fit it, and it slides in from the
-    // edges and stays under the HUD.
+    // edges and stays under the HUD; one that must not cover the player and would, once pushed under
+    // the HUD, goes below them.
     private Vector3 KeepInside(Vector3 position)
     {
         if (m_text == null || m_text.Value.Length == 0) return position;
@@ -130,7 +131,8 @@ public sealed class ScorePopupText : Component, IPoolableObject
             width *= share;
         }
         float height = size.Y * Transform.LossyScale.Y;
-        return KeepInView.Inside(position, width * 0.5f, VIEW_MARGIN, height * 0.5f, 1f - HUD_SHARE);
+        var inside = KeepInView.Inside(position, width * 0.5f, VIEW_MARGIN, height * 0.5f, 1f - HudFit.CoveredShare);
+        return m_keepClearOf != null && m_keepClearOf.Exists() ? KeepInView.ClearOf(inside, width * 0.5f, height * 0.5f, m_keepClearOf.Position) : inside;
     }
 
     public void MarkForDelete()

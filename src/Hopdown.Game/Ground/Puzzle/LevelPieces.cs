@@ -221,26 +221,43 @@ public static class LevelPieces
 
     /// <summary>The guide's speech bubble: a world text with its typewriter, and the bubble's animation component.</summary>
     private static readonly Vector2 SPEECH_SIZE = new(112f, 40f);
-    private static readonly Color SPEECH_CARD = new(0.08f, 0.07f, 0.16f, 0.72f);
+    private static readonly Color SPEECH_CARD = new(0.08f, 0.07f, 0.16f, 0.9f);
 
     public static (Text text, Animator bubble) SpeechBubble(Transform guide)
     {
         var bubble = new GameObject("Bubble", guide);
         // Up and to the left: guides stand by a level's right wall.
-        bubble.Transform.LocalPosition = new Vector3(-1.8f, 3.5f, -0.6f);
+        // Well in front of the tiles, so no block's face is drawn over the words.
+        bubble.Transform.LocalPosition = new Vector3(-1.8f, 3.5f, -2f);
         var animator = bubble.AddComponent<Animator>();
         var text = WorldText(bubble.Transform, "Speech", Vector3.Zero, 1, 2f);
         text.Wrap = true;
         text.GetComponent<RectTransform>()!.SizeDelta = new Vector2(SPEECH_SIZE.X, SPEECH_SIZE.Y);
         text.GameObject.AddComponent<TyperTextAnim>().m_waitTime = 0.035f;
         // A dark card under the words: white letters over a pale sky, or over the hopper itself, read poorly.
-        var card = new GameObject("Card", text.Transform.Parent!).Rect();
-        card.SizeDelta = SPEECH_SIZE + new Vector2(8f, 6f);
-        card.GameObject.AddComponent<Image>().Color = SPEECH_CARD;
-        card.Transform.SetSiblingIndex(0);
-        bubble.AddComponent<KeepInView>().m_halfWidth = (SPEECH_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        SignCard(bubble, text, SPEECH_SIZE, SPEECH_CARD, clearOfPlayer: true);
         bubble.SetActive(false);
         return (text, animator);
+    }
+
+    /// <summary>
+    /// The dark card behind a sign's words (on a canvas of density 2), as tall as they need, and
+    /// the sign kept whole in the view under the HUD (and, with <paramref name="clearOfPlayer"/>, off the player).
+    /// </summary>
+    public static void SignCard(GameObject sign, Text text, Vector2 size, Color colour, bool clearOfPlayer)
+    {
+        const float WORLD_PER_UNIT = 1f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        var card = new GameObject("Card", text.Transform.Parent!).Rect();
+        card.SizeDelta = size + new Vector2(8f, 6f);
+        card.GameObject.AddComponent<Image>().Color = colour;
+        card.Transform.SetSiblingIndex(0);
+        var keep = sign.AddComponent<KeepInView>();
+        keep.m_halfWidth = card.SizeDelta.X * 0.5f * WORLD_PER_UNIT;
+        keep.m_halfHeight = card.SizeDelta.Y * 0.5f * WORLD_PER_UNIT;
+        keep.m_belowHud = true;
+        keep.m_clearOfPlayer = clearOfPlayer;
+        var fit = sign.AddComponent<CardFit>();
+        (fit.m_card, fit.m_text, fit.m_minimum, fit.m_worldPerUnit) = (card, text, card.SizeDelta, WORLD_PER_UNIT);
     }
 
     /// <summary>A translucent copy of the hopper for demonstrations.</summary>

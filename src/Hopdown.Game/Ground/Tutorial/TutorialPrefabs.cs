@@ -43,7 +43,7 @@ public static class TutorialPrefabs
     }
 
     private static readonly Vector2 SIGN_SIZE = new(110f, 30f);
-    private static readonly Color SIGN_CARD = new(0.08f, 0.07f, 0.16f, 0.72f);
+    private static readonly Color SIGN_CARD = new(0.08f, 0.07f, 0.16f, 0.9f);
 
     /// <summary>The typed sign on the end wall: a world text with its typewriter, driven by its controller.</summary>
     public static readonly Prefab ShortcutSign = new("ShortcutTutorial", () =>
@@ -57,11 +57,7 @@ public static class TutorialPrefabs
         text.Wrap = true;
         text.GetComponent<RectTransform>()!.SizeDelta = SIGN_SIZE;
         // White letters on a dark card, readable over any sky.
-        var card = new GameObject("Card", text.Transform.Parent!).Rect();
-        card.SizeDelta = SIGN_SIZE + new Vector2(8f, 6f);
-        card.GameObject.AddComponent<Image>().Color = SIGN_CARD;
-        card.Transform.SetSiblingIndex(0);
-        parent.AddComponent<KeepInView>().m_halfWidth = (SIGN_SIZE.X + 8f) * 0.5f / (GameScenes.WORLD_CANVAS_PIXELS * 2f);
+        Puzzle.LevelPieces.SignCard(parent, text, SIGN_SIZE, SIGN_CARD, clearOfPlayer: false);
         var typer = text.GameObject.AddComponent<Presentation.UI.TyperTextAnim>();
         typer.m_waitTime = 0.035f;
         controller.m_textMesh = text;

@@ -35,7 +35,23 @@ public sealed class HudFit : Component
     /// <summary>The largest size the score line bounces to (the score keeper's end scale).</summary>
     public float m_bounceScale = 1.5f;
 
+    /// <summary>Buttons hung under the score panel (the hub's results button): they move down as far as the panel grows past its smallest size.</summary>
+    public readonly List<RectTransform> m_belowScorePanel = new();
+    private readonly Dictionary<RectTransform, float> m_belowHome = new();
+
+    /// <summary>The smallest share of the view's height at the top that world texts keep out of.</summary>
+    public const float MIN_COVERED_SHARE = 0.26f;
+
+    /// <summary>
+    /// The share of the view's height at the top that the HUD's panels cover as last laid out
+    /// (never less than <see cref="MIN_COVERED_SHARE"/>): pop-ups and signs in the world keep
+    /// below it. Vietnamese's taller lines push the coin panel lower than English does.
+    /// </summary>
+    public static float CoveredShare { get; private set; } = MIN_COVERED_SHARE;
+
     protected override void LateUpdate() => Fit();
+
+    protected override void OnDestroy() => CoveredShare = MIN_COVERED_SHARE;
 
     /// <summary>Sizes and places both panels for the texts they hold now.</summary>
     public void Fit()
@@ -75,11 +91,18 @@ public sealed class HudFit : Component
         float coinShift = coinBottom > coinTop ? MathF.Round(inkMiddle - lineHeight * 0.5f) : 0f;
         Set(coinRect, new Vector2(coinRect.AnchoredPosition.X, coinShift), new Vector2(coinWidth - m_coinIconSpace + 2f, MathF.Max(coinRect.SizeDelta.Y, lineHeight)));
 
+        float bottom = MathF.Max(MARGIN + panelHeight, -coinY + coinHeight);
         if (m_rowsBelow != null)
-        {
-            float bottom = MathF.Max(MARGIN + panelHeight, -coinY + coinHeight);
             Set(m_rowsBelow, new Vector2(m_rowsBelow.AnchoredPosition.X, -(bottom + MARGIN)), m_rowsBelow.SizeDelta);
+        float grown = MathF.Max(0f, panelHeight - m_minScorePanel.Y);
+        foreach (var below in m_belowScorePanel)
+        {
+            if (!below.Exists()) continue;
+            if (!m_belowHome.TryGetValue(below, out float home)) m_belowHome[below] = home = below.AnchoredPosition.Y;
+            Set(below, new Vector2(below.AnchoredPosition.X, home - grown), below.SizeDelta);
         }
+        if (m_canvas != null && m_canvas.Height > 0f)
+            CoveredShare = MathF.Max(MIN_COVERED_SHARE, (bottom + MARGIN) / m_canvas.Height);
     }
 
     /// <summary>A line's measured ink: its top and bottom below the top of its text block, at the line's scale; laid out again only when the line changes.</summary>
