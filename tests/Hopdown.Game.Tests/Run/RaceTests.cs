@@ -99,9 +99,12 @@ public class RaceTests
     [Theory]
     [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
     [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
-    [InlineData("IndieHat", "RetroHat", "ShiftyHat", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early, and a Desert ghost meets fireballs its recording did not (spawners time their shots from their chunk's switching on)")]
+    [InlineData("IndieHat", "", "", Skip = "Known fault, not yet traced: under the indie hat, which stacks a hat drawn for each world, Caverns_1's ghost does not reach its end alive")]
+    [InlineData("RetroHat", "", "")]
+    [InlineData("ShiftyHat", "", "", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early, and a Desert ghost meets fireballs its recording did not (spawners time their shots from their chunk's switching on)")]
     [InlineData("Crown", "FezHat", "")]
-    [InlineData("HeadphonesHat", "MinersHat", "TopHat", Skip = "Known fault of the harness: under the headphones' combo Jungle_1's ghost stands on its last cell but the race ends before it drops out; holding the racer in the last rows, or within eight rows of the ghosts, is not enough")]
+    [InlineData("MinersHat", "TopHat", "")]
+    [InlineData("HeadphonesHat", "", "", Skip = "Known fault of the harness: under the headphones' combo the race ends while Jungle_2's ghost, on its recorded route, is two cells short of its end; holding the racer in the last rows, or within eight rows of the ghosts, is not enough")]
     [InlineData("UpsideDownHat", "", "")]
     public void EveryShippedRunReachesItsEndWhileThePlayerWearsEachHat(string one, string two, string three)
     {
