@@ -4,6 +4,7 @@ using Hopdown.Engine.Fonts;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Tutorial;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Core.World;
@@ -77,6 +78,31 @@ public sealed class TextFitTests : PixelFontFixture
         {
             var r = row.GameObject.Rect().WorldBounds;
             if (r.Y < screen.Y - 0.5f || r.YMax > screen.YMax + 0.5f) faults.Add(FormattableString.Invariant($"the row {row.m_label?.Value} at y {r.Y:0.#}..{r.YMax:0.#} is off the screen's y {screen.Y:0.#}..{screen.YMax:0.#}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheTutorialsTapAndKeyHintsSpeakTheLanguageAndFitTheirCards(string language)
+    {
+        using var game = new ShippedHouse();
+        Assert.True(Localization.SetLanguage(language));
+        var lesson = TutorialController.Instance!;
+        lesson.GameObject.SetActive(true);
+        var faults = new List<string>();
+        foreach (var (hint, tap, key) in new[]
+        {
+            (lesson.m_leftTutorialParent!, TutorialPrefabs.TAP_LEFT, TutorialPrefabs.KEY_LEFT),
+            (lesson.m_rightTutorialParent!, TutorialPrefabs.TAP_RIGHT, TutorialPrefabs.KEY_RIGHT),
+        })
+        {
+            hint.SetActive(true);
+            game.Host.Frames(2);
+            Assert.True(hint.ActiveInHierarchy);
+            Assert.Equal(new[] { Localization.GetTerm(tap), Localization.GetTerm(key) }, hint.GetComponentsInChildren<Text>().Skip(1).Select(t => t.Value));
+            faults.AddRange(TextFitCheck.Faults(hint, "tutorial hint"));
+            hint.SetActive(false);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

@@ -272,7 +272,7 @@ public class FirstLaunchTests
         Assert.True(lesson.m_rightTutorialParent!.ActiveSelf);
         Assert.False(lesson.m_leftTutorialParent!.ActiveSelf);
         // On the desktop the hint names the key as well as the tap.
-        Assert.Equal(new[] { ">", "TAP RIGHT", TutorialPrefabs.HINT_KEY_RIGHT }, lesson.m_rightTutorialParent.GetComponentsInChildren<Text>().Select(t => t.Value));
+        Assert.Equal(new[] { ">", "TAP RIGHT", "OR KEY D" }, lesson.m_rightTutorialParent.GetComponentsInChildren<Text>().Select(t => t.Value));
         PlayTheLesson(game, lesson);
         Assert.Equal((0, (0, 0)), (Stored().runs, Stored().experience));
 

@@ -67,7 +67,8 @@ public static class TutorialPrefabs
         return go;
     });
 
-    public const string HINT_KEY_LEFT = "OR KEY A", HINT_KEY_RIGHT = "OR KEY D";
+    /// <summary>The hints' terms: the tap, then the key that does the same hop on the desktop.</summary>
+    public const string TAP_LEFT = "TutorialTapLeft", TAP_RIGHT = "TutorialTapRight", KEY_LEFT = "TutorialKeyLeft", KEY_RIGHT = "TutorialKeyRight";
 
     private static GameObject Hint(Transform parent, bool left)
     {
@@ -78,12 +79,16 @@ public static class TutorialPrefabs
             left ? "<" : ">", HINT, 3);
         arrow.RaycastTarget = false;
         var label = UiFactory.Label(UiFactory.At("Tap", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 17f), new Vector2(66f, 10f)),
-            left ? "TAP LEFT" : "TAP RIGHT", HINT, 1);
+            "", HINT, 1);
         label.RaycastTarget = false;
+        label.Wrap = false;
+        label.GameObject.AddComponent<LocalizedText>().m_term = left ? TAP_LEFT : TAP_RIGHT;
         // On the desktop the same hop is a key as well: the words name it.
         var key = UiFactory.Label(UiFactory.At("Key", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 7f), new Vector2(66f, 10f)),
-            left ? HINT_KEY_LEFT : HINT_KEY_RIGHT, HINT, 1);
+            "", HINT, 1);
         key.RaycastTarget = false;
+        key.Wrap = false;
+        key.GameObject.AddComponent<LocalizedText>().m_term = left ? KEY_LEFT : KEY_RIGHT;
         rt.GameObject.AddComponent<Hopdown.Engine.Animation.Animator>();
         rt.GameObject.SetActive(false);
         return rt.GameObject;
