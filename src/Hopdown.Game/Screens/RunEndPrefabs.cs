@@ -212,7 +212,9 @@ public sealed class HubOnlyButton : Component
     protected override void Update()
     {
         if (m_button == null) return;
+        // The opening cut-scene plays before the first run: the hub's buttons wait for it to end.
         bool hub = ChunkManager.exists && ChunkManager.Instance!.m_startedUp && !ChunkManager.Instance.GetIsPlaying()
+                   && !(ChunkManager.Instance.m_openingCutscene.Exists() && ChunkManager.Instance.m_openingCutscene!.GameObject.ActiveInHierarchy)
                    && ScreenManager.exists && ScreenManager.Instance!.ShouldShowPauseScreen() && !(PauseButton.exists && PauseButton.Instance!.GetIsPaused());
         if (m_button.ActiveSelf != hub) m_button.SetActive(hub);
     }

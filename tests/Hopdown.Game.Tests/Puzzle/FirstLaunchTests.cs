@@ -251,6 +251,8 @@ public class FirstLaunchTests
         Assert.False(game.Player.GameObject.ActiveSelf);
         Assert.Null(run.m_designedLevel);
         double sceneStart = Time.GameTime;
+        game.Host.Frames(5);
+        Assert.DoesNotContain(GameObject.FindObjectsOfType<HubOnlyButton>(), b => b.m_button!.ActiveInHierarchy);
         if (consent)
         {
             game.Host.Frames(30);
