@@ -43,8 +43,16 @@ public sealed partial class WorldGenerator : IWorldRandom
     public int m_warmCount = 6;
     public int m_blockingCheck = 4;
     public GenerationYieldPolicy m_yieldPolicy = GenerationYieldPolicy.REAL_TIME;
-    /// <summary>Real milliseconds a pass may run before it yields to the next frame.</summary>
+    /// <summary>
+    /// Real milliseconds a frame may take while a world is generated: a pass yields once the frame
+    /// has used them, less what the rest of the frame took after the routine last time.
+    /// </summary>
     public double m_frameSliceMilliseconds = 7.5;
+    /// <summary>What the rest of a frame takes after the routine yields (a decaying peak of the frames seen).</summary>
+    public double m_frameTailMilliseconds;
+    /// <summary>The least a resumed pass may run, however long the rest of the frame was.</summary>
+    private const double MIN_SLICE_MILLISECONDS = 1.0;
+    private long m_yieldedAt;
 
     // ---- state of the current world ---------------------------------------------------------
     public int m_seed = -1;
@@ -98,6 +106,12 @@ public sealed partial class WorldGenerator : IWorldRandom
 
     public int GetRandomInt(int min, int max) => m_random!.Next(min, max);
 
+    /// <summary>
+    /// Set while a generation clears the old world: its chunks stay (hidden) for the routine to
+    /// destroy over the next frames, before any new tile is made.
+    /// </summary>
+    private bool m_leaveChunksToRoutine;
+
     /// <summary>Removes the world this generator built (tiles, chunks, special object).</summary>
     public void CleanupWorld()
     {
@@ -105,7 +119,8 @@ public sealed partial class WorldGenerator : IWorldRandom
         {
             m_worldChild.GameObject.SetActive(false);
             m_worldChild.LocalPosition = Vector3.Zero;
-            for (int i = m_worldChild.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(m_worldChild.GetChild(i).GameObject);
+            if (!m_leaveChunksToRoutine)
+                for (int i = m_worldChild.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(m_worldChild.GetChild(i).GameObject);
         }
         m_finishedSpawning = false;
         // The chunks' corner memory serves the next world's batches.
@@ -149,7 +164,9 @@ public sealed partial class WorldGenerator : IWorldRandom
                     continue;
                 }
                 if (top.Current is IEnumerator nested) { steps.Push(nested); continue; }
+                m_yieldedAt = Stopwatch.GetTimestamp();
                 yield return top.Current;
+                NoteFrameTail();
             }
         }
         finally
@@ -162,7 +179,17 @@ public sealed partial class WorldGenerator : IWorldRandom
     private IEnumerator GenerateSteps(int seed, WorldData world)
     {
         // Clear the old world, seed, and lay out the cells with the walk.
-        if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
+        // With real-time slices the old chunks go a slice at a time, all before the walk, so
+        // nothing new is made while old objects remain.
+        m_leaveChunksToRoutine = m_yieldPolicy == GenerationYieldPolicy.REAL_TIME;
+        try
+        {
+            if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
+        }
+        finally
+        {
+            m_leaveChunksToRoutine = false;
+        }
         m_seed = seed;
         m_random = new SubtractiveRandom(seed);
         m_lastYieldTimestamp = Stopwatch.GetTimestamp();
@@ -183,8 +210,17 @@ public sealed partial class WorldGenerator : IWorldRandom
         var spawnables = new List<SpawnChances>(world.m_spawnables.Count);
         foreach (var s in world.m_spawnables) spawnables.Add(new SpawnChances(s));
         m_nodesToSpawn.Clear();
-        // The old world's objects go at the end of this frame and the walk is not sliced: each
-        // gets a frame of its own, so neither lands on top of a pass's slice.
+        if (m_worldChild != null && m_yieldPolicy == GenerationYieldPolicy.REAL_TIME)
+        {
+            for (int left = m_worldChild.ChildCount; left > 0 && m_worldChild.ChildCount > 0; left--)
+            {
+                EngineObject.DestroyOneNow(m_worldChild.GetChild(m_worldChild.ChildCount - 1).GameObject);
+                if (FrameYieldCheck()) { yield return null; MarkYield(); }
+            }
+        }
+        // The old world's objects (left to the end of the frame under the test policies) and the
+        // walk, which is not sliced, each get a frame of their own, so neither lands on top of a
+        // pass's slice.
         if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
         GenerateNode(width / 2, 0);
         if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
@@ -307,13 +343,25 @@ public sealed partial class WorldGenerator : IWorldRandom
         {
             GenerationYieldPolicy.ALWAYS => true,
             GenerationYieldPolicy.NEVER => false,
-            _ => Stopwatch.GetElapsedTime(SliceStart).TotalMilliseconds > m_frameSliceMilliseconds,
+            _ => Stopwatch.GetElapsedTime(SliceStart).TotalMilliseconds > Math.Max(MIN_SLICE_MILLISECONDS, m_frameSliceMilliseconds - m_frameTailMilliseconds),
         };
         if (yes) m_frameYield = 0;
         return yes;
     }
 
     private void MarkYield() => m_lastYieldTimestamp = Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// On resuming: how long the last frame ran on after the routine yielded (other routines,
+    /// late updates, drawing, deferred destroys), kept as a peak that decays, so the next slice
+    /// leaves that much of the frame's time to them.
+    /// </summary>
+    private void NoteFrameTail()
+    {
+        long end = Hopdown.Engine.Core.Time.FrameEndTimestamp;
+        double tail = end > m_yieldedAt ? Stopwatch.GetElapsedTime(m_yieldedAt, end).TotalMilliseconds : 0;
+        m_frameTailMilliseconds = Math.Max(tail, m_frameTailMilliseconds * 0.8);
+    }
 
     /// <summary>
     /// A yield check for passes that yield nowhere else under the test policies: only the
