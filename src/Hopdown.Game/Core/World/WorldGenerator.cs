@@ -131,6 +131,8 @@ public sealed partial class WorldGenerator : IWorldRandom
             chunk.m_batchedMesh = null;
         }
         m_chunkList.Clear();
+        // Nothing may keep the old world's objects alive once they are destroyed.
+        m_chunkGrid = null;
         if (m_specialObject.Exists()) EngineObject.Destroy(m_specialObject);
         m_specialObject = null;
     }
@@ -190,6 +192,14 @@ public sealed partial class WorldGenerator : IWorldRandom
         {
             m_leaveChunksToRoutine = false;
         }
+        // The last search's sets and lists hold the old world's tiles, and through their links,
+        // parents and children every destroyed object of the old world.
+        lock (m_closedLock) lock (m_openLock)
+        {
+            m_openNodes.Clear();
+            m_closedNodes.Clear();
+            m_exploredLinkedObjects.Clear();
+        }
         m_seed = seed;
         m_random = new SubtractiveRandom(seed);
         m_lastYieldTimestamp = Stopwatch.GetTimestamp();
@@ -222,6 +232,9 @@ public sealed partial class WorldGenerator : IWorldRandom
         // walk, which is not sliced, each get a frame of their own, so neither lands on top of a
         // pass's slice.
         if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
+        // The old world is gone and nothing of the new one is made yet: the cheapest moment for a
+        // collection, which would otherwise fall inside a later slice and copy the half-built world.
+        if (m_yieldPolicy == GenerationYieldPolicy.REAL_TIME) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         GenerateNode(width / 2, 0);
         if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
         yield return PruneNodes();
@@ -271,6 +284,7 @@ public sealed partial class WorldGenerator : IWorldRandom
                 else if (RealTimeYield()) { yield return null; MarkYield(); }
             }
         }
+        m_batcher?.FinishBatches();
         m_batchVersion++;
 
         // Hazards on the tiles the search did not reach, and on the outer edges.
