@@ -144,7 +144,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         m_failureMessage = null;
         // A search of an abandoned generation may still be running on its worker: it owns the
         // grid and the sets until it ends.
-        while (m_worker is { IsAlive: true }) yield return null;
+        while (GetIsSearching()) yield return null;
 
         m_generating = true;
         m_workMilliseconds = 0;
