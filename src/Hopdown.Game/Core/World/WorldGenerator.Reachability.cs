@@ -14,6 +14,8 @@ public sealed partial class WorldGenerator
     public readonly object m_openLock = new();
     public readonly object m_closedLock = new();
     public readonly List<GroundObject> m_exploredLinkedObjects = new();
+    // The wave being explored, kept between waves and worlds.
+    private readonly List<GroundObject> m_wave = new();
 
     /// <summary>Test hook: runs on the worker before the search (to inject a failure).</summary>
     internal Action? m_beforeSearchOnWorker;
@@ -92,16 +94,20 @@ public sealed partial class WorldGenerator
         m_openNodes.Add(start);
         while (true)
         {
-            var wave = m_openNodes.ToArray();
+            m_openNodes.CopyTo(m_wave);
             m_openNodes.Clear();
-            foreach (var tile in wave)
+            foreach (var tile in m_wave)
             {
                 m_closedNodes.Add(tile);
                 ExploreNode(tile);
             }
             int open;
             lock (m_openLock) open = m_openNodes.Count;
-            if (open == 0) return;
+            if (open == 0)
+            {
+                m_wave.Clear(); // holds no tile past the search
+                return;
+            }
         }
     }
 

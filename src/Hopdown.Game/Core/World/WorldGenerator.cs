@@ -53,6 +53,9 @@ public sealed partial class WorldGenerator : IWorldRandom
     /// <summary>The least a resumed pass may run, however long the rest of the frame was.</summary>
     private const double MIN_SLICE_MILLISECONDS = 1.0;
     private long m_yieldedAt;
+    // Kept from world to world: the tiles a pass walks while it spawns, and the chosen-cell grid.
+    private readonly List<GroundObject> m_snapshot = new();
+    private bool[,]? m_spareNodeGrid;
 
     // ---- state of the current world ---------------------------------------------------------
     public int m_seed = -1;
@@ -215,7 +218,9 @@ public sealed partial class WorldGenerator : IWorldRandom
             yield break;
         }
         m_grid.Create(width, height);
-        m_grid.m_nodeGrid = new bool[width, height];
+        m_grid.m_nodeGrid = m_spareNodeGrid is { } spare && spare.GetLength(0) == width && spare.GetLength(1) == height ? spare : new bool[width, height];
+        Array.Clear(m_grid.m_nodeGrid);
+        m_spareNodeGrid = m_grid.m_nodeGrid;
         if (world.m_specialObject != null) m_specialObject = world.m_specialObject.Instantiate();
         var spawnables = new List<SpawnChances>(world.m_spawnables.Count);
         foreach (var s in world.m_spawnables) spawnables.Add(new SpawnChances(s));
@@ -298,7 +303,8 @@ public sealed partial class WorldGenerator : IWorldRandom
         // An empty pool has nothing to give: skip the bad tiles without drawing.
         if (pool.Count > 0)
         {
-            foreach (var tile in badSet.ToArray())
+            badSet.CopyTo(m_snapshot);
+            foreach (var tile in m_snapshot)
             {
                 if (!tile.Exists()) continue;
                 var pick = pool[m_random.Next(0, pool.Count)];
@@ -325,7 +331,8 @@ public sealed partial class WorldGenerator : IWorldRandom
         {
             int bands = pickers.Count;
             bool first = true;
-            foreach (var tile in goodSet.ToArray())
+            goodSet.CopyTo(m_snapshot);
+            foreach (var tile in m_snapshot)
             {
                 if (!tile.Exists()) continue;
                 if (first) { first = false; continue; } // the start tile stays clear
@@ -339,6 +346,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         }
 
         // Done: the world may be activated.
+        m_snapshot.Clear();
         m_grid.m_nodeGrid = null;
         m_finishedSpawning = true;
         m_generatedCount++;
