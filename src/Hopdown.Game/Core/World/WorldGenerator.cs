@@ -48,7 +48,7 @@ public sealed partial class WorldGenerator : IWorldRandom
     /// has used them, less what the rest of the frame took after the routine last time.
     /// </summary>
     public double m_frameSliceMilliseconds = 7.5;
-    /// <summary>What the rest of a frame takes after the routine yields (a decaying peak of the frames seen).</summary>
+    /// <summary>What the rest of a frame takes after the routine yields (a decaying peak of the frames seen, at most a third of the slice).</summary>
     public double m_frameTailMilliseconds;
     /// <summary>The least a resumed pass may run, however long the rest of the frame was.</summary>
     private const double MIN_SLICE_MILLISECONDS = 1.0;
@@ -376,13 +376,15 @@ public sealed partial class WorldGenerator : IWorldRandom
     /// <summary>
     /// On resuming: how long the last frame ran on after the routine yielded (other routines,
     /// late updates, drawing, deferred destroys), kept as a peak that decays, so the next slice
-    /// leaves that much of the frame's time to them.
+    /// leaves that much of the frame's time to them. It counts at most a third of the slice: a
+    /// window that waits for its frame rate inside its drawing would otherwise leave the passes
+    /// nothing.
     /// </summary>
     private void NoteFrameTail()
     {
         long end = Hopdown.Engine.Core.Time.FrameEndTimestamp;
         double tail = end > m_yieldedAt ? Stopwatch.GetElapsedTime(m_yieldedAt, end).TotalMilliseconds : 0;
-        m_frameTailMilliseconds = Math.Max(tail, m_frameTailMilliseconds * 0.8);
+        m_frameTailMilliseconds = Math.Min(m_frameSliceMilliseconds / 3, Math.Max(tail, m_frameTailMilliseconds * 0.8));
     }
 
     /// <summary>
