@@ -278,7 +278,8 @@ public class HatsInShippedWorldsTests
 
     // Every perk the hat screen sells, where a run reads it: each at level 5 pays more than at
     // level 0 in a run of a shipped world built for it (a hat beside it brings what it needs: the
-    // spooky hat's graves, the grave hat's ghost from a hop).
+    // spooky hat's graves, the grave hat's ghost from a hop, the top hat's narrow Glacier, in which
+    // ice lies over a geyser).
     public static TheoryData<string, string, string, string> Perks => new()
     {
         { "SpookyHat", "", "Caverns", "spooky coin value" },

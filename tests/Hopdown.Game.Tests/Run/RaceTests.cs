@@ -100,7 +100,7 @@ public class RaceTests
     [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
     [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
     [InlineData("IndieHat", "", "", Skip = "Known fault: the indie hat stacks the grave hat by the third Volcano race; its faster fall carries the racer rows ahead, and a Volcano ghost meets fireballs its recording did not (as under the shifty hat)")]
-    [InlineData("GraveHat", "", "", Skip = "Known fault: the grave hat's faster fall carries the racer rows ahead, chunks below switch on early, and Volcano ghosts meet fireballs their recordings did not (as under the shifty hat)")]
+    [InlineData("GraveHat", "", "", Skip = "Known fault: the grave hat's faster fall carries the racer rows ahead, chunks below switch on early, and ghosts of the fireball worlds meet fireballs their recordings did not (as under the shifty hat); in four other worlds the racer, level with a ghost near the bottom, falls faster to the finish and ends the race first")]
     [InlineData("RetroHat", "", "")]
     [InlineData("ShiftyHat", "", "", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early, and a Desert ghost meets fireballs its recording did not (spawners time their shots from their chunk's switching on)")]
     [InlineData("Crown", "FezHat", "")]

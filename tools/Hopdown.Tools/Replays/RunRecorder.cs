@@ -285,7 +285,7 @@ public sealed class RunRecorder
     /// <summary>Rows above a world's bottom in which a racing player ahead of a running ghost waits for it.</summary>
     public const int HOLD_ZONE_ROWS = 2 * WorldGenerator.CHUNK_SIZE_Y;
 
-    /// <summary>Rows a racing player may be ahead of the slowest running ghost before it waits.</summary>
+    /// <summary>Rows a racing player near the bottom may be ahead of the slowest running ghost before it waits.</summary>
     public const float LEVEL_ROWS = 0.5f;
 
     /// <summary>Steps a ghost may stand still before it no longer holds the racing player back.</summary>
@@ -351,12 +351,12 @@ public sealed class RunRecorder
                     finished[i] |= ghosts[i].Transform.Position.Y < run.m_initialPos.Y - run.m_grid.m_height;
                 }
                 // A racer who reaches the bottom first wins, which ends the race and takes the ghosts
-                // away before their ends, as the game does. So near the bottom the racer waits
-                // while it is ahead of the slowest ghost still running, and in the last rows it
-                // always waits: waiting only there is not enough, as a long drop carries a racer
-                // past them, and crumbling ground gives way under one who stands still on it.
-                // Higher up it races freely (so chunks ahead of a ghost switch on as they did for
-                // its recording's player).
+                // away before their ends, as the game does. So near the bottom the racer keeps level
+                // with the slowest ghost still running, and in the last rows it always waits:
+                // waiting only there is not enough, as a long drop carries a racer past them, and
+                // crumbling ground gives way under one who stands still on it. Level rather than
+                // behind: the chunks around a ghost then switch on about as they did around its
+                // recording's player (timed pieces start with their chunk). Higher up it races freely.
                 float slowest = float.NegativeInfinity;
                 for (int i = 0; i < ghosts.Count; i++)
                 {
