@@ -57,7 +57,8 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         public RlShader Shader;
         public Raylib_cs.Material Material;
         public bool Fog;
-        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        // Room for every uniform a program has: a property first sent mid-run adds no table growth.
+        public readonly Dictionary<string, int> Locations = new(32, StringComparer.Ordinal);
 
         public int Loc(string name)
         {
@@ -66,8 +67,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         }
     }
 
-    private readonly Dictionary<int, GpuMesh> m_meshes = new();
-    private readonly Dictionary<int, GpuTexture> m_textures = new();
+    // Room from the start: a table that grows mid-run copies itself in the frame that draws.
+    private readonly Dictionary<int, GpuMesh> m_meshes = new(1024);
+    private readonly Dictionary<int, GpuTexture> m_textures = new(256);
     private readonly Dictionary<EShader, Program> m_programs = new();
     private readonly List<ERenderTexture> m_renderTextures = new();
     private RenderTexture2D m_screen;
@@ -93,7 +95,16 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         Load(EShader.Pixelate, shaderFolder, "pixelate", fog: false);
         Load(EShader.CircleWipe, shaderFolder, "circlewipe", fog: false);
         Load(EShader.RadialFill, shaderFolder, "radialfill", fog: false);
+        // Records for the meshes that first come into view in play (an effect, a new panel): made
+        // now, so such a frame allocates nothing; eviction hands records back for later ones.
+        for (int i = 0; i < FIRST_SPARE_RECORDS; i++)
+        {
+            m_spareMeshes.Push(new GpuMesh { Source = new WeakReference<EMesh>(null!), Pieces = [new List<GpuPiece>(1)] });
+            s_spareRecords.Push(new GpuPiece());
+        }
     }
+
+    private const int FIRST_SPARE_RECORDS = 128;
 
     private void Load(EShader shader, string folder, string file, bool fog)
     {
@@ -751,11 +762,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         }
     }
 
-    private readonly List<int> m_evicted = new();
+    private readonly List<int> m_evicted = new(1024);
     // Records of evicted meshes, reused for the next meshes that appear.
-    private readonly Stack<GpuMesh> m_spareMeshes = new();
+    private readonly Stack<GpuMesh> m_spareMeshes = new(1024);
     // Piece records of evicted meshes, for the pieces of later ones.
-    private static readonly Stack<GpuPiece> s_spareRecords = new();
+    private static readonly Stack<GpuPiece> s_spareRecords = new(1024);
 
     private static RlColor ToRl(EColor c)
     {
