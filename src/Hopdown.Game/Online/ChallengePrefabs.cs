@@ -533,7 +533,8 @@ public static class ChallengePrefabs
     private static void Small(Transform parent, string term)
     {
         var rt = UiFactory.At(term, parent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(WIDE - 16f, 8f));
-        S.Term(UiFactory.Label(rt, "", S.SOFT_TEXT, 1), term);
+        // A line too long for the window in some languages breaks in two rather than touch its edges.
+        S.Term(UiFactory.Label(rt, "", S.SOFT_TEXT, 1), term).Wrap = true;
     }
 
     private static GameObject Overlay(Transform window, string name, string term, bool pulse)
