@@ -8,6 +8,7 @@ using Hopdown.Game.Ground.Tutorial;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Online;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Screens;
@@ -48,7 +49,15 @@ public sealed class TextFitTests : PixelFontFixture
             var root = ((Component)screens.GetScreen(type)!).GameObject;
             screens.DisplayScreen(type);
             game.Host.Frames(120);
-            if (root.ActiveInHierarchy) faults.AddRange(TextFitCheck.Faults(root, type.ToString()));
+            if (root.ActiveInHierarchy) faults.AddRange(TextFitCheck.Faults(root, type.ToString(), boxes: true));
+            // The daily challenge's every state, its connected one (tickets, stars, prize) included.
+            if (root.GetComponent<DailyChallengePanel>() is { } daily)
+                foreach (var state in Enum.GetValues<DailyChallengeState>())
+                {
+                    daily.m_challengeState = state;
+                    game.Host.Frames(2);
+                    faults.AddRange(TextFitCheck.Faults(root, $"{type} {state}", boxes: true));
+                }
             screens.HideScreen(type);
             game.Host.Frames(20);
         }
