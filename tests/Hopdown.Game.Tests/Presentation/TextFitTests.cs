@@ -148,9 +148,13 @@ public sealed class TextFitTests : PixelFontFixture
                 {
                     game.Host.Frames(15);
                     if (!go.ActiveSelf || TextFitCheck.Ink(text) is not { } ink) break;
+                    // The words sit whole on their dark card, and the card is what must keep inside.
+                    var card = popup.m_card!.RectTransform.WorldBounds;
+                    if (!popup.m_card.Enabled || ink.X < card.X || ink.XMax > card.XMax || ink.Y < card.Y || ink.YMax > card.YMax)
+                        faults.Add($"{term} \"{text.Value}\" at frame {frame} is not on its card");
                     float z = text.Transform.Position.Z;
-                    var low = camera.WorldToViewportPoint(new Vector3(ink.X, ink.Y, z));
-                    var high = camera.WorldToViewportPoint(new Vector3(ink.XMax, ink.YMax, z));
+                    var low = camera.WorldToViewportPoint(new Vector3(card.X, card.Y, z));
+                    var high = camera.WorldToViewportPoint(new Vector3(card.XMax, card.YMax, z));
                     if (low.X < 0f || high.X > 1f || high.Y > 1f - Hopdown.Game.Presentation.UI.HudFit.CoveredShare + 0.005f)
                         faults.Add(FormattableString.Invariant($"{term} ({(side < 0 ? "left" : "right")}) \"{text.Value}\" at frame {frame}: x {low.X:0.###}..{high.X:0.###}, top {high.Y:0.###} of the view"));
                 }
