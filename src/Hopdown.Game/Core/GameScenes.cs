@@ -205,7 +205,7 @@ public static class GameScenes
         ChunkManager.s_wallHolder = static () => ParallaxManager.exists ? ParallaxManager.Instance!.m_wallController?.Transform : null;
         TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find(HUD_SCREEN + "/ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
         // A new player's first run opens on its scene, before the tutorial level.
-        if (run.m_tutorialPuzzle != null) run.m_openingCutscene = OpeningCutscene.Build(PLAYER_START, hud.Transform, hud.Transform.Find(HUD_SCREEN)?.GameObject);
+        if (run.m_tutorialPuzzle != null) run.m_openingCutscene = OpeningCutscene.Build(PLAYER_START, hud.Transform, hud.Transform.Find(HUD_SCREEN)?.GameObject, house.m_houseLook);
         RunEndPrefabs.Build(hud.Transform);
         var experience = Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
         StartupTrace.Mark("game scene: screens, tutorial, run end, experience");
