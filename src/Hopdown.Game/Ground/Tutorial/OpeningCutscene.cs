@@ -118,11 +118,11 @@ public sealed class OpeningCutscene : Component
     private const string CLOUD_ART = "Meadow/bg_cloud";
     private static readonly Color LEDGE = Color.Hex("#6abe30"), LEDGE_SIDE = Color.Hex("#4b8a22");
 
-    /// <summary>Clouds behind the ledge, in tiles from the hopper (z is depth behind it), and their sizes.</summary>
+    /// <summary>Clouds behind the ledge, in tiles from the hopper (z is depth behind it; the view's slant carries deeper ones right and up), and their sizes.</summary>
     private static readonly (Vector3 at, float scale)[] CLOUDS =
     {
-        (new Vector3(-4.5f, 4.5f, 16f), 2f), (new Vector3(3.5f, 7f, 22f), 2.5f), (new Vector3(4f, 1.5f, 12f), 1.5f),
-        (new Vector3(-3f, -4.5f, 14f), 2f), (new Vector3(2.5f, -7.5f, 20f), 2.5f), (new Vector3(-5.5f, -1f, 24f), 1.5f),
+        (new Vector3(-4.5f, 5f, 16f), 2f), (new Vector3(-1f, 8.5f, 22f), 2.5f), (new Vector3(1.5f, 3f, 12f), 1.5f),
+        (new Vector3(-5f, -9f, 14f), 2f), (new Vector3(-1.5f, -14f, 20f), 2.5f), (new Vector3(-6f, -6f, 24f), 1.5f),
     };
 
     /// <summary>How far the clouds' colours go towards the sky: they read as distance behind the ledge.</summary>
