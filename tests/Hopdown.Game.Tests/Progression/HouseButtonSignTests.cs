@@ -16,7 +16,7 @@ namespace Hopdown.Game.Tests.Progression;
 /// The shipped house, booted with its camera, in every language: each floor button shows a picture
 /// of what it opens without touching its neighbours', and standing on it shows its name, or for a
 /// locked one how it opens, whole on its card and inside the view; the house's mission rows, however
-/// many, leave every picture uncovered.
+/// many, and the hub's HUD buttons leave every picture uncovered.
 /// </summary>
 public sealed class HouseButtonSignTests : PixelFontFixture
 {
@@ -69,7 +69,7 @@ public sealed class HouseButtonSignTests : PixelFontFixture
 
     [Theory]
     [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
-    public void TheHousesMissionRowsCoverNoFloorButtonsPicture(string language)
+    public void NeitherTheMissionRowsNorTheHubsButtonsCoverAFloorButtonsPicture(string language)
     {
         using var game = new ShippedHouse(withLook: true);
         Assert.True(Localization.SetLanguage(language));
@@ -83,9 +83,13 @@ public sealed class HouseButtonSignTests : PixelFontFixture
         game.Host.Frames(2);
 
         var screen = rows.GetComponentInParent<Canvas>()!.GetComponent<RectTransform>()!.WorldBounds;
-        var rowRects = rows.GameObject.GetComponentsInChildren<MissionProgress>().Select(r => r.GameObject.Rect().WorldBounds)
+        var hud = rows.GameObject.GetComponentsInChildren<MissionProgress>().Select(r => r.GameObject).ToList();
+        Assert.Equal(5, hud.Count);
+        // The hub's own buttons on the HUD (the results and costume buttons) as well.
+        hud.AddRange(GameObject.FindObjectsOfType<HubOnlyButton>().Select(b => b.m_button!));
+        hud.AddRange(GameObject.FindObjectsOfType<Hopdown.Game.Collections.CostumeButton>().Select(b => b.GameObject));
+        var rowRects = hud.Where(g => g.ActiveInHierarchy).Select(g => g.Rect().WorldBounds)
             .Select(r => new Rect((r.X - screen.X) / screen.Width, (r.Y - screen.Y) / screen.Height, r.Width / screen.Width, r.Height / screen.Height)).ToList();
-        Assert.Equal(5, rowRects.Count);
         var faults = new List<string>();
         foreach (var label in GameObject.FindObjectsOfType<HouseButtonLabel>())
         {
@@ -95,7 +99,7 @@ public sealed class HouseButtonSignTests : PixelFontFixture
             var high = camera.WorldToViewportPoint(new Vector3(card.XMax, card.YMax, z));
             var seen = new Rect(low.X, low.Y, high.X - low.X, high.Y - low.Y);
             if (seen.XMax <= 0f || seen.X >= 1f || seen.YMax <= 0f || seen.Y >= 1f) continue;
-            if (rowRects.Any(r => r.Overlaps(seen))) faults.Add($"a mission row covers the picture of {label.m_term}");
+            if (rowRects.Any(r => r.Overlaps(seen))) faults.Add($"the HUD covers the picture of {label.m_term}");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
