@@ -253,6 +253,11 @@ public class FirstLaunchTests
         double sceneStart = Time.GameTime;
         game.Host.Frames(5);
         Assert.DoesNotContain(GameObject.FindObjectsOfType<HubOnlyButton>(), b => b.m_button!.ActiveInHierarchy);
+        // Seen against the house's dusk with clouds behind the ledge, not a bare grey; the tutorial world brings its own sky.
+        var camera = Hopdown.Game.Presentation.Cameras.CameraController.Instance!;
+        var dusk = HouseManager.Instance!.m_houseLook;
+        Assert.Equal((dusk.m_startColour, dusk.m_endColour), (camera.m_startColour, camera.m_endColour));
+        Assert.True(scene.GetComponentsInChildren<Hopdown.Engine.Rendering.MeshRenderer>().Count(r => r.GameObject.Name == "Cloud") >= 3, "no clouds behind the opening scene");
         if (consent)
         {
             game.Host.Frames(30);
@@ -264,6 +269,7 @@ public class FirstLaunchTests
         Assert.Equal(!consent, Time.GameTime - sceneStart >= OpeningCutscene.LENGTH - 0.1);
         Assert.False(scene.Exists() || scene.m_skipButton.Exists());
         Assert.True(game.Player.GameObject.ActiveSelf);
+        Assert.NotEqual(dusk.m_startColour, camera.m_startColour);
 
         // The tutorial level and the controls lesson.
         Assert.True(run.GetIsFirstRun() && run.GetIsInTutorialWorld());
