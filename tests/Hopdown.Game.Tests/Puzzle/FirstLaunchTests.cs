@@ -264,6 +264,13 @@ public class FirstLaunchTests
             game.Host.SetKey(KeyCode.Space, true);
             game.Host.Frame();
             game.Host.SetKey(KeyCode.Space, false);
+            Assert.False(scene.m_skipButton.Exists() && scene.m_skipButton!.ActiveInHierarchy, "the skip button stayed up after the skip");
+        }
+        else
+        {
+            // Once the bars have gone the view stays on the scene's sky to its end, not on the house below.
+            Assert.True(game.Until(() => scene.m_time >= OpeningCutscene.BARS_OUT + 0.1f), "the opening scene stopped before its bars went");
+            Assert.True(camera.m_isAnimating && MathF.Abs(camera.Transform.Position.Y - camera.m_lookAtOffset.Y - scene.Transform.Position.Y) < 1f, "the camera left the opening scene before its end");
         }
         Assert.True(game.Until(() => run.m_designedLevel.Exists()), "the opening scene never handed over");
         Assert.Equal(!consent, Time.GameTime - sceneStart >= OpeningCutscene.LENGTH - 0.1);

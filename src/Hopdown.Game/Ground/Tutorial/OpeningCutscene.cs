@@ -97,7 +97,6 @@ public sealed class OpeningCutscene : Component
         if (m_barsOut || !m_barsIn || !CameraController.exists) return;
         m_barsOut = true;
         CameraController.Instance!.StartLetterboxAnim(false);
-        CameraController.Instance.FinishAnimation();
     }
 
     /// <summary>Ends the scene, once: the bars go and the controller hands over to the run manager.</summary>
@@ -106,6 +105,12 @@ public sealed class OpeningCutscene : Component
         if (m_completed) return;
         m_completed = true;
         SlideBarsOut();
+        // The camera goes back to the player only now: earlier it would show the house under the
+        // scene's last half second.
+        if (m_barsIn && CameraController.exists) CameraController.Instance!.FinishAnimation();
+        // Removing the scene waits for the frame's end, and the button's own removal for the next one:
+        // hide it now so it is not left over the first frame of the fall.
+        if (m_skipButton.Exists()) m_skipButton!.SetActive(false);
         if (m_hud != null) m_hud.SetActive(true);
         GetComponent<TutorialCutsceneController>()?.OnCutsceneComplete();
     }
