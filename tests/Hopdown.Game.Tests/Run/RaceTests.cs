@@ -101,7 +101,7 @@ public class RaceTests
     [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
     [InlineData("IndieHat", "", "", Skip = "Known fault, not yet traced: under the indie hat, which stacks a hat drawn for each world, Caverns_1's ghost does not reach its end alive")]
     [InlineData("RetroHat", "", "")]
-    [InlineData("ShiftyHat", "", "", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early, and a Desert ghost meets fireballs its recording did not (spawners time their shots from their chunk's switching on)")]
+    [InlineData("ShiftyHat", "", "", Skip = "Known fault of the harness: the shift carries the racer past the bottom of Desert while Desert_2's ghost, alive at the last cell of its recorded route, is still falling to its end, and the racer's win ends the race")]
     [InlineData("Crown", "FezHat", "")]
     [InlineData("MinersHat", "TopHat", "")]
     [InlineData("HeadphonesHat", "", "", Skip = "Known fault of the harness: under the headphones' combo the race ends while Jungle_2's ghost, on its recorded route, is two cells short of its end; holding the racer in the last rows, or within eight rows of the ghosts, is not enough")]
