@@ -87,11 +87,11 @@ public static class ReplayViewerPanel
         viewer.m_attemptsInput = field;
         y -= 9.5f;
         Row("GetData", "DOWNLOAD", viewer.GetData);
-        Text Line(string name)
+        Text Line(string name, int rows = 1)
         {
-            var t = UiFactory.Label(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 8f)), "", TEXT, 1, TextAnchor.MIDDLE_LEFT);
-            t.Wrap = false;
-            y -= 8.5f;
+            var t = UiFactory.Label(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 8f * rows)), "", TEXT, 1, TextAnchor.MIDDLE_LEFT);
+            t.Wrap = rows > 1;
+            y -= 8.5f * rows;
             return t;
         }
 
@@ -101,7 +101,8 @@ public static class ReplayViewerPanel
         runCount.GameObject.AddComponent<RunCountText>().m_text = runCount;
         var seed = Line("Seed");
         seed.GameObject.AddComponent<SeedText>().m_text = seed;
-        var user = Line("UserID");
+        // A user id is longer than the panel is wide: it goes on to a second line.
+        var user = Line("UserID", rows: 2);
         user.GameObject.AddComponent<UserID_Text>().m_text = user;
         var lines = UiFactory.Label(UiFactory.At("DebugText", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 3f), new Vector2(164f, 40f)), "", new Color(1f, 0.6f, 0.6f, 1f), 1, TextAnchor.LOWER_LEFT);
         if (ReplayManager.exists) ReplayManager.Instance!.HookDebugText(lines);

@@ -74,6 +74,9 @@ public class GhostWidgetTests
         try
         {
             using var game = new ShippedHouse(dev: true);
+            // An id as the game draws one for a new installation, at its longest.
+            Hopdown.Engine.Platform.Preferences.SetString(ReplayManager.USER_ID_KEY,
+                ReplayManager.CreateUserID(Hopdown.Engine.Platform.Application.PlatformName, DateTime.MaxValue, 999, SplitTestID.TWEENED_LEVELS));
             GameObject.Find("ReplayViewerButton")!.GetComponentInChildren<Button>()!.OnClick.Invoke();
             var panel = ReplayViewer.Instance!.m_disableParent!;
             game.Host.Frames(2);
