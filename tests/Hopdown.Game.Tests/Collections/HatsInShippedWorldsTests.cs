@@ -278,7 +278,8 @@ public class HatsInShippedWorldsTests
 
     // Every perk the hat screen sells, where a run reads it: each at level 5 pays more than at
     // level 0 in a run of a shipped world built for it (a hat beside it brings what it needs: the
-    // spooky hat's graves, the grave hat's ghost from a hop).
+    // spooky hat's graves, the grave hat's ghost from a hop, the top hat's narrow Glacier, in which
+    // ice lies over a geyser).
     public static TheoryData<string, string, string, string> Perks => new()
     {
         { "SpookyHat", "", "Caverns", "spooky coin value" },
@@ -302,7 +303,45 @@ public class HatsInShippedWorldsTests
         { "Crown", "", "Meadow", "race won score" },
         { "Crown", "", "Meadow", "race won coins" },
         { "UpsideDownHat", "", "Meadow", "world finished" },
+        { "GraveHat", "", "Meadow", "rabbit catch" },
+        { "TopHat", "GraveHat", "Jungle", "rabbit catch with a ghost" },
+        { "UpsideDownHat", "TopHat", "Glacier", "geyser past ice" },
     };
+
+    /// <summary>
+    /// The rabbit nearest the start, caught once the player stands on it (its chunk switches on
+    /// and it starts, hunting the player): the score the catch paid, the ghost a hop woke
+    /// popped with it when asked.
+    /// </summary>
+    private static double CatchARabbit(Game g, bool withGhost)
+    {
+        if (withGhost) Assert.Equal(1, MeasureGhostFromAHop(g));
+        var start = g.Actor.Transform.Position;
+        var rabbit = g.Run.m_worldChild!.GetComponentsInChildren<LootPinata>(includeInactive: true)
+            .OrderBy(r => Vector3.DistanceSquared(r.Transform.Position, start)).First();
+        int before = CoinManager.Instance!.m_score;
+        g.Actor.Transform.Position = rabbit.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        Assert.True(g.Host.RunUntil(() => rabbit.GameObject.ActiveInHierarchy && ReferenceEquals(rabbit.GetTargetPlayer(), g.Actor), 180), "the rabbit never hunted the player");
+        rabbit.OnPlayerEnter(g.Actor);
+        Assert.True(g.Host.RunUntil(() => !rabbit.Exists(), 600), "the catch never ended");
+        return CoinManager.Instance!.m_score - before;
+    }
+
+    /// <summary>
+    /// Score paid while the player stands on ice above a geyser until the ice gives way (ice at
+    /// least three rows up: a geyser right under ice could lift nobody and removes itself).
+    /// </summary>
+    private static double BreakTheIceAboveAGeyser(Game g)
+    {
+        static int Gap(CrumblingGround ice) =>
+            ice.FindGeyserBelow()?.GetComponentInParent<GroundObject>(includeInactive: true) is { } tile ? tile.m_indexY - ice.m_indexY : 0;
+        var ice = g.Run.m_worldChild!.GetComponentsInChildren<CrumblingGround>(includeInactive: true).First(c => Gap(c) >= 3);
+        var geyser = ice.FindGeyserBelow()!;
+        int before = CoinManager.Instance!.m_score;
+        g.Actor.Transform.Position = ice.Transform.Position + new Vector3(0f, 1f, 0f);
+        Assert.True(g.Host.RunUntil(() => geyser.m_paidPlayers.Contains(g.Actor), 300), "the ice never gave way under the player");
+        return CoinManager.Instance!.m_score - before;
+    }
 
     [Theory]
     [MemberData(nameof(Perks))]
@@ -329,6 +368,9 @@ public class HatsInShippedWorldsTests
                 "world finished" => FinishTheWorld(g),
                 "race won score" => WinARace(g, coins: false),
                 "race won coins" => WinARace(g, coins: true),
+                "rabbit catch" => CatchARabbit(g, withGhost: false),
+                "rabbit catch with a ghost" => CatchARabbit(g, withGhost: true),
+                "geyser past ice" => BreakTheIceAboveAGeyser(g),
                 _ => throw new ArgumentException(what),
             };
         }

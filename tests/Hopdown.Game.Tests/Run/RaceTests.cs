@@ -99,12 +99,13 @@ public class RaceTests
     [Theory]
     [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
     [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
-    [InlineData("IndieHat", "", "", Skip = "Known fault, not yet traced: under the indie hat, which stacks a hat drawn for each world, Caverns_1's ghost does not reach its end alive")]
+    [InlineData("IndieHat", "", "", Skip = "Known fault: the indie hat stacks the grave hat by the third Volcano race; its faster fall carries the racer rows ahead, and a Volcano ghost meets fireballs its recording did not (as under the shifty hat)")]
+    [InlineData("GraveHat", "", "", Skip = "Known fault: the grave hat's faster fall carries the racer rows ahead, chunks below switch on early, and ghosts of the fireball worlds meet fireballs their recordings did not (as under the shifty hat); in four other worlds the racer, level with a ghost near the bottom, falls faster to the finish and ends the race first")]
     [InlineData("RetroHat", "", "")]
     [InlineData("ShiftyHat", "", "", Skip = "Known fault: the shifty hat carries the racer rows ahead, chunks below switch on early, and a Desert ghost meets fireballs its recording did not (spawners time their shots from their chunk's switching on)")]
     [InlineData("Crown", "FezHat", "")]
     [InlineData("MinersHat", "TopHat", "")]
-    [InlineData("HeadphonesHat", "", "", Skip = "Known fault of the harness: under the headphones' combo the race ends while Jungle_2's ghost, on its recorded route, is two cells short of its end; holding the racer in the last rows, or within eight rows of the ghosts, is not enough")]
+    [InlineData("HeadphonesHat", "", "")]
     [InlineData("UpsideDownHat", "", "")]
     public void EveryShippedRunReachesItsEndWhileThePlayerWearsEachHat(string one, string two, string three)
     {

@@ -282,6 +282,15 @@ public sealed class RunRecorder
     /// <summary>Rows above a world's bottom in which a racing player waits for the ghosts still running.</summary>
     public const int HOLD_ROWS = 4;
 
+    /// <summary>Rows above a world's bottom in which a racing player ahead of a running ghost waits for it.</summary>
+    public const int HOLD_ZONE_ROWS = 2 * WorldGenerator.CHUNK_SIZE_Y;
+
+    /// <summary>Rows a racing player near the bottom may be ahead of the slowest running ghost before it waits.</summary>
+    public const float LEVEL_ROWS = 0.5f;
+
+    /// <summary>Steps a ghost may stand still before it no longer holds the racing player back.</summary>
+    public const int STALL_STEPS = 600;
+
     /// <summary>What the ghosts of a race did: the cells each stood on, whether it lived and whether it went all the way down.</summary>
     public sealed record Raced(List<List<(int x, int y)>> GhostRoutes, List<bool> GhostAlive, List<bool> GhostFinished, bool Ended);
 
@@ -290,8 +299,8 @@ public sealed class RunRecorder
     /// plays from the hub with the automatic player until <paramref name="races"/> ghosts have been
     /// raced and removed. The racing player is kept alive: the race is about the ghosts' runs, and
     /// neither a hat that makes the player's own run harder nor a fall of the automatic player in
-    /// a later race may end it; nor may its win, so it waits in a world's last rows while a ghost
-    /// still runs. With <paramref name="only"/> every race is of that
+    /// a later race may end it; nor may its win, so near a world's bottom it waits for the ghosts
+    /// still running. With <paramref name="only"/> every race is of that
     /// world: the run starts in it, and a race that ended is followed by another of it.
     /// </summary>
     /// <param name="onStart">Called once when the game scene has started (tests slow generation here).</param>
@@ -310,6 +319,8 @@ public sealed class RunRecorder
             var alive = new List<bool>();
             var finished = new List<bool>();
             var ghosts = new List<PlayerController>();
+            var standAt = new List<Vector3>();
+            var stood = new List<int>();
             bool setUp = false;
             var moved = new HashSet<int>();
             recorder.m_afterStep = r =>
@@ -329,6 +340,8 @@ public sealed class RunRecorder
                     ghosts.Add(g);
                     alive.Add(true);
                     finished.Add(false);
+                    standAt.Add(g.Transform.Position);
+                    stood.Add(0);
                 }
                 for (int i = 0; i < ghosts.Count; i++)
                 {
@@ -338,11 +351,25 @@ public sealed class RunRecorder
                     finished[i] |= ghosts[i].Transform.Position.Y < run.m_initialPos.Y - run.m_grid.m_height;
                 }
                 // A racer who reaches the bottom first wins, which ends the race and takes the ghosts
-                // away before their ends: it waits in the last rows while a ghost still runs.
-                bool running = false;
-                for (int i = 0; i < ghosts.Count; i++) running |= ghosts[i].Exists() && alive[i] && !finished[i];
-                r.m_holdMoves = running && r.m_player != null && run.GetIsWorldActive()
-                    && r.m_player.Transform.Position.Y < run.m_initialPos.Y - (run.m_grid.m_height - HOLD_ROWS);
+                // away before their ends, as the game does. So near the bottom the racer keeps level
+                // with the slowest ghost still running, and in the last rows it always waits:
+                // waiting only there is not enough, as a long drop carries a racer past them, and
+                // crumbling ground gives way under one who stands still on it. Level rather than
+                // behind: the chunks around a ghost then switch on about as they did around its
+                // recording's player (timed pieces start with their chunk). Higher up it races freely.
+                float slowest = float.NegativeInfinity;
+                for (int i = 0; i < ghosts.Count; i++)
+                {
+                    if (!ghosts[i].Exists() || !alive[i] || finished[i]) continue;
+                    var at = ghosts[i].Transform.Position;
+                    if (Vector3.DistanceSquared(at, standAt[i]) > 0.01f) { standAt[i] = at; stood[i] = 0; }
+                    // A ghost that stopped for good (off its recording) holds no one.
+                    else if (++stood[i] > STALL_STEPS) continue;
+                    slowest = Math.Max(slowest, at.Y);
+                }
+                float y = r.m_player?.Transform.Position.Y ?? 0f, bottom = run.m_initialPos.Y - run.m_grid.m_height;
+                r.m_holdMoves = slowest > float.NegativeInfinity && r.m_player != null && run.GetIsWorldActive()
+                    && (y < slowest - LEVEL_ROWS && y < bottom + HOLD_ZONE_ROWS || y < bottom + HOLD_ROWS);
                 // The end of the world moves the run on by one: back to the same world.
                 if (only != null && ghosts.Count > 0 && !ghosts[^1].Exists() && moved.Add(ghosts.Count)) Aim(run, only, only.Index - 1);
             };
