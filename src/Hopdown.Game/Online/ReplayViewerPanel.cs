@@ -78,7 +78,8 @@ public static class ReplayViewerPanel
         var attempts = UiFactory.At("AttemptsField", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 9f));
         UiFactory.Panel(attempts, new Color(0.03f, 0.02f, 0.08f, 1f), 1, TEXT);
         var field = attempts.GameObject.AddComponent<InputField>();
-        field.CharacterLimit = 6;
+        // Every attempt count an int holds: a daily challenge's date seed is a far attempt of its world.
+        field.CharacterLimit = 10;
         field.TextComponent = UiFactory.Label(UiFactory.Fill("Text", attempts.Transform, 2f), "", TEXT, 1, TextAnchor.MIDDLE_LEFT);
         field.TextComponent.Wrap = false;
         var hint = UiFactory.Label(UiFactory.Fill("Placeholder", attempts.Transform, 2f), "ATTEMPT 0", new Color(0.5f, 0.6f, 0.7f, 1f), 1, TextAnchor.MIDDLE_LEFT);

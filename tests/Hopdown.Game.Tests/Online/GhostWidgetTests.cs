@@ -84,6 +84,8 @@ public class GhostWidgetTests
             var run = Hopdown.Game.Core.ChunkManager.Instance!;
             var buttons = panel.GetComponentsInChildren<Button>();
             Assert.Equal(run.m_worlds.Count + run.m_specialWorlds.Count + 1 + run.m_puzzleLevels.Count + 1, buttons.Count);
+            // Any attempt can be typed, so the seed of a stored daily-challenge run can be asked for.
+            Assert.True(ReplayViewer.Instance!.m_attemptsInput!.CharacterLimit >= int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture).Length);
             var faults = TextFitCheck.Faults(panel, "replay viewer");
             var bounds = panel.GetComponent<RectTransform>()!.WorldBounds;
             var controls = buttons.Cast<Component>().Concat(panel.GetComponentsInChildren<Toggle>()).Concat(panel.GetComponentsInChildren<InputField>()).ToList();
