@@ -102,8 +102,8 @@ public static class ReplayViewerPanel
         runCount.GameObject.AddComponent<RunCountText>().m_text = runCount;
         var seed = Line("Seed");
         seed.GameObject.AddComponent<SeedText>().m_text = seed;
-        // A user id is longer than the panel is wide: it goes on to a second line.
-        var user = Line("UserID", rows: 2);
+        // A user id is a word longer than the panel is wide: "ID:" and the id split over two more lines.
+        var user = Line("UserID", rows: 3);
         user.GameObject.AddComponent<UserID_Text>().m_text = user;
         var lines = UiFactory.Label(UiFactory.At("DebugText", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 3f), new Vector2(164f, 40f)), "", new Color(1f, 0.6f, 0.6f, 1f), 1, TextAnchor.LOWER_LEFT);
         if (ReplayManager.exists) ReplayManager.Instance!.HookDebugText(lines);

@@ -87,6 +87,11 @@ public class GhostWidgetTests
             // Any attempt can be typed, so the seed of a stored daily-challenge run can be asked for.
             Assert.True(ReplayViewer.Instance!.m_attemptsInput!.CharacterLimit >= int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture).Length);
             var faults = TextFitCheck.Faults(panel, "replay viewer");
+            // The user id wraps: it must have a row for each of its lines, not run into the seed's.
+            Text Named(string name) => panel.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == name);
+            var (one, user) = (Named("Version"), Named("UserID"));
+            float rows = MathF.Round(user.RectTransform.LocalRect.Height / one.RectTransform.LocalRect.Height);
+            if (user.PreferredSize.Y > one.PreferredSize.Y * rows + 0.5f) faults.Add($"the user id needs more lines than its {rows} rows");
             var bounds = panel.GetComponent<RectTransform>()!.WorldBounds;
             var controls = buttons.Cast<Component>().Concat(panel.GetComponentsInChildren<Toggle>()).Concat(panel.GetComponentsInChildren<InputField>()).ToList();
             foreach (var c in controls)
