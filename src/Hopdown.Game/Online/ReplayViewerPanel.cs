@@ -90,7 +90,7 @@ public static class ReplayViewerPanel
         Row("GetData", "DOWNLOAD", viewer.GetData);
         Text Line(string name, int rows = 1)
         {
-            var t = UiFactory.Label(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 8f * rows)), "", TEXT, 1, TextAnchor.MIDDLE_LEFT);
+            var t = UiFactory.Label(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 8f * rows)), "", TEXT, 1, rows > 1 ? TextAnchor.UPPER_LEFT : TextAnchor.MIDDLE_LEFT);
             t.Wrap = rows > 1;
             y -= 8.5f * rows;
             return t;
@@ -102,7 +102,8 @@ public static class ReplayViewerPanel
         runCount.GameObject.AddComponent<RunCountText>().m_text = runCount;
         var seed = Line("Seed");
         seed.GameObject.AddComponent<SeedText>().m_text = seed;
-        // A user id is a word longer than the panel is wide: "ID:" and the id split over two more lines.
+        // A user id is a word longer than the panel is wide: "ID:" and the id split over two more lines,
+        // hung from the top so they never reach up into the seed's line.
         var user = Line("UserID", rows: 3);
         user.GameObject.AddComponent<UserID_Text>().m_text = user;
         var lines = UiFactory.Label(UiFactory.At("DebugText", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 3f), new Vector2(164f, 40f)), "", new Color(1f, 0.6f, 0.6f, 1f), 1, TextAnchor.LOWER_LEFT);

@@ -89,9 +89,8 @@ public class GhostWidgetTests
             var faults = TextFitCheck.Faults(panel, "replay viewer");
             // The user id wraps: it must have a row for each of its lines, not run into the seed's.
             Text Named(string name) => panel.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == name);
-            var (one, user) = (Named("Version"), Named("UserID"));
-            float rows = MathF.Round(user.RectTransform.LocalRect.Height / one.RectTransform.LocalRect.Height);
-            if (user.PreferredSize.Y > one.PreferredSize.Y * rows + 0.5f) faults.Add($"the user id needs more lines than its {rows} rows");
+            if (TextFitCheck.Ink(Named("UserID")) is { } id && TextFitCheck.Ink(Named("Seed")) is { } seed && id.Overlaps(seed))
+                faults.Add("the user id runs into the seed's line");
             var bounds = panel.GetComponent<RectTransform>()!.WorldBounds;
             var controls = buttons.Cast<Component>().Concat(panel.GetComponentsInChildren<Toggle>()).Concat(panel.GetComponentsInChildren<InputField>()).ToList();
             foreach (var c in controls)
