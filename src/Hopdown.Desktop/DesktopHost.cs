@@ -234,12 +234,44 @@ public sealed class DesktopHost : GameHost
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        var (dest, _) = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int windowW = Raylib.GetScreenWidth(), windowH = Raylib.GetScreenHeight();
+        var (dest, _) = Letterbox(windowW, windowH);
+        // Only the bars beside the picture are painted black: clearing the whole window first
+        // costs as much as drawing the picture over it (software GL).
+        DrawBars(dest, windowW, windowH);
         // Render textures are stored bottom-up: flip the source rectangle.
         var src = new Rectangle(0, 0, INTERNAL_WIDTH, -INTERNAL_HEIGHT);
+        // See-through things leave the picture's alpha below one, and the picture has always been
+        // shown over black: colour times alpha, whatever the window held before.
+        Rlgl.SetBlendFactors(0x0302, 0, 0x8006); // SRC_ALPHA, ZERO, FUNC_ADD
+        Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.DrawTexturePro(m_targets[m_shown].Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndBlendMode();
         Raylib.EndDrawing();
+    }
+
+    private readonly Rectangle[] m_bars = new Rectangle[4];
+
+    private void DrawBars(Rectangle picture, int windowW, int windowH)
+    {
+        int count = Bars(picture, windowW, windowH, m_bars);
+        for (int i = 0; i < count; i++) Raylib.DrawRectangleRec(m_bars[i], RlColor.Black);
+    }
+
+    /// <summary>
+    /// Rectangles over every window pixel the picture may leave uncovered, in whole pixels; they
+    /// are drawn before the picture, so where they reach into it the picture covers them.
+    /// </summary>
+    public static int Bars(Rectangle picture, int windowW, int windowH, Span<Rectangle> bars)
+    {
+        int left = (int)MathF.Ceiling(picture.X), top = (int)MathF.Ceiling(picture.Y);
+        int right = (int)MathF.Floor(picture.X + picture.Width), bottom = (int)MathF.Floor(picture.Y + picture.Height);
+        int n = 0;
+        if (left > 0) bars[n++] = new Rectangle(0, 0, left, windowH);
+        if (right < windowW) bars[n++] = new Rectangle(right, 0, windowW - right, windowH);
+        if (top > 0) bars[n++] = new Rectangle(0, 0, windowW, top);
+        if (bottom < windowH) bars[n++] = new Rectangle(0, bottom, windowW, windowH - bottom);
+        return n;
     }
 
     /// <summary>The largest rectangle of the internal aspect that fits the window, centred.</summary>

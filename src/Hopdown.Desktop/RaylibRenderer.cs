@@ -57,7 +57,8 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         public RlShader Shader;
         public Raylib_cs.Material Material;
         public bool Fog;
-        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        // Room for every uniform a program has: a property first sent mid-run adds no table growth.
+        public readonly Dictionary<string, int> Locations = new(32, StringComparer.Ordinal);
 
         public int Loc(string name)
         {
@@ -66,8 +67,9 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         }
     }
 
-    private readonly Dictionary<int, GpuMesh> m_meshes = new();
-    private readonly Dictionary<int, GpuTexture> m_textures = new();
+    // Room from the start: a table that grows mid-run copies itself in the frame that draws.
+    private readonly Dictionary<int, GpuMesh> m_meshes = new(1024);
+    private readonly Dictionary<int, GpuTexture> m_textures = new(256);
     private readonly Dictionary<EShader, Program> m_programs = new();
     private readonly List<ERenderTexture> m_renderTextures = new();
     private RenderTexture2D m_screen;
@@ -93,7 +95,16 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         Load(EShader.Pixelate, shaderFolder, "pixelate", fog: false);
         Load(EShader.CircleWipe, shaderFolder, "circlewipe", fog: false);
         Load(EShader.RadialFill, shaderFolder, "radialfill", fog: false);
+        // Records for the meshes that first come into view in play (an effect, a new panel): made
+        // now, so such a frame allocates nothing; eviction hands records back for later ones.
+        for (int i = 0; i < FIRST_SPARE_RECORDS; i++)
+        {
+            m_spareMeshes.Push(new GpuMesh { Source = new WeakReference<EMesh>(null!), Pieces = [new List<GpuPiece>(1)] });
+            s_spareRecords.Push(new GpuPiece());
+        }
     }
+
+    private const int FIRST_SPARE_RECORDS = 128;
 
     private void Load(EShader shader, string folder, string file, bool fog)
     {
@@ -120,6 +131,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         m_frame++;
+        m_mergedUsed = 0;
         m_screenColourFresh = m_screenDepthFresh = false;
     }
 
@@ -151,10 +163,31 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         if (!m_inPass) return;
         var shader = item.Shader;
         if (!m_programs.TryGetValue(shader, out var program) && !m_programs.TryGetValue(EShader.Unlit, out program)) return;
+        if (Mergeable(item))
+        {
+            if (m_run.Count > 0 && (!ReferenceEquals(program, m_runProgram) || !SameLook(m_run[0], item)
+                || m_runVertices + item.Mesh.VertexCount > MeshSplitter.MAX_16_BIT_VERTICES)) FlushRun();
+            m_run.Add(item);
+            m_runProgram = program;
+            m_runVertices += item.Mesh.VertexCount;
+            return;
+        }
+        FlushRun();
+        DrawAlone(program, item);
+    }
+
+    private void DrawAlone(Program program, in DrawItem item)
+    {
         var gpu = MeshOf(item.Mesh);
         if (item.SubMesh >= gpu.Pieces.Length || gpu.Pieces[item.SubMesh].Count == 0) return;
+        Submit(program, item, gpu.Pieces[item.SubMesh], item.World);
+    }
 
-        var modelView = item.World * m_pass.View;
+    /// <summary>One draw call of <paramref name="pieces"/> at <paramref name="world"/>, with the item's material, texture and clip.</summary>
+    private void Submit(Program program, in DrawItem item, List<GpuPiece> pieces, in Matrix4x4 world)
+    {
+        var shader = item.Shader;
+        var modelView = world * m_pass.View;
         var mvp = modelView * m_pass.Projection;
         Raylib.SetShaderValueMatrix(program.Shader, program.Loc("u_modelView"), Matrix4x4.Transpose(modelView));
         // Draws come grouped by material: its values are sent once per run of the same material.
@@ -184,16 +217,134 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             Rlgl.Scissor((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
         }
         var transform = Matrix4x4.Transpose(mvp);
-        var pieces = gpu.Pieces[item.SubMesh];
         for (int i = 0; i < pieces.Count; i++)
             if (pieces[i].Mesh.TriangleCount > 0) Raylib.DrawMesh(pieces[i].Mesh, program.Material, transform);
         if (item.Clip != null) Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
     }
 
+    // ---- merged draws -----------------------------------------------------------------------
+    // Every draw call costs about as much as a few hundred triangles (software GL most of all),
+    // and most of a scene is small meshes drawn one after another with the same material: the
+    // tiles, coins, a character's parts. Such a run is put into world space on the CPU and drawn
+    // as one mesh, in the order the pipeline gave it (see-through things keep their painter's order).
+
+    /// <summary>Meshes up to this size are merged; larger ones (a world's batch) keep their own GPU copy.</summary>
+    private const int MERGE_MAX_VERTICES = 1024;
+
+    private readonly List<DrawItem> m_run = new(256);
+    private Program? m_runProgram;
+    private int m_runVertices;
+    // The merged meshes' buffers, one per run drawn this frame, kept from frame to frame.
+    private readonly List<GpuPiece> m_merged = new();
+    private int m_mergedUsed;
+    private readonly List<GpuPiece> m_mergedPieces = new(1);
+
+    private static bool Mergeable(in DrawItem item)
+    {
+        int n = item.Mesh.VertexCount;
+        return item.Block == null && item.Clip == null && n > 0 && n <= MERGE_MAX_VERTICES && item.SubMesh < item.Mesh.SubMeshCount;
+    }
+
+    private static bool SameLook(in DrawItem a, in DrawItem b) =>
+        ReferenceEquals(a.Material, b.Material) && a.Shader == b.Shader && ReferenceEquals(a.MainTexture, b.MainTexture);
+
+    private void FlushRun()
+    {
+        if (m_run.Count == 0) return;
+        var program = m_runProgram!;
+        if (m_run.Count == 1)
+        {
+            var only = m_run[0];
+            m_run.Clear();
+            m_runVertices = 0;
+            DrawAlone(program, only);
+            return;
+        }
+        int indexCount = 0;
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_run)) indexCount += UsedIndices(item);
+        if (indexCount >= 3)
+        {
+            var piece = MergedPiece(m_runVertices, indexCount / 3);
+            FillMerged(piece, m_run);
+            UpdateBuffers(piece.Mesh, m_runVertices, indexCount);
+            piece.Mesh.VertexCount = m_runVertices;
+            piece.Mesh.TriangleCount = indexCount / 3;
+            m_mergedPieces.Clear();
+            m_mergedPieces.Add(piece);
+            Submit(program, m_run[0], m_mergedPieces, Matrix4x4.Identity);
+        }
+        m_run.Clear();
+        m_runVertices = 0;
+    }
+
+    private static int UsedIndices(in DrawItem item) =>
+        Math.Min(item.Mesh.GetIndexCount(item.SubMesh), item.Mesh.GetIndices(item.SubMesh).Length) / 3 * 3;
+
+    /// <summary>The next merged mesh of this frame, with buffers at least this large (grown by half, never shrunk).</summary>
+    private GpuPiece MergedPiece(int vertices, int triangles)
+    {
+        if (m_mergedUsed == m_merged.Count)
+        {
+            var fresh = Allocate(Math.Max(vertices, MERGE_MAX_VERTICES * 4), Math.Max(triangles, MERGE_MAX_VERTICES * 2));
+            Raylib.UploadMesh(ref fresh.Mesh, true);
+            m_merged.Add(fresh);
+        }
+        var piece = m_merged[m_mergedUsed++];
+        if (vertices > piece.VertexCapacity || triangles > piece.TriangleCapacity)
+        {
+            int vertexRoom = Math.Min(MeshSplitter.MAX_16_BIT_VERTICES, Math.Max(vertices, piece.VertexCapacity * 3 / 2));
+            int triangleRoom = Math.Max(triangles, piece.TriangleCapacity * 3 / 2);
+            Raylib.UnloadMesh(piece.Mesh);
+            Allocate(vertexRoom, triangleRoom, piece);
+            Raylib.UploadMesh(ref piece.Mesh, true);
+        }
+        return piece;
+    }
+
+    /// <summary>Writes the run's vertices in world space, one after another, and their indices moved along with them.</summary>
+    private static void FillMerged(GpuPiece piece, List<DrawItem> run)
+    {
+        var m = piece.Mesh;
+        var mv = new Span<Vector3>(m.Vertices, piece.VertexCapacity);
+        var mn = new Span<Vector3>(m.Normals, piece.VertexCapacity);
+        var mt = new Span<Vector2>(m.TexCoords, piece.VertexCapacity);
+        var mc = new Span<Color32>(m.Colors, piece.VertexCapacity);
+        var mi = new Span<ushort>(m.Indices, piece.TriangleCapacity * 3);
+        int first = 0, at = 0;
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(run))
+        {
+            var mesh = item.Mesh;
+            int n = mesh.VertexCount;
+            var world = item.World;
+            var pos = mesh.Vertices;
+            var nrm = mesh.Normals;
+            for (int i = 0; i < n; i++)
+            {
+                mv[first + i] = Vector3.Transform(pos[i], world);
+                mn[first + i] = i < nrm.Length ? Vector3.TransformNormal(nrm[i], world) : -Vector3.UnitZ;
+            }
+            var uv = mesh.Uv;
+            int have = Math.Min(n, uv.Length);
+            uv.AsSpan(0, have).CopyTo(mt.Slice(first));
+            mt.Slice(first + have, n - have).Clear();
+            // Without colours a mesh draws white (the shader multiplies by them).
+            var col = mesh.Colors;
+            have = Math.Min(n, col.Length);
+            col.AsSpan(0, have).CopyTo(mc.Slice(first));
+            mc.Slice(first + have, n - have).Fill(new Color32(255, 255, 255, 255));
+            var indices = mesh.GetIndices(item.SubMesh);
+            int count = UsedIndices(item);
+            for (int i = 0; i < count; i++) mi[at + i] = (ushort)(indices[i] + first);
+            first += n;
+            at += count;
+        }
+    }
+
     public void EndPass()
     {
         if (!m_inPass) return;
+        FlushRun();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
@@ -611,11 +762,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         }
     }
 
-    private readonly List<int> m_evicted = new();
+    private readonly List<int> m_evicted = new(1024);
     // Records of evicted meshes, reused for the next meshes that appear.
-    private readonly Stack<GpuMesh> m_spareMeshes = new();
+    private readonly Stack<GpuMesh> m_spareMeshes = new(1024);
     // Piece records of evicted meshes, for the pieces of later ones.
-    private static readonly Stack<GpuPiece> s_spareRecords = new();
+    private static readonly Stack<GpuPiece> s_spareRecords = new(1024);
 
     private static RlColor ToRl(EColor c)
     {
@@ -630,6 +781,8 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         foreach (var gpu in m_textures.Values) Raylib.UnloadTexture(gpu.Texture);
         m_textures.Clear();
         foreach (var rt in m_renderTextures.ToArray()) Release(rt);
+        foreach (var p in m_merged) Raylib.UnloadMesh(p.Mesh);
+        m_merged.Clear();
         foreach (var p in m_programs.Values) Raylib.UnloadShader(p.Shader);
         m_programs.Clear();
         if (m_white.Id != 0) Raylib.UnloadTexture(m_white);

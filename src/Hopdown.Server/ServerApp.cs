@@ -190,17 +190,21 @@ public static class ServerApp
     /// </summary>
     private sealed class Pipeline
     {
-        private readonly WebApplication m_app;
         private readonly ClientLimits m_limits;
         private readonly BodyBudget m_budget;
         private readonly FailureLog m_failures;
         /// <summary>Large analytics batches are parsed and stored a few at a time; the slot is taken once the body is in.</summary>
         private readonly SemaphoreSlim m_largeSlots;
         private readonly PartitionedRateLimiter<string> m_largeBodies;
+        private volatile bool m_maintenance;
 
         public Pipeline(WebApplication app)
         {
-            m_app = app;
+            // Read once and again whenever the configuration reloads (an edited appsettings.json):
+            // reading it per request would take the configuration's lock on every request.
+            Microsoft.Extensions.Primitives.ChangeToken.OnChange(app.Configuration.GetReloadToken,
+                () => m_maintenance = ServerSettings.ReadMaintenance(app.Configuration));
+            m_maintenance = ServerSettings.ReadMaintenance(app.Configuration);
             m_limits = app.Services.GetRequiredService<ServerSettings>().Limits;
             m_budget = new BodyBudget((long)m_limits.BodyBufferMegabytes * 1024 * 1024);
             m_failures = new FailureLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hopdown.Server.Failures"),
@@ -215,7 +219,7 @@ public static class ServerApp
 
         public async Task<ScriptReply> RunAsync(HttpContext ctx, Script script)
         {
-            if (ServerSettings.ReadMaintenance(m_app.Configuration))
+            if (m_maintenance)
             {
                 // The game shows maintenance for a success whose text says so; a write is answered as
                 // an error so the game keeps what it sent and sends it again later.

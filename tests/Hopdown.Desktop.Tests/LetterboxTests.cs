@@ -16,4 +16,28 @@ public class LetterboxTests
         var (dest, s) = DesktopHost.Letterbox(w, h);
         Assert.Equal((x, y, dw, dh, scale), (dest.X, dest.Y, dest.Width, dest.Height, s));
     }
+
+    [Theory]
+    // The window is not cleared each frame: every pixel whose centre the picture misses must lie
+    // under a bar, or it would keep whatever the last frames left there.
+    [InlineData(540, 960)]
+    [InlineData(600, 1000)]
+    [InlineData(1280, 720)]
+    [InlineData(181, 301)]
+    [InlineData(361, 1280)]
+    public void TheBarsAndThePictureCoverEveryWindowPixel(int w, int h)
+    {
+        var (dest, _) = DesktopHost.Letterbox(w, h);
+        var bars = new Raylib_cs.Rectangle[4];
+        int count = DesktopHost.Bars(dest, w, h, bars);
+        static bool Inside(Raylib_cs.Rectangle r, float x, float y) => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cx = x + 0.5f, cy = y + 0.5f;
+                bool covered = Inside(dest, cx, cy);
+                for (int i = 0; i < count && !covered; i++) covered = Inside(bars[i], cx, cy);
+                Assert.True(covered, $"window {w}x{h}: pixel ({x}, {y}) is left uncovered");
+            }
+    }
 }

@@ -90,6 +90,31 @@ public class AnalyticsAndSettingsTests
         Assert.Equal((0, 0), (counts.Runs, counts.AnalyticsEvents));
     }
 
+    /// <summary>A settings source switched by the test, reloading as an edited settings file does.</summary>
+    private sealed class SwitchedSettings : Microsoft.Extensions.Configuration.ConfigurationProvider, Microsoft.Extensions.Configuration.IConfigurationSource
+    {
+        public Microsoft.Extensions.Configuration.IConfigurationProvider Build(Microsoft.Extensions.Configuration.IConfigurationBuilder builder) => this;
+
+        public void SetMaintenance(bool on)
+        {
+            Data["Hopdown:Maintenance"] = on ? "true" : "false";
+            OnReload();
+        }
+    }
+
+    [Fact]
+    public async Task MaintenanceFollowsTheSettingsWithoutARestart()
+    {
+        var source = new SwitchedSettings();
+        await using var server = await RunningServer.StartAsync(Backend.Sqlite, configure: b => ((Microsoft.Extensions.Configuration.IConfigurationBuilder)b.Configuration).Add(source));
+        var c = server.Client;
+        Assert.NotEqual("Maintenance", (await c.PostAsync("GetLeaderboards.php", Bodies.Leaderboard("u1"))).text);
+        source.SetMaintenance(true);
+        Assert.Equal((200, "Maintenance"), await c.PostAsync("GetLeaderboards.php", Bodies.Leaderboard("u1")));
+        source.SetMaintenance(false);
+        Assert.NotEqual("Maintenance", (await c.PostAsync("GetLeaderboards.php", Bodies.Leaderboard("u1"))).text);
+    }
+
     [Fact]
     public async Task ChallengeRepliesCarryTheVersionFlagsOfTheVersionList()
     {

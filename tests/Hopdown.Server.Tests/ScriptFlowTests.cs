@@ -21,6 +21,26 @@ public class ScriptFlowTests
         return Json(text);
     }
 
+    /// <summary>Places with equal scores: the earlier upload is ahead; every asker gets its own place.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task EqualScoresArePlacedByUploadOrder(Backend backend)
+    {
+        await using var server = await RunningServer.StartAsync(backend);
+        var c = server.Client;
+        var challenge = await OkJson(c, "GetChallenge.php", Bodies.Challenge("u1", requestChallengers: false));
+        int seed = challenge.GetProperty("m_seed").GetInt32();
+        string world = challenge.GetProperty("m_world").GetString()!;
+        (string user, int score, int place)[] rows = [("u1", 50, 5), ("u2", 70, 2), ("u3", 70, 3), ("u4", 90, 1), ("u5", 70, 4)];
+        foreach (var (user, score, _) in rows) await OkJson(c, "InsertScript.php", Bodies.Run(user, world, seed, score));
+        foreach (var (user, score, place) in rows)
+        {
+            var board = await OkJson(c, "GetLeaderboards.php", Bodies.Leaderboard(user));
+            Assert.Equal((place, score), (board[1].GetProperty("rank").GetInt32(), board[1].GetProperty("replay").GetProperty("m_score").GetInt32()));
+            Assert.Equal(user, board[0][place - 1].GetProperty("m_userID").GetString());
+        }
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backends))]
     public async Task EveryScriptWorksTogether(Backend backend)

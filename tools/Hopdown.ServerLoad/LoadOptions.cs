@@ -15,18 +15,20 @@ public sealed class LoadOptions
     public int TimeLimitSeconds { get; private set; } = 300;
     public bool Kill { get; private set; }
     public bool Bare { get; private set; } = true;
+    public bool OneAddress { get; private set; }
     public string? ServerDll { get; private set; }
     public string? Postgres { get; private set; } = Environment.GetEnvironmentVariable("HOPDOWN_TEST_PG");
 
     public const string USAGE =
         "usage: dotnet run --project tools/Hopdown.ServerLoad -c Release -- [--db sqlite|postgres] [--clients 50] [--batches 10000]\n" +
         "       [--runs 5000] [--board-runs 20000] [--reads 10000] [--events-per-batch 5] [--time-limit 300] [--kill] [--no-bare]\n" +
-        "       [--server PATH/Hopdown.Server.dll] [--pg CONNECTION]\n" +
+        "       [--one-address] [--server PATH/Hopdown.Server.dll] [--pg CONNECTION]\n" +
         "Starts the built server on a free loopback port over a fresh store and measures, from concurrent clients: analytics\n" +
         "batches, run uploads, then leaderboard and challenge reads with --board-runs runs stored. A bare endpoint writing the\n" +
         "same rows runs in this process for comparison (--no-bare skips it). At the end the store must hold every acknowledged\n" +
         "write. --kill kills the server (SIGKILL) half-way through the uploads, restarts it and checks that every acknowledged\n" +
-        "upload survived (no reads, no bare endpoint). --pg defaults to HOPDOWN_TEST_PG.";
+        "upload survived (no reads, no bare endpoint). Each client connects from a loopback address of its own (127.0.0.2 on,\n" +
+        "Linux), as players come from many addresses; --one-address sends them all from 127.0.0.1. --pg defaults to HOPDOWN_TEST_PG.";
 
     public static LoadOptions? Parse(string[] args, out string error)
     {
@@ -57,6 +59,7 @@ public sealed class LoadOptions
                     case "--time-limit": o.TimeLimitSeconds = Number(1, 3600); break;
                     case "--kill": o.Kill = true; break;
                     case "--no-bare": o.Bare = false; break;
+                    case "--one-address": o.OneAddress = true; break;
                     case "--server": o.ServerDll = Next(); break;
                     case "--pg": o.Postgres = Next(); break;
                     case "-h" or "--help": error = USAGE; return null;

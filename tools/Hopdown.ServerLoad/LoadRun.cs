@@ -25,8 +25,8 @@ public sealed class LoadRun(LoadOptions options)
     private const int RUNS_PER_BOARD_PLAYER = 10;
 
     /// <summary>
-    /// All the load's clients share one address and each sends far more than a player would, so
-    /// the per-address and per-install limits are raised; the limiters still run.
+    /// Each of the load's clients sends far more than a player would (and with --one-address they
+    /// all share one address), so the per-address and per-install limits are raised; the limiters still run.
     /// </summary>
     private static readonly string[] s_raisedLimits =
     [
@@ -83,16 +83,16 @@ public sealed class LoadRun(LoadOptions options)
 
     private async Task<int> LoadAsync(ServerProcess server, List<string> settings, string dll, int port, string folder, string? pg)
     {
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-        using var http = new HttpClient(handler) { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+        using var http = new LoadClients(server.Address, options.Clients, !options.OneAddress);
+        Console.WriteLine(http.SpreadsAddresses ? "== each client connects from an address of its own (127.0.0.2 on)" : "== every client connects from 127.0.0.1");
         m_serverCpu = () => server.Cpu;
-        var (world, seed) = await TodayAsync(http);
+        var (world, seed) = await TodayAsync(http[0]);
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
         await WarmUpAsync(http, world, seed, deadline.Token);
 
         m_serverPhases.Add(await RunPhaseAsync("analytics", options.Batches, deadline.Token, async (client, n) =>
         {
-            var r = JsonDocument.Parse(await PostAsync(http, "InsertAnalytics.php", Batch($"load-{client}", n), $"load-{client}", null, deadline.Token)).RootElement;
+            var r = JsonDocument.Parse(await PostAsync(http[client], "InsertAnalytics.php", Batch($"load-{client}", n), $"load-{client}", null, deadline.Token)).RootElement;
             bool ok = r.GetProperty("m_accepted").GetInt32() == options.EventsPerBatch && r.GetProperty("m_rejected").GetInt32() == 0;
             if (ok) Interlocked.Increment(ref m_acknowledgedBatches);
             return ok;
@@ -103,7 +103,7 @@ public sealed class LoadRun(LoadOptions options)
         {
             if (m_killed) return false;
             string run = Run($"load-{client}", world, seed, n);
-            long id = IdOf(await PostAsync(http, "InsertScript.php", run, $"load-{client}", "u" + n, deadline.Token));
+            long id = IdOf(await PostAsync(http[client], "InsertScript.php", run, $"load-{client}", "u" + n, deadline.Token));
             m_acknowledgedRuns.Add(id);
             if (Interlocked.Increment(ref m_acknowledgedUploads) == killAt && options.Kill && !m_killed)
             {
@@ -119,10 +119,10 @@ public sealed class LoadRun(LoadOptions options)
             // The boards' players: each uploads its runs of the challenge, so the board holds one best run per player.
             int more = Math.Max(0, options.BoardRuns - m_acknowledgedUploads);
             int players = Math.Max(1, more / RUNS_PER_BOARD_PLAYER);
-            var fill = await RunPhaseAsync("board fill", more, deadline.Token, async (_, n) =>
+            var fill = await RunPhaseAsync("board fill", more, deadline.Token, async (client, n) =>
             {
                 string user = $"board-{n % players}";
-                m_acknowledgedRuns.Add(IdOf(await PostAsync(http, "InsertScript.php", Run(user, world, seed, n * 7919 % 100_000), user, "b" + n, deadline.Token)));
+                m_acknowledgedRuns.Add(IdOf(await PostAsync(http[client], "InsertScript.php", Run(user, world, seed, n * 7919 % 100_000), user, "b" + n, deadline.Token)));
                 Interlocked.Increment(ref m_acknowledgedUploads);
                 return true;
             });
@@ -136,11 +136,11 @@ public sealed class LoadRun(LoadOptions options)
                 string user = $"board-{n % players}";
                 if (n % 2 == 0)
                 {
-                    var board = (await PostIntoAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", buffers, client, deadline.Token)).Span;
+                    var board = (await PostIntoAsync(http[client], "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", buffers, client, deadline.Token)).Span;
                     int own = board.LastIndexOf(",{\"rank\":"u8);
                     return board.StartsWith("[[{"u8) && own > 0 && !board[own..].StartsWith(",{\"rank\":-1"u8) && board.EndsWith("}]"u8);
                 }
-                var challenge = await PostIntoAsync(http, "GetChallenge.php",
+                var challenge = await PostIntoAsync(http[client], "GetChallenge.php",
                     $$"""{"m_userID":"{{user}}","m_version":"{{VERSION}}","m_lastChallengeID":"","m_highScore":0,"m_requestChallenge":true,"m_challengers":[]}""", buffers, client, deadline.Token);
                 return challenge.Span.IndexOf("\"m_challengers\":[{"u8) >= 0;
             }));
@@ -165,7 +165,7 @@ public sealed class LoadRun(LoadOptions options)
     /// A few of each request first, counted in the store check but not in the figures, so the
     /// figures are of a running server rather than of its first compilations.
     /// </summary>
-    private async Task WarmUpAsync(HttpClient http, string world, int seed, CancellationToken ct)
+    private async Task WarmUpAsync(LoadClients http, string world, int seed, CancellationToken ct)
     {
         // Enough of each for the runtime to have compiled its hot paths fully (tiered compilation).
         const int n = 3000;
@@ -175,15 +175,15 @@ public sealed class LoadRun(LoadOptions options)
             switch (i % 3)
             {
                 case 0:
-                    await PostAsync(http, "InsertAnalytics.php", Batch(user, 1_000_000 + i), user, null, ct);
+                    await PostAsync(http[client], "InsertAnalytics.php", Batch(user, 1_000_000 + i), user, null, ct);
                     Interlocked.Increment(ref m_acknowledgedBatches);
                     break;
                 case 1:
-                    m_acknowledgedRuns.Add(IdOf(await PostAsync(http, "InsertScript.php", Run(user, world, seed, i), user, "w" + i, ct)));
+                    m_acknowledgedRuns.Add(IdOf(await PostAsync(http[client], "InsertScript.php", Run(user, world, seed, i), user, "w" + i, ct)));
                     Interlocked.Increment(ref m_acknowledgedUploads);
                     break;
                 default:
-                    await PostAsync(http, "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", null, null, ct);
+                    await PostAsync(http[client], "GetLeaderboards.php", $$"""{"m_version":"{{VERSION}}","m_userID":"{{user}}"}""", null, null, ct);
                     break;
             }
             return true;
@@ -208,15 +208,14 @@ public sealed class LoadRun(LoadOptions options)
         {
             await using var bare = await BareEndpoint.StartAsync(folder, pg);
             m_serverCpu = null;
-            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients };
-            using var http = new HttpClient(handler) { BaseAddress = bare.Address, Timeout = TimeSpan.FromSeconds(60) };
+            using var http = new LoadClients(bare.Address, options.Clients, !options.OneAddress);
             using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
             var phases = new List<Phase>
             {
                 await RunPhaseAsync("analytics", options.Batches, deadline.Token, async (client, n) =>
-                    (await PostAsync(http, "InsertAnalytics.php", Batch($"load-{client}", n), null, null, deadline.Token)).Length > 0),
+                    (await PostAsync(http[client], "InsertAnalytics.php", Batch($"load-{client}", n), null, null, deadline.Token)).Length > 0),
                 await RunPhaseAsync("uploads", options.Runs, deadline.Token, async (client, n) =>
-                    IdOf(await PostAsync(http, "InsertScript.php", Run($"load-{client}", "Meadow", 1, n), null, null, deadline.Token)) > 0),
+                    IdOf(await PostAsync(http[client], "InsertScript.php", Run($"load-{client}", "Meadow", 1, n), null, null, deadline.Token)) > 0),
             };
             Report("bare endpoint, same rows, in this process", phases);
             foreach (var b in phases)

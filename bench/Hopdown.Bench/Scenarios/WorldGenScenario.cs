@@ -96,7 +96,10 @@ public sealed class WorldGenScenario : Scenario
         var idle = new FrameLog(600);
         for (int i = 0; i < 600; i++) idle.Frame(host.Frame);
         var idleFrames = idle.Times();
-        Line("whole frames with nothing generating:  " + idleFrames.Ms() + F($"; a generating frame costs {frames.Median - idleFrames.Median:F2} ms more at the median"));
+        int idleOver = 0;
+        for (int i = 0; i < idle.Count; i++) if (idle.MillisecondsOf(i) > limit) idleOver++;
+        // The machine's own noise: idle frames over the same limit say how many of those above are the load's.
+        Line("whole frames with nothing generating:  " + idleFrames.Ms() + F($"; {idleOver} over {limit:F1} ms; a generating frame costs {frames.Median - idleFrames.Median:F2} ms more at the median"));
         Line(sliced.GcLine());
         double worst = Math.Max(frames.Max, coldFrames.Max);
         Goal(worst <= limit, F($"every generating frame, the first after launch included, under its slice plus {SLICE_MARGIN_MS:F0} ms ({limit:F1} ms)"),

@@ -130,6 +130,7 @@ public sealed class EngineLoop : IDisposable
         Routines.RunEndOfFrame();
         FlushDestroys();
         CompactLists();
+        Time.FrameEndTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     private void FixedStep()

@@ -56,6 +56,17 @@ public abstract class EngineObject
         EngineLoop.Current?.FlushDestroys();
     }
 
+    /// <summary>
+    /// Destroys one object and its children now, leaving whatever else waits for the end of the
+    /// frame to it: for teardown spread over frames and timed as it goes.
+    /// </summary>
+    public static void DestroyOneNow(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed) return;
+        go.PendingDestroy = true;
+        go.DestroyNow();
+    }
+
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
         => ObjectCloner.Clone(original, parent, worldPositionStays);
 

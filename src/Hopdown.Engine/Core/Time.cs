@@ -60,6 +60,9 @@ public static class Time
     /// </summary>
     public static long FrameStartTimestamp { get; internal set; }
 
+    /// <summary>The wall clock's timestamp when the last frame's loop ended (after its deferred destroys).</summary>
+    public static long FrameEndTimestamp { get; internal set; }
+
     internal static void Reset()
     {
         s_timeScale = 1f;

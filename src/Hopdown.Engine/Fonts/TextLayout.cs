@@ -62,6 +62,8 @@ public static class TextLayout
         int characters = 0;
         for (int i = 0; i < items.Count; i++) if (items[i].Index >= 0) characters++;
         result.CharacterCount = characters;
+        // Room for every glyph at once: a long line grows its list once, not once per doubling.
+        result.Glyphs.EnsureCapacity(items.Count);
 
         int limit = maxWidth > 0f ? (int)MathF.Floor(maxWidth / scale + 1e-4f) : 0;
         var lines = s_lines ??= new List<(int start, int end)>();

@@ -210,17 +210,61 @@ public sealed class CanvasRenderer : Renderer
     private static Texture2D FontTexture(PixelFont font) =>
         s_fontTextures.GetValue(font, static f => new Texture2D(f.Atlas.Width, f.Atlas.Height, f.Atlas.Pixels, "Font " + f.Name));
 
+    // ---- batch meshes ---------------------------------------------------------------------------
+
+    // Batch meshes of canvases gone, for the batches of the next ones: a panel or speech bubble
+    // shown for the first time takes these instead of allocating (a few are made with the first
+    // canvas). A mesh keeps its arrays, so a taken one has room for a panel's worth already.
+    [ThreadStatic] private static Stack<Mesh>? s_spareMeshes;
+    private const int FIRST_SPARE_MESHES = 24, MAX_SPARE_MESHES = 64;
+
+    private static Stack<Mesh> SpareMeshes
+    {
+        get
+        {
+            if (s_spareMeshes != null) return s_spareMeshes;
+            s_spareMeshes = new Stack<Mesh>(MAX_SPARE_MESHES);
+            for (int i = 0; i < FIRST_SPARE_MESHES; i++) s_spareMeshes.Push(NewBatchMesh());
+            return s_spareMeshes;
+        }
+    }
+
+    private static Mesh NewBatchMesh()
+    {
+        var mesh = new Mesh("Canvas batch");
+        var normals = new Vector3[MIN_VERTICES];
+        Array.Fill(normals, -Vector3.UnitZ);
+        mesh.SetBuffers(new Vector3[MIN_VERTICES], normals, new Vector2[MIN_VERTICES], new Color32[MIN_VERTICES], 0, new int[MIN_VERTICES / 4 * 6], 0);
+        return mesh;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _ = SpareMeshes;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        var spare = SpareMeshes;
+        foreach (var mesh in m_meshes) if (spare.Count < MAX_SPARE_MESHES) spare.Push(mesh);
+        m_meshes.Clear();
+    }
+
     // ---- geometry -----------------------------------------------------------------------------
 
     // A batch's first arrays hold this many corners (128 quads: a speech line with its shadow and panel).
     private const int MIN_VERTICES = 512;
+    // The one batch under construction has room for a screenful of text from the start.
+    private const int BATCH_VERTICES = 4096;
 
     private sealed class Batch
     {
-        public readonly List<Vector3> V = new(MIN_VERTICES);
-        public readonly List<Vector2> Uv = new(MIN_VERTICES);
-        public readonly List<Color32> C = new(MIN_VERTICES);
-        public readonly List<int> I = new(MIN_VERTICES / 4 * 6);
+        public readonly List<Vector3> V = new(BATCH_VERTICES);
+        public readonly List<Vector2> Uv = new(BATCH_VERTICES);
+        public readonly List<Color32> C = new(BATCH_VERTICES);
+        public readonly List<int> I = new(BATCH_VERTICES / 4 * 6);
         public Texture? Texture;
         public Rect? Clip;
         public bool Open;
@@ -244,7 +288,7 @@ public sealed class CanvasRenderer : Renderer
     private void Flush(List<DrawItem> items)
     {
         if (!CurrentBatch.Open || CurrentBatch.I.Count == 0) { CurrentBatch.Reset(); return; }
-        if (m_meshesUsed == m_meshes.Count) m_meshes.Add(new Mesh("Canvas " + GameObject.Name));
+        if (m_meshesUsed == m_meshes.Count) m_meshes.Add(SpareMeshes.TryPop(out var spare) ? spare : NewBatchMesh());
         var mesh = m_meshes[m_meshesUsed++];
         Fill(mesh);
         var item = Item(mesh, 0, SharedMaterial ?? SharedMaterial2, m_canvasToWorld, CurrentBatch.Texture);

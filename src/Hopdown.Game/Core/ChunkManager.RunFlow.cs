@@ -183,6 +183,9 @@ public sealed partial class ChunkManager : IRunManager
             }
         }
         m_startedUp = true;
+        // The scene is built: what booting it made and keeps is promoted now, inside the frame that
+        // builds the scene anyway, rather than by a collection in the first world's slices.
+        if (m_generator.m_yieldPolicy == GenerationYieldPolicy.REAL_TIME) GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     private void SendSystemInfo()

@@ -181,7 +181,9 @@ public sealed class TriangleSurface
     // Triangles written out in m_corners; those of merged meshes wait after them as placements
     // (a mesh's unrolled corners and where they go) until something needs them one by one.
     private int m_triangleCount;
-    private readonly List<Placement> m_placed = new();
+    private List<Placement> m_placed = new();
+    // Swapped with m_placed while its placements are written out (writing appends, which looks here).
+    private List<Placement> m_writing = new();
     private int m_placedTriangles;
 
     private readonly struct Placement(TriangleVertex[] corners, Color32[] colours, Matrix4x4 matrix)
@@ -229,10 +231,10 @@ public sealed class TriangleSurface
     private void WriteOutPlacements()
     {
         if (m_placed.Count == 0) return;
-        var placed = m_placed.ToArray();
-        m_placed.Clear();
+        (m_writing, m_placed) = (m_placed, m_writing);
         m_placedTriangles = 0;
-        foreach (var p in placed) PlaceCorners(p.m_corners, p.m_matrix, p.m_translation);
+        foreach (var p in m_writing) PlaceCorners(p.m_corners, p.m_matrix, p.m_translation);
+        m_writing.Clear();
     }
 
     private void PlaceCorners(ReadOnlySpan<TriangleVertex> local, in Matrix4x4 matrix, bool translation)

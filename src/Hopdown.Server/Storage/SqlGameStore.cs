@@ -325,17 +325,17 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>A player's place, counted through the board's index; none without a run on the board.</summary>
     public Task<BoardEntry?> GetPlaceAsync(string challengeId, string userId, CancellationToken ct) => ReadAsync(async c =>
     {
+        // The player's row and the count ahead of it in one statement (one round trip to a database
+        // server). The count is two ranges of the board's index (higher scores; the same score,
+        // earlier runs) rather than one condition with OR, which would walk every entry of the board.
         var mine = await QueryAsync(c, null,
-            "SELECT b.score, b.run_id, r.body FROM best_runs b JOIN runs r ON r.id = b.run_id WHERE b.challenge_id = @c AND b.user_id = @u",
-            r => (score: I(r, 0), run: L(r, 1), json: S(r, 2)), ct, ("c", challengeId), ("u", userId));
+            "SELECT r.body, " +
+            "(SELECT COUNT(*) FROM best_runs x WHERE x.challenge_id = b.challenge_id AND x.score > b.score) + " +
+            "(SELECT COUNT(*) FROM best_runs x WHERE x.challenge_id = b.challenge_id AND x.score = b.score AND x.run_id < b.run_id) " +
+            "FROM best_runs b JOIN runs r ON r.id = b.run_id WHERE b.challenge_id = @c AND b.user_id = @u",
+            r => (json: S(r, 0), ahead: L(r, 1)), ct, ("c", challengeId), ("u", userId));
         if (mine.Count == 0) return null;
-        // Two ranges of the board's index (higher scores; the same score, earlier runs) rather than one
-        // condition with OR, which would walk every entry of the board.
-        long ahead = Convert.ToInt64(await ScalarAsync(c, null,
-            "SELECT (SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND score > @s) + " +
-            "(SELECT COUNT(*) FROM best_runs WHERE challenge_id = @c AND score = @s AND run_id < @r)", ct,
-            ("c", challengeId), ("s", mine[0].score), ("r", mine[0].run)), System.Globalization.CultureInfo.InvariantCulture);
-        return new BoardEntry((int)Math.Min(ahead + 1, int.MaxValue), userId, mine[0].json);
+        return new BoardEntry((int)Math.Min(mine[0].ahead + 1, int.MaxValue), userId, mine[0].json);
     }, ct);
 
     // ---- analytics ----

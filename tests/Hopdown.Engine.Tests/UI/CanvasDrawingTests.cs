@@ -50,6 +50,26 @@ public class CanvasDrawingTests
     }
 
     [Fact]
+    public void ACanvasMadeAfterAnotherIsGoneDrawsIntoTheGoneOnesMeshes()
+    {
+        using var kit = new UiKit();
+        var first = UiKit.Canvas("Bubble");
+        UiFactory.Panel(UiKit.Box("Panel", first.Transform, V(0, 0), V(50, 50)), Color.Blue);
+        var before = ScreenItems(kit).Select(i => i.Mesh).ToList();
+        EngineObject.Destroy(first.GameObject);
+        kit.Host.Frame();
+
+        var second = UiKit.Canvas("Next bubble");
+        UiFactory.Panel(UiKit.Box("Panel", second.Transform, V(10, 10), V(30, 30)), Color.Red);
+        var after = ScreenItems(kit);
+
+        // The new panel's batch is the old one's mesh, rewritten: no new mesh, no new GPU copy.
+        var mesh = Assert.Single(after).Mesh;
+        Assert.Contains(mesh, before);
+        Assert.Contains(new Color32(255, 0, 0, 255), mesh.Colors.Take(mesh.VertexCount));
+    }
+
+    [Fact]
     public void AWorldCanvasFollowsItsTargetAndTakesClicksThroughTheCamera()
     {
         using var kit = new UiKit();

@@ -192,4 +192,51 @@ public class GenerationRulesTests
         Assert.DoesNotContain("FixtureCoin", children);
         Assert.Contains("FixtureHeart", children);
     }
+
+    [Fact]
+    public void TheNextWorldTearsTheOldOneDownBeforeItsFirstTileAndKeepsNothingOfIt()
+    {
+        using var host = new HeadlessHost();
+        var world = WorldFixtures.FixtureWorld();
+        var gen = WorldFixtures.Generate(host, world, 3, GenerationYieldPolicy.REAL_TIME,
+            configure: g => g.m_batcher = new TriangleMeshBatcher(new Hopdown.Game.Presentation.TriangleMesh()));
+        var (oldIds, oldObjects) = OldWorld(gen.m_worldChild!);
+        Assert.NotEmpty(oldIds);
+
+        var driver = new GameObject("Second driver").AddComponent<RoutineDriver>();
+        driver.StartCoroutine(gen.GenerateArea(4, world));
+        bool mixed = false;
+        int? aliveBetweenWorlds = null;
+        Assert.True(WorldFixtures.RunUntil(host, () =>
+        {
+            var children = gen.m_worldChild!.Children;
+            bool anyOld = children.Any(c => oldIds.Contains(c.GameObject.InstanceId));
+            mixed |= anyOld && children.Any(c => !oldIds.Contains(c.GameObject.InstanceId));
+            // Between the worlds, before a new tile is made, nothing of the old one may be held.
+            if (aliveBetweenWorlds == null && children.Count == 0)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                aliveBetweenWorlds = oldObjects.Count(w => w.IsAlive);
+            }
+            return gen.m_finishedSpawning;
+        }));
+        Assert.False(mixed, "new chunks were made while old ones remained");
+        Assert.Equal(0, aliveBetweenWorlds);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (HashSet<int> ids, List<WeakReference> objects) OldWorld(Transform root)
+    {
+        var ids = new HashSet<int>();
+        var objects = new List<WeakReference>();
+        foreach (var chunk in root.Children)
+        {
+            ids.Add(chunk.GameObject.InstanceId);
+            objects.Add(new WeakReference(chunk.GameObject));
+            foreach (var tile in chunk.Children) objects.Add(new WeakReference(tile.GameObject));
+        }
+        return (ids, objects);
+    }
 }

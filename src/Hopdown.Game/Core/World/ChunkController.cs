@@ -27,6 +27,8 @@ public interface IChunkBatcher
     TriangleMesh CreateBatch();
     /// <summary>Merges one child of a chunk (and what hangs under it) into the chunk's batch.</summary>
     void Merge(TriangleMesh batch, GameObject child);
+    /// <summary>The world's batches are made: the batcher lets go of the last chunk it merged.</summary>
+    void FinishBatches() { }
     /// <summary>Drops the active batch's surfaces, keeping its mesh objects for reuse.</summary>
     void ClearSurfaceData();
     /// <summary>Adds a chunk's batch to the active batch; nothing for none.</summary>
@@ -65,6 +67,8 @@ public sealed class TriangleMeshBatcher(TriangleMesh activeMesh) : IChunkBatcher
         }
         batch.RecursivelyAddMeshes(child, m_chunkToWorld);
     }
+    // A chunk held on to would keep its whole world alive after the world is destroyed.
+    public void FinishBatches() => m_chunk = null;
     public void ClearSurfaceData() => m_activeMesh.ClearSurfaceData();
     public void AddMesh(TriangleMesh? batch) => m_activeMesh.AddMesh(batch);
     public void AddMeshesToGameObject(Transform root) => m_activeMesh.AddMeshesToGameObject(root.GameObject);

@@ -79,6 +79,17 @@ public sealed class SlotOrderedSet<T> : IEnumerable<T> where T : class
         foreach (var item in items) Remove(item);
     }
 
+    /// <summary>Replaces <paramref name="into"/>'s contents with the members in iteration order (a snapshot without a new array).</summary>
+    public void CopyTo(List<T> into)
+    {
+        into.Clear();
+        for (int i = 0; i < m_places.Count; i++)
+        {
+            var item = m_places[i];
+            if (item is not null) into.Add(item);
+        }
+    }
+
     /// <summary>The members in iteration order.</summary>
     public T[] ToArray()
     {

@@ -28,7 +28,9 @@ public sealed class TileGrid
     {
         m_maxWidth = width;
         m_height = height;
-        m_gObjectGrid = new GroundObject?[width, height];
+        // A world of the last one's size takes its grid again.
+        if (m_gObjectGrid is { } grid && grid.GetLength(0) == width && grid.GetLength(1) == height) Array.Clear(grid);
+        else m_gObjectGrid = new GroundObject?[width, height];
         m_spawnedObjects.Clear();
     }
 

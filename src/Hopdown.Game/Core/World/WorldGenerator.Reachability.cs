@@ -14,25 +14,28 @@ public sealed partial class WorldGenerator
     public readonly object m_openLock = new();
     public readonly object m_closedLock = new();
     public readonly List<GroundObject> m_exploredLinkedObjects = new();
+    // The wave being explored, kept between waves and worlds.
+    private readonly List<GroundObject> m_wave = new();
 
     /// <summary>Test hook: runs on the worker before the search (to inject a failure).</summary>
     internal Action? m_beforeSearchOnWorker;
-    private Thread? m_worker;
+    private Task? m_search;
     /// <summary>Real milliseconds the last search took on its worker (for measuring).</summary>
     public double m_searchMilliseconds;
 
     /// <summary>Whether a reachability search is running on its worker thread.</summary>
-    public bool GetIsSearching() => m_worker is { IsAlive: true };
+    public bool GetIsSearching() => m_search is { IsCompleted: false };
 
     /// <summary>
-    /// Runs the search on one worker thread while the main thread keeps drawing frames. A search
-    /// that throws is caught on the worker, logged, and fails the generation.
+    /// Runs the search on a pool thread while the main thread keeps drawing frames (a thread of its
+    /// own took milliseconds of the frame to start on a busy machine). A search that throws is
+    /// caught on the worker, logged, and fails the generation.
     /// </summary>
     public IEnumerator ExploreNodes()
     {
         yield return null;
         Exception? failure = null;
-        var worker = new Thread(() =>
+        var search = Task.Run(() =>
         {
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
@@ -45,15 +48,10 @@ public sealed partial class WorldGenerator
                 failure = e;
             }
             m_searchMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        })
-        {
-            IsBackground = true,
-            Name = "Reachability search",
-        };
-        m_worker = worker;
-        worker.Start();
-        while (worker.IsAlive) yield return null;
-        worker.Join(); // publishes the worker's writes to this thread
+        });
+        m_search = search;
+        while (!search.IsCompleted) yield return null;
+        search.Wait(); // publishes the worker's writes to this thread
         if (failure != null)
         {
             Log.Exception(failure, "Reachability search");
@@ -96,16 +94,20 @@ public sealed partial class WorldGenerator
         m_openNodes.Add(start);
         while (true)
         {
-            var wave = m_openNodes.ToArray();
+            m_openNodes.CopyTo(m_wave);
             m_openNodes.Clear();
-            foreach (var tile in wave)
+            foreach (var tile in m_wave)
             {
                 m_closedNodes.Add(tile);
                 ExploreNode(tile);
             }
             int open;
             lock (m_openLock) open = m_openNodes.Count;
-            if (open == 0) return;
+            if (open == 0)
+            {
+                m_wave.Clear(); // holds no tile past the search
+                return;
+            }
         }
     }
 

@@ -43,8 +43,19 @@ public sealed partial class WorldGenerator : IWorldRandom
     public int m_warmCount = 6;
     public int m_blockingCheck = 4;
     public GenerationYieldPolicy m_yieldPolicy = GenerationYieldPolicy.REAL_TIME;
-    /// <summary>Real milliseconds a pass may run before it yields to the next frame.</summary>
+    /// <summary>
+    /// Real milliseconds a frame may take while a world is generated: a pass yields once the frame
+    /// has used them, less what the rest of the frame took after the routine last time.
+    /// </summary>
     public double m_frameSliceMilliseconds = 7.5;
+    /// <summary>What the rest of a frame takes after the routine yields (a decaying peak of the frames seen, at most a third of the slice).</summary>
+    public double m_frameTailMilliseconds;
+    /// <summary>The least a resumed pass may run, however long the rest of the frame was.</summary>
+    private const double MIN_SLICE_MILLISECONDS = 1.0;
+    private long m_yieldedAt;
+    // Kept from world to world: the tiles a pass walks while it spawns, and the chosen-cell grid.
+    private readonly List<GroundObject> m_snapshot = new();
+    private bool[,]? m_spareNodeGrid;
 
     // ---- state of the current world ---------------------------------------------------------
     public int m_seed = -1;
@@ -98,6 +109,12 @@ public sealed partial class WorldGenerator : IWorldRandom
 
     public int GetRandomInt(int min, int max) => m_random!.Next(min, max);
 
+    /// <summary>
+    /// Set while a generation clears the old world: its chunks stay (hidden) for the routine to
+    /// destroy over the next frames, before any new tile is made.
+    /// </summary>
+    private bool m_leaveChunksToRoutine;
+
     /// <summary>Removes the world this generator built (tiles, chunks, special object).</summary>
     public void CleanupWorld()
     {
@@ -105,7 +122,8 @@ public sealed partial class WorldGenerator : IWorldRandom
         {
             m_worldChild.GameObject.SetActive(false);
             m_worldChild.LocalPosition = Vector3.Zero;
-            for (int i = m_worldChild.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(m_worldChild.GetChild(i).GameObject);
+            if (!m_leaveChunksToRoutine)
+                for (int i = m_worldChild.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(m_worldChild.GetChild(i).GameObject);
         }
         m_finishedSpawning = false;
         // The chunks' corner memory serves the next world's batches.
@@ -116,6 +134,8 @@ public sealed partial class WorldGenerator : IWorldRandom
             chunk.m_batchedMesh = null;
         }
         m_chunkList.Clear();
+        // Nothing may keep the old world's objects alive once they are destroyed.
+        m_chunkGrid = null;
         if (m_specialObject.Exists()) EngineObject.Destroy(m_specialObject);
         m_specialObject = null;
     }
@@ -127,7 +147,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         m_failureMessage = null;
         // A search of an abandoned generation may still be running on its worker: it owns the
         // grid and the sets until it ends.
-        while (m_worker is { IsAlive: true }) yield return null;
+        while (GetIsSearching()) yield return null;
 
         m_generating = true;
         m_workMilliseconds = 0;
@@ -149,7 +169,9 @@ public sealed partial class WorldGenerator : IWorldRandom
                     continue;
                 }
                 if (top.Current is IEnumerator nested) { steps.Push(nested); continue; }
+                m_yieldedAt = Stopwatch.GetTimestamp();
                 yield return top.Current;
+                NoteFrameTail();
             }
         }
         finally
@@ -162,7 +184,25 @@ public sealed partial class WorldGenerator : IWorldRandom
     private IEnumerator GenerateSteps(int seed, WorldData world)
     {
         // Clear the old world, seed, and lay out the cells with the walk.
-        if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
+        // With real-time slices the old chunks go a slice at a time, all before the walk, so
+        // nothing new is made while old objects remain.
+        m_leaveChunksToRoutine = m_yieldPolicy == GenerationYieldPolicy.REAL_TIME;
+        try
+        {
+            if (m_cleanupWorld != null) m_cleanupWorld(); else CleanupWorld();
+        }
+        finally
+        {
+            m_leaveChunksToRoutine = false;
+        }
+        // The last search's sets and lists hold the old world's tiles, and through their links,
+        // parents and children every destroyed object of the old world.
+        lock (m_closedLock) lock (m_openLock)
+        {
+            m_openNodes.Clear();
+            m_closedNodes.Clear();
+            m_exploredLinkedObjects.Clear();
+        }
         m_seed = seed;
         m_random = new SubtractiveRandom(seed);
         m_lastYieldTimestamp = Stopwatch.GetTimestamp();
@@ -178,14 +218,28 @@ public sealed partial class WorldGenerator : IWorldRandom
             yield break;
         }
         m_grid.Create(width, height);
-        m_grid.m_nodeGrid = new bool[width, height];
+        m_grid.m_nodeGrid = m_spareNodeGrid is { } spare && spare.GetLength(0) == width && spare.GetLength(1) == height ? spare : new bool[width, height];
+        Array.Clear(m_grid.m_nodeGrid);
+        m_spareNodeGrid = m_grid.m_nodeGrid;
         if (world.m_specialObject != null) m_specialObject = world.m_specialObject.Instantiate();
         var spawnables = new List<SpawnChances>(world.m_spawnables.Count);
         foreach (var s in world.m_spawnables) spawnables.Add(new SpawnChances(s));
         m_nodesToSpawn.Clear();
-        // The old world's objects go at the end of this frame and the walk is not sliced: each
-        // gets a frame of its own, so neither lands on top of a pass's slice.
+        if (m_worldChild != null && m_yieldPolicy == GenerationYieldPolicy.REAL_TIME)
+        {
+            for (int left = m_worldChild.ChildCount; left > 0 && m_worldChild.ChildCount > 0; left--)
+            {
+                EngineObject.DestroyOneNow(m_worldChild.GetChild(m_worldChild.ChildCount - 1).GameObject);
+                if (FrameYieldCheck()) { yield return null; MarkYield(); }
+            }
+        }
+        // The old world's objects (left to the end of the frame under the test policies) and the
+        // walk, which is not sliced, each get a frame of their own, so neither lands on top of a
+        // pass's slice.
         if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
+        // The old world is gone and nothing of the new one is made yet: the cheapest moment for a
+        // collection, which would otherwise fall inside a later slice and copy the half-built world.
+        if (m_yieldPolicy == GenerationYieldPolicy.REAL_TIME) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         GenerateNode(width / 2, 0);
         if (m_yieldPolicy != GenerationYieldPolicy.NEVER) { yield return null; MarkYield(); }
         yield return PruneNodes();
@@ -235,6 +289,7 @@ public sealed partial class WorldGenerator : IWorldRandom
                 else if (RealTimeYield()) { yield return null; MarkYield(); }
             }
         }
+        m_batcher?.FinishBatches();
         m_batchVersion++;
 
         // Hazards on the tiles the search did not reach, and on the outer edges.
@@ -248,7 +303,8 @@ public sealed partial class WorldGenerator : IWorldRandom
         // An empty pool has nothing to give: skip the bad tiles without drawing.
         if (pool.Count > 0)
         {
-            foreach (var tile in badSet.ToArray())
+            badSet.CopyTo(m_snapshot);
+            foreach (var tile in m_snapshot)
             {
                 if (!tile.Exists()) continue;
                 var pick = pool[m_random.Next(0, pool.Count)];
@@ -275,7 +331,8 @@ public sealed partial class WorldGenerator : IWorldRandom
         {
             int bands = pickers.Count;
             bool first = true;
-            foreach (var tile in goodSet.ToArray())
+            goodSet.CopyTo(m_snapshot);
+            foreach (var tile in m_snapshot)
             {
                 if (!tile.Exists()) continue;
                 if (first) { first = false; continue; } // the start tile stays clear
@@ -289,6 +346,7 @@ public sealed partial class WorldGenerator : IWorldRandom
         }
 
         // Done: the world may be activated.
+        m_snapshot.Clear();
         m_grid.m_nodeGrid = null;
         m_finishedSpawning = true;
         m_generatedCount++;
@@ -307,13 +365,27 @@ public sealed partial class WorldGenerator : IWorldRandom
         {
             GenerationYieldPolicy.ALWAYS => true,
             GenerationYieldPolicy.NEVER => false,
-            _ => Stopwatch.GetElapsedTime(SliceStart).TotalMilliseconds > m_frameSliceMilliseconds,
+            _ => Stopwatch.GetElapsedTime(SliceStart).TotalMilliseconds > Math.Max(MIN_SLICE_MILLISECONDS, m_frameSliceMilliseconds - m_frameTailMilliseconds),
         };
         if (yes) m_frameYield = 0;
         return yes;
     }
 
     private void MarkYield() => m_lastYieldTimestamp = Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// On resuming: how long the last frame ran on after the routine yielded (other routines,
+    /// late updates, drawing, deferred destroys), kept as a peak that decays, so the next slice
+    /// leaves that much of the frame's time to them. It counts at most a third of the slice: a
+    /// window that waits for its frame rate inside its drawing would otherwise leave the passes
+    /// nothing.
+    /// </summary>
+    private void NoteFrameTail()
+    {
+        long end = Hopdown.Engine.Core.Time.FrameEndTimestamp;
+        double tail = end > m_yieldedAt ? Stopwatch.GetElapsedTime(m_yieldedAt, end).TotalMilliseconds : 0;
+        m_frameTailMilliseconds = Math.Min(m_frameSliceMilliseconds / 3, Math.Max(tail, m_frameTailMilliseconds * 0.8));
+    }
 
     /// <summary>
     /// A yield check for passes that yield nowhere else under the test policies: only the
