@@ -98,6 +98,30 @@ public class AttackTests
     }
 
     [Fact]
+    public async Task AnAnalyticsBatchClaimsAtMostOneNewIdSoOldIdsInItDoNotLockOutNewPlayers()
+    {
+        await using var server = await RunningServer.StartAsync(Backend.Sqlite, new Dictionary<string, string> { ["Hopdown:Limits:NewIdsPerAddressPerHour"] = "3" });
+        var c = server.Client;
+        string mine = GameClient.SecretOf("me");
+        int sent = 0;
+        async Task<(int accepted, int rejected)> Batch(params string[] ids)
+        {
+            var (status, text) = await c.PostAsync("InsertAnalytics.php", "[" + string.Join(",", ids.Select(id => Bodies.Event(id, "GameEvent", ++sent))) + "]", mine);
+            Assert.Equal(200, status);
+            var reply = JsonDocument.Parse(text).RootElement;
+            return (reply.GetProperty("m_accepted").GetInt32(), reply.GetProperty("m_rejected").GetInt32());
+        }
+        // A first batch of ids nobody has claimed: only the first becomes this install's.
+        Assert.Equal((1, 2), await Batch("me", "old1", "old2"));
+        // With its own id in it, a batch claims none of the others.
+        Assert.Equal((1, 3), await Batch("old3", "me", "old4", "old5"));
+        // Two of the address's three new ids are left for new players.
+        Assert.Equal(200, (await c.PostAsync("Login.php", Bodies.Login("ann", "Ann"))).status);
+        Assert.Equal(200, (await c.PostAsync("Login.php", Bodies.Login("cy", "Cy"))).status);
+        Assert.Equal(429, (await c.PostAsync("Login.php", Bodies.Login("dee", "Dee"))).status);
+    }
+
+    [Fact]
     public async Task InventedIdsFromOneAddressCannotFillTheBoard()
     {
         await using var server = await RunningServer.StartAsync(Backend.Sqlite, new Dictionary<string, string> { ["Hopdown:Limits:NewIdsPerAddressPerHour"] = "5" });

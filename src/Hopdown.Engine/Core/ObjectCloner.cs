@@ -7,7 +7,8 @@ namespace Hopdown.Engine.Core;
 /// Copies a live object tree. References inside the copy that pointed at parts of the original
 /// tree point at the copy's own parts; references outside the tree are shared. Lists, arrays,
 /// dictionaries and hash sets are copied (their elements remapped), so a copy never edits the
-/// original's collections; other objects the fields point at are shared.
+/// original's collections; so are widget events, a listener on a part of the tree calling the
+/// copy's part; other objects the fields point at are shared.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -102,6 +103,9 @@ internal static class ObjectCloner
                 return map.TryGetValue(eo, out var to) ? to : eo;
             case string:
                 return value;
+            // A copied button calls the copied row's methods, and listeners added to the copy stay its own.
+            case Hopdown.Engine.UI.IListenerList listeners:
+                return listeners.CopyWith(d => Retarget(d, map));
             case Array arr when arr.Rank == 1:
             {
                 var copy = (Array)arr.Clone();
@@ -138,6 +142,11 @@ internal static class ObjectCloner
                 return value;
         }
     }
+
+    private static Delegate Retarget(Delegate d, Dictionary<EngineObject, EngineObject> map) =>
+        d.Target is EngineObject target && map.TryGetValue(target, out var to) && d.GetInvocationList().Length == 1
+            ? Delegate.CreateDelegate(d.GetType(), to, d.Method)
+            : d;
 
     private static bool IsGeneric(object value, Type definition) =>
         value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == definition;

@@ -6,9 +6,16 @@ using Hopdown.Engine.Platform;
 namespace Hopdown.Engine.UI;
 
 /// <summary>A list of listeners, called in the order they were added; one failing does not stop the rest.</summary>
-public sealed class UiEvent
+public sealed class UiEvent : IListenerList
 {
     private readonly List<Action> m_listeners = new();
+
+    object IListenerList.CopyWith(Func<Delegate, Delegate> retarget)
+    {
+        var copy = new UiEvent();
+        foreach (var a in m_listeners) copy.m_listeners.Add((Action)retarget(a));
+        return copy;
+    }
     public void AddListener(Action a) => m_listeners.Add(a);
     public void RemoveListener(Action a) => m_listeners.Remove(a);
     public void RemoveAllListeners() => m_listeners.Clear();
@@ -24,10 +31,23 @@ public sealed class UiEvent
     }
 }
 
+/// <summary>An event a copied widget gets its own copy of, each listener retargeted by the copier.</summary>
+internal interface IListenerList
+{
+    object CopyWith(Func<Delegate, Delegate> retarget);
+}
+
 /// <summary>A list of listeners taking one value.</summary>
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : IListenerList
 {
     private readonly List<Action<T>> m_listeners = new();
+
+    object IListenerList.CopyWith(Func<Delegate, Delegate> retarget)
+    {
+        var copy = new UiEvent<T>();
+        foreach (var a in m_listeners) copy.m_listeners.Add((Action<T>)retarget(a));
+        return copy;
+    }
     public void AddListener(Action<T> a) => m_listeners.Add(a);
     public void RemoveListener(Action<T> a) => m_listeners.Remove(a);
     public void RemoveAllListeners() => m_listeners.Clear();

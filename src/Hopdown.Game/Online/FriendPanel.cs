@@ -131,7 +131,10 @@ public sealed class FriendPanel : MonoSingleton<FriendPanel>, UIScreen
         Post(m_addFriendUrl, body.ToString()).Completed += r =>
         {
             Log.Info("Add friend reply: {0}".SafeFormat(r.Error ?? r.Text));
-            if (this.Exists()) GetFriends();
+            if (!this.Exists()) return;
+            // The name is added: the field is ready for the next one. A refused name stays to be corrected.
+            if (r.Error == null && m_friendNameField is { } field && field.Exists() && field.Text == userName) field.Text = "";
+            GetFriends();
         };
     }
 

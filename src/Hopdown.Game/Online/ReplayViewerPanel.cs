@@ -78,7 +78,8 @@ public static class ReplayViewerPanel
         var attempts = UiFactory.At("AttemptsField", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 9f));
         UiFactory.Panel(attempts, new Color(0.03f, 0.02f, 0.08f, 1f), 1, TEXT);
         var field = attempts.GameObject.AddComponent<InputField>();
-        field.CharacterLimit = 6;
+        // Every attempt count an int holds: a daily challenge's date seed is a far attempt of its world.
+        field.CharacterLimit = 10;
         field.TextComponent = UiFactory.Label(UiFactory.Fill("Text", attempts.Transform, 2f), "", TEXT, 1, TextAnchor.MIDDLE_LEFT);
         field.TextComponent.Wrap = false;
         var hint = UiFactory.Label(UiFactory.Fill("Placeholder", attempts.Transform, 2f), "ATTEMPT 0", new Color(0.5f, 0.6f, 0.7f, 1f), 1, TextAnchor.MIDDLE_LEFT);
@@ -87,11 +88,11 @@ public static class ReplayViewerPanel
         viewer.m_attemptsInput = field;
         y -= 9.5f;
         Row("GetData", "DOWNLOAD", viewer.GetData);
-        Text Line(string name)
+        Text Line(string name, int rows = 1)
         {
-            var t = UiFactory.Label(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 8f)), "", TEXT, 1, TextAnchor.MIDDLE_LEFT);
-            t.Wrap = false;
-            y -= 8.5f;
+            var t = UiFactory.Label(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 8f * rows)), "", TEXT, 1, rows > 1 ? TextAnchor.UPPER_LEFT : TextAnchor.MIDDLE_LEFT);
+            t.Wrap = rows > 1;
+            y -= 8.5f * rows;
             return t;
         }
 
@@ -101,7 +102,9 @@ public static class ReplayViewerPanel
         runCount.GameObject.AddComponent<RunCountText>().m_text = runCount;
         var seed = Line("Seed");
         seed.GameObject.AddComponent<SeedText>().m_text = seed;
-        var user = Line("UserID");
+        // A user id is a word longer than the panel is wide: "ID:" and the id split over two more lines,
+        // hung from the top so they never reach up into the seed's line.
+        var user = Line("UserID", rows: 3);
         user.GameObject.AddComponent<UserID_Text>().m_text = user;
         var lines = UiFactory.Label(UiFactory.At("DebugText", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 3f), new Vector2(164f, 40f)), "", new Color(1f, 0.6f, 0.6f, 1f), 1, TextAnchor.LOWER_LEFT);
         if (ReplayManager.exists) ReplayManager.Instance!.HookDebugText(lines);

@@ -54,14 +54,15 @@ public sealed class Installs(IGameStore store, ServerSettings settings)
             throw new RefusedException("the install secret does not match this user id", 403);
     }
 
-    /// <summary>Whether the request's secret (hashed as <paramref name="hash"/>) owns the id; claims an unclaimed one.</summary>
-    public async Task<bool> IsOwnerAsync(string userId, ScriptRequest request, string hash, CancellationToken ct)
+    /// <summary>Whether the request's secret (hashed as <paramref name="hash"/>) owns the id; claims an unclaimed one when <paramref name="mayClaim"/>.</summary>
+    public async Task<bool> IsOwnerAsync(string userId, ScriptRequest request, string hash, CancellationToken ct, bool mayClaim = true)
     {
         if (!m_known.TryGetValue(userId, out string? stored))
         {
             stored = await store.GetInstallHashAsync(userId, ct);
             if (stored == null)
             {
+                if (!mayClaim) return false;
                 using var lease = m_newIds.AttemptAcquire(request.AddressKey);
                 if (!lease.IsAcquired) throw new RefusedException("too many new players from this address; try again later", 429);
                 stored = await store.ClaimInstallAsync(userId, hash, ct);

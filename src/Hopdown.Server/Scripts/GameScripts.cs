@@ -191,7 +191,17 @@ public sealed class GameScripts(IGameStore store, ServerSettings settings, TimeP
         string hash = Installs.Hash(script.Secret);
         var owned = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (var e in accepted)
-            if (e.UserId.Length > 0 && !owned.ContainsKey(e.UserId)) owned[e.UserId] = await installs.IsOwnerAsync(e.UserId, script, hash, ct);
+            if (e.UserId.Length > 0 && !owned.ContainsKey(e.UserId)) owned[e.UserId] = await installs.IsOwnerAsync(e.UserId, script, hash, ct, mayClaim: false);
+        // An install writes for one id: a batch claims at most one, and none when it already carries
+        // the install's own. An old offline file can hold ids of earlier installs, and claiming them
+        // all would spend the address's allowance of new players.
+        if (!owned.ContainsValue(true))
+            foreach (string id in owned.Keys.ToList())
+                if (await installs.IsOwnerAsync(id, script, hash, ct))
+                {
+                    owned[id] = true;
+                    break;
+                }
         int before = accepted.Count;
         accepted.RemoveAll(e => e.UserId.Length > 0 && !owned[e.UserId]);
         rejected += before - accepted.Count;

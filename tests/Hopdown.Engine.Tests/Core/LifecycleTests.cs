@@ -208,6 +208,34 @@ public class LifecycleTests
         Assert.Same(part, h.Part); // the original is untouched
     }
 
+    /// <summary>Counts its own clicks.</summary>
+    private sealed class Counter : Component
+    {
+        public int Clicks;
+        public void Count() => Clicks++;
+    }
+
+    [Fact]
+    public void ACopiedButtonCallsItsOwnCopysPartsAndKeepsItsOwnListeners()
+    {
+        using var host = new HeadlessHost();
+        var outside = new GameObject("outside").AddComponent<Counter>();
+        var row = new GameObject("row");
+        var counter = row.AddComponent<Counter>();
+        var button = new GameObject("button", row.Transform).AddComponent<Hopdown.Engine.UI.Button>();
+        button.OnClick.AddListener(counter.Count);
+        button.OnClick.AddListener(outside.Count);
+
+        var copy = EngineObject.Instantiate(row);
+        var copyButton = copy.GetComponentInChildren<Hopdown.Engine.UI.Button>()!;
+        copyButton.OnClick.AddListener(outside.Count);
+        copyButton.OnClick.Invoke();
+        Assert.Equal((0, 1, 2), (counter.Clicks, copy.GetComponent<Counter>()!.Clicks, outside.Clicks));
+        // The original keeps its own two listeners.
+        button.OnClick.Invoke();
+        Assert.Equal((1, 1, 3), (counter.Clicks, copy.GetComponent<Counter>()!.Clicks, outside.Clicks));
+    }
+
     /// <summary>Throws from the one hook it is told to.</summary>
     private sealed class Thrower : Component
     {

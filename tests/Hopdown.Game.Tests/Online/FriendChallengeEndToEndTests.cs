@@ -133,7 +133,8 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             Assert.Equal("Alice", received.m_worldNameText!.Value);
             Assert.StartsWith("Received ", received.m_timeText!.Value, StringComparison.Ordinal);
             Assert.True(received.m_playButton!.ActiveSelf);
-            received.m_playButton.GetComponent<LoadChallengeButton>()!.OnClick();
+            // Pressed as a player presses it: the row is a copy of the list's template.
+            EventSystem.SendSubmit(received.m_playButton);
             var raced = f.Run.m_challengeObject!;
             Assert.Equal(ALICE, raced.m_userID);
             Assert.Equal(aliceRun, raced.m_replayID);
@@ -174,7 +175,7 @@ public sealed class FriendChallengeEndToEndTests : IAsyncLifetime
             Idle(f, () => Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>().Count == 1, "Alice's challenge list stayed empty");
             var backRow = Challenges.m_contentParent!.GameObject.GetComponentsInChildren<ChallengeElement>()[0];
             Assert.True(backRow.m_playButton!.ActiveSelf);
-            backRow.m_playButton.GetComponent<LoadChallengeButton>()!.OnClick();
+            EventSystem.SendSubmit(backRow.m_playButton);
             Assert.Equal((BOB, bobRun), (f.Run.m_challengeObject!.m_userID, f.Run.m_challengeObject.m_replayID));
             f.Run.StartGame();
             Assert.True(f.Until(() => f.Run.GetIsWorldActive() && f.Run.GetGameMode() == GameMode.RACE), "Bob's run was not raced");

@@ -181,6 +181,25 @@ public sealed class FriendTests
         Assert.True(s.Friends.m_addFriendParent.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("Friend added", 200, "")]
+    [InlineData("Already friends", 200, "")]
+    [InlineData("No such player", 404, "Cyy")]
+    public void TheFriendFieldIsEmptiedOnceItsNameIsAdded(string reply, int status, string left)
+    {
+        using var s = new Screens(fake =>
+        {
+            fake.Reply("GetFriends.php", FRIENDS);
+            fake.Reply("AddFriend.php", reply, status);
+        });
+        s.Friends.SetUsername("Ann");
+        s.Friends.m_friendNameField!.Text = "Cyy";
+        s.Friends.AddFriend();
+        s.Settle();
+        Assert.Single(s.F.Posts("AddFriend.php"));
+        Assert.Equal(left, s.Friends.m_friendNameField.Text);
+    }
+
     [Fact]
     public void ASuggestionIsAddedByItsNameAndItsRowGoes()
     {

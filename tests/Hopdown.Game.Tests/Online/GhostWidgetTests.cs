@@ -74,6 +74,9 @@ public class GhostWidgetTests
         try
         {
             using var game = new ShippedHouse(dev: true);
+            // An id as the game draws one for a new installation, at its longest.
+            Hopdown.Engine.Platform.Preferences.SetString(ReplayManager.USER_ID_KEY,
+                ReplayManager.CreateUserID(Hopdown.Engine.Platform.Application.PlatformName, DateTime.MaxValue, 999, SplitTestID.TWEENED_LEVELS));
             GameObject.Find("ReplayViewerButton")!.GetComponentInChildren<Button>()!.OnClick.Invoke();
             var panel = ReplayViewer.Instance!.m_disableParent!;
             game.Host.Frames(2);
@@ -81,7 +84,13 @@ public class GhostWidgetTests
             var run = Hopdown.Game.Core.ChunkManager.Instance!;
             var buttons = panel.GetComponentsInChildren<Button>();
             Assert.Equal(run.m_worlds.Count + run.m_specialWorlds.Count + 1 + run.m_puzzleLevels.Count + 1, buttons.Count);
+            // Any attempt can be typed, so the seed of a stored daily-challenge run can be asked for.
+            Assert.True(ReplayViewer.Instance!.m_attemptsInput!.CharacterLimit >= int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture).Length);
             var faults = TextFitCheck.Faults(panel, "replay viewer");
+            // The user id wraps: it must have a row for each of its lines, not run into the seed's.
+            Text Named(string name) => panel.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == name);
+            if (TextFitCheck.Ink(Named("UserID")) is { } id && TextFitCheck.Ink(Named("Seed")) is { } seed && id.Overlaps(seed))
+                faults.Add("the user id runs into the seed's line");
             var bounds = panel.GetComponent<RectTransform>()!.WorldBounds;
             var controls = buttons.Cast<Component>().Concat(panel.GetComponentsInChildren<Toggle>()).Concat(panel.GetComponentsInChildren<InputField>()).ToList();
             foreach (var c in controls)

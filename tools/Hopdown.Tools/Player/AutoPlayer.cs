@@ -15,8 +15,8 @@ namespace Hopdown.Tools.Player;
 /// "--keys auto": plays like a person would. Whenever the landing markers show it looks at them
 /// for a moment, then hops towards the deepest place it can reach without landing on spikes. It presses the arrow keys, so the hop goes through the
 /// same input path as a player's; a typed sign it reads, then presses on. It also prints the frame at which each world is shown, for
-/// picking screenshot frames. At the end of a run it taps what a person taps to go on: a shown
-/// reward, then the experience screen's end-run button.
+/// picking screenshot frames. At the end of a run it taps what a person taps to go on: the
+/// revive offer's restart button, a shown reward, then the experience screen's end-run button.
 /// </summary>
 public sealed class AutoPlayer : KeyScript
 {
@@ -85,6 +85,7 @@ public sealed class AutoPlayer : KeyScript
     /// </summary>
     private bool TapToGoOn()
     {
+        if (DeclineRevive()) return true;
         var panel = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<LevelUpPanel>() : null;
         if (panel == null || !panel.GameObject.ActiveInHierarchy || !panel.m_animating)
         {
@@ -97,6 +98,28 @@ public sealed class AutoPlayer : KeyScript
         if (target == null || !target.Enabled || ++m_screenFrames < m_pause) return true;
         m_screenFrames = 0;
         EventSystem.SendSubmit(target.GameObject);
+        return true;
+    }
+
+    private int m_reviveFrames;
+
+    /// <summary>
+    /// The revive offer of a later run: after a look at it, the restart button once it has slid in
+    /// and can be pressed, so the run ends and its experience is counted.
+    /// </summary>
+    private bool DeclineRevive()
+    {
+        var revive = ScreenManager.exists ? ScreenManager.Instance!.GetScreen<RevivePanel>() : null;
+        if (revive == null || !revive.GameObject.ActiveInHierarchy || revive.m_runEndChosen
+            || revive.m_restartButton is not { } place || place.AnchoredPosition != revive.m_restartButtonStartPos
+            || place.GetComponent<Button>() is not { Enabled: true } restart || !restart.GameObject.ActiveInHierarchy)
+        {
+            m_reviveFrames = 0;
+            return false;
+        }
+        if (++m_reviveFrames < m_pause) return true;
+        m_reviveFrames = 0;
+        EventSystem.SendSubmit(restart.GameObject);
         return true;
     }
 

@@ -1,6 +1,10 @@
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Platform;
+using Hopdown.Game.Core;
 using Hopdown.Game.Ground;
+using Hopdown.Game.Player;
+using Hopdown.Game.Screens;
+using Hopdown.Game.Tests.Run;
 using Hopdown.Game.Tests.Player;
 using Hopdown.Tools.Player;
 
@@ -80,5 +84,20 @@ public class AutoPlayerTests
         script.Apply(3);
         Assert.False(Input.GetKey(KeyCode.RightArrow));
         Input.ResetAll();
+    }
+
+    [Fact]
+    public void ALaterRunsReviveOfferIsTurnedDownAndTheNextRunStarts()
+    {
+        using var game = new RunFixture(shipped: true, beforeBoot: () => Screens.ShippedHouse.SaveReturningPlayer());
+        game.WaitForHub();
+        game.Host.ScriptedInput = KeyScript.Parse("auto").Apply;
+        var run = game.Run;
+        game.StartRunAndWaitForWorld();
+        while (game.Actor.GetIsAlive()) game.Actor.Kill(DeathCause.DEBUG_KILL);
+        var revive = ScreenManager.Instance!.GetScreen<RevivePanel>()!;
+        Assert.True(game.Until(() => revive.Exists() && revive.GameObject.ActiveSelf), "no revive was offered");
+        Assert.True(game.Until(() => !ReferenceEquals(ChunkManager.Instance, run), 60), "the automatic player never got past the revive offer and the experience screen");
+        game.Host.ScriptedInput = null;
     }
 }
