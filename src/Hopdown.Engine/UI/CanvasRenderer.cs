@@ -242,6 +242,7 @@ public sealed class CanvasRenderer : Renderer
     {
         base.Awake();
         _ = SpareMeshes;
+        TextComponentFonts.PrepareSpares();
     }
 
     protected override void OnDestroy()
