@@ -19,6 +19,7 @@ namespace Hopdown.Game.Collections;
 public class UnlockableEquipButton : Component
 {
     public static readonly Color LOCKED_ICON = new(0.1f, 0.1f, 0.1f, 1f);
+    public static readonly Color LOCKED_MECHANIC = new(0.5f, 0.48f, 0.62f, 1f);
     public static readonly Color CANNOT_AFFORD = new(1f, 55f / 255f, 55f / 255f, 1f);
 
     public Image? m_image;
@@ -56,7 +57,9 @@ public class UnlockableEquipButton : Component
     {
         if (m_image != null)
         {
-            m_image.Color = unlocked ? Color.White : LOCKED_ICON;
+            // A hat reads by its outline, so a locked one is a dark silhouette; a mechanic's picture is a
+            // square tile, which as a silhouette is a blank square: it is dimmed instead.
+            m_image.Color = unlocked ? Color.White : m_unlockableObject?.m_unlockableType == UnlockableType.MECHANIC ? LOCKED_MECHANIC : LOCKED_ICON;
             m_image.Sprite = m_unlockableObject?.m_texture;
         }
         m_unlocked = unlocked;

@@ -205,7 +205,7 @@ public static class GameScenes
         ChunkManager.s_wallHolder = static () => ParallaxManager.exists ? ParallaxManager.Instance!.m_wallController?.Transform : null;
         TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find(HUD_SCREEN + "/ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
         // A new player's first run opens on its scene, before the tutorial level.
-        if (run.m_tutorialPuzzle != null) run.m_openingCutscene = OpeningCutscene.Build(PLAYER_START, hud.Transform, hud.Transform.Find(HUD_SCREEN)?.GameObject);
+        if (run.m_tutorialPuzzle != null) run.m_openingCutscene = OpeningCutscene.Build(PLAYER_START, hud.Transform, hud.Transform.Find(HUD_SCREEN)?.GameObject, house.m_houseLook);
         RunEndPrefabs.Build(hud.Transform);
         var experience = Progression.Experience.ExperiencePrefabs.Build(hud.Transform, catalogue);
         StartupTrace.Mark("game scene: screens, tutorial, run end, experience");
@@ -463,16 +463,19 @@ public static class GameScenes
         return rt.GameObject;
     });
 
-    /// <summary>The pooled floating text.</summary>
+    /// <summary>The pooled floating text, on a dark card that follows its words, so it reads over a pale sky as over rock.</summary>
     public static readonly Prefab PopupTextPrefab = new("PopupText", () =>
     {
         var rt = new GameObject("PopupText").Rect();
         rt.SizeDelta = new Vector2(120f, 12f);
-        var text = rt.GameObject.AddComponent<Text>();
+        var card = UiFactory.At("Card", rt.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(16f, 12f));
+        var cardImage = UiFactory.Panel(card, PANEL, 1, PANEL_BORDER);
+        cardImage.RaycastTarget = false;
+        var text = UiFactory.Fill("Text", rt.Transform).GameObject.AddComponent<Text>();
         text.Scale = 1;
         text.Shadow = SHADOW;
         text.Wrap = false;
-        rt.GameObject.AddComponent<ScorePopupText>();
+        rt.GameObject.AddComponent<ScorePopupText>().m_card = cardImage;
         return rt.GameObject;
     });
 }

@@ -57,8 +57,9 @@ public static class ChallengePrefabs
         panel.m_challengeImage.Sprite = VoxelArt.Sprite("UI/star");
         panel.m_challengeImage.PreserveAspect = true;
         panel.m_challengeImage.RaycastTarget = false;
-        panel.m_worldNameText = Label(head.Transform, "WorldName", new Vector2(30f, 5f), new Vector2(WIDE - 50f, 10f), "", Color.White, TextAnchor.MIDDLE_LEFT);
-        panel.m_nextChallengeText = Label(head.Transform, "NextChallenge", new Vector2(30f, -5f), new Vector2(WIDE - 50f, 8f), "", S.SOFT_TEXT, TextAnchor.MIDDLE_LEFT);
+        // The lines run from the icon to the inset's border: "ends in" and the time are long in Vietnamese.
+        panel.m_worldNameText = Label(head.Transform, "WorldName", new Vector2(28f, 5f), new Vector2(WIDE - 46f, 10f), "", Color.White, TextAnchor.MIDDLE_LEFT);
+        panel.m_nextChallengeText = Label(head.Transform, "NextChallenge", new Vector2(28f, -5f), new Vector2(WIDE - 46f, 8f), "", S.SOFT_TEXT, TextAnchor.MIDDLE_LEFT);
 
         // The five state areas, one shown at a time.
         panel.m_connectingParent = StateArea(window, "Connecting", "ChallengeServerLoading");
@@ -533,7 +534,8 @@ public static class ChallengePrefabs
     private static void Small(Transform parent, string term)
     {
         var rt = UiFactory.At(term, parent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(WIDE - 16f, 8f));
-        S.Term(UiFactory.Label(rt, "", S.SOFT_TEXT, 1), term);
+        // A line too long for the window in some languages breaks in two rather than touch its edges.
+        S.Term(UiFactory.Label(rt, "", S.SOFT_TEXT, 1), term).Wrap = true;
     }
 
     private static GameObject Overlay(Transform window, string name, string term, bool pulse)

@@ -27,6 +27,7 @@ public static class HubScreenPrefabs
     private static readonly Color BAR = Color.Hex("#241d4a");
     private static readonly Color SHADOW = new(0f, 0f, 0f, 0.6f);
     private static readonly Color YELLOW = new(1f, 0.92f, 0.016f, 1f);
+    private static readonly Color NAME_BAND = new(0.08f, 0.07f, 0.16f, 0.55f);
     private static readonly Color INK = Color.Hex("#1a1430");
     private static readonly Color SOFT = new(0.72f, 0.72f, 0.86f, 1f);
 
@@ -144,6 +145,9 @@ public static class HubScreenPrefabs
             img.RaycastTarget = false;
             visual.m_groundObjects.Add(img);
         }
+        // The name and number on a dark see-through band, so they read on a pale world's sky as on a dark one.
+        var band = UiFactory.Rect("NameBand", card.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -7), new Vector2(-2, 30));
+        UiFactory.Panel(band, NAME_BAND, 0).RaycastTarget = false;
         visual.m_nameText = UiFactory.Label(UiFactory.Rect("Name", card.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -9), new Vector2(0, 16)),
             "", Color.White, 2, TextAnchor.MIDDLE_CENTER, SHADOW);
         visual.m_nameText.Wrap = false;
@@ -300,6 +304,9 @@ public static class HubScreenPrefabs
         var ground = UiFactory.Rect("Ground", rt.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 1), new Vector2(-2, 8));
         shortcut.m_groundImage = ground.GameObject.AddComponent<Image>();
         shortcut.m_groundImage.RaycastTarget = false;
+        // The number on the same see-through band as the chosen world's name.
+        var band = UiFactory.Rect("NumberBand", rt.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 4), new Vector2(-2, 18));
+        UiFactory.Panel(band, NAME_BAND, 0).RaycastTarget = false;
         shortcut.m_levelNumberText = UiFactory.Label(UiFactory.Rect("Number", rt.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 4), Vector2.Zero),
             "", Color.White, 2, TextAnchor.MIDDLE_CENTER, SHADOW);
         shortcut.m_levelNumberText.RaycastTarget = false;

@@ -35,8 +35,9 @@ public static class RunEndPrefabs
         var ui = UiFactory.Fill("UI", root.Transform);
         ui.GameObject.AddComponent<Image>().Color = ScreenPrefabs.DIM;
         panel.m_uiParent = ui.GameObject;
-        var title = UiFactory.At("Title", ui.Transform, new Vector2(0.5f), new Vector2(0f, 26f), new Vector2(ScreenPrefabs.ROW_WIDTH + 20f, 16f));
-        ScreenPrefabs.Term(UiFactory.Label(title, "", ScreenPrefabs.HIGHLIGHT, 2, TextAnchor.MIDDLE_CENTER, ScreenPrefabs.SHADOW), "ReviveTitle");
+        // As wide as the screen allows at double size; a longer question drops a size.
+        var title = UiFactory.At("Title", ui.Transform, new Vector2(0.5f), new Vector2(0f, 26f), new Vector2(ScreenPrefabs.ROW_WIDTH + 44f, 16f));
+        ShrinkToFit.On(ScreenPrefabs.Term(UiFactory.Label(title, "", ScreenPrefabs.HIGHLIGHT, 2, TextAnchor.MIDDLE_CENTER, ScreenPrefabs.SHADOW), "ReviveTitle"));
         title.GameObject.AddComponent<ScreenMotion>().m_popOnEnable = true;
 
         var rays = UiFactory.At("GodRays", ui.Transform, new Vector2(0.5f), new Vector2(0f, -8f), new Vector2(ScreenPrefabs.ROW_WIDTH + 16f, 40f));

@@ -226,7 +226,8 @@ public static class ScreenPrefabs
     internal static GameObject SmallLabel(Transform window, string term)
     {
         var rt = UiFactory.At(term + "Label", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ROW_WIDTH, 8f));
-        Term(UiFactory.Label(rt, "", SOFT_TEXT, 1), term);
+        // A line longer than the window's row breaks in two; the window grows with it.
+        Term(UiFactory.Label(rt, "", SOFT_TEXT, 1), term).Wrap = true;
         return rt.GameObject;
     }
 

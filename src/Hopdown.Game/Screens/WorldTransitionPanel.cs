@@ -151,9 +151,9 @@ public partial class WorldTransitionPanel : Component, UIScreen
         float pitch = RowHeight;
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -pitch * index);
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, pitch - 1f);
-        // The run's rows stand on the screen's foot: their box grows upwards to hold every row, so
-        // a fourth row at the taller Vietnamese pitch does not fall off the screen's bottom.
-        if (parent != null && ReferenceEquals(parent, m_missionParentWorld) && parent.Transform.Parent?.GameObject.Rect() is { } box)
+        // Both sets stand on the screen's foot: their box grows upwards to hold every row, so a
+        // fourth row at the taller Vietnamese pitch does not fall off the screen's bottom.
+        if (parent != null && parent.Transform.Parent?.GameObject.Rect() is { } box)
         {
             float need = pitch * (index + 1);
             if (box.SizeDelta.Y < need)
@@ -203,8 +203,10 @@ public partial class WorldTransitionPanel : Component, UIScreen
     /// <summary>The panel and its two row sets on the HUD: the house's at the top, the run's under the score.</summary>
     public static WorldTransitionPanel Build(Transform hud)
     {
-        var house = UiFactory.At("HouseMissions", hud, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(110f, 40f));
-        var houseParent = UiFactory.At("Rows", house.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(110f, 40f));
+        // In the hub the rows stand on the screen's foot, in the open sky under the room: at the top
+        // they would cover the floor buttons' pictures and, in Vietnamese, the player.
+        var house = UiFactory.At("HouseMissions", hud, new Vector2(0.5f, 0f), new Vector2(0f, 3f), new Vector2(110f, 0f));
+        var houseParent = UiFactory.At("Rows", house.Transform, new Vector2(0f, 1f), Vector2.Zero, new Vector2(110f, 0f));
         house.GameObject.SetActive(false);
         // During a run the rows stay out of the way of the world's title, at the bottom left.
         var world = UiFactory.At("WorldMissions", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(96f, 3f * ROW_HEIGHT_VIETNAMESE));
@@ -218,7 +220,6 @@ public partial class WorldTransitionPanel : Component, UIScreen
             house.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
             world.Transform.SetSiblingIndex(coins.GetSiblingIndex() + 1);
         }
-        if (hud.GetComponent<HudFit>() is { } fit) fit.m_rowsBelow = house;
         var panelGo = new GameObject("WorldTransitionPanel", hud);
         panelGo.Rect();
         var panel = panelGo.AddComponent<WorldTransitionPanel>();

@@ -6,6 +6,7 @@ using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Tests.Ghosts;
 
@@ -132,6 +133,32 @@ public class FireballTests
         var pooled = PoolManager.Instance!.m_objectPool[HazardPrefabs.FireballShot];
         Assert.NotEmpty(pooled);
         Assert.All(pooled, go => Assert.True(go.GetComponent<Fireball>()!.GetIsInPool()));
+    }
+
+    /// <summary>
+    /// Spawners keep the world's clock, not the time since their chunk was switched on: one
+    /// switched on late has the same fireballs in flight as one on all along, at the same places.
+    /// </summary>
+    [Fact]
+    public void ASpawnerSwitchedOnLateHasTheFireballsOfOneOnAllAlong()
+    {
+        using var host = new HeadlessHost();
+        var replays = new GameObject("ReplayManager").AddComponent<ReplayManager>();
+        host.Frame();
+        replays.StartNewReplay();
+        var early = HazardPrefabs.FireballSpawner.Instantiate(Vector3.Zero, Quaternion.Identity);
+        var late = HazardPrefabs.FireballSpawner.Instantiate(new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        late.SetActive(false);
+        host.Seconds(7.5);
+        late.SetActive(true);
+        host.Seconds(1.7);
+
+        var flying = GameObject.FindObjectsOfType<Fireball>().Where(f => !f.GetIsInPool()).ToList();
+        float[] Xs(float y) => flying.Where(f => MathF.Abs(f.Transform.Position.Y - y) < 1f).Select(f => f.Transform.Position.X).Order().ToArray();
+        var earlyXs = Xs(0.5f);
+        Assert.Equal(3, earlyXs.Length);
+        Assert.Equal(earlyXs, Xs(5.5f), (a, b) => MathF.Abs(a - b) < 1e-3f);
+        Assert.Equal(3, late.GetComponentInChildren<FireballSpawner>()!.m_shots);
     }
 
     [Fact]

@@ -36,8 +36,12 @@ internal static class TextFitCheck
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
-    /// <summary>Every shown text under <paramref name="root"/> whose lines leave its rectangle, its panel or the canvas, as readable lines.</summary>
-    public static List<string> Faults(GameObject root, string where)
+    /// <summary>
+    /// Every shown text under <paramref name="root"/> whose lines leave its panel or the canvas, as
+    /// readable lines; with <paramref name="boxes"/>, also a line wider than its own rectangle (a
+    /// window's rows are its insets: a line past them runs into the window's edge).
+    /// </summary>
+    public static List<string> Faults(GameObject root, string where, bool boxes = false)
     {
         var faults = new List<string>();
         foreach (var text in root.GetComponentsInChildren<Text>())
@@ -52,6 +56,9 @@ internal static class TextFitCheck
             string name = $"{where}: {Path(text)} \"{text.Value.Replace("\n", "/")}\"";
             // A scrolled list's rows pass out of the screen under its mask: only its panel counts.
             if (!Scrolled(text) && !Inside(ink, RootRect(canvas), slack)) faults.Add($"{name} leaves the screen ({Show(ink)} in {Show(RootRect(canvas))})");
+            var box = text.RectTransform.WorldBounds;
+            if (boxes && !Inside(new Rect(ink.X, box.Y, ink.Width, 0f), new Rect(box.X, box.Y, box.Width, 0f), slack))
+                faults.Add($"{name} is wider than its box ({Show(ink)} in {Show(box)})");
             if (Panel(text) is { } panel && !Inside(ink, panel.RectTransform.WorldBounds, slack))
                 faults.Add($"{name} leaves its panel {panel.GameObject.Name} ({Show(ink)} in {Show(panel.RectTransform.WorldBounds)})");
         }

@@ -8,6 +8,7 @@ using Hopdown.Game.Ground.Tutorial;
 using Hopdown.Game.Core.Feedback;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Online;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Screens;
@@ -48,7 +49,15 @@ public sealed class TextFitTests : PixelFontFixture
             var root = ((Component)screens.GetScreen(type)!).GameObject;
             screens.DisplayScreen(type);
             game.Host.Frames(120);
-            if (root.ActiveInHierarchy) faults.AddRange(TextFitCheck.Faults(root, type.ToString()));
+            if (root.ActiveInHierarchy) faults.AddRange(TextFitCheck.Faults(root, type.ToString(), boxes: true));
+            // The daily challenge's every state, its connected one (tickets, stars, prize) included.
+            if (root.GetComponent<DailyChallengePanel>() is { } daily)
+                foreach (var state in Enum.GetValues<DailyChallengeState>())
+                {
+                    daily.m_challengeState = state;
+                    game.Host.Frames(2);
+                    faults.AddRange(TextFitCheck.Faults(root, $"{type} {state}", boxes: true));
+                }
             screens.HideScreen(type);
             game.Host.Frames(20);
         }
@@ -139,9 +148,13 @@ public sealed class TextFitTests : PixelFontFixture
                 {
                     game.Host.Frames(15);
                     if (!go.ActiveSelf || TextFitCheck.Ink(text) is not { } ink) break;
+                    // The words sit whole on their dark card, and the card is what must keep inside.
+                    var card = popup.m_card!.RectTransform.WorldBounds;
+                    if (!popup.m_card.Enabled || ink.X < card.X || ink.XMax > card.XMax || ink.Y < card.Y || ink.YMax > card.YMax)
+                        faults.Add($"{term} \"{text.Value}\" at frame {frame} is not on its card");
                     float z = text.Transform.Position.Z;
-                    var low = camera.WorldToViewportPoint(new Vector3(ink.X, ink.Y, z));
-                    var high = camera.WorldToViewportPoint(new Vector3(ink.XMax, ink.YMax, z));
+                    var low = camera.WorldToViewportPoint(new Vector3(card.X, card.Y, z));
+                    var high = camera.WorldToViewportPoint(new Vector3(card.XMax, card.YMax, z));
                     if (low.X < 0f || high.X > 1f || high.Y > 1f - Hopdown.Game.Presentation.UI.HudFit.CoveredShare + 0.005f)
                         faults.Add(FormattableString.Invariant($"{term} ({(side < 0 ? "left" : "right")}) \"{text.Value}\" at frame {frame}: x {low.X:0.###}..{high.X:0.###}, top {high.Y:0.###} of the view"));
                 }

@@ -4,7 +4,9 @@ using Hopdown.Engine.Fonts;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
+using Hopdown.Game.Core.World;
 using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Presentation;
 using Hopdown.Game.Tests.Screens;
 
@@ -13,7 +15,8 @@ namespace Hopdown.Game.Tests.Progression;
 /// <summary>
 /// The shipped house, booted with its camera, in every language: each floor button shows a picture
 /// of what it opens without touching its neighbours', and standing on it shows its name, or for a
-/// locked one how it opens, whole on its card and inside the view.
+/// locked one how it opens, whole on its card and inside the view; the house's mission rows, however
+/// many, and the hub's HUD buttons leave every picture uncovered.
 /// </summary>
 public sealed class HouseButtonSignTests : PixelFontFixture
 {
@@ -61,6 +64,43 @@ public sealed class HouseButtonSignTests : PixelFontFixture
         }
         // The shipped returning player owns one costume: its button is locked.
         Assert.True(sawLock, "no button was locked");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
+    public void NeitherTheMissionRowsNorTheHubsButtonsCoverAFloorButtonsPicture(string language)
+    {
+        using var game = new ShippedHouse(withLook: true);
+        Assert.True(Localization.SetLanguage(language));
+        var camera = Hopdown.Engine.Rendering.Camera.Main!;
+        var panel = GameObject.FindObjectOfType<WorldTransitionPanel>()!;
+        panel.ShowMissionProgress();
+        // Five rows, as many as a player holds with two rare worlds open and two ticket missions.
+        var rows = panel.m_missionParentHouse!;
+        var missions = WorldLibrary.Load().All.Select(w => w.m_shortcutConditions).OfType<ConditionsUnlock>().ToList();
+        for (int i = 0; rows.Transform.ChildCount < 5; i++) panel.CreateMissionProgressDisplay(panel.m_missionInfoHouseRef!, rows, missions[i % missions.Count], false);
+        game.Host.Frames(2);
+
+        var screen = rows.GetComponentInParent<Canvas>()!.GetComponent<RectTransform>()!.WorldBounds;
+        var hud = rows.GameObject.GetComponentsInChildren<MissionProgress>().Select(r => r.GameObject).ToList();
+        Assert.Equal(5, hud.Count);
+        // The hub's own buttons on the HUD (the results and costume buttons) as well.
+        hud.AddRange(GameObject.FindObjectsOfType<HubOnlyButton>().Select(b => b.m_button!));
+        hud.AddRange(GameObject.FindObjectsOfType<Hopdown.Game.Collections.CostumeButton>().Select(b => b.GameObject));
+        var rowRects = hud.Where(g => g.ActiveInHierarchy).Select(g => g.Rect().WorldBounds)
+            .Select(r => new Rect((r.X - screen.X) / screen.Width, (r.Y - screen.Y) / screen.Height, r.Width / screen.Width, r.Height / screen.Height)).ToList();
+        var faults = new List<string>();
+        foreach (var label in GameObject.FindObjectsOfType<HouseButtonLabel>())
+        {
+            var card = label.Transform.Find("SignIcon")!.GameObject.GetComponentInChildren<Image>()!.RectTransform.WorldBounds;
+            float z = label.Transform.Find("SignIcon")!.Position.Z;
+            var low = camera.WorldToViewportPoint(new Vector3(card.X, card.Y, z));
+            var high = camera.WorldToViewportPoint(new Vector3(card.XMax, card.YMax, z));
+            var seen = new Rect(low.X, low.Y, high.X - low.X, high.Y - low.Y);
+            if (seen.XMax <= 0f || seen.X >= 1f || seen.YMax <= 0f || seen.Y >= 1f) continue;
+            if (rowRects.Any(r => r.Overlaps(seen))) faults.Add($"the HUD covers the picture of {label.m_term}");
+        }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 

@@ -253,17 +253,30 @@ public class FirstLaunchTests
         double sceneStart = Time.GameTime;
         game.Host.Frames(5);
         Assert.DoesNotContain(GameObject.FindObjectsOfType<HubOnlyButton>(), b => b.m_button!.ActiveInHierarchy);
+        // Seen against the house's dusk with clouds behind the ledge, not a bare grey; the tutorial world brings its own sky.
+        var camera = Hopdown.Game.Presentation.Cameras.CameraController.Instance!;
+        var dusk = HouseManager.Instance!.m_houseLook;
+        Assert.Equal((dusk.m_startColour, dusk.m_endColour), (camera.m_startColour, camera.m_endColour));
+        Assert.True(scene.GetComponentsInChildren<Hopdown.Engine.Rendering.MeshRenderer>().Count(r => r.GameObject.Name == "Cloud") >= 3, "no clouds behind the opening scene");
         if (consent)
         {
             game.Host.Frames(30);
             game.Host.SetKey(KeyCode.Space, true);
             game.Host.Frame();
             game.Host.SetKey(KeyCode.Space, false);
+            Assert.False(scene.m_skipButton.Exists() && scene.m_skipButton!.ActiveInHierarchy, "the skip button stayed up after the skip");
+        }
+        else
+        {
+            // Once the bars have gone the view stays on the scene's sky to its end, not on the house below.
+            Assert.True(game.Until(() => scene.m_time >= OpeningCutscene.BARS_OUT + 0.1f), "the opening scene stopped before its bars went");
+            Assert.True(camera.m_isAnimating && MathF.Abs(camera.Transform.Position.Y - camera.m_lookAtOffset.Y - scene.Transform.Position.Y) < 1f, "the camera left the opening scene before its end");
         }
         Assert.True(game.Until(() => run.m_designedLevel.Exists()), "the opening scene never handed over");
         Assert.Equal(!consent, Time.GameTime - sceneStart >= OpeningCutscene.LENGTH - 0.1);
         Assert.False(scene.Exists() || scene.m_skipButton.Exists());
         Assert.True(game.Player.GameObject.ActiveSelf);
+        Assert.NotEqual(dusk.m_startColour, camera.m_startColour);
 
         // The tutorial level and the controls lesson.
         Assert.True(run.GetIsFirstRun() && run.GetIsInTutorialWorld());

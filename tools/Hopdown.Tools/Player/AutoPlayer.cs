@@ -4,6 +4,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
+using Hopdown.Game.Ground.Hazards;
 using Hopdown.Game.Player;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
@@ -193,7 +194,7 @@ public sealed class AutoPlayer : KeyScript
     /// Where one hop from <paramref name="from"/> comes to rest, by the landing markers' rule (a
     /// climb onto a one-tile ledge, then the fall); null where a wall or the world's side stops it.
     /// </summary>
-    private static Vector3? Step(ChunkManager run, PlayerController player, Vector3 from, int side)
+    private static Vector3? Step(ChunkManager run, PlayerController player, Vector3 from, int side, List<Vector3>? path = null)
     {
         bool Blocks(Vector3 q) => run.GetIsBlockingTile(q, player);
         var q = from + new Vector3(side, 0f, 0f);
@@ -204,8 +205,41 @@ public sealed class AutoPlayer : KeyScript
             if (Blocks(q + Vector3.UnitY)) return null;
             q += Vector3.UnitY;
         }
-        for (int i = 0; i < PlayerController.MOVE_POS_SEARCH_ROWS && !Blocks(q - Vector3.UnitY); i++) q -= Vector3.UnitY;
+        path?.Add(q);
+        for (int i = 0; i < PlayerController.MOVE_POS_SEARCH_ROWS && !Blocks(q - Vector3.UnitY); i++)
+        {
+            q -= Vector3.UnitY;
+            path?.Add(q);
+        }
         return q;
+    }
+
+    /// <summary>Cells ahead of a fireball (it flies along its row) within which it counts as coming.</summary>
+    private const float FIREBALL_BEHIND = 0.6f, FIREBALL_AHEAD = 1.3f;
+
+    /// <summary>
+    /// Whether a fireball is about to cross the hop towards <paramref name="side"/> (0: the cell the
+    /// player stands on): one in a row the hop passes through or lands in, coming within a couple of
+    /// cells of it. A person waits for it to pass.
+    /// </summary>
+    public static bool GetIsFireballComing(ChunkManager run, PlayerController player, int side)
+    {
+        var from = MathX.Round(player.Transform.Position);
+        var path = new List<Vector3>();
+        if (side == 0) path.Add(from);
+        else if (Step(run, player, from, side, path) == null) return false;
+        foreach (var fireball in GameObject.FindObjectsOfType<Fireball>())
+        {
+            if (fireball.GetIsInPool()) continue;
+            var f = fireball.Transform.Position;
+            foreach (var cell in path)
+            {
+                // Measured along its flight, so one flying either way is seen coming.
+                float ahead = (f.X - cell.X) * -MathF.Sign(fireball.m_moveVector.X);
+                if (MathF.Abs(f.Y - cell.Y) < 0.6f && ahead > -FIREBALL_BEHIND && ahead < FIREBALL_AHEAD) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Whether a player coming to rest at <paramref name="standing"/> stands on spikes: the tile's own spike flag, as the path search reads it.</summary>

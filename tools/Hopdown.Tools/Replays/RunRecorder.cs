@@ -87,13 +87,26 @@ public sealed class RunRecorder
             m_standing = m_player.GetShowsMoveIndicators() ? m_standing + 1 : 0;
             if (m_standing >= LOOK_STEPS)
             {
-                m_standing = 0;
-                m_side = AutoPlayer.ChooseSide(m_player, m_run, m_side);
-                m_player.Move(new Vector3(m_side, 0f, 0f));
+                int side = AutoPlayer.ChooseSide(m_player, m_run, m_side);
+                // A fireball about to cross the hop: wait a moment for it to pass, unless it is coming here.
+                if (m_standing < LOOK_STEPS + FIREBALL_WAIT_STEPS && AutoPlayer.GetIsFireballComing(m_run, m_player, side))
+                {
+                    if (!AutoPlayer.GetIsFireballComing(m_run, m_player, 0)) side = 0;
+                    else if (!AutoPlayer.GetIsFireballComing(m_run, m_player, -side)) side = -side;
+                }
+                if (side != 0)
+                {
+                    m_standing = 0;
+                    m_side = side;
+                    m_player.Move(new Vector3(m_side, 0f, 0f));
+                }
             }
         }
         m_afterStep?.Invoke(this);
     }
+
+    /// <summary>Steps it waits at most for fireballs to pass before it hops anyway.</summary>
+    public const int FIREBALL_WAIT_STEPS = 60;
 
     /// <summary>Steps it reads a typed sign's finished text before pressing on.</summary>
     public const int READ_STEPS = 30;

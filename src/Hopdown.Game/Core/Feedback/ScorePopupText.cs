@@ -26,7 +26,13 @@ public sealed class ScorePopupText : Component, IPoolableObject
     /// <summary>Someone the pop-up must not cover (the player under "New Highscore!"): it drops below them when it would.</summary>
     public Transform? m_keepClearOf;
 
+    /// <summary>The card behind the words: sized to them each frame and faded with them.</summary>
+    public Image? m_card;
+    /// <summary>Room between the words' line and the card's edge, in canvas units.</summary>
+    public const float CARD_PAD_X = 3f, CARD_PAD_Y = 2f;
+
     private Text? m_text;
+    private Color m_cardColour, m_cardBorder;
     private float m_dt;
     private Vector3 m_startPos;
     private bool m_startValuesSaved;
@@ -47,6 +53,7 @@ public sealed class ScorePopupText : Component, IPoolableObject
             m_startText = m_text.Value;
             m_startFontSize = m_text.Scale;
         }
+        if (m_card != null) (m_cardColour, m_cardBorder) = (m_card.Color, m_card.BorderColor ?? m_card.Color);
         m_startScale = Transform.LocalScale;
         m_startSpeed = m_speed;
         m_startMoveAmount = m_moveAmount.Y;
@@ -108,10 +115,32 @@ public sealed class ScorePopupText : Component, IPoolableObject
     {
         m_dt += Time.UnscaledDeltaTime;
         float t = m_speed > 0f ? m_dt / m_speed : 1f;
-        if (m_text != null) m_text.Color = new Color(1f, 1f, 1f, 1f - m_fadeCurve.Evaluate(t));
+        float alpha = 1f - m_fadeCurve.Evaluate(t);
+        if (m_text != null) m_text.Color = new Color(1f, 1f, 1f, alpha);
+        FitCard(alpha);
         var start = m_target != null ? m_target.Position + m_startPos : m_startPos;
         Transform.Position = KeepInside(MathX.Lerp(start, start + m_moveAmount, m_moveCurve.Evaluate(t)));
         if (m_dt >= m_speed) MarkForDelete();
+    }
+
+    private void FitCard(float alpha)
+    {
+        if (m_card == null || m_text == null) return;
+        bool shown = m_text.Value.Length > 0;
+        if (m_card.Enabled != shown) m_card.Enabled = shown;
+        if (!shown) return;
+        var size = CardSize();
+        var rt = m_card.RectTransform;
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        m_card.Color = new Color(m_cardColour.r, m_cardColour.g, m_cardColour.b, m_cardColour.a * alpha);
+        if (m_card.BorderColor != null) m_card.BorderColor = new Color(m_cardBorder.r, m_cardBorder.g, m_cardBorder.b, m_cardBorder.a * alpha);
+    }
+
+    /// <summary>What the pop-up covers, in its own units: the card round the words, or the words alone.</summary>
+    private Vector2 CardSize()
+    {
+        var size = m_text!.PreferredSize;
+        return m_card == null ? size : new Vector2(MathF.Ceiling(size.X) + 2f * CARD_PAD_X, MathF.Ceiling(size.Y) + 2f * CARD_PAD_Y);
     }
 
     /// <summary>Share of the view's width kept clear at each side.</summary>
@@ -122,7 +151,7 @@ public sealed class ScorePopupText : Component, IPoolableObject
     private Vector3 KeepInside(Vector3 position)
     {
         if (m_text == null || m_text.Value.Length == 0) return position;
-        var size = m_text.PreferredSize;
+        var size = CardSize();
         float width = size.X * Transform.LossyScale.X;
         float share = KeepInView.FitShare(width, VIEW_MARGIN);
         if (share < 1f)

@@ -4,6 +4,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
+using Hopdown.Game.Core.World;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
 using Hopdown.Game.Presentation.UI;
@@ -27,6 +28,8 @@ public sealed class OpeningCutscene : Component
     /// <summary>Where the scene stands above the player's start: in the open sky over the house.</summary>
     public static readonly Vector3 SKY_OFFSET = new(0f, 24f, 0f);
 
+    /// <summary>The sky the scene is seen against (the house's dusk), with the height it spans.</summary>
+    public WorldData? m_sky;
     public GameObject? m_hopper;
     public GameObject? m_skipButton;
     /// <summary>The HUD's score and coin panels, hidden while the scene plays.</summary>
@@ -50,6 +53,9 @@ public sealed class OpeningCutscene : Component
             m_barsIn = true;
             CameraController.Instance!.CutToLocation(Transform.Position);
             CameraController.Instance.StartLetterboxAnim(true);
+            // The scene sits halfway down its sky, where the house's own view sits in it; the run's
+            // first world sets its own sky when it starts.
+            if (m_sky != null) CameraController.Instance.SetWorldsColour(m_sky, Transform.Position + new Vector3(0f, m_sky.m_height * 0.5f, 0f));
         }
         // The frame it starts on may carry the key that opened the game: a skip counts from the next.
         if (m_time > 0f && (Input.AnyKeyDown || Input.TouchCount > 0))
@@ -91,7 +97,6 @@ public sealed class OpeningCutscene : Component
         if (m_barsOut || !m_barsIn || !CameraController.exists) return;
         m_barsOut = true;
         CameraController.Instance!.StartLetterboxAnim(false);
-        CameraController.Instance.FinishAnimation();
     }
 
     /// <summary>Ends the scene, once: the bars go and the controller hands over to the run manager.</summary>
@@ -100,6 +105,12 @@ public sealed class OpeningCutscene : Component
         if (m_completed) return;
         m_completed = true;
         SlideBarsOut();
+        // The camera goes back to the player only now: earlier it would show the house under the
+        // scene's last half second.
+        if (m_barsIn && CameraController.exists) CameraController.Instance!.FinishAnimation();
+        // Removing the scene waits for the frame's end, and the button's own removal for the next one:
+        // hide it now so it is not left over the first frame of the fall.
+        if (m_skipButton.Exists()) m_skipButton!.SetActive(false);
         if (m_hud != null) m_hud.SetActive(true);
         GetComponent<TutorialCutsceneController>()?.OnCutsceneComplete();
     }
@@ -109,16 +120,38 @@ public sealed class OpeningCutscene : Component
         if (m_skipButton.Exists()) Destroy(m_skipButton!);
     }
 
+    private const string CLOUD_ART = "Meadow/bg_cloud";
     private static readonly Color LEDGE = Color.Hex("#6abe30"), LEDGE_SIDE = Color.Hex("#4b8a22");
 
-    /// <summary>The scene in the sky over the player's start: a ledge under the hopper's feet and the skip button on the HUD. Built hidden.</summary>
-    public static OpeningCutscene Build(Vector3 playerStart, Transform hudCanvas, GameObject? hud)
+    /// <summary>Clouds behind the ledge, in tiles from the hopper (z is depth behind it; the view's slant carries deeper ones right and up), and their sizes.</summary>
+    private static readonly (Vector3 at, float scale)[] CLOUDS =
+    {
+        (new Vector3(-4.5f, 5f, 16f), 2f), (new Vector3(-1f, 8.5f, 22f), 2.5f), (new Vector3(1.5f, 3f, 12f), 1.5f),
+        (new Vector3(-5f, -9f, 14f), 2f), (new Vector3(-1.5f, -14f, 20f), 2.5f), (new Vector3(-6f, -6f, 24f), 1.5f),
+    };
+
+    /// <summary>How far the clouds' colours go towards the sky: they read as distance behind the ledge.</summary>
+    private const float CLOUD_HAZE = 0.45f;
+
+    /// <summary>
+    /// The scene in the sky over the player's start: a ledge under the hopper's feet, clouds behind
+    /// it in the colours of <paramref name="sky"/>, and the skip button on the HUD. Built hidden.
+    /// </summary>
+    public static OpeningCutscene Build(Vector3 playerStart, Transform hudCanvas, GameObject? hud, WorldData? sky = null)
     {
         var root = new GameObject("OpeningCutscene");
         root.Transform.Position = playerStart + SKY_OFFSET;
         root.AddComponent<TutorialCutsceneController>();
         var scene = root.AddComponent<OpeningCutscene>();
         scene.m_hud = hud;
+        scene.m_sky = sky;
+        if (sky != null)
+            foreach (var (at, scale) in CLOUDS)
+            {
+                var cloud = Presentation.Parallax.ParallaxArt.Template(CLOUD_ART, sky.m_midColour, CLOUD_HAZE, scale).Instantiate(root.Transform);
+                cloud.Name = "Cloud";
+                cloud.Transform.LocalPosition = at;
+            }
         for (int x = -2; x <= 2; x++)
         {
             var tile = new GameObject("Ledge", root.Transform);

@@ -30,8 +30,6 @@ public sealed class HudFit : Component
     /// <summary>Width the coin icon and its insets take from the coin panel, beside the text.</summary>
     public float m_coinIconSpace = 23f;
     public Vector2 m_minScorePanel = new(96f, 31f), m_minCoinPanel = new(52f, 20f);
-    /// <summary>Rows hung under the panels (the house's mission rows): kept below whichever panel reaches lower.</summary>
-    public RectTransform? m_rowsBelow;
     /// <summary>The largest size the score line bounces to (the score keeper's end scale).</summary>
     public float m_bounceScale = 1.5f;
 
@@ -92,8 +90,6 @@ public sealed class HudFit : Component
         Set(coinRect, new Vector2(coinRect.AnchoredPosition.X, coinShift), new Vector2(coinWidth - m_coinIconSpace + 2f, MathF.Max(coinRect.SizeDelta.Y, lineHeight)));
 
         float bottom = MathF.Max(MARGIN + panelHeight, -coinY + coinHeight);
-        if (m_rowsBelow != null)
-            Set(m_rowsBelow, new Vector2(m_rowsBelow.AnchoredPosition.X, -(bottom + MARGIN)), m_rowsBelow.SizeDelta);
         float grown = MathF.Max(0f, panelHeight - m_minScorePanel.Y);
         foreach (var below in m_belowScorePanel)
         {
