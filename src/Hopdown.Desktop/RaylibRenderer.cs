@@ -102,6 +102,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             m_spareMeshes.Push(new GpuMesh { Source = new WeakReference<EMesh>(null!), Pieces = [new List<GpuPiece>(1)] });
             s_spareRecords.Push(new GpuPiece());
         }
+        // The first texture evicted in play would pay for setting up the native unload call
+        // (a small allocation): one of our own pays it now.
+        uint warm = 0xFFFFFFFF;
+        uint id = Rlgl.LoadTexture(&warm, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        Raylib.UnloadTexture(new RlTexture { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private const int FIRST_SPARE_RECORDS = 128;

@@ -69,6 +69,10 @@ public static class RichText
     }
 
     /// <summary>The text as it is shown: tags removed when they are interpreted.</summary>
+    /// <summary>False when the text holds no opening or closing colour tag: all of it is one untagged run.</summary>
+    public static bool MayHaveTags(string text) =>
+        text.Contains(OPEN, StringComparison.OrdinalIgnoreCase) || text.Contains(CLOSE, StringComparison.OrdinalIgnoreCase);
+
     public static string Visible(string? text, bool interpretTags)
     {
         if (!interpretTags || string.IsNullOrEmpty(text)) return text ?? "";

@@ -1,8 +1,27 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Hopdown.Engine.UI;
 
 namespace Hopdown.Engine.Fonts;
+
+/// <summary>
+/// A text's last drawn layout and everything it was laid out from, kept on the text itself: a
+/// text drawn for the first time needs no record made for it.
+/// </summary>
+internal struct DrawnTextLayout
+{
+    public TextLayoutResult? Result;
+    // The shown glyphs for the count last asked for (VisibleCharacters).
+    public TextLayoutResult? Shown;
+    // The layouts last replaced, written over by the next change: a text that changes often
+    // (a score, a speech line) settles on two of each and allocates nothing more.
+    public TextLayoutResult? SpareResult, SpareShown;
+    public PixelFont? Font;
+    public string Value;
+    public int Scale, VisibleCharacters;
+    public float Width;
+    public TextAlignment Alignment;
+    public bool Wrap, RichText;
+}
 
 /// <summary>
 /// Connects the UI's text component to the pixel font: which font a text uses, how it lays out
@@ -10,25 +29,6 @@ namespace Hopdown.Engine.Fonts;
 /// </summary>
 public static class TextComponentFonts
 {
-    /// <summary>A text's last drawn layout and everything it was laid out from.</summary>
-    private sealed class DrawnLayout
-    {
-        public TextLayoutResult? Result;
-        // The shown glyphs for the count last asked for (VisibleCharacters).
-        public TextLayoutResult? Shown;
-        // The layouts last replaced, written over by the next change: a text that changes often
-        // (a score, a speech line) settles on two of each and allocates nothing more.
-        public TextLayoutResult? SpareResult, SpareShown;
-        public PixelFont? Font;
-        public string Value = "";
-        public int Scale, VisibleCharacters;
-        public float Width;
-        public TextAlignment Alignment;
-        public bool Wrap, RichText;
-    }
-
-    private static readonly ConditionalWeakTable<Text, DrawnLayout> s_drawn = new();
-
     /// <summary>The font of a variant, from the shipped font files.</summary>
     public static PixelFont FontFor(FontVariant variant) =>
         PixelFont.ForLanguage(variant == FontVariant.VIETNAMESE ? "vi" : "en");
@@ -74,10 +74,10 @@ public static class TextComponentFonts
     /// </summary>
     public static TextLayoutResult DrawLayout(Text text, PixelFont font)
     {
-        var d = Drawn(text, font);
+        ref var d = ref Drawn(text, font);
         if (text.MaxVisibleCharacters < 0) return d.Result!;
         if (d.Shown != null && d.VisibleCharacters == text.MaxVisibleCharacters) return d.Shown;
-        var shown = d.SpareShown ?? new TextLayoutResult();
+        var shown = Fitting(d.SpareShown, d.Result!.Glyphs.Count);
         d.SpareShown = d.Shown;
         shown.Glyphs.Clear();
         shown.Width = d.Result!.Width;
@@ -95,18 +95,24 @@ public static class TextComponentFonts
     /// </summary>
     public static TextLayoutResult DrawLayoutOfAll(Text text, PixelFont font) => Drawn(text, font).Result!;
 
-    private static DrawnLayout Drawn(Text text, PixelFont font)
+    private static ref DrawnTextLayout Drawn(Text text, PixelFont font)
     {
-        var d = s_drawn.GetOrCreateValue(text);
+        ref var d = ref text.DrawnLayout;
         float width = text.RectTransform.Width;
         var alignment = AlignmentOf(text.Alignment);
         if (d.Result != null && ReferenceEquals(d.Font, font) && string.Equals(d.Value, text.Value, StringComparison.Ordinal) &&
             d.Scale == text.Scale && d.Width.Equals(width) && d.Alignment == alignment && d.Wrap == text.Wrap && d.RichText == text.RichText)
-            return d;
-        var result = LayoutInto(d.SpareResult ?? new TextLayoutResult(), text, font, visibleCharacters: -1);
+            return ref d;
+        // A text never has more glyphs than UTF-16 units: tags, line breaks and composed accents only take away.
+        var result = Fitting(d.SpareResult, text.Value.Length);
+        LayoutInto(result, text, font, visibleCharacters: -1);
         d.SpareResult = d.Result;
         d.Result = result;
-        if (d.Shown != null) (d.SpareShown, d.Shown) = (d.Shown, null);
+        if (d.Shown != null)
+        {
+            GiveBack(d.SpareShown);
+            (d.SpareShown, d.Shown) = (d.Shown, null);
+        }
         d.Font = font;
         d.Value = text.Value;
         d.Scale = text.Scale;
@@ -114,6 +120,69 @@ public static class TextComponentFonts
         d.Alignment = alignment;
         d.Wrap = text.Wrap;
         d.RichText = text.RichText;
-        return d;
+        return ref d;
+    }
+
+    // ---- spare layouts ----------------------------------------------------------------------------
+
+    // Layouts of texts gone, for texts drawn for the first time: a popup or speech line shown for
+    // the first time takes one of these instead of allocating. A stock of each size is made with
+    // the first canvas; a layout keeps its glyph room when it comes back.
+    [ThreadStatic] private static List<TextLayoutResult>? s_spareLayouts;
+    private static readonly (int count, int glyphs)[] s_firstSpares = [(96, 32), (32, 96), (8, 384)];
+    private const int MAX_SPARE_LAYOUTS = 512;
+
+    private static List<TextLayoutResult> SpareLayouts
+    {
+        get
+        {
+            if (s_spareLayouts != null) return s_spareLayouts;
+            s_spareLayouts = new List<TextLayoutResult>(MAX_SPARE_LAYOUTS);
+            foreach (var (count, glyphs) in s_firstSpares)
+                for (int i = 0; i < count; i++) s_spareLayouts.Add(new TextLayoutResult(glyphs));
+            return s_spareLayouts;
+        }
+    }
+
+    /// <summary>Makes this thread's stock of spare layouts now, before the first text is drawn.</summary>
+    internal static void PrepareSpares() => _ = SpareLayouts;
+
+    /// <summary><paramref name="own"/> when it has room for <paramref name="glyphs"/>, else the smallest spare that has (own goes back).</summary>
+    private static TextLayoutResult Fitting(TextLayoutResult? own, int glyphs)
+    {
+        if (own != null && own.Glyphs.Capacity >= glyphs) return own;
+        var spares = SpareLayouts;
+        int best = -1;
+        for (int i = 0; i < spares.Count; i++)
+            if (spares[i].Glyphs.Capacity >= glyphs && (best < 0 || spares[i].Glyphs.Capacity < spares[best].Glyphs.Capacity)) best = i;
+        TextLayoutResult taken;
+        if (best >= 0)
+        {
+            taken = spares[best];
+            spares[best] = spares[^1];
+            spares.RemoveAt(spares.Count - 1);
+        }
+        else taken = new TextLayoutResult(glyphs);
+        if (own != null) GiveBack(own);
+        return taken;
+    }
+
+    private static void GiveBack(TextLayoutResult? layout)
+    {
+        if (layout == null) return;
+        var spares = SpareLayouts;
+        if (spares.Count >= MAX_SPARE_LAYOUTS) return;
+        layout.Glyphs.Clear();
+        spares.Add(layout);
+    }
+
+    /// <summary>A text is gone: its layouts go to the spares for the texts drawn next.</summary>
+    internal static void Release(ref DrawnTextLayout drawn)
+    {
+        GiveBack(drawn.Result);
+        GiveBack(drawn.Shown);
+        GiveBack(drawn.SpareResult);
+        GiveBack(drawn.SpareShown);
+        drawn = default;
     }
 }

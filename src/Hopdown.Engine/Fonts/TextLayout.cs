@@ -15,7 +15,12 @@ public readonly record struct GlyphPlacement(int Codepoint, int Index, float X, 
 /// <summary>The glyphs of a laid-out text and the size of the block they fill, in output pixels.</summary>
 public sealed class TextLayoutResult
 {
-    public List<GlyphPlacement> Glyphs { get; } = new();
+    public TextLayoutResult() : this(0) { }
+
+    /// <param name="glyphs">Room for this many glyphs before the list grows.</param>
+    public TextLayoutResult(int glyphs) => Glyphs = new List<GlyphPlacement>(glyphs);
+
+    public List<GlyphPlacement> Glyphs { get; }
     public float Width { get; internal set; }
     public float Height { get; internal set; }
     public int LineCount { get; internal set; }
@@ -47,7 +52,9 @@ public static class TextLayout
         TextAlignment alignment = TextAlignment.LEFT, bool wrap = true, int visibleCharacters = -1, bool richText = true) =>
         LayoutInto(new TextLayoutResult(), text, font, scale, maxWidth, alignment, wrap, visibleCharacters, richText);
 
-    // Working lists of a layout, kept per thread: laying a text out again allocates nothing.
+    // Working lists of a layout, kept per thread and made with room for a long speech line:
+    // laying out a text longer than any before allocates nothing either.
+    private const int WORKING_ITEMS = 1024, WORKING_LINES = 64;
     [ThreadStatic] private static List<Item>? s_items;
     [ThreadStatic] private static List<(int start, int end)>? s_lines;
 
@@ -57,7 +64,7 @@ public static class TextLayout
     {
         result.Glyphs.Clear();
         if (scale <= 0f) scale = 1f;
-        var items = s_items ??= new List<Item>();
+        var items = s_items ??= new List<Item>(WORKING_ITEMS);
         Itemise(items, text, font, richText);
         int characters = 0;
         for (int i = 0; i < items.Count; i++) if (items[i].Index >= 0) characters++;
@@ -66,7 +73,7 @@ public static class TextLayout
         result.Glyphs.EnsureCapacity(items.Count);
 
         int limit = maxWidth > 0f ? (int)MathF.Floor(maxWidth / scale + 1e-4f) : 0;
-        var lines = s_lines ??= new List<(int start, int end)>();
+        var lines = s_lines ??= new List<(int start, int end)>(WORKING_LINES);
         BreakLines(lines, items, wrap && limit > 0 ? limit : int.MaxValue);
         int widest = 0;
         foreach (var (start, end) in lines) widest = Math.Max(widest, LineWidth(items, start, end));
@@ -105,8 +112,8 @@ public static class TextLayout
         items.Clear();
         int index = 0;
         if (string.IsNullOrEmpty(text)) return;
-        // Without tags the text is one run: walked as it stands, no run is built.
-        if ((!richText || !text.Contains('<')) && text.IsNormalized(NormalizationForm.FormC))
+        // Without tags the text is one run: walked as it stands, no run is built (a '<' of its own, as in "<", is no tag).
+        if ((!richText || !RichText.MayHaveTags(text)) && text.IsNormalized(NormalizationForm.FormC))
         {
             AddRunes(items, text, null, font, ref index);
             return;

@@ -86,7 +86,8 @@ public sealed class TextRenderer : Renderer
         m_mesh ??= new Mesh("Text");
         if (font == null) { m_mesh.Clear(); m_layout = null; return; }
         m_font ??= font;
-        var layout = TextLayout.Layout(m_text, font, m_scale, m_maxWidth, m_alignment, m_wrap, m_visibleCharacters, m_richText);
+        // One layout per text, written over at each change.
+        var layout = TextLayout.LayoutInto(m_layout ?? new TextLayoutResult(), m_text, font, m_scale, m_maxWidth, m_alignment, m_wrap, m_visibleCharacters, m_richText);
         m_layout = layout;
         var atlas = font.Atlas;
         float blockW = m_maxWidth > 0 ? m_maxWidth : layout.Width;

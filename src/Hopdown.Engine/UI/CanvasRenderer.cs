@@ -22,8 +22,9 @@ public sealed class CanvasRenderer : Renderer
     /// <summary>The font of a text's variant; the game installs its fonts, tests may use their own.</summary>
     public static Func<FontVariant, PixelFont?> FontProvider { get; set; } = DefaultFont;
 
-    private readonly List<Graphic> m_graphics = new();
-    private readonly List<Mesh> m_meshes = new();
+    // Made with room, so that a canvas's first draw (a speech bubble's) grows neither.
+    private readonly List<Graphic> m_graphics = new(32);
+    private readonly List<Mesh> m_meshes = new(8);
     // One batch under construction per thread, shared by every canvas: a canvas fills it and
     // copies it into its mesh before the next canvas is collected.
     [ThreadStatic] private static Batch? s_batch;
@@ -242,6 +243,7 @@ public sealed class CanvasRenderer : Renderer
     {
         base.Awake();
         _ = SpareMeshes;
+        TextComponentFonts.PrepareSpares();
     }
 
     protected override void OnDestroy()

@@ -40,6 +40,22 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
+    // How the text was last drawn; kept here so a text's first draw makes no record of its own.
+    internal Fonts.DrawnTextLayout DrawnLayout;
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Fonts.TextComponentFonts.Release(ref DrawnLayout);
+    }
+
+    // A copy lays itself out afresh: the original's layouts stay the original's.
+    protected override void ResetAfterCopy()
+    {
+        base.ResetAfterCopy();
+        DrawnLayout = default;
+    }
+
     public string Value
     {
         get => m_value;

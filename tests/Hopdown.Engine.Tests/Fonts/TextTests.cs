@@ -307,4 +307,34 @@ public class TextComponentFontsTests
         Assert.Equal(TextComponentFonts.Layout(text, font).Glyphs, second.Glyphs);
         Assert.Same(second, TextComponentFonts.DrawLayout(text, font));
     }
+
+    [Fact]
+    public void ATextDrawnForTheFirstTimeTakesAGoneTextsLayoutAndACopyKeepsItsOwn()
+    {
+        using var host = new HeadlessHost();
+        Hopdown.Engine.UI.Text Label(string value)
+        {
+            var t = new GameObject("label").AddComponent<Hopdown.Engine.UI.Text>();
+            t.RectTransform.SetSize(new System.Numerics.Vector2(80, 20));
+            t.Value = value;
+            return t;
+        }
+        // Longer than any spare made in advance: the first such text needs a layout of its own.
+        string page = string.Concat(Enumerable.Repeat("AAA AAA ", 100));
+        var gone = Label(page);
+        var its = TextComponentFonts.DrawLayoutOfAll(gone, GameFonts.Latin);
+        EngineObject.Destroy(gone.GameObject);
+        host.Frame();
+
+        var next = Label(page.Replace('A', 'B'));
+        var layout = TextComponentFonts.DrawLayoutOfAll(next, GameFonts.Latin);
+        Assert.Same(its, layout);
+        Assert.Equal(TextComponentFonts.Layout(next, GameFonts.Latin).Glyphs, layout.Glyphs);
+
+        var copy = EngineObject.Instantiate(next.GameObject).GetComponent<Hopdown.Engine.UI.Text>()!;
+        copy.Value = "C";
+        Assert.Single(TextComponentFonts.DrawLayoutOfAll(copy, GameFonts.Latin).Glyphs);
+        Assert.Same(layout, TextComponentFonts.DrawLayoutOfAll(next, GameFonts.Latin));
+        Assert.Equal(TextComponentFonts.Layout(next, GameFonts.Latin).Glyphs, layout.Glyphs);
+    }
 }
