@@ -34,7 +34,6 @@ internal static class UnplacedPieces
         ["SetBackgroundColours"] = "the run manager sets each world's sky",
         ["SwipeySelector"] = "the tab bar takes no swipes",
         ["ToggleButton"] = "the settings' switches are toggles of their own",
-        ["TwinPlayer"] = "the twin trigger copies the character itself, so this actor type is never made",
         ["UITimedDisable"] = "no banner slides in and out by itself: the notice banner times itself",
         ["WipeDataButton"] = "the pause panel's wipe button calls the data wipe directly",
         ["WorldDataButton"] = "a developer widget the replay viewer's layout does not use",
