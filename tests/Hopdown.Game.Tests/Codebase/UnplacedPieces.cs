@@ -9,7 +9,6 @@ internal static class UnplacedPieces
 {
     public static readonly IReadOnlyDictionary<string, string> Components = new Dictionary<string, string>
     {
-        ["BlinkController"] = "the cloud under a world has no sprite face to blink",
         ["CoinParticles"] = "nothing spawns it: the coin pickups play particle systems of their own",
         ["CustomSizeFitter"] = "no panel grows with its children: panels are sized by code",
         ["DestroyOnComplete"] = "no animation of the game ends by removing its object",
@@ -31,7 +30,6 @@ internal static class UnplacedPieces
         ["PuzzleChunkButton"] = "a developer widget the replay viewer's layout does not use",
         ["RotateAnim"] = "nothing of the game shows a spinner",
         ["SelectHatLevelButton"] = "the hat screen has no level picker",
-        ["SetBackgroundColours"] = "the run manager sets each world's sky",
         ["SwipeySelector"] = "the tab bar takes no swipes",
         ["ToggleButton"] = "the settings' switches are toggles of their own",
         ["UITimedDisable"] = "no banner slides in and out by itself: the notice banner times itself",
