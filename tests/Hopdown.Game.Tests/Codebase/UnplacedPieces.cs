@@ -11,7 +11,6 @@ internal static class UnplacedPieces
     {
         ["CoinParticles"] = "nothing spawns it: the coin pickups play particle systems of their own",
         ["CustomSizeFitter"] = "no panel grows with its children: panels are sized by code",
-        ["DestroyOnComplete"] = "no animation of the game ends by removing its object",
         ["DisableOnAnimComplete"] = "no animation of the game ends by hiding its object",
         ["DisableOnPlayerMove"] = "no hint of the game hides on the first hop",
         ["DisplayScreenButton"] = "the screens' buttons open screens with their own click handlers",
