@@ -9,7 +9,7 @@ internal static class UnplacedPieces
 {
     public static readonly IReadOnlyDictionary<string, string> Components = new Dictionary<string, string>
     {
-        ["CoinParticles"] = "nothing spawns it: the coin pickups play particle systems of their own",
+        ["CoinParticles"] = "no coin feedback spawns a particle burst of its own (coins flash with the pooled CoinAnim); the bursts that remove themselves, the ghost puff and the confetti, use AutoDestroyParticles, which does the same",
         ["CustomSizeFitter"] = "no panel grows with its children: panels are sized by code",
         ["DisableOnAnimComplete"] = "no animation of the game ends by hiding its object",
         ["DisableOnPlayerMove"] = "no hint of the game hides on the first hop",
