@@ -31,6 +31,19 @@ public class TreasureInTheGameTests
         body.Velocity = Vector2.Zero;
     }
 
+    /// <summary>The world's chunks wake as the player comes near: visits the keys from the top until one has a path.</summary>
+    private static TreasureKey? KeyWithAPath(RunFixture game)
+    {
+        foreach (var candidate in GameObject.FindObjectsOfType<TreasureKey>(true).OrderByDescending(k => k.Transform.Position.Y).ToList())
+        {
+            if (!candidate.Exists() || candidate.GetComponentInParent<Hopdown.Game.Ground.GroundObject>(true) is not { } tile) continue;
+            Stand(game.Actor, tile.Transform.Position + new Vector3(0f, 3f, 0f));
+            game.Until(() => !candidate.Exists() || !candidate.m_firstUpdate, 3);
+            if (candidate.Exists() && candidate.m_path.Count > 0) return candidate;
+        }
+        return null;
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // nothing left to draw: the chest still counts
@@ -45,15 +58,7 @@ public class TreasureInTheGameTests
         game.Host.Frames(3);
         var player = game.Actor;
         player.m_health = 99;
-        // The world's chunks wake as the player comes near: visit the keys from the top until one has a path.
-        TreasureKey? key = null;
-        foreach (var candidate in GameObject.FindObjectsOfType<TreasureKey>(true).OrderByDescending(k => k.Transform.Position.Y).ToList())
-        {
-            if (!candidate.Exists() || candidate.GetComponentInParent<Hopdown.Game.Ground.GroundObject>(true) is not { } tile) continue;
-            Stand(player, tile.Transform.Position + new Vector3(0f, 3f, 0f));
-            game.Until(() => !candidate.Exists() || !candidate.m_firstUpdate, 3);
-            if (candidate.Exists() && candidate.m_path.Count > 0) { key = candidate; break; }
-        }
+        var key = KeyWithAPath(game);
         Assert.NotNull(key);
         Assert.False(key.m_treasureChest!.ActiveSelf);
         int coinsBefore = game.Coins.GetCoinCount();
@@ -87,14 +92,7 @@ public class TreasureInTheGameTests
         game.StartRunAndWaitForWorld();
         var player = game.Actor;
         player.m_health = 99;
-        TreasureKey? key = null;
-        foreach (var candidate in game.Run.m_worldChild!.GetComponentsInChildren<TreasureKey>(true).OrderByDescending(k => k.Transform.Position.Y).ToList())
-        {
-            if (!candidate.Exists() || candidate.GetComponentInParent<Hopdown.Game.Ground.GroundObject>(true) is not { } tile) continue;
-            Stand(player, tile.Transform.Position + new Vector3(0f, 3f, 0f));
-            game.Until(() => !candidate.Exists() || !candidate.m_firstUpdate, 3);
-            if (candidate.Exists() && candidate.m_path.Count > 0) { key = candidate; break; }
-        }
+        var key = KeyWithAPath(game);
         Assert.NotNull(key);
         Assert.Empty(GameObject.FindObjectsOfType<DestroyOnComplete>());
         var takeOff = key.m_treasureKey!.Transform.Position;
