@@ -266,9 +266,13 @@ public static class TreasurePrefabs
     private static GameObject BuildSparkle()
     {
         var root = new GameObject("KeySparkle");
-        var diamond = VoxelArt.Spawn("flash_diamond", root.Transform, "Diamond");
-        diamond.Transform.LocalPosition = new Vector3(0f, 0.5f, -0.3f);
-        diamond.GetComponent<MeshRenderer>()!.SharedMaterial = s_sparkleMaterial ??= new Material(Shader.UnlitTransparent, "KeySparkle") { Color = new Color(1f, 0.96f, 0.7f, 0.9f) };
+        // A flat, unshaded glint in front of the key and the player, as a coin's flash is.
+        var diamond = new GameObject("Diamond", root.Transform);
+        diamond.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        var glint = diamond.AddComponent<SpriteRenderer>();
+        glint.Sprite = VoxelArt.Sprite("flash_diamond", 8f);
+        glint.SharedMaterial = SpriteRenderer.DefaultMaterial;
+        glint.Color = new Color(1f, 0.96f, 0.55f);
         var anim = root.AddComponent<Animator>();
         anim.AddState(new AnimationClip("Sparkle", 0.35f)
             .Scale("", (0f, 0.2f, Ease.OUT), (0.12f, 1.1f, Ease.OUT), (0.35f, 0f, Ease.IN))
@@ -277,8 +281,6 @@ public static class TreasurePrefabs
         root.AddComponent<DestroyOnComplete>();
         return root;
     }
-
-    private static Material? s_sparkleMaterial;
 }
 
 /// <summary>The spiky boss ("SpikeyBoss") and the twin trigger ("TwinTrigger"), by the names level and world data use.</summary>
