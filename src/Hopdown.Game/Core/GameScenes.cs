@@ -108,6 +108,7 @@ public static class GameScenes
         // Managers first, so the run manager's start finds them.
         new GameObject("PoolManager").AddComponent<PoolManager>();
         new GameObject("ReplayManager").AddComponent<ReplayManager>().m_gamesService = SocialIdentity.Instance;
+        new GameObject("NotificationManager").AddComponent<NotificationManager>();
         if (ScreenServices.IsUnset(ScreenServices.AnalyticsFlush)) ScreenServices.AnalyticsFlush = AnalyticsFlushService.Instance;
         if (ScreenServices.IsUnset(ScreenServices.GamesService)) ScreenServices.GamesService = GamesServiceScreens.Instance;
         var coins = new GameObject("CoinManager").AddComponent<CoinManager>();

@@ -165,8 +165,11 @@ public sealed class ForceUpdateScreen : MonoSingleton<ForceUpdateScreen>
         screen.m_updateText = UiFactory.Label(UiFactory.At("UpdateText", panel.Transform, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(150f, 40f)),
             "Please update the game", Color.White, 1);
         var button = UiFactory.At("StoreButton", panel.Transform, new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(80f, 20f));
-        UiFactory.Button(button, "Update", GameScenes.HIGHLIGHT, Color.Black);
+        var update = UiFactory.Button(button, "Update", GameScenes.HIGHLIGHT, Color.Black);
+        // The version check writes the store address into the link; the press asks the screen
+        // for it, so both read the one store link chosen at start.
         screen.m_openURLButton = button.GameObject.AddComponent<OpenURLButton>();
+        update.OnClick.AddListener(button.GameObject.AddComponent<OpenStoreUrlButton>().OnClick);
         screen.m_forceUpdatePanelTarget = panel.GameObject;
         panel.GameObject.SetActive(false);
         return screen;
