@@ -25,7 +25,8 @@ public sealed class NotificationManager : MonoSingleton<NotificationManager>
     public void SendNotification(LocalNotification? notification)
     {
         if (notification == null) return;
-        var delay = notification.m_fireTime.ToUniversalTime() - Application.Clock.UtcNow;
+        // Whole seconds: the clock has moved on a little since the fire time was set.
+        var delay = TimeSpan.FromSeconds(Math.Round((notification.m_fireTime.ToUniversalTime() - Application.Clock.UtcNow).TotalSeconds));
         PlatformServices.Notifications.Schedule(new NotificationRequest(NOTIFICATION_ID, delay, notification.m_title, notification.m_body));
     }
 }
