@@ -197,7 +197,7 @@ public static class GameScenes
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;
         ScreenPrefabs.Build(hud.Transform, screens);
-        ForceUpdateScreen.Build(hud.Transform);
+        ForceUpdateScreen.BuildOnTop();
         var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;

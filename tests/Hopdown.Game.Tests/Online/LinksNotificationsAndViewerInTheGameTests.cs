@@ -1,4 +1,5 @@
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Fonts;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.Platform.Notifications;
 using Hopdown.Engine.Platform.Web;
@@ -7,6 +8,7 @@ using Hopdown.Game.Collections.Hats;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Online;
 using Hopdown.Game.Screens;
+using Hopdown.Game.Tests.Presentation;
 using Hopdown.Game.Tests.Screens;
 
 namespace Hopdown.Game.Tests.Online;
@@ -46,8 +48,10 @@ public class LinksNotificationsAndViewerInTheGameTests
     {
         var previous = WebRequests.Current;
         var web = new FakeWebTransport();
-        web.Reply("versions.json", "[{\"version\":\"0.0.1\",\"status\":\"forceUpdate\",\"updateText\":\"A new version is out\"}]");
+        web.Reply("versions.json", "[{\"version\":\"0.0.1\",\"status\":\"forceUpdate\",\"updateText\":\"A new version is out: please update the game to keep playing\"}]");
         WebRequests.Current = new WebRequests(web);
+        var layouter = Text.Layouter;
+        TextComponentFonts.Install();
         try
         {
             using var opened = new Opened();
@@ -55,12 +59,28 @@ public class LinksNotificationsAndViewerInTheGameTests
             var screen = ForceUpdateScreen.Instance!;
             Assert.Equal("0.0.1", ReplayManager.Instance!.m_gameVersion);
             Assert.True(screen.GetIsPanelShown(), "the version list's forced update did not show the panel");
-            Assert.Equal("A new version is out", screen.m_updateText!.Value);
-            ScreenFind.Press(ScreenFind.In("ForceUpdatePanel", "StoreButton"));
+            Assert.Equal("A new version is out: please update the game to keep playing", screen.m_updateText!.Value);
+
+            // It covers the whole screen, over every other canvas, and its text keeps clear of its button.
+            var panel = screen.m_forceUpdatePanelTarget!;
+            var canvas = panel.GetComponentInParent<Canvas>()!;
+            Assert.Equal(canvas.GetComponent<RectTransform>()!.WorldBounds, panel.GetComponent<RectTransform>()!.WorldBounds);
+            Assert.All(GameObject.FindObjectsOfType<Canvas>().Where(c => c != canvas && c.RenderMode == CanvasRenderMode.SCREEN_SPACE),
+                c => Assert.True(c.SortingOrder < canvas.SortingOrder, c.GameObject.Name + " draws over the forced update"));
+            var store = ScreenFind.In("ForceUpdatePanel", "StoreButton");
+            var faults = TextFitCheck.Faults(panel, "forced update", boxes: true);
+            if (TextFitCheck.Ink(screen.m_updateText) is { } ink && ink.Overlaps(store.GetComponent<RectTransform>()!.WorldBounds)) faults.Add("the text runs into the button");
+            Assert.Empty(faults);
+
+            ScreenFind.Press(store);
             // Off the phones the store link is the web site.
             Assert.Equal(["https://hopdown.example/"], opened.Opener.Opened);
         }
-        finally { WebRequests.Current = previous; }
+        finally
+        {
+            WebRequests.Current = previous;
+            Text.Layouter = layouter;
+        }
     }
 
     [Fact]
