@@ -21,12 +21,19 @@ public static class ReplayViewerPanel
 
     public static void Build(Transform hud, ReplayViewer viewer, ChunkManager run)
     {
-        var open = UiFactory.Button(UiFactory.At("ReplayViewerButton", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(48f, 10f)), "REPLAYS", FILL, TEXT);
+        // Bottom right: the frame-rate overlay's lines run up the left edge.
+        var open = UiFactory.Button(UiFactory.At("ReplayViewerButton", hud, new Vector2(1f, 0f), new Vector2(-3f, 3f), new Vector2(48f, 10f)), "REPLAYS", FILL, TEXT);
         if (open.GetComponentInChildren<Text>() is { } openText) openText.Wrap = false;
         var panel = UiFactory.At("ReplayViewer", hud, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(172f, 296f));
         UiFactory.Panel(panel, FILL, 1, TEXT);
         viewer.m_disableParent = panel.GameObject;
-        open.OnClick.AddListener(() => panel.GameObject.SetActive(!panel.GameObject.ActiveSelf));
+        open.OnClick.AddListener(() =>
+        {
+            // Over the screens and hub buttons built after it, and its own button over the panel.
+            panel.Transform.SetAsLastSibling();
+            open.Transform.SetAsLastSibling();
+            panel.GameObject.SetActive(!panel.GameObject.ActiveSelf);
+        });
 
         float y = -4f;
         // The worlds and puzzle levels two to a row: one to a row, the shipped ones pushed the
@@ -114,6 +121,9 @@ public static class ReplayViewerPanel
             return t;
         }
 
+        viewer.m_worldText = Line("Selection");
+        if (viewer.m_puzzleChunk != null) viewer.SelectPuzzleChunk(viewer.m_puzzleChunk);
+        else viewer.SelectWorld(viewer.m_selectedWorldData);
         var version = Line("Version");
         version.GameObject.AddComponent<VersionIDText>().m_text = version;
         var runCount = Line("RunCount");

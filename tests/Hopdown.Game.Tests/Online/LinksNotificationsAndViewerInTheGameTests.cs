@@ -135,11 +135,13 @@ public class LinksNotificationsAndViewerInTheGameTests
             Assert.Equal(world.Name, worldButton.GetComponentInChildren<Text>()!.Value);
             ScreenFind.Press(worldButton);
             Assert.Same(world, viewer.m_selectedWorldData);
+            Assert.Equal("SELECTED: " + world.Name, viewer.m_worldText!.Value);
             var levelButton = ScreenFind.In("ReplayViewer", "Puzzle_" + level.Name);
             Assert.Equal(level.Name, levelButton.GetComponentInChildren<Text>()!.Value);
             ScreenFind.Press(levelButton);
             Assert.Same(level, viewer.m_puzzleChunk);
             Assert.Null(viewer.m_selectedWorldData);
+            Assert.Equal("SELECTED: " + level.Name, viewer.m_worldText.Value);
             ScreenFind.Press(ScreenFind.In("ReplayViewer", "FireAnalytics"));
             Assert.Equal([ReplayViewerPanel.TEST_EVENT], events.Names.Where(n => n == ReplayViewerPanel.TEST_EVENT));
         }
