@@ -98,7 +98,8 @@ public sealed class LoadRun(LoadOptions options)
             return ok;
         }));
 
-        int killAt = options.Runs / 2;
+        // Half-way through this phase's uploads; the warm-up's are counted too.
+        int killAt = m_acknowledgedUploads + options.Runs / 2;
         m_serverPhases.Add(await RunPhaseAsync("uploads", options.Runs, deadline.Token, async (client, n) =>
         {
             if (m_killed) return false;

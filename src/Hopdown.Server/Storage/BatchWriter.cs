@@ -74,14 +74,22 @@ public sealed class BatchWriter : IAsyncDisposable
     private readonly Channel<Job[]>? m_committed;
     private readonly Action? m_sync;
     private readonly Task? m_syncLoop;
+    private readonly Func<DbConnection, Task>? m_afterCommit;
 
     /// <param name="writers">Transactions open at once: 1 for SQLite, a few for a database server.</param>
     /// <param name="isTransient">A failure worth one more try in a later transaction (a deadlock between servers).</param>
     /// <param name="sync">Makes every commit made before the call durable (blocking); null when a commit is durable on its own.</param>
-    public BatchWriter(int writers, Func<CancellationToken, Task<DbConnection>> open, Func<DbException, bool> isTransient, Action? sync = null)
+    /// <param name="afterCommit">
+    /// Upkeep of a writer's connection once its commit's jobs are on their way to be acknowledged
+    /// (SQLite's copy of its log into the database file), so they do not wait for it; its failures
+    /// are no job's.
+    /// </param>
+    public BatchWriter(int writers, Func<CancellationToken, Task<DbConnection>> open, Func<DbException, bool> isTransient, Action? sync = null,
+        Func<DbConnection, Task>? afterCommit = null)
     {
         m_open = open;
         m_isTransient = isTransient;
+        m_afterCommit = afterCommit;
         if (sync != null)
         {
             m_sync = sync;
@@ -160,10 +168,17 @@ public sealed class BatchWriter : IAsyncDisposable
                 c = null;
                 return e;
             }
-            if (m_committed != null && m_committed.Writer.TryWrite(jobs.ToArray())) return null;
-            // Closing down: the sync loop is gone, so this commit is synced here.
-            m_sync?.Invoke();
-            foreach (var job in jobs) job.Commit();
+            if (m_committed == null || !m_committed.Writer.TryWrite(jobs.ToArray()))
+            {
+                // No sync loop, or closing down and it is gone: this commit is synced here.
+                m_sync?.Invoke();
+                foreach (var job in jobs) job.Commit();
+            }
+            if (m_afterCommit != null)
+            {
+                try { await m_afterCommit(c); }
+                catch (DbException) { }
+            }
             return null;
         }
     }

@@ -33,6 +33,8 @@ public abstract class SqlGameStore : IGameStore
     /// themselves; the writers then acknowledge a write only after this has run.
     /// </summary>
     protected virtual Action? SyncCommits => null;
+    /// <summary>Upkeep of a writer's connection after each of its commits, outside any transaction; none by default.</summary>
+    protected virtual Func<DbConnection, Task>? AfterCommit => null;
     protected abstract bool IsUniqueViolation(DbException e);
     /// <summary>The range of name keys from <paramref name="lo"/> (inclusive) to <paramref name="hi"/> (exclusive), in byte order.</summary>
     protected virtual string NameKeyRange => "name_key >= @lo AND name_key < @hi";
@@ -214,7 +216,7 @@ public abstract class SqlGameStore : IGameStore
     {
         ct.ThrowIfCancellationRequested();
         if (m_writer == null)
-            lock (m_writerLock) m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient, SyncCommits);
+            lock (m_writerLock) m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient, SyncCommits, AfterCommit);
         return m_writer;
     }
 
