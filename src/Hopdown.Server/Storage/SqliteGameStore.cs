@@ -185,8 +185,22 @@ public sealed class SqliteGameStore : SqlGameStore
         string log = FilePath + "-wal";
         // Without a log (not yet made, or merged and removed) the commits are in the file itself.
         string path = File.Exists(log) ? log : FilePath;
-        using (var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        if (!OperatingSystem.IsLinux())
+        {
             RandomAccess.FlushToDisk(handle);
+            return;
+        }
+        // The data and the size needed to read it back, without the file's times: a sync that
+        // must also write the changed modification time waits for a commit of the file system's journal.
+        if (Native.fdatasync((int)handle.DangerousGetHandle()) != 0)
+            throw new IOException("the log could not be synced to disk (error " + System.Runtime.InteropServices.Marshal.GetLastPInvokeError() + ")");
+    }
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int fdatasync(int fd);
     }
 
     protected override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
