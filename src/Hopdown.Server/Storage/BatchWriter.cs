@@ -75,17 +75,22 @@ public sealed class BatchWriter : IAsyncDisposable
     private readonly Action? m_sync;
     private readonly Task? m_syncLoop;
     private readonly Func<DbConnection, Task>? m_afterCommit;
+    private readonly bool m_ownThreads;
 
     /// <param name="writers">Transactions open at once: 1 for SQLite, a few for a database server.</param>
     /// <param name="isTransient">A failure worth one more try in a later transaction (a deadlock between servers).</param>
     /// <param name="sync">Makes every commit made before the call durable (blocking); null when a commit is durable on its own.</param>
+    /// <param name="ownThreads">
+    /// Writers on threads of their own, waiting for work by blocking: for a database whose calls
+    /// block (SQLite), so a writer is woken directly and holds no pool thread.
+    /// </param>
     /// <param name="afterCommit">
     /// Upkeep of a writer's connection once its commit's jobs are on their way to be acknowledged
     /// (SQLite's copy of its log into the database file), so they do not wait for it; its failures
     /// are no job's.
     /// </param>
     public BatchWriter(int writers, Func<CancellationToken, Task<DbConnection>> open, Func<DbException, bool> isTransient, Action? sync = null,
-        Func<DbConnection, Task>? afterCommit = null)
+        Func<DbConnection, Task>? afterCommit = null, bool ownThreads = false)
     {
         m_open = open;
         m_isTransient = isTransient;
@@ -94,9 +99,13 @@ public sealed class BatchWriter : IAsyncDisposable
         {
             m_sync = sync;
             m_committed = Channel.CreateUnbounded<Job[]>(new UnboundedChannelOptions { SingleReader = true });
-            m_syncLoop = Task.Run(SyncLoopAsync);
+            // The sync blocks on the disk: a thread of its own, woken directly, not a pool thread held.
+            m_syncLoop = Task.Factory.StartNew(() => SyncLoopAsync(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         }
-        m_loops = Enumerable.Range(0, writers).Select(_ => Task.Run(LoopAsync)).ToArray();
+        m_ownThreads = ownThreads;
+        m_loops = Enumerable.Range(0, writers).Select(_ => ownThreads
+            ? Task.Factory.StartNew(LoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap()
+            : Task.Run(LoopAsync)).ToArray();
     }
 
     public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> body) => Queue(new Job<T>(body));
@@ -119,7 +128,7 @@ public sealed class BatchWriter : IAsyncDisposable
         DbConnection? c = null;
         try
         {
-            while (await m_queue.Reader.WaitToReadAsync())
+            while (await WaitAsync(m_queue.Reader, m_ownThreads))
             {
                 batch.Clear();
                 while (batch.Count < MAX_BATCH && m_queue.Reader.TryRead(out var job)) batch.Add(job);
@@ -183,6 +192,13 @@ public sealed class BatchWriter : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits for work; on a thread of the writer's own by blocking it, so the loop stays on that thread.</summary>
+    private static ValueTask<bool> WaitAsync<T>(ChannelReader<T> reader, bool block)
+    {
+        var more = reader.WaitToReadAsync();
+        return !block || more.IsCompleted ? more : new ValueTask<bool>(more.AsTask().GetAwaiter().GetResult());
+    }
+
     /// <summary>Jobs <paramref name="from"/> to <paramref name="to"/> (exclusive), all statements, in one round trip.</summary>
     private static async Task RunBatchAsync(DbConnection c, DbTransaction tx, List<Job> jobs, int from, int to)
     {
@@ -201,7 +217,7 @@ public sealed class BatchWriter : IAsyncDisposable
     private async Task SyncLoopAsync()
     {
         var waiting = new List<Job[]>();
-        while (await m_committed!.Reader.WaitToReadAsync())
+        while (await WaitAsync(m_committed!.Reader, true))
         {
             waiting.Clear();
             while (m_committed.Reader.TryRead(out var jobs)) waiting.Add(jobs);

@@ -35,6 +35,8 @@ public abstract class SqlGameStore : IGameStore
     protected virtual Action? SyncCommits => null;
     /// <summary>Upkeep of a writer's connection after each of its commits, outside any transaction; none by default.</summary>
     protected virtual Func<DbConnection, Task>? AfterCommit => null;
+    /// <summary>Whether the database's calls block (SQLite), so its writers are better on threads of their own.</summary>
+    protected virtual bool CallsBlock => false;
     protected abstract bool IsUniqueViolation(DbException e);
     /// <summary>The range of name keys from <paramref name="lo"/> (inclusive) to <paramref name="hi"/> (exclusive), in byte order.</summary>
     protected virtual string NameKeyRange => "name_key >= @lo AND name_key < @hi";
@@ -216,7 +218,7 @@ public abstract class SqlGameStore : IGameStore
     {
         ct.ThrowIfCancellationRequested();
         if (m_writer == null)
-            lock (m_writerLock) m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient, SyncCommits, AfterCommit);
+            lock (m_writerLock) m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient, SyncCommits, AfterCommit, CallsBlock);
         return m_writer;
     }
 

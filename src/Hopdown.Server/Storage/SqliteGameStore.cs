@@ -41,6 +41,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override int WriterCount => 1;
 
+    protected override bool CallsBlock => true;
+
     /// <summary>A connection that writes on its own (the migration): each commit synced.</summary>
     protected override Task<DbConnection> OpenAsync(CancellationToken ct) =>
         OpenAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;", ct);
