@@ -12,7 +12,7 @@ namespace Hopdown.Server.Tests;
 /// </summary>
 public class BatchWriterStatementTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(Backend.Sqlite)]
     [InlineData(Backend.Postgres)]
     public async Task QueuedStatementsEachGetTheirOwnRowAndAFailureStaysItsOwn(Backend backend)
