@@ -318,7 +318,7 @@ public sealed class RunRecorder
     /// </summary>
     /// <param name="onStart">Called once when the game scene has started (tests slow generation here).</param>
     /// <param name="hats">Hats the racing player wears, first slot first.</param>
-    public static Raced Race(string folder, int races, Action<ChunkManager>? onStart = null, bool withLook = false, Target? only = null, string[]? hats = null)
+    public static Raced Race(string folder, int races, Action<ChunkManager>? onStart = null, bool withLook = false, Target? only = null, string[]? hats = null, Action<RunRecorder>? eachStep = null)
     {
         string dir = Directory.CreateTempSubdirectory("hopdown-race-").FullName;
         Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
@@ -385,6 +385,7 @@ public sealed class RunRecorder
                     && (y < slowest - LEVEL_ROWS && y < bottom + HOLD_ZONE_ROWS || y < bottom + HOLD_ROWS);
                 // The end of the world moves the run on by one: back to the same world.
                 if (only != null && ghosts.Count > 0 && !ghosts[^1].Exists() && moved.Add(ghosts.Count)) Aim(run, only, only.Index - 1);
+                eachStep?.Invoke(r);
             };
             recorder.Attach(host);
             GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_levels = PuzzleLevels.None });
