@@ -77,7 +77,12 @@ public sealed class RunRecorder
         }
         m_steps++;
         // A fresh recording (a world was shown): a fresh route.
-        if (m_replays!.m_frames == 1) m_route.Clear();
+        if (m_replays!.m_frames == 1)
+        {
+            m_route.Clear();
+            m_deepest = float.PositiveInfinity;
+            m_hopsAtDepth = 0;
+        }
         AddCell(m_route, m_player!);
         TrackGhosts();
 
@@ -88,6 +93,11 @@ public sealed class RunRecorder
             if (m_standing >= LOOK_STEPS)
             {
                 int side = AutoPlayer.ChooseSide(m_player, m_run, m_side);
+                // Hopping to and fro on one row for long (a one-way tile sending it back, a beat it
+                // keeps missing): the other way, until it gets deeper.
+                float y = m_player.Transform.Position.Y;
+                if (y < m_deepest - 0.5f) { m_deepest = y; m_hopsAtDepth = 0; }
+                else if (++m_hopsAtDepth > STUCK_HOPS) side = -side;
                 // A fireball about to cross the hop: wait a moment for it to pass, unless it is coming here.
                 if (m_standing < LOOK_STEPS + FIREBALL_WAIT_STEPS && AutoPlayer.GetIsFireballComing(m_run, m_player, side))
                 {
@@ -104,6 +114,11 @@ public sealed class RunRecorder
         }
         m_afterStep?.Invoke(this);
     }
+
+    /// <summary>Hops without getting deeper in a world before the automatic player turns the other way.</summary>
+    public const int STUCK_HOPS = 40;
+    private float m_deepest = float.PositiveInfinity;
+    private int m_hopsAtDepth;
 
     /// <summary>Steps it waits at most for fireballs to pass before it hops anyway.</summary>
     public const int FIREBALL_WAIT_STEPS = 60;
