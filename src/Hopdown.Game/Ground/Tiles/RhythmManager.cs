@@ -24,7 +24,7 @@ public sealed class RhythmManager : MonoSingleton<RhythmManager>
     public Material m_materialOne = new(Shader.UnlitTransparent, "RhythmOne");
     public Material m_materialTwo = new(Shader.UnlitTransparent, "RhythmTwo");
     public bool m_updating;
-    /// <summary>Physics steps ticked since the clocks were started.</summary>
+    /// <summary>Physics steps ticked since the clocks were last started.</summary>
     public int m_steps;
     private ChunkManager? m_subscribedTo;
 
@@ -97,8 +97,15 @@ public sealed class RhythmManager : MonoSingleton<RhythmManager>
         return copy;
     }
 
-    /// <summary>Starts ticking (a world was activated, or a level's tiles joined the grid).</summary>
-    public void StartUpdating() => m_updating = true;
+    /// <summary>
+    /// Starts ticking (a world was activated, or a level's tiles joined the grid): beats that
+    /// begin from now on keep time from here, as the run's recording does.
+    /// </summary>
+    public void StartUpdating()
+    {
+        m_updating = true;
+        m_steps = 0;
+    }
 
     /// <summary>Forgets every clock and stops ticking (the world is finished).</summary>
     public void Clear()
