@@ -10,6 +10,7 @@ using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
+using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Tests.World;
 using Hopdown.Tools.Replays;
 
@@ -136,15 +137,9 @@ public class RaceTests
         var shipped = OfflineReplaysContainer.Load();
         var library = WorldLibrary.Load();
         var target = RunRecorder.ShippedTargets(library.m_worlds, library.m_specialWorlds).Single(t => t.Name == "Volcano");
-        string folder = Directory.CreateTempSubdirectory("hopdown-hearts-").FullName;
+        string folder = OneRunFolder(shipped.m_folder, target.Name, part);
         try
         {
-            string name = string.Format(CultureInfo.InvariantCulture, OfflineReplayData.PATH, part);
-            File.Copy(Path.Combine(shipped.m_folder, name), Path.Combine(folder, name));
-            var list = new OfflineReplaysContainer();
-            list.m_offlineReplayContainers.Add(new OfflineReplayData { m_worldName = target.Name, m_replayPaths = { part } });
-            File.WriteAllText(Path.Combine(folder, OfflineReplaysContainer.LIST_FILE), JsonRecord.ToJson(list));
-
             var handled = new HashSet<HealthPickup>();
             (HealthPickup heart, Vector3 at, int health)? handed = null;
             int healedRacer = 0;
@@ -176,6 +171,57 @@ public class RaceTests
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// A puppy follows the racing player wherever it leads, so a ghost must not land on it: once
+    /// the puppy of "Meadow_1"'s world runs after the racer, it is put in the way of the falling
+    /// ghost, which still stands on the cells of its plain race in their order and ends alive.
+    /// </summary>
+    [Fact]
+    public void AGhostFallsOnPastThePuppyThatFollowsTheRacer()
+    {
+        const string part = "Meadow_1";
+        var shipped = OfflineReplaysContainer.Load();
+        var library = WorldLibrary.Load();
+        var target = RunRecorder.ShippedTargets(library.m_worlds, library.m_specialWorlds).Single(t => t.Name == "Meadow");
+        string folder = OneRunFolder(shipped.m_folder, target.Name, part);
+        try
+        {
+            var plain = RunRecorder.Race(folder, races: 1, withLook: true, only: target);
+            bool placed = false;
+            var raced = RunRecorder.Race(folder, races: 1, withLook: true, only: target, eachStep: r =>
+            {
+                if (placed || r.m_player is not { } racer || r.m_replays!.m_players.Count == 0 || r.m_replays.m_players[0] is not { } ghost || !ghost.Exists()) return;
+                if (ghost.GetRigidBody() is not { } fall || fall.Velocity.Y > -4f) return;
+                var puppy = GameObject.FindObjectsOfType<MiniPlayer>().FirstOrDefault(m => m.m_aggroed && ReferenceEquals(m.GetTargetPlayer(), racer));
+                if (puppy?.GetRigidBody() is not { } body) return;
+                var at = ghost.Transform.Position - new Vector3(0f, 1.5f, 0f);
+                puppy.Transform.Position = at;
+                body.Position = new Vector2(at.X, at.Y);
+                body.Velocity = Vector2.Zero;
+                placed = true;
+            });
+            Assert.True(placed, "no puppy ran after the racer while the ghost fell");
+            Assert.Equal(plain.GhostRoutes.Single(), raced.GhostRoutes.Single());
+            Assert.True(raced.GhostFinished[0] && raced.GhostAlive[0], part + " did not reach its end alive");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A folder whose list holds one shipped run, raced on its own.</summary>
+    private static string OneRunFolder(string shippedFolder, string world, string part)
+    {
+        string folder = Directory.CreateTempSubdirectory("hopdown-one-run-").FullName;
+        string name = string.Format(CultureInfo.InvariantCulture, OfflineReplayData.PATH, part);
+        File.Copy(Path.Combine(shippedFolder, name), Path.Combine(folder, name));
+        var list = new OfflineReplaysContainer();
+        list.m_offlineReplayContainers.Add(new OfflineReplayData { m_worldName = world, m_replayPaths = { part } });
+        File.WriteAllText(Path.Combine(folder, OfflineReplaysContainer.LIST_FILE), JsonRecord.ToJson(list));
+        return folder;
     }
 
     private static Action<ChunkManager>? Slow(int ms) =>
