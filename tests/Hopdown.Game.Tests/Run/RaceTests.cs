@@ -134,10 +134,7 @@ public class RaceTests
     public void AGhostIsHealedByTheHeartsOnItsRouteThoughTheRacerTookThemFirst()
     {
         const string part = "Volcano_3";
-        var shipped = OfflineReplaysContainer.Load();
-        var library = WorldLibrary.Load();
-        var target = RunRecorder.ShippedTargets(library.m_worlds, library.m_specialWorlds).Single(t => t.Name == "Volcano");
-        string folder = OneRunFolder(shipped.m_folder, target.Name, part);
+        var (target, folder) = OneRunFolder("Volcano", part);
         try
         {
             var handled = new HashSet<HealthPickup>();
@@ -182,10 +179,7 @@ public class RaceTests
     public void AGhostFallsOnPastThePuppyThatFollowsTheRacer()
     {
         const string part = "Meadow_1";
-        var shipped = OfflineReplaysContainer.Load();
-        var library = WorldLibrary.Load();
-        var target = RunRecorder.ShippedTargets(library.m_worlds, library.m_specialWorlds).Single(t => t.Name == "Meadow");
-        string folder = OneRunFolder(shipped.m_folder, target.Name, part);
+        var (target, folder) = OneRunFolder("Meadow", part);
         try
         {
             var plain = RunRecorder.Race(folder, races: 1, withLook: true, only: target);
@@ -212,16 +206,19 @@ public class RaceTests
         }
     }
 
-    /// <summary>A folder whose list holds one shipped run, raced on its own.</summary>
-    private static string OneRunFolder(string shippedFolder, string world, string part)
+    /// <summary>A shipped world, and a folder whose list holds one of its shipped runs, raced on its own.</summary>
+    private static (RunRecorder.Target target, string folder) OneRunFolder(string world, string part)
     {
+        var shipped = OfflineReplaysContainer.Load();
+        var library = WorldLibrary.Load();
+        var target = RunRecorder.ShippedTargets(library.m_worlds, library.m_specialWorlds).Single(t => t.Name == world);
         string folder = Directory.CreateTempSubdirectory("hopdown-one-run-").FullName;
         string name = string.Format(CultureInfo.InvariantCulture, OfflineReplayData.PATH, part);
-        File.Copy(Path.Combine(shippedFolder, name), Path.Combine(folder, name));
+        File.Copy(Path.Combine(shipped.m_folder, name), Path.Combine(folder, name));
         var list = new OfflineReplaysContainer();
         list.m_offlineReplayContainers.Add(new OfflineReplayData { m_worldName = world, m_replayPaths = { part } });
         File.WriteAllText(Path.Combine(folder, OfflineReplaysContainer.LIST_FILE), JsonRecord.ToJson(list));
-        return folder;
+        return (target, folder);
     }
 
     private static Action<ChunkManager>? Slow(int ms) =>

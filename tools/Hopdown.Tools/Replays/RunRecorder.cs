@@ -42,6 +42,8 @@ public sealed class RunRecorder
     public bool m_autoPlay = true;
     /// <summary>The automatic player stands where it is this step (a race holds its racer back).</summary>
     public bool m_holdMoves;
+    /// <summary>The automatic player turns the other way once stuck (a race's racer with no ghost left to follow).</summary>
+    public bool m_turnWhenStuck;
     /// <summary>Physics steps since the game scene's start-up.</summary>
     public int m_steps;
     /// <summary>Called after every step once the game scene has started (set up races, stop the run).</summary>
@@ -93,11 +95,11 @@ public sealed class RunRecorder
             if (m_standing >= LOOK_STEPS)
             {
                 int side = AutoPlayer.ChooseSide(m_player, m_run, m_side);
-                // Hopping to and fro on one row for long (a one-way tile sending it back, a beat it
-                // keeps missing): the other way, until it gets deeper.
+                // Hopping to and fro for long without getting deeper (a one-way tile sending it
+                // back, a beat it keeps missing): the other way, where that is allowed.
                 float y = m_player.Transform.Position.Y;
                 if (y < m_deepest - 0.5f) { m_deepest = y; m_hopsAtDepth = 0; }
-                else if (++m_hopsAtDepth > STUCK_HOPS) side = -side;
+                else if (++m_hopsAtDepth > STUCK_HOPS && m_turnWhenStuck) side = -side;
                 // A fireball about to cross the hop: wait a moment for it to pass, unless it is coming here.
                 if (m_standing < LOOK_STEPS + FIREBALL_WAIT_STEPS && AutoPlayer.GetIsFireballComing(m_run, m_player, side))
                 {
@@ -398,6 +400,9 @@ public sealed class RunRecorder
                 float y = r.m_player?.Transform.Position.Y ?? 0f, bottom = run.m_initialPos.Y - run.m_grid.m_height;
                 r.m_holdMoves = slowest > float.NegativeInfinity && r.m_player != null && run.GetIsWorldActive()
                     && (y < slowest - LEVEL_ROWS && y < bottom + HOLD_ZONE_ROWS || y < bottom + HOLD_ROWS);
+                // With every ghost of the race done, the racer's own way down matters only in that
+                // it ends the race: one stuck hopping to and fro turns the other way.
+                r.m_turnWhenStuck = ghosts.Count > 0 && slowest == float.NegativeInfinity;
                 // The end of the world moves the run on by one: back to the same world.
                 if (only != null && ghosts.Count > 0 && !ghosts[^1].Exists() && moved.Add(ghosts.Count)) Aim(run, only, only.Index - 1);
                 eachStep?.Invoke(r);
