@@ -7,6 +7,7 @@ using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Puzzle;
+using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Tools.Player;
@@ -400,6 +401,12 @@ public sealed class RunRecorder
                 float y = r.m_player?.Transform.Position.Y ?? 0f, bottom = run.m_initialPos.Y - run.m_grid.m_height;
                 r.m_holdMoves = slowest > float.NegativeInfinity && r.m_player != null && run.GetIsWorldActive()
                     && (y < slowest - LEVEL_ROWS && y < bottom + HOLD_ZONE_ROWS || y < bottom + HOLD_ROWS);
+                // Ice gives way under one who stands on it long: a racer held back on ice would drop
+                // through, perhaps to the finish, and end the race before the ghosts' ends. Its time
+                // on the ice it waits on starts again (the ice keeps a time per player; no ghost's changes).
+                if (r.m_holdMoves && r.m_player is { } held && run.GetGroundObject(held.Transform.Position - Vector3.UnitY) is CrumblingGround ice
+                    && ice.m_playerDtPairs.TryGetValue(held, out float onIce) && onIce < ice.m_crumbleTimer)
+                    ice.Reset(held);
                 // With every ghost of the race done, the racer's own way down matters only in that
                 // it ends the race: one stuck hopping to and fro turns the other way.
                 r.m_turnWhenStuck = ghosts.Count > 0 && slowest == float.NegativeInfinity;
