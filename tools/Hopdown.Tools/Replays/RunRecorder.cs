@@ -97,10 +97,11 @@ public sealed class RunRecorder
             {
                 int side = AutoPlayer.ChooseSide(m_player, m_run, m_side);
                 // Hopping to and fro for long without getting deeper (a one-way tile sending it
-                // back, a beat it keeps missing): the other way, where that is allowed.
-                float y = m_player.Transform.Position.Y;
-                if (y < m_deepest - 0.5f) { m_deepest = y; m_hopsAtDepth = 0; }
-                else if (++m_hopsAtDepth > STUCK_HOPS && m_turnWhenStuck) side = -side;
+                // back, a wall it keeps hopping at): where that is allowed, it sweeps one way until
+                // a hop leaves it where it was, then the other, as a person looking for a way down.
+                var at = m_player.Transform.Position;
+                if (at.Y < m_deepest - 0.5f) { m_deepest = at.Y; m_hopsAtDepth = 0; }
+                else if (++m_hopsAtDepth > STUCK_HOPS && m_turnWhenStuck) side = MathF.Abs(at.X - m_hopFromX) < 0.5f ? -m_side : m_side;
                 // A fireball about to cross the hop: wait a moment for it to pass, unless it is coming here.
                 if (m_standing < LOOK_STEPS + FIREBALL_WAIT_STEPS && AutoPlayer.GetIsFireballComing(m_run, m_player, side))
                 {
@@ -111,6 +112,7 @@ public sealed class RunRecorder
                 {
                     m_standing = 0;
                     m_side = side;
+                    m_hopFromX = m_player.Transform.Position.X;
                     m_player.Move(new Vector3(m_side, 0f, 0f));
                 }
             }
@@ -122,6 +124,7 @@ public sealed class RunRecorder
     public const int STUCK_HOPS = 40;
     private float m_deepest = float.PositiveInfinity;
     private int m_hopsAtDepth;
+    private float m_hopFromX = float.NaN;
 
     /// <summary>Steps it waits at most for fireballs to pass before it hops anyway.</summary>
     public const int FIREBALL_WAIT_STEPS = 60;
