@@ -6,7 +6,6 @@ using Hopdown.Engine.Physics;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Player;
-using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Online;
@@ -58,7 +57,6 @@ public sealed partial class ReplayManager
         run?.AddPlayer(ghost);
         ghost.ForceStart();
         IgnoreOtherRunners(ghost, run);
-        CritterContacts.IgnoreOtherCritters(ghost);
 
         m_output = Decode(replay.m_replayData);
         StopRecordingForPlayback(replay.m_startPos);

@@ -113,9 +113,8 @@ public class LootPinata : PlayerController, ICritter
         var trigger = GetComponentInChildren<LootPinataTrigger>();
         m_mergeCollider = trigger?.GetComponent<Collider2D>();
         if (m_mergeCollider != null) m_mergeCollider.Enabled = false;
-        if (!m_isInReplay) m_targetPlayer = cm?.m_activePlayer as PlayerController;
-        CritterContacts.IgnoreOtherRunners(this, m_targetPlayer);
         if (m_isInReplay) return;
+        m_targetPlayer = cm?.m_activePlayer as PlayerController;
         if (cm != null)
         {
             cm.m_worldFinishedEvent += Cleanup;

@@ -82,7 +82,6 @@ public sealed class MiniPlayer : PlayerController
             }
             if (LootPinata.s_isInReplay()) LootPinata.CopyForReplayedRunners(this, "MiniPlayer_{0}", (copy, p) => ((MiniPlayer)copy).SetTargetPlayer(p));
         }
-        CritterContacts.IgnoreOtherRunners(this, m_targetPlayer);
         if (puzzle && m_puzzleClone == null)
         {
             m_startPos = Transform.Position;
