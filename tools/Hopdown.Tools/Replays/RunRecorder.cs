@@ -322,6 +322,12 @@ public sealed class RunRecorder
     /// <summary>Rows a racing player near the bottom may be ahead of the slowest running ghost before it waits.</summary>
     public const float LEVEL_ROWS = 0.5f;
 
+    /// <summary>
+    /// Health the racing player is kept at: two fireballs of one volley (or one and the grave hat's
+    /// chasing ghost) may meet it in one step.
+    /// </summary>
+    public const int RACER_HEALTH = 5;
+
     /// <summary>Steps a ghost may stand still before it no longer holds the racing player back.</summary>
     public const int STALL_STEPS = 600;
 
@@ -360,7 +366,7 @@ public sealed class RunRecorder
             recorder.m_afterStep = r =>
             {
                 var run = r.m_run!;
-                if (r.m_player is { } racer && racer.GetIsAlive()) racer.m_health = Math.Max(racer.m_health, 2);
+                if (r.m_player is { } racer && racer.GetIsAlive()) racer.m_health = Math.Max(racer.m_health, RACER_HEALTH);
                 if (!setUp)
                 {
                     setUp = true;
