@@ -98,7 +98,8 @@ public sealed class LoadRun(LoadOptions options)
             return ok;
         }));
 
-        int killAt = options.Runs / 2;
+        // Half-way through this phase's uploads; the warm-up's are counted too.
+        int killAt = m_acknowledgedUploads + options.Runs / 2;
         m_serverPhases.Add(await RunPhaseAsync("uploads", options.Runs, deadline.Token, async (client, n) =>
         {
             if (m_killed) return false;
@@ -167,8 +168,10 @@ public sealed class LoadRun(LoadOptions options)
     /// </summary>
     private async Task WarmUpAsync(LoadClients http, string world, int seed, CancellationToken ct)
     {
-        // Enough of each for the runtime to have compiled its hot paths fully (tiered compilation).
-        const int n = 3000;
+        // The runtime recompiles a hot method with what it has seen only after a while (tiered
+        // compilation): 3,000 requests left the server at ~0.9 ms of CPU per analytics batch where a
+        // long run settles at ~0.6, so the short default phases measured its start-up.
+        const int n = WARM_UP_REQUESTS;
         await RunPhaseAsync("warm-up", n, ct, async (client, i) =>
         {
             string user = $"warm-{client}";
@@ -192,11 +195,11 @@ public sealed class LoadRun(LoadOptions options)
     }
 
     private int m_warmBatches;
+    private const int WARM_UP_REQUESTS = 15_000;
 
     /// <summary>The same analytics and upload phases against the bare endpoint, and the server's rates over its.</summary>
     private async Task BareAsync(List<string> schemas)
     {
-        // The bare endpoint runs in this process, warmed up by the server's phases.
         string folder = Directory.CreateTempSubdirectory("hopdown-load-bare-").FullName;
         string? pg = null;
         if (options.Db == "postgres")
@@ -210,6 +213,10 @@ public sealed class LoadRun(LoadOptions options)
             m_serverCpu = null;
             using var http = new LoadClients(bare.Address, options.Clients, !options.OneAddress);
             using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.TimeLimitSeconds));
+            // Warmed up as the server was, so both are measured running rather than starting.
+            await RunPhaseAsync("warm-up", WARM_UP_REQUESTS, deadline.Token, async (client, n) => n % 2 == 0
+                ? (await PostAsync(http[client], "InsertAnalytics.php", Batch($"warm-{client}", 1_000_000 + n), null, null, deadline.Token)).Length > 0
+                : IdOf(await PostAsync(http[client], "InsertScript.php", Run($"warm-{client}", "Meadow", 1, n), null, null, deadline.Token)) > 0);
             var phases = new List<Phase>
             {
                 await RunPhaseAsync("analytics", options.Batches, deadline.Token, async (client, n) =>

@@ -33,6 +33,10 @@ public abstract class SqlGameStore : IGameStore
     /// themselves; the writers then acknowledge a write only after this has run.
     /// </summary>
     protected virtual Action? SyncCommits => null;
+    /// <summary>Upkeep of a writer's connection after each of its commits, outside any transaction; none by default.</summary>
+    protected virtual Func<DbConnection, Task>? AfterCommit => null;
+    /// <summary>Whether the database's calls block (SQLite), so its writers are better on threads of their own.</summary>
+    protected virtual bool CallsBlock => false;
     protected abstract bool IsUniqueViolation(DbException e);
     /// <summary>The range of name keys from <paramref name="lo"/> (inclusive) to <paramref name="hi"/> (exclusive), in byte order.</summary>
     protected virtual string NameKeyRange => "name_key >= @lo AND name_key < @hi";
@@ -199,12 +203,23 @@ public abstract class SqlGameStore : IGameStore
     /// Runs a write in the writers' next transaction; it returns once that has committed. The
     /// write is not cancelled with its request: once queued it commits, or fails, whole.
     /// </summary>
-    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> body, CancellationToken ct)
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> body, CancellationToken ct) =>
+        Writer(ct).RunAsync(async (c, tx) => await body(c, tx));
+
+    /// <summary>A write that is one statement returning one row: statements waiting together may share a round trip.</summary>
+    private Task<T> WriteAsync<T>(Statement<T> statement, CancellationToken ct) =>
+        Writer(ct).RunAsync(statement, async (c, tx) =>
+        {
+            var rows = await QueryAsync(c, tx, statement.Sql, statement.Read, ct, statement.Args);
+            return rows.Count == 1 ? rows[0] : throw new InvalidOperationException("a write's statement returned no row");
+        });
+
+    private BatchWriter Writer(CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         if (m_writer == null)
-            lock (m_writerLock) m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient, SyncCommits);
-        return m_writer.RunAsync(async (c, tx) => await body(c, tx));
+            lock (m_writerLock) m_writer ??= new BatchWriter(WriterCount, OpenWriterAsync, IsTransient, SyncCommits, AfterCommit, CallsBlock);
+        return m_writer;
     }
 
     private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
@@ -237,31 +252,34 @@ public abstract class SqlGameStore : IGameStore
         // key; the next try finds the first one.
         for (int attempt = 0; ; attempt++)
         {
-            try { return await WriteAsync((c, tx) => InsertRunAsync(c, tx, run, ct), ct); }
+            try { return InsertsWith ? await WriteAsync(InsertRunStatement(run), ct) : await WriteAsync((c, tx) => InsertRunAsync(c, tx, run, ct), ct); }
             catch (DbException e) when (IsUniqueViolation(e) && run.ClientKey != null && attempt < 3) { }
         }
     }
 
+    private const string RUN_INSERT_COLUMNS = "runs (user_id, world_name, seed, version, challenge_id, score, completion_state, game_mode, run_time, body, created_at, client_key)";
+    /// <summary>The player's best run of the challenge: a higher score replaces it, a tie keeps the earlier.</summary>
+    private const string KEEP_BEST = "ON CONFLICT (challenge_id, user_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score WHERE excluded.score > best_runs.score";
+
+    private (string, object?)[] RunArgs(NewRun run) =>
+    [
+        ("u", run.UserId), ("w", run.WorldName), ("s", run.Seed), ("v", run.Version), ("c", run.ChallengeId),
+        ("score", run.Score), ("state", run.CompletionState), ("mode", run.GameMode), ("time", (double)run.RunTime),
+        ("body", run.Json), ("now", Now()), ("k", run.ClientKey), ("pick", Random.Shared.Next()),
+    ];
+
+    /// <summary>The repeat's look-up, the run and its best-run row in one statement (PostgreSQL's data-modifying WITH).</summary>
+    private Statement<long> InsertRunStatement(NewRun run) => new(
+        "WITH f AS (SELECT id FROM runs WHERE user_id = @u AND client_key = @k::text), " +
+        $"r AS (INSERT INTO {RUN_INSERT_COLUMNS} SELECT @u, @w, @s, @v, @c::text, @score, @state, @mode, @time, @body, @now, @k::text WHERE NOT EXISTS (SELECT 1 FROM f) RETURNING id), " +
+        $"b AS (INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) SELECT @c::text, @u, id, @score, @pick FROM r WHERE @c::text IS NOT NULL {KEEP_BEST}) " +
+        "SELECT id FROM f UNION ALL SELECT id FROM r", RunArgs(run), r => L(r, 0));
+
     private async Task<long> InsertRunAsync(DbConnection c, DbTransaction tx, NewRun run, CancellationToken ct)
     {
-        const string columns = "runs (user_id, world_name, seed, version, challenge_id, score, completion_state, game_mode, run_time, body, created_at, client_key)";
-        // The player's best run of the challenge: a higher score replaces it, a tie keeps the earlier.
-        const string keepBest = "ON CONFLICT (challenge_id, user_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score WHERE excluded.score > best_runs.score";
-        (string, object?)[] args =
-        [
-            ("u", run.UserId), ("w", run.WorldName), ("s", run.Seed), ("v", run.Version), ("c", run.ChallengeId),
-            ("score", run.Score), ("state", run.CompletionState), ("mode", run.GameMode), ("time", (double)run.RunTime),
-            ("body", run.Json), ("now", Now()), ("k", run.ClientKey), ("pick", Random.Shared.Next()),
-        ];
-        if (InsertsWith)
-        {
-            // The repeat's look-up, the run and its best-run row in one statement.
-            return Convert.ToInt64(await ScalarAsync(c, tx,
-                "WITH f AS (SELECT id FROM runs WHERE user_id = @u AND client_key = @k::text), " +
-                $"r AS (INSERT INTO {columns} SELECT @u, @w, @s, @v, @c::text, @score, @state, @mode, @time, @body, @now, @k::text WHERE NOT EXISTS (SELECT 1 FROM f) RETURNING id), " +
-                $"b AS (INSERT INTO best_runs (challenge_id, user_id, run_id, score, pick) SELECT @c::text, @u, id, @score, @pick FROM r WHERE @c::text IS NOT NULL {keepBest}) " +
-                "SELECT id FROM f UNION ALL SELECT id FROM r", ct, args), System.Globalization.CultureInfo.InvariantCulture);
-        }
+        const string columns = RUN_INSERT_COLUMNS;
+        const string keepBest = KEEP_BEST;
+        var args = RunArgs(run);
         if (run.ClientKey != null
             && await ScalarAsync(c, tx, "SELECT id FROM runs WHERE user_id = @u AND client_key = @k", ct, ("u", run.UserId), ("k", run.ClientKey)) is { } first and not DBNull)
             return Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture);
@@ -348,6 +366,12 @@ public abstract class SqlGameStore : IGameStore
     public async Task<AnalyticsResult> InsertAnalyticsAsync(IReadOnlyList<NewEvent> events, int rejected, int perTransaction, CancellationToken ct)
     {
         perTransaction = Math.Max(1, perTransaction);
+        if (InsertsWith && events.Count is > 0 && events.Count <= perTransaction)
+        {
+            // The usual batch: one statement, which may share its round trip with other writes.
+            var (id, added) = await WriteAsync(FirstEventsStatement(events, events.Count, rejected), ct);
+            return new AnalyticsResult(id, added, events.Count - added);
+        }
         long batchId = -1;
         int stored = 0;
         for (int from = 0; from == 0 || from < events.Count; from += perTransaction)
@@ -359,10 +383,9 @@ public abstract class SqlGameStore : IGameStore
                 if (start == 0 && end > 0 && InsertsWith)
                 {
                     // The batch row and its first events in one statement.
-                    var (id, stored) = await InsertFirstEventsAsync(c, tx, events, end, rejected, ct);
+                    var first = FirstEventsStatement(events, end, rejected);
+                    var (id, stored) = (await QueryAsync(c, tx, first.Sql, first.Read, ct, first.Args)).Single();
                     batchId = id;
-                    if (stored != end)
-                        await ExecAsync(c, tx, "UPDATE analytics_batches SET accepted = @n WHERE id = @b", ct, ("n", stored), ("b", batchId));
                     return stored;
                 }
                 if (start == 0)
@@ -395,13 +418,17 @@ public abstract class SqlGameStore : IGameStore
         return new AnalyticsResult(batchId, stored, events.Count - stored);
     }
 
-    /// <summary>The batch row and events 0 to <paramref name="end"/> in one statement: the batch's id and the events stored.</summary>
-    private async Task<(long id, int added)> InsertFirstEventsAsync(DbConnection c, DbTransaction tx, IReadOnlyList<NewEvent> events, int end, int rejected, CancellationToken ct)
+    /// <summary>
+    /// The batch row and events 0 to <paramref name="end"/> in one statement, giving the batch's id
+    /// and the events stored: the id is drawn first, so the row can count what its events' insert
+    /// took (repeats are left out by the unique key).
+    /// </summary>
+    private Statement<(long id, int added)> FirstEventsStatement(IReadOnlyList<NewEvent> events, int end, int rejected)
     {
         var sql = new System.Text.StringBuilder(
-            "WITH b AS (INSERT INTO analytics_batches (received_at, accepted, rejected) VALUES (@now, @n, @r) RETURNING id), " +
-            "e AS (INSERT INTO analytics_events (batch_id, user_id, type, body, event_key) SELECT b.id, v.u, v.t, v.j, v.k FROM b CROSS JOIN (VALUES ");
-        var args = new List<(string, object?)>(3 + 4 * end) { ("now", Now()), ("n", end), ("r", rejected) };
+            "WITH i AS (SELECT nextval(pg_get_serial_sequence('analytics_batches', 'id')) AS id), " +
+            "e AS (INSERT INTO analytics_events (batch_id, user_id, type, body, event_key) SELECT i.id, v.u, v.t, v.j, v.k FROM i CROSS JOIN (VALUES ");
+        var args = new List<(string, object?)>(2 + 4 * end) { ("now", Now()), ("r", rejected) };
         for (int i = 0; i < end; i++)
         {
             string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -412,8 +439,11 @@ public abstract class SqlGameStore : IGameStore
             args.Add(("j" + n, events[i].Json));
             args.Add(("k" + n, events[i].Key));
         }
-        sql.Append(") AS v (u, t, j, k) ON CONFLICT (user_id, event_key) DO NOTHING RETURNING 1) SELECT (SELECT id FROM b), (SELECT COUNT(*) FROM e)");
-        return (await QueryAsync(c, tx, sql.ToString(), r => (L(r, 0), I(r, 1)), ct, args.ToArray())).Single();
+        sql.Append(") AS v (u, t, j, k) ON CONFLICT (user_id, event_key) DO NOTHING RETURNING 1), " +
+                   "n AS (SELECT COUNT(*)::integer AS n FROM e), " +
+                   "b AS (INSERT INTO analytics_batches (id, received_at, accepted, rejected) OVERRIDING SYSTEM VALUE SELECT i.id, @now, n.n, @r FROM i CROSS JOIN n) " +
+                   "SELECT i.id, n.n FROM i CROSS JOIN n");
+        return new(sql.ToString(), args.ToArray(), r => (L(r, 0), I(r, 1)));
     }
 
     // ---- daily challenge ----

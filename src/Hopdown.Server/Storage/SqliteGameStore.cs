@@ -10,6 +10,10 @@ namespace Hopdown.Server.Storage;
 /// that began after a commit makes it durable, and only then is it acknowledged. One sync thus
 /// covers every commit made while the previous one ran, and the writer does not stop for it: an
 /// acknowledged write survives the process being killed and the machine losing power.
+/// The log is copied back into the database file (a checkpoint) by a connection of its own beside
+/// the writer, not inside a commit, where the copy and its two syncs held every waiting write.
+/// That leaves the pages committed during each copy, so the log grows; at 256 MiB the writer
+/// copies those few itself right after a copy, and its next commit starts the log afresh.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
@@ -37,13 +41,98 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override int WriterCount => 1;
 
+    protected override bool CallsBlock => true;
+
     /// <summary>A connection that writes on its own (the migration): each commit synced.</summary>
     protected override Task<DbConnection> OpenAsync(CancellationToken ct) =>
         OpenAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;", ct);
 
-    /// <summary>The writer's connection: its commits are made durable by <see cref="SyncLog"/> before anyone hears of them.</summary>
+    /// <summary>
+    /// The writer's connection: its commits are made durable by <see cref="SyncLog"/> before anyone
+    /// hears of them, and it leaves copying its log back to <see cref="AfterWriterCommitAsync"/>.
+    /// Its page cache (64 MiB) holds a transaction of many waiting writes without spilling pages
+    /// to the log before the commit.
+    /// </summary>
     protected override Task<DbConnection> OpenForWritingAsync(CancellationToken ct) =>
-        OpenAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;", ct);
+        OpenAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;", ct);
+
+    /// <summary>Log pages written before the copying connection copies them back into the database file (SQLite's own default).</summary>
+    private const int CHECKPOINT_PAGES = 1000;
+    /// <summary>
+    /// Log pages (256 MiB) before the writer copies the rest itself so that the log starts afresh:
+    /// that copy syncs the log and the file while the writer waits, so it is rare.
+    /// </summary>
+    private const int RESTART_PAGES = 65536;
+
+    /// <summary>Log pages the writer wrote since the log last started afresh, and since it last asked for a copy; the writer's alone.</summary>
+    private int m_logPages, m_uncopiedPages;
+    /// <summary>A copy by the copying connection is asked for or running.</summary>
+    private volatile bool m_copying;
+    /// <summary>The copying connection finished a copy: only what was committed meanwhile is left to copy.</summary>
+    private volatile bool m_copied;
+    private readonly SemaphoreSlim m_copyAsked = new(0);
+    private Task? m_copier;
+
+    protected override Func<DbConnection, Task> AfterCommit => AfterWriterCommitAsync;
+
+    private async Task AfterWriterCommitAsync(DbConnection writer)
+    {
+        SQLitePCL.raw.sqlite3_db_status(((SqliteConnection)writer).Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out int written, out _, 1);
+        m_logPages += written;
+        m_uncopiedPages += written;
+        bool copied = m_copied;
+        if (copied) m_copied = false;
+        // Right after a copy only the pages of the commits made meanwhile are left; a copying
+        // connection that cannot keep up is not waited for.
+        if (copied ? m_logPages >= RESTART_PAGES : m_logPages >= 2 * RESTART_PAGES)
+        {
+            m_logPages = 0;
+            m_uncopiedPages = 0;
+            await ExecAsync(writer, null, "PRAGMA wal_checkpoint(PASSIVE)", CancellationToken.None);
+        }
+        else if (m_uncopiedPages >= CHECKPOINT_PAGES && !m_copying)
+        {
+            m_uncopiedPages = 0;
+            m_copying = true;
+            m_copier ??= Task.Factory.StartNew(CopyLoop, TaskCreationOptions.LongRunning);
+            m_copyAsked.Release();
+        }
+    }
+
+    /// <summary>Copies the log into the database file whenever the writer asks, on a thread of its own (the copy blocks).</summary>
+    private void CopyLoop()
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            while (true)
+            {
+                m_copyAsked.Wait();
+                if (m_disposed) return;
+                try
+                {
+                    if (c == null)
+                    {
+                        c = new SqliteConnection(m_connectionString);
+                        c.Open();
+                    }
+                    using var cmd = c.CreateCommand();
+                    // Syncs the log before the copy and the file after it, so the copied part may be written over.
+                    cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_checkpoint(PASSIVE);";
+                    cmd.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // A full disk or a lost file: the writer's own copy is still there, and the next ask tries again.
+                    c?.Dispose();
+                    c = null;
+                }
+                m_copying = false;
+                m_copied = true;
+            }
+        }
+        finally { c?.Dispose(); }
+    }
 
     /// <summary>Readers' connections kept open with their statements prepared; each serves one read at a time.</summary>
     private readonly System.Collections.Concurrent.ConcurrentBag<DbConnection> m_readers = new();
@@ -98,8 +187,22 @@ public sealed class SqliteGameStore : SqlGameStore
         string log = FilePath + "-wal";
         // Without a log (not yet made, or merged and removed) the commits are in the file itself.
         string path = File.Exists(log) ? log : FilePath;
-        using (var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        if (!OperatingSystem.IsLinux())
+        {
             RandomAccess.FlushToDisk(handle);
+            return;
+        }
+        // The data and the size needed to read it back, without the file's times: a sync that
+        // must also write the changed modification time waits for a commit of the file system's journal.
+        if (Native.fdatasync((int)handle.DangerousGetHandle()) != 0)
+            throw new IOException("the log could not be synced to disk (error " + System.Runtime.InteropServices.Marshal.GetLastPInvokeError() + ")");
+    }
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int fdatasync(int fd);
     }
 
     protected override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
@@ -109,6 +212,8 @@ public sealed class SqliteGameStore : SqlGameStore
         m_disposed = true;
         while (m_readers.TryTake(out var c)) await c.DisposeAsync();
         await base.DisposeAsync();
+        m_copyAsked.Release();
+        if (m_copier != null) await m_copier;
         SqliteConnection.ClearAllPools();
     }
 }
