@@ -79,8 +79,8 @@ public class PickupTests
     [InlineData("Star", "runner", false)]
     [InlineData("Heart", "player", true)]
     [InlineData("Heart", "puppy", true)]
-    [InlineData("Heart", "runner", true)]
-    public void OnlyTheActivePlayerAndThePuppyCollectButAnyPlayerBodyTakesAHeart(string pickup, string who, bool taken)
+    [InlineData("Heart", "runner", false)]
+    public void OnlyTheActivePlayerAndThePuppyCollectButAHeartHealsAnyPlayerBody(string pickup, string who, bool taken)
     {
         using var game = Booted();
         var collector = Collector(game, who);
@@ -91,7 +91,8 @@ public class PickupTests
         Assert.Equal(taken, !go.Exists());
         int expectedCoins = !taken ? 0 : pickup switch { "Coin" => 1, "Fruit" => 5, _ => 0 };
         Assert.Equal(expectedCoins, game.Coins.GetCoinCount() - coins);
-        Assert.Equal(taken && pickup == "Heart" ? health + 1 : health, collector.m_health);
+        // A ghost runner is healed too, and leaves the heart for the others.
+        Assert.Equal(pickup == "Heart" ? health + 1 : health, collector.m_health);
         // Only the active player's backpack receives looks (hearts send none).
         var pack = game.Actor.m_backpackController!;
         bool flipped = pack.m_dt > 0f || pack.m_pooledVisuals.Count > 0;

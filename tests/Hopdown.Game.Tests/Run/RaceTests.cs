@@ -7,6 +7,7 @@ using Hopdown.Engine.Serialization;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Puzzle;
+using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Tests.World;
@@ -100,7 +101,7 @@ public class RaceTests
     [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
     [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
     [InlineData("IndieHat", "", "")]
-    [InlineData("GraveHat", "", "", Skip = "Known fault, not yet traced: under the grave hat, Volcano_3's ghost, raced second, is killed by a fireball at the 36th cell of its route while the racer, held level with it near the bottom, stands one cell beside it")]
+    [InlineData("GraveHat", "", "", Skip = "Known fault: under the grave hat the racer gets ahead, and GoldenMeadow_1's ghost lands on the puppy following the racer (in its recording the puppy followed the recorded player); ghosts need puppies of their own")]
     [InlineData("RetroHat", "", "")]
     [InlineData("ShiftyHat", "", "")]
     [InlineData("Crown", "FezHat", "")]
@@ -120,6 +121,67 @@ public class RaceTests
             for (int i = 0; i < raced.GhostRoutes.Count; i++)
                 Assert.True(raced.GhostFinished[i] && raced.GhostAlive[i], $"{world.m_worldName} run {world.m_replayPaths[i]} did not reach its end alive under {one} {two} {three}");
         }
+    }
+
+    /// <summary>
+    /// A heart the racing player takes before a ghost gets there still heals the ghost, as it
+    /// healed the recorded player: "Volcano_3" lives through its fireballs only on the two hearts
+    /// of its route. Each heart still ahead of the ghost is handed to the racer for one step (the
+    /// racer is healed by it) and put back where it lay.
+    /// </summary>
+    [Fact]
+    public void AGhostIsHealedByTheHeartsOnItsRouteThoughTheRacerTookThemFirst()
+    {
+        const string part = "Volcano_3";
+        var (target, folder) = OneRunFolder("Volcano", part);
+        try
+        {
+            var handled = new HashSet<HealthPickup>();
+            (HealthPickup heart, Vector3 at, int health)? handed = null;
+            int healedRacer = 0;
+            var raced = RunRecorder.Race(folder, races: 1, withLook: true, only: target, eachStep: r =>
+            {
+                if (r.m_player is not { } racer || r.m_replays!.m_players.Count == 0 || !r.m_replays.m_players[0].Exists()) return;
+                if (handed is { } h)
+                {
+                    if (racer.m_health == h.health + 1) healedRacer++;
+                    if (h.heart.Exists()) h.heart.Transform.Position = h.at;
+                    handed = null;
+                    return;
+                }
+                float ghostY = r.m_replays.m_players[0].Transform.Position.Y;
+                foreach (var heart in GameObject.FindObjectsOfType<HealthPickup>())
+                {
+                    if (handled.Contains(heart) || heart.Transform.Position.Y > ghostY - 1f) continue;
+                    handled.Add(heart);
+                    handed = (heart, heart.Transform.Position, racer.m_health);
+                    heart.Transform.Position = racer.Transform.Position;
+                    break;
+                }
+            });
+            Assert.True(healedRacer >= 2, $"the racer took {healedRacer} hearts");
+            Assert.Single(raced.GhostRoutes);
+            Assert.True(raced.GhostFinished[0] && raced.GhostAlive[0], part + " did not reach its end alive");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A shipped world, and a folder whose list holds one of its shipped runs, raced on its own.</summary>
+    private static (RunRecorder.Target target, string folder) OneRunFolder(string world, string part)
+    {
+        var shipped = OfflineReplaysContainer.Load();
+        var library = WorldLibrary.Load();
+        var target = RunRecorder.ShippedTargets(library.m_worlds, library.m_specialWorlds).Single(t => t.Name == world);
+        string folder = Directory.CreateTempSubdirectory("hopdown-one-run-").FullName;
+        string name = string.Format(CultureInfo.InvariantCulture, OfflineReplayData.PATH, part);
+        File.Copy(Path.Combine(shipped.m_folder, name), Path.Combine(folder, name));
+        var list = new OfflineReplaysContainer();
+        list.m_offlineReplayContainers.Add(new OfflineReplayData { m_worldName = world, m_replayPaths = { part } });
+        File.WriteAllText(Path.Combine(folder, OfflineReplaysContainer.LIST_FILE), JsonRecord.ToJson(list));
+        return (target, folder);
     }
 
     private static Action<ChunkManager>? Slow(int ms) =>

@@ -37,6 +37,25 @@ public class RhythmTests
         Assert.Same(manager.m_clocks[0].m_material, a.m_visual!.GetComponent<MeshRenderer>()!.SharedMaterial);
     }
 
+    /// <summary>
+    /// Chunks switch on as actors come near, so a beat's first tile may start long after the
+    /// clocks did: its beat still keeps time from their start, as one that was there all along.
+    /// </summary>
+    [Fact]
+    public void ABeatWhoseFirstTileStartsLateKeepsTimeFromTheClocksStart()
+    {
+        using var host = new HeadlessHost();
+        Tile(new RhythmData(1f, 1f, 0.5f, 0f));
+        host.Frame();
+        RhythmManager.Instance!.StartUpdating();
+        host.Frames(37);
+        Tile(new RhythmData(1f, 1f, 0.5f, 0.5f));
+        host.Frames(2);
+        var clocks = RhythmManager.Instance.m_clocks;
+        Assert.Equal(2, clocks.Count);
+        Assert.Equal((clocks[0].m_fixedDt + 0.5f) % clocks[0].GetPeriod(), clocks[1].m_fixedDt, 4);
+    }
+
     [Theory]
     // clock, solid, look (1 solid, the blink curve over 0.5..1, 0.25 passable)
     [InlineData(0f, true, 1f)]

@@ -28,6 +28,8 @@ public class ShippedWorldPiecesTests
         {
             RunRecorder.Record(3, onlyWorld: "Jungle", eachStep: r =>
             {
+                // What the player meets is the point, not how long the automatic player lives.
+                if (r.m_player is { } player && player.GetIsAlive()) player.m_health = Math.Max(player.m_health, 2);
                 var run = r.m_run!;
                 if (!run.GetIsWorldActive() || run.m_currentWorld?.Name != "Jungle") return;
                 if (r.m_steps % 30 != 0) return;

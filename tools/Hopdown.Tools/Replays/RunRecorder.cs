@@ -7,6 +7,7 @@ using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Puzzle;
+using Hopdown.Game.Ground.Tiles;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Tools.Player;
@@ -42,6 +43,8 @@ public sealed class RunRecorder
     public bool m_autoPlay = true;
     /// <summary>The automatic player stands where it is this step (a race holds its racer back).</summary>
     public bool m_holdMoves;
+    /// <summary>The automatic player turns the other way once stuck (a race's racer with no ghost left to follow).</summary>
+    public bool m_turnWhenStuck;
     /// <summary>Physics steps since the game scene's start-up.</summary>
     public int m_steps;
     /// <summary>Called after every step once the game scene has started (set up races, stop the run).</summary>
@@ -77,7 +80,12 @@ public sealed class RunRecorder
         }
         m_steps++;
         // A fresh recording (a world was shown): a fresh route.
-        if (m_replays!.m_frames == 1) m_route.Clear();
+        if (m_replays!.m_frames == 1)
+        {
+            m_route.Clear();
+            m_deepest = float.PositiveInfinity;
+            m_hopsAtDepth = 0;
+        }
         AddCell(m_route, m_player!);
         TrackGhosts();
 
@@ -88,6 +96,12 @@ public sealed class RunRecorder
             if (m_standing >= LOOK_STEPS)
             {
                 int side = AutoPlayer.ChooseSide(m_player, m_run, m_side);
+                // Hopping to and fro for long without getting deeper (a one-way tile sending it
+                // back, a wall it keeps hopping at): where that is allowed, it sweeps one way until
+                // a hop leaves it where it was, then the other, as a person looking for a way down.
+                var at = m_player.Transform.Position;
+                if (at.Y < m_deepest - 0.5f) { m_deepest = at.Y; m_hopsAtDepth = 0; }
+                else if (++m_hopsAtDepth > STUCK_HOPS && m_turnWhenStuck) side = MathF.Abs(at.X - m_hopFromX) < 0.5f ? -m_side : m_side;
                 // A fireball about to cross the hop: wait a moment for it to pass, unless it is coming here.
                 if (m_standing < LOOK_STEPS + FIREBALL_WAIT_STEPS && AutoPlayer.GetIsFireballComing(m_run, m_player, side))
                 {
@@ -98,12 +112,19 @@ public sealed class RunRecorder
                 {
                     m_standing = 0;
                     m_side = side;
+                    m_hopFromX = m_player.Transform.Position.X;
                     m_player.Move(new Vector3(m_side, 0f, 0f));
                 }
             }
         }
         m_afterStep?.Invoke(this);
     }
+
+    /// <summary>Hops without getting deeper in a world before the automatic player turns the other way.</summary>
+    public const int STUCK_HOPS = 40;
+    private float m_deepest = float.PositiveInfinity;
+    private int m_hopsAtDepth;
+    private float m_hopFromX = float.NaN;
 
     /// <summary>Steps it waits at most for fireballs to pass before it hops anyway.</summary>
     public const int FIREBALL_WAIT_STEPS = 60;
@@ -301,6 +322,12 @@ public sealed class RunRecorder
     /// <summary>Rows a racing player near the bottom may be ahead of the slowest running ghost before it waits.</summary>
     public const float LEVEL_ROWS = 0.5f;
 
+    /// <summary>
+    /// Health the racing player is kept at: two fireballs of one volley (or one and the grave hat's
+    /// chasing ghost) may meet it in one step.
+    /// </summary>
+    public const int RACER_HEALTH = 5;
+
     /// <summary>Steps a ghost may stand still before it no longer holds the racing player back.</summary>
     public const int STALL_STEPS = 600;
 
@@ -318,7 +345,7 @@ public sealed class RunRecorder
     /// </summary>
     /// <param name="onStart">Called once when the game scene has started (tests slow generation here).</param>
     /// <param name="hats">Hats the racing player wears, first slot first.</param>
-    public static Raced Race(string folder, int races, Action<ChunkManager>? onStart = null, bool withLook = false, Target? only = null, string[]? hats = null)
+    public static Raced Race(string folder, int races, Action<ChunkManager>? onStart = null, bool withLook = false, Target? only = null, string[]? hats = null, Action<RunRecorder>? eachStep = null)
     {
         string dir = Directory.CreateTempSubdirectory("hopdown-race-").FullName;
         Preferences.Store = new PreferencesStore(Path.Combine(dir, Preferences.FILE_NAME));
@@ -339,7 +366,7 @@ public sealed class RunRecorder
             recorder.m_afterStep = r =>
             {
                 var run = r.m_run!;
-                if (r.m_player is { } racer && racer.GetIsAlive()) racer.m_health = Math.Max(racer.m_health, 2);
+                if (r.m_player is { } racer && racer.GetIsAlive()) racer.m_health = Math.Max(racer.m_health, RACER_HEALTH);
                 if (!setUp)
                 {
                     setUp = true;
@@ -383,8 +410,18 @@ public sealed class RunRecorder
                 float y = r.m_player?.Transform.Position.Y ?? 0f, bottom = run.m_initialPos.Y - run.m_grid.m_height;
                 r.m_holdMoves = slowest > float.NegativeInfinity && r.m_player != null && run.GetIsWorldActive()
                     && (y < slowest - LEVEL_ROWS && y < bottom + HOLD_ZONE_ROWS || y < bottom + HOLD_ROWS);
+                // Ice gives way under one who stands on it long: a racer held back on ice would drop
+                // through, perhaps to the finish, and end the race before the ghosts' ends. Its time
+                // on the ice it waits on starts again (the ice keeps a time per player; no ghost's changes).
+                if (r.m_holdMoves && r.m_player is { } held && run.GetGroundObject(held.Transform.Position - Vector3.UnitY) is CrumblingGround ice
+                    && ice.m_playerDtPairs.TryGetValue(held, out float onIce) && onIce < ice.m_crumbleTimer)
+                    ice.Reset(held);
+                // With every ghost of the race done, the racer's own way down matters only in that
+                // it ends the race: one stuck hopping to and fro turns the other way.
+                r.m_turnWhenStuck = ghosts.Count > 0 && slowest == float.NegativeInfinity;
                 // The end of the world moves the run on by one: back to the same world.
                 if (only != null && ghosts.Count > 0 && !ghosts[^1].Exists() && moved.Add(ghosts.Count)) Aim(run, only, only.Index - 1);
+                eachStep?.Invoke(r);
             };
             recorder.Attach(host);
             GameScenes.Boot(new GameScenes.Settings { m_withLook = withLook, m_levels = PuzzleLevels.None });

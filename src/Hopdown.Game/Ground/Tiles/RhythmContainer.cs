@@ -30,6 +30,15 @@ public sealed class RhythmContainer
 
     public float GetPeriod() => m_rhythmData.m_rhythmTimer + m_rhythmData.m_offTime;
 
+    /// <summary>
+    /// Ticks a clock made after the others started through the steps it missed, step by step,
+    /// so it reads exactly as if it had ticked from the start.
+    /// </summary>
+    public void CatchUp(int steps, float step)
+    {
+        for (int i = 0; i < steps; i++) m_fixedDt = (m_fixedDt + step) % GetPeriod();
+    }
+
     /// <summary>One physics step of the clock; every live tile of it follows.</summary>
     public void CollisionUpdate(float step)
     {

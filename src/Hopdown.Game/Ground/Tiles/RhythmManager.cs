@@ -8,7 +8,9 @@ namespace Hopdown.Game.Ground.Tiles;
 /// <summary>
 /// Groups rhythm tiles into clocks by their beat and ticks them: each physics step for the
 /// colliders, each frame for the look. Nothing ticks until the run manager starts it (a world or
-/// a hand-made level goes live); a finished world drops every clock.
+/// a hand-made level goes live); a finished world drops every clock. Every beat keeps time from
+/// that start, also one whose first tile comes on later: when a chunk is switched on depends on
+/// who is near it, and a race ghost must meet the beat its recording met wherever the racer is.
 /// </summary>
 public sealed class RhythmManager : MonoSingleton<RhythmManager>
 {
@@ -22,6 +24,8 @@ public sealed class RhythmManager : MonoSingleton<RhythmManager>
     public Material m_materialOne = new(Shader.UnlitTransparent, "RhythmOne");
     public Material m_materialTwo = new(Shader.UnlitTransparent, "RhythmTwo");
     public bool m_updating;
+    /// <summary>Physics steps ticked since the clocks were last started.</summary>
+    public int m_steps;
     private ChunkManager? m_subscribedTo;
 
     private static readonly Dictionary<(Mesh, Color32), Mesh> s_tintedMeshes = new();
@@ -53,6 +57,7 @@ public sealed class RhythmManager : MonoSingleton<RhythmManager>
                 // Each clock owns its copy of the group's material, so two beats never fight over one "_Alpha".
                 m_material = new Material(two ? m_materialTwo : m_materialOne),
             };
+            clock.CatchUp(m_steps, Time.FixedDeltaTime);
             m_rhythmObjects.Add(key, clock);
             m_clocks.Add(clock);
         }
@@ -92,8 +97,15 @@ public sealed class RhythmManager : MonoSingleton<RhythmManager>
         return copy;
     }
 
-    /// <summary>Starts ticking (a world was activated, or a level's tiles joined the grid).</summary>
-    public void StartUpdating() => m_updating = true;
+    /// <summary>
+    /// Starts ticking (a world was activated, or a level's tiles joined the grid): beats that
+    /// begin from now on keep time from here, as the run's recording does.
+    /// </summary>
+    public void StartUpdating()
+    {
+        m_updating = true;
+        m_steps = 0;
+    }
 
     /// <summary>Forgets every clock and stops ticking (the world is finished).</summary>
     public void Clear()
@@ -101,11 +113,13 @@ public sealed class RhythmManager : MonoSingleton<RhythmManager>
         m_rhythmObjects.Clear();
         m_clocks.Clear();
         m_updating = false;
+        m_steps = 0;
     }
 
     protected override void FixedUpdate()
     {
         if (!m_updating) return;
+        m_steps++;
         for (int i = 0; i < m_clocks.Count; i++) m_clocks[i].CollisionUpdate(Time.FixedDeltaTime);
     }
 

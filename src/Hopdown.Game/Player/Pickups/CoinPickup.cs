@@ -121,19 +121,41 @@ public class FruitPickup : Component
     }
 }
 
-/// <summary>A heart: heals whichever "Player" body touches it first.</summary>
+/// <summary>
+/// A heart: heals a "Player" body that touches it. The active player or the puppy takes it; a
+/// replayed runner is healed once as it passes and leaves it lying. While runners are in the
+/// world, a heart the player took stays for them, unseen: a ghost meets the hearts its recording
+/// met whoever got there first, or it would die where its recording lived.
+/// </summary>
 public class HealthPickup : Component
 {
     public int m_healAmount = 1;
     public bool m_collected;
+    /// <summary>The look, hidden when the player took a heart that runners may still meet.</summary>
+    public GameObject? m_model;
+
+    private List<PlayerController>? m_passedBy;
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (m_collected || PickupCollectors.FromCollider(other) is not { } player) return;
+        if (PickupCollectors.FromCollider(other) is not { } player) return;
+        if (!PickupCollectors.GetCanCollect(player))
+        {
+            m_passedBy ??= new List<PlayerController>();
+            if (m_passedBy.Contains(player)) return;
+            m_passedBy.Add(player);
+            player.Heal(m_healAmount);
+            return;
+        }
+        if (m_collected) return;
         m_collected = true;
         player.Heal(m_healAmount);
-        Destroy(GameObject);
+        if (GetAreRunnersInWorld() && m_model != null) m_model.SetActive(false);
+        else Destroy(GameObject);
     }
+
+    private static bool GetAreRunnersInWorld() =>
+        ReplayManager.exists && ReplayManager.Instance!.m_players.Exists(p => p.Exists());
 }
 
 /// <summary>The pickup flash: a pooled ring and diamond that grow and fade where the item was.</summary>

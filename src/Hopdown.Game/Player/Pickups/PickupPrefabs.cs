@@ -48,8 +48,8 @@ public static class PickupPrefabs
     public static readonly Prefab Heart = new(HEART, () =>
     {
         var go = Root(HEART, 0.35f);
-        go.AddComponent<HealthPickup>();
-        Model(go, "heart", 0.75f);
+        var heart = go.AddComponent<HealthPickup>();
+        heart.m_model = Model(go, "heart", 0.75f);
         return go;
     });
 
