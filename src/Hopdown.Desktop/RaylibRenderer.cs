@@ -95,6 +95,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         Load(EShader.Pixelate, shaderFolder, "pixelate", fog: false);
         Load(EShader.CircleWipe, shaderFolder, "circlewipe", fog: false);
         Load(EShader.RadialFill, shaderFolder, "radialfill", fog: false);
+        PresentShader = LoadPlain(shaderFolder, "present");
         // Records for the meshes that first come into view in play (an effect, a new panel): made
         // now, so such a frame allocates nothing; eviction hands records back for later ones.
         for (int i = 0; i < FIRST_SPARE_RECORDS; i++)
@@ -110,6 +111,19 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
     }
 
     private const int FIRST_SPARE_RECORDS = 128;
+
+    /// <summary>The finished picture into the window (colour times alpha, opaque); no id when it did not compile.</summary>
+    internal RlShader PresentShader { get; }
+
+    private static RlShader LoadPlain(string folder, string file)
+    {
+        string fs = Path.Combine(folder, file + ".frag.glsl");
+        if (!File.Exists(fs)) { Log.Error($"Shader source missing: {fs}"); return default; }
+        var rl = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(folder, "default.vert.glsl")), File.ReadAllText(fs));
+        if (Raylib.IsShaderValid(rl)) return rl;
+        Log.Error($"Shader did not compile: {file}");
+        return default;
+    }
 
     private void Load(EShader shader, string folder, string file, bool fog)
     {
@@ -835,6 +849,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         foreach (var p in m_merged) Raylib.UnloadMesh(p.Mesh);
         m_merged.Clear();
         foreach (var p in m_programs.Values) Raylib.UnloadShader(p.Shader);
+        if (PresentShader.Id != 0) Raylib.UnloadShader(PresentShader);
         m_programs.Clear();
         if (m_white.Id != 0) Raylib.UnloadTexture(m_white);
     }
