@@ -177,7 +177,14 @@ public static class RenderPipeline
     private static bool TryBlocks(ImageEffect effect, int width, int height, out PixelBlocks blocks)
     {
         blocks = default;
-        if (!effect.TryGetBlocks(width, height, out var block, out var shift)) return false;
+        Vector2 block, shift;
+        try { if (!effect.TryGetBlocks(width, height, out block, out shift)) return false; }
+        catch (Exception e)
+        {
+            // A fault here leaves the picture to the full-size path and the effect itself.
+            Log.Exception(e, $"{effect.GetType().Name}.{nameof(ImageEffect.TryGetBlocks)} on '{effect.GameObject.Name}'");
+            return false;
+        }
         if (!float.IsFinite(shift.X) || !float.IsFinite(shift.Y) || !WholeBlock(block.X, out int bx) || !WholeBlock(block.Y, out int by)) return false;
         foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_items))
             if (item.Clip != null) return false;
