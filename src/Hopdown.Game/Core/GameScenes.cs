@@ -108,6 +108,7 @@ public static class GameScenes
         // Managers first, so the run manager's start finds them.
         new GameObject("PoolManager").AddComponent<PoolManager>();
         new GameObject("ReplayManager").AddComponent<ReplayManager>().m_gamesService = SocialIdentity.Instance;
+        new GameObject("NotificationManager").AddComponent<NotificationManager>();
         if (ScreenServices.IsUnset(ScreenServices.AnalyticsFlush)) ScreenServices.AnalyticsFlush = AnalyticsFlushService.Instance;
         if (ScreenServices.IsUnset(ScreenServices.GamesService)) ScreenServices.GamesService = GamesServiceScreens.Instance;
         var coins = new GameObject("CoinManager").AddComponent<CoinManager>();
@@ -196,7 +197,7 @@ public static class GameScenes
         var screens = new GameObject("ScreenManager").AddComponent<ScreenManager>();
         screens.m_canvasReference = hud;
         ScreenPrefabs.Build(hud.Transform, screens);
-        ForceUpdateScreen.Build(hud.Transform);
+        ForceUpdateScreen.BuildOnTop();
         var (tapLeft, tapRight) = TouchControls.GetZones(hud.Transform);
         screens.m_leftPressImage = tapLeft.m_controlImage;
         screens.m_rightPressImage = tapRight.m_controlImage;

@@ -154,19 +154,30 @@ public sealed class ForceUpdateScreen : MonoSingleton<ForceUpdateScreen>
         if (m_jsonNode != null) Links.OpenUrl(m_jsonNode["m_androidRate"].AsString);
     }
 
-    /// <summary>The screen with its blocking panel: a dark cover, the update text and a store button.</summary>
+    /// <summary>Above every other canvas of the game (the HUD, the letterbox, the death and end screens): nothing draws over a forced update.</summary>
+    public const int SORTING_ORDER = 200;
+
+    /// <summary>The screen on a canvas of its own, above everything else of the game scene.</summary>
+    public static ForceUpdateScreen BuildOnTop() =>
+        Build(UiFactory.ScreenCanvas("ForceUpdateCanvas", new Vector2(180, 320), SORTING_ORDER, matchWidthOrHeight: 0f).Transform);
+
+    /// <summary>The screen with its blocking panel: a dark cover over the whole canvas, the update text and a store button.</summary>
     public static ForceUpdateScreen Build(Transform canvas)
     {
-        var go = new GameObject("ForceUpdateScreen", canvas);
-        go.Rect();
+        var go = UiFactory.Fill("ForceUpdateScreen", canvas).GameObject;
         var screen = go.AddComponent<ForceUpdateScreen>();
         var panel = UiFactory.Fill("ForceUpdatePanel", go.Transform);
         UiFactory.Panel(panel, new Color(0.05f, 0.04f, 0.12f, 0.96f), 0);
-        screen.m_updateText = UiFactory.Label(UiFactory.At("UpdateText", panel.Transform, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(150f, 40f)),
+        // Wrapped and tall enough for three lines: the list's text is written by the server.
+        screen.m_updateText = UiFactory.Label(UiFactory.At("UpdateText", panel.Transform, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(160f, 40f)),
             "Please update the game", Color.White, 1);
+        screen.m_updateText.Wrap = true;
         var button = UiFactory.At("StoreButton", panel.Transform, new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(80f, 20f));
-        UiFactory.Button(button, "Update", GameScenes.HIGHLIGHT, Color.Black);
+        var update = UiFactory.Button(button, "Update", GameScenes.HIGHLIGHT, Color.Black);
+        // The version check writes the store address into the link; the press asks the screen
+        // for it, so both read the one store link chosen at start.
         screen.m_openURLButton = button.GameObject.AddComponent<OpenURLButton>();
+        update.OnClick.AddListener(button.GameObject.AddComponent<OpenStoreUrlButton>().OnClick);
         screen.m_forceUpdatePanelTarget = panel.GameObject;
         panel.GameObject.SetActive(false);
         return screen;

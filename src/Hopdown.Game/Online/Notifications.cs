@@ -1,4 +1,5 @@
 using Hopdown.Engine.Platform;
+using Hopdown.Engine.Platform.Notifications;
 using Hopdown.Game.Core;
 
 namespace Hopdown.Game.Online;
@@ -12,10 +13,22 @@ public sealed class LocalNotification
     public DateTime m_fireTime;
 }
 
-/// <summary>Takes notification requests and discards them.</summary>
+/// <summary>
+/// Takes the game's own notification requests (the fez's whisper) and hands them to the system's
+/// notifications. They are kept, not dropped: the whisper is the only way the fez's secret is told.
+/// </summary>
 public sealed class NotificationManager : MonoSingleton<NotificationManager>
 {
-    public void SendNotification(LocalNotification notification) { }
+    /// <summary>Apart from the daily challenge's reminder (id 0), so neither replaces the other.</summary>
+    public const int NOTIFICATION_ID = 4816;
+
+    public void SendNotification(LocalNotification? notification)
+    {
+        if (notification == null) return;
+        // Whole seconds: the clock has moved on a little since the fire time was set.
+        var delay = TimeSpan.FromSeconds(Math.Round((notification.m_fireTime.ToUniversalTime() - Application.Clock.UtcNow).TotalSeconds));
+        PlatformServices.Notifications.Schedule(new NotificationRequest(NOTIFICATION_ID, delay, notification.m_title, notification.m_body));
+    }
 }
 
 /// <summary>Opens its address in the system browser (http and https only, handed over as one argument).</summary>

@@ -10,7 +10,7 @@ namespace Hopdown.Game.Online;
 /// <summary>
 /// Builds the privacy screen the settings open: a switch for sharing play data ("Connected") and
 /// one for personal ads, each with its state beside it, or, for a player who may not decide
-/// alone, a line saying so; and the way back to the settings.
+/// alone, a line saying so; the link to the privacy policy; and the way back to the settings.
 /// </summary>
 public static class PrivacyScreens
 {
@@ -35,6 +35,10 @@ public static class PrivacyScreens
         Term(UiFactory.Label(age, "", SOFT_TEXT, 1), "PrivacyAskAGrownUp").Wrap = true;
         age.GameObject.SetActive(false);
         screen.m_ageConsentScreen = age.GameObject;
+
+        // Under both views: reading the policy needs no consent.
+        var policy = TextButton(window, "PrivacyPolicyButton", "PrivacyPolicy", BUTTON, BUTTON_BORDER, Color.White);
+        policy.OnClick.AddListener(policy.GameObject.AddComponent<OpenPrivacyPolicyButton>().OnClick);
 
         var back = TextButton(window, "BackButton", "Back", HIGHLIGHT, HIGHLIGHT_BORDER, DARK_TEXT, 20f);
         back.GameObject.AddComponent<HardwareBackButton>();

@@ -31,6 +31,8 @@ public sealed class ReplayViewer : MonoSingleton<ReplayViewer>
     public readonly bool[] m_toggles = new bool[(int)ReplayCompletionState.MAX];
     public bool m_watchingReplay;
     public GameObject? m_disableParent;
+    /// <summary>Shows the selection: the world's or the level's name.</summary>
+    public Text? m_worldText;
 
     protected override void Awake()
     {
@@ -45,12 +47,19 @@ public sealed class ReplayViewer : MonoSingleton<ReplayViewer>
     {
         m_selectedWorldData = worldData;
         m_puzzleChunk = null;
+        ShowSelection(worldData?.Name);
     }
 
     public void SelectPuzzleChunk(Prefab? puzzleChunk)
     {
         m_puzzleChunk = puzzleChunk;
         m_selectedWorldData = null;
+        ShowSelection(puzzleChunk?.Name);
+    }
+
+    private void ShowSelection(string? name)
+    {
+        if (m_worldText != null) m_worldText.Value = "SELECTED: " + (name ?? "-");
     }
 
     /// <summary>The typed attempt number: a whole number from 0; anything else reads as 0.</summary>

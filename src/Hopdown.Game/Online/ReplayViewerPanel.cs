@@ -9,57 +9,77 @@ namespace Hopdown.Game.Online;
 /// <summary>
 /// The developer's panel over the HUD (development builds only): a button that opens the replay
 /// viewer's list of worlds and puzzle levels, one switch per completion state, the download
-/// button, and the information texts (run count, seed, version, user id) with the debug text.
+/// button with a test design event beside it, and the information texts (run count, seed,
+/// version, user id) with the debug text.
 /// </summary>
 public static class ReplayViewerPanel
 {
     private static readonly Color FILL = new(0.08f, 0.07f, 0.16f, 0.85f);
     private static readonly Color TEXT = new(0.78f, 0.9f, 1f, 1f);
+    /// <summary>The design event the panel's test button sends.</summary>
+    public const string TEST_EVENT = "Developer:TestEvent";
 
     public static void Build(Transform hud, ReplayViewer viewer, ChunkManager run)
     {
-        var open = UiFactory.Button(UiFactory.At("ReplayViewerButton", hud, new Vector2(0f, 0f), new Vector2(3f, 3f), new Vector2(48f, 10f)), "REPLAYS", FILL, TEXT);
+        // Bottom right: the frame-rate overlay's lines run up the left edge.
+        var open = UiFactory.Button(UiFactory.At("ReplayViewerButton", hud, new Vector2(1f, 0f), new Vector2(-3f, 3f), new Vector2(48f, 10f)), "REPLAYS", FILL, TEXT);
         if (open.GetComponentInChildren<Text>() is { } openText) openText.Wrap = false;
         var panel = UiFactory.At("ReplayViewer", hud, new Vector2(0.5f, 0.5f), new Vector2(0f, 2f), new Vector2(172f, 296f));
         UiFactory.Panel(panel, FILL, 1, TEXT);
         viewer.m_disableParent = panel.GameObject;
-        open.OnClick.AddListener(() => panel.GameObject.SetActive(!panel.GameObject.ActiveSelf));
+        open.OnClick.AddListener(() =>
+        {
+            // Over the screens and hub buttons built after it, and its own button over the panel.
+            panel.Transform.SetAsLastSibling();
+            open.Transform.SetAsLastSibling();
+            panel.GameObject.SetActive(!panel.GameObject.ActiveSelf);
+        });
 
         float y = -4f;
-        void Row(string name, string label, Action click)
-        {
-            var b = UiFactory.Button(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 9f)), label, FILL, TEXT);
-            b.OnClick.AddListener(click);
-            y -= 9.5f;
-        }
         // The worlds and puzzle levels two to a row: one to a row, the shipped ones pushed the
         // switches and the download button out of the panel.
-        var choices = new List<(string name, string label, Action click)>();
+        int column = 0;
+        RectTransform Cell(string name)
+        {
+            var rt = UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(column == 0 ? -41.5f : 41.5f, y), new Vector2(81f, 9f));
+            column = 1 - column;
+            if (column == 0) y -= 9.5f;
+            return rt;
+        }
+        Button HalfButton(string name, string label, out Text text)
+        {
+            var b = UiFactory.Button(Cell(name), label, FILL, TEXT);
+            text = b.GetComponentInChildren<Text>()!;
+            text.Wrap = false;
+            return b;
+        }
         var worlds = new List<Core.World.WorldData?>(run.m_worlds);
         worlds.AddRange(run.m_specialWorlds);
         worlds.Add(run.m_firstWorld);
         bool first = true;
-        foreach (var w in worlds)
+        foreach (var world in worlds)
         {
-            if (w == null) continue;
-            var world = w;
+            if (world == null) continue;
+            var b = HalfButton("World_" + world.Name, "", out var text);
+            var choice = b.GameObject.AddComponent<WorldDataButton>();
+            choice.m_text = text;
+            choice.Initialize(world);
+            b.OnClick.AddListener(choice.OnClick);
             if (first) viewer.SelectWorld(world);
             first = false;
-            choices.Add(("World_" + world.Name, world.Name, () => viewer.SelectWorld(world)));
         }
         foreach (var puzzle in run.m_puzzleLevels)
         {
             if (puzzle?.m_visualRef is not { } level) continue;
-            choices.Add(("Puzzle_" + level.Name, level.Name, () => viewer.SelectPuzzleChunk(level)));
+            var b = HalfButton("Puzzle_" + level.Name, "", out var text);
+            var choice = b.GameObject.AddComponent<PuzzleChunkButton>();
+            choice.m_text = text;
+            choice.Initialize(level, null);
+            b.OnClick.AddListener(choice.OnClick);
+            if (first) viewer.SelectPuzzleChunk(level);
+            first = false;
         }
-        for (int i = 0; i < choices.Count; i++)
-        {
-            var (name, label, click) = choices[i];
-            var b = UiFactory.Button(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(i % 2 == 0 ? -41.5f : 41.5f, y), new Vector2(81f, 9f)), label, FILL, TEXT);
-            if (b.GetComponentInChildren<Text>() is { } text) text.Wrap = false;
-            b.OnClick.AddListener(click);
-            if (i % 2 == 1 || i == choices.Count - 1) y -= 9.5f;
-        }
+        if (column == 1) { column = 0; y -= 9.5f; }
         for (int i = 0; i < viewer.m_toggles.Length; i++)
         {
             int state = i;
@@ -87,7 +107,12 @@ public static class ReplayViewerPanel
         field.Placeholder = hint;
         viewer.m_attemptsInput = field;
         y -= 9.5f;
-        Row("GetData", "DOWNLOAD", viewer.GetData);
+        HalfButton("GetData", "DOWNLOAD", out _).OnClick.AddListener(viewer.GetData);
+        // A design event on demand, to see it reach the analytics log and the server's mirror.
+        var fire = HalfButton("FireAnalytics", "TEST EVENT", out _);
+        var analytics = fire.GameObject.AddComponent<FireAnalyticsButton>();
+        analytics.m_eventName = TEST_EVENT;
+        fire.OnClick.AddListener(analytics.OnClick);
         Text Line(string name, int rows = 1)
         {
             var t = UiFactory.Label(UiFactory.At(name, panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(164f, 8f * rows)), "", TEXT, 1, rows > 1 ? TextAnchor.UPPER_LEFT : TextAnchor.MIDDLE_LEFT);
@@ -96,6 +121,9 @@ public static class ReplayViewerPanel
             return t;
         }
 
+        viewer.m_worldText = Line("Selection");
+        if (viewer.m_puzzleChunk != null) viewer.SelectPuzzleChunk(viewer.m_puzzleChunk);
+        else viewer.SelectWorld(viewer.m_selectedWorldData);
         var version = Line("Version");
         version.GameObject.AddComponent<VersionIDText>().m_text = version;
         var runCount = Line("RunCount");

@@ -16,7 +16,6 @@ internal static class UnplacedPieces
         ["DisableOnAnimComplete"] = "no animation of the game ends by hiding its object",
         ["DisableOnPlayerMove"] = "no hint of the game hides on the first hop",
         ["DisplayScreenButton"] = "the screens' buttons open screens with their own click handlers",
-        ["FireAnalyticsButton"] = "a developer widget the replay viewer's layout does not use",
         ["HideScreenButton"] = "the screens' buttons close screens with their own click handlers",
         ["HouseUnlockAnim"] = "the house's barriers open with HouseGenericUnlock; no keyed barrier is built",
         ["ImageBlinkAnim"] = "no screen blinks a picture",
@@ -25,19 +24,14 @@ internal static class UnplacedPieces
         ["MechanicComboDisplay"] = "the mechanic combo screen sets its pairs' icons itself",
         ["MissionDisplay"] = "mission bubbles and rows are made one at a time (the gates, the world transition panel)",
         ["NextDialogVisual"] = "no dialogue of the game has a next cue",
-        ["NotificationManager"] = "notifications are discarded on desktop and nothing asks for the manager",
-        ["OpenPrivacyPolicyButton"] = "the privacy screen's layout has no policy link",
-        ["OpenStoreUrlButton"] = "the force-update screen opens the store with its own button",
-        ["PuzzleChunkButton"] = "a developer widget the replay viewer's layout does not use",
         ["RotateAnim"] = "nothing of the game shows a spinner",
-        ["SelectHatLevelButton"] = "the hat screen has no level picker",
+        ["SelectHatLevelButton"] = "nothing calls it: the hat screen shows perk levels as pips",
         ["SetBackgroundColours"] = "the run manager sets each world's sky",
         ["SwipeySelector"] = "the tab bar takes no swipes",
         ["ToggleButton"] = "the settings' switches are toggles of their own",
         ["TwinPlayer"] = "the twin trigger copies the character itself, so this actor type is never made",
         ["UITimedDisable"] = "no banner slides in and out by itself: the notice banner times itself",
         ["WipeDataButton"] = "the pause panel's wipe button calls the data wipe directly",
-        ["WorldDataButton"] = "a developer widget the replay viewer's layout does not use",
     };
 
     /// <summary>Templates the game scene registers that no world, level, house or unlockables file names: a code path reaches them, or nothing yet.</summary>

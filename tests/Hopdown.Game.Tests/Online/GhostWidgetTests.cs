@@ -83,7 +83,8 @@ public class GhostWidgetTests
             Assert.True(panel.ActiveInHierarchy, "the developer's button did not open the viewer");
             var run = Hopdown.Game.Core.ChunkManager.Instance!;
             var buttons = panel.GetComponentsInChildren<Button>();
-            Assert.Equal(run.m_worlds.Count + run.m_specialWorlds.Count + 1 + run.m_puzzleLevels.Count + 1, buttons.Count);
+            // The worlds, the first world again, the levels, the download and the test event.
+            Assert.Equal(run.m_worlds.Count + run.m_specialWorlds.Count + 1 + run.m_puzzleLevels.Count + 2, buttons.Count);
             // Any attempt can be typed, so the seed of a stored daily-challenge run can be asked for.
             Assert.True(ReplayViewer.Instance!.m_attemptsInput!.CharacterLimit >= int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture).Length);
             var faults = TextFitCheck.Faults(panel, "replay viewer");

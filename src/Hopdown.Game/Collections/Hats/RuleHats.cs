@@ -3,10 +3,10 @@ using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
 using Hopdown.Engine.Platform;
-using Hopdown.Engine.Platform.Notifications;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Player.Ghosts;
@@ -110,7 +110,6 @@ public sealed class FezHat : Hat
 {
     public const int INPUTS_COUNT = 16;
     public const string UNLOCK_KEY = "UnlockKey";
-    public const int NOTIFICATION_ID = 4816;
 
     public int m_value;
     public List<bool> m_inputs = new(INPUTS_COUNT);
@@ -138,7 +137,8 @@ public sealed class FezHat : Hat
         Preferences.Save();
         // The sequence itself stays out of the log: it is the secret.
         Log.Info("Fez notification scheduled");
-        PlatformServices.Notifications.Schedule(new NotificationRequest(NOTIFICATION_ID, TimeSpan.FromHours(1), "Spooky", text.ToString()));
+        var manager = NotificationManager.Instance;
+        manager?.SendNotification(new LocalNotification { m_title = "Spooky", m_body = text.ToString(), m_fireTime = Application.Clock.UtcNow.AddHours(1) });
     }
 
     public override void ApplyEffect()
