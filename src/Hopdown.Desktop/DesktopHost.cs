@@ -242,11 +242,23 @@ public sealed class DesktopHost : GameHost
         // Render textures are stored bottom-up: flip the source rectangle.
         var src = new Rectangle(0, 0, INTERNAL_WIDTH, -INTERNAL_HEIGHT);
         // See-through things leave the picture's alpha below one, and the picture has always been
-        // shown over black: colour times alpha, whatever the window held before.
-        Rlgl.SetBlendFactors(0x0302, 0, 0x8006); // SRC_ALPHA, ZERO, FUNC_ADD
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(m_targets[m_shown].Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndBlendMode();
+        // shown over black: colour times alpha, whatever the window held before. The shader does
+        // the sum, so the copy needs no blending, which software GL pays for by the pixel.
+        if (m_renderer.PresentShader.Id != 0)
+        {
+            Raylib.BeginShaderMode(m_renderer.PresentShader);
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(m_targets[m_shown].Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.SetBlendFactors(0x0302, 0, 0x8006); // SRC_ALPHA, ZERO, FUNC_ADD
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            Raylib.DrawTexturePro(m_targets[m_shown].Texture, src, dest, Vector2.Zero, 0f, RlColor.White);
+            Raylib.EndBlendMode();
+        }
         Raylib.EndDrawing();
     }
 

@@ -95,6 +95,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         Load(EShader.Pixelate, shaderFolder, "pixelate", fog: false);
         Load(EShader.CircleWipe, shaderFolder, "circlewipe", fog: false);
         Load(EShader.RadialFill, shaderFolder, "radialfill", fog: false);
+        PresentShader = LoadPlain(shaderFolder, "present");
         // Records for the meshes that first come into view in play (an effect, a new panel): made
         // now, so such a frame allocates nothing; eviction hands records back for later ones.
         for (int i = 0; i < FIRST_SPARE_RECORDS; i++)
@@ -110,6 +111,19 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
     }
 
     private const int FIRST_SPARE_RECORDS = 128;
+
+    /// <summary>The finished picture into the window (colour times alpha, opaque); no id when it did not compile.</summary>
+    internal RlShader PresentShader { get; }
+
+    private static RlShader LoadPlain(string folder, string file)
+    {
+        string fs = Path.Combine(folder, file + ".frag.glsl");
+        if (!File.Exists(fs)) { Log.Error($"Shader source missing: {fs}"); return default; }
+        var rl = Raylib.LoadShaderFromMemory(File.ReadAllText(Path.Combine(folder, "default.vert.glsl")), File.ReadAllText(fs));
+        if (Raylib.IsShaderValid(rl)) return rl;
+        Log.Error($"Shader did not compile: {file}");
+        return default;
+    }
 
     private void Load(EShader shader, string folder, string file, bool fog)
     {
@@ -271,7 +285,15 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         if (indexCount >= 3)
         {
             var piece = MergedPiece(m_runVertices, indexCount / 3);
-            FillMerged(piece, m_run);
+            var first = m_run[0];
+            // Faces turned away are left out only where they cannot show: opaque, depth-tested, uncut.
+            bool cull = m_pass.Camera != null && first.Shader == EShader.Unlit && first.Queue < EShader.QUEUE_TRANSPARENT - 500
+                && first.GetFloat(Engine.Rendering.Material.CUTOFF, 0f) <= 0f;
+            indexCount = FillMerged(piece, m_run, cull ? m_pass.View : null);
+        }
+        if (indexCount >= 3)
+        {
+            var piece = m_merged[m_mergedUsed - 1];
             UpdateBuffers(piece.Mesh, m_runVertices, indexCount);
             piece.Mesh.VertexCount = m_runVertices;
             piece.Mesh.TriangleCount = indexCount / 3;
@@ -307,8 +329,12 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         return piece;
     }
 
-    /// <summary>Writes the run's vertices in world space, one after another, and their indices moved along with them.</summary>
-    private static void FillMerged(GpuPiece piece, List<DrawItem> run)
+    /// <summary>
+    /// Writes the run's vertices in world space, one after another, and their indices moved along
+    /// with them; answers how many indices it wrote. Given the view, the faces of solid meshes
+    /// turned away from it are left out: software GL's cost goes mostly by triangles sent.
+    /// </summary>
+    private static int FillMerged(GpuPiece piece, List<DrawItem> run, Matrix4x4? cullView)
     {
         var m = piece.Mesh;
         var mv = new Span<Vector3>(m.Vertices, piece.VertexCapacity);
@@ -340,11 +366,45 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             mc.Slice(first + have, n - have).Fill(new Color32(255, 255, 255, 255));
             var indices = mesh.GetIndices(item.SubMesh);
             int count = UsedIndices(item);
-            for (int i = 0; i < count; i++) mi[at + i] = (ushort)(indices[i] + first);
+            if (cullView is { } view && mesh.Solid && MayLeaveOutTurnedAway(mesh.OpenFacing, world * view, out var away))
+            {
+                for (int i = 0; i < count; i += 3)
+                {
+                    int a = indices[i];
+                    if (a < nrm.Length && TurnedAway(nrm[a], away)) continue;
+                    mi[at++] = (ushort)(a + first);
+                    mi[at++] = (ushort)(indices[i + 1] + first);
+                    mi[at++] = (ushort)(indices[i + 2] + first);
+                }
+            }
+            else
+            {
+                for (int i = 0; i < count; i++) mi[at + i] = (ushort)(indices[i] + first);
+                at += count;
+            }
             first += n;
-            at += count;
         }
+        return at;
     }
+
+    /// <summary>
+    /// Whether a solid mesh drawn at <paramref name="worldView"/> may lose its faces turned away
+    /// from the view: its open side, if any, must be turned away too (a model turned round shows
+    /// the inside of its front through the missing back). <paramref name="away"/> is the view's
+    /// direction in the mesh's own space, what <see cref="TurnedAway"/> measures normals against.
+    /// </summary>
+    internal static bool MayLeaveOutTurnedAway(Vector3 openFacing, in Matrix4x4 worldView, out Vector3 away)
+    {
+        away = default;
+        if (!Matrix4x4.Invert(worldView, out var inverse)) return false;
+        // A normal goes to view space by the inverse transpose; its z there, n · (row 3 of the
+        // inverse), says whether it points along the view (+Z), away from the camera.
+        away = new Vector3(inverse.M31, inverse.M32, inverse.M33);
+        return openFacing == Vector3.Zero || TurnedAway(openFacing, away);
+    }
+
+    /// <summary>A face with this normal (in the mesh's space) looks away from an orthographic camera.</summary>
+    internal static bool TurnedAway(Vector3 normal, Vector3 away) => Vector3.Dot(normal, away) > 1e-4f * away.Length();
 
     public void EndPass()
     {
@@ -789,6 +849,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         foreach (var p in m_merged) Raylib.UnloadMesh(p.Mesh);
         m_merged.Clear();
         foreach (var p in m_programs.Values) Raylib.UnloadShader(p.Shader);
+        if (PresentShader.Id != 0) Raylib.UnloadShader(PresentShader);
         m_programs.Clear();
         if (m_white.Id != 0) Raylib.UnloadTexture(m_white);
     }

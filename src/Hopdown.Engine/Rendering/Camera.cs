@@ -157,4 +157,16 @@ public abstract class ImageEffect : Component
     public int EffectOrder;
 
     public abstract void RenderImage(RenderTexture source, RenderTexture? destination);
+
+    /// <summary>
+    /// An effect that only shows the picture in whole blocks (see <see cref="PixelBlocks"/>)
+    /// answers true with the block size and the grid's shift, in pixels of a picture of
+    /// <paramref name="width"/> × <paramref name="height"/>; the pipeline may then draw the camera
+    /// at a pixel per block and scale that up in place of <see cref="RenderImage"/>.
+    /// </summary>
+    public virtual bool TryGetBlocks(int width, int height, out Vector2 block, out Vector2 shift)
+    {
+        block = shift = default;
+        return false;
+    }
 }

@@ -132,6 +132,15 @@ public sealed class Mesh
         MarkChanged();
     }
 
+    /// <summary>
+    /// Set on a solid of flat faces whose vertex normals are their faces' outward normals, closed
+    /// all round but for the faces looking along <see cref="OpenFacing"/> (zero: none left out).
+    /// Seen through an orthographic camera, a face turned away from it is then always behind the
+    /// mesh's own faces, as long as the open side is turned away too: a backend may skip such faces.
+    /// </summary>
+    public bool Solid { get; set; }
+    public Vector3 OpenFacing { get; set; }
+
     /// <summary>All indices of sub-mesh 0; setting it makes the mesh a single sub-mesh.</summary>
     public int[] Triangles
     {

@@ -130,8 +130,19 @@ public static class RenderPipeline
         SortStable(s_effects, static (a, b) => a.EffectOrder.CompareTo(b.EffectOrder));
 
         var finalTarget = camera.TargetTexture;
-        var target = s_effects.Count > 0 ? Graphics.GetTemporary(camera.PixelWidth, camera.PixelHeight) : finalTarget;
-        device.BeginPass(new RenderPass(target, camera.ClearFlags, camera.BackgroundColor, view, camera.RenderProjection, RenderSettings.Fog, camera));
+        int width = camera.PixelWidth, height = camera.PixelHeight;
+        var projection = camera.RenderProjection;
+        // A first effect that shows the picture in whole blocks lets the camera draw a pixel per block.
+        PixelBlocks blocks = default;
+        bool small = s_effects.Count > 0 && TryBlocks(s_effects[0], width, height, out blocks);
+        RenderTexture? target;
+        if (small)
+        {
+            projection *= blocks.ClipToSmall;
+            target = Graphics.GetTemporary(blocks.SmallWidth, blocks.SmallHeight);
+        }
+        else target = s_effects.Count > 0 ? Graphics.GetTemporary(width, height) : finalTarget;
+        device.BeginPass(new RenderPass(target, camera.ClearFlags, camera.BackgroundColor, view, projection, RenderSettings.Fog, camera));
         foreach (var item in s_items) device.Draw(item);
         device.EndPass();
         int count = s_items.Count;
@@ -147,14 +158,44 @@ public static class RenderPipeline
         {
             var effect = s_running[e];
             bool last = e == s_running.Count - 1;
-            var destination = last ? finalTarget : Graphics.GetTemporary(source.Width, source.Height);
-            try { effect.RenderImage(source, destination); }
+            var destination = last ? finalTarget : Graphics.GetTemporary(width, height);
+            try
+            {
+                // Scaled up without filtering, the small picture is what the effect would have made.
+                if (small && e == 0) Graphics.Blit(source, destination, blocks.Scale, blocks.Offset);
+                else effect.RenderImage(source, destination);
+            }
             catch (Exception ex) { Log.Exception(ex, $"{effect.GetType().Name}.{nameof(ImageEffect.RenderImage)} on '{effect.GameObject.Name}'"); }
             Graphics.ReleaseTemporary(source);
             if (!last) source = destination!;
         }
         s_running.Clear();
         return count;
+    }
+
+    /// <summary>Whole blocks of two pixels or more, and nothing drawn clipped to a pixel rectangle of the full picture.</summary>
+    private static bool TryBlocks(ImageEffect effect, int width, int height, out PixelBlocks blocks)
+    {
+        blocks = default;
+        Vector2 block, shift;
+        try { if (!effect.TryGetBlocks(width, height, out block, out shift)) return false; }
+        catch (Exception e)
+        {
+            // A fault here leaves the picture to the full-size path and the effect itself.
+            Log.Exception(e, $"{effect.GetType().Name}.{nameof(ImageEffect.TryGetBlocks)} on '{effect.GameObject.Name}'");
+            return false;
+        }
+        if (!float.IsFinite(shift.X) || !float.IsFinite(shift.Y) || !WholeBlock(block.X, out int bx) || !WholeBlock(block.Y, out int by)) return false;
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_items))
+            if (item.Clip != null) return false;
+        blocks = new PixelBlocks(width, height, bx, by, shift);
+        return true;
+    }
+
+    private static bool WholeBlock(float size, out int whole)
+    {
+        whole = (int)MathF.Round(size);
+        return float.IsFinite(size) && whole >= 2 && MathF.Abs(size - whole) <= 1e-3f;
     }
 
     private static int RenderScreenSpace(IGraphicsDevice device, List<Renderer?> renderers)

@@ -45,7 +45,7 @@ public static class VoxelMesher
             int i = Pos.Count;
             Pos.Add(a); Pos.Add(b); Pos.Add(c); Pos.Add(d);
             for (int k = 0; k < 4; k++) { Nrm.Add(n); Col.Add(color); Uv.Add(uv); }
-            // a-b-c-d go round the quad; which way round does not matter (no back-face culling).
+            // a-b-c-d go round the quad; which way round does not matter (faces turned away are told by their normals).
             Idx.Add(i); Idx.Add(i + 1); Idx.Add(i + 2);
             Idx.Add(i); Idx.Add(i + 2); Idx.Add(i + 3);
         }
@@ -158,6 +158,9 @@ public static class VoxelMesher
             Normals = b.Nrm.ToArray(),
             Uv = b.Uv.ToArray(),
             Colors = b.Col.ToArray(),
+            // Every face between a filled and an empty cell is made: only the back may be left out.
+            Solid = true,
+            OpenFacing = options.SkipBack ? Vector3.UnitZ : Vector3.Zero,
         };
         mesh.Triangles = b.Idx.ToArray();
         return mesh;

@@ -53,19 +53,13 @@ public sealed class PostEffect : ImageEffect
         if (mat == null) { Graphics.Blit(source, destination); return; }
         try
         {
-            float size = m_camera!.OrthographicSize;
-            float aspect = m_camera.Aspect;
-            float xScale = m_pixelScale / size;
-            float yScale = aspect * m_pixelScale / size;
+            var (xScale, yScale, worldOffset) = Grid(m_camera!);
             mat.SetFloat(X_SCALE, xScale);
             mat.SetFloat(Y_SCALE, yScale);
-            var corner = m_camera.ViewportToWorldPoint(Vector3.Zero);
+            var corner = m_camera!.ViewportToWorldPoint(Vector3.Zero);
             // C#'s % keeps the sign of its first operand, like fmod.
             mat.SetVector(OFFSET, new Vector4(corner.X / xScale % xScale, corner.Y / yScale % yScale, 0, 0));
-            // "_Offset" mixes world units and picture units, so blocks would creep as the camera
-            // moves. The shader places its blocks with this instead: the view's corner in picture
-            // units (a texture spans 2 × size × aspect world units across), within one block.
-            mat.SetVector(WORLD_OFFSET, new Vector4(corner.X / (2f * size * aspect) % xScale, corner.Y / (2f * size) % yScale, 0, 0));
+            mat.SetVector(WORLD_OFFSET, new Vector4(worldOffset, 0, 0));
             Graphics.Blit(source, destination, mat);
             m_failing = false;
         }
@@ -80,6 +74,31 @@ public sealed class PostEffect : ImageEffect
     }
 
     private bool m_failing;
+
+    /// <summary>The block size and the grid's shift in texture units (0..1 across the picture).</summary>
+    private (float xScale, float yScale, Vector2 worldOffset) Grid(Camera camera)
+    {
+        float size = camera.OrthographicSize;
+        float aspect = camera.Aspect;
+        float xScale = m_pixelScale / size;
+        float yScale = aspect * m_pixelScale / size;
+        var corner = camera.ViewportToWorldPoint(Vector3.Zero);
+        // "_Offset" mixes world units and picture units, so blocks would creep as the camera
+        // moves. The shader places its blocks with this instead: the view's corner in picture
+        // units (a texture spans 2 × size × aspect world units across), within one block.
+        return (xScale, yScale, new Vector2(corner.X / (2f * size * aspect) % xScale, corner.Y / (2f * size) % yScale));
+    }
+
+    public override bool TryGetBlocks(int width, int height, out Vector2 block, out Vector2 shift)
+    {
+        block = shift = default;
+        if (m_camera == null) m_camera = GetComponent<Camera>();
+        if (m_camera == null || m_materials.Count == 0 || m_materials[^1] is not { } mat || mat.Shader != Shader.Pixelate) return false;
+        var (xScale, yScale, worldOffset) = Grid(m_camera);
+        block = new Vector2(xScale * width, yScale * height);
+        shift = new Vector2(worldOffset.X * width, worldOffset.Y * height);
+        return true;
+    }
 
     /// <summary>A fresh pixelation material (the shared look; each user registers its own copy).</summary>
     public static Material CreateMaterial() => new(Shader.Pixelate, "PixelPostEffect");
