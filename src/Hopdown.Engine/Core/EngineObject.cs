@@ -70,6 +70,18 @@ public abstract class EngineObject
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
         => ObjectCloner.Clone(original, parent, worldPositionStays);
 
+    /// <summary>
+    /// Copies <paramref name="original"/>'s object tree with <paramref name="original"/> itself made
+    /// as a <typeparamref name="TAs"/>: a kind of it that adds no fields and only changes behaviour.
+    /// References to it inside the copied tree point at the new one.
+    /// </summary>
+    public static TAs InstantiateAs<TAs>(Component original, Transform? parent = null) where TAs : Component
+    {
+        ObjectCloner.CheckRecast(original, typeof(TAs));
+        var copy = ObjectCloner.Clone(original.GameObject, parent, false, original, typeof(TAs));
+        return (TAs)copy.ComponentAtSameIndex(original.GameObject, original);
+    }
+
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         var copy = ObjectCloner.Clone(original.GameObject, parent, false);

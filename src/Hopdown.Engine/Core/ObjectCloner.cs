@@ -17,12 +17,12 @@ internal static class ObjectCloner
 
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
 
-    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays)
+    public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays, Component? recast = null, Type? recastAs = null)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var scenes = EngineLoop.RequireCurrent().Scenes;
         GameObject copy;
-        using (scenes.CreateIn(scenes.Staging)) copy = CopyTree(original, map);
+        using (scenes.CreateIn(scenes.Staging)) copy = CopyTree(original, map, recast, recastAs);
         foreach (var (_, to) in map)
             if (to is Component c and not Hopdown.Engine.Core.Transform) RemapFields(c, map);
         foreach (var (_, to) in map)
@@ -44,7 +44,7 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
+    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, Component? recast, Type? recastAs)
     {
         var dst = new GameObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
         if (!src.ActiveSelf) dst.SetActive(false);
@@ -54,7 +54,7 @@ internal static class ObjectCloner
         foreach (var c in src.m_components)
         {
             if (c is Transform || c.IsDestroyed) continue;
-            var cc = (Component)s_memberwiseClone.Invoke(c, null)!;
+            var cc = ReferenceEquals(c, recast) ? CopyAs(c, recastAs!) : (Component)s_memberwiseClone.Invoke(c, null)!;
             cc.ResetLifecycleForCopy();
             map[c] = cc;
             dst.m_components.Add(cc);
@@ -63,10 +63,36 @@ internal static class ObjectCloner
         foreach (var child in src.Transform.Children)
         {
             if (child.GameObject.IsDestroyed) continue;
-            var cc = CopyTree(child.GameObject, map);
+            var cc = CopyTree(child.GameObject, map, recast, recastAs);
             cc.Transform.SetParent(dst.Transform, false);
         }
         return dst;
+    }
+
+    /// <summary>
+    /// Checks that <paramref name="asType"/> can stand for <paramref name="original"/>'s type in a
+    /// copy: a concrete subtype that adds no fields, so a field-for-field copy is all of it.
+    /// </summary>
+    public static void CheckRecast(Component original, Type asType)
+    {
+        var from = original.GetType();
+        if (asType == from) return;
+        if (asType.IsAbstract || !asType.IsSubclassOf(from))
+            throw new ArgumentException($"{asType.Name} is not a concrete kind of {from.Name}.", nameof(asType));
+        for (var t = asType; t != from; t = t.BaseType!)
+            if (t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Length > 0)
+                throw new ArgumentException($"{t.Name} adds fields of its own, which a copy of a {from.Name} cannot fill.", nameof(asType));
+    }
+
+    // Every field, the engine's own included, as MemberwiseClone would copy them, into an
+    // instance of the subtype. No constructor runs, so no instance id is drawn twice.
+    private static Component CopyAs(Component c, Type asType)
+    {
+        var cc = (Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(asType);
+        for (var type = c.GetType(); type != null && type != typeof(object); type = type.BaseType)
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                field.SetValue(cc, field.GetValue(c));
+        return cc;
     }
 
     private static FieldInfo[] FieldsOf(Type t)

@@ -18,6 +18,7 @@ using Hopdown.Game.Ground.Triggers;
 using Hopdown.Game.Ground.Tutorial;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
+using Hopdown.Game.Player.Face;
 using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Player.Pickups;
@@ -255,6 +256,11 @@ public static class GameScenes
         follow.m_lookAtOffset = -follow.m_offset + new Vector3(0f, VIEW_DROP, 0f);
         cameraObject.Transform.Position = PLAYER_START - follow.m_offset + new Vector3(0f, 0f, -forward.Z);
         follow.m_backdropRenderer = Backdrop.Create(camera, Backdrop.MEADOW_SKY);
+        // The scene's own sky until the house or a world sets one; made before the run manager,
+        // so it starts before anything of the run colours the sky.
+        var sky = new GameObject("Sky").AddComponent<SetBackgroundColours>();
+        (sky.m_startColour, sky.m_midColour, sky.m_midLowerColour, sky.m_endColour) =
+            (Backdrop.MEADOW_SKY[0], Backdrop.MEADOW_SKY[1], Backdrop.MEADOW_SKY[2], Backdrop.MEADOW_SKY[3]);
         // The camera's own backdrop mesh spans one unit: stretch it over the view.
         float h = camera.OrthographicSize * 2.4f;
         follow.m_backdropRenderer.Transform.LocalScale = new Vector3(h * 0.75f, h, 1f);
@@ -335,6 +341,7 @@ public static class GameScenes
             .Scale("", (0f, 1f, Ease.LINEAR), (0.12f, 1.25f, Ease.OUT), (0.35f, 0f, Ease.IN))
             .AtEnd(nameof(CloudController.OnCompleteEvent)));
         body.AddComponent<CloudController>();
+        BuildCloudFace(body.Transform);
         var burst = new GameObject("Burst", cloud.Transform).AddComponent<ParticleSystem>();
         burst.MakeOneShot(40);
         burst.StartLifetime = new Vector2(0.4f, 0.9f);
@@ -350,6 +357,30 @@ public static class GameScenes
         TreasurePrefabs.BuildCloudKey(cloud.Transform);
         cloud.SetActive(false);
         return cloud;
+    }
+
+    private static readonly Color CLOUD_EYES = Color.Hex("#2a2340");
+
+    /// <summary>
+    /// Two sleepy eyes on the cloud's front that blink now and then, and shut tight as it bursts.
+    /// </summary>
+    private static void BuildCloudFace(Transform body)
+    {
+        var face = new GameObject("Face", body);
+        face.Transform.LocalPosition = new Vector3(-0.5f, 0.35f, 0.1f);
+        foreach (float x in new[] { -0.8f, 0.8f })
+        {
+            var eye = new GameObject("Eye", face.Transform);
+            eye.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            eye.Transform.LocalScale = new Vector3(0.3f, 0.5f, 0.2f);
+            Dress(eye, CLOUD_EYES);
+        }
+        var animator = face.AddComponent<Animator>();
+        animator.AddState(new AnimationClip(FaceController.BLINK, 0.2f)
+            .ScaleXY("", (0f, Vector2.One, Ease.LINEAR), (0.07f, new Vector2(1.2f, 0.1f), Ease.IN), (0.2f, Vector2.One, Ease.OUT)));
+        animator.AddState(new AnimationClip(MoveAnim.LONG_BLINK, 0.7f)
+            .ScaleXY("", (0f, Vector2.One, Ease.LINEAR), (0.08f, new Vector2(1.3f, 0.1f), Ease.IN), (0.55f, new Vector2(1.3f, 0.1f), Ease.HOLD), (0.7f, Vector2.One, Ease.OUT)));
+        face.AddComponent<BlinkController>();
     }
 
     /// <summary>How far behind the player's plane a narrow world's side walls stand.</summary>

@@ -208,6 +208,54 @@ public class LifecycleTests
         Assert.Same(part, h.Part); // the original is untouched
     }
 
+    private class Speaker : Component
+    {
+        public Speaker? Self;
+        public List<int> Said = new();
+        public virtual string Word => "plain";
+    }
+
+    private sealed class LoudSpeaker : Speaker
+    {
+        public override string Word => "loud";
+    }
+
+    private sealed class SpeakerWithFields : Speaker
+    {
+        public int Volume = 3;
+    }
+
+    private sealed class Listener : Component
+    {
+        public Speaker? Heard;
+    }
+
+    [Fact]
+    public void ACopyMadeAsASubtypeKeepsEveryFieldAndIsWhatItsTreePointsAt()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        var speaker = root.AddComponent<Speaker>();
+        speaker.Self = speaker;
+        speaker.Said.Add(7);
+        speaker.Enabled = false;
+        var listener = new GameObject("ear", root.Transform).AddComponent<Listener>();
+        listener.Heard = speaker;
+
+        var loud = EngineObject.InstantiateAs<LoudSpeaker>(speaker);
+        Assert.Equal("loud", loud.Word);
+        Assert.False(loud.Enabled);
+        Assert.Same(loud, loud.Self);
+        Assert.Equal(new[] { 7 }, loud.Said);
+        Assert.NotSame(speaker.Said, loud.Said);
+        Assert.Same(loud, loud.GameObject.GetComponentInChildren<Listener>()!.Heard);
+        Assert.NotEqual(speaker.InstanceId, loud.InstanceId);
+        Assert.Same(speaker, listener.Heard); // the original is untouched
+        // A kind with fields of its own cannot be filled from a copy; an unrelated kind is no kind of it.
+        Assert.Throws<ArgumentException>(() => EngineObject.InstantiateAs<SpeakerWithFields>(speaker));
+        Assert.Throws<ArgumentException>(() => EngineObject.InstantiateAs<Listener>(speaker));
+    }
+
     /// <summary>Counts its own clicks.</summary>
     private sealed class Counter : Component
     {

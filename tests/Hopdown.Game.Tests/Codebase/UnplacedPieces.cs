@@ -9,10 +9,8 @@ internal static class UnplacedPieces
 {
     public static readonly IReadOnlyDictionary<string, string> Components = new Dictionary<string, string>
     {
-        ["BlinkController"] = "the cloud under a world has no sprite face to blink",
-        ["CoinParticles"] = "nothing spawns it: the coin pickups play particle systems of their own",
+        ["CoinParticles"] = "no coin feedback spawns a particle burst of its own (coins flash with the pooled CoinAnim); the bursts that remove themselves, the ghost puff and the confetti, use AutoDestroyParticles, which does the same",
         ["CustomSizeFitter"] = "no panel grows with its children: panels are sized by code",
-        ["DestroyOnComplete"] = "no animation of the game ends by removing its object",
         ["DisableOnAnimComplete"] = "no animation of the game ends by hiding its object",
         ["DisableOnPlayerMove"] = "no hint of the game hides on the first hop",
         ["DisplayScreenButton"] = "the screens' buttons open screens with their own click handlers",
@@ -26,10 +24,8 @@ internal static class UnplacedPieces
         ["NextDialogVisual"] = "no dialogue of the game has a next cue",
         ["RotateAnim"] = "nothing of the game shows a spinner",
         ["SelectHatLevelButton"] = "nothing calls it: the hat screen shows perk levels as pips",
-        ["SetBackgroundColours"] = "the run manager sets each world's sky",
         ["SwipeySelector"] = "the tab bar takes no swipes",
         ["ToggleButton"] = "the settings' switches are toggles of their own",
-        ["TwinPlayer"] = "the twin trigger copies the character itself, so this actor type is never made",
         ["UITimedDisable"] = "no banner slides in and out by itself: the notice banner times itself",
         ["WipeDataButton"] = "the pause panel's wipe button calls the data wipe directly",
     };

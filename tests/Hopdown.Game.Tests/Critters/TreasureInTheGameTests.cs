@@ -8,6 +8,7 @@ using Hopdown.Game.Core.World;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Critters;
+using Hopdown.Game.Player.Face;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Tests.Run;
 
@@ -30,6 +31,19 @@ public class TreasureInTheGameTests
         body.Velocity = Vector2.Zero;
     }
 
+    /// <summary>The world's chunks wake as the player comes near: visits the keys from the top until one has a path.</summary>
+    private static TreasureKey? KeyWithAPath(RunFixture game)
+    {
+        foreach (var candidate in GameObject.FindObjectsOfType<TreasureKey>(true).OrderByDescending(k => k.Transform.Position.Y).ToList())
+        {
+            if (!candidate.Exists() || candidate.GetComponentInParent<Hopdown.Game.Ground.GroundObject>(true) is not { } tile) continue;
+            Stand(game.Actor, tile.Transform.Position + new Vector3(0f, 3f, 0f));
+            game.Until(() => !candidate.Exists() || !candidate.m_firstUpdate, 3);
+            if (candidate.Exists() && candidate.m_path.Count > 0) return candidate;
+        }
+        return null;
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // nothing left to draw: the chest still counts
@@ -44,15 +58,7 @@ public class TreasureInTheGameTests
         game.Host.Frames(3);
         var player = game.Actor;
         player.m_health = 99;
-        // The world's chunks wake as the player comes near: visit the keys from the top until one has a path.
-        TreasureKey? key = null;
-        foreach (var candidate in GameObject.FindObjectsOfType<TreasureKey>(true).OrderByDescending(k => k.Transform.Position.Y).ToList())
-        {
-            if (!candidate.Exists() || candidate.GetComponentInParent<Hopdown.Game.Ground.GroundObject>(true) is not { } tile) continue;
-            Stand(player, tile.Transform.Position + new Vector3(0f, 3f, 0f));
-            game.Until(() => !candidate.Exists() || !candidate.m_firstUpdate, 3);
-            if (candidate.Exists() && candidate.m_path.Count > 0) { key = candidate; break; }
-        }
+        var key = KeyWithAPath(game);
         Assert.NotNull(key);
         Assert.False(key.m_treasureChest!.ActiveSelf);
         int coinsBefore = game.Coins.GetCoinCount();
@@ -76,6 +82,29 @@ public class TreasureInTheGameTests
         Assert.Equal(1, HouseManager.Instance!.GetConditionProgress(ConditionType.CHEST));
         // The chest stands where the path ends.
         Assert.Equal(key.m_path[^1].Transform.Position + new Vector3(0f, 0.5f, 0.65f), key.m_treasureChest.Transform.Position);
+    }
+
+    [Fact]
+    public void AShippedWorldsKeyLeavesASparkleWhereItTakesOffThatGoesWhenItsAnimationEnds()
+    {
+        using var game = new RunFixture(shipped: true, withLook: true, beforeBoot: () => Screens.ShippedHouse.SaveReturningPlayer());
+        game.WaitForHub();
+        game.StartRunAndWaitForWorld();
+        var player = game.Actor;
+        player.m_health = 99;
+        var key = KeyWithAPath(game);
+        Assert.NotNull(key);
+        Assert.Empty(GameObject.FindObjectsOfType<DestroyOnComplete>());
+        var takeOff = key.m_treasureKey!.Transform.Position;
+        Stand(player, key.m_path[0].Transform.Position + Vector3.UnitY);
+        Assert.True(game.Until(() => GameObject.FindObjectOfType<DestroyOnComplete>() != null, 3), "the key left no sparkle");
+        var sparkle = GameObject.FindObjectOfType<DestroyOnComplete>()!.GameObject;
+        // Just in front of the key's start, towards the camera.
+        Assert.True(Vector3.Distance(takeOff, sparkle.Transform.Position) < 0.25f);
+        var animator = sparkle.GetComponent<Animator>()!;
+        Assert.True(animator.IsPlaying);
+        Assert.True(game.Until(() => !sparkle.Exists(), 1), "the sparkle outlived its animation");
+        Assert.True(key.Exists());
     }
 
     [Fact]

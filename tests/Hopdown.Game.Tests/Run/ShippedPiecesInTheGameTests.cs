@@ -4,7 +4,10 @@ using Hopdown.Engine.Particles;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Ground.Hazards;
+using Hopdown.Engine.Animation;
 using Hopdown.Game.Ground.Triggers;
+using Hopdown.Game.Player.Face;
+using Hopdown.Game.Presentation;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation.Cameras;
 using Hopdown.Game.Presentation.DevOverlays;
@@ -94,6 +97,53 @@ public class ShippedPiecesInTheGameTests
         Assert.True(body.ActiveSelf);
         Assert.True(game.Until(() => !body.ActiveSelf, 2), "the end of the burst never reached the cloud");
         Assert.True(cloud.m_explodeParticles!.IsAlive());
+    }
+
+    [Fact]
+    public void The_cloud_under_a_world_blinks_now_and_then_and_shuts_its_eyes_as_it_bursts()
+    {
+        using var game = new ShippedHouse(withLook: true, shortcuts: 2);
+        game.Run.StartGame();
+        Assert.True(game.Until(() => game.Run.GetIsWorldActive(), 30), "the first world was never activated");
+        var cloud = game.Run.m_tutorialCloud!.GetComponent<MoveAnim>()!;
+        game.Host.Frames(2);
+        var blinker = Assert.IsType<BlinkController>(cloud.m_blinkController);
+        var eyes = blinker.GetComponent<Animator>()!;
+        Assert.True(blinker.GameObject.ActiveInHierarchy);
+
+        // Blinks come at random, 0.25 to 6.25 s apart: a few within half a minute, each shutting the eyes for a moment.
+        var blinks = new List<int>();
+        bool shut = false;
+        for (int frame = 0; frame < 30 * 60; frame++)
+        {
+            game.Host.Frame();
+            if (eyes.CurrentStateName == FaceController.BLINK && eyes.NormalizedTime < 0.2f && (blinks.Count == 0 || frame - blinks[^1] > 6)) blinks.Add(frame);
+            shut |= blinker.Transform.LocalScale.Y < 0.5f;
+        }
+        Assert.InRange(blinks.Count, 5, 120);
+        Assert.True(shut, "the eyes never closed");
+
+        game.Player.m_health = 99;
+        game.Put(cloud.Transform.Position + new Vector3(0f, 2.5f, 0f));
+        Assert.True(game.Until(() => cloud.m_animator!.CurrentStateName == "BreakAnim", 3), "the cloud never burst");
+        Assert.Equal(MoveAnim.LONG_BLINK, eyes.CurrentStateName);
+    }
+
+    /// <summary>The scene's own sky goes to the camera first; the house's, on a first launch or a return, then replaces it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_game_scene_hands_the_camera_its_own_sky_before_the_house_sets_its_sky(bool returning)
+    {
+        using var game = new RunFixture(shipped: true, withLook: true, beforeBoot: returning ? () => ShippedHouse.SaveReturningPlayer() : null);
+        game.Host.Frames(4);
+        var sky = Assert.Single(GameObject.FindObjectsOfType<SetBackgroundColours>());
+        Assert.True(sky.m_started);
+        Assert.Equal(Backdrop.MEADOW_SKY, new[] { sky.m_startColour, sky.m_midColour, sky.m_midLowerColour, sky.m_endColour });
+        var house = HouseManager.Instance!.m_houseLook!;
+        var camera = CameraController.Instance!;
+        Assert.Equal((house.m_startColour, house.m_midColour, house.m_midLowerColour, house.m_endColour),
+            (camera.m_startColour, camera.m_midColour, camera.m_midLowerColour, camera.m_endColour));
     }
 
     public static TheoryData<string> Bursts => new() { "GhostPuff", "Confetti" };

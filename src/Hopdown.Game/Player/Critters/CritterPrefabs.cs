@@ -7,6 +7,7 @@ using Hopdown.Engine.Physics;
 using Hopdown.Engine.Rendering;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
+using Hopdown.Game.Player.Face;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Presentation;
@@ -172,6 +173,8 @@ public static class TreasurePrefabs
 
     public static Prefab Key => s_key ??= new Prefab(KEY, () => Build(KEY, false));
     public static Prefab GhostKey => s_ghostKey ??= new Prefab(GHOST_KEY, () => Build(GHOST_KEY, true));
+    public static Prefab Sparkle => s_sparkle ??= new Prefab("KeySparkle", BuildSparkle);
+    private static Prefab? s_sparkle;
 
     public static void Register()
     {
@@ -255,6 +258,27 @@ public static class TreasurePrefabs
         key.m_unlockPosStartOffset = new Vector3(0f, 0f, 0.4f);
         key.m_unlockPosOffset = new Vector3(0f, 3f, -0.5f);
         key.m_scoreTextRef = GameScenes.PopupTextPrefab;
+        key.m_diamondEffect = Sparkle;
+        return root;
+    }
+
+    /// <summary>The glint left where the key takes off: it flares, turns and shrinks away, and its animation's end removes it.</summary>
+    private static GameObject BuildSparkle()
+    {
+        var root = new GameObject("KeySparkle");
+        // A flat, unshaded glint in front of the key and the player, as a coin's flash is.
+        var diamond = new GameObject("Diamond", root.Transform);
+        diamond.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        var glint = diamond.AddComponent<SpriteRenderer>();
+        glint.Sprite = VoxelArt.Sprite("flash_diamond", 8f);
+        glint.SharedMaterial = SpriteRenderer.DefaultMaterial;
+        glint.Color = new Color(1f, 0.96f, 0.55f);
+        var anim = root.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("Sparkle", 0.35f)
+            .Scale("", (0f, 0.2f, Ease.OUT), (0.12f, 1.1f, Ease.OUT), (0.35f, 0f, Ease.IN))
+            .RotationZ("", (0f, 0f, Ease.LINEAR), (0.35f, 90f, Ease.LINEAR))
+            .AtEnd(nameof(DestroyOnComplete.OnAnimComplete)));
+        root.AddComponent<DestroyOnComplete>();
         return root;
     }
 }

@@ -25,11 +25,13 @@ public sealed class TwinTrigger : Component
         var actor = other.GetComponentInParent<PlayerController>();
         if (actor == null || m_activatedPlayers.Contains(actor) || actor.GetIsMoving()) return;
         m_activatedPlayers.Add(actor);
-        var copyGo = GameObject.Instantiate(actor.GameObject, actor.Transform.Parent);
+        // The player's twin is a TwinPlayer; a twin of a special actor (a puppy) stays its kind.
+        var copy = actor.GetType() == typeof(PlayerController)
+            ? GameObject.InstantiateAs<TwinPlayer>(actor, actor.Transform.Parent)
+            : GameObject.Instantiate(actor, actor.Transform.Parent);
+        var copyGo = copy.GameObject;
         copyGo.Name = actor.GameObject.Name + " Twin";
         copyGo.Transform.Position = actor.Transform.Position - Vector3.UnitX;
-        var copy = copyGo.GetComponent<PlayerController>();
-        if (copy == null) return;
         if (copy.GetRigidBody() is { } body)
         {
             body.BodyType = RigidbodyType2D.DYNAMIC;

@@ -30,6 +30,7 @@ public interface IKeyPickupController
 /// </summary>
 public sealed class MoveAnim : Component
 {
+    public const string LONG_BLINK = "LongBlink";
     public bool m_autoStart = true;
     public float m_smoothTime = 0.2f;
     public float m_playerOffset = 4f, m_playerHeightOffset = 1f;
@@ -123,7 +124,7 @@ public sealed class MoveAnim : Component
         // A cloud without a break animation has nothing to wait for: it turns to particles at once.
         if (m_animator != null && m_animator.HasState("BreakAnim")) m_animator.Play("BreakAnim");
         else OnAnimComplete();
-        m_blinkController?.PlayAnim("LongBlink");
+        m_blinkController?.PlayAnim(LONG_BLINK);
         if (m_keyController != null && m_keyController.GameObject.ActiveInHierarchy && m_keyController.Enabled)
             m_keyController.PlayAnim(m_completeCount);
         if (m_backdropAnimator != null)
