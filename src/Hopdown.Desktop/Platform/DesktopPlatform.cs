@@ -7,8 +7,8 @@ namespace Hopdown.Desktop.Platform;
 /// <summary>
 /// Puts the desktop's outside services into the platform slots: the real web transport, the
 /// video card, the local games service, notifications kept for the next launch, sharing to the
-/// pictures folder, the rating dialog, the system opener and the window's clipboard, and the
-/// processor's frequency.
+/// pictures folder, the rating dialog, the system opener and the window's clipboard, analytics
+/// written to "analytics.log" in the data folder, and the processor's frequency.
 /// </summary>
 public static class DesktopPlatform
 {
@@ -29,6 +29,7 @@ public static class DesktopPlatform
         PlatformServices.Rating = new DesktopRatingPrompt();
         PlatformServices.Opener = new DesktopOpener();
         PlatformServices.Clipboard = new RaylibClipboard();
+        Analytics.Service = LocalAnalyticsService.InFolder(Application.PersistentDataPath);
         Application.ProcessorFrequencyMHz = DeviceFacts.ReadProcessorFrequencyMHz();
         Log.Info(FormattableString.Invariant($"Processors: {Application.ProcessorCount}, frequency: {Application.ProcessorFrequencyMHz} MHz"));
     }

@@ -15,9 +15,17 @@ public interface IAnalyticsService
 /// <summary>Local stand-in: every event becomes a line in "analytics.log" in the data folder.</summary>
 public sealed class LocalAnalyticsService : IAnalyticsService
 {
+    public const string FILE_NAME = "analytics.log";
+
     private readonly object m_lock = new();
+    /// <summary>The log's file; without one, events are only kept in <see cref="Recent"/>.</summary>
     public string? FilePath { get; init; }
+    /// <summary>Past this size the log starts afresh, its last part kept beside it as ".old", so years of play do not fill the disk.</summary>
+    public long MaxFileBytes { get; init; } = 1 << 20;
     public List<string> Recent { get; } = new();
+
+    /// <summary>The stand-in writing to "analytics.log" in <paramref name="dataFolder"/>.</summary>
+    public static LocalAnalyticsService InFolder(string dataFolder) => new() { FilePath = Path.Combine(dataFolder, FILE_NAME) };
 
     private void Write(string line)
     {
@@ -26,8 +34,13 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             Recent.Add(line);
             if (Recent.Count > 200) Recent.RemoveAt(0);
             if (FilePath == null) return;
-            try { File.AppendAllText(FilePath, line + "\n"); }
-            catch (IOException) { /* analytics must never break the game */ }
+            try
+            {
+                var file = new FileInfo(FilePath);
+                if (file.Exists && file.Length >= MaxFileBytes) File.Move(FilePath, FilePath + ".old", overwrite: true);
+                File.AppendAllText(FilePath, line + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* analytics must never break the game */ }
         }
     }
 

@@ -232,9 +232,9 @@ public static class ScreenPrefabs
     }
 
     /// <summary>A row of fixed height whose children sit side by side, centred.</summary>
-    private static Transform Row(Transform window, string name, float height, float spacing)
+    private static Transform Row(Transform window, string name, float height, float spacing, float width = ROW_WIDTH)
     {
-        var rt = UiFactory.At(name + "Row", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ROW_WIDTH, height));
+        var rt = UiFactory.At(name + "Row", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(width, height));
         var layout = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = spacing;
         layout.ChildAlignment = TextAnchor.MIDDLE_CENTER;
@@ -244,7 +244,8 @@ public static class ScreenPrefabs
     /// <summary>The two radio buttons of the control scheme: tap zones (0) and swipes (1).</summary>
     private static (SetControlButton tap, SetControlButton swipe) ControlChoice(Transform window)
     {
-        var row = Row(window, "Controls", 18f, 4f);
+        // As wide as the pair: an overfull row would push its last button past the window's edge.
+        var row = Row(window, "Controls", 18f, RADIO_GAP, 2f * RADIO_WIDTH + RADIO_GAP);
         var tap = Radio(row, "TapButton", "Tap", 0);
         var swipe = Radio(row, "SwipeButton", "Swipe", 1);
         tap.m_otherControlButton = swipe;
@@ -252,10 +253,12 @@ public static class ScreenPrefabs
         return (tap, swipe);
     }
 
+    // The pair is a little wider than a row, so the longest translation keeps clear of its circle and its edge.
+    private const float RADIO_WIDTH = (WINDOW_WIDTH - 12f) / 2f, RADIO_GAP = 4f;
+
     private static SetControlButton Radio(Transform row, string name, string term, int value)
     {
-        // The pair is a little wider than a row, so the longest translation keeps clear of its circle and its edge.
-        const float width = (WINDOW_WIDTH - 12f) / 2f, labelLeft = 17f;
+        const float width = RADIO_WIDTH, labelLeft = 17f;
         var rt = UiFactory.At(name, row, new Vector2(0.5f), Vector2.Zero, new Vector2(width, 18f));
         UiFactory.Panel(rt, BUTTON, 1, BUTTON_BORDER);
         var button = rt.GameObject.AddComponent<Button>();

@@ -67,6 +67,26 @@ public class PlatformStandInTests
     }
 
     [Fact]
+    public void TheDesktopsAnalyticsGoToALogInTheDataFolder()
+    {
+        using var platform = new FreshPlatform();
+        var (analytics, web) = (Analytics.Service, Hopdown.Engine.Platform.Web.WebRequests.Current);
+        try
+        {
+            DesktopPlatform.Install(VideoStandInMode.Available);
+            string log = Path.Combine(Application.PersistentDataPath, "analytics.log");
+            File.Delete(log);
+            Analytics.Service.DesignEvent("System:SessionStart", null);
+            Analytics.Service.ErrorEvent(AnalyticsSeverity.Critical, "Upload failed");
+            Assert.Equal(new[] { "design System:SessionStart", "error Critical Upload failed" }, File.ReadAllLines(log));
+        }
+        finally
+        {
+            (Analytics.Service, Hopdown.Engine.Platform.Web.WebRequests.Current) = (analytics, web);
+        }
+    }
+
+    [Fact]
     public void APassedFireTimeIsDueAtTheNextLaunch()
     {
         using var platform = new FreshPlatform();

@@ -33,6 +33,28 @@ public class PlatformFakeTests
     }
 
     [Fact]
+    public void TheAnalyticsLogStartsAfreshWhenFullKeepingItsLastPartAndAnUnwritableOneIsIgnored()
+    {
+        string folder = Directory.CreateTempSubdirectory("hopdown-analytics-").FullName;
+        try
+        {
+            var analytics = new LocalAnalyticsService { FilePath = Path.Combine(folder, "analytics.log"), MaxFileBytes = 40 };
+            for (int i = 0; i < 5; i++) analytics.DesignEvent($"Run:Start:{i}", null);
+            // Three lines of 18 bytes pass 40: the fourth starts a new log.
+            Assert.Equal(new[] { "design Run:Start:3", "design Run:Start:4" }, File.ReadAllLines(analytics.FilePath));
+            Assert.Equal(new[] { "design Run:Start:0", "design Run:Start:1", "design Run:Start:2" }, File.ReadAllLines(analytics.FilePath + ".old"));
+
+            var nowhere = new LocalAnalyticsService { FilePath = Path.Combine(folder, "missing", "analytics.log") };
+            nowhere.ErrorEvent(AnalyticsSeverity.Critical, "kept in memory");
+            Assert.Equal("error Critical kept in memory", Assert.Single(nowhere.Recent));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void LinksOpenOnlyAllowedAddressesAndRevealOnlyWhatExists()
     {
         var opener = new RecordingOpener();

@@ -6,6 +6,7 @@ using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Core.Feedback;
+using Hopdown.Game.Progression;
 using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Screens;
@@ -72,14 +73,30 @@ public sealed class InRunReadabilityTests : PixelFontFixture
     [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
     public void TheHubsResultsButtonHangsUnderTheScorePanel(string language)
     {
-        using var game = new ShippedHouse();
+        using var game = new ShippedHouse(withLook: true);
         Assert.True(Localization.SetLanguage(language));
         game.Host.Frames(10);
         var button = GameObject.Find("ResultsButton")!.GetComponent<RectTransform>()!;
         var panel = CoinManager.Instance!.m_scorePanel!.GetComponent<RectTransform>()!;
+        var coins = CoinManager.Instance!.m_coinPanel!.GetComponent<RectTransform>()!;
         var b = button.WorldBounds;
         var p = panel.WorldBounds;
+        var c = coins.WorldBounds;
         Assert.True(b.YMax <= p.Y + 0.01f, $"the results button ({b.Y}..{b.YMax}) overlaps the score panel ({p.Y}..{p.YMax})");
+        // One margin under the score panel, in line with the coin panel when that one drops under the score panel's row.
+        float unit = button.Transform.LossyScale.Y;
+        Assert.Equal(p.Y - HudFit.MARGIN * unit, b.YMax, 2);
+        if (c.YMax < p.YMax - 0.01f) Assert.Equal(c.YMax, b.YMax, 2);
+
+        // And clear of the hat button's picture below it, by a margin at least.
+        var camera = Hopdown.Engine.Rendering.Camera.Main!;
+        var screen = button.GetComponentInParent<Canvas>()!.GetComponent<RectTransform>()!.WorldBounds;
+        var hat = GameObject.FindObjectsOfType<HouseButtonLabel>().Single(l => l.m_term == HouseButtonSigns.Of('h').term).Transform.Find("SignIcon")!;
+        var picture = hat.GameObject.GetComponentInChildren<Image>()!.RectTransform.WorldBounds;
+        float pictureTop = camera.WorldToViewportPoint(new Vector3(picture.X, picture.YMax, hat.Position.Z)).Y;
+        float buttonBottom = (b.Y - screen.Y) / screen.Height;
+        float gap = (buttonBottom - pictureTop) * screen.Height / unit;
+        Assert.True(gap >= HudFit.MARGIN, $"the results button ends {gap} units above the hat's picture");
     }
 
     [Fact]

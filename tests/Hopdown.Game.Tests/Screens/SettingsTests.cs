@@ -7,6 +7,7 @@ using Hopdown.Game.Player;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Online;
+using TextFitCheck = Hopdown.Game.Tests.Presentation.TextFitCheck;
 using Hopdown.Game.Tests.Player;
 using Hopdown.Game.Tests.Run;
 
@@ -278,6 +279,41 @@ public class SettingsTests
         toggle.OnClick();
         Assert.Equal((true, false), (a.ActiveSelf, b.ActiveSelf));
     }
+
+    [Fact]
+    public void ThePauseAndSettingsPanelsHoldEveryButtonAndLabelInsideTheirWindowInEveryLanguage()
+    {
+        using var game = new ShippedHouse();
+        var faults = new List<string>();
+        foreach (var language in new[] { "en", "es", "fr", "vi" })
+        {
+            Assert.True(Localization.SetLanguage(language));
+            // As a player gets there: the pause button, then its Settings button.
+            PauseButton.Instance!.OnClick();
+            foreach (var panel in new[] { "PausePanel", "SettingsPanel" })
+            {
+                if (panel == "SettingsPanel") ScreenFind.Press(ScreenFind.In("PausePanel", "SettingsButton"));
+                // Past the window's pop-in, at its resting size.
+                game.Host.Frames(120);
+                var window = ScreenFind.In(panel, "Window").GetComponent<RectTransform>()!;
+                Assert.True(window.GameObject.ActiveInHierarchy, $"{panel} did not open");
+                var edge = window.WorldBounds;
+                var screen = window.GetComponentInParent<Canvas>()!.GetComponent<RectTransform>()!.WorldBounds;
+                Assert.True(Inside(edge, screen), $"{panel}: the window leaves the screen");
+                foreach (var image in window.GameObject.GetComponentsInChildren<Image>().Where(i => i.Enabled && i.Transform != window.Transform))
+                    if (!Inside(image.RectTransform.WorldBounds, edge)) faults.Add($"{language} {panel}: {TextFitCheck.Path(image)} at {image.RectTransform.WorldBounds} in {edge}");
+                foreach (var text in window.GameObject.GetComponentsInChildren<Text>().Where(t => t.Enabled && t.Value.Length > 0))
+                    if (TextFitCheck.Ink(text) is { } ink && !Inside(ink, edge)) faults.Add($"{language} {panel}: \"{text.Value}\" at {ink} in {edge}");
+            }
+            ScreenFind.Press(ScreenFind.In("SettingsPanel", "CloseButton"));
+            ScreenFind.Press(ScreenFind.In("PausePanel", "ResumeButton"));
+            game.Host.Frames(30);
+        }
+        Assert.True(faults.Count == 0, "outside the window's edge:\n" + string.Join("\n", faults));
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 0.01f && inner.Y >= outer.Y - 0.01f && inner.XMax <= outer.XMax + 0.01f && inner.YMax <= outer.YMax + 0.01f;
 
     [Fact]
     public void TheNextCueOnlyShowsWhileThePlayerCannotMove()

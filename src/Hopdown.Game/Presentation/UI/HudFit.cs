@@ -33,9 +33,11 @@ public sealed class HudFit : Component
     /// <summary>The largest size the score line bounces to (the score keeper's end scale).</summary>
     public float m_bounceScale = 1.5f;
 
-    /// <summary>Buttons hung under the score panel (the hub's results button): they move down as far as the panel grows past its smallest size.</summary>
+    /// <summary>
+    /// Buttons hung under the score panel (the hub's results button): their tops one margin below
+    /// it, level with the coin panel when that drops under the score panel, however tall its lines.
+    /// </summary>
     public readonly List<RectTransform> m_belowScorePanel = new();
-    private readonly Dictionary<RectTransform, float> m_belowHome = new();
 
     /// <summary>The smallest share of the view's height at the top that world texts keep out of.</summary>
     public const float MIN_COVERED_SHARE = 0.26f;
@@ -90,12 +92,12 @@ public sealed class HudFit : Component
         Set(coinRect, new Vector2(coinRect.AnchoredPosition.X, coinShift), new Vector2(coinWidth - m_coinIconSpace + 2f, MathF.Max(coinRect.SizeDelta.Y, lineHeight)));
 
         float bottom = MathF.Max(MARGIN + panelHeight, -coinY + coinHeight);
-        float grown = MathF.Max(0f, panelHeight - m_minScorePanel.Y);
+        float hangTop = -(2f * MARGIN + panelHeight);
         foreach (var below in m_belowScorePanel)
         {
             if (!below.Exists()) continue;
-            if (!m_belowHome.TryGetValue(below, out float home)) m_belowHome[below] = home = below.AnchoredPosition.Y;
-            Set(below, new Vector2(below.AnchoredPosition.X, home - grown), below.SizeDelta);
+            float y = hangTop - (1f - below.Pivot.Y) * below.SizeDelta.Y;
+            Set(below, new Vector2(below.AnchoredPosition.X, y), below.SizeDelta);
         }
         if (m_canvas != null && m_canvas.Height > 0f)
             CoveredShare = MathF.Max(MIN_COVERED_SHARE, (bottom + MARGIN) / m_canvas.Height);
