@@ -8,6 +8,7 @@ using Hopdown.Game.Core.World;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
 using Hopdown.Game.Presentation.UI;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Ground.Tutorial;
 
@@ -58,7 +59,7 @@ public sealed class OpeningCutscene : Component
             if (m_sky != null) CameraController.Instance.SetWorldsColour(m_sky, Transform.Position + new Vector3(0f, m_sky.m_height * 0.5f, 0f));
         }
         // The frame it starts on may carry the key that opened the game: a skip counts from the next.
-        if (m_time > 0f && (Input.AnyKeyDown || Input.TouchCount > 0))
+        if (m_time > 0f && (Input.AnyKeyDown || Input.TouchCount > 0) && !PauseManager.GetIsGameInputBlocked())
         {
             Complete();
             return;
