@@ -30,6 +30,7 @@ public class ProgramTests
     /// <summary>"--server URL" is kept by the game, but a demo on throwaway data keeps it in the throwaway folder only.</summary>
     [Theory]
     [InlineData("--challenge-demo", false)]
+    [InlineData("--creature-demo", false)]
     [InlineData("--headless", true)]
     public void AServerGivenToADemoIsNotKeptInThePlayersOwnData(string mode, bool kept)
     {
