@@ -22,11 +22,9 @@ internal static class UnplacedPieces
         ["MechanicComboDisplay"] = "the mechanic combo screen sets its pairs' icons itself",
         ["MissionDisplay"] = "mission bubbles and rows are made one at a time (the gates, the world transition panel)",
         ["NextDialogVisual"] = "no dialogue of the game has a next cue",
-        ["RotateAnim"] = "nothing of the game shows a spinner",
         ["SelectHatLevelButton"] = "nothing calls it: the hat screen shows perk levels as pips",
         ["SwipeySelector"] = "the tab bar takes no swipes",
         ["ToggleButton"] = "the settings' switches are toggles of their own",
-        ["UITimedDisable"] = "no banner slides in and out by itself: the notice banner times itself",
         ["WipeDataButton"] = "the pause panel's wipe button calls the data wipe directly",
     };
 
