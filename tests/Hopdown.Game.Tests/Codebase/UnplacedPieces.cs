@@ -11,7 +11,6 @@ internal static class UnplacedPieces
     {
         ["CoinParticles"] = "no coin feedback spawns a particle burst of its own (coins flash with the pooled CoinAnim); the bursts that remove themselves, the ghost puff and the confetti, use AutoDestroyParticles, which does the same",
         ["CustomSizeFitter"] = "no panel grows with its children: panels are sized by code",
-        ["DisableOnAnimComplete"] = "no animation of the game ends by hiding its object",
         ["DisableOnPlayerMove"] = "no hint of the game hides on the first hop",
         ["DisplayScreenButton"] = "the screens' buttons open screens with their own click handlers",
         ["HideScreenButton"] = "the screens' buttons close screens with their own click handlers",
