@@ -15,7 +15,6 @@ internal static class UnplacedPieces
         ["DisplayScreenButton"] = "the screens' buttons open screens with their own click handlers",
         ["HideScreenButton"] = "the screens' buttons close screens with their own click handlers",
         ["HouseUnlockAnim"] = "the house's barriers open with HouseGenericUnlock; no keyed barrier is built",
-        ["ImageBlinkAnim"] = "no screen blinks a picture",
         ["InputBlocker"] = "no panel of the game is built with it",
         ["LoadLevelButton"] = "the game has no loading scene: the boot scene loads the game scene by itself",
         ["MechanicComboDisplay"] = "the mechanic combo screen sets its pairs' icons itself",

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform.Web;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
@@ -16,7 +17,8 @@ namespace Hopdown.Game.Tests.Presentation;
 
 /// <summary>
 /// The small interface behaviours where the shipped game puts them, met through the real boot:
-/// the notice banner's slide, the friends' load spinner, the flash of a hat perk's new pip.
+/// the notice banner's slide, the friends' load spinner, the flash of a hat perk's new pip, the
+/// blink of the tab bar's attention badge.
 /// </summary>
 public class UiBehavioursInTheGameTests
 {
@@ -132,6 +134,32 @@ public class UiBehavioursInTheGameTests
         Assert.True(flash.GameObject.ActiveSelf, "the flash went before its clip ended");
         Assert.True(game.Until(() => !flash.GameObject.ActiveSelf, 1), "the flash stayed after its clip");
         Assert.True(hats.m_upgradePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTabBarsBadgeBlinksWhileAPuzzleWaitsToBePlayed()
+    {
+        using var game = new ShippedHouse();
+        // The house's world-select button opens the hub's tab bar.
+        var button = game.House.m_houseGO!.Transform.Find("WorldSelectArea")!.Find("Button")!;
+        game.Put(button.Position);
+        var bar = game.Screens.GetScreen<ScreenSelector>()!;
+        Assert.True(game.Until(() => bar.GameObject.ActiveInHierarchy, 5), "the floor button never opened the tab bar");
+        var tab = bar.GetComponentsInChildren<TransitionToScreenButton>().Single(t => t.m_screenToTransitionTo == ScreenType.PUZZLE);
+        Assert.True(game.Until(() => tab.m_highlightButton!.ActiveInHierarchy, 2), "no badge on the puzzles' tab");
+        var blink = tab.m_highlightButton!.GetComponent<ImageBlinkAnim>()!;
+        var image = blink.GetComponent<Image>()!;
+
+        // Its colour switches every 0.3 s between white and grey.
+        var seen = new List<Color>();
+        for (int i = 0; i < 12; i++)
+        {
+            game.Host.Seconds(0.1);
+            seen.Add(image.Color);
+        }
+        int switches = seen.Zip(seen.Skip(1)).Count(p => p.First != p.Second);
+        Assert.InRange(switches, 3, 4);
+        Assert.Equal([Color.White, blink.m_highlightColour], seen.Distinct().OrderByDescending(c => c.r));
     }
 
     /// <summary>The icon's turn about the view axis, in degrees, counter-clockwise.</summary>
