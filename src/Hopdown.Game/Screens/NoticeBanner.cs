@@ -86,6 +86,8 @@ public sealed class NoticeBanner : Component
         banner.m_panel = panel.GameObject;
         banner.m_text = text;
         panel.GameObject.SetActive(false);
+        // The words slide in and out across the backing, never past its edges.
+        panel.GameObject.AddComponent<Mask>();
         // Added while hidden, so its first showing is the first message's.
         var timed = panel.GameObject.AddComponent<UITimedDisable>();
         timed.m_displayTime = SHOW_SECONDS;
