@@ -2,23 +2,19 @@ using System.Numerics;
 using Hopdown.Engine.Core;
 using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform.Web;
-using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
-using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Online;
 using Hopdown.Game.Presentation.UI;
-using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
-using Hopdown.Game.Tests.Run;
 using Hopdown.Game.Tests.Screens;
 
 namespace Hopdown.Game.Tests.Presentation;
 
 /// <summary>
 /// The small interface behaviours where the shipped game puts them, met through the real boot:
-/// the notice banner's slide, the friends' load spinner, the flash of a hat perk's new pip, the
-/// blink of the tab bar's attention badge.
+/// the notice banner's slide, the friends' load spinner, the blink of the tab bar's attention badge
+/// (the flash of a hat perk's new pip is in the hat screen's tutorial test).
 /// </summary>
 public class UiBehavioursInTheGameTests
 {
@@ -100,40 +96,6 @@ public class UiBehavioursInTheGameTests
             TimeScaleService.Release(hold);
             WebRequests.Current = previous;
         }
-    }
-
-    [Fact]
-    public void TheFlashOfAPerksNewPipHidesItselfWhenItEnds()
-    {
-        // A player at level 3 meets the hat screen's tutorial, which ends in the first perk upgrade.
-        using var game = new RunFixture(shipped: true, beforeBoot: () =>
-        {
-            Preferences.SetString(ReplayManager.USER_ID_KEY, "ID_L5249000000000000000_42_I");
-            Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 3);
-            Preferences.SetInt(LevelUpPanel.TWEENED_MIGRATION_KEY, 1);
-        });
-        var screens = ScreenManager.Instance!;
-        screens.DisplayScreen(ScreenType.HAT);
-        var hats = screens.GetScreen<HatPanel>()!;
-        game.Host.Frames(3);
-        hats.m_tutorialButton!.OnClicked();
-        hats.m_wearButton!.OnClick.Invoke();
-        game.Host.Frames(2);
-        hats.m_tutorialButton.OnClicked();
-        hats.m_perkOneButton!.OnClick.Invoke();
-        game.Host.Frames(2);
-        var flash = hats.m_perkLevelOneFlashes[0];
-        Assert.NotNull(flash.GetComponent<DisableOnAnimComplete>());
-        Assert.False(flash.GameObject.ActiveSelf);
-
-        // It flashes once the unlock pop-up is gone, and goes when its clip ends.
-        hats.m_unlockDisplay!.OnLoseFocus();
-        game.Host.Frames(2);
-        Assert.True(flash.GameObject.ActiveSelf);
-        game.Host.Seconds(0.2);
-        Assert.True(flash.GameObject.ActiveSelf, "the flash went before its clip ended");
-        Assert.True(game.Until(() => !flash.GameObject.ActiveSelf, 1), "the flash stayed after its clip");
-        Assert.True(hats.m_upgradePanel!.ActiveSelf);
     }
 
     [Fact]
