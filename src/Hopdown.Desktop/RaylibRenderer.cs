@@ -358,32 +358,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             int count = UsedIndices(item);
             if (cullView is { } view && mesh.Solid && MayLeaveOutTurnedAway(mesh.OpenFacing, world * view, out var away))
             {
-                // Each kept corner is written the first time a kept face uses it.
-                var slot = m_corner.AsSpan(0, n);
-                slot.Fill(-1);
-                int used = first;
-                for (int i = 0; i < count; i += 3)
-                {
-                    int a = indices[i];
-                    // A corner outside the mesh has no vertex to write: its face is left out.
-                    if ((uint)a >= (uint)n || (uint)indices[i + 1] >= (uint)n || (uint)indices[i + 2] >= (uint)n) continue;
-                    if (a < nrm.Length && TurnedAway(nrm[a], away)) continue;
-                    for (int k = 0; k < 3; k++)
-                    {
-                        int v = indices[i + k];
-                        if (slot[v] < 0)
-                        {
-                            slot[v] = used;
-                            mv[used] = Vector3.Transform(pos[v], world);
-                            mn[used] = v < nrm.Length ? Vector3.TransformNormal(nrm[v], world) : -Vector3.UnitZ;
-                            mt[used] = v < uv.Length ? uv[v] : Vector2.Zero;
-                            mc[used] = v < col.Length ? col[v] : white;
-                            used++;
-                        }
-                        mi[at++] = (ushort)slot[v];
-                    }
-                }
-                first = used;
+                first = AppendKeptFaces(mesh, indices, count, world, away, mv, mn, mt, mc, mi, first, ref at, m_corner);
                 continue;
             }
             for (int i = 0; i < n; i++)
@@ -404,6 +379,47 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         }
         vertexCount = first;
         return at;
+    }
+
+    /// <summary>
+    /// Appends the faces of <paramref name="mesh"/> not turned away from <paramref name="away"/>
+    /// in world space from vertex <paramref name="first"/> on, each corner written once, the first
+    /// time a kept face uses it (<paramref name="corner"/> has room for the mesh's corners); answers
+    /// the first vertex after them. Faces with a corner outside the mesh are left out.
+    /// </summary>
+    internal static int AppendKeptFaces(EMesh mesh, int[] indices, int count, in Matrix4x4 world, Vector3 away,
+        Span<Vector3> mv, Span<Vector3> mn, Span<Vector2> mt, Span<Color32> mc, Span<ushort> mi, int first, ref int at, Span<int> corner)
+    {
+        int n = mesh.VertexCount;
+        var pos = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        var slot = corner[..n];
+        slot.Fill(-1);
+        int used = first;
+        for (int i = 0; i < count; i += 3)
+        {
+            int a = indices[i];
+            if ((uint)a >= (uint)n || (uint)indices[i + 1] >= (uint)n || (uint)indices[i + 2] >= (uint)n) continue;
+            if (a < nrm.Length && TurnedAway(nrm[a], away)) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = indices[i + k];
+                if (slot[v] < 0)
+                {
+                    slot[v] = used;
+                    mv[used] = Vector3.Transform(pos[v], world);
+                    mn[used] = v < nrm.Length ? Vector3.TransformNormal(nrm[v], world) : -Vector3.UnitZ;
+                    mt[used] = v < uv.Length ? uv[v] : Vector2.Zero;
+                    // Without colours a mesh draws white (the shader multiplies by them).
+                    mc[used] = v < col.Length ? col[v] : new Color32(255, 255, 255, 255);
+                    used++;
+                }
+                mi[at++] = (ushort)slot[v];
+            }
+        }
+        return used;
     }
 
     // Where each corner of the mesh being merged went, or -1 (room for the largest mergeable mesh).
