@@ -280,7 +280,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             DrawAlone(program, only);
             return;
         }
-        int indexCount = 0;
+        int indexCount = 0, vertexCount = 0;
         foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_run)) indexCount += UsedIndices(item);
         if (indexCount >= 3)
         {
@@ -289,13 +289,13 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             // Faces turned away are left out only where they cannot show: opaque, depth-tested, uncut.
             bool cull = m_pass.Camera != null && first.Shader == EShader.Unlit && first.Queue < EShader.QUEUE_TRANSPARENT - 500
                 && first.GetFloat(Engine.Rendering.Material.CUTOFF, 0f) <= 0f;
-            indexCount = FillMerged(piece, m_run, cull ? m_pass.View : null);
+            indexCount = FillMerged(piece, m_run, cull ? m_pass.View : null, out vertexCount);
         }
         if (indexCount >= 3)
         {
             var piece = m_merged[m_mergedUsed - 1];
-            UpdateBuffers(piece.Mesh, m_runVertices, indexCount);
-            piece.Mesh.VertexCount = m_runVertices;
+            UpdateBuffers(piece.Mesh, vertexCount, indexCount);
+            piece.Mesh.VertexCount = vertexCount;
             piece.Mesh.TriangleCount = indexCount / 3;
             m_mergedPieces.Clear();
             m_mergedPieces.Add(piece);
@@ -331,10 +331,11 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
 
     /// <summary>
     /// Writes the run's vertices in world space, one after another, and their indices moved along
-    /// with them; answers how many indices it wrote. Given the view, the faces of solid meshes
-    /// turned away from it are left out: software GL's cost goes mostly by triangles sent.
+    /// with them; answers how many indices and vertices it wrote. Given the view, the faces of
+    /// solid meshes turned away from it are left out, and so are the corners only they used:
+    /// software GL's cost goes mostly by triangles and corners sent.
     /// </summary>
-    private static int FillMerged(GpuPiece piece, List<DrawItem> run, Matrix4x4? cullView)
+    private int FillMerged(GpuPiece piece, List<DrawItem> run, Matrix4x4? cullView, out int vertexCount)
     {
         var m = piece.Mesh;
         var mv = new Span<Vector3>(m.Vertices, piece.VertexCapacity);
@@ -342,6 +343,7 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
         var mt = new Span<Vector2>(m.TexCoords, piece.VertexCapacity);
         var mc = new Span<Color32>(m.Colors, piece.VertexCapacity);
         var mi = new Span<ushort>(m.Indices, piece.TriangleCapacity * 3);
+        var white = new Color32(255, 255, 255, 255);
         int first = 0, at = 0;
         foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(run))
         {
@@ -350,42 +352,78 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             var world = item.World;
             var pos = mesh.Vertices;
             var nrm = mesh.Normals;
+            var uv = mesh.Uv;
+            var col = mesh.Colors;
+            var indices = mesh.GetIndices(item.SubMesh);
+            int count = UsedIndices(item);
+            if (cullView is { } view && mesh.Solid && MayLeaveOutTurnedAway(mesh.OpenFacing, world * view, out var away))
+            {
+                first = AppendKeptFaces(mesh, indices, count, world, away, mv, mn, mt, mc, mi, first, ref at, m_corner);
+                continue;
+            }
             for (int i = 0; i < n; i++)
             {
                 mv[first + i] = Vector3.Transform(pos[i], world);
                 mn[first + i] = i < nrm.Length ? Vector3.TransformNormal(nrm[i], world) : -Vector3.UnitZ;
             }
-            var uv = mesh.Uv;
             int have = Math.Min(n, uv.Length);
             uv.AsSpan(0, have).CopyTo(mt.Slice(first));
             mt.Slice(first + have, n - have).Clear();
             // Without colours a mesh draws white (the shader multiplies by them).
-            var col = mesh.Colors;
             have = Math.Min(n, col.Length);
             col.AsSpan(0, have).CopyTo(mc.Slice(first));
-            mc.Slice(first + have, n - have).Fill(new Color32(255, 255, 255, 255));
-            var indices = mesh.GetIndices(item.SubMesh);
-            int count = UsedIndices(item);
-            if (cullView is { } view && mesh.Solid && MayLeaveOutTurnedAway(mesh.OpenFacing, world * view, out var away))
-            {
-                for (int i = 0; i < count; i += 3)
-                {
-                    int a = indices[i];
-                    if (a < nrm.Length && TurnedAway(nrm[a], away)) continue;
-                    mi[at++] = (ushort)(a + first);
-                    mi[at++] = (ushort)(indices[i + 1] + first);
-                    mi[at++] = (ushort)(indices[i + 2] + first);
-                }
-            }
-            else
-            {
-                for (int i = 0; i < count; i++) mi[at + i] = (ushort)(indices[i] + first);
-                at += count;
-            }
+            mc.Slice(first + have, n - have).Fill(white);
+            for (int i = 0; i < count; i++) mi[at + i] = (ushort)(indices[i] + first);
+            at += count;
             first += n;
         }
+        vertexCount = first;
         return at;
     }
+
+    /// <summary>
+    /// Appends the faces of <paramref name="mesh"/> not turned away from <paramref name="away"/>
+    /// in world space from vertex <paramref name="first"/> on, each corner written once, the first
+    /// time a kept face uses it (<paramref name="corner"/> has room for the mesh's corners); answers
+    /// the first vertex after them. Faces with a corner outside the mesh are left out.
+    /// </summary>
+    internal static int AppendKeptFaces(EMesh mesh, int[] indices, int count, in Matrix4x4 world, Vector3 away,
+        Span<Vector3> mv, Span<Vector3> mn, Span<Vector2> mt, Span<Color32> mc, Span<ushort> mi, int first, ref int at, Span<int> corner)
+    {
+        int n = mesh.VertexCount;
+        var pos = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        var slot = corner[..n];
+        slot.Fill(-1);
+        int used = first;
+        for (int i = 0; i < count; i += 3)
+        {
+            int a = indices[i];
+            if ((uint)a >= (uint)n || (uint)indices[i + 1] >= (uint)n || (uint)indices[i + 2] >= (uint)n) continue;
+            if (a < nrm.Length && TurnedAway(nrm[a], away)) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = indices[i + k];
+                if (slot[v] < 0)
+                {
+                    slot[v] = used;
+                    mv[used] = Vector3.Transform(pos[v], world);
+                    mn[used] = v < nrm.Length ? Vector3.TransformNormal(nrm[v], world) : -Vector3.UnitZ;
+                    mt[used] = v < uv.Length ? uv[v] : Vector2.Zero;
+                    // Without colours a mesh draws white (the shader multiplies by them).
+                    mc[used] = v < col.Length ? col[v] : new Color32(255, 255, 255, 255);
+                    used++;
+                }
+                mi[at++] = (ushort)slot[v];
+            }
+        }
+        return used;
+    }
+
+    // Where each corner of the mesh being merged went, or -1 (room for the largest mergeable mesh).
+    private readonly int[] m_corner = new int[MERGE_MAX_VERTICES];
 
     /// <summary>
     /// Whether a solid mesh drawn at <paramref name="worldView"/> may lose its faces turned away
@@ -464,12 +502,13 @@ internal sealed unsafe class RaylibRenderer : IGraphicsDevice, IDisposable
             SetVec2(program, "u_texelSize", new Vector2(1f / src.Width, 1f / src.Height));
             Raylib.BeginShaderMode(program.Shader);
         }
-        // Factors first: the custom mode takes the factors set when it begins, so the other order
-        // copied the very first blit with the default alpha blend instead.
-        Rlgl.SetBlendFactors(1, 0, 0x8006); // straight copy: ONE, ZERO, FUNC_ADD
-        Raylib.BeginBlendMode(BlendMode.Custom);
+        // A straight copy with blending off: the same pixels as blending ONE, ZERO, without the
+        // read of the target that software GL pays for by the pixel. The batch is drawn before
+        // blending comes back on.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(src, rect, new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, RlColor.White);
-        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (shaded) Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         destination?.MarkContentsChanged();

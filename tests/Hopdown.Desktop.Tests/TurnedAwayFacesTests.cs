@@ -65,6 +65,46 @@ public class TurnedAwayFacesTests
         if (MathF.Abs(yaw) < 90f) Assert.True(dropped > 0);
     }
 
+    [Fact]
+    public void KeptFacesCarryTheirOwnCornersAndNoOthers()
+    {
+        // Two models one after another, as a merged run writes them: the second starts where the first ended.
+        var meshes = new[] { VoxelArt.Mesh("player"), VoxelArt.TileMesh("coin") };
+        var worlds = new[] { Matrix4x4.CreateTranslation(1f, 2f, 0f), Matrix4x4.CreateFromQuaternion(MathX.FromEuler(0f, 30f, 0f)) * Matrix4x4.CreateTranslation(-3f, 0f, 1f) };
+        var camera = Matrix4x4.CreateFromQuaternion(MathX.FromEuler(12f, -10f, 0f)) * Matrix4x4.CreateTranslation(0, 0, -10f);
+        Assert.True(Matrix4x4.Invert(camera, out var view));
+        int room = meshes.Sum(m => m.VertexCount);
+        var pos = new Vector3[room];
+        var nrm = new Vector3[room];
+        var uv = new Vector2[room];
+        var col = new Color32[room];
+        var idx = new ushort[meshes.Sum(m => m.Triangles.Length)];
+        var corner = new int[1024];
+        int first = 0, at = 0;
+        var expected = new List<(Vector3, Vector3, Vector2, Color32)>();
+        for (int k = 0; k < meshes.Length; k++)
+        {
+            var mesh = meshes[k];
+            Assert.True(RaylibRenderer.MayLeaveOutTurnedAway(mesh.OpenFacing, worlds[k] * view, out var away));
+            var tri = mesh.Triangles;
+            for (int t = 0; t < tri.Length; t += 3)
+                if (!RaylibRenderer.TurnedAway(mesh.Normals[tri[t]], away))
+                    for (int c = 0; c < 3; c++)
+                    {
+                        int v = tri[t + c];
+                        expected.Add((Vector3.Transform(mesh.Vertices[v], worlds[k]), Vector3.TransformNormal(mesh.Normals[v], worlds[k]), mesh.Uv[v], mesh.Colors[v]));
+                    }
+            int start = first, startAt = at;
+            first = RaylibRenderer.AppendKeptFaces(mesh, tri, tri.Length, worlds[k], away, pos, nrm, uv, col, idx, first, ref at, corner);
+            // Each written corner is used by a kept face of this model, and none is written twice.
+            var usedHere = idx[startAt..at].Select(i => (int)i).Distinct().Order().ToArray();
+            Assert.Equal(Enumerable.Range(start, first - start), usedHere);
+        }
+        Assert.True(first < room, "some corners were left out with their faces");
+        var drawn = idx[..at].Select(i => (pos[i], nrm[i], uv[i], col[i])).ToList();
+        Assert.Equal(expected, drawn);
+    }
+
     /// <summary>Whether the line along +Z through <paramref name="p"/> crosses the triangle, and where.</summary>
     private static bool Hit(Vector3 a, Vector3 b, Vector3 c, Vector2 p, out float z)
     {
