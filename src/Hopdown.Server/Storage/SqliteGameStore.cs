@@ -56,8 +56,13 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override Task<DbConnection> OpenForWritingAsync(CancellationToken ct) =>
         OpenAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;", ct);
 
-    /// <summary>Log pages written before the copying connection copies them back into the database file (SQLite's own default).</summary>
-    private const int CHECKPOINT_PAGES = 1000;
+    /// <summary>
+    /// Log pages written before the copying connection copies them back into the database file:
+    /// small copies (512 KiB), so the sync of the file that ends each one holds the disk only
+    /// briefly. With SQLite's default of 1,000 (4 MiB) the log syncs that acknowledge writes
+    /// waited behind those file syncs, and most of the slowest replies were such waits.
+    /// </summary>
+    private const int CHECKPOINT_PAGES = 128;
     /// <summary>
     /// Log pages (256 MiB) before the writer copies the rest itself so that the log starts afresh:
     /// that copy syncs the log and the file while the writer waits, so it is rare.
