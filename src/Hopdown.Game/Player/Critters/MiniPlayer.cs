@@ -82,7 +82,12 @@ public sealed class MiniPlayer : PlayerController
         if (!m_isInReplay)
         {
             m_targetPlayer = cm?.m_activePlayer as PlayerController;
-            LootPinata.CopyForReplayedRunners(this, "MiniPlayer_{0}", (copy, p) => ((MiniPlayer)copy).SetTargetPlayer(p));
+            // A ghost's puppy is drawn as its ghost is, see-through.
+            LootPinata.CopyForReplayedRunners(this, "MiniPlayer_{0}", (copy, p) =>
+            {
+                ((MiniPlayer)copy).SetTargetPlayer(p);
+                GhostRunnerLook.Apply(copy);
+            });
         }
         CritterOwners.Separate(this);
         if (puzzle && m_puzzleClone == null)
