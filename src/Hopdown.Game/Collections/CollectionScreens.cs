@@ -291,6 +291,8 @@ public static class CollectionScreens
             flash.GameObject.AddComponent<Image>().Color = Color.White;
             var animator = UiClips.AddStates(flash.GameObject.AddComponent<Animator>(), HatPanel.UNLOCK_FLASH);
             animator.DefaultState = null;
+            // A one-shot: it hides once it has flashed rather than staying, clear and grown, over the pip.
+            flash.GameObject.AddComponent<DisableOnAnimComplete>();
             flash.GameObject.SetActive(false);
             flashes.Add(animator);
         }

@@ -243,9 +243,12 @@ public static class FriendScreens
         layout.ChildAlignment = TextAnchor.UPPER_CENTER;
         layout.ChildControlHeight = true;
         list.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PREFERRED_SIZE;
-        var load = UiFactory.At(name + "LoadIcon", window, new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(8f, 8f));
-        var mark = UiFactory.Label(load, "...", HIGHLIGHT, 1);
-        mark.Wrap = false;
+        // Turned about its middle, in the window's top right corner.
+        var load = UiFactory.Rect(name + "LoadIcon", window, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(0.5f), new Vector2(-10f, -10f), new Vector2(8f, 8f));
+        var spinner = load.GameObject.AddComponent<Image>();
+        spinner.Sprite = Presentation.VoxelArt.Sprite("UI/spinner");
+        spinner.RaycastTarget = false;
+        load.GameObject.AddComponent<RotateAnim>();
         load.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         load.GameObject.SetActive(false);
         return (list, load.GameObject);

@@ -98,13 +98,20 @@ public static class HubScreenPrefabs
         var label = UiFactory.Label(UiFactory.At("Label", rt.Transform, new Vector2(0.5f), new Vector2(10, 0), new Vector2(50, 10)), "", Color.White, 1, TextAnchor.MIDDLE_LEFT, SHADOW);
         label.RaycastTarget = false;
         ScreenPrefabs.Term(label, term);
-        var badge = UiFactory.At("Badge", rt.Transform, new Vector2(1, 1), new Vector2(-2, -2), new Vector2(8, 8));
-        var badgeImage = badge.GameObject.AddComponent<Image>();
-        badgeImage.Sprite = VoxelArt.Sprite("exclamation");
-        badgeImage.PreserveAspect = true;
-        badgeImage.RaycastTarget = false;
+        tab.m_highlightButton = AttentionBadge(rt.Transform, "Badge", new Vector2(-2, -2));
+    }
+
+    /// <summary>A hidden "!" in its parent's top right corner that blinks while it shows, to catch the eye.</summary>
+    private static GameObject AttentionBadge(Transform parent, string name, Vector2 position)
+    {
+        var badge = UiFactory.At(name, parent, new Vector2(1, 1), position, new Vector2(8, 8));
+        var image = badge.GameObject.AddComponent<Image>();
+        image.Sprite = VoxelArt.Sprite("exclamation");
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        badge.GameObject.AddComponent<ImageBlinkAnim>();
         badge.GameObject.SetActive(false);
-        tab.m_highlightButton = badge.GameObject;
+        return badge.GameObject;
     }
 
     // ---- world select ------------------------------------------------------------------------
@@ -163,13 +170,7 @@ public static class HubScreenPrefabs
         sr.SizeDelta = new Vector2(100, 18);
         sr.AnchoredPosition = new Vector2(0, -130);
         shortcuts.OnClick.AddListener(panel.OpenShortcutsUI);
-        var marker = UiFactory.At("NewShortcut", sr.Transform, new Vector2(1, 1), new Vector2(2, 3), new Vector2(8, 8));
-        var markerImage = marker.GameObject.AddComponent<Image>();
-        markerImage.Sprite = VoxelArt.Sprite("exclamation");
-        markerImage.PreserveAspect = true;
-        markerImage.RaycastTarget = false;
-        marker.GameObject.SetActive(false);
-        panel.m_shortcutUnlockHighlight = marker.GameObject;
+        panel.m_shortcutUnlockHighlight = AttentionBadge(sr.Transform, "NewShortcut", new Vector2(2, 3));
 
         panel.m_worldMap = BuildWorldMap(content.Transform);
 

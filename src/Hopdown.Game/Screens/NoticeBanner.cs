@@ -4,6 +4,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
+using Hopdown.Game.Presentation.UI;
 
 namespace Hopdown.Game.Screens;
 
@@ -11,12 +12,14 @@ namespace Hopdown.Game.Screens;
 /// A short message at the bottom of the HUD for things the player should know but that stop
 /// nothing: progress that cannot be saved, a world that could not be made. Messages are queued
 /// for the whole process, so one posted just before the game scene reloads shows in the new one.
+/// The panel slides in, stays and slides out by itself (<see cref="UITimedDisable"/>); the next
+/// message waits until it has hidden.
 /// </summary>
 public sealed class NoticeBanner : Component
 {
     public const string CANNOT_SAVE_TERM = "NoticeCannotSave";
     public const string WORLD_FAILED_TERM = "NoticeWorldFailed";
-    /// <summary>Real seconds each message stays up.</summary>
+    /// <summary>Real seconds each message stays up between its slides in and out.</summary>
     public const float SHOW_SECONDS = 8f;
 
     private static readonly Queue<string> s_pending = new();
@@ -25,7 +28,6 @@ public sealed class NoticeBanner : Component
 
     public GameObject? m_panel;
     public Text? m_text;
-    private double m_hideAt = -1;
 
     /// <summary>Queues a message for the banner of this game scene or the next one.</summary>
     public static void Post(string message) => s_pending.Enqueue(message);
@@ -59,23 +61,14 @@ public sealed class NoticeBanner : Component
         ShowNext();
     }
 
-    protected override void Update()
-    {
-        if (m_hideAt >= 0 && Time.UnscaledTime >= m_hideAt)
-        {
-            m_hideAt = -1;
-            if (m_panel != null) m_panel.SetActive(false);
-        }
-        if (m_hideAt < 0) ShowNext();
-    }
+    protected override void Update() => ShowNext();
 
     private void ShowNext()
     {
-        if (s_pending.Count == 0 || m_panel == null || m_text == null) return;
+        if (s_pending.Count == 0 || m_panel == null || m_text == null || m_panel.ActiveSelf) return;
         m_text.Value = s_pending.Dequeue();
         m_text.Font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
         m_panel.SetActive(true);
-        m_hideAt = Time.UnscaledTime + SHOW_SECONDS;
     }
 
     private static readonly Color PANEL = new(0.08f, 0.07f, 0.16f, 0.8f);
@@ -93,6 +86,12 @@ public sealed class NoticeBanner : Component
         banner.m_panel = panel.GameObject;
         banner.m_text = text;
         panel.GameObject.SetActive(false);
+        // The words slide in and out across the backing, never past its edges.
+        panel.GameObject.AddComponent<Mask>();
+        // Added while hidden, so its first showing is the first message's.
+        var timed = panel.GameObject.AddComponent<UITimedDisable>();
+        timed.m_displayTime = SHOW_SECONDS;
+        timed.m_childXform = text.RectTransform;
         return banner;
     }
 }

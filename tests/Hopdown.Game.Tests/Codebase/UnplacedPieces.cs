@@ -10,23 +10,19 @@ internal static class UnplacedPieces
     public static readonly IReadOnlyDictionary<string, string> Components = new Dictionary<string, string>
     {
         ["CoinParticles"] = "no coin feedback spawns a particle burst of its own (coins flash with the pooled CoinAnim); the bursts that remove themselves, the ghost puff and the confetti, use AutoDestroyParticles, which does the same",
-        ["CustomSizeFitter"] = "no panel grows with its children: panels are sized by code",
-        ["DisableOnAnimComplete"] = "no animation of the game ends by hiding its object",
-        ["DisableOnPlayerMove"] = "no hint of the game hides on the first hop",
+        ["CustomSizeFitter"] = "no box is sized once from its children's boxes: windows and lists follow their rows with the engine's layout fitter, signs their words with CardFit, both also after later changes",
+        ["DisableOnPlayerMove"] = "nothing is hidden for good once a run starts: the hub's results button (HubOnlyButton) comes back after a pause and waits for the opening cut-scene, the house hides its own objects as it closes, the lesson and swipe hints follow their own rules",
         ["DisplayScreenButton"] = "the screens' buttons open screens with their own click handlers",
         ["HideScreenButton"] = "the screens' buttons close screens with their own click handlers",
         ["HouseUnlockAnim"] = "the house's barriers open with HouseGenericUnlock; no keyed barrier is built",
-        ["ImageBlinkAnim"] = "no screen blinks a picture",
         ["InputBlocker"] = "no panel of the game is built with it",
         ["LoadLevelButton"] = "the game has no loading scene: the boot scene loads the game scene by itself",
         ["MechanicComboDisplay"] = "the mechanic combo screen sets its pairs' icons itself",
-        ["MissionDisplay"] = "mission bubbles and rows are made one at a time (the gates, the world transition panel)",
+        ["MissionDisplay"] = "no list of mission bubbles is shown: each gate makes and keeps its own bubble, which follows it, and the mission lists are rows (MissionProgress)",
         ["NextDialogVisual"] = "no dialogue of the game has a next cue",
-        ["RotateAnim"] = "nothing of the game shows a spinner",
         ["SelectHatLevelButton"] = "nothing calls it: the hat screen shows perk levels as pips",
         ["SwipeySelector"] = "the tab bar takes no swipes",
         ["ToggleButton"] = "the settings' switches are toggles of their own",
-        ["UITimedDisable"] = "no banner slides in and out by itself: the notice banner times itself",
         ["WipeDataButton"] = "the pause panel's wipe button calls the data wipe directly",
     };
 

@@ -7,6 +7,7 @@ using Hopdown.Engine.UI;
 using Hopdown.Game.Collections;
 using Hopdown.Game.Core;
 using Hopdown.Game.Online;
+using Hopdown.Game.Presentation.UI;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Screens;
 using Hopdown.Game.Tests.Run;
@@ -184,7 +185,7 @@ public class HatScreenTests
     public void TheTutorialLeadsThroughWearingAndUpgradingTheFirstHatAndOnlyThatHat()
     {
         using var events = new DesignEvents();
-        using var game = new RunFixture(beforeBoot: () =>
+        using var game = new RunFixture(shipped: true, beforeBoot: () =>
         {
             Preferences.SetString(ReplayManager.USER_ID_KEY, "ID_L5249000000000000000_42_I");
             Preferences.SetInt(LevelUpPanel.LEVEL_KEY, 3);
@@ -234,6 +235,10 @@ public class HatScreenTests
         var flash = hats.m_perkLevelOneFlashes[0];
         game.Host.Frames(2);
         Assert.True(flash.GameObject.ActiveSelf);                            // the pip just lit flashes once the unlock pop-up is gone
+        Assert.NotNull(flash.GetComponent<DisableOnAnimComplete>());
+        game.Host.Seconds(0.2);
+        Assert.True(flash.GameObject.ActiveSelf, "the flash went before its clip ended");
+        Assert.True(game.Until(() => !flash.GameObject.ActiveSelf, 1), "the flash stayed after its clip");
         hats.m_upgradePanel.SetActive(false);
         game.Host.Frames(2);
         Assert.Equal(1, events.Count("HatPanel:HatTutorialComplete"));

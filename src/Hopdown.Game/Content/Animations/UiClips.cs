@@ -33,10 +33,11 @@ public static class UiClips
         yield return new AnimationClip("FallDown", 0.6f)
             .Position("", (0f, new Vector2(0, 3f), Ease.LINEAR), (0.3f, Vector2.Zero, Ease.IN), (0.42f, new Vector2(0, 0.3f), Ease.OUT), (0.6f, Vector2.Zero, Ease.IN))
             .ScaleXY("", (0f, new Vector2(0.8f, 1.2f), Ease.LINEAR), (0.3f, new Vector2(1.25f, 0.75f), Ease.IN), (0.45f, new Vector2(0.95f, 1.05f), Ease.OUT), (0.6f, Vector2.One, Ease.IN_OUT));
-        // A flash over something just unlocked: bright, growing, gone.
+        // A flash over something just unlocked: bright, growing, gone; tells its object when it is over.
         yield return new AnimationClip("UnlockFlash", 0.5f)
             .Alpha("", (0f, 1f, Ease.LINEAR), (0.5f, 0f, Ease.OUT))
-            .Scale("", (0f, 1f, Ease.LINEAR), (0.5f, 1.6f, Ease.OUT));
+            .Scale("", (0f, 1f, Ease.LINEAR), (0.5f, 1.6f, Ease.OUT))
+            .AtEnd("OnCompleteEvent");
         // A score line flashing yellow and back.
         yield return new AnimationClip("ScoreFlash", 0.4f)
             .Colour("", (0f, Color.White, Ease.LINEAR), (0.1f, Color.Yellow, Ease.OUT), (0.4f, Color.White, Ease.IN_OUT))
