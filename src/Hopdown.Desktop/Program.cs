@@ -116,10 +116,11 @@ public static class Program
     /// </summary>
     public static void ChooseDataFolder(Options options)
     {
-        if (options.Mode is RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO) PlatformDemo.UseTemporaryDataFolder();
+        bool throwaway = options.Mode is RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO or RunMode.CREATURE_DEMO;
+        if (throwaway) PlatformDemo.UseTemporaryDataFolder();
         if (options.Get("server") is not { } server) return;
         Hopdown.Game.Online.ServerAddress.SetPlayerAddress(server, out _);
-        bool kept = options.Mode is not (RunMode.PLATFORM_DEMO or RunMode.HIGHLIGHT_DEMO or RunMode.CHALLENGE_DEMO);
+        bool kept = !throwaway;
         Console.WriteLine(server.Length == 0 ? "game server: back to the configured one" : kept ? $"game server: {server} (kept for later launches)" : $"game server: {server} (for this demo only)");
     }
 

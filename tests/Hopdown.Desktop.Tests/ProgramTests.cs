@@ -27,6 +27,25 @@ public class ProgramTests
         finally { File.Delete(blocker); }
     }
 
+    /// <summary>The creature demo plays a run as a returning player: on the player's own data it would write over their progress.</summary>
+    [Theory]
+    [InlineData("--creature-demo", true)]
+    [InlineData("--tile-demo", false)]
+    public void TheCreatureDemoPlaysOnAThrowawayDataFolder(string mode, bool throwaway)
+    {
+        string own = Application.PersistentDataPath;
+        try
+        {
+            Program.ChooseDataFolder(Options.Parse([mode]).Options!);
+            Assert.Equal(throwaway, Application.PersistentDataPath != own);
+        }
+        finally
+        {
+            Application.PersistentDataPath = own;
+            Preferences.Reopen();
+        }
+    }
+
     /// <summary>"--server URL" is kept by the game, but a demo on throwaway data keeps it in the throwaway folder only.</summary>
     [Theory]
     [InlineData("--challenge-demo", false)]

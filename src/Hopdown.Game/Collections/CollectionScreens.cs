@@ -327,6 +327,9 @@ public static class CollectionScreens
         return display;
     }
 
+    /// <summary>How much lower the costume grid starts than the other screens' grids: the origin line's height and a gap.</summary>
+    private const float ORIGIN_ROOM = 10f;
+
     /// <summary>Backing tints of costumes by origin: none, chest, challenge.</summary>
     public static readonly Color[] COSTUME_SOURCE_COLOURS = { Color.Hex("#2b2550"), Color.Hex("#2b3f66"), Color.Hex("#5a2f5e") };
 
@@ -340,6 +343,9 @@ public static class CollectionScreens
         panel.m_costumeExplanationText = UiFactory.Label(UiFactory.Rect("Origin", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(-8, 8)),
             "", Backings.YELLOW, 1, TextAnchor.MIDDLE_CENTER, SHADOW);
         panel.m_costumeExplanationText.Wrap = false;
+        // The grid starts under the origin line rather than behind it.
+        var view = panel.Transform.Find("Viewport")!.GameObject.Rect();
+        view.SizeDelta = new Vector2(view.SizeDelta.X, view.SizeDelta.Y - ORIGIN_ROOM);
         return panel;
     }
 

@@ -7,6 +7,7 @@ using Hopdown.Engine.Platform.Web;
 using Hopdown.Engine.Serialization;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Online;
 
@@ -14,7 +15,8 @@ namespace Hopdown.Game.Online;
 /// Reads the shipped configuration (server address, store and web links, the version list's
 /// address) and checks the version list; a version marked for a forced update gets a blocking
 /// panel with a button to the store. Addresses from outside are used only under the
-/// configuration's rules (<see cref="ServerAddress.IsAcceptedFromConfiguration"/>).
+/// configuration's rules (<see cref="ServerAddress.IsAcceptedFromConfiguration"/>). While the
+/// panel shows it holds the pause manager's focus and game time, so nothing is played behind it.
 /// </summary>
 public sealed class ForceUpdateScreen : MonoSingleton<ForceUpdateScreen>
 {
@@ -90,7 +92,27 @@ public sealed class ForceUpdateScreen : MonoSingleton<ForceUpdateScreen>
 
     private void SetPanel(bool shown)
     {
-        if (m_forceUpdatePanelTarget != null) m_forceUpdatePanelTarget.SetActive(shown);
+        if (m_forceUpdatePanelTarget == null) return;
+        m_forceUpdatePanelTarget.SetActive(shown);
+        if (!PauseManager.exists) return;
+        var focus = PauseManager.Instance!;
+        if (!shown) focus.ForceRemoveFocus(this);
+        else if (!focus.m_focusedObjects.Contains(this)) focus.AddToPause(this);
+    }
+
+    protected override void Update()
+    {
+        // Held each frame rather than once: a reloaded game scene lets every hold go as it starts,
+        // and that may come after this screen's own start.
+        bool shown = GetIsPanelShown();
+        if (shown && !TimeScaleService.GetIsHeldBy(this)) TimeScaleService.Freeze(this);
+        else if (!shown && TimeScaleService.GetIsHeldBy(this)) TimeScaleService.Release(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        TimeScaleService.Release(this);
+        base.OnDestroy();
     }
 
     public bool GetIsPanelShown() => m_forceUpdatePanelTarget != null && m_forceUpdatePanelTarget.ActiveSelf;

@@ -14,11 +14,11 @@ public partial class PlayerController
 
     /// <summary>
     /// A or Left Arrow moves left; then D, or else Right Arrow, moves right. Both may happen in one
-    /// frame. Keys pressed while the game is paused are not kept for later.
+    /// frame. Keys pressed while the game is paused or a panel holds focus are not kept for later.
     /// </summary>
     private void ReadKeyboard()
     {
-        if (PauseButton.exists && PauseButton.Instance!.GetIsPaused()) return;
+        if (PauseManager.GetIsGameInputBlocked()) return;
         if (Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.LeftArrow)) Move(LEFT);
         if (Input.GetKeyDown(KeyCode.D)) Move(RIGHT);
         else if (Input.GetKeyDown(KeyCode.RightArrow)) Move(RIGHT);

@@ -45,8 +45,7 @@ public partial class PlayerController
     /// <summary>Puts on the costume and the three hats the costume and hat screens saved.</summary>
     public void DressFromSaved(PrizePanel prizes)
     {
-        string costume = Preferences.GetString(SELECTED_COSTUME_KEY);
-        if (costume.Length > 0 && prizes.GetUnlockableObject(costume) is { } suit) EquipCostume(suit.m_visualRef);
+        if (GetSavedCostume(prizes) is { } suit) EquipCostume(suit.m_visualRef);
         var hats = HatPanel.GetSelectedHatNames();
         for (int slot = 0; slot < HAT_SLOT_COUNT && slot < hats.Length; slot++)
         {
@@ -54,6 +53,13 @@ public partial class PlayerController
             else if (prizes.GetUnlockableObject(hats[slot]) is { } hat) EquipHat(hat.m_visualRef, slot);
             // A name the registry does not know leaves the slot as it is.
         }
+    }
+
+    /// <summary>The costume the costume screen saved, if the registry knows it; none: the player's own model.</summary>
+    public static UnlockableObject? GetSavedCostume(PrizePanel prizes)
+    {
+        string costume = Preferences.GetString(SELECTED_COSTUME_KEY);
+        return costume.Length > 0 ? prizes.GetUnlockableObject(costume) : null;
     }
 
     /// <summary>

@@ -80,6 +80,19 @@ public static class PlayerPrefab
         return root;
     }
 
+    /// <summary>
+    /// The actor's look alone, centred on <paramref name="parent"/>: a costume model (none: the own
+    /// model with its dark ring) and the face, for a scene that shows the player without playing it.
+    /// </summary>
+    public static void BuildLook(Transform parent, Prefab? costume)
+    {
+        var holder = new GameObject("Costume", parent);
+        if (costume != null) costume.Instantiate(holder.Transform);
+        else VoxelArt.AddOutline(SpawnBody(MODEL, holder.Transform), MODEL, OUTLINE);
+        // Where the face sits on the actor, less the lift from its feet to the model's centre.
+        FacePrefab.Build(parent, FACE_POSITION - new Vector3(0f, 0.5f, 0f));
+    }
+
     /// <summary>The face's centre: on the body model's centre, just in front of the body's eye bumps.</summary>
     public static readonly Vector3 FACE_POSITION = new(0f, 0.5f, -0.57f);
 

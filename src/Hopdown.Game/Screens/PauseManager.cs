@@ -7,8 +7,8 @@ namespace Hopdown.Game.Screens;
 
 /// <summary>
 /// Turns the back key (Escape) into a press of the last visible back button, and keeps a focus
-/// stack for panels that want to hold focus (the last entry holds it). Nothing in the game pushes
-/// onto the stack yet.
+/// stack for panels that want to hold focus (the last entry holds it). A blocking panel (the
+/// forced update) holds focus while it shows, and the run's keys and presses wait for it to go.
 /// </summary>
 public sealed class PauseManager : MonoSingleton<PauseManager>
 {
@@ -31,6 +31,10 @@ public sealed class PauseManager : MonoSingleton<PauseManager>
         m_focusedObjects.RemoveAt(index);
         if (wasLast && m_focusedObjects.Count == 0) TimeScaleService.Release(behaviour);
     }
+
+    /// <summary>The run hears no keys or presses while the game is paused or a panel holds focus.</summary>
+    public static bool GetIsGameInputBlocked() =>
+        (PauseButton.exists && PauseButton.Instance!.GetIsPaused()) || (exists && Instance!.m_focusedObjects.Count > 0);
 
     public Component? GetLatestBehaviour() => m_focusedObjects.Count > 0 ? m_focusedObjects[^1] : null;
 

@@ -93,3 +93,27 @@ public class CostumeButtonTests
         Assert.False(button.GameObject.ActiveSelf);
     }
 }
+
+/// <summary>The costume screen's lines against its grid, in the shipped game with its pixel font.</summary>
+public sealed class CostumeScreenLayoutTests : Presentation.PixelFontFixture
+{
+    [Theory]
+    [MemberData(nameof(Presentation.TextFitTests.Languages), MemberType = typeof(Presentation.TextFitTests))]
+    public void TheOriginLineSitsBetweenTheNameAndTheGrid(string language)
+    {
+        using var game = new Screens.ShippedHouse();
+        Assert.True(Localization.SetLanguage(language));
+        game.Screens.DisplayScreen(ScreenType.COSTUME);
+        game.Host.Frames(5);
+        var costumes = game.Screens.GetScreen<CostumePanel>()!;
+        costumes.SetExplanationText(costumes.m_selectedObj ?? PrizePanel.Instance!.GetUnlockableObject(UnlockableCatalogue.DEFAULT_COSTUME));
+        game.Host.Frames(2);
+        var origin = Presentation.TextFitCheck.Ink(costumes.m_costumeExplanationText!);
+        var name = Presentation.TextFitCheck.Ink(costumes.m_selectedText!);
+        Assert.NotNull(origin);
+        Assert.NotNull(name);
+        var grid = costumes.Transform.Find("Viewport")!.GameObject.GetComponent<RectTransform>()!.WorldBounds;
+        Assert.True(origin!.Value.YMax <= name!.Value.Y, $"the origin line {origin} runs into the name {name}");
+        Assert.True(origin.Value.Y >= grid.YMax, $"the origin line {origin} runs into the grid, whose top is at {grid.YMax}");
+    }
+}

@@ -417,12 +417,12 @@ public class HatRaceAndDarknessTests
         game.Host.Frames(2);
         Assert.NotNull(hat.m_grave);
         Assert.Null(game.Actor.GetFollowingGhost());
-        Assert.True(game.Until(() => game.Actor.GetIsGrounded() && !game.Actor.GetIsMoving(), 5));
+        Assert.True(game.UntilGameSeconds(() => game.Actor.GetIsGrounded() && !game.Actor.GetIsMoving(), 5));
         // Input opens once the camera has shown the world.
         float dir = 1f;
-        Assert.True(game.Until(() => { game.Actor.Move(new Vector3(dir = -dir, 0f, 0f)); return game.Actor.GetIsMoving(); }, 15), "the wearer never hopped");
+        Assert.True(game.UntilGameSeconds(() => { game.Actor.Move(new Vector3(dir = -dir, 0f, 0f)); return game.Actor.GetIsMoving(); }, 15), "the wearer never hopped");
         bool moved = false;
-        Assert.True(game.Until(() => (moved |= game.Actor.GetIsMoving()) && game.Actor.GetFollowingGhost() != null, 5),
+        Assert.True(game.UntilGameSeconds(() => (moved |= game.Actor.GetIsMoving()) && game.Actor.GetFollowingGhost() != null, 5),
             $"no ghost came out of the grave hat (moved {moved}, playing {game.Run.GetIsPlaying()}, active {game.Actor.GetIsActivePlayer()}, grave {hat.m_grave != null}, wearer {hat.m_pController != null}, applied {hat.m_applied})");
     }
 

@@ -287,7 +287,7 @@ public class HatScreenTests
         Assert.True(hats.m_inputBlocker!.ActiveSelf);
         Assert.Equal(3, Preferences.GetInt(HatPanel.HAT_SLOTS_UNLOCKED_KEY));
         Assert.False(hats.m_tutorialHand!.GameObject.ActiveSelf);             // the tutorial waits for it
-        Assert.True(game.Until(() => hats.m_topGradient!.GameObject.ActiveSelf && hats.m_topGradient.Color.a > 0.99f, 5));
+        Assert.True(game.UntilGameSeconds(() => hats.m_topGradient!.GameObject.ActiveSelf && hats.m_topGradient.Color.a > 0.99f, 5));
         // The darkening is a fade from each edge, not a black band over a third of the screen.
         foreach (var (edge, edgeRow) in new[] { (hats.m_topGradient!, 0), (hats.m_botGradient!, -1) })
         {
@@ -296,7 +296,7 @@ public class HatScreenTests
             Assert.Equal(255, strip.GetPixel(0, at).a);
             Assert.True(strip.GetPixel(0, inner).a < 30, $"{edge.GameObject.Name} is still dark {strip.GetPixel(0, inner).a} at its inner end");
         }
-        Assert.True(game.Until(() => !hats.m_playingSlotUnlock, 10));
+        Assert.True(game.UntilGameSeconds(() => !hats.m_playingSlotUnlock, 10));
         Assert.False(hats.m_inputBlocker.ActiveSelf);
         Assert.False(hats.m_topGradient!.GameObject.ActiveSelf);
         Assert.Equal(1, events.Count("HatPanel:HatSlotUnlocked:1"));

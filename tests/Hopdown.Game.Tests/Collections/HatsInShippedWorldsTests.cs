@@ -56,7 +56,7 @@ public class HatsInShippedWorldsTests
             Run.StartGame();
             // A new player's first world shows its typed sign first: a key goes on, as a player presses one.
             bool Started() => Run.GetIsWorldActive() && Actor.GetIsInputEnabled() && Actor.GetIsGrounded();
-            for (int i = 0; i < 30 && !Until(Started, 1); i++)
+            for (int i = 0; i < 30 && !UntilGameSeconds(Started, 1); i++)
             {
                 Host.SetKey(KeyCode.Space, true);
                 Host.Frame();
@@ -70,6 +70,7 @@ public class HatsInShippedWorldsTests
         public ChunkManager Run => ChunkManager.Instance!;
         public PlayerController Actor => (PlayerController)Run.m_activePlayer!;
         public bool Until(Func<bool> condition, double seconds = 30) => WorldFixtures.RunUntil(Host, condition, seconds);
+        public bool UntilGameSeconds(Func<bool> condition, double seconds) => WorldFixtures.RunUntilGameSeconds(Host, condition, seconds);
         public int Count<T>(Func<T, bool>? where = null) where T : class =>
             Run.m_worldChild!.GetComponentsInChildren<T>(includeInactive: true).Count(c => where == null || where(c));
 
@@ -87,7 +88,7 @@ public class HatsInShippedWorldsTests
     {
         // Dropped from above its tile after a hop: a move asked in the fall is a shift with the hat, a wait without.
         g.Actor.Move(new Vector3(1f, 0f, 0f));
-        g.Until(() => !g.Actor.GetIsMoving() && g.Actor.GetIsGrounded(), 3);
+        g.UntilGameSeconds(() => !g.Actor.GetIsMoving() && g.Actor.GetIsGrounded(), 3);
         g.Host.Frames(6);
         g.Actor.Transform.Position += new Vector3(0f, 4f, 0f);
         g.Host.Frames(8);
@@ -107,7 +108,7 @@ public class HatsInShippedWorldsTests
     private static double MeasureGhostFromAHop(Game g)
     {
         g.Actor.Move(new Vector3(1f, 0f, 0f));
-        g.Until(() => g.Actor.GetFollowingGhost() != null, 3);
+        g.UntilGameSeconds(() => g.Actor.GetFollowingGhost() != null, 3);
         return g.Actor.GetFollowingGhost() != null ? 1 : 0;
     }
 
@@ -232,7 +233,7 @@ public class HatsInShippedWorldsTests
         MeasureGhostFromAHop(g);
         var ghost = (Hopdown.Game.Player.Ghosts.GhostController)g.Actor.GetFollowingGhost()!;
         ghost.PlayPopAnim(true);
-        g.Until(() => ghost.m_lastPopScore > 0, 10);
+        g.UntilGameSeconds(() => ghost.m_lastPopScore > 0, 10);
         return ghost.m_lastPopScore;
     }
 

@@ -46,17 +46,14 @@ public class LinksNotificationsAndViewerInTheGameTests
     [Fact]
     public void AForcedUpdateBlocksTheGameAndItsUpdateButtonOpensTheStoreLink()
     {
-        var previous = WebRequests.Current;
-        var web = new FakeWebTransport();
-        web.Reply("versions.json", "[{\"version\":\"0.0.1\",\"status\":\"forceUpdate\",\"updateText\":\"A new version is out: please update the game to keep playing\"}]");
-        WebRequests.Current = new WebRequests(web);
         var layouter = Text.Layouter;
         TextComponentFonts.Install();
         try
         {
+            using var list = new HeldVersionList();
             using var opened = new Opened();
             using var game = new ShippedHouse();
-            var screen = ForceUpdateScreen.Instance!;
+            var screen = list.Arrive(game);
             Assert.Equal("0.0.1", ReplayManager.Instance!.m_gameVersion);
             Assert.True(screen.GetIsPanelShown(), "the version list's forced update did not show the panel");
             Assert.Equal("A new version is out: please update the game to keep playing", screen.m_updateText!.Value);
@@ -76,11 +73,77 @@ public class LinksNotificationsAndViewerInTheGameTests
             // Off the phones the store link is the web site.
             Assert.Equal(["https://hopdown.example/"], opened.Opener.Opened);
         }
-        finally
+        finally { Text.Layouter = layouter; }
+    }
+
+    /// <summary>
+    /// The version list marks this version for a forced update, and its answer waits until the
+    /// test lets it arrive: the house is up and playable first, as on a slow connection.
+    /// </summary>
+    private sealed class HeldVersionList : IDisposable
+    {
+        private readonly WebRequests m_previous = WebRequests.Current;
+        private double m_now;
+
+        public HeldVersionList()
         {
-            WebRequests.Current = previous;
-            Text.Layouter = layouter;
+            var web = new FakeWebTransport { Clock = () => m_now };
+            web.Reply("versions.json", "[{\"version\":\"0.0.1\",\"status\":\"forceUpdate\",\"updateText\":\"A new version is out: please update the game to keep playing\"}]", delay: 1);
+            WebRequests.Current = new WebRequests(web) { Clock = () => m_now };
         }
+
+        /// <summary>Lets the answer in and waits for the panel it brings.</summary>
+        public ForceUpdateScreen Arrive(ShippedHouse game)
+        {
+            m_now = 2;
+            var screen = ForceUpdateScreen.Instance!;
+            Assert.True(game.Until(() => screen.GetIsPanelShown(), 5), "the version list's forced update did not show the panel");
+            return screen;
+        }
+
+        public void Dispose() => WebRequests.Current = m_previous;
+    }
+
+    [Fact]
+    public void BehindAForcedUpdateTheGameStandsStillAndNoKeyOrTapMovesThePlayer()
+    {
+        using var list = new HeldVersionList();
+        using var game = new ShippedHouse();
+        var player = game.Player;
+        var moves = new List<System.Numerics.Vector3>();
+        player.OnPlayerMove += d => moves.Add(d);
+        void PressEach()
+        {
+            foreach (var key in new[] { KeyCode.D, KeyCode.A, KeyCode.RightArrow, KeyCode.LeftArrow })
+            {
+                game.Host.SetKey(key, true);
+                game.Host.Frame();
+                game.Host.SetKey(key, false);
+                game.Host.Frames(30);
+            }
+            foreach (float x in new[] { 0.75f, 0.25f })
+            {
+                var at = new System.Numerics.Vector2(Screen.Width * x, Screen.Height * 0.5f);
+                game.Host.SetMouse(at, true);
+                game.Host.Frame();
+                game.Host.SetMouse(at, false);
+                game.Host.Frames(30);
+            }
+        }
+
+        // Before the answer the house's keys and taps hop as ever.
+        PressEach();
+        Assert.Equal(6, moves.Count);
+        Assert.True(game.Until(() => player.GetCanMove()), "the player never stood still again");
+
+        list.Arrive(game);
+        game.Host.Frames(2);
+        moves.Clear();
+        var before = player.Transform.Position;
+        PressEach();
+        Assert.Empty(moves);
+        Assert.Equal(before, player.Transform.Position);
+        Assert.Equal(0f, Time.TimeScale);
     }
 
     [Fact]

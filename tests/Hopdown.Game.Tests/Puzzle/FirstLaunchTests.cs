@@ -33,7 +33,8 @@ public class FirstLaunchTests
         public HeadlessHost Host { get; private set; } = null!;
         public LogCapture Log { get; } = new(LogType.Info);
 
-        public Installation(bool cutsceneGroup)
+        /// <param name="before">Saved data the installation holds before its first launch.</param>
+        public Installation(bool cutsceneGroup, Action? before = null)
         {
             Application.PersistentDataPath = m_folder;
             WebRequests.Current = new WebRequests(new FakeWebTransport());
@@ -46,6 +47,7 @@ public class FirstLaunchTests
                 // A new identity is in a cut-scene group; an older installation may be in the control group.
                 if (!cutsceneGroup)
                     Preferences.SetString(ReplayManager.USER_ID_KEY, ReplayManager.CreateUserID("U", new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), 7, SplitTestID.CONTROL));
+                before?.Invoke();
             });
         }
 
@@ -224,6 +226,38 @@ public class FirstLaunchTests
         Assert.False(game.Run.GetIsFirstRun());
         Assert.False(game.Run.GetIsPlaying());
         Assert.True(game.Until(() => HouseManager.Instance!.m_previouslyOpened && game.Player.GetIsInputEnabled()), "the house never handed over the controls");
+    }
+
+    /// <summary>The meshes of a costume holder and its parts (the model and its dark ring), in order.</summary>
+    private static List<Hopdown.Engine.Rendering.Mesh?> Meshes(GameObject holder) =>
+        holder.GetComponentsInChildren<Hopdown.Engine.Rendering.MeshFilter>(includeInactive: true).Select(f => f.SharedMesh).ToList();
+
+    [Theory]
+    // the costume saved before the first launch (none: the player's own model)
+    [InlineData("")]
+    [InlineData("Mint")]
+    public void TheOpeningScenesHopperLooksLikeThePlayerWhoDropsIntoTheTutorialLevel(string costume)
+    {
+        using var game = new Installation(cutsceneGroup: true, () =>
+        {
+            if (costume.Length > 0) Preferences.SetString(PlayerController.SELECTED_COSTUME_KEY, costume);
+        });
+        Press(AnalyticsInitializer.Instance!.m_consentScreen!.Transform.Find("Yes")!.GameObject);
+        Assert.True(game.Until(() => ChunkManager.exists && ChunkManager.Instance!.m_startedUp && Time.TimeScale > 0f), "the game scene never came");
+        var run = game.Run;
+        var scene = run.m_openingCutscene!;
+        game.Host.Frames(5);
+        var hopper = scene.m_hopper!;
+        var holder = hopper.Transform.Find("Costume");
+        Assert.True(holder != null, "the hopper wears no costume");
+        var worn = Meshes(holder!.GameObject);
+        Assert.NotNull(hopper.GetComponentInChildren<Hopdown.Game.Player.Face.FaceController>());
+
+        scene.Complete();
+        Assert.True(game.Until(() => run.m_designedLevel.Exists() && game.Player.GameObject.ActiveInHierarchy), "the opening scene never handed over");
+        game.Host.Frames(2);
+        Assert.Equal(Meshes(game.Player.m_costumeChild!), worn);
+        Assert.Equal(costume.Length > 0 ? "Costume_" + costume : "Body", game.Player.m_costumeChild!.Transform.GetChild(0).GameObject.Name);
     }
 
     [Theory]

@@ -106,6 +106,9 @@ internal sealed class RunFixture : IDisposable
     /// <summary>Frames until the condition holds, bounded by real time (generation searches on a worker thread).</summary>
     public bool Until(Func<bool> condition, double seconds = 20) => WorldFixtures.RunUntil(Host, condition, seconds);
 
+    /// <summary>Until the condition holds, within that many seconds of game time.</summary>
+    public bool UntilGameSeconds(Func<bool> condition, double seconds) => WorldFixtures.RunUntilGameSeconds(Host, condition, seconds);
+
     /// <summary>Waits until the house's opening, its reveal included, has handed the player back the controls.</summary>
     public void WaitForHub() =>
         Assert.True(Until(() => Hopdown.Game.Progression.HouseManager.exists && Hopdown.Game.Progression.HouseManager.Instance!.m_previouslyOpened && Actor.GetIsInputEnabled()), "the house never handed over the controls");

@@ -72,6 +72,27 @@ public static class WorldFixtures
         return true;
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds or the game has run <paramref name="seconds"/> of its
+    /// own time, a fixed step a frame: the answer is the same on a slow machine and a fast one.
+    /// Frames in which the game stands still for a world generated on a worker do not count;
+    /// the real-time limit only ends a generation that never finishes.
+    /// </summary>
+    public static bool RunUntilGameSeconds(HeadlessHost host, Func<bool> condition, double seconds, double realLimit = 120)
+    {
+        int steps = (int)Math.Ceiling(seconds / Time.FIXED_DELTA - 1e-9);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (steps <= 0 || sw.Elapsed.TotalSeconds > realLimit) return false;
+            bool held = Hopdown.Game.Core.ChunkManager.exists && Hopdown.Game.Core.ChunkManager.Instance!.GetIsGenerating();
+            host.Frame();
+            if (held) Thread.Yield();
+            else steps--;
+        }
+        return true;
+    }
+
     /// <summary>Generates a world to the end on the running host and returns the generator.</summary>
     public static WorldGenerator Generate(HeadlessHost host, WorldData world, int seed,
         GenerationYieldPolicy policy = GenerationYieldPolicy.NEVER, bool small = false, Action<WorldGenerator>? configure = null)

@@ -7,9 +7,11 @@ using Hopdown.Game.Core;
 using Hopdown.Game.Core.World;
 using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Ground;
+using Hopdown.Game.Online;
 using Hopdown.Game.Player;
 using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Player.Ghosts;
+using Hopdown.Game.Progression;
 
 namespace Hopdown.Tools.Scenes;
 
@@ -31,6 +33,14 @@ public sealed class CreatureDemo : Component
 
     public static void Build()
     {
+        // A player back from a few runs (the program gives the demo a throwaway data folder): a
+        // first run would hold the camera on its dolly down the world, away from the section.
+        Preferences.SetInt(ChunkManager.WORLDS_COMPLETED_KEY, 1);
+        Preferences.SetInt(ChunkManager.RUN_COUNT_KEY, 3);
+        Preferences.SetInt(HouseManager.FIRST_HOUSE_SEQUENCE_PLAYED, 1);
+        Preferences.SetString(ReplayManager.USER_ID_KEY,
+            ReplayManager.CreateUserID("Demo", new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), 7, SplitTestID.CONTROL));
+        Preferences.Save();
         GameScenes.Boot(new GameScenes.Settings { m_levels = PuzzleLevels.None });
         var director = new GameObject("CreatureDemo");
         GameObject.DontDestroyOnLoad(director);
@@ -118,7 +128,11 @@ public sealed class CreatureDemo : Component
         yield return PutPlayer(player, 3);
         yield return Hop(player, 1f);
         yield return new WaitForSeconds(0.5f);
-        for (int i = 0; i < 3; i++) yield return Hop(player, 1f);
+        // Back and forth under it until it has come down out from under the score panel: far
+        // off it creeps a tenth of a unit a hop, and a run away to the right would leave it behind.
+        var ghost = GameObject.FindObjectOfType<TurnBasedGhost>();
+        for (int i = 0; i < 30 && ghost.Exists() && PlanarDistance(ghost!.Transform.Position, player.Transform.Position) > 2.5f; i++)
+            yield return Hop(player, (i & 1) == 0 ? -1f : 1f);
         yield return new WaitForSeconds(0.3f);
         yield return Shot("1-turn-ghost");
 
@@ -209,6 +223,8 @@ public sealed class CreatureDemo : Component
         }
         Application.Quit();
     }
+
+    private static float PlanarDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
 
     private static IEnumerator Stand(PlayerController player, Vector3 tile)
     {

@@ -8,6 +8,9 @@ using Hopdown.Game.Core.World;
 using Hopdown.Game.Presentation;
 using Hopdown.Game.Presentation.Cameras;
 using Hopdown.Game.Presentation.UI;
+using Hopdown.Game.Player;
+using Hopdown.Game.Progression;
+using Hopdown.Game.Screens;
 
 namespace Hopdown.Game.Ground.Tutorial;
 
@@ -43,6 +46,18 @@ public sealed class OpeningCutscene : Component
     protected override void Start()
     {
         if (m_hopper != null) m_hopperStart = m_hopper.Transform.LocalPosition;
+        DressHopper();
+    }
+
+    /// <summary>The hopper is the player: the costume the costume screen saved, or the player's own model, with the player's face.</summary>
+    private void DressHopper()
+    {
+        if (m_hopper == null || m_hopper.Transform.ChildCount > 0) return;
+        var prizes = PrizePanel.exists ? PrizePanel.Instance : null;
+        var costume = prizes != null ? PlayerController.GetSavedCostume(prizes)?.m_visualRef : null;
+        PlayerPrefab.BuildLook(m_hopper.Transform, costume);
+        // It moves: the batching must leave every part of it a mesh of its own.
+        foreach (var part in m_hopper.GetComponentsInChildren<Transform>(includeInactive: true)) part.GameObject.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
     }
 
     protected override void Update()
@@ -58,7 +73,7 @@ public sealed class OpeningCutscene : Component
             if (m_sky != null) CameraController.Instance.SetWorldsColour(m_sky, Transform.Position + new Vector3(0f, m_sky.m_height * 0.5f, 0f));
         }
         // The frame it starts on may carry the key that opened the game: a skip counts from the next.
-        if (m_time > 0f && (Input.AnyKeyDown || Input.TouchCount > 0))
+        if (m_time > 0f && (Input.AnyKeyDown || Input.TouchCount > 0) && !PauseManager.GetIsGameInputBlocked())
         {
             Complete();
             return;
@@ -159,9 +174,8 @@ public sealed class OpeningCutscene : Component
             tile.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
             tile.Transform.LocalPosition = new Vector3(x, -1f, 0f);
         }
+        // Dressed as it starts, when the registry of costumes is up.
         var hopper = new GameObject("Hopper", root.Transform);
-        var body = VoxelArt.Spawn(Player.PlayerPrefab.MODEL, hopper.Transform, "Body");
-        body.Tag = TriangleMesh.DO_NOT_MERGE_TAG;
         hopper.Transform.LocalPosition = Vector3.Zero;
         scene.m_hopper = hopper;
 

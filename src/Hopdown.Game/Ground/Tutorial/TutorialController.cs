@@ -72,7 +72,7 @@ public sealed class TutorialController : MonoSingleton<TutorialController>
         m_frameCount++;
         // The keyboard is the desktop's pair of hints: a key counts as a press on its hint while that hint shows.
         if (!m_startedTutorial || m_completedTutorial || m_player == null) return;
-        if (PauseButton.exists && PauseButton.Instance!.GetIsPaused()) return;
+        if (PauseManager.GetIsGameInputBlocked()) return;
         if ((Input.GetKeyDown(KeyCode.A) || Input.GetKeyDown(KeyCode.LeftArrow)) && GetIsShown(m_leftTutorialParent)) OnPress(true);
         if ((Input.GetKeyDown(KeyCode.D) || Input.GetKeyDown(KeyCode.RightArrow)) && GetIsShown(m_rightTutorialParent)) OnPress(false);
     }
