@@ -6,6 +6,7 @@ using Hopdown.Engine.Physics;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 using Hopdown.Game.Player;
+using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Progression;
 
 namespace Hopdown.Game.Online;
@@ -31,6 +32,8 @@ public sealed partial class ReplayManager
     public GameObject? m_raceLine;
 
     public readonly List<PlayerController> m_players = new();
+    /// <summary>The name shown above each ghost of <see cref="m_players"/>, in the same order.</summary>
+    public readonly List<string> m_playerNames = new();
     public readonly List<Coroutine> m_replays = new();
     public readonly List<ReplayData> m_replayData = new();
     /// <summary>Playback may run: set by a new recording, cleared when the ghosts are removed.</summary>
@@ -57,6 +60,7 @@ public sealed partial class ReplayManager
         run?.AddPlayer(ghost);
         ghost.ForceStart();
         IgnoreOtherRunners(ghost, run);
+        CritterOwners.SeparateRunner(ghost);
 
         m_output = Decode(replay.m_replayData);
         StopRecordingForPlayback(replay.m_startPos);
@@ -78,6 +82,7 @@ public sealed partial class ReplayManager
         ghost.SetIsPlaying(true);
 
         m_players.Add(ghost);
+        m_playerNames.Add("");
         m_maxReplayTime = Math.Max(m_maxReplayTime, replay.m_runTime);
         m_replays.Add(StartCoroutine(PlayReplay(ghost, replay, m_output)));
 
@@ -91,12 +96,22 @@ public sealed partial class ReplayManager
         if (!string.IsNullOrEmpty(name))
         {
             string shown = GhostRunnerLook.EscapeName(name);
+            m_playerNames[^1] = shown;
             var label = (m_nameDisplay ?? GhostRunnerLook.NameLabel).Instantiate(m_labelParent);
             label.GetComponent<WorldTextFollow>()?.Initialize(ghost.Transform, shown);
             go.Name = string.Format(CultureInfo.InvariantCulture, "Player_{0} {1}_{2}_{3}",
                 shown, replay.m_userID, (int)replay.m_completionState, replay.m_runTime);
         }
         return ghost;
+    }
+
+    /// <summary>The ghosts still in the world with their names: each gets its own copy of the critters it meets.</summary>
+    public List<(string name, PlayerController player)> GetRunners()
+    {
+        var runners = new List<(string, PlayerController)>();
+        for (int i = 0; i < m_players.Count; i++)
+            if (m_players[i].Exists()) runners.Add((i < m_playerNames.Count ? m_playerNames[i] : "", m_players[i]));
+        return runners;
     }
 
     /// <summary>Ghosts and the players share a world without touching one another.</summary>
@@ -170,6 +185,7 @@ public sealed partial class ReplayManager
         m_playingReplays = false;
         foreach (var p in m_players) if (p.Exists()) GameObject.Destroy(p.GameObject);
         m_players.Clear();
+        m_playerNames.Clear();
         foreach (var r in m_replays) StopCoroutine(r);
         m_replays.Clear();
         m_maxReplayTime = 0f;

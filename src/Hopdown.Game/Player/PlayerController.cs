@@ -260,6 +260,9 @@ public partial class PlayerController : Component, IRunActor, IHopActor
     /// <summary>Companions (the puppy) say yes.</summary>
     public virtual bool GetIsMiniPlayer() => false;
 
+    /// <summary>A critter copied for a replayed runner: it belongs to that runner and leaves the local run alone.</summary>
+    public virtual bool GetIsReplayCopy() => false;
+
     /// <summary>Raised by the pickups (coins) through the actor.</summary>
     public void RaiseCoinPickedUp() => m_onCoinPickedUp?.Invoke();
 

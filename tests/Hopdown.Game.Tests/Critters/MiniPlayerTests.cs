@@ -1,6 +1,9 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Physics;
 using Hopdown.Game.Core;
+using Hopdown.Game.Player;
+using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Player.Critters;
 using Hopdown.Game.Progression;
 using Hopdown.Game.Tests.Player;
@@ -131,5 +134,68 @@ public class MiniPlayerTests
         a.OnPlayerEnter(player);
         host.Frames(3);
         Assert.False(merged.Exists());
+    }
+
+    /// <summary>
+    /// A puppy met while a ghost runs gets a copy for that ghost: each runner's body passes
+    /// through the other's puppy, the copy takes no coins and merges with no puppy of the
+    /// player's, only the ghost catches it (paying nothing into the run), and it leaves with its ghost.
+    /// </summary>
+    [Fact]
+    public void APuppyMetWhileAGhostRunsHasACopyThatIsTheGhostsAlone()
+    {
+        using var host = new HeadlessHost();
+        var coins = CoinManager.Instance!;
+        var world = new PlayerWorld("P....", "#####");
+        coins.m_player = world.Player;
+        var ghost = PlayerPrefab.Build<TestPlayer>(model: null).GetComponent<TestPlayer>()!;
+        ghost.Transform.Position = world.Player.Transform.Position + new Vector3(3f, 0f, 0f);
+        world.Chunks.m_players.Add(world.Player);
+        world.Chunks.m_players.Add(ghost);
+        var runners = LootPinata.s_replayedRunners;
+        LootPinata.s_replayedRunners = () => new[] { ("Dingo", (PlayerController)ghost) };
+        try
+        {
+            MiniPlayer Make()
+            {
+                var p = CritterPrefabs.BuildPuppy().GetComponent<MiniPlayer>()!;
+                p.Transform.Position = new Vector3(1f, 30f, 0f);
+                p.GetRigidBody()!.GravityScale = 0f;
+                return p;
+            }
+            var puppy = Make();
+            host.Frame();
+            var copy = GameObject.FindObjectsOfType<MiniPlayer>().Single(p => !ReferenceEquals(p, puppy));
+            Assert.Equal("MiniPlayer_Dingo", copy.GameObject.Name);
+            Assert.Same(ghost, copy.GetTargetPlayer());
+            Assert.Same(world.Player, puppy.GetTargetPlayer());
+
+            bool Apart(PlayerController a, PlayerController b) => Physics2D.GetIgnoreCollision(a.GetCollider()!, b.GetCollider()!);
+            Assert.True(Apart(puppy, ghost) && Apart(copy, world.Player) && Apart(puppy, copy));
+            Assert.False(Apart(puppy, world.Player) || Apart(copy, ghost));
+            Assert.True(PickupCollectors.GetCanCollect(puppy));
+            Assert.False(PickupCollectors.GetCanCollect(copy));
+
+            puppy.Merge(copy);
+            Assert.Equal(5, puppy.GetScoreAmount());
+            int coinsBefore = coins.GetCoinCount();
+            copy.OnPlayerEnter(world.Player);
+            Assert.False(copy.GetIsDestroying());
+            copy.OnPlayerEnter(ghost);
+            host.Frame();
+            Assert.False(copy.Exists());
+            Assert.Equal(coinsBefore, coins.GetCoinCount());
+
+            Make();
+            host.Frame();
+            var second = GameObject.FindObjectsOfType<MiniPlayer>().Single(p => ReferenceEquals(p.GetTargetPlayer(), ghost));
+            GameObject.Destroy(ghost.GameObject);
+            host.Frames(3);
+            Assert.False(second.Exists());
+        }
+        finally
+        {
+            LootPinata.s_replayedRunners = runners;
+        }
     }
 }

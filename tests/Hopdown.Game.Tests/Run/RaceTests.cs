@@ -10,6 +10,8 @@ using Hopdown.Game.Ground.Puzzle;
 using Hopdown.Game.Player.Pickups;
 using Hopdown.Game.Online;
 using Hopdown.Game.Player;
+using Hopdown.Game.Player.Critters;
+using Hopdown.Engine.Physics;
 using Hopdown.Game.Tests.World;
 using Hopdown.Tools.Replays;
 
@@ -101,7 +103,7 @@ public class RaceTests
     [InlineData("ChefsHat", "ExplorerHat", "PirateHat")]
     [InlineData("SpookyHat", "SunHat", "ToadstoolHat")]
     [InlineData("IndieHat", "", "")]
-    [InlineData("GraveHat", "", "", Skip = "Known fault: under the grave hat the racer gets ahead, and GoldenMeadow_1's ghost lands on the puppy following the racer (in its recording the puppy followed the recorded player); ghosts need puppies of their own")]
+    [InlineData("GraveHat", "", "")]
     [InlineData("RetroHat", "", "")]
     [InlineData("ShiftyHat", "", "")]
     [InlineData("Crown", "FezHat", "")]
@@ -162,6 +164,56 @@ public class RaceTests
             Assert.True(healedRacer >= 2, $"the racer took {healedRacer} hearts");
             Assert.Single(raced.GhostRoutes);
             Assert.True(raced.GhostFinished[0] && raced.GhostAlive[0], part + " did not reach its end alive");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// "GoldenMeadow_1" was recorded with a puppy at the runner's heels. Raced by a player who
+    /// gets ahead (the grave hat's quicker fall) and by one without a hat, the ghost hops the
+    /// same cells to its end: the puppy chasing the racer never touches the ghost, and the
+    /// ghost's own copy of the puppy notices it and follows it down the same cells both times.
+    /// </summary>
+    [Fact]
+    public void AGhostsOwnPuppyFollowsItAndTheRacersPuppyNeverTouchesIt()
+    {
+        var (target, folder) = OneRunFolder("GoldenMeadow", "GoldenMeadow_1");
+        try
+        {
+            var races = new[] { "GraveHat", "" }.Select(hat =>
+            {
+                int touches = 0;
+                var copyRoute = new List<(int, int)>();
+                var raced = RunRecorder.Race(folder, races: 1, withLook: true, only: target, hats: new[] { hat, "", "" }, eachStep: r =>
+                {
+                    if (r.m_replays!.m_players.Count == 0 || r.m_replays.m_players[0] is not { } ghost || !ghost.Exists() || ghost.GetCollider() is not { } body) return;
+                    foreach (var puppy in GameObject.FindObjectsOfType<MiniPlayer>())
+                    {
+                        if (puppy.GetCollider() is not { } theirs) continue;
+                        if (!ReferenceEquals(puppy.GetTargetPlayer(), ghost))
+                        {
+                            if (Physics2D.IsTouching(body, theirs)) touches++;
+                            continue;
+                        }
+                        if (!puppy.m_aggroed || !puppy.GetIsGrounded()) continue;
+                        r.m_run!.CalculateIndex(puppy.Transform.Position, out int x, out int y);
+                        if (copyRoute.Count == 0 || copyRoute[^1] != (x, y)) copyRoute.Add((x, y));
+                    }
+                });
+                return (hat, raced, touches, copyRoute);
+            }).ToList();
+            foreach (var (hat, raced, touches, copyRoute) in races)
+            {
+                Assert.Single(raced.GhostRoutes);
+                Assert.True(raced.GhostFinished[0] && raced.GhostAlive[0], $"the ghost did not reach its end alive under '{hat}'");
+                Assert.Equal(0, touches);
+                Assert.True(copyRoute.Count > 3, $"the ghost's puppy hardly followed it under '{hat}'");
+            }
+            Assert.Equal(races[1].raced.GhostRoutes[0], races[0].raced.GhostRoutes[0]);
+            Assert.Equal(races[1].copyRoute, races[0].copyRoute);
         }
         finally
         {

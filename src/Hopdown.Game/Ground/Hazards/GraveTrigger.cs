@@ -4,6 +4,7 @@ using Hopdown.Engine.Maths;
 using Hopdown.Engine.Physics;
 using Hopdown.Game.Core;
 using Hopdown.Game.Online;
+using Hopdown.Game.Player;
 using Hopdown.Game.Player.Ghosts;
 using Hopdown.Game.Presentation;
 
@@ -51,7 +52,7 @@ public sealed class GraveTrigger : Component
             SpawnGhost(player);
             return;
         }
-        if (!HopActors.GetIsActivePlayer(player) && !player.GetIsMiniPlayer()) return;
+        if (!HopActors.GetIsActivePlayer(player) && (!player.GetIsMiniPlayer() || player is PlayerController { } p && p.GetIsReplayCopy())) return;
         m_triggered = true;
         UnlockManager.Instance?.AddGraveCount();
         SpawnGhost(player);

@@ -74,10 +74,11 @@ public class LootPinata : PlayerController, ICritter
     internal bool m_pinataStarted;
     private bool m_cleanupRegistered;
 
-    /// <summary>Whether the developer replay viewer is showing a downloaded run.</summary>
-    public static Func<bool> s_isInReplay = ReplayViewer.GetIsInReplay;
-    /// <summary>The replayed runners to copy a critter for, with their names; the viewer installs it.</summary>
-    public static Func<IReadOnlyList<(string name, PlayerController player)>> s_replayedRunners = static () => Array.Empty<(string, PlayerController)>();
+    /// <summary>The replayed runners to copy a critter for, with their names: the ghosts in the world.</summary>
+    public static Func<IReadOnlyList<(string name, PlayerController player)>> s_replayedRunners = static () =>
+        ReplayManager.exists ? ReplayManager.Instance!.GetRunners() : Array.Empty<(string, PlayerController)>();
+
+    public override bool GetIsReplayCopy() => m_isInReplay;
 
     public PlayerController? GetTargetPlayer() => m_targetPlayer;
     public bool GetIsDestroying() => m_destroying;
@@ -113,17 +114,24 @@ public class LootPinata : PlayerController, ICritter
         var trigger = GetComponentInChildren<LootPinataTrigger>();
         m_mergeCollider = trigger?.GetComponent<Collider2D>();
         if (m_mergeCollider != null) m_mergeCollider.Enabled = false;
-        if (m_isInReplay) return;
-        m_targetPlayer = cm?.m_activePlayer as PlayerController;
+        // A copy leaves with its world too, or it would sit on in the next one.
         if (cm != null)
         {
             cm.m_worldFinishedEvent += Cleanup;
             m_cleanupRegistered = true;
         }
-        if (s_isInReplay()) CopyForReplayedRunners(this, "LootPinata_{0}", (copy, p) => ((LootPinata)copy).SetTargetPlayer(p));
+        if (!m_isInReplay)
+        {
+            m_targetPlayer = cm?.m_activePlayer as PlayerController;
+            CopyForReplayedRunners(this, "LootPinata_{0}", (copy, p) => ((LootPinata)copy).SetTargetPlayer(p));
+        }
+        CritterOwners.Separate(this);
     }
 
-    /// <summary>One copy of <paramref name="critter"/> per replayed runner, bound to that runner.</summary>
+    /// <summary>
+    /// One copy of <paramref name="critter"/> per replayed runner (the viewer's downloads, a race's
+    /// ghosts), bound to that runner: the critter its recording met, for it alone.
+    /// </summary>
     internal static void CopyForReplayedRunners(PlayerController critter, string nameFormat, Action<PlayerController, PlayerController> bind)
     {
         foreach (var (name, player) in s_replayedRunners())

@@ -44,6 +44,7 @@ public sealed class MiniPlayer : PlayerController
     private bool m_cleanupRegistered;
 
     public override bool GetIsMiniPlayer() => true;
+    public override bool GetIsReplayCopy() => m_isInReplay;
     public PlayerController? GetTargetPlayer() => m_targetPlayer;
     public void SetTargetPlayer(PlayerController player)
     {
@@ -72,16 +73,23 @@ public sealed class MiniPlayer : PlayerController
             return;
         }
         m_isActivePlayer = false;
+        // A copy leaves with its world too, or it would sit on in the next one.
+        if (cm != null)
+        {
+            cm.m_worldFinishedEvent += Cleanup;
+            m_cleanupRegistered = true;
+        }
         if (!m_isInReplay)
         {
             m_targetPlayer = cm?.m_activePlayer as PlayerController;
-            if (cm != null)
+            // A ghost's puppy is drawn as its ghost is, see-through.
+            LootPinata.CopyForReplayedRunners(this, "MiniPlayer_{0}", (copy, p) =>
             {
-                cm.m_worldFinishedEvent += Cleanup;
-                m_cleanupRegistered = true;
-            }
-            if (LootPinata.s_isInReplay()) LootPinata.CopyForReplayedRunners(this, "MiniPlayer_{0}", (copy, p) => ((MiniPlayer)copy).SetTargetPlayer(p));
+                ((MiniPlayer)copy).SetTargetPlayer(p);
+                GhostRunnerLook.Apply(copy);
+            });
         }
+        CritterOwners.Separate(this);
         if (puzzle && m_puzzleClone == null)
         {
             m_startPos = Transform.Position;
@@ -118,6 +126,12 @@ public sealed class MiniPlayer : PlayerController
     protected override void FixedUpdate()
     {
         var cm = Run();
+        // A ghost's copy goes with its ghost.
+        if (m_isInReplay && m_targetPlayer is not null && !m_targetPlayer.Exists())
+        {
+            Destroy(GameObject);
+            return;
+        }
         if (!m_targetPlayer.Exists() || m_destroying || !GetIsAlive()) return;
         if (cm != null && cm.GetIsInPuzzleMode() && !m_targetPlayer!.GetIsAlive()) return;
         var d = m_targetPlayer!.Transform.Position - Transform.Position;
@@ -158,21 +172,9 @@ public sealed class MiniPlayer : PlayerController
         if (m_destroying || !ReferenceEquals(player, m_targetPlayer)) return;
         m_destroying = true;
         if (m_flashRef != null) m_flashRef.Instantiate(Transform.Position, Quaternion.Identity);
-        GhostEffects.Shake(0.6f, 1f);
-        int amount = m_scoreAmount;
-        if (player.GetRigidBody() is { } body && body.Velocity.Y < -5f)
-            amount += (int)CreaturePerks.Use(CreaturePerk.FALLING_CATCH_BONUS);
-        if (!GetIsAlive())
-        {
-            float bonus = CreaturePerks.Use(CreaturePerk.DEATH_BONUS);
-            if (bonus > 0f) amount = (int)(amount * (1f + bonus));
-        }
-        m_lastCatchAmount = amount;
         GhostEffects.PlaySfx(SfxType.PUPPY_CATCH);
-        if (CoinManager.exists) CoinManager.Instance!.AddScore(amount, ConditionType.PUPPY, true);
-        m_lastCatchText = string.Format(CultureInfo.InvariantCulture, SCORE_TEXT_FORMAT, m_scoreAmount * 10);
-        GhostEffects.ShowScoreText(m_scoreTextRef, m_lastCatchText, Transform.Position + new Vector3(0f, 2f, 0f) - LootPinata.CameraForward(), 1f, null);
-        if (!m_isInReplay && ReplayManager.exists) ReplayManager.Instance!.AddPuppyCaught();
+        // A ghost that catches its own copy pays nothing into the player's run.
+        if (!m_isInReplay) PayCatch(player);
         var own = GetFollowingGhost();
         if (own != null)
         {
@@ -194,16 +196,34 @@ public sealed class MiniPlayer : PlayerController
         Destroy(GameObject);
     }
 
+    private void PayCatch(PlayerController player)
+    {
+        GhostEffects.Shake(0.6f, 1f);
+        int amount = m_scoreAmount;
+        if (player.GetRigidBody() is { } body && body.Velocity.Y < -5f)
+            amount += (int)CreaturePerks.Use(CreaturePerk.FALLING_CATCH_BONUS);
+        if (!GetIsAlive())
+        {
+            float bonus = CreaturePerks.Use(CreaturePerk.DEATH_BONUS);
+            if (bonus > 0f) amount = (int)(amount * (1f + bonus));
+        }
+        m_lastCatchAmount = amount;
+        if (CoinManager.exists) CoinManager.Instance!.AddScore(amount, ConditionType.PUPPY, true);
+        m_lastCatchText = string.Format(CultureInfo.InvariantCulture, SCORE_TEXT_FORMAT, m_scoreAmount * 10);
+        GhostEffects.ShowScoreText(m_scoreTextRef, m_lastCatchText, Transform.Position + new Vector3(0f, 2f, 0f) - LootPinata.CameraForward(), 1f, null);
+        if (ReplayManager.exists) ReplayManager.Instance!.AddPuppyCaught();
+    }
+
     // The puppy's heart leaves it for whoever took it in: the player who caught it, or the puppy it merged into.
     private static void SendHeart(MiniPlayer from, PlayerController to)
     {
         if (from.GetComponentInChildren<MiniPlayerHeart>(true) is { } heart) heart.Initialize(to);
     }
 
-    /// <summary>Absorbs another puppy: worth both, bigger and a little slower.</summary>
+    /// <summary>Absorbs another puppy of the same runner: worth both, bigger and a little slower.</summary>
     public void Merge(MiniPlayer other)
     {
-        if (m_destroying || other.m_destroying || ReferenceEquals(other, this)) return;
+        if (m_destroying || other.m_destroying || ReferenceEquals(other, this) || !ReferenceEquals(m_targetPlayer, other.m_targetPlayer)) return;
         m_scoreAmount += other.m_scoreAmount;
         other.GetFollowingGhost()?.Despawn();
         other.m_destroying = true;
@@ -239,7 +259,7 @@ public sealed class MiniPlayer : PlayerController
     }
 }
 
-/// <summary>The puppy's catch area: the active player catches it, another puppy merges into it.</summary>
+/// <summary>The puppy's catch area: the runner it follows catches it, another puppy merges into it.</summary>
 public sealed class MiniPlayerTrigger : Component
 {
     public MiniPlayer? m_miniPlayer;
@@ -266,7 +286,7 @@ public sealed class MiniPlayerTrigger : Component
         if (m_miniPlayer == null || !other.CompareTag(HopActors.PLAYER_TAG)) return;
         var actor = other.GetComponentInParent<PlayerController>();
         if (actor == null) return;
-        if (HopActors.GetIsActivePlayer(actor)) m_miniPlayer.OnPlayerEnter(actor);
+        if (HopActors.GetIsActivePlayer(actor) || ReferenceEquals(actor, m_miniPlayer.GetTargetPlayer())) m_miniPlayer.OnPlayerEnter(actor);
         else if (actor is MiniPlayer puppy) m_miniPlayer.Merge(puppy);
     }
 }

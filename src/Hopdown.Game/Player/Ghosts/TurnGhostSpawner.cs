@@ -39,7 +39,7 @@ public sealed class TurnGhostSpawner : Component
     {
         if (m_triggeredTargets.Contains(player)) return;
         bool active = HopActors.GetIsActivePlayer(player);
-        if (!active && !player.GetIsMiniPlayer()) return;
+        if (!active && (!player.GetIsMiniPlayer() || player.GetIsReplayCopy())) return;
         m_triggeredTargets.Add(player);
         if (player.GetFollowingTurnGhost() is TurnBasedGhost existing)
         {

@@ -32,9 +32,9 @@ public static class PickupCollectors
         return player;
     }
 
-    /// <summary>Coins, fruit and stars go to the active player and to the puppy, to nobody else.</summary>
+    /// <summary>Coins, fruit and stars go to the active player and to the puppy, to nobody else (a ghost's puppy takes none).</summary>
     public static bool GetCanCollect(PlayerController player) =>
-        player.GetIsMiniPlayer() || (ChunkManager.exists ? ReferenceEquals(ChunkManager.Instance!.m_activePlayer, player) : player.GetIsActivePlayer());
+        player.GetIsMiniPlayer() && !player.GetIsReplayCopy() || (ChunkManager.exists ? ReferenceEquals(ChunkManager.Instance!.m_activePlayer, player) : player.GetIsActivePlayer());
 
     public static PlayerController? ActivePlayer() =>
         ChunkManager.exists && ChunkManager.Instance!.m_activePlayer is PlayerController p && p.Exists() ? p : null;
