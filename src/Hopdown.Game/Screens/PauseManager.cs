@@ -60,10 +60,15 @@ public sealed class PauseManager : MonoSingleton<PauseManager>
     /// <summary>
     /// Presses the last active back button of the active scene, in hierarchy order (root by root,
     /// depth first): by convention the close button of the topmost open panel. None: nothing.
+    /// While a panel holds focus only its own back buttons count, so the key cannot reach the
+    /// screens it covers.
     /// </summary>
     public void PressBack()
     {
         CollectBackButtons(m_backButtons);
+        var holder = GetLatestBehaviour();
+        if (holder != null && holder.Exists())
+            m_backButtons.RemoveAll(b => b.Transform != holder.Transform && !b.Transform.IsChildOf(holder.Transform));
         if (m_backButtons.Count > 0) m_backButtons[^1].Toggle();
         m_backButtons.Clear();
     }

@@ -147,6 +147,24 @@ public class LinksNotificationsAndViewerInTheGameTests
     }
 
     [Fact]
+    public void TheBackKeyBehindAForcedUpdateLeavesTheScreenItCoversOpen()
+    {
+        using var list = new HeldVersionList();
+        using var game = new ShippedHouse();
+        var button = game.House.m_houseGO!.Transform.Find("FriendsArea")!.Find("Button")!;
+        game.Put(button.Position);
+        var challenges = game.Screens.GetScreen<ChallengesPanel>()!;
+        Assert.True(game.Until(() => challenges.GameObject.ActiveInHierarchy, 5), "the floor button never opened the friends' challenges");
+
+        list.Arrive(game);
+        game.Host.SetKey(KeyCode.Escape, true);
+        game.Host.Frame();
+        game.Host.SetKey(KeyCode.Escape, false);
+        game.Host.Frames(30);
+        Assert.True(challenges.GameObject.ActiveInHierarchy, "the back key closed a screen behind the forced update");
+    }
+
+    [Fact]
     public void TheScenesNotificationManagerTakesTheFezsWhisperAndTellsItAnHourLater()
     {
         var previous = PlatformServices.Notifications;
