@@ -36,6 +36,10 @@ public sealed partial class ChunkManager
     /// <summary>Pooled pop-up text, used for the new-record note and the new-best announcement.</summary>
     public Prefab? m_popupTextRef;
     public Vector3 m_textOffset;
+    /// <summary>The HUD's panels over the top of the view: a world's title sits lower where they would cover it.</summary>
+    public List<RectTransform> m_titleClearOf = new();
+    /// <summary>How far the player stands above the middle of the view when the camera rests on them.</summary>
+    public float m_titleViewDrop;
     public Vector3 m_missionOffset;
     /// <summary>Each activation also starts a fresh recording.</summary>
     public bool m_recordPlay;
@@ -186,6 +190,39 @@ public sealed partial class ChunkManager
         if (m_worldTextGO?.GetComponentInChildren<Text>() is not { } text) return;
         text.Value = title;
         text.Font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
+        PlaceTitleClearOfHud(text);
+    }
+
+    /// <summary>
+    /// Lowers the title, never raises it, until its letters clear every HUD panel above them while
+    /// the camera rests on the player standing on the world's top row.
+    /// </summary>
+    private void PlaceTitleClearOfHud(Text text)
+    {
+        if (m_worldTextGO == null || Engine.Rendering.Camera.Main is not { } camera || camera.PixelHeight <= 0) return;
+        float unitsPerPixel = 2f * camera.OrthographicSize / camera.PixelHeight;
+        float canvasUnit = MathF.Abs(m_worldTextGO.Transform.LossyScale.Y);
+        var letters = text.PreferredSize * canvasUnit;
+        float halfWidthPixels = 0.5f * letters.X / unitsPerPixel;
+        float middle = 0.5f * camera.PixelWidth;
+        float coveredFromTop = 0f;
+        foreach (var panel in m_titleClearOf)
+        {
+            if (panel == null || !panel.GameObject.Exists()) continue;
+            var r = panel.WorldBounds;
+            if (r.XMax < middle - halfWidthPixels || r.X > middle + halfWidthPixels) continue;
+            coveredFromTop = MathF.Max(coveredFromTop, camera.PixelHeight - r.Y);
+        }
+        if (coveredFromTop <= 0f) return;
+        // The player stands a row above the top row's middle; the view's top is this far above them,
+        // and the letters keep a pixel under the lowest panel, but never come down onto the player.
+        float stand = 1f;
+        float room = stand + camera.OrthographicSize - m_titleViewDrop - (coveredFromTop + 2f) * unitsPerPixel - 0.5f * letters.Y;
+        float above = m_worldTextGO.GetComponent<Presentation.UI.ShowOncePassed>()?.m_playerAbove ?? 0.9f;
+        room = MathF.Max(room, stand + above + 0.5f * letters.Y);
+        var rest = m_initialPos + m_textOffset;
+        if (rest.Y - m_initialPos.Y <= room) return;
+        m_worldTextGO.Transform.Position = new Vector3(rest.X, m_initialPos.Y + room, rest.Z);
     }
 
     /// <summary>Moves the finish trigger 20 rows below the bottom row and arms it again.</summary>
