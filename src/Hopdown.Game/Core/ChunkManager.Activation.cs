@@ -194,25 +194,18 @@ public sealed partial class ChunkManager
     }
 
     /// <summary>
-    /// Lowers the title, never raises it, until its letters clear every HUD panel above them while
-    /// the camera rests on the player standing on the world's top row.
+    /// Lowers the title, never raises it, until its letters clear the HUD's panels while the camera
+    /// rests on the player standing on the world's top row.
     /// </summary>
     private void PlaceTitleClearOfHud(Text text)
     {
         if (m_worldTextGO == null || Engine.Rendering.Camera.Main is not { } camera || camera.PixelHeight <= 0) return;
         float unitsPerPixel = 2f * camera.OrthographicSize / camera.PixelHeight;
-        float canvasUnit = MathF.Abs(m_worldTextGO.Transform.LossyScale.Y);
-        var letters = text.PreferredSize * canvasUnit;
-        float halfWidthPixels = 0.5f * letters.X / unitsPerPixel;
-        float middle = 0.5f * camera.PixelWidth;
+        var letters = text.PreferredSize * MathF.Abs(m_worldTextGO.Transform.LossyScale.Y);
+        // Every panel counts, wherever it is across: at a world's start they may still be sliding in from the sides.
         float coveredFromTop = 0f;
         foreach (var panel in m_titleClearOf)
-        {
-            if (panel == null || !panel.GameObject.Exists()) continue;
-            var r = panel.WorldBounds;
-            if (r.XMax < middle - halfWidthPixels || r.X > middle + halfWidthPixels) continue;
-            coveredFromTop = MathF.Max(coveredFromTop, camera.PixelHeight - r.Y);
-        }
+            if (panel != null && panel.GameObject.Exists()) coveredFromTop = MathF.Max(coveredFromTop, camera.PixelHeight - panel.WorldBounds.Y);
         if (coveredFromTop <= 0f) return;
         // The player stands a row above the top row's middle; the view's top is this far above them,
         // and the letters keep a pixel under the lowest panel, but never come down onto the player.
