@@ -200,8 +200,9 @@ public sealed partial class ChunkManager
     /// </summary>
     private void PlaceTitleClearOfHud(Text text)
     {
-        if (m_worldTextGO == null || Engine.Rendering.Camera.Main is not { } camera || camera.PixelHeight <= 0) return;
-        float unitsPerPixel = 2f * camera.OrthographicSize / camera.PixelHeight;
+        if (m_worldTextGO == null || Engine.Rendering.Camera.Main is not { } camera || Screen.Height <= 0) return;
+        // The HUD is laid out in screen pixels; the camera may draw into a smaller picture of the same view.
+        float unitsPerPixel = 2f * camera.OrthographicSize / Screen.Height;
         float unit = MathF.Abs(m_worldTextGO.Transform.LossyScale.Y);
         // The letters' reach above and below the title's middle: the line is centred there.
         var (inkTop, inkBottom) = Ink(text);
@@ -209,7 +210,7 @@ public sealed partial class ChunkManager
         // Every panel counts, wherever it is across: at a world's start they may still be sliding in from the sides.
         float coveredFromTop = 0f;
         foreach (var panel in m_titleClearOf)
-            if (panel != null && panel.GameObject.Exists()) coveredFromTop = MathF.Max(coveredFromTop, camera.PixelHeight - panel.WorldBounds.Y);
+            if (panel != null && panel.GameObject.Exists()) coveredFromTop = MathF.Max(coveredFromTop, Screen.Height - panel.WorldBounds.Y);
         if (coveredFromTop <= 0f) return;
         // The player stands a row above the top row's middle; the view's top is this far above them,
         // and the letters keep a pixel under the lowest panel, but never come down onto the player.
