@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Fonts;
 using Hopdown.Engine.Platform;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core.Feedback;
@@ -36,6 +37,10 @@ public sealed partial class ChunkManager
     /// <summary>Pooled pop-up text, used for the new-record note and the new-best announcement.</summary>
     public Prefab? m_popupTextRef;
     public Vector3 m_textOffset;
+    /// <summary>The HUD's panels over the top of the view: a world's title sits lower where they would cover it.</summary>
+    public List<RectTransform> m_titleClearOf = new();
+    /// <summary>How far the player stands above the middle of the view when the camera rests on them.</summary>
+    public float m_titleViewDrop;
     public Vector3 m_missionOffset;
     /// <summary>Each activation also starts a fresh recording.</summary>
     public bool m_recordPlay;
@@ -186,6 +191,50 @@ public sealed partial class ChunkManager
         if (m_worldTextGO?.GetComponentInChildren<Text>() is not { } text) return;
         text.Value = title;
         text.Font = Localization.GetUsesVietnameseFont() ? FontVariant.VIETNAMESE : FontVariant.REGULAR;
+        PlaceTitleClearOfHud(text);
+    }
+
+    /// <summary>
+    /// Lowers the title, never raises it, until its letters clear the HUD's panels while the camera
+    /// rests on the player standing on the world's top row.
+    /// </summary>
+    private void PlaceTitleClearOfHud(Text text)
+    {
+        if (m_worldTextGO == null || Engine.Rendering.Camera.Main is not { } camera || Screen.Height <= 0) return;
+        // The HUD is laid out in screen pixels; the camera may draw into a smaller picture of the same view.
+        float unitsPerPixel = 2f * camera.OrthographicSize / Screen.Height;
+        float unit = MathF.Abs(m_worldTextGO.Transform.LossyScale.Y);
+        // The letters' reach above and below the title's middle: the line is centred there.
+        var (inkTop, inkBottom) = Ink(text);
+        float up = (0.5f * text.PreferredSize.Y - inkTop) * unit, down = (inkBottom - 0.5f * text.PreferredSize.Y) * unit;
+        // Every panel counts, wherever it is across: at a world's start they may still be sliding in from the sides.
+        float coveredFromTop = 0f;
+        foreach (var panel in m_titleClearOf)
+            if (panel != null && panel.GameObject.Exists()) coveredFromTop = MathF.Max(coveredFromTop, Screen.Height - panel.WorldBounds.Y);
+        if (coveredFromTop <= 0f) return;
+        // The player stands a row above the top row's middle; the view's top is this far above them,
+        // and the letters keep a pixel under the lowest panel, but never come down onto the player.
+        float stand = 1f;
+        float room = stand + camera.OrthographicSize - m_titleViewDrop - (coveredFromTop + 2f) * unitsPerPixel - up;
+        float above = m_worldTextGO.GetComponent<Presentation.UI.ShowOncePassed>()?.m_playerAbove ?? 0.9f;
+        room = MathF.Max(room, stand + above + down + unit);
+        var rest = m_initialPos + m_textOffset;
+        if (rest.Y - m_initialPos.Y <= room) return;
+        m_worldTextGO.Transform.Position = new Vector3(rest.X, m_initialPos.Y + room, rest.Z);
+    }
+
+    /// <summary>The letters' top and bottom below the top of the line, in canvas units: a line's box is taller than its ink.</summary>
+    private static (float top, float bottom) Ink(Text text)
+    {
+        if (Text.Layouter == null) return (0f, text.PreferredSize.Y);
+        float top = float.MaxValue, bottom = float.MinValue;
+        foreach (var g in TextLayout.Layout(text.Value, TextComponentFonts.FontFor(text.Font), text.Scale, 0f, TextAlignment.LEFT, false, -1, text.RichText).Glyphs)
+        {
+            if (g.Width <= 0 || g.Height <= 0) continue;
+            top = MathF.Min(top, g.Y);
+            bottom = MathF.Max(bottom, g.Y + g.Height);
+        }
+        return top < bottom ? (top, bottom) : (0f, text.PreferredSize.Y);
     }
 
     /// <summary>Moves the finish trigger 20 rows below the bottom row and arms it again.</summary>

@@ -190,6 +190,9 @@ public static class GameScenes
         run.m_worldCanvas = worldCanvas;
         run.m_textRef = TitlePrefab;
         run.m_textOffset = new Vector3(0f, 4f, 0f);
+        run.m_titleViewDrop = VIEW_DROP;
+        foreach (var panel in new[] { "/ScorePanel", "/CoinPanel" })
+            if (hud.Transform.Find(HUD_SCREEN + panel)?.GameObject.GetComponent<RectTransform>() is { } rect) run.m_titleClearOf.Add(rect);
         // Every world's activation begins a fresh recording: one run record per world.
         run.m_recordPlay = true;
         GhostRunnerScene.Build(run, hud.Transform, worldCanvas.Transform, settings.m_withLook);
@@ -206,6 +209,7 @@ public static class GameScenes
         CameraShotQueries.GetShortcutTutorial = () => ChunkManager.exists ? ChunkManager.Instance!.GetShortcutTutorial() : null;
         ChunkManager.s_wallHolder = static () => ParallaxManager.exists ? ParallaxManager.Instance!.m_wallController?.Transform : null;
         TutorialPrefabs.Build(hud.Transform, tapLeft, tapRight, hud.Transform.Find(HUD_SCREEN + "/ScorePanel")?.GameObject, screens.m_pauseButton?.GameObject);
+        if (screens.m_pauseButton?.GameObject.GetComponent<RectTransform>() is { } pause) run.m_titleClearOf.Add(pause);
         // A new player's first run opens on its scene, before the tutorial level.
         if (run.m_tutorialPuzzle != null) run.m_openingCutscene = OpeningCutscene.Build(PLAYER_START, hud.Transform, hud.Transform.Find(HUD_SCREEN)?.GameObject, house.m_houseLook);
         RunEndPrefabs.Build(hud.Transform);

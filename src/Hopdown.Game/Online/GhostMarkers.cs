@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopdown.Engine.Core;
+using Hopdown.Engine.Rendering;
 using Hopdown.Engine.UI;
 using Hopdown.Game.Core;
 
@@ -51,6 +52,11 @@ public sealed class PlayerIcon : Component
 public sealed class WorldTextFollow : Component
 {
     public Vector3 m_offset = new(0f, 1f, 0f);
+    /// <summary>
+    /// How far the label sits out of the runner's plane toward the main camera, along its view,
+    /// so blocks beside the runner cannot cover it; along the view it stays where it shows.
+    /// </summary>
+    public float m_towardCamera;
     public Transform? m_target;
     public bool m_hadFollowTarget;
     public Text? m_text;
@@ -70,7 +76,9 @@ public sealed class WorldTextFollow : Component
     {
         if (m_target != null && m_target.GameObject.Exists())
         {
-            Transform.Position = m_target.Position + m_offset;
+            var pos = m_target.Position + m_offset;
+            if (m_towardCamera != 0f && Camera.Main is { } camera) pos -= camera.Transform.Forward * m_towardCamera;
+            Transform.Position = pos;
             return;
         }
         if (m_hadFollowTarget) GameObject.Destroy(GameObject);

@@ -111,7 +111,10 @@ public static class GhostRunnerLook
         text.RichText = true;
         // Half the size of the world's titles: a name, not a headline.
         rt.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
-        rt.GameObject.AddComponent<WorldTextFollow>().m_offset = new Vector3(0f, 1.1f, 0f);
+        var follow = rt.GameObject.AddComponent<WorldTextFollow>();
+        follow.m_offset = new Vector3(0f, 1.1f, 0f);
+        // Blocks reach about a unit out of the runners' plane; the name stays in front of them.
+        follow.m_towardCamera = 3f;
         return rt.GameObject;
     });
 }

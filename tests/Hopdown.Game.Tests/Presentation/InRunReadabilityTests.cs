@@ -38,6 +38,39 @@ public sealed class InRunReadabilityTests : PixelFontFixture
         Assert.True(title.Enabled && title.GameObject.ActiveInHierarchy, "the title did not show once the player was past it");
     }
 
+    /// <summary>Standing on the first world's top row with the camera at rest: the "Level: N" letters show below every HUD panel above them, and above the player.</summary>
+    [Theory]
+    [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
+    public void TheWorldTitleShowsBelowTheHudPanelsAtTheStartOfAWorld(string language)
+    {
+        using var game = new ShippedHouse(withLook: true);
+        Assert.True(Localization.SetLanguage(language));
+        game.Run.StartGame();
+        Assert.True(game.Until(() => game.Run.GetIsWorldActive() && game.Run.m_worldTextGO.Exists() && game.Player.GetIsGrounded()), "the first world was never reached");
+        game.Host.Frames(90);
+        var title = game.Run.m_worldTextGO!.GetComponentInChildren<Text>()!;
+        Assert.StartsWith(Localization.GetTerm("Level: {0}").SafeFormat("").Trim(), title.Value);
+        var ink = TextFitCheck.Ink(title)!.Value;
+        var camera = Hopdown.Engine.Rendering.Camera.Main!;
+        float z = title.Transform.Position.Z;
+        var topLeft = camera.WorldToScreenPoint(new Vector3(ink.X, ink.YMax, z));
+        var topRight = camera.WorldToScreenPoint(new Vector3(ink.XMax, ink.YMax, z));
+        Assert.True(topLeft.Y < camera.PixelHeight && topLeft.Y > 0f, $"the title is out of the view at {topLeft.Y} of {camera.PixelHeight}");
+        Assert.False(ink.Overlaps(PlayerBox(game.Player.Transform.Position)), $"the title was lowered onto the player: {ink} {game.Player.Transform.Position} {title.PreferredSize} {camera.PixelHeight} {camera.OrthographicSize} {game.Run.m_initialPos}");
+        var names = new[] { GameScenes.HUD_SCREEN + "/ScorePanel", GameScenes.HUD_SCREEN + "/CoinPanel" };
+        var panels = names.Select(n => GameObject.Find("HUD")!.Transform.Find(n)!.GameObject.GetComponent<RectTransform>()!)
+            .Append(game.Screens.m_pauseButton!.GameObject.GetComponent<RectTransform>()!);
+        int above = 0;
+        foreach (var panel in panels)
+        {
+            var r = panel.WorldBounds;
+            if (r.XMax < MathF.Min(topLeft.X, topRight.X) || r.X > MathF.Max(topLeft.X, topRight.X)) continue;
+            above++;
+            Assert.True(MathF.Max(topLeft.Y, topRight.Y) < r.Y, $"'{title.Value}' reaches {MathF.Max(topLeft.Y, topRight.Y)} px, under {panel.GameObject.Name} down to {r.Y} px");
+        }
+        Assert.True(above > 0, "no HUD panel stands over the title");
+    }
+
     [Theory]
     [MemberData(nameof(TextFitTests.Languages), MemberType = typeof(TextFitTests))]
     public void NewHighscoreKeepsOffThePlayerAndUnderTheHud(string language)
